@@ -1,0 +1,144 @@
+using System.Numerics;
+
+namespace Twofold.Engine;
+
+/// <summary>
+/// Plays named states on its object. A state runs for its length times 1/<see cref="Speed"/>; when it
+/// ends, its named call is made once (to the action bound to that name) and the next state begins.
+/// Switching the controller off freezes it and stops it writing the object's properties.
+/// </summary>
+public sealed class AnimationController : Component
+{
+    private readonly Dictionary<string, AnimationClip> _states = new();
+    private readonly Dictionary<string, string> _triggers = new();
+    private readonly Dictionary<string, Action> _calls = new();
+    private string? _pendingTrigger;
+    private Vector3 _baseScale = Vector3.One;
+    private bool _endFired;
+
+    public float Speed { get; set; } = 1f;
+    public AnimationClip? Current { get; private set; }
+    public string? CurrentState => Current?.Name;
+    /// <summary>Seconds of state time played (already multiplied by speed).</summary>
+    public float StateTime { get; private set; }
+    public float NormalizedTime => Current is null || Current.Length <= 0 ? 1f : StateTime / Current.Length;
+    public string? DefaultState { get; set; }
+
+    /// <summary>Raised whenever a state ends, with its name, after its named call.</summary>
+    public event Action<string>? StateEnded;
+
+    public AnimationController AddState(AnimationClip clip)
+    {
+        _states[clip.Name] = clip;
+        return this;
+    }
+
+    public AnimationController AddTrigger(string trigger, string state)
+    {
+        _triggers[trigger] = state;
+        return this;
+    }
+
+    /// <summary>Binds the action run when a state with this end call finishes.</summary>
+    public void Bind(string call, Action action) => _calls[call] = action;
+
+    public bool HasState(string name) => _states.ContainsKey(name);
+
+    public void Play(string state)
+    {
+        if (!_states.TryGetValue(state, out var clip))
+        {
+            Runtime.Log.Warning($"{Owner.Name}: no animation state '{state}'");
+            return;
+        }
+        Current = clip;
+        StateTime = 0;
+        _endFired = false;
+        Apply();
+    }
+
+    /// <summary>Sets a trigger; its state starts on the controller's next step.</summary>
+    public void SetTrigger(string trigger)
+    {
+        if (!_triggers.ContainsKey(trigger))
+        {
+            Runtime.Log.Warning($"{Owner.Name}: no animation trigger '{trigger}'");
+            return;
+        }
+        _pendingTrigger = trigger;
+    }
+
+    public void ResetTrigger(string trigger)
+    {
+        if (_pendingTrigger == trigger) _pendingTrigger = null;
+    }
+
+    protected internal override void Awake()
+    {
+        _baseScale = Transform.LocalScale;
+        if (DefaultState is not null && Current is null && _states.ContainsKey(DefaultState)) Play(DefaultState);
+    }
+
+    internal void Tick()
+    {
+        if (_pendingTrigger is not null)
+        {
+            var t = _pendingTrigger;
+            _pendingTrigger = null;
+            Play(_triggers[t]);
+            return; // the new state shows its first pose this frame
+        }
+        var clip = Current;
+        if (clip is null) return;
+        StateTime += Runtime.Time.DeltaTime * Speed;
+        if (clip.Loop && clip.Length > 0)
+        {
+            while (StateTime >= clip.Length) StateTime -= clip.Length;
+            Apply();
+            return;
+        }
+        if (StateTime >= clip.Length && !_endFired)
+        {
+            StateTime = clip.Length;
+            Apply();
+            _endFired = true;
+            if (clip.EndCall is not null)
+            {
+                if (_calls.TryGetValue(clip.EndCall, out var call)) call();
+                else Runtime.Log.Warning($"{Owner.Name}: animation call '{clip.EndCall}' is not bound");
+            }
+            StateEnded?.Invoke(clip.Name);
+            // a call that played another state wins over the clip's own follow-up
+            if (ReferenceEquals(Current, clip) && _endFired && clip.Next is not null && !IsDestroyed) Play(clip.Next);
+            return;
+        }
+        Apply();
+    }
+
+    private void Apply()
+    {
+        var clip = Current;
+        if (clip is null || clip.Tracks.Length == 0) return;
+        var tr = Transform;
+        var t = Math.Min(StateTime, clip.Length);
+        foreach (var track in clip.Tracks)
+        {
+            var v = track.Evaluate(t);
+            switch (track.Property)
+            {
+                case AnimProperty.Scale: tr.LocalScale = new Vector3(v, v, 1f); break;
+                case AnimProperty.ScaleX: tr.LocalScale = tr.LocalScale with { X = v }; break;
+                case AnimProperty.ScaleY: tr.LocalScale = tr.LocalScale with { Y = v }; break;
+                case AnimProperty.RotationX: tr.LocalEulerAngles = tr.LocalEulerAngles with { X = v }; break;
+                case AnimProperty.RotationY: tr.LocalEulerAngles = tr.LocalEulerAngles with { Y = v }; break;
+                case AnimProperty.RotationZ: tr.LocalEulerAngles = tr.LocalEulerAngles with { Z = v }; break;
+                case AnimProperty.Alpha: Owner.Alpha = v; break;
+                case AnimProperty.OffsetX: tr.AnimationOffset = tr.AnimationOffset with { X = v }; break;
+                case AnimProperty.OffsetY: tr.AnimationOffset = tr.AnimationOffset with { Y = v }; break;
+            }
+        }
+    }
+
+    /// <summary>The scale the object had when the controller woke.</summary>
+    public Vector3 BaseScale => _baseScale;
+}

@@ -1,0 +1,75 @@
+namespace Twofold.Engine;
+
+public enum LogLevel { Debug, Warning }
+
+public readonly record struct LogEntry(LogLevel Level, string Message);
+
+/// <summary>
+/// The game's log: debug and warning lines go to the console (standard error, so that the headless
+/// protocol owns standard output), to a log file when one is set, and to a capture tests can read.
+/// </summary>
+public sealed class Log
+{
+    private readonly object _gate = new();
+    private readonly List<LogEntry> _captured = new();
+    private StreamWriter? _file;
+
+    public bool EchoToConsole { get; set; } = true;
+    public bool ShowDebug { get; set; } = true;
+    public int CaptureLimit { get; set; } = 10_000;
+
+    public void Debug(string message) => Write(LogLevel.Debug, message);
+    public void Warning(string message) => Write(LogLevel.Warning, message);
+
+    public IReadOnlyList<LogEntry> Captured
+    {
+        get { lock (_gate) return _captured.ToArray(); }
+    }
+
+    public IEnumerable<string> Warnings => Captured.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message);
+
+    public void ClearCapture()
+    {
+        lock (_gate) _captured.Clear();
+    }
+
+    /// <summary>Appends to a log file from now on. A file that cannot be opened leaves the log on the console.</summary>
+    public void OpenFile(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
+            lock (_gate)
+            {
+                _file?.Dispose();
+                _file = new StreamWriter(stream) { AutoFlush = true };
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Warning($"cannot open log file {path}: {e.Message}");
+        }
+    }
+
+    public void CloseFile()
+    {
+        lock (_gate)
+        {
+            _file?.Dispose();
+            _file = null;
+        }
+    }
+
+    private void Write(LogLevel level, string message)
+    {
+        lock (_gate)
+        {
+            if (_captured.Count >= CaptureLimit) _captured.RemoveAt(0);
+            _captured.Add(new LogEntry(level, message));
+            var line = level == LogLevel.Warning ? "warning: " + message : message;
+            try { _file?.WriteLine(line); } catch (IOException) { /* a full disk must not stop the game */ }
+            if (EchoToConsole && (level == LogLevel.Warning || ShowDebug)) Console.Error.WriteLine(line);
+        }
+    }
+}

@@ -1,0 +1,453 @@
+using System.Numerics;
+
+namespace Twofold.Engine;
+
+/// <summary>
+/// The engine: owns the objects of the running scene and runs one frame at a time in a fixed order:
+/// input, starts, updates, routines and tweens, animations, physics contacts, end-of-frame work.
+/// Drawing is the host's job and comes after <see cref="Frame"/>.
+/// </summary>
+public sealed class Runtime
+{
+    private readonly List<SceneObject> _objects = new();
+    private readonly List<Component> _components = new();
+    private readonly List<Component> _frameComponents = new();
+    private readonly List<Component> _startQueue = new();
+    private readonly List<Component> _startBatch = new();
+    private readonly List<SceneObject> _destroyQueue = new();
+    private readonly List<(SceneObject Obj, float At)> _delayedDestroys = new();
+    private readonly List<Action> _endOfFrame = new();
+    private readonly List<Action> _endOfFrameBatch = new();
+    private readonly List<AnimationController> _animators = new();
+    private readonly List<Camera> _cameras = new();
+
+    public Runtime(RuntimeOptions? options = null)
+    {
+        options ??= new RuntimeOptions();
+        Log = options.Log ?? new Log();
+        Random = new GameRandom(options.Seed);
+        DataDirectory = options.DataDirectory;
+        Settings = new StoredSettings(Path.Combine(DataDirectory, "settings.json"), Log);
+        Resources = new ResourceStore(options.ResourceRoot ?? Path.Combine(AppContext.BaseDirectory, "resources"), Log);
+        Device = new Device(this, options.IsDesktop);
+        Scenes = new SceneManager(this);
+        Routines = new RoutineScheduler(this);
+        Tweens = new TweenSystem(this);
+        Physics = new Physics2D(this);
+        Messages = new MessageQueue(this);
+        StrictErrors = options.StrictErrors;
+    }
+
+    public GameTime Time { get; } = new();
+    public GameRandom Random { get; }
+    public InputState Input { get; } = new();
+    public Log Log { get; }
+    public StoredSettings Settings { get; }
+    public ResourceStore Resources { get; }
+    public Device Device { get; }
+    public SceneManager Scenes { get; }
+    public RoutineScheduler Routines { get; }
+    public TweenSystem Tweens { get; }
+    public Physics2D Physics { get; }
+    public MessageQueue Messages { get; }
+    public ScreenInfo Screen { get; } = new();
+    public UiSystem Ui { get; } = new();
+    public IAudioBackend Audio { get; set; } = new SilentAudio();
+    public string DataDirectory { get; }
+
+    /// <summary>When set, an exception thrown by game code ends the frame; otherwise it is logged and skipped.</summary>
+    public bool StrictErrors { get; set; }
+
+    public bool QuitRequested { get; private set; }
+    public bool IsPaused { get; private set; }
+    public bool IsShutDown { get; private set; }
+
+    /// <summary>The first enabled camera, or none.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var c in _cameras)
+                if (c.IsActiveAndEnabled) return c;
+            return null;
+        }
+    }
+
+    public IReadOnlyList<SceneObject> Objects => _objects;
+
+    internal List<AnimationController> Animators => _animators;
+
+    // ---------------------------------------------------------------- objects
+
+    public SceneObject CreateObject(string name, Transform? parent = null)
+    {
+        var obj = new SceneObject(this, name);
+        _objects.Add(obj);
+        if (parent is not null) obj.Transform.SetParent(parent, keepWorldPosition: false);
+        return obj;
+    }
+
+    public SceneObject Instantiate(Template template, Vector3 position, Transform? parent = null)
+    {
+        var obj = new SceneObject(this, template.Name);
+        _objects.Add(obj);
+        if (parent is not null) obj.Transform.SetParent(parent, keepWorldPosition: false);
+        obj.Transform.Position = position;
+        Guard(() => template.Build(obj), template.Name, "build");
+        return obj;
+    }
+
+    /// <summary>Destroys the object and its children at the end of this frame, or after a delay in scaled seconds.</summary>
+    public void Destroy(SceneObject? obj, float delay = 0f)
+    {
+        if (obj is null || obj.IsDestroyed) return;
+        if (delay > 0f)
+        {
+            _delayedDestroys.Add((obj, Time.Time + delay));
+            return;
+        }
+        if (obj.DestroyQueued) return;
+        obj.DestroyQueued = true;
+        _destroyQueue.Add(obj);
+    }
+
+    public void Destroy(Component? component)
+    {
+        if (component is null || component.Destroyed) return;
+        _endOfFrame.Add(() => DestroyComponentNow(component));
+    }
+
+    public SceneObject? Find(string name)
+    {
+        foreach (var o in _objects)
+            if (o.Name == name && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var o in _objects)
+            if (o.Tag == tag && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    public void FindAllWithTag(string tag, List<SceneObject> into)
+    {
+        foreach (var o in _objects)
+            if (o.Tag == tag && o.ActiveInHierarchy) into.Add(o);
+    }
+
+    public SceneObject[] FindAllWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        FindAllWithTag(tag, list);
+        return list.ToArray();
+    }
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed && (includeInactive || c.IsActiveAndEnabled)) return t;
+        return null;
+    }
+
+    public void FindObjectsOfType<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed && (includeInactive || c.IsActiveAndEnabled)) into.Add(t);
+    }
+
+    /// <summary>Work to run in the end-of-frame phase of this frame.</summary>
+    public void AtEndOfFrame(Action action) => _endOfFrame.Add(action);
+
+    // ---------------------------------------------------------------- frame
+
+    /// <summary>Runs one frame of <paramref name="deltaSeconds"/> real seconds.</summary>
+    public void Frame(float deltaSeconds)
+    {
+        if (IsShutDown) return;
+        Time.Advance(deltaSeconds);
+        Input.BeginFrame(Screen, MainCamera);
+        Messages.Dispatch();
+        RunStarts();
+        try { Ui.Process(Input, this); }
+        catch (Exception e) when (!StrictErrors) { Log.Warning($"UI failed: {e}"); }
+        RunUpdates();
+        Routines.Tick(RoutinePhase.Frame);
+        Tweens.Tick();
+        RunStarts();
+        foreach (var a in _animators) _frameAnimators.Add(a);
+        foreach (var a in _frameAnimators)
+            if (a.IsActiveAndEnabled) CallHook(a, Hook.Animate);
+        _frameAnimators.Clear();
+        Physics.UpdateContacts();
+        RunEndOfFrame();
+    }
+
+    private readonly List<AnimationController> _frameAnimators = new();
+
+    private void RunStarts()
+    {
+        while (_startQueue.Count > 0)
+        {
+            _startBatch.AddRange(_startQueue);
+            _startQueue.Clear();
+            foreach (var c in _startBatch)
+            {
+                if (c.Started || c.IsDestroyed) continue;
+                if (!c.IsActiveAndEnabled) continue; // re-queued when enabled
+                c.Started = true;
+                CallHook(c, Hook.Start);
+            }
+            _startBatch.Clear();
+        }
+    }
+
+    private void RunUpdates()
+    {
+        _frameComponents.AddRange(_components);
+        foreach (var c in _frameComponents)
+            if (c.Started && c.IsActiveAndEnabled) CallHook(c, Hook.Update);
+        _frameComponents.Clear();
+    }
+
+    private void RunEndOfFrame()
+    {
+        Routines.Tick(RoutinePhase.EndOfFrame);
+        while (_endOfFrame.Count > 0)
+        {
+            _endOfFrameBatch.AddRange(_endOfFrame);
+            _endOfFrame.Clear();
+            foreach (var a in _endOfFrameBatch) Guard(a, "end of frame", "call");
+            _endOfFrameBatch.Clear();
+        }
+        for (var i = _delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            var (obj, at) = _delayedDestroys[i];
+            if (Time.Time + 1e-6f >= at || obj.IsDestroyed)
+            {
+                _delayedDestroys.RemoveAt(i);
+                Destroy(obj);
+            }
+        }
+        FlushDestroys();
+        Scenes.ApplyPendingLoad();
+        Settings.FlushIfDirty();
+    }
+
+    internal void FlushDestroys()
+    {
+        while (_destroyQueue.Count > 0)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var obj in batch) DestroyNow(obj);
+        }
+    }
+
+    private void DestroyNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        // children first, so a parent's OnDestroy still sees a consistent object
+        foreach (var child in obj.Transform.Children.ToArray()) DestroyNow(child.Owner);
+        foreach (var c in obj.Components.ToArray())
+        {
+            if (c.EnableCalled)
+            {
+                c.EnableCalled = false;
+                CallHook(c, Hook.OnDisable);
+            }
+            if (c.Awoken) CallHook(c, Hook.OnDestroy);
+            c.Destroyed = true;
+            Routines.StopAll(c);
+            _components.Remove(c);
+            if (c is AnimationController a) _animators.Remove(a);
+            if (c is Camera cam) _cameras.Remove(cam);
+        }
+        Tweens.KillTarget(obj.Transform);
+        Physics.Forget(obj);
+        obj.IsDestroyed = true;
+        obj.Transform.SetParent(null, keepWorldPosition: false);
+        _objects.Remove(obj);
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.Destroyed) return;
+        if (c.EnableCalled)
+        {
+            c.EnableCalled = false;
+            CallHook(c, Hook.OnDisable);
+        }
+        if (c.Awoken) CallHook(c, Hook.OnDestroy);
+        c.Destroyed = true;
+        Routines.StopAll(c);
+        _components.Remove(c);
+        c.Owner.RemoveComponent(c);
+        if (c is AnimationController a) _animators.Remove(a);
+        if (c is Camera cam) _cameras.Remove(cam);
+        if (c is BoxCollider2D box) Physics.Forget(box);
+    }
+
+    /// <summary>Destroys every object that does not survive scene loads, right now. Used by scene loading.</summary>
+    internal void DestroySceneObjects()
+    {
+        foreach (var obj in _objects.ToArray())
+            if (obj.Transform.Parent is null && !obj.SurvivesSceneLoad && !obj.IsDestroyed)
+            {
+                obj.DestroyQueued = true;
+                _destroyQueue.Add(obj);
+            }
+        _delayedDestroys.RemoveAll(d => !d.Obj.SurvivesSceneLoad);
+        FlushDestroys();
+    }
+
+    // ---------------------------------------------------------------- lifecycle plumbing
+
+    internal void OnComponentAdded(Component c)
+    {
+        _components.Add(c);
+        if (c is AnimationController a) _animators.Add(a);
+        if (c is Camera cam) _cameras.Add(cam);
+        if (c is BoxCollider2D box) Physics.Register(box);
+        if (c.Owner.ActiveInHierarchy) Wake(c);
+    }
+
+    internal void OnObjectActiveChanged(SceneObject obj, bool active)
+    {
+        foreach (var c in obj.Components.ToArray())
+        {
+            if (c.Destroyed) continue;
+            if (active) Wake(c);
+            else
+            {
+                if (c.EnableCalled)
+                {
+                    c.EnableCalled = false;
+                    CallHook(c, Hook.OnDisable);
+                }
+                Routines.StopAll(c);
+            }
+        }
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (c.Destroyed || !c.Owner.ActiveInHierarchy) return;
+        if (c.Enabled) Wake(c);
+        else if (c.EnableCalled)
+        {
+            c.EnableCalled = false;
+            CallHook(c, Hook.OnDisable);
+        }
+    }
+
+    private void Wake(Component c)
+    {
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            CallHook(c, Hook.Awake);
+        }
+        if (c.Destroyed || !c.Owner.ActiveInHierarchy) return;
+        if (c.Enabled && !c.EnableCalled)
+        {
+            c.EnableCalled = true;
+            CallHook(c, Hook.OnEnable);
+        }
+        if (!c.Started && c.Enabled) _startQueue.Add(c);
+    }
+
+    // ---------------------------------------------------------------- app events
+
+    /// <summary>The app went to the background (true) or came back (false).</summary>
+    public void SetAppPaused(bool paused)
+    {
+        if (IsPaused == paused || IsShutDown) return;
+        IsPaused = paused;
+        foreach (var c in _components.ToArray())
+            if (!c.IsDestroyed && c.Awoken) CallHook(c, paused ? Hook.Pause : Hook.Resume);
+        Settings.FlushIfDirty();
+    }
+
+    /// <summary>Asks the host to leave through the quit path at the end of this frame.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>The quit path: every live component hears it, then the stored settings are written.</summary>
+    public void Shutdown()
+    {
+        if (IsShutDown) return;
+        foreach (var c in _components.ToArray())
+            if (!c.IsDestroyed && c.Awoken) CallHook(c, Hook.OnAppQuit);
+        Settings.FlushIfDirty();
+        IsShutDown = true;
+    }
+
+    // ---------------------------------------------------------------- errors
+
+    private enum Hook { Awake, OnEnable, Start, Update, OnDisable, OnDestroy, Pause, Resume, OnAppQuit, Animate }
+
+    // A switch rather than delegates, so that calling hooks every frame allocates nothing.
+    private void CallHook(Component c, Hook hook)
+    {
+        if (StrictErrors) { Dispatch(c, hook); return; }
+        try { Dispatch(c, hook); }
+        catch (Exception e) { Log.Warning($"{c.Owner.Name}/{c.GetType().Name} {hook} failed: {e}"); }
+    }
+
+    private static void Dispatch(Component c, Hook hook)
+    {
+        switch (hook)
+        {
+            case Hook.Awake: c.Awake(); break;
+            case Hook.OnEnable: c.OnEnable(); break;
+            case Hook.Start: c.Start(); break;
+            case Hook.Update: c.Update(); break;
+            case Hook.OnDisable: c.OnDisable(); break;
+            case Hook.OnDestroy: c.OnDestroy(); break;
+            case Hook.Pause: c.OnAppPause(true); break;
+            case Hook.Resume: c.OnAppPause(false); break;
+            case Hook.OnAppQuit: c.OnAppQuit(); break;
+            case Hook.Animate: ((AnimationController)c).Tick(); break;
+        }
+    }
+
+    internal void ReportError(Exception e, string who)
+    {
+        if (StrictErrors) throw new InvalidOperationException(who + " failed", e);
+        Log.Warning($"{who} failed: {e}");
+    }
+
+    internal void Guard(Action action, string who, string hook)
+    {
+        if (StrictErrors)
+        {
+            action();
+            return;
+        }
+        try { action(); }
+        catch (Exception e)
+        {
+            Log.Warning($"{who} {hook} failed: {e}");
+        }
+    }
+}
+
+/// <summary>How a runtime is set up by its host.</summary>
+public sealed class RuntimeOptions
+{
+    public int? Seed { get; init; }
+    public string DataDirectory { get; init; } = Path.Combine(Path.GetTempPath(), "twofold-data");
+    public string? ResourceRoot { get; init; }
+    public Log? Log { get; init; }
+    public bool IsDesktop { get; init; } = true;
+    public bool StrictErrors { get; init; }
+}
+
+/// <summary>The size of the drawing surface in logical pixels.</summary>
+public sealed class ScreenInfo
+{
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 960;
+    public float Aspect => Height == 0 ? 1f : (float)Width / Height;
+}

@@ -1,0 +1,125 @@
+using System.Numerics;
+
+namespace Twofold.Engine;
+
+/// <summary>
+/// Runs the game with no window and no graphics: the clock moves only when told, and input is injected
+/// into the same queue the window host feeds. Scenario tests, the line protocol and benchmarks use it.
+/// </summary>
+public sealed class HeadlessHost
+{
+    public const float FrameTime = 1f / 60f;
+
+    public HeadlessHost(RuntimeOptions options, Action<Runtime> boot)
+    {
+        Runtime = new Runtime(options);
+        Runtime.Device.LaunchUrls = false;
+        boot(Runtime);
+        Runtime.Scenes.ApplyPendingLoad();
+    }
+
+    public Runtime Runtime { get; }
+
+    /// <summary>What "idle" means for <see cref="RunUntilIdle"/>; the game sets it.</summary>
+    public Func<bool>? IdleCheck { get; set; }
+
+    public long Frame => Runtime.Time.FrameCount;
+
+    public void Step(float dt = FrameTime)
+    {
+        Runtime.Frame(dt);
+        if (Runtime.QuitRequested && !Runtime.IsShutDown) Runtime.Shutdown();
+    }
+
+    public void Frames(int n, float dt = FrameTime)
+    {
+        for (var i = 0; i < n && !Runtime.IsShutDown; i++) Step(dt);
+    }
+
+    public void RunFor(float seconds, float dt = FrameTime)
+    {
+        var frames = (int)MathF.Ceiling(seconds / dt - 1e-4f);
+        Frames(frames, dt);
+    }
+
+    /// <summary>Steps until the condition holds; false if it still does not after the bound.</summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds = 60f, float dt = FrameTime)
+    {
+        var limit = (int)MathF.Ceiling(maxSeconds / dt);
+        for (var i = 0; i < limit; i++)
+        {
+            if (condition()) return true;
+            if (Runtime.IsShutDown) return false;
+            Step(dt);
+        }
+        return condition();
+    }
+
+    public bool RunUntilIdle(float maxSeconds = 60f) => RunUntil(IdleCheck ?? (() => true), maxSeconds);
+
+    // ------------------------------------------------------------ input at world points
+
+    public Vector2 WorldToScreen(Vector2 world)
+    {
+        var cam = Runtime.MainCamera;
+        return cam is null ? world : cam.WorldToScreen(world, Runtime.Screen);
+    }
+
+    public void PointerDown(Vector2 world) => Runtime.Input.QueuePointer(PointerPhase.Down, WorldToScreen(world));
+    public void PointerMove(Vector2 world) => Runtime.Input.QueuePointer(PointerPhase.Move, WorldToScreen(world));
+    public void PointerUp(Vector2 world) => Runtime.Input.QueuePointer(PointerPhase.Up, WorldToScreen(world));
+
+    public void PointerDownScreen(Vector2 screen) => Runtime.Input.QueuePointer(PointerPhase.Down, screen);
+    public void PointerMoveScreen(Vector2 screen) => Runtime.Input.QueuePointer(PointerPhase.Move, screen);
+    public void PointerUpScreen(Vector2 screen) => Runtime.Input.QueuePointer(PointerPhase.Up, screen);
+
+    public void Touch(int finger, TouchPhase phase, Vector2 world) => Runtime.Input.QueueTouch(finger, phase, WorldToScreen(world));
+
+    public void Key(Key key, bool down) => Runtime.Input.QueueKey(key, down);
+
+    /// <summary>Presses and releases a key over two frames.</summary>
+    public void TapKey(Key key)
+    {
+        Key(key, true);
+        Step();
+        Key(key, false);
+        Step();
+    }
+
+    /// <summary>Clicks the widget with this id through the pointer; false when no such widget is up.</summary>
+    public bool Press(string widgetId)
+    {
+        var w = Runtime.Ui.FindById(widgetId);
+        if (w is null || !w.Interactable) return false;
+        var c = w.WorldBounds.Center;
+        PointerDown(c);
+        Step();
+        PointerUp(c);
+        Step();
+        return true;
+    }
+
+    /// <summary>Drags from one world point to another: press, move over the given time, release.</summary>
+    public void Drag(Vector2 from, Vector2 to, float seconds = 0.25f)
+    {
+        PointerDown(from);
+        Step();
+        var frames = Math.Max(1, (int)MathF.Ceiling(seconds / FrameTime));
+        for (var i = 1; i <= frames; i++)
+        {
+            PointerMove(Vector2.Lerp(from, to, (float)i / frames));
+            Step();
+        }
+        PointerUp(to);
+        Step();
+    }
+
+    public void Pause() => Runtime.SetAppPaused(true);
+    public void Resume() => Runtime.SetAppPaused(false);
+
+    public void Quit()
+    {
+        Runtime.RequestQuit();
+        Runtime.Shutdown();
+    }
+}

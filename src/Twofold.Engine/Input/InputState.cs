@@ -1,0 +1,133 @@
+using System.Numerics;
+
+namespace Twofold.Engine;
+
+public enum PointerPhase { Down, Move, Up }
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+public enum Key { Escape, F11, Enter, Space, Backspace, F1, F2, F3, Up, Down, Left, Right }
+
+public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position, Vector2 DeltaPosition);
+
+/// <summary>
+/// Mouse, touch and key state for the current frame. Hosts queue raw events at any time; they are
+/// applied in order at the start of each frame, so the window and the headless host feed the very same
+/// pipeline. Positions are screen pixels, origin top left.
+/// </summary>
+public sealed class InputState
+{
+    private readonly List<Event> _queue = new();
+    private readonly List<Touch> _touches = new();
+    private readonly Dictionary<int, Vector2> _held = new();
+    private readonly HashSet<int> _touchedThisFrame = new();
+    private readonly HashSet<Key> _keysDown = new(), _keysHeld = new(), _keysUp = new();
+    private readonly object _gate = new();
+
+    private readonly record struct Event(int Kind, int Id, int Phase, Vector2 Position);
+
+    public Vector2 MousePosition { get; private set; }
+    public Vector2 MouseWorld { get; private set; }
+    public bool MouseDown { get; private set; }
+    public bool MouseHeld { get; private set; }
+    public bool MouseUp { get; private set; }
+    public bool MousePresent { get; private set; }
+    public IReadOnlyList<Touch> Touches => _touches;
+    public int TouchCount => _touches.Count;
+    public Touch GetTouch(int i) => _touches[i];
+
+    /// <summary>Set by the UI when the pointer went down on a widget this press; the game leaves such presses alone.</summary>
+    public bool PointerOverUi { get; internal set; }
+
+    public bool GetKeyDown(Key key) => _keysDown.Contains(key);
+    public bool GetKey(Key key) => _keysHeld.Contains(key);
+    public bool GetKeyUp(Key key) => _keysUp.Contains(key);
+
+    /// <summary>The back key of a phone; Escape on a desktop.</summary>
+    public bool BackPressed => GetKeyDown(Key.Escape);
+
+    public void QueuePointer(PointerPhase phase, Vector2 screen)
+    {
+        lock (_gate) _queue.Add(new Event(0, 0, (int)phase, screen));
+    }
+
+    public void QueueTouch(int fingerId, TouchPhase phase, Vector2 screen)
+    {
+        lock (_gate) _queue.Add(new Event(1, fingerId, (int)phase, screen));
+    }
+
+    public void QueueKey(Key key, bool down)
+    {
+        lock (_gate) _queue.Add(new Event(2, (int)key, down ? 1 : 0, default));
+    }
+
+    internal void BeginFrame(ScreenInfo screen, Camera? camera)
+    {
+        MouseDown = MouseUp = false;
+        _keysDown.Clear();
+        _keysUp.Clear();
+        // finished touches leave; the rest are stationary until an event says otherwise
+        for (var i = _touches.Count - 1; i >= 0; i--)
+        {
+            var t = _touches[i];
+            if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) _touches.RemoveAt(i);
+            else _touches[i] = t with { Phase = TouchPhase.Stationary, DeltaPosition = Vector2.Zero };
+        }
+        _touchedThisFrame.Clear();
+        lock (_gate)
+        {
+            foreach (var e in _queue) Apply(e);
+            _queue.Clear();
+        }
+        if (!MouseHeld && !MouseUp) PointerOverUi = false;
+        MouseWorld = camera is null ? MousePosition : camera.ScreenToWorld(MousePosition, screen);
+    }
+
+    private void Apply(Event e)
+    {
+        switch (e.Kind)
+        {
+            case 0:
+                MousePresent = true;
+                MousePosition = e.Position;
+                switch ((PointerPhase)e.Phase)
+                {
+                    case PointerPhase.Down:
+                        if (!MouseHeld) MouseDown = true;
+                        MouseHeld = true;
+                        break;
+                    case PointerPhase.Up:
+                        if (MouseHeld) MouseUp = true;
+                        MouseHeld = false;
+                        break;
+                }
+                break;
+            case 1:
+                ApplyTouch(e.Id, (TouchPhase)e.Phase, e.Position);
+                break;
+            case 2:
+                var key = (Key)e.Id;
+                if (e.Phase == 1)
+                {
+                    if (_keysHeld.Add(key)) _keysDown.Add(key);
+                }
+                else if (_keysHeld.Remove(key)) _keysUp.Add(key);
+                break;
+        }
+    }
+
+    private void ApplyTouch(int id, TouchPhase phase, Vector2 pos)
+    {
+        var index = _touches.FindIndex(t => t.FingerId == id);
+        if (phase == TouchPhase.Began)
+        {
+            if (index >= 0) _touches.RemoveAt(index);
+            _touches.Add(new Touch(id, TouchPhase.Began, pos, Vector2.Zero));
+            return;
+        }
+        if (index < 0) return; // a move or end for a finger we never saw go down
+        var old = _touches[index];
+        var p = phase == TouchPhase.Stationary ? TouchPhase.Moved : phase;
+        // a touch that began this frame keeps "began" until the next frame, so no press is lost
+        if (old.Phase == TouchPhase.Began && p == TouchPhase.Moved) p = TouchPhase.Began;
+        _touches[index] = new Touch(id, p, pos, pos - old.Position);
+    }
+}

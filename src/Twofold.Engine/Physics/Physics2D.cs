@@ -1,0 +1,135 @@
+using System.Numerics;
+
+namespace Twofold.Engine;
+
+/// <summary>Point and overlap queries over the live hit boxes, and contact begin/end once per frame.</summary>
+public sealed class Physics2D
+{
+    private readonly Runtime _runtime;
+    private readonly List<BoxCollider2D> _colliders = new();
+    private readonly List<BoxCollider2D> _live = new();
+    private HashSet<long> _contacts = new();
+    private HashSet<long> _next = new();
+    private readonly Dictionary<int, BoxCollider2D> _byId = new();
+    private readonly List<long> _ended = new();
+
+    internal Physics2D(Runtime runtime) => _runtime = runtime;
+
+    internal void Register(BoxCollider2D c)
+    {
+        _colliders.Add(c);
+        _byId[c.Id] = c;
+    }
+
+    internal void Forget(BoxCollider2D c)
+    {
+        _colliders.Remove(c);
+        _byId.Remove(c.Id);
+    }
+
+    internal void Forget(SceneObject obj)
+    {
+        foreach (var comp in obj.Components)
+            if (comp is BoxCollider2D c) Forget(c);
+    }
+
+    /// <summary>The first live collider on the filter's layers that contains the point.</summary>
+    public BoxCollider2D? OverlapPoint(Vector2 point, ContactFilter filter)
+    {
+        foreach (var c in _colliders)
+            if (c.IsLive && filter.Accepts(c.Layer) && c.WorldBounds.Contains(point)) return c;
+        return null;
+    }
+
+    public int OverlapPointAll(Vector2 point, ContactFilter filter, BoxCollider2D[] results)
+    {
+        var n = 0;
+        foreach (var c in _colliders)
+        {
+            if (n >= results.Length) break;
+            if (c.IsLive && filter.Accepts(c.Layer) && c.WorldBounds.Contains(point)) results[n++] = c;
+        }
+        return n;
+    }
+
+    public int OverlapBox(Bounds2D box, ContactFilter filter, BoxCollider2D[] results, BoxCollider2D? except = null)
+    {
+        var n = 0;
+        foreach (var c in _colliders)
+        {
+            if (n >= results.Length) break;
+            if (ReferenceEquals(c, except) || !c.IsLive || !filter.Accepts(c.Layer)) continue;
+            if (c.WorldBounds.Intersects(box)) results[n++] = c;
+        }
+        return n;
+    }
+
+    /// <summary>Colliders other than <paramref name="self"/> overlapping it. Works for a disabled self too.</summary>
+    public int OverlapCollider(BoxCollider2D self, ContactFilter filter, BoxCollider2D[] results) =>
+        OverlapBox(self.WorldBounds, filter, results, self);
+
+    internal void UpdateContacts()
+    {
+        _live.Clear();
+        foreach (var c in _colliders)
+            if (c.IsLive) _live.Add(c);
+        _next.Clear();
+        for (var i = 0; i < _live.Count; i++)
+        {
+            var a = _live[i];
+            var ba = a.WorldBounds;
+            for (var j = i + 1; j < _live.Count; j++)
+            {
+                var b = _live[j];
+                if (ReferenceEquals(a.Owner, b.Owner)) continue;
+                if (!ba.Intersects(b.WorldBounds)) continue;
+                var key = Key(a, b);
+                _next.Add(key);
+                if (!_contacts.Contains(key)) Notify(a, b, begin: true);
+            }
+        }
+        _ended.Clear();
+        foreach (var key in _contacts)
+            if (!_next.Contains(key)) _ended.Add(key);
+        foreach (var key in _ended)
+        {
+            var lo = (int)(key >> 32);
+            var hi = (int)(key & 0xFFFFFFFF);
+            if (_byId.TryGetValue(lo, out var a) && _byId.TryGetValue(hi, out var b) && !a.IsDestroyed && !b.IsDestroyed)
+                Notify(a, b, begin: false);
+        }
+        (_contacts, _next) = (_next, _contacts);
+    }
+
+    private static long Key(BoxCollider2D a, BoxCollider2D b)
+    {
+        var lo = Math.Min(a.Id, b.Id);
+        var hi = Math.Max(a.Id, b.Id);
+        return ((long)lo << 32) | (uint)hi;
+    }
+
+    private void Notify(BoxCollider2D a, BoxCollider2D b, bool begin)
+    {
+        Tell(a.Owner, b, begin);
+        Tell(b.Owner, a, begin);
+    }
+
+    private void Tell(SceneObject obj, BoxCollider2D other, bool begin)
+    {
+        var comps = obj.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.IsActiveAndEnabled) continue;
+            try
+            {
+                if (begin) c.OnContactBegin(other);
+                else c.OnContactEnd(other);
+            }
+            catch (Exception e) when (!_runtime.StrictErrors)
+            {
+                _runtime.Log.Warning($"{obj.Name}/{c.GetType().Name} contact failed: {e}");
+            }
+        }
+    }
+}

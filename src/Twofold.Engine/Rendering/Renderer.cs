@@ -1,0 +1,39 @@
+namespace Twofold.Engine;
+
+/// <summary>
+/// Something drawn: hosts draw every visible renderer ordered by <see cref="SortingLayer"/>, then
+/// <see cref="SortingOrder"/>, then creation. The object's opacity multiplies the colour's alpha.
+/// </summary>
+public abstract class Renderer : Component
+{
+    private static long _nextSequence;
+
+    internal long Sequence { get; } = Interlocked.Increment(ref _nextSequence);
+
+    public int SortingOrder { get; set; }
+    /// <summary>0 for the world; higher layers (the UI) draw above every world order.</summary>
+    public int SortingLayer { get; set; }
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Visible and not faded out completely.</summary>
+    public bool IsVisible => IsActiveAndEnabled && Color.A * Owner.HierarchyAlpha > 0.001f;
+
+    public float EffectiveAlpha => Color.A * Owner.HierarchyAlpha;
+}
+
+/// <summary>Orders renderers for drawing; a stable order needs the creation sequence as the last key.</summary>
+public sealed class RendererOrder : IComparer<Renderer>
+{
+    public static readonly RendererOrder Instance = new();
+
+    public int Compare(Renderer? a, Renderer? b)
+    {
+        if (ReferenceEquals(a, b)) return 0;
+        if (a is null) return -1;
+        if (b is null) return 1;
+        var c = a.SortingLayer.CompareTo(b.SortingLayer);
+        if (c != 0) return c;
+        c = a.SortingOrder.CompareTo(b.SortingOrder);
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+    }
+}

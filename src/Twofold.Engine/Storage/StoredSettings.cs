@@ -1,0 +1,126 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Twofold.Engine;
+
+/// <summary>
+/// The stored-settings store: int, float and string values by key, kept in one JSON file in the data
+/// folder. Changes are written atomically at the end of the frame that made them, on pause and on quit.
+/// A store that cannot be read is moved aside (kept, not deleted) and the game starts with an empty one.
+/// </summary>
+public sealed class StoredSettings
+{
+    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    private readonly Log _log;
+    private bool _dirty;
+
+    public StoredSettings(string path, Log log)
+    {
+        FilePath = path;
+        _log = log;
+        Load();
+    }
+
+    public string FilePath { get; }
+    public bool IsDirty => _dirty;
+    public IEnumerable<string> Keys => _values.Keys;
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public int GetInt(string key, int absent = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : absent;
+    public float GetFloat(string key, float absent = 0f) => _values.TryGetValue(key, out var v) && v is float f ? f : absent;
+    public string GetString(string key, string absent = "") => _values.TryGetValue(key, out var v) && v is string s ? s : absent;
+
+    /// <summary>The stored value whatever its type, or null.</summary>
+    public object? GetRaw(string key) => _values.TryGetValue(key, out var v) ? v : null;
+
+    public void SetInt(string key, int value) => Set(key, value);
+    public void SetFloat(string key, float value) => Set(key, value);
+    public void SetString(string key, string value) => Set(key, value ?? "");
+
+    public void DeleteKey(string key)
+    {
+        if (_values.Remove(key)) _dirty = true;
+    }
+
+    public void DeleteAll()
+    {
+        if (_values.Count == 0) return;
+        _values.Clear();
+        _dirty = true;
+    }
+
+    private void Set(string key, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_values.TryGetValue(key, out var old) && old.Equals(value)) return;
+        _values[key] = value;
+        _dirty = true;
+    }
+
+    public void FlushIfDirty()
+    {
+        if (_dirty) Save();
+    }
+
+    /// <summary>Writes the store now. A failed write is logged and retried at the next flush.</summary>
+    public bool Save()
+    {
+        try
+        {
+            var root = new JsonObject { ["version"] = 1 };
+            var values = new JsonObject();
+            foreach (var (k, v) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
+                values[k] = v switch
+                {
+                    int i => new JsonObject { ["int"] = i },
+                    float f => new JsonObject { ["float"] = f },
+                    _ => new JsonObject { ["string"] = (string)v },
+                };
+            root["values"] = values;
+            AtomicFile.WriteAllText(FilePath, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            _dirty = false;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"stored settings not written to {FilePath}: {e.Message}");
+            return false;
+        }
+    }
+
+    private void Load()
+    {
+        if (!File.Exists(FilePath)) return;
+        try
+        {
+            var text = File.ReadAllText(FilePath);
+            var root = JsonNode.Parse(text) as JsonObject ?? throw new FormatException("not a JSON object");
+            if (root["values"] is not JsonObject values) throw new FormatException("no values");
+            foreach (var (k, node) in values)
+            {
+                if (node is not JsonObject typed || typed.Count != 1) throw new FormatException($"bad entry '{k}'");
+                var (type, val) = typed.First();
+                _values[k] = type switch
+                {
+                    "int" => val!.GetValue<int>(),
+                    "float" => val!.GetValue<float>(),
+                    "string" => val!.GetValue<string>(),
+                    _ => throw new FormatException($"bad type '{type}' for '{k}'"),
+                };
+            }
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or NullReferenceException)
+        {
+            _values.Clear();
+            string? aside = null;
+            try { aside = AtomicFile.MoveAside(FilePath, "corrupt"); }
+            catch (Exception m) when (m is IOException or UnauthorizedAccessException) { _log.Warning($"cannot move {FilePath} aside: {m.Message}"); }
+            _log.Warning($"stored settings in {FilePath} are unreadable ({e.Message}); kept as {aside ?? "(not moved)"}, starting empty");
+        }
+    }
+
+    public override string ToString() =>
+        string.Join(", ", _values.Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.Key}={p.Value}")));
+}

@@ -1,0 +1,70 @@
+using System.Numerics;
+
+namespace Twofold.Engine;
+
+/// <summary>Routes the pointer (mouse, or the first touch) to widgets, ahead of the game's own updates.</summary>
+public sealed class UiSystem
+{
+    private readonly List<UiWidget> _widgets = new();
+    private UiWidget? _pressed;
+
+    internal void Register(UiWidget w) => _widgets.Add(w);
+    internal void Forget(UiWidget w)
+    {
+        _widgets.Remove(w);
+        if (ReferenceEquals(_pressed, w)) _pressed = null;
+    }
+
+    public IReadOnlyList<UiWidget> Widgets => _widgets;
+
+    public UiWidget? FindById(string id)
+    {
+        foreach (var w in _widgets)
+            if (w.Id == id && w.IsActiveAndEnabled) return w;
+        return null;
+    }
+
+    /// <summary>The widget that would take a press at this world point.</summary>
+    public UiWidget? HitTest(Vector2 world)
+    {
+        UiWidget? best = null;
+        foreach (var w in _widgets)
+            if (w.Accepts(world) && (best is null || w.Priority >= best.Priority)) best = w;
+        return best;
+    }
+
+    internal void Process(InputState input, Runtime runtime)
+    {
+        var cam = runtime.MainCamera;
+        Vector2 world;
+        bool down, held, up;
+        if (input.TouchCount > 0 && !input.MouseHeld && !input.MouseDown && !input.MouseUp)
+        {
+            var t = input.GetTouch(0);
+            world = cam is null ? t.Position : cam.ScreenToWorld(t.Position, runtime.Screen);
+            down = t.Phase == TouchPhase.Began;
+            up = t.Phase is TouchPhase.Ended or TouchPhase.Canceled;
+            held = !up;
+        }
+        else
+        {
+            world = input.MouseWorld;
+            down = input.MouseDown;
+            held = input.MouseHeld;
+            up = input.MouseUp;
+        }
+        if (down)
+        {
+            _pressed = HitTest(world);
+            input.PointerOverUi = _pressed is not null;
+            _pressed?.PointerDown(world);
+        }
+        if (_pressed is not null && held && !down) _pressed.PointerDrag(world);
+        if (up && _pressed is not null)
+        {
+            var w = _pressed;
+            _pressed = null;
+            w.PointerUp(world, w.Accepts(world));
+        }
+    }
+}

@@ -1,0 +1,15 @@
+using Twofold.Engine;
+
+namespace Twofold.Game;
+
+/// <summary>Wires the game into a runtime: registers every scene and loads the first one.</summary>
+public static class GameApp
+{
+    public const string Version = "0.1.0";
+
+    public static void Boot(Runtime runtime, string startScene = "Game")
+    {
+        runtime.Scenes.Register("Game", GameScene.Build);
+        runtime.Scenes.LoadScene(startScene);
+    }
+}
