@@ -39,7 +39,9 @@ public static class Program
         if (cl.Headless)
         {
             var host = new HeadlessHost(options, rt => GameApp.Boot(rt));
-            return new ProtocolServer(host, Console.In, Console.Out).Run();
+            var server = new ProtocolServer(host, Console.In, Console.Out);
+            GameProtocol.Install(server);
+            return server.Run();
         }
         return WindowProgram.Run(options, cl);
     }

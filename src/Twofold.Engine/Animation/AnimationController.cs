@@ -126,9 +126,9 @@ public sealed class AnimationController : Component
             var v = track.Evaluate(t);
             switch (track.Property)
             {
-                case AnimProperty.Scale: tr.LocalScale = new Vector3(v, v, 1f); break;
-                case AnimProperty.ScaleX: tr.LocalScale = tr.LocalScale with { X = v }; break;
-                case AnimProperty.ScaleY: tr.LocalScale = tr.LocalScale with { Y = v }; break;
+                case AnimProperty.Scale: tr.LocalScale = new Vector3(_baseScale.X * v, _baseScale.Y * v, _baseScale.Z); break;
+                case AnimProperty.ScaleX: tr.LocalScale = tr.LocalScale with { X = _baseScale.X * v }; break;
+                case AnimProperty.ScaleY: tr.LocalScale = tr.LocalScale with { Y = _baseScale.Y * v }; break;
                 case AnimProperty.RotationX: tr.LocalEulerAngles = tr.LocalEulerAngles with { X = v }; break;
                 case AnimProperty.RotationY: tr.LocalEulerAngles = tr.LocalEulerAngles with { Y = v }; break;
                 case AnimProperty.RotationZ: tr.LocalEulerAngles = tr.LocalEulerAngles with { Z = v }; break;
@@ -139,6 +139,6 @@ public sealed class AnimationController : Component
         }
     }
 
-    /// <summary>The scale the object had when the controller woke.</summary>
-    public Vector3 BaseScale => _baseScale;
+    /// <summary>Scale tracks are factors of this scale: the object's scale when the controller woke.</summary>
+    public Vector3 BaseScale { get => _baseScale; set => _baseScale = value; }
 }

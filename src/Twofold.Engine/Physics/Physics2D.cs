@@ -64,9 +64,38 @@ public sealed class Physics2D
         return n;
     }
 
-    /// <summary>Colliders other than <paramref name="self"/> overlapping it. Works for a disabled self too.</summary>
-    public int OverlapCollider(BoxCollider2D self, ContactFilter filter, BoxCollider2D[] results) =>
-        OverlapBox(self.WorldBounds, filter, results, self);
+    /// <summary>
+    /// Colliders other than <paramref name="self"/> overlapping it. Works for a disabled self too.
+    /// With <paramref name="largestOverlapFirst"/> the hits are ordered by how much of them overlaps,
+    /// so the first hit is the box the collider mostly lies on.
+    /// </summary>
+    public int OverlapCollider(BoxCollider2D self, ContactFilter filter, BoxCollider2D[] results, bool largestOverlapFirst = false)
+    {
+        var bounds = self.WorldBounds;
+        var n = OverlapBox(bounds, filter, results, self);
+        if (!largestOverlapFirst || n < 2) return n;
+        // insertion sort: a handful of hits at most, and no allocation
+        for (var i = 1; i < n; i++)
+        {
+            var item = results[i];
+            var area = OverlapArea(bounds, item.WorldBounds);
+            var j = i - 1;
+            while (j >= 0 && OverlapArea(bounds, results[j].WorldBounds) < area)
+            {
+                results[j + 1] = results[j];
+                j--;
+            }
+            results[j + 1] = item;
+        }
+        return n;
+    }
+
+    public static float OverlapArea(Bounds2D a, Bounds2D b)
+    {
+        var w = MathF.Min(a.Max.X, b.Max.X) - MathF.Max(a.Min.X, b.Min.X);
+        var h = MathF.Min(a.Max.Y, b.Max.Y) - MathF.Max(a.Min.Y, b.Min.Y);
+        return w > 0 && h > 0 ? w * h : 0f;
+    }
 
     internal void UpdateContacts()
     {

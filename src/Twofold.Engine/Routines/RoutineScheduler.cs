@@ -27,6 +27,7 @@ public sealed class RoutineScheduler
         }
         Step(r);
         if (!r.IsDone) _routines.Add(r);
+        else Finish(r);
         return r;
     }
 
@@ -50,7 +51,20 @@ public sealed class RoutineScheduler
         }
         _ticking = false;
         _phase = RoutinePhase.Frame;
-        _routines.RemoveAll(static r => r.IsDone);
+        for (var i = _routines.Count - 1; i >= 0; i--)
+        {
+            var r = _routines[i];
+            if (!r.IsDone) continue;
+            _routines.RemoveAt(i);
+            Finish(r);
+        }
+    }
+
+    // Disposing runs the routine's finally blocks, also for one stopped mid-way.
+    private void Finish(Routine r)
+    {
+        try { r.Body.Dispose(); }
+        catch (Exception e) { _runtime.ReportError(e, "routine " + (r.Owner?.GetType().Name ?? "?") + " cleanup"); }
     }
 
     private bool IsReady(Routine r, RoutinePhase phase, long frame)

@@ -3,33 +3,130 @@ using Twofold.Engine;
 
 namespace Twofold.Game;
 
-/// <summary>Builds the scene "Game": camera, the four base slots in one row and the deck's place below them.</summary>
+/// <summary>
+/// Builds the scene "Game": camera, the four base slots in one row, the deck below them, the game
+/// controller with its authored dealing values, and the score readout.
+/// </summary>
 public static class GameScene
 {
     /// <summary>World x of the four base slots, left to right.</summary>
     public static readonly float[] ColumnX = { -3.9f, -1.3f, 1.3f, 3.9f };
-    /// <summary>World y of the base slots' row: near the top, leaving room for ten cards below.</summary>
+
+    /// <summary>World y of the base slots' row: leaves the top strip for the score, ten cards below.</summary>
     public const float SlotRowY = 7.4f;
-    /// <summary>Where the deck's current card rests.</summary>
-    public static readonly Vector2 DeckPosition = new(0f, -8.6f);
+
+    /// <summary>The deck's own place, where the waiting card rests; the current card rests one push to the right.</summary>
+    public static readonly Vector2 DeckPosition = new(-0.75f, -8.6f);
+
     public const float CameraHalfHeight = 11f;
-    public static readonly Vector2 CardSize = new(2.4f, 3.36f);
+
+    /// <summary>
+    /// Deal thresholds: a draw from 0 to highestValue × 100 deals the value after the last threshold it
+    /// exceeds. With only 2s made a deal is a 2 or a 4; each new best card opens about one more value;
+    /// nothing above 64 is ever dealt, so a board always has something to merge toward.
+    /// </summary>
+    public static readonly int[] SpawnChances = { -1, 45, 160, 340, 580, 880, 100000, 100000, 100000, 100000, 100000 };
+
+    /// <summary>Every fourth move deals a higher card (8 to 32) once such cards have been made: keeps long games moving.</summary>
+    public const bool SpawnHighCards = true;
+    public static readonly int[] HighCardsRange = { 3, 6 };
+
+    /// <summary>
+    /// Hit boxes of a column's top card by its Index: (vertical offset, height). The box reaches from the
+    /// card's bottom up to the base slot, so a drop anywhere over the column lands on its top.
+    /// Entry 0 is the empty column's base slot.
+    /// </summary>
+    public static Vector2[] BoxSizeList()
+    {
+        var list = new Vector2[11];
+        var h = CardTemplates.CardSize.Y;
+        var step = -CardTemplates.AttachOffset.Y;
+        list[0] = new Vector2(0f, h + 0.4f);
+        for (var i = 1; i < list.Length; i++) list[i] = new Vector2((i - 1) * step / 2f + 0.2f, h + (i - 1) * step + 0.4f);
+        return list;
+    }
 
     public static void Build(Runtime rt)
     {
         var cam = rt.CreateObject("Main Camera");
         cam.Tag = "MainCamera";
-        cam.AddComponent(new Camera { OrthographicSize = CameraHalfHeight, Background = new Color(0.12f, 0.14f, 0.2f) });
+        cam.AddComponent(new Camera { OrthographicSize = CameraHalfHeight, Background = new Color(0.11f, 0.13f, 0.19f) });
 
+        var managers = rt.CreateObject("Managers");
+        var levels = managers.AddComponent(new LevelSystem());
+        var popups = managers.AddComponent(new PopupManager());
+
+        var burst = CardTemplates.CreateEffect("Explosion", 14, 6f, 0.35f, new Color(1f, 1f, 1f, 0.9f));
+        var bombBurst = CardTemplates.CreateEffect("BombExplosion", 24, 9f, 0.5f, Color.FromHex("#F39C12"), 0.8f);
+        var wildBurst = CardTemplates.CreateEffect("WildCardExplosion", 20, 7f, 0.4f, Color.FromHex("#BB8FCE"));
+        var burst2048 = CardTemplates.CreateEffect("Explosion2048", 40, 12f, 0.6f, Color.FromHex("#F7DC6F"), 1.1f);
+        var cardBack = CardTemplates.CreateCardBack(burst, bombBurst);
+        var cardTemplate = CardTemplates.CreateCard(cardBack, burst, wildBurst, bombBurst, burst2048);
+
+        var board = rt.CreateObject("Board");
+        var slots = new SceneObject[4];
+        var glows = new SceneObject?[4];
+        var boxes = BoxSizeList();
         for (var c = 0; c < 4; c++)
         {
-            var slot = rt.CreateObject("Slot " + c);
+            var glow = rt.CreateObject("Column Glow " + c, board.Transform);
+            glow.Transform.Position = new Vector3(ColumnX[c], SlotRowY - 5.8f, 0);
+            glow.AddComponent(new SpriteRenderer { Sprite = Sprites.ColumnGlow, Size = new Vector2(2.9f, 15.6f), Color = new Color(1f, 1f, 1f, 0.16f), SortingOrder = -2 });
+            glow.SetActive(false);
+            glows[c] = glow;
+
+            var slot = rt.CreateObject("Slot " + c, board.Transform);
+            slot.Layer = Layers.Board;
             slot.Transform.Position = new Vector3(ColumnX[c], SlotRowY, 0);
-            slot.AddComponent(new SpriteRenderer { Sprite = Sprites.Slot, Size = CardSize, Color = new Color(1, 1, 1, 0.35f), SortingOrder = 0 });
+            var frame = slot.AddComponent(new SpriteRenderer { Sprite = Sprites.Slot, Size = CardTemplates.CardSize, Color = new Color(1, 1, 1, 0.35f), SortingOrder = 0 });
+            var slotGlow = rt.CreateObject("Glow", slot.Transform).AddComponent(new SpriteRenderer
+            {
+                Sprite = Sprites.CardGlow, Size = CardTemplates.CardSize + new Vector2(0.9f, 0.9f), Color = new Color(1f, 0.95f, 0.6f, 0.8f), SortingOrder = 1,
+            });
+            slotGlow.Enabled = false;
+            var box = slot.AddComponent(new BoxCollider2D { Offset = new Vector2(0, boxes[0].X), Size = new Vector2(CardTemplates.BoxSize.X, boxes[0].Y) });
+            slot.AddComponent(new Card
+            {
+                value = 0, Index = 0, column = c, box2d = box, body = frame, cardDropGlow = slotGlow,
+                attachOffset = Vector3.Zero, boxSize = CardTemplates.BoxSize, order = 0, activated = true,
+            });
+            slots[c] = slot;
         }
 
-        var deck = rt.CreateObject("Deck");
-        deck.Transform.Position = new Vector3(DeckPosition, 0);
-        deck.AddComponent(new SpriteRenderer { Sprite = Sprites.Slot, Size = CardSize, Color = new Color(1, 1, 1, 0.25f) });
+        var deckObj = rt.CreateObject("Deck");
+        deckObj.Transform.Position = new Vector3(DeckPosition, 0);
+        var deckFrame = rt.CreateObject("Deck Frame", deckObj.Transform);
+        deckFrame.Transform.LocalPosition = new Vector3(0.75f, 0, 0);
+        deckFrame.AddComponent(new SpriteRenderer { Sprite = Sprites.Slot, Size = CardTemplates.CardSize + new Vector2(1.5f, 0f), Color = new Color(1, 1, 1, 0.18f), SortingOrder = -1 });
+        var deck = deckObj.AddComponent(new Deck { body = deckFrame });
+
+        var badgeHolder = rt.CreateObject("Multiplier Badge");
+        badgeHolder.Transform.Position = new Vector3(4.3f, 9.9f, 0);
+        var badgeBody = rt.CreateObject("Body", badgeHolder.Transform);
+        var badgeSprite = badgeBody.AddComponent(new SpriteRenderer { Sprite = Sprites.RoundedRect, Size = new Vector2(2.2f, 1.1f), SortingOrder = 300, SortingLayer = 1 });
+        var badgeText = rt.CreateObject("Score", badgeBody.Transform).AddComponent(new TextRenderer { FontSize = 0.75f, Bold = true, SortingOrder = 301, SortingLayer = 1 });
+        var badge = badgeHolder.AddComponent(new CardMultiplierAlt
+        {
+            body = badgeSprite, score = badgeText,
+            colors = new[] { Color.FromHex("#5D6D7E"), Color.FromHex("#5D6D7E"), Color.FromHex("#2E86C1"), Color.FromHex("#28B463"), Color.FromHex("#D68910"), Color.FromHex("#CB4335"), Color.FromHex("#7D3C98") },
+        });
+
+        var scoreObj = rt.CreateObject("Score Label");
+        scoreObj.Transform.Position = new Vector3(-1.2f, 9.9f, 0);
+        var scoreText = scoreObj.AddComponent(new TextRenderer { FontSize = 1.1f, Bold = true, SortingOrder = 300, SortingLayer = 1, Align = TextAlign.Center });
+        var bestText = rt.CreateObject("Best", scoreObj.Transform).AddComponent(new TextRenderer { FontSize = 0.55f, SortingOrder = 300, SortingLayer = 1, Color = new Color(1, 1, 1, 0.7f) });
+        bestText.Transform.LocalPosition = new Vector3(0, -0.85f, 0);
+        scoreObj.AddComponent(new ScoreLabel { score = scoreText, best = bestText });
+
+        var gmObj = rt.CreateObject("GameManager");
+        var gm = new GameManager
+        {
+            card = cardTemplate, deckCardSlot = deck, cardMultiplierSlotAlt = badge, lvlSys = levels, popups = popups,
+            multiplierTemplate = CardTemplates.CreateLabel("Multiplier", combo: false),
+            multiplierComboTemplate = CardTemplates.CreateLabel("MultiplierCombo", combo: true),
+            currentSlots = slots, glowTrack = glows, boxSizeList = boxes,
+            spawnChances = SpawnChances, spawnHighCards = SpawnHighCards, highCardsRange = HighCardsRange,
+        };
+        gmObj.AddComponent(gm);
     }
 }

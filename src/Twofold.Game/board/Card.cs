@@ -1,0 +1,649 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Twofold.Engine;
+
+namespace Twofold.Game;
+
+/// <summary>
+/// One card on screen: a dealt card, a placed card, or a column's base slot (value 0). A column is a
+/// chain of cards linked from its top back to its base slot through <see cref="cardAbove"/>.
+/// </summary>
+public sealed class Card : Component
+{
+    // ------------------------------------------------------------------ resting and dragging hit boxes
+    public static readonly Vector2 RestingBoxSize = new(2.905402f, 4.362462f);
+    public static readonly Vector2 RestingBoxOffset = new(-0.003940105f, 0f);
+    public static readonly Vector2 DraggingBoxSize = new(2.557021f, 2.99606f);
+    public static readonly Vector2 DraggingBoxOffset = new(-0.01418674f, -0.02203912f);
+
+    public const int GoalValue = 11;
+
+    // ------------------------------------------------------------------ fields, in declared order
+    public int value = 1;
+    public TextRenderer? text;
+    public Vector3 defaultPosition;
+    public AnimationController? anim;
+    public Template? BombExplosion;
+    public Template? WildCardExplosion;
+    public float cardSpeed = 12f;
+    public CardType Type = CardType.Normal;
+    public Vector3 attachOffset;
+    public Vector2 boxSize;
+    public float animSpeedUp = 0.4f;
+    public float clearWaitTime = 0.5f;
+    public ContactFilter collideLayers = ContactFilter.Layers(Layers.Deck, Layers.Board);
+    public Template? explosion2048;
+    public int baseNumber = 2;
+    public int order;
+    public int column = -1;
+    public int multiplier = 1;
+    public int multiplier_great = 1;
+    public int Index;
+    public SpriteRenderer? cardDropGlow;
+    public Template? cardBack;
+    public SpriteRenderer? WildCardSprite;
+    public SpriteRenderer? PowerUpIcon, PowerUpBorder, PowerUpBg;
+    public SpriteRenderer? smallIco, bigIco;
+    public bool activated;
+    public Card? cardAbove;
+    public Deck? spawnDeck;
+    public SpriteRenderer? body, border;
+    public CardType MergingCardType = CardType.Normal;
+    public Card? passCard;
+    private bool _isDragged;
+    public int Flips = 2;
+    public float FlipTime = 1f;
+    public float ZoomScale = 2f;
+    public float ExplosionDelay = 1f;
+    public Template? Explosion;
+    public BoxCollider2D? box2d;
+    public bool comboFinish;
+    public Vector3 fxOffset;
+    public Vector3 comboOffset;
+    public bool bomb;
+
+    private Routine? _glide;
+
+    /// <summary>True while the player drags the card; the outline hides meanwhile.</summary>
+    public bool isDragged
+    {
+        get => _isDragged;
+        set
+        {
+            _isDragged = value;
+            if (value) HideBorder();
+            else ShowBorder();
+        }
+    }
+
+    private static GameManager? GM => GameManager.instance;
+
+    protected override void Awake()
+    {
+        defaultPosition = Transform.Position;
+        box2d ??= GetComponent<BoxCollider2D>();
+        anim ??= GetComponent<AnimationController>();
+        if (anim is not null)
+        {
+            anim.Bind(nameof(SpawnDeckReset), SpawnDeckReset);
+            anim.Bind(nameof(PassToCardAbove), PassToCardAbove);
+            anim.Bind(nameof(FinishMerge), FinishMerge);
+            anim.Bind(nameof(CheckMergeAbove), CheckMergeAbove);
+            anim.Bind(nameof(FlipCard), FlipCard);
+            anim.Bind(nameof(FlipCard2048), FlipCard2048);
+        }
+    }
+
+    // ------------------------------------------------------------------ value and display
+
+    public int TrueValue() => (int)Math.Pow(baseNumber, value);
+
+    public void InitValue(int v, Deck? deck, CardType type)
+    {
+        Owner.Name = "Card " + ((int)Math.Pow(baseNumber, v)).ToString(CultureInfo.InvariantCulture);
+        spawnDeck = deck;
+        Type = type;
+        SetValue(v);
+    }
+
+    public void SetValue(int v)
+    {
+        value = v;
+        UpdateValue();
+    }
+
+    public void UpdateValue()
+    {
+        if (value > 0 && text is not null) text.Text = TrueValue().ToString(CultureInfo.InvariantCulture);
+        UpdateTheme();
+    }
+
+    /// <summary>Colours and icons from the current theme; base slots keep their own look.</summary>
+    public void UpdateTheme()
+    {
+        if (value == 0) return;
+        CardLook.Apply(this);
+    }
+
+    // ------------------------------------------------------------------ board bookkeeping
+
+    public void SetColumnIndex(int index)
+    {
+        if (column < 0) return;
+        Index = index;
+        var gm = GM;
+        if (gm is not null && column < gm.ColumnSize.Length) gm.ColumnSize[column] = index;
+    }
+
+    public void Activate()
+    {
+        activated = true;
+        Owner.Layer = Layers.Board;
+    }
+
+    public void ReactivateBox()
+    {
+        if (box2d is not null) box2d.Enabled = true;
+        var gm = GM;
+        if (gm is not null && column is >= 0 and < 4) gm.currentSlots[column] = Owner;
+    }
+
+    public void ReactivateAboveBox() => cardAbove?.ReactivateBox();
+
+    public void DeactivateBox()
+    {
+        if (box2d is null) return;
+        box2d.Enabled = false;
+        var list = GM?.boxSizeList;
+        if (list is not null && Index >= 1 && Index < list.Length)
+        {
+            box2d.Offset = new Vector2(0, list[Index].X);
+            box2d.Size = new Vector2(boxSize.X, list[Index].Y);
+        }
+    }
+
+    /// <summary>The resting hit box (reset) or the smaller one used while dragging.</summary>
+    public void ChangeCollider(bool reset)
+    {
+        if (box2d is null) return;
+        box2d.Size = reset ? RestingBoxSize : DraggingBoxSize;
+        box2d.Offset = reset ? RestingBoxOffset : DraggingBoxOffset;
+    }
+
+    /// <summary>",v1,v2,..." from the first card to this one; empty for a base slot.</summary>
+    public string CollectColumn()
+    {
+        var sb = new StringBuilder();
+        AppendColumn(sb, c => c.value);
+        return sb.ToString();
+    }
+
+    public string CollectColumnTypes()
+    {
+        var sb = new StringBuilder();
+        AppendColumn(sb, c => (int)c.Type);
+        return sb.ToString();
+    }
+
+    private void AppendColumn(StringBuilder sb, Func<Card, int> field)
+    {
+        if (cardAbove is null) return;
+        cardAbove.AppendColumn(sb, field);
+        sb.Append(',').Append(field(this).ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Back to the resting place at once, after a refused drop.</summary>
+    public void Reset()
+    {
+        StopGlide();
+        Transform.Position = defaultPosition;
+        activated = false;
+        DisableGlow();
+        ChangeCollider(true);
+        if (cardAbove is not null)
+        {
+            cardAbove.DeactivateBox();
+            cardAbove.DisableGlow();
+        }
+    }
+
+    // ------------------------------------------------------------------ placing and merging
+
+    /// <summary>Places this card on <paramref name="T"/>: merge when they match, attach otherwise.</summary>
+    public void CheckMergeCard(Card T, bool animate, bool isMerge)
+    {
+        var gm = GM!;
+        var S = this;
+        var merges = T.value == S.value || T.Type == CardType.Wild || (S.Type == CardType.Wild && T.value > 0);
+        if (merges)
+        {
+            if (T.value == S.value) GameSound.Play(Runtime, "MergeCards4");
+            if (S.Type == CardType.Undo || T.Type == CardType.Undo)
+            {
+                if (LevelSystem.instance is not null) LevelSystem.instance.UndoSpawned = false;
+                gm.AddUndo();
+            }
+            if (T.Type == CardType.Wild) T.value = S.value;
+            if (S.Type == CardType.Bomby || T.Type == CardType.Bomby)
+            {
+                if (S.column < 0) S.column = T.column;
+                S.Transform.Position = T.Transform.Position;
+                if (gm.PowerUpExplosions)
+                {
+                    var p = S.Transform.Position;
+                    SpawnEffect(S.BombExplosion, new Vector3(p.X, p.Y, p.Z - 40f));
+                    gm.BombColumn(T.column);
+                }
+                else
+                {
+                    // Without the blast the bomb would lie on the target with its column locked for
+                    // good; it settles as a plain card instead.
+                    S.Type = CardType.Normal;
+                    S.comboFinish = false;
+                    S.defaultPosition = T.defaultPosition;
+                    S.Attach(T, animate, isMerge);
+                    return;
+                }
+            }
+            else
+            {
+                S.passCard = T;
+                S.ReactivateAboveBox();
+                S.Transform.Position = T.Transform.Position;
+                T.MergingCardType = S.Type;
+                if (gm.PowerUpExplosions && (S.Type == CardType.Wild || T.Type == CardType.Wild)) SpawnEffect(S.WildCardExplosion, S.Transform.Position);
+                if (gm.MergeExplosions && S.Type != CardType.Wild) SpawnEffect(S.Explosion, S.Transform.Position);
+                S.StartMerge();
+            }
+            S.defaultPosition = T.defaultPosition;
+            S.comboFinish = false;
+            return;
+        }
+        S.Attach(T, animate, isMerge);
+    }
+
+    private void Attach(Card T, bool animate, bool isMerge)
+    {
+        var gm = GM!;
+        if (multiplier_great > 1)
+        {
+            gm.SpawnMultiplierCombo(multiplier_great, Transform.Position + comboOffset, column >= 0 ? column : T.column);
+            multiplier_great = 1;
+        }
+        ReactivateAboveBox();
+        cardAbove = T;
+        T.DeactivateBox();
+        GameSound.Play(Runtime, "Outerglow3");
+        ChangeOrder(T.order);
+        column = T.column;
+        SetColumnIndex(T.Index + 1);
+        var list = gm.boxSizeList;
+        if (box2d is not null && Index >= 0 && Index < list.Length)
+        {
+            box2d.Offset = new Vector2(0, list[Index].X);
+            box2d.Size = new Vector2(boxSize.X, list[Index].Y);
+        }
+        if (column is >= 0 and < 4) gm.currentSlots[column] = Owner;
+        StopGlide();
+        var rest = T.Transform.Position + T.attachOffset;
+        Transform.Position = rest;
+        defaultPosition = rest;
+        multiplier = 1;
+        if (column is >= 0 and < 4) gm.lockCards[column] = false;
+        gm.AnimationInProgress = false;
+        gm.CheckGameOver();
+        if (animate)
+        {
+            anim?.SetTrigger("Place");
+        }
+        else if (!isMerge)
+        {
+            comboFinish = true;
+            return;
+        }
+        comboFinish = true;
+    }
+
+    public void StartMerge()
+    {
+        GM!.AnimationInProgress = true;
+        anim?.Play("Card Move Up");
+    }
+
+    /// <summary>End of "Card Move Up": the target shrinks and this card goes.</summary>
+    public void PassToCardAbove()
+    {
+        passCard?.Meld();
+        RemoveCard(false);
+    }
+
+    public void Meld()
+    {
+        if (anim is null) return;
+        anim.Play("Card Shrink");
+    }
+
+    /// <summary>End of "Card Shrink": grow by one power of two.</summary>
+    public void FinishMerge()
+    {
+        IncrementValue();
+        anim?.Play("Card Grow");
+    }
+
+    public void IncrementValue()
+    {
+        var gm = GM!;
+        if (multiplier > 1) gm.SpawnMultiplier(multiplier, Transform.Position + fxOffset);
+        value += 1;
+        if (value > GoalValue) return;
+        gm.CheckHighestValue(value);
+        gm.ChangeScore(TrueValue() * multiplier);
+        if (Type == CardType.Undo || MergingCardType == CardType.Undo) Type = CardType.Normal;
+        else if (Type == CardType.Wild) Type = MergingCardType;
+        UpdateValue();
+        ReactivateBox();
+    }
+
+    /// <summary>End of "Card Grow": the chain climbs on toward the base, or ends here.</summary>
+    public void CheckMergeAbove()
+    {
+        var gm = GM!;
+        var U = cardAbove;
+        if (U is not null)
+        {
+            if (U.anim is not null && anim is not null) U.anim.Speed = anim.Speed + animSpeedUp;
+            U.multiplier = multiplier + 1;
+            multiplier_great = multiplier + 1;
+            CheckMergeCard(U, false, true);
+            if (!FTE.IsFTE && comboFinish && U.multiplier > 7)
+            {
+                // a chain of seven or more earns the item reward popup, which comes with the reward panels
+                comboFinish = false;
+            }
+            multiplier = 1;
+            if (anim is not null) anim.Speed = 1f;
+        }
+        else
+        {
+            if (column is >= 0 and < 4) gm.lockCards[column] = false;
+            gm.AnimationInProgress = false;
+            gm.CheckGameOver();
+        }
+        CheckFlip();
+    }
+
+    /// <summary>A card that reached 2048 is handed to the celebration queue.</summary>
+    public void CheckFlip()
+    {
+        if (value <= 10 || IsDestroyed) return;
+        GameEvents.Report(Runtime, "reach2048");
+        if (cardAbove is not null)
+        {
+            cardAbove.ReactivateBox();
+            cardAbove.DisableGlow();
+        }
+        clearWaitTime = 0;
+        var pm = PopupManager.instance;
+        if (pm is not null) pm.ShowVisual2048(this);
+        else
+        {
+            if (box2d is not null) box2d.Enabled = false;
+            Visualize2048();
+        }
+    }
+
+    /// <summary>The 2048 celebration: spin, fly to the centre, zoom, shake, then flip away.</summary>
+    public void Visualize2048()
+    {
+        var gm = GM!;
+        if (cardAbove is not null) cardAbove.StartRoutine(cardAbove.ClearRow());
+        ChangeOrder(6);
+        if (anim is not null) anim.Enabled = false;
+        if (column is >= 0 and < 4) gm.lockCards[column] = true;
+        StopGlide();
+        var tweens = Runtime.Tweens;
+        var zoom = Transform.LocalScale.X * ZoomScale;
+        tweens.RotateBeyond360(Transform, new Vector3(0, Flips * 360f, 0), FlipTime).SetEase(Ease.InOutSine);
+        tweens.Move(Transform, Vector3.Zero, FlipTime).SetEase(Ease.InOutCubic);
+        tweens.Scale(Transform, zoom, FlipTime).SetEase(Ease.OutBack).OnComplete(() =>
+        {
+            if (IsDestroyed) return;
+            Transform.Position = Vector3.Zero;
+            Transform.LocalEulerAngles = Vector3.Zero;
+            Runtime.Tweens.ShakeScale(Transform, ExplosionDelay, 0.1f, 2, 0f, true);
+            SpawnEffect(explosion2048, Transform.Position);
+            if (anim is not null)
+            {
+                anim.Enabled = true;
+                anim.Play("FlipCard2048");
+            }
+            else FlipCard2048();
+        });
+    }
+
+    /// <summary>End of "FlipCard2048": the card back bursts, the column opens and the card goes.</summary>
+    public void FlipCard2048()
+    {
+        var gm = GM!;
+        if (cardBack is not null)
+        {
+            var back = Runtime.Instantiate(cardBack, Transform.Position);
+            var cb = back.GetComponent<CardBack>();
+            back.Transform.LocalScale = Transform.LocalScale;
+            if (cb is not null)
+            {
+                cb.SetOrder(order + 8);
+                if (body is not null) cb.Tint(body.Color);
+                cb.RemoveCard2048();
+            }
+            else Runtime.Destroy(back);
+        }
+        Haptics.Play(Runtime, "2048");
+        GameSound.Play(Runtime, "2048Success2");
+        if (value > 9 && !gm.endGame)
+        {
+            if (column is >= 0 and < 4) gm.lockCards[column] = false;
+            gm.IncrementMutiplier();
+        }
+        RemoveCard(true);
+    }
+
+    /// <summary>Starts the column clear at this card itself.</summary>
+    public void StartClearRow() => StartRoutine(ClearRow());
+
+    /// <summary>Flips this card away after a pause, then goes on with the card it rests on, down to the base.</summary>
+    public IEnumerator<WaitFor> ClearRow()
+    {
+        var gm = GM;
+        if (gm is not null) gm.clearsRunning++;
+        try
+        {
+            yield return WaitFor.Seconds(clearWaitTime);
+            if (anim is not null)
+            {
+                // the next step belongs to the card beneath, so it outlives this card's flip
+                var next = cardAbove;
+                if (next is not null && !next.IsDestroyed) next.StartRoutine(next.ClearRow());
+                StartFlipCard(false);
+            }
+            else
+            {
+                ReactivateBox();
+                DisableGlow();
+            }
+        }
+        finally
+        {
+            if (gm is not null) gm.clearsRunning--;
+        }
+    }
+
+    public void GameOver(bool isBomb) => StartFlipCard(isBomb);
+
+    public void StartFlipCard(bool isBomb)
+    {
+        bomb = isBomb;
+        if (anim is not null) anim.Play("Card Flip");
+        else FlipCard();
+    }
+
+    /// <summary>End of "Card Flip": a card back bursts where the card was, and the card goes.</summary>
+    public void FlipCard()
+    {
+        var gm = GM!;
+        if (cardBack is not null)
+        {
+            var back = Runtime.Instantiate(cardBack, Transform.Position);
+            var cb = back.GetComponent<CardBack>();
+            if (cb is not null) cb.StartExplode(order, body?.Color ?? Color.White, bomb);
+        }
+        Haptics.Play(Runtime, "2048");
+        GameSound.Play(Runtime, "2048Success2");
+        if (value > 9 && !gm.endGame)
+        {
+            if (column is >= 0 and < 4) gm.lockCards[column] = false;
+            gm.IncrementMutiplier();
+        }
+        RemoveCard(false);
+    }
+
+    public void RemoveCard(bool was2048)
+    {
+        if (was2048) PopupManager.instance?.OnComplete(this);
+        Runtime.Destroy(Owner);
+    }
+
+    // ------------------------------------------------------------------ presentation
+
+    /// <summary>Sorting base = o + 6; the card's parts draw at fixed steps above it.</summary>
+    public void ChangeOrder(int o)
+    {
+        order = o + 6;
+        if (border is not null) border.SortingOrder = order + 2;
+        if (cardDropGlow is not null) cardDropGlow.SortingOrder = order + 3;
+        if (body is not null) body.SortingOrder = order + 4;
+        if (text is not null) text.SortingOrder = order + 5;
+        if (PowerUpBorder is not null) PowerUpBorder.SortingOrder = order + 5;
+        if (smallIco is not null) smallIco.SortingOrder = order + 5;
+        if (bigIco is not null) bigIco.SortingOrder = order + 5;
+        if (PowerUpBg is not null) PowerUpBg.SortingOrder = order + 6;
+        if (PowerUpIcon is not null) PowerUpIcon.SortingOrder = order + 7;
+        if (WildCardSprite is not null) WildCardSprite.SortingOrder = CardLook.WildArtOrder(order);
+        CardLook.OnOrderChanged(this);
+    }
+
+    public void ShowBorder()
+    {
+        if (border is not null) border.Enabled = true;
+    }
+
+    public void HideBorder()
+    {
+        if (border is not null) border.Enabled = false;
+    }
+
+    public void ShowGlow()
+    {
+        if (cardDropGlow is not null) cardDropGlow.Enabled = true;
+    }
+
+    public void DisableGlow()
+    {
+        if (cardDropGlow is not null) cardDropGlow.Enabled = false;
+    }
+
+    public void SpawnFlip()
+    {
+        if (anim is null)
+        {
+            Transform.Position = defaultPosition;
+            SpawnDeckReset();
+            return;
+        }
+        // the deal shows the card at its resting place; it was parked off-screen until now
+        Transform.Position = defaultPosition;
+        anim.Play("Card Flip Spawn");
+    }
+
+    public void ResetAnim()
+    {
+        anim?.Play("Card Idle");
+        spawnDeck?.MarkDealDone(this);
+    }
+
+    /// <summary>End of the deal animation.</summary>
+    public void SpawnDeckReset()
+    {
+        ResetAnim();
+        spawnDeck?.Reset();
+    }
+
+    /// <summary>Glides by an offset: the resting place moves, and the card eases toward it each frame.</summary>
+    public void Translate(Vector3 offset)
+    {
+        defaultPosition = Transform.Position + offset;
+        StopGlide();
+        _glide = StartRoutine(Glide());
+    }
+
+    /// <summary>Places the card at a position at once.</summary>
+    public void TweenCardPosition(Vector3 position)
+    {
+        StopGlide();
+        Transform.Position = position;
+    }
+
+    public bool IsGliding => _glide is { IsDone: false };
+
+    private void StopGlide()
+    {
+        _glide?.Stop();
+        _glide = null;
+    }
+
+    private IEnumerator<WaitFor> Glide()
+    {
+        while (Vector3.Distance(Transform.Position, defaultPosition) > float.Epsilon && !isDragged)
+        {
+            var t = Math.Min(1f, Runtime.Time.DeltaTime * cardSpeed);
+            var next = Vector3.Lerp(Transform.Position, defaultPosition, t);
+            // the last hair of the way is snapped, so the glide ends in a handful of frames
+            if (Vector3.Distance(next, defaultPosition) < 0.001f) next = defaultPosition;
+            Transform.Position = next;
+            yield return WaitFor.EndOfFrame;
+            yield return WaitFor.NextFrame;
+        }
+        _glide = null;
+    }
+
+    private void SpawnEffect(Template? effect, Vector3 at)
+    {
+        if (effect is null) return;
+        var fx = Runtime.Instantiate(effect, at);
+        fx.GetComponent<Explosion>()?.Explode(body?.Color ?? Color.White, false);
+    }
+
+    // ------------------------------------------------------------------ drop feedback
+
+    protected override void OnContactBegin(BoxCollider2D other)
+    {
+        if (column < 0) return;
+        var gm = GM;
+        if (gm is null || !gm.isDragging) return;
+        var dragged = other.Owner.GetComponent<Card>();
+        if (dragged is null || !ReferenceEquals(gm.targetShape, other.Owner)) return;
+        ShowGlow();
+        gm.ShowColumnGlow(column, true);
+        GameSound.Play(Runtime, "Outerglow4");
+    }
+
+    protected override void OnContactEnd(BoxCollider2D other)
+    {
+        if (column < 0) return;
+        var gm = GM;
+        if (gm is null || !ReferenceEquals(gm.targetShape, other.Owner)) return;
+        DisableGlow();
+        gm.ShowColumnGlow(column, false);
+    }
+}

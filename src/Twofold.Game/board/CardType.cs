@@ -1,0 +1,14 @@
+namespace Twofold.Game;
+
+/// <summary>Card kinds. The numbers are stored in saves.</summary>
+public enum CardType
+{
+    Normal = -1,
+    Refresh = 0,
+    Discard = 1,
+    Undo = 2,
+    Bonus = 3,
+    Wild = 4,
+    Multiplier = 5,
+    Bomby = 6,
+}

@@ -1,0 +1,632 @@
+using System.Numerics;
+using Twofold.Engine;
+
+namespace Twofold.Game;
+
+/// <summary>
+/// The controller of the scene "Game": owns the board and the score, reads input every frame, runs the
+/// move cycle after every accepted drop and decides when the game is over.
+/// </summary>
+public sealed class GameManager : Component
+{
+    public static GameManager? instance;
+
+    /// <summary>Highest card value produced by a merge since the game scene last started.</summary>
+    public static int highestValue = 1;
+
+    public const string CurrentScoreKey = "CurrentScore";
+    public const string HighScoreKey = "HighScore";
+    public const string TotalScoreKey = "TotalScore";
+
+    // ------------------------------------------------------------------ scene references
+    public Template? card;
+    public Deck? deckCardSlot;
+    public CardMultiplierAlt? cardMultiplierSlotAlt;
+    public Template? multiplierTemplate;
+    public Template? multiplierComboTemplate;
+    public LevelSystem? lvlSys;
+    public PopupManager? popups;
+    public SceneObject[] originSlots = new SceneObject[4];
+    public SceneObject[] currentSlots = new SceneObject[4];
+    public SceneObject?[] glowTrack = new SceneObject?[4];
+    public Vector2[] boxSizeList = Array.Empty<Vector2>();
+
+    // ------------------------------------------------------------------ settings
+    public int SaveFileVersion;
+    public bool PowerUpExplosions = true;
+    public bool MergeExplosions = true;
+    public bool VFX2048MergeWithScore;
+    public bool EnablePowerUpPopups;
+    public int MaxUndo = 2;
+    public int MaxColumnSize = 10;
+    public int spawnEqual = -1;
+    public int[] spawnChances = new int[11];
+    public bool spawnHighCards;
+    public int highCardsTrigger = 4;
+    public int[] highCardsRange = { 1, 1 };
+    public bool spawnCards;
+    public bool moveCards;
+    public float pointerOffset = 2f;
+    public float holdTime = 0.1f;
+    public float[] timeRange = { 0.02f, 0.25f };
+    public float waitTime = 2f;
+    public int secondChanceDestroyNo = 3;
+
+    // ------------------------------------------------------------------ per-game state
+    public Vector3 targetScore;
+    public Vector2 score;
+    public int highScore;
+    public int totalScore;
+    public int hCCounter;
+    public int refreshAvailable;
+    public int undoAvailable;
+    public bool endGame;
+    public bool IsDeadEnd;
+    public bool hadSecondChance;
+    public bool AnimationInProgress;
+    public bool BlockInput;
+    public bool isDragging;
+    public Card? targetCard;
+    public SceneObject? targetShape;
+    public float lastTime;
+    public bool multiplierAnimating;
+    public int[] ColumnSize = new int[4];
+    public bool[] lockCards = new bool[4];
+
+    /// <summary>Raised when a game is reset and on a second chance.</summary>
+    public event Action? onGameReset;
+
+    /// <summary>Column clears still walking back to their base slot.</summary>
+    internal int clearsRunning;
+
+    private readonly BoxCollider2D[] _hits = new BoxCollider2D[9];
+    private readonly List<SceneObject> _tagged = new();
+
+    // ------------------------------------------------------------------ lifecycle
+
+    protected override void Awake()
+    {
+        instance = this;
+        cardMultiplierSlotAlt?.SetMultiplier(1);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    protected override void Start()
+    {
+        InitSlots();
+        SetCameraSize();
+        LoadSaveGame();
+        InitMultiplierUI();
+        highestValue = 1;
+    }
+
+    private void InitSlots()
+    {
+        for (var i = 0; i < 4; i++) originSlots[i] = currentSlots[i];
+    }
+
+    /// <summary>Taller screens get a little more of the board's height in view.</summary>
+    private void SetCameraSize()
+    {
+        var cam = Runtime.MainCamera;
+        if (cam is null) return;
+        // tall aspect classes get 11.3 and 11.9 once the aspect table is in
+        cam.OrthographicSize = 11f;
+    }
+
+    /// <summary>
+    /// Rebuilds the board from the saved game. Until saved games exist every start deals a fresh deck
+    /// and shows the stored high score.
+    /// </summary>
+    public void LoadSaveGame()
+    {
+        highScore = Runtime.Settings.GetInt(HighScoreKey);
+        totalScore = Runtime.Settings.GetInt(TotalScoreKey);
+        targetScore = Vector3.Zero;
+        score = Vector2.Zero;
+        Runtime.Settings.SetInt(CurrentScoreKey, 0);
+        InitSpawnCards();
+    }
+
+    protected override void Update()
+    {
+        if (BlockInput) return;
+        if (Runtime.Input.GetKeyDown(Key.F2))
+        {
+            RestartGame();
+            return;
+        }
+        if (Runtime.Device.IsDesktop) DesktopInput();
+        else CheckInput();
+    }
+
+    protected override void OnAppPause(bool paused) { }
+
+    protected override void OnAppQuit() => GameEvents.Report(Runtime, "exitgame");
+
+    // ------------------------------------------------------------------ scoring
+
+    public int GetMultiplier() => Runtime.Settings.GetInt(CardMultiplierAlt.MultiplierKey);
+
+    public void ChangeScore(int points)
+    {
+        var m = GetMultiplier();
+        var gain = (long)points * m;
+        targetScore.X += gain;
+        var now = GetScore();
+        Runtime.Settings.SetInt(CurrentScoreKey, now);
+        totalScore = (int)Math.Clamp(totalScore + gain, int.MinValue, int.MaxValue);
+        if (now > highScore)
+        {
+            highScore = now;
+            Runtime.Settings.SetInt(HighScoreKey, highScore);
+        }
+    }
+
+    public int GetScore() => (int)Math.Clamp(Math.Truncate(targetScore.X), int.MinValue, int.MaxValue);
+
+    public int GetHighScore() => highScore;
+
+    public void CheckHighestValue(int v)
+    {
+        if (v > highestValue) highestValue = v;
+    }
+
+    public void OnPause(bool paused) => BlockInput = paused;
+
+    /// <summary>A new game: the scene is built afresh and deals a fresh deck.</summary>
+    public void RestartGame()
+    {
+        GameEvents.Report(Runtime, "restartgame");
+        onGameReset?.Invoke();
+        GameEvents.Report(Runtime, "startgame");
+        Runtime.Scenes.LoadScene("Game");
+    }
+
+    // ------------------------------------------------------------------ input
+
+    /// <summary>Touch input: the first touch picks up, drags and drops.</summary>
+    public void CheckInput()
+    {
+        if (IsDeadEnd) return;
+        var input = Runtime.Input;
+        var released = false;
+        var pointer = Vector2.Zero;
+        if (input.TouchCount > 0)
+        {
+            var t = input.GetTouch(0);
+            pointer = t.Position;
+            if (t.Phase == TouchPhase.Began)
+            {
+                if (!isDragging && !input.PointerOverUi) PickUp(pointer, desktop: false);
+            }
+            else released = t.Phase == TouchPhase.Ended;
+        }
+        Follow(pointer, released);
+    }
+
+    /// <summary>Mouse input: a press picks up the deck's current card, the release drops it.</summary>
+    public void DesktopInput()
+    {
+        if (IsDeadEnd) return;
+        var input = Runtime.Input;
+        if (input.MouseDown && !isDragging && !input.PointerOverUi) PickUp(input.MousePosition, desktop: true);
+        Follow(input.MousePosition, input.MouseUp);
+    }
+
+    private void Follow(Vector2 pointer, bool released)
+    {
+        if (targetShape is null) return;
+        lastTime += Runtime.Time.DeltaTime;
+        var c = targetShape.GetComponent<Card>();
+        if (isDragging && lastTime > holdTime && c is not null)
+        {
+            var world = ScreenToWorld(pointer);
+            targetShape.Transform.Position = new Vector3(world.X, world.Y + pointerOffset, 0);
+            if (!c.isDragged) c.isDragged = true;
+            c.ChangeCollider(false);
+        }
+        if (!released) return;
+        if (isDragging && lastTime > holdTime && c is not null) Drop(c);
+        isDragging = false;
+        lastTime = 0;
+        targetCard = null;
+        targetShape = null;
+    }
+
+    private Vector2 ScreenToWorld(Vector2 screen)
+    {
+        var cam = Runtime.MainCamera;
+        return cam is null ? screen : cam.ScreenToWorld(screen, Runtime.Screen);
+    }
+
+    private void PickUp(Vector2 screen, bool desktop)
+    {
+        var world = ScreenToWorld(screen);
+        var hit = Runtime.Physics.OverlapPoint(world, ContactFilter.All);
+        if (hit is null) return;
+        var obj = hit.Owner;
+        var c = obj.GetComponent<Card>();
+        if (obj.CompareTag(Layers.CardTag) && c is not null)
+        {
+            targetCard = c;
+            if (desktop && c.column != -1) return;
+            if (moveCards || (c.cardAbove is not null && c.cardAbove.Owner.CompareTag(Layers.HoldTag)))
+            {
+                c.ReactivateAboveBox();
+                Grab(obj);
+                if (c.activated) ChangeScore(-c.TrueValue());
+            }
+            else if (!c.activated)
+            {
+                Grab(obj);
+            }
+        }
+        // the discard pile and the refresh widget take taps once they exist
+    }
+
+    private void Grab(SceneObject obj)
+    {
+        isDragging = true;
+        targetShape = obj;
+        obj.Transform.SetParent(null);
+    }
+
+    /// <summary>Judges where the dragged card landed; only the first hit counts.</summary>
+    private void Drop(Card C)
+    {
+        C.isDragged = false;
+        var n = C.box2d is null ? 0 : Runtime.Physics.OverlapCollider(C.box2d, C.collideLayers, _hits, largestOverlapFirst: true);
+        var T = n > 0 ? _hits[0] : null;
+        Array.Clear(_hits);
+        var R = T?.Owner.GetComponent<Card>();
+        int index;
+        bool match;
+        if (T is not null && T.Layer == Layers.Board)
+        {
+            index = R?.Index ?? 0;
+            match = R is not null && (R.value == C.value || C.Type == CardType.Wild);
+        }
+        else
+        {
+            index = MaxColumnSize;
+            match = false;
+        }
+        var free = !(R is not null && R.column is >= 0 and <= 3 && lockCards[R.column]);
+        var accepted = n > 0 && T is not null && free && T.Layer == Layers.Board && (match || index < MaxColumnSize);
+        if (!accepted)
+        {
+            C.Reset();
+            return;
+        }
+        if (T!.Owner.CompareTag(Layers.DiscardTag))
+        {
+            // no discard pile on the board yet
+            C.Reset();
+            return;
+        }
+        if (!T.Owner.CompareTag(Layers.HoldTag) && R is not null)
+        {
+            if (R.column < 0)
+            {
+                C.Reset();
+                return;
+            }
+            lockCards[R.column] = true;
+            C.Activate();
+        }
+        if (R is not null && R.column != -1)
+        {
+            Advance();
+            C.CheckMergeCard(R, true, false);
+            lvlSys?.AddScore(GetMergePoints(C, R));
+            CardSpawn();
+        }
+    }
+
+    public void ShowColumnGlow(int column, bool show)
+    {
+        if (column is < 0 or > 3) return;
+        glowTrack[column]?.SetActive(show && isDragging);
+    }
+
+    // ------------------------------------------------------------------ the move cycle
+
+    /// <summary>Before a move: nothing while the game is over or a chain is running.</summary>
+    public void Advance()
+    {
+        if (CheckGameOver() || AnimationInProgress) return;
+        // the undo snapshots of the position before the move join here with saved games
+    }
+
+    public void CardSpawn()
+    {
+        if (targetCard is not null) PlayCardSpawnCheck(targetCard);
+        if (spawnCards) SpawnCardBoard();
+        CheckGameOver();
+    }
+
+    /// <summary>Optional: deals a card straight onto a random column.</summary>
+    private void SpawnCardBoard()
+    {
+        if (card is null) return;
+        var v = ChooseValue();
+        var col = Runtime.Random.Range(0, 4);
+        var obj = Runtime.Instantiate(card, currentSlots[col].Transform.Position);
+        var c = obj.GetComponent<Card>()!;
+        c.SetValue(v);
+        var box = GetComponent<BoxCollider2D>();
+        if (box is null || c.box2d is null) return;
+        var n = Runtime.Physics.OverlapCollider(box, c.collideLayers, _hits);
+        var first = n > 0 ? _hits[0].Owner.GetComponent<Card>() : null;
+        Array.Clear(_hits);
+        if (first is null) return;
+        c.Activate();
+        c.CheckMergeCard(first, true, false);
+    }
+
+    // ------------------------------------------------------------------ dealing
+
+    public void PlayCardSpawnCheck(Card leaving)
+    {
+        deckCardSlot?.RemoveCardFromDeck(leaving);
+        if (spawnHighCards)
+        {
+            hCCounter += 1;
+            if (hCCounter >= highCardsTrigger)
+            {
+                hCCounter = 0;
+                int lo = highCardsRange[0], hi = highCardsRange[1], h = highestValue;
+                if (h < lo) SpawnCard(-1);
+                else
+                {
+                    var bound = Math.Min(h, hi);
+                    SpawnCard(bound <= lo ? lo : Runtime.Random.Range(lo, bound));
+                }
+                return;
+            }
+        }
+        SpawnCard(-1);
+    }
+
+    public void SpawnCard(int overrideVal)
+    {
+        var v = overrideVal == -1 ? ChooseValue() : overrideVal;
+        if (deckCardSlot is not null && card is not null) deckCardSlot.SpawnCard(card, v);
+    }
+
+    /// <summary>A value by the deal thresholds: the last threshold a random draw exceeds decides.</summary>
+    private int ChooseValue()
+    {
+        var rng = Runtime.Random;
+        if (spawnEqual >= 0) return rng.Range(0, spawnEqual) + 1;
+        var a = rng.Range(0, highestValue * 100);
+        var v = 1;
+        for (var i = 0; i < 11 && i < spawnChances.Length; i++)
+            if ((float)a > spawnChances[i]) v = i + 1;
+        return v;
+    }
+
+    public void OnCardSpawn(CardType kind)
+    {
+        // introduction panels for new special cards join with the reward panels
+    }
+
+    /// <summary>Clears the board and the deck, then deals the first card; the deal cycle deals the second.</summary>
+    public void InitSpawnCards()
+    {
+        _tagged.Clear();
+        Runtime.FindAllWithTag(Layers.CardTag, _tagged);
+        foreach (var o in _tagged) Runtime.Destroy(o);
+        _tagged.Clear();
+        deckCardSlot?.ClearCardsList();
+        SpawnCard(-1);
+    }
+
+    public int GetAvailableUndo() => undoAvailable;
+
+    public void RandomCards() => deckCardSlot?.RandomCards();
+
+    // ------------------------------------------------------------------ merge points
+
+    /// <summary>The experience of a drop: the chain that is about to run, step by step, without the multiplier.</summary>
+    public int GetMergePoints(Card P, Card A)
+    {
+        _tagged.Clear();
+        Runtime.FindAllWithTag(Layers.CardTag, _tagged);
+        if (_tagged.Count == 0) return 0;
+        var column = new List<Card>();
+        foreach (var o in _tagged)
+        {
+            var c = o.GetComponent<Card>();
+            if (c is not null && c.column == A.column) column.Add(c);
+        }
+        _tagged.Clear();
+        if (column.Count > 1) column.Sort((x, y) => y.order.CompareTo(x.order));
+        var sum = 0;
+        var i = P.value;
+        var k = 1;
+        foreach (var X in column)
+        {
+            if (X.order == P.order) continue;
+            if (i != X.value && X.Type != CardType.Wild && (P.Type != CardType.Wild || X.value <= 0)) break;
+            sum += k * X.TrueValue() * 2;
+            i += 1;
+            k += 1;
+        }
+        return sum;
+    }
+
+    // ------------------------------------------------------------------ undo cards
+
+    public const string UndoItemKey = "item_undo";
+
+    /// <summary>One more undo item, up to <see cref="MaxUndo"/>; one earned at the cap is lost.</summary>
+    public void AddUndo()
+    {
+        var held = Runtime.Settings.GetInt(UndoItemKey);
+        if (held < MaxUndo) Runtime.Settings.SetInt(UndoItemKey, held + 1);
+    }
+
+    // ------------------------------------------------------------------ game over and bombs
+
+    /// <summary>The game is over when every column is full and the current card matches no top.</summary>
+    public bool CheckGameOver()
+    {
+        if (endGame) return true;
+        if (AnimationInProgress) return false;
+        for (var c = 0; c < 4; c++)
+            if (ColumnSize[c] < MaxColumnSize)
+            {
+                endGame = false;
+                return false;
+            }
+        var next = deckCardSlot?.GetNextCard();
+        if (next is not null)
+        {
+            if (next.Type == CardType.Wild)
+            {
+                endGame = false;
+                return false;
+            }
+            for (var c = 0; c < 4; c++)
+            {
+                var top = currentSlots[c]?.GetComponent<Card>();
+                if (top is not null && top.value == next.value)
+                {
+                    endGame = false;
+                    return false;
+                }
+            }
+        }
+        endGame = true;
+        IsDeadEnd = true;
+        // the second-chance offer and the end sequence follow here once rewarded videos and saved games exist
+        GameSound.Play(Runtime, "GameOver1");
+        return endGame;
+    }
+
+    /// <summary>A bomb merged: the whole column goes for points, card by card.</summary>
+    public void BombColumn(int column)
+    {
+        if (column is < 0 or > 3) return;
+        _tagged.Clear();
+        Runtime.FindAllWithTag(Layers.CardTag, _tagged);
+        var victims = new List<Card>();
+        var sum = 0;
+        foreach (var o in _tagged)
+        {
+            var c = o.GetComponent<Card>();
+            if (c is null || c.column != column) continue;
+            victims.Add(c);
+            sum += c.TrueValue();
+        }
+        _tagged.Clear();
+        ChangeScore(sum);
+        lvlSys?.AddScore((double)sum * GetMultiplier());
+        lockCards[column] = false;
+        ColumnSize[column] = 0;
+        currentSlots[column] = originSlots[column];
+        var baseSlot = originSlots[column].GetComponent<Card>();
+        baseSlot?.ReactivateBox();
+        StartRoutine(Blast(victims, baseSlot));
+    }
+
+    private IEnumerator<WaitFor> Blast(List<Card> victims, Card? baseSlot)
+    {
+        clearsRunning++;
+        try
+        {
+            yield return WaitFor.NextFrame;
+            foreach (var c in victims)
+            {
+                if (c.IsDestroyed) continue;
+                c.GameOver(true);
+                yield return WaitFor.Seconds(Runtime.Random.Range(timeRange[0], timeRange[1]));
+            }
+            baseSlot?.DisableGlow();
+            endGame = false;
+        }
+        finally
+        {
+            clearsRunning--;
+        }
+    }
+
+    // ------------------------------------------------------------------ the multiplier
+
+    public void InitMultiplierUI() => cardMultiplierSlotAlt?.SetMultiplier(GetMultiplier());
+
+    /// <summary>The 2048 step that raises the game multiplier, with feedback.</summary>
+    public void AnimaterMultiplier()
+    {
+        if (cardMultiplierSlotAlt is null) return;
+        Haptics.Play(Runtime, "2048");
+        GameSound.Play(Runtime, "2048Success2");
+        IncrementMutiplierMidAnimation();
+    }
+
+    public void IncrementMutiplierMidAnimation()
+    {
+        if (VFX2048MergeWithScore || FTE.IsFTE) return;
+        cardMultiplierSlotAlt?.IncrementMultiplier();
+    }
+
+    /// <summary>Despite its name this refills the discard pile and cheers; the multiplier is left alone.</summary>
+    public void IncrementMutiplier()
+    {
+        GameSound.Play(Runtime, "2048Success2");
+    }
+
+    public void WiggleMultiplier()
+    {
+        if (multiplierAnimating || cardMultiplierSlotAlt is null) return;
+        multiplierAnimating = true;
+        Runtime.Tweens.ShakeScale(cardMultiplierSlotAlt.Transform, 1.5f, 0.2f, 10, 90f, false)
+            .OnComplete(() => multiplierAnimating = false);
+    }
+
+    public void UpdateGameLogoColor() => cardMultiplierSlotAlt?.UpdateValue();
+
+    /// <summary>The step label of a chain.</summary>
+    public void SpawnMultiplier(int value, Vector3 position)
+    {
+        if (multiplierTemplate is null) return;
+        var obj = Runtime.Instantiate(multiplierTemplate, position);
+        obj.Transform.LocalEulerAngles = Vector3.Zero;
+        obj.GetComponent<Multiplier>()?.Activate(value);
+    }
+
+    /// <summary>The chain-end label; a 3 is nudged inward in the outer columns so it stays on screen.</summary>
+    public void SpawnMultiplierCombo(int value, Vector3 position, int column)
+    {
+        if (multiplierComboTemplate is null) return;
+        var obj = Runtime.Instantiate(multiplierComboTemplate, position);
+        obj.Transform.LocalEulerAngles = Vector3.Zero;
+        if (value == 3 && column == 0) obj.Transform.LocalPosition += new Vector3(0.3f, 0, 0);
+        if (value == 3 && column == 3) obj.Transform.LocalPosition -= new Vector3(0.3f, 0, 0);
+        obj.GetComponent<Multiplier>()?.Activate(value);
+    }
+
+    // ------------------------------------------------------------------ state for hosts and tests
+
+    /// <summary>Nothing is moving: no column busy, no chain, celebration, clear or deal, and the deck is full.</summary>
+    public bool IsIdle
+    {
+        get
+        {
+            for (var c = 0; c < 4; c++)
+                if (lockCards[c]) return false;
+            if (AnimationInProgress || clearsRunning > 0) return false;
+            if (popups is not null && popups.PendingVisualization.Count > 0) return false;
+            var deck = deckCardSlot;
+            if (deck is null) return true;
+            if (endGame) return !deck.IsDealing;
+            return !deck.IsDealing && deck.cards.Count == deck.limit;
+        }
+    }
+}

@@ -1,0 +1,40 @@
+using System.Numerics;
+using Twofold.Engine;
+
+namespace Twofold.Game;
+
+/// <summary>A floating chain label: it rises half a unit a second and is gone after <see cref="timer"/> seconds.</summary>
+public sealed class Multiplier : Component
+{
+    public List<Template> multiplierList = new();
+    public SpriteRenderer? backing;
+    public float timer = 2f;
+    public TextRenderer? score;
+
+    private readonly List<SpriteRenderer> _fade = new();
+
+    /// <summary>Shows the label for a value: entry value − 2 of the list, the last entry past its end.</summary>
+    public void Activate(int value)
+    {
+        if (multiplierList.Count == 0) return;
+        var i = Math.Clamp(value - 2, 0, multiplierList.Count - 1);
+        var child = Runtime.Instantiate(multiplierList[i], Vector3.Zero, Transform);
+        child.Transform.LocalPosition = Vector3.Zero;
+        child.Transform.LocalScale = Vector3.One;
+        child.Transform.LocalEulerAngles = Vector3.Zero;
+    }
+
+    protected override void Update()
+    {
+        var dt = Runtime.Time.DeltaTime;
+        Transform.Position += new Vector3(0, 0.5f * dt, 0);
+        timer -= dt;
+        _fade.Clear();
+        Owner.GetComponentsInChildren(_fade);
+        foreach (var r in _fade) FadeRenderer(r);
+        if (timer <= 0) Runtime.Destroy(Owner);
+    }
+
+    /// <summary>Sets a sprite's opacity to the label's remaining life.</summary>
+    public void FadeRenderer(SpriteRenderer sprite) => sprite.Color = sprite.Color.WithAlpha(Math.Clamp(timer, 0f, 1f));
+}

@@ -1,0 +1,8 @@
+namespace Twofold.Game;
+
+/// <summary>The guided first game. Until it is built, no guided game ever runs.</summary>
+public static class FTE
+{
+    /// <summary>True while the guided first game is running.</summary>
+    public static bool IsFTE { get; set; }
+}

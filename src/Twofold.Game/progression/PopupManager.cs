@@ -1,0 +1,57 @@
+using Twofold.Engine;
+
+namespace Twofold.Game;
+
+/// <summary>
+/// The queue of celebrations and panels. 2048 celebrations always come first. This holds the
+/// celebration branch; the reward and level panels join the queue when they are built.
+/// </summary>
+public sealed class PopupManager : Component
+{
+    public static PopupManager? instance;
+
+    public readonly List<Card> PendingVisualization = new();
+    public readonly List<Dictionary<int, Action?>> PendingItems = new();
+    public readonly List<object> PendingPopups = new();
+
+    /// <summary>Raised when the queue has run dry.</summary>
+    public event Action? OnPopupsCleared;
+
+    public bool IsIdle => PendingVisualization.Count == 0 && PendingItems.Count == 0 && PendingPopups.Count == 0;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    /// <summary>A card reached 2048: its celebration runs now if nothing else is showing, else in turn.</summary>
+    public void ShowVisual2048(Card card)
+    {
+        if (card.box2d is not null) card.box2d.Enabled = false;
+        var idle = IsIdle;
+        PendingVisualization.Add(card);
+        if (idle) card.Visualize2048();
+    }
+
+    /// <summary>The celebrated card is gone: show what waits next.</summary>
+    public void OnComplete(Card card)
+    {
+        PendingVisualization.Remove(card);
+        CheckQueue();
+    }
+
+    public void CheckQueue()
+    {
+        // drop cards that vanished meanwhile (a restart, a bomb), so the queue cannot stall on them
+        PendingVisualization.RemoveAll(c => c.IsDestroyed);
+        if (PendingVisualization.Count > 0)
+        {
+            PendingVisualization[0].Visualize2048();
+            return;
+        }
+        if (PendingItems.Count > 0) return;
+        if (PendingPopups.Count == 0) OnPopupsCleared?.Invoke();
+    }
+}
