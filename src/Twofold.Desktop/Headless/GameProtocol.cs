@@ -8,47 +8,28 @@ namespace Twofold.Desktop;
 /// <summary>The game's commands and state fields of the headless protocol (version 1 and up).</summary>
 public static class GameProtocol
 {
-    /// <summary>Longest a drop or an idle wait may run, in game seconds.</summary>
-    public const float IdleBound = 60f;
-
     public static void Install(ProtocolServer server)
     {
         var host = server.Host;
-        host.IdleCheck = () => GameManager.instance?.IsIdle ?? true;
+        var driver = new GameDriver(host);
         server.AddStatePart(AddGameState);
         server.Register("idle", _ =>
         {
-            var done = host.RunUntilIdle(IdleBound);
+            var done = host.RunUntilIdle(GameDriver.IdleBound);
             var state = server.State();
             if (!done) state["timeout"] = true;
             return state;
         });
-        server.Register("drop", req => Drop(server, ProtocolServer.GetInt(req, "column")));
+        server.Register("drop", req => Drop(server, driver, ProtocolServer.GetInt(req, "column")));
     }
 
-    private static JsonObject Drop(ProtocolServer server, int column)
+    private static JsonObject Drop(ProtocolServer server, GameDriver driver, int column)
     {
         if (column is < 0 or > 3) throw new ProtocolException("\"column\" must be from 0 to 3");
-        var host = server.Host;
-        var ready = host.RunUntilIdle(IdleBound);
-        var gm = GameManager.instance ?? throw new ProtocolException("no game is running");
-        var deck = gm.deckCardSlot;
-        var current = deck?.GetNextCard();
-        if (!ready || current is null || gm.endGame)
-        {
-            var refused = new JsonObject { ["ok"] = true, ["accepted"] = false, ["state"] = server.State() };
-            if (!ready) refused["timeout"] = true;
-            return refused;
-        }
-        var from = new Vector2(current.Transform.Position.X, current.Transform.Position.Y);
-        var top = gm.currentSlots[column].Transform.Position;
-        // the dragged card rides above the pointer, so release that far below the top
-        var to = new Vector2(top.X, top.Y - gm.pointerOffset);
-        host.Drag(from, to, seconds: Math.Max(0.25f, gm.holdTime * 2.5f));
-        var accepted = current.IsDestroyed || current.activated || !deck!.cards.Contains(current);
-        var idle = host.RunUntilIdle(IdleBound);
+        if (GameManager.instance is null) throw new ProtocolException("no game is running");
+        var accepted = driver.Drop(column, out var timedOut);
         var reply = new JsonObject { ["ok"] = true, ["accepted"] = accepted, ["state"] = server.State() };
-        if (!idle) reply["timeout"] = true;
+        if (timedOut) reply["timeout"] = true;
         return reply;
     }
 

@@ -429,6 +429,87 @@ public sealed class GameManager : Component
 
     public int GetAvailableUndo() => undoAvailable;
 
+    // ------------------------------------------------------------------ rebuilding the board
+
+    /// <summary>Set while columns and deck are rebuilt, so a half-restored board is never judged over.</summary>
+    private bool _restoring;
+
+    /// <summary>Removes every card and returns the board to its empty base slots.</summary>
+    public void ClearBoard()
+    {
+        _tagged.Clear();
+        Runtime.FindAllWithTag(Layers.CardTag, _tagged);
+        foreach (var o in _tagged)
+        {
+            // gone from the rules at once; the objects themselves leave at the end of the frame
+            var c = o.GetComponent<Card>();
+            if (c?.box2d is not null) c.box2d.Enabled = false;
+            o.Tag = "Untagged";
+            Runtime.Destroy(o);
+        }
+        _tagged.Clear();
+        deckCardSlot?.ClearCardsList();
+        for (var c = 0; c < 4; c++)
+        {
+            currentSlots[c] = originSlots[c];
+            ColumnSize[c] = 0;
+            lockCards[c] = false;
+            originSlots[c].GetComponent<Card>()?.ReactivateBox();
+        }
+        AnimationInProgress = false;
+    }
+
+    /// <summary>
+    /// Rebuilds the columns from their saved texts (",v1,v2,..."), each card placed on the column's top.
+    /// Throws <see cref="FormatException"/> on an element that is not an integer; cards made so far stay.
+    /// </summary>
+    public void LoadSlotCards(string?[] slots, string?[] slotTypes)
+    {
+        _restoring = true;
+        try
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                var values = (slots.Length > i ? slots[i] : null)?.Split(',') ?? throw new FormatException($"column {i} has no text");
+                var types = (slotTypes.Length > i ? slotTypes[i] : null)?.Split(',') ?? throw new FormatException($"column {i} has no types");
+                for (var j = 1; j < values.Length; j++)
+                {
+                    var top = currentSlots[i].GetComponent<Card>()!;
+                    var obj = Runtime.Instantiate(card!, currentSlots[i].Transform.Position);
+                    var c = obj.GetComponent<Card>()!;
+                    c.SetValue(int.Parse(values[j], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture));
+                    if (j >= types.Length) throw new FormatException($"column {i} has fewer types than values");
+                    if (types[j].Length > 0) c.Type = (CardType)int.Parse(types[j], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture);
+                    c.UpdateValue();
+                    c.Activate();
+                    c.CheckMergeCard(top, false, false);
+                }
+            }
+        }
+        finally
+        {
+            _restoring = false;
+        }
+    }
+
+    /// <summary>Rebuilds the deck from its saved texts; an empty text deals a fresh deck.</summary>
+    public void LoadDeckCards(string? spawn, string? spawnTypes)
+    {
+        if (string.IsNullOrEmpty(spawn))
+        {
+            InitSpawnCards();
+            return;
+        }
+        var kinds = (spawnTypes ?? "").Split(',');
+        foreach (var k in kinds)
+            if (int.TryParse(k, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var t) && t == (int)CardType.Undo && lvlSys is not null)
+                lvlSys.UndoSpawned = true;
+        deckCardSlot!.ClearCardsList();
+        _restoring = true;
+        try { deckCardSlot.LoadCard(card!, spawn.Split(','), 1, kinds, 1); }
+        finally { _restoring = false; }
+    }
+
     public void RandomCards() => deckCardSlot?.RandomCards();
 
     // ------------------------------------------------------------------ merge points
@@ -478,7 +559,7 @@ public sealed class GameManager : Component
     public bool CheckGameOver()
     {
         if (endGame) return true;
-        if (AnimationInProgress) return false;
+        if (AnimationInProgress || _restoring) return false;
         for (var c = 0; c < 4; c++)
             if (ColumnSize[c] < MaxColumnSize)
             {
@@ -625,8 +706,10 @@ public sealed class GameManager : Component
             if (popups is not null && popups.PendingVisualization.Count > 0) return false;
             var deck = deckCardSlot;
             if (deck is null) return true;
-            if (endGame) return !deck.IsDealing;
-            return !deck.IsDealing && deck.cards.Count == deck.limit;
+            if (deck.IsDealing) return false;
+            foreach (var c in deck.cards)
+                if (c.IsGliding) return false;
+            return endGame || deck.cards.Count == deck.limit;
         }
     }
 }

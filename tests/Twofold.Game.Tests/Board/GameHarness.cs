@@ -1,0 +1,69 @@
+using System.Numerics;
+using Twofold.Engine;
+using Twofold.Game;
+
+namespace Twofold.Game.Tests;
+
+/// <summary>A headless game with its own data folder, played through the injected pointer.</summary>
+public sealed class GameHarness : IDisposable
+{
+    public GameHarness(int seed = 1, bool desktop = true, Action<Runtime>? beforeBoot = null)
+    {
+        DataDir = Path.Combine(Path.GetTempPath(), "twofold-test-" + Guid.NewGuid().ToString("N"));
+        Log = new Log { EchoToConsole = false };
+        Host = new HeadlessHost(
+            new RuntimeOptions { DataDirectory = DataDir, Seed = seed, StrictErrors = true, IsDesktop = desktop, Log = Log },
+            rt =>
+            {
+                beforeBoot?.Invoke(rt);
+                GameApp.Boot(rt);
+            });
+        Driver = new GameDriver(Host);
+        Assert.True(Driver.WaitIdle(), "the first deal never settled");
+    }
+
+    public string DataDir { get; }
+    public Log Log { get; }
+    public HeadlessHost Host { get; }
+    public GameDriver Driver { get; }
+    public Runtime Runtime => Host.Runtime;
+    public GameManager Gm => GameManager.instance ?? throw new InvalidOperationException("no game");
+    public Deck Deck => Gm.deckCardSlot!;
+
+    /// <summary>Lays out a position: column texts as saved (",v1,v2"), all normal unless types are given; deck current card first.</summary>
+    public void SetBoard(string[] columns, string deck, string[]? columnTypes = null, string? deckTypes = null)
+    {
+        Gm.ClearBoard();
+        Host.Step();
+        columnTypes ??= columns.Select(c => string.Concat(Enumerable.Repeat(",-1", c.Count(ch => ch == ',')))).ToArray();
+        Gm.LoadSlotCards(columns, columnTypes);
+        deckTypes ??= string.Concat(Enumerable.Repeat(",-1", deck.Count(ch => ch == ',')));
+        Gm.LoadDeckCards(deck, deckTypes);
+        Host.Step();
+        Assert.True(Driver.WaitIdle(), "the position never settled");
+    }
+
+    public Card Top(int column) => Gm.currentSlots[column].GetComponent<Card>()!;
+    public string Column(int column) => Top(column).CollectColumn();
+    public string ColumnTypes(int column) => Top(column).CollectColumnTypes();
+    public int Score => Gm.GetScore();
+
+    public bool Drop(int column) => Driver.Drop(column);
+
+    public void SetMultiplier(int m) => Runtime.Settings.SetInt("Multiplier", m);
+
+    /// <summary>All live objects carrying a component of this type.</summary>
+    public List<T> All<T>() where T : class
+    {
+        var list = new List<T>();
+        Runtime.FindObjectsOfType(list, includeInactive: true);
+        return list;
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(DataDir, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,67 @@
+using Twofold.Game;
+
+namespace Twofold.Game.Tests;
+
+public class SpecialCardTests
+{
+    public static TheoryData<string, string, string, string, int, string, string, int> Cases => new()
+    {
+        // column, its types, deck, deck types, undo items held, column after, types after, undo items after
+        { ",4", ",-1", ",1,1", ",4,-1", 0, ",5", ",-1", 0 },         // a wild on a 16 makes a 32
+        { ",1", ",4", ",3,1", ",-1,-1", 0, ",4", ",-1", 0 },         // a 8 on a wild top: the wild takes 8, grows to 16, normal
+        { "", "", ",1,1", ",4,-1", 0, ",1", ",4", 0 },               // a wild on an empty column rests there
+        { ",2", ",-1", ",2,1", ",2,-1", 0, ",3", ",-1", 1 },         // an undo card merging grants an undo
+        { ",2", ",-1", ",2,1", ",2,-1", 2, ",3", ",-1", 2 },         // ... but not past the cap of two
+        { ",2", ",2", ",2,1", ",-1,-1", 1, ",3", ",-1", 2 },         // an undo card in the column merged by a plain card
+        { ",3", ",-1", ",1,1", ",2,-1", 0, ",3,1", ",-1,2", 0 },     // an undo card that does not merge just attaches
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Wild_and_undo_cards(string column, string types, string deck, string deckTypes, int held, string after, string typesAfter, int heldAfter)
+    {
+        using var h = new GameHarness();
+        h.Runtime.Settings.SetInt("item_undo", held);
+        h.SetBoard(new[] { column, "", "", "" }, deck, new[] { types, "", "", "" }, deckTypes);
+
+        Assert.True(h.Drop(0));
+
+        Assert.Equal(after, h.Column(0));
+        Assert.Equal(typesAfter, h.ColumnTypes(0));
+        Assert.Equal(heldAfter, h.Runtime.Settings.GetInt("item_undo"));
+    }
+
+    [Fact]
+    public void Undo_card_merge_clears_the_undo_in_play_mark()
+    {
+        using var h = new GameHarness();
+        h.SetBoard(new[] { ",2", "", "", "" }, ",2,1", deckTypes: ",2,-1");
+        Assert.True(LevelSystem.instance!.UndoSpawned); // the deck holds an undo card
+        Assert.True(h.Drop(0));
+        Assert.False(LevelSystem.instance!.UndoSpawned);
+    }
+
+    [Fact]
+    public void Bomb_clears_its_column_for_the_sum_of_every_face_times_the_multiplier()
+    {
+        using var h = new GameHarness();
+        h.SetMultiplier(2);
+        // five cards: 32, 16, 8, 4, 2; a bomb 2 lands on the 2
+        h.SetBoard(new[] { ",5,4,3,2,1", ",3", "", "" }, ",1,1", deckTypes: ",6,-1");
+        var xp = LevelSystem.instance!.XPCount;
+
+        Assert.True(h.Drop(0));
+
+        Assert.Equal("", h.Column(0));
+        Assert.Equal(0, h.Gm.ColumnSize[0]);
+        Assert.Same(h.Gm.originSlots[0], h.Gm.currentSlots[0]);
+        Assert.Equal((32 + 16 + 8 + 4 + 2 + 2) * 2, h.Score);
+        // experience: the blast's sum times M, plus the drop's estimate of the chain a 2 on this column would run
+        var estimate = 1 * 2 * 2 + 2 * 4 * 2 + 3 * 8 * 2 + 4 * 16 * 2 + 5 * 32 * 2;
+        Assert.Equal((32 + 16 + 8 + 4 + 2 + 2) * 2 + estimate, LevelSystem.instance!.XPCount - xp);
+        Assert.Equal(",3", h.Column(1));
+        // the empty column takes the next card again
+        Assert.True(h.Drop(0));
+        Assert.Equal(1, h.Gm.ColumnSize[0]);
+    }
+}
