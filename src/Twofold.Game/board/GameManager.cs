@@ -354,7 +354,7 @@ public sealed class GameManager : Component
     private void SpawnCardBoard()
     {
         if (card is null) return;
-        var v = ChooseValue();
+        var v = DrawSpawnValue();
         var col = Runtime.Random.Range(0, 4);
         var obj = Runtime.Instantiate(card, currentSlots[col].Transform.Position);
         var c = obj.GetComponent<Card>()!;
@@ -395,12 +395,12 @@ public sealed class GameManager : Component
 
     public void SpawnCard(int overrideVal)
     {
-        var v = overrideVal == -1 ? ChooseValue() : overrideVal;
+        var v = overrideVal == -1 ? DrawSpawnValue() : overrideVal;
         if (deckCardSlot is not null && card is not null) deckCardSlot.SpawnCard(card, v);
     }
 
-    /// <summary>A value by the deal thresholds: the last threshold a random draw exceeds decides.</summary>
-    private int ChooseValue()
+    /// <summary>The value of a normal deal: the last threshold a random draw exceeds decides.</summary>
+    public int DrawSpawnValue()
     {
         var rng = Runtime.Random;
         if (spawnEqual >= 0) return rng.Range(0, spawnEqual) + 1;
