@@ -232,7 +232,7 @@ public sealed class Runtime
         }
         FlushDestroys();
         Scenes.ApplyPendingLoad();
-        Settings.FlushIfDirty();
+        Settings.FlushIfDue(Time.UnscaledTime);
     }
 
     internal void FlushDestroys()

@@ -59,9 +59,22 @@ public sealed class StoredSettings
         _dirty = true;
     }
 
+    /// <summary>Least real time between two background writes, so a burst of changes costs one write.</summary>
+    public float FlushInterval { get; set; } = 1f;
+
+    private float _lastWrite = float.NegativeInfinity;
+
     public void FlushIfDirty()
     {
         if (_dirty) Save();
+    }
+
+    /// <summary>Writes pending changes when the last write is at least <see cref="FlushInterval"/> ago.</summary>
+    public void FlushIfDue(float now)
+    {
+        if (!_dirty || now - _lastWrite < FlushInterval) return;
+        _lastWrite = now;
+        Save();
     }
 
     /// <summary>Writes the store now. A failed write is logged and retried at the next flush.</summary>
