@@ -15,12 +15,17 @@ public sealed class AnimationController : Component
     private string? _pendingTrigger;
     private Vector3 _baseScale = Vector3.One;
     private bool _endFired;
+    // State time is kept in double and compared with a small tolerance, so that a length made of whole
+    // frames ends on exactly that frame, whatever rounding the float frame times bring.
+    private const double TimeEpsilon = 1e-6;
+    private double _time;
+    private long _begunFrame = -1;
 
     public float Speed { get; set; } = 1f;
     public AnimationClip? Current { get; private set; }
     public string? CurrentState => Current?.Name;
     /// <summary>Seconds of state time played (already multiplied by speed).</summary>
-    public float StateTime { get; private set; }
+    public float StateTime => (float)_time;
     public float NormalizedTime => Current is null || Current.Length <= 0 ? 1f : StateTime / Current.Length;
     public string? DefaultState { get; set; }
 
@@ -52,7 +57,8 @@ public sealed class AnimationController : Component
             return;
         }
         Current = clip;
-        StateTime = 0;
+        _time = 0;
+        _begunFrame = Runtime.Time.FrameCount;
         _endFired = false;
         Apply();
     }
@@ -90,16 +96,24 @@ public sealed class AnimationController : Component
         }
         var clip = Current;
         if (clip is null) return;
-        StateTime += Runtime.Time.DeltaTime * Speed;
-        if (clip.Loop && clip.Length > 0)
+        // A state shows its first pose in the frame it began, however it began (trigger, Play, a call), and
+        // a state that has ended holds its last pose: neither moves on.
+        if (_endFired || _begunFrame == Runtime.Time.FrameCount)
         {
-            while (StateTime >= clip.Length) StateTime -= clip.Length;
             Apply();
             return;
         }
-        if (StateTime >= clip.Length && !_endFired)
+        _time = Math.Max(0d, _time + (double)Runtime.Time.DeltaTime * Speed);
+        if (clip.Loop && clip.Length > 0)
         {
-            StateTime = clip.Length;
+            if (_time >= clip.Length - TimeEpsilon)
+                _time = Math.Max(0d, _time - Math.Floor((_time + TimeEpsilon) / clip.Length) * clip.Length);
+            Apply();
+            return;
+        }
+        if (_time >= clip.Length - TimeEpsilon)
+        {
+            _time = clip.Length;
             Apply();
             _endFired = true;
             if (clip.EndCall is not null)
@@ -120,7 +134,7 @@ public sealed class AnimationController : Component
         var clip = Current;
         if (clip is null || clip.Tracks.Length == 0) return;
         var tr = Transform;
-        var t = Math.Min(StateTime, clip.Length);
+        var t = (float)Math.Min(_time, clip.Length);
         foreach (var track in clip.Tracks)
         {
             var v = track.Evaluate(t);

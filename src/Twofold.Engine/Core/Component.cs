@@ -28,7 +28,8 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            Owner.Runtime.OnComponentEnabledChanged(this);
+            // a component not yet added (an object initialiser) only records the flag
+            if (Owner is not null) Owner.Runtime.OnComponentEnabledChanged(this);
         }
     }
 

@@ -15,7 +15,7 @@ public sealed class Runtime
     private readonly List<Component> _startQueue = new();
     private readonly List<Component> _startBatch = new();
     private readonly List<SceneObject> _destroyQueue = new();
-    private readonly List<(SceneObject Obj, float At)> _delayedDestroys = new();
+    private readonly List<(SceneObject Obj, double At)> _delayedDestroys = new();
     private readonly List<Action> _endOfFrame = new();
     private readonly List<Action> _endOfFrameBatch = new();
     private readonly List<AnimationController> _animators = new();
@@ -103,7 +103,7 @@ public sealed class Runtime
         if (obj is null || obj.IsDestroyed) return;
         if (delay > 0f)
         {
-            _delayedDestroys.Add((obj, Time.Time + delay));
+            _delayedDestroys.Add((obj, Time.TimeAsDouble + delay));
             return;
         }
         if (obj.DestroyQueued) return;
@@ -224,7 +224,7 @@ public sealed class Runtime
         for (var i = _delayedDestroys.Count - 1; i >= 0; i--)
         {
             var (obj, at) = _delayedDestroys[i];
-            if (Time.Time + 1e-6f >= at || obj.IsDestroyed)
+            if (Time.TimeAsDouble + 1e-6 >= at || obj.IsDestroyed)
             {
                 _delayedDestroys.RemoveAt(i);
                 Destroy(obj);

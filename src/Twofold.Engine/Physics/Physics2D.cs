@@ -12,6 +12,8 @@ public sealed class Physics2D
     private HashSet<long> _next = new();
     private readonly Dictionary<int, BoxCollider2D> _byId = new();
     private readonly List<long> _ended = new();
+    // Colliders gone since the last contact pass: still known by id so that whoever touched them hears the end.
+    private readonly List<int> _gone = new();
 
     internal Physics2D(Runtime runtime) => _runtime = runtime;
 
@@ -23,8 +25,7 @@ public sealed class Physics2D
 
     internal void Forget(BoxCollider2D c)
     {
-        _colliders.Remove(c);
-        _byId.Remove(c.Id);
+        if (_colliders.Remove(c)) _gone.Add(c.Id);
     }
 
     internal void Forget(SceneObject obj)
@@ -124,10 +125,13 @@ public sealed class Physics2D
         {
             var lo = (int)(key >> 32);
             var hi = (int)(key & 0xFFFFFFFF);
-            if (_byId.TryGetValue(lo, out var a) && _byId.TryGetValue(hi, out var b) && !a.IsDestroyed && !b.IsDestroyed)
+            // a destroyed side hears nothing (Tell skips it); the other side learns the contact is over
+            if (_byId.TryGetValue(lo, out var a) && _byId.TryGetValue(hi, out var b))
                 Notify(a, b, begin: false);
         }
         (_contacts, _next) = (_next, _contacts);
+        foreach (var id in _gone) _byId.Remove(id);
+        _gone.Clear();
     }
 
     private static long Key(BoxCollider2D a, BoxCollider2D b)

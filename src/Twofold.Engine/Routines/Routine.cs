@@ -13,7 +13,7 @@ public sealed class Routine
     internal IEnumerator<WaitFor> Body { get; }
     internal WaitFor Waiting;
     internal long ReadyFrame;
-    internal float ReadyTime;
+    internal double ReadyTime;
 
     public bool IsDone { get; internal set; }
 

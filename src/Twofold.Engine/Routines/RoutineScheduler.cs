@@ -9,6 +9,7 @@ public sealed class RoutineScheduler
     private readonly List<Routine> _routines = new();
     private RoutinePhase _phase = RoutinePhase.Frame;
     private bool _ticking;
+    private const double TimeEpsilon = 1e-6;
 
     internal RoutineScheduler(Runtime runtime) => _runtime = runtime;
 
@@ -18,9 +19,9 @@ public sealed class RoutineScheduler
     public Routine Start(Component? owner, IEnumerator<WaitFor> body)
     {
         var r = new Routine(owner, body);
-        if (owner is not null && !owner.IsActiveAndEnabled && owner.Started)
+        if (owner is not null && (owner.IsDestroyed || !owner.Owner.ActiveInHierarchy))
         {
-            // a routine cannot run on a component that is switched off
+            // a routine cannot run on an object that is switched off: nothing would ever stop it
             _runtime.Log.Warning($"routine not started: {owner.Owner.Name}/{owner.GetType().Name} is inactive");
             r.IsDone = true;
             return r;
@@ -77,9 +78,9 @@ public sealed class RoutineScheduler
             case WaitKind.EndOfFrame:
                 return phase == RoutinePhase.EndOfFrame && frame >= r.ReadyFrame;
             case WaitKind.Seconds:
-                return phase == RoutinePhase.Frame && frame >= r.ReadyFrame && _runtime.Time.Time + 1e-6f >= r.ReadyTime;
+                return phase == RoutinePhase.Frame && frame >= r.ReadyFrame && _runtime.Time.TimeAsDouble + TimeEpsilon >= r.ReadyTime;
             case WaitKind.RealtimeSeconds:
-                return phase == RoutinePhase.Frame && frame >= r.ReadyFrame && _runtime.Time.UnscaledTime + 1e-6f >= r.ReadyTime;
+                return phase == RoutinePhase.Frame && frame >= r.ReadyFrame && _runtime.Time.UnscaledTimeAsDouble + TimeEpsilon >= r.ReadyTime;
             case WaitKind.Routine:
                 return phase == RoutinePhase.Frame && (w.Other is null || w.Other.IsDone);
             case WaitKind.Until:
@@ -106,7 +107,7 @@ public sealed class RoutineScheduler
         // Waits never resume in the phase that yielded them, except end-of-frame asked for before that phase.
         var inEnd = _ticking && _phase == RoutinePhase.EndOfFrame;
         r.ReadyFrame = w.Kind == WaitKind.EndOfFrame ? (inEnd ? frame + 1 : frame) : frame + 1;
-        if (w.Kind == WaitKind.Seconds) { r.ReadyTime = _runtime.Time.Time + w.Duration; r.ReadyFrame = frame + 1; }
-        if (w.Kind == WaitKind.RealtimeSeconds) { r.ReadyTime = _runtime.Time.UnscaledTime + w.Duration; r.ReadyFrame = frame + 1; }
+        if (w.Kind == WaitKind.Seconds) { r.ReadyTime = _runtime.Time.TimeAsDouble + w.Duration; r.ReadyFrame = frame + 1; }
+        if (w.Kind == WaitKind.RealtimeSeconds) { r.ReadyTime = _runtime.Time.UnscaledTimeAsDouble + w.Duration; r.ReadyFrame = frame + 1; }
     }
 }
