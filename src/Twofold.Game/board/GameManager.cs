@@ -76,6 +76,9 @@ public sealed class GameManager : Component
     /// <summary>Raised when a game is reset and on a second chance.</summary>
     public event Action? onGameReset;
 
+    /// <summary>The item-reward popup is on screen (the board takes no input meanwhile).</summary>
+    public bool IsPopupOpen => false;
+
     /// <summary>Column clears still walking back to their base slot.</summary>
     internal int clearsRunning;
 
