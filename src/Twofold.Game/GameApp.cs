@@ -10,6 +10,7 @@ public static class GameApp
     public static void Boot(Runtime runtime, string startScene = "Game")
     {
         runtime.Scenes.Register("Game", GameScene.Build);
+        runtime.Scenes.Register("Fail", FailScene.Build);
         runtime.Scenes.LoadScene(startScene);
     }
 }

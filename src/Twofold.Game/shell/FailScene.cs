@@ -1,0 +1,29 @@
+using System.Numerics;
+using Twofold.Engine;
+
+namespace Twofold.Game;
+
+/// <summary>Builds the scene "Fail": the game-over screen with the final score, the best score and a new game.</summary>
+public static class FailScene
+{
+    public const string NewGameButton = "fail.newgame";
+
+    public static void Build(Runtime rt)
+    {
+        var cam = rt.CreateObject("Main Camera");
+        cam.Tag = "MainCamera";
+        cam.AddComponent(new Camera { OrthographicSize = GameScene.CameraHalfHeight, Background = new Color(0.09f, 0.1f, 0.15f) });
+        var flow = rt.CreateObject("LevelManager").AddComponent(new LevelManager());
+
+        var canvas = UiKit.Canvas(rt, "Canvas");
+        var score = rt.Settings.GetInt(GameManager.CurrentScoreKey);
+        var best = rt.Settings.GetInt(GameManager.HighScoreKey);
+        UiKit.Label(rt, canvas.Transform, "Title", "GAME OVER", new Vector2(0, 5.5f), 1.6f, UiKit.Accent, bold: true);
+        UiKit.Label(rt, canvas.Transform, "Score Caption", "SCORE", new Vector2(0, 2.6f), 0.6f, new Color(1, 1, 1, 0.7f));
+        UiKit.Label(rt, canvas.Transform, "Score", score.ToString("N0", System.Globalization.CultureInfo.CurrentCulture), new Vector2(0, 1.3f), 1.8f, bold: true);
+        UiKit.Label(rt, canvas.Transform, "Best Caption", "BEST", new Vector2(0, -0.6f), 0.6f, new Color(1, 1, 1, 0.7f));
+        UiKit.Label(rt, canvas.Transform, "Best", best.ToString("N0", System.Globalization.CultureInfo.CurrentCulture), new Vector2(0, -1.7f), 1.1f);
+        var again = UiKit.Button(rt, canvas.Transform, NewGameButton, "NEW GAME", new Vector2(0, -5f), new Vector2(6f, 1.6f), UiKit.Accent);
+        again.Clicked += flow.StartGame;
+    }
+}

@@ -1,0 +1,53 @@
+using System.Numerics;
+using Twofold.Engine;
+
+namespace Twofold.Game;
+
+/// <summary>Builders for the game's screen-space pieces: canvases, panels, labels and buttons.</summary>
+public static class UiKit
+{
+    /// <summary>Sorting layer of panels: above the board, its effects and its labels.</summary>
+    public const int PanelLayer = 5;
+
+    public static readonly Color PanelColor = new(0.16f, 0.19f, 0.27f, 0.97f);
+    public static readonly Color Accent = Color.FromHex("#F5B041");
+    public static readonly Color Quiet = Color.FromHex("#5D6D7E");
+
+    public static SceneObject Canvas(Runtime rt, string name)
+    {
+        var obj = rt.CreateObject(name);
+        obj.AddComponent(new UiCanvas());
+        return obj;
+    }
+
+    /// <summary>A dimmed full-screen backdrop that swallows every press, with a rounded panel on it.</summary>
+    public static SceneObject Modal(Runtime rt, Transform parent, string name, Vector2 panelSize, int order = 0)
+    {
+        var root = rt.CreateObject(name, parent);
+        root.AddComponent(new SpriteRenderer { Sprite = Sprites.White, Size = new Vector2(60f, 60f), Color = new Color(0, 0, 0, 0.6f), SortingLayer = PanelLayer, SortingOrder = order });
+        root.AddComponent(new UiButton { Id = name + ".backdrop", Size = new Vector2(60f, 60f), Priority = 100 + order });
+        var panel = rt.CreateObject("Panel", root.Transform);
+        panel.AddComponent(new SpriteRenderer { Sprite = Sprites.RoundedRect, Size = panelSize, Color = PanelColor, SortingLayer = PanelLayer, SortingOrder = order + 1 });
+        return root;
+    }
+
+    public static TextRenderer Label(Runtime rt, Transform parent, string name, string text, Vector2 at, float size, Color? color = null, int order = 10, bool bold = false)
+    {
+        var obj = rt.CreateObject(name, parent);
+        obj.Transform.LocalPosition = new Vector3(at, 0);
+        return obj.AddComponent(new TextRenderer
+        {
+            Text = text, FontSize = size, Color = color ?? Color.White, SortingLayer = PanelLayer, SortingOrder = order, Bold = bold,
+        });
+    }
+
+    public static UiButton Button(Runtime rt, Transform parent, string id, string text, Vector2 at, Vector2 size, Color color, int order = 10)
+    {
+        var obj = rt.CreateObject("Button " + id, parent);
+        obj.Transform.LocalPosition = new Vector3(at, 0);
+        obj.AddComponent(new SpriteRenderer { Sprite = Sprites.RoundedRect, Size = size, Color = color, SortingLayer = PanelLayer, SortingOrder = order });
+        var label = rt.CreateObject("Label", obj.Transform);
+        label.AddComponent(new TextRenderer { Text = text, FontSize = size.Y * 0.42f, Bold = true, SortingLayer = PanelLayer, SortingOrder = order + 1, MaxWidth = size.X * 0.9f });
+        return obj.AddComponent(new UiButton { Id = id, Size = size, Priority = 200 + order });
+    }
+}
