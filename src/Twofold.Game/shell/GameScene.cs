@@ -100,14 +100,17 @@ public static class GameScene
         deckFrame.AddComponent(new SpriteRenderer { Sprite = Sprites.Slot, Size = CardTemplates.CardSize + new Vector2(1.5f, 0f), Color = new Color(1, 1, 1, 0.18f), SortingOrder = -1 });
         var deck = deckObj.AddComponent(new Deck { body = deckFrame });
 
+        // the badge follows a placeholder of the HUD; it starts off it and settles there on its first frame
+        var badgeSlot = rt.CreateObject("Multiplier Slot");
+        badgeSlot.Transform.Position = new Vector3(4.3f, 9.9f, 0);
         var badgeHolder = rt.CreateObject("Multiplier Badge");
-        badgeHolder.Transform.Position = new Vector3(4.3f, 9.9f, 0);
+        badgeHolder.Transform.Position = new Vector3(4.3f, 12f, 0);
         var badgeBody = rt.CreateObject("Body", badgeHolder.Transform);
         var badgeSprite = badgeBody.AddComponent(new SpriteRenderer { Sprite = Sprites.RoundedRect, Size = new Vector2(2.2f, 1.1f), SortingOrder = 300, SortingLayer = 1 });
         var badgeText = rt.CreateObject("Score", badgeBody.Transform).AddComponent(new TextRenderer { FontSize = 0.75f, Bold = true, SortingOrder = 301, SortingLayer = 1 });
         var badge = badgeHolder.AddComponent(new CardMultiplierAlt
         {
-            body = badgeSprite, score = badgeText,
+            body = badgeSprite, score = badgeText, imgPos = badgeSlot,
             colors = new[] { Color.FromHex("#5D6D7E"), Color.FromHex("#5D6D7E"), Color.FromHex("#2E86C1"), Color.FromHex("#28B463"), Color.FromHex("#D68910"), Color.FromHex("#CB4335"), Color.FromHex("#7D3C98") },
         });
 

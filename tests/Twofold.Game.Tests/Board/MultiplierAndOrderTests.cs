@@ -1,0 +1,103 @@
+using System.Numerics;
+using Twofold.Engine;
+using Twofold.Game;
+
+namespace Twofold.Game.Tests;
+
+public class MultiplierAndOrderTests
+{
+    [Theory]
+    [InlineData(0, false, null, 0)]
+    [InlineData(1, false, null, 1)]
+    [InlineData(2, true, "x2", 2)]
+    [InlineData(5, true, "x5", 5)]
+    [InlineData(40, true, "x40", 6)] // past the colour table: its last colour
+    public void Badge_shows_x_and_the_value_from_2_up_with_clamped_colours(int m, bool shown, string? text, int colorIndex)
+    {
+        using var h = new GameHarness();
+        var badge = h.Gm.cardMultiplierSlotAlt!;
+        badge.SetMultiplier(m);
+        h.Host.Step();
+        Assert.Equal(m, h.Gm.GetMultiplier());
+        Assert.Equal(shown, badge.body!.Owner.ActiveSelf);
+        if (text is null) return;
+        Assert.Equal(text, badge.score!.Text);
+        Assert.Equal(badge.colors[colorIndex], badge.body.Color);
+    }
+
+    [Fact]
+    public void Badge_increment_stores_the_new_multiplier()
+    {
+        using var h = new GameHarness();
+        var badge = h.Gm.cardMultiplierSlotAlt!;
+        badge.SetMultiplier(1);
+        badge.IncrementMultiplier();
+        badge.IncrementMultiplier();
+        Assert.Equal(3, h.Gm.GetMultiplier());
+        Assert.Equal("x3", badge.score!.Text);
+    }
+
+    [Theory]
+    [InlineData(3, 0, 0.3f)]
+    [InlineData(3, 3, -0.3f)]
+    [InlineData(3, 1, 0f)]
+    [InlineData(4, 0, 0f)]
+    [InlineData(2, 3, 0f)]
+    public void Chain_end_label_of_3_is_nudged_inward_in_the_outer_columns(int value, int column, float dx)
+    {
+        using var h = new GameHarness();
+        var at = new Vector3(1f, 2f, 0f);
+        h.Gm.SpawnMultiplierCombo(value, at, column);
+        var label = h.All<Multiplier>().Single();
+        Assert.Equal(at.X + dx, label.Transform.Position.X, 4);
+        Assert.Equal(at.Y, label.Transform.Position.Y, 4);
+    }
+
+    [Theory]
+    [InlineData(2, "x2")]
+    [InlineData(7, "x7")]
+    [InlineData(0, "x2")]    // below the list: its first look
+    [InlineData(99, "x12")]  // past the list: its last look
+    public void Labels_pick_their_look_by_value_clamped_to_the_list(int value, string shown)
+    {
+        using var h = new GameHarness();
+        h.Gm.SpawnMultiplier(value, Vector3.Zero);
+        var label = h.All<Multiplier>().Single();
+        Assert.Equal(shown, label.Owner.GetComponentInChildren<TextRenderer>()!.Text);
+    }
+
+    [Fact]
+    public void Labels_rise_and_go_after_their_life()
+    {
+        using var h = new GameHarness();
+        h.Gm.SpawnMultiplier(2, Vector3.Zero);
+        var label = h.All<Multiplier>().Single();
+        h.Host.RunFor(1f);
+        Assert.InRange(label.Transform.Position.Y, 0.45f, 0.55f);
+        h.Host.RunFor(1.1f);
+        Assert.True(label.IsDestroyed);
+    }
+
+    [Fact]
+    public void Drawing_order_follows_the_board()
+    {
+        using var h = new GameHarness();
+        h.SetBoard(new[] { ",3", "", "", "" }, ",1,1");
+        var resting = h.Top(0);
+        var waiting = h.Deck.cards[1];
+        var waitingOrder = waiting.order;
+        Assert.True(h.Drop(0));
+        var attached = h.Top(0);
+        // a card attaching draws 6 above the one it rests on, its parts at fixed steps above that
+        Assert.Equal(resting.order + 6, attached.order);
+        Assert.Equal(attached.order + 2, attached.border!.SortingOrder);
+        Assert.Equal(attached.order + 4, attached.body!.SortingOrder);
+        Assert.Equal(attached.order + 5, attached.text!.SortingOrder);
+        Assert.Equal(attached.order + 7, attached.PowerUpIcon!.SortingOrder);
+        // the waiting card moving forward is raised by 12
+        Assert.Same(waiting, h.Deck.cards[0]);
+        Assert.Equal(waitingOrder + 12, waiting.order);
+        // every part of the attached card draws above every part of the one beneath
+        Assert.True(attached.border.SortingOrder > resting.PowerUpIcon!.SortingOrder);
+    }
+}
