@@ -13,6 +13,7 @@ public static class FailScene
         var cam = rt.CreateObject("Main Camera");
         cam.Tag = "MainCamera";
         cam.AddComponent(new Camera { OrthographicSize = GameScene.CameraHalfHeight, Background = new Color(0.09f, 0.1f, 0.15f) });
+        rt.CreateObject("Global").AddComponent(new Global());
         var flow = rt.CreateObject("LevelManager").AddComponent(new LevelManager());
 
         var canvas = UiKit.Canvas(rt, "Canvas");

@@ -52,6 +52,7 @@ public static class GameScene
         cam.Tag = "MainCamera";
         cam.AddComponent(new Camera { OrthographicSize = CameraHalfHeight, Background = new Color(0.11f, 0.13f, 0.19f) });
 
+        rt.CreateObject("Global").AddComponent(new Global());
         var managers = rt.CreateObject("Managers");
         var levels = managers.AddComponent(new LevelSystem());
         var popups = managers.AddComponent(new PopupManager());
