@@ -11,7 +11,7 @@ public static class AtomicFile
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(dir);
-        var tmp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Environment.ProcessId + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+        var tmp = Path.Combine(dir, TempPrefix(full) + Environment.ProcessId + "." + Guid.NewGuid().ToString("N")[..8] + TempSuffix);
         try
         {
             using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -28,6 +28,27 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>
+    /// Deletes the temporary files that writes to <paramref name="path"/> left behind when their process
+    /// died mid-write, once they are older than <paramref name="olderThan"/> (younger ones may belong to a
+    /// write in progress). Returns how many went; files that cannot be deleted are left alone.
+    /// </summary>
+    public static int DeleteStaleTemporaries(string path, TimeSpan olderThan)
+    {
+        var deleted = 0;
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full)!;
+            if (!Directory.Exists(dir)) return 0;
+            var cutoff = DateTime.UtcNow - olderThan;
+            foreach (var tmp in Directory.EnumerateFiles(dir, TempPrefix(full) + "*" + TempSuffix))
+                if (File.GetLastWriteTimeUtc(tmp) < cutoff && TryDelete(tmp)) deleted++;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { }
+        return deleted;
+    }
+
     public static void WriteAllText(string path, string text) =>
         WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
 
@@ -41,8 +62,18 @@ public static class AtomicFile
         return target;
     }
 
-    private static void TryDelete(string p)
+    private const string TempSuffix = ".tmp";
+
+    private static string TempPrefix(string fullPath) => "." + Path.GetFileName(fullPath) + ".";
+
+    private static bool TryDelete(string p)
     {
-        try { File.Delete(p); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        try
+        {
+            File.Delete(p);
+            return true;
+        }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
     }
 }

@@ -1,0 +1,179 @@
+using System.Formats.Nrbf;
+using System.Text;
+
+namespace Twofold.Game;
+
+/// <summary>
+/// The save file's bytes: one <see cref="MainSave"/> as an MS-NRBF class record. Written by our own
+/// writer; read with the NRBF decoder, accepting only the exact class shape below, so that a file from
+/// disk never reaches a general-purpose object deserializer.
+/// </summary>
+public static class MainSaveFormat
+{
+    public const string ClassName = "MainSave";
+    /// <summary>Files above this size are refused before decoding; a real save is well under 1 KiB.</summary>
+    public const int MaxFileSize = 64 * 1024;
+    public const int ArrayLength = 4;
+
+    /// <summary>The library the class is said to live in: the game assembly's full name.</summary>
+    public static string LibraryName { get; } = typeof(MainSave).Assembly.FullName ?? "Twofold.Game";
+
+    /// <summary>The int members, in file order after the first six members' arrays and strings.</summary>
+    private static readonly (string Name, Func<MainSave, int> Get, Action<MainSave, int> Set)[] Ints =
+    {
+        ("Version", s => s.Version, (s, v) => s.Version = v),
+        (BackingField("score"), s => s.score, (s, v) => s.score = v),
+        (BackingField("multiplier"), s => s.multiplier, (s, v) => s.multiplier = v),
+        (BackingField("hCCounter"), s => s.hCCounter, (s, v) => s.hCCounter = v),
+        (BackingField("discard"), s => s.discard, (s, v) => s.discard = v),
+        (BackingField("UndoCount"), s => s.UndoCount, (s, v) => s.UndoCount = v),
+        (BackingField("RefreshCount"), s => s.RefreshCount, (s, v) => s.RefreshCount = v),
+        (BackingField("CurrentLevel"), s => s.CurrentLevel, (s, v) => s.CurrentLevel = v),
+        (BackingField("XPCount"), s => s.XPCount, (s, v) => s.XPCount = v),
+    };
+
+    /// <summary>Every member with its kind, in file order.</summary>
+    internal static readonly NrbfMember[] Members =
+        new NrbfMember[]
+        {
+            new("slots", NrbfMemberKind.StringArray),
+            new("SlotsCardTypes", NrbfMemberKind.StringArray),
+            new("SpawnCardTypes", NrbfMemberKind.String),
+            new("spawn", NrbfMemberKind.String),
+            new("PowerupPoints", NrbfMemberKind.Int32Array),
+        }
+        .Concat(Ints.Select(i => new NrbfMember(i.Name, NrbfMemberKind.Int32)))
+        .ToArray();
+
+    /// <summary>The name the compiler gives an auto-property's field, which is what the member is called in the file.</summary>
+    public static string BackingField(string property) => "<" + property + ">k__BackingField";
+
+    /// <summary>Why the record cannot be written, or null when it can: its arrays must be there with four entries.</summary>
+    public static string? CheckWritable(MainSave save)
+    {
+        if (save.slots is not { Length: ArrayLength }) return "slots must hold four entries";
+        if (save.SlotsCardTypes is not { Length: ArrayLength }) return "SlotsCardTypes must hold four entries";
+        if (save.PowerupPoints is not { Length: ArrayLength }) return "PowerupPoints must hold four entries";
+        return null;
+    }
+
+    /// <summary>The file's bytes: header, library, class record with its values, the arrays it refers to, end.</summary>
+    public static byte[] Write(MainSave save)
+    {
+        if (CheckWritable(save) is string why) throw new ArgumentException(why, nameof(save));
+        const int rootId = 1, libraryId = 2;
+        var nextId = 3;
+        using var w = new NrbfWriter();
+        w.Header(rootId);
+        w.Library(libraryId, LibraryName);
+        w.ClassWithMembersAndTypes(rootId, ClassName, Members, libraryId);
+        // Arrays are referenced from the class record and follow it.
+        int slotsId = nextId++, typesId = nextId++;
+        w.Reference(slotsId);
+        w.Reference(typesId);
+        w.StringValue(save.SpawnCardTypes, ref nextId);
+        w.StringValue(save.spawn, ref nextId);
+        var pointsId = nextId++;
+        w.Reference(pointsId);
+        foreach (var i in Ints) w.Int32Value(i.Get(save));
+        w.StringArray(slotsId, save.slots, ref nextId);
+        w.StringArray(typesId, save.SlotsCardTypes, ref nextId);
+        w.Int32Array(pointsId, save.PowerupPoints);
+        w.End();
+        return w.ToArray();
+    }
+
+    /// <summary>
+    /// The record in <paramref name="bytes"/>, or null with the reason when the bytes are not a
+    /// <see cref="MainSave"/> of exactly our shape. Never throws.
+    /// </summary>
+    public static MainSave? Read(ReadOnlySpan<byte> bytes, out string problem)
+    {
+        if (bytes.Length > MaxFileSize)
+        {
+            problem = $"file is {bytes.Length} bytes, above the limit of {MaxFileSize}";
+            return null;
+        }
+        try
+        {
+            if (CheckLayout(bytes) is string layout)
+            {
+                problem = "another record type: " + layout;
+                return null;
+            }
+            using var stream = new MemoryStream(bytes.ToArray(), writable: false);
+            if (NrbfDecoder.Decode(stream) is not ClassRecord root || root.TypeName.FullName != ClassName
+                || !root.MemberNames.SequenceEqual(Members.Select(m => m.Name)))
+            {
+                problem = "another record type";
+                return null;
+            }
+            var save = new MainSave
+            {
+                slots = StringArray(root, "slots"),
+                SlotsCardTypes = StringArray(root, "SlotsCardTypes"),
+                SpawnCardTypes = root.GetString("SpawnCardTypes"),
+                spawn = root.GetString("spawn"),
+                PowerupPoints = root.GetArrayRecord("PowerupPoints") is SZArrayRecord<int> { Length: ArrayLength } points
+                    ? points.GetArray()
+                    : throw new InvalidDataException("PowerupPoints is not an array of four ints"),
+            };
+            foreach (var i in Ints) i.Set(save, root.GetInt32(i.Name));
+            problem = "";
+            return save;
+        }
+        catch (Exception e)
+        {
+            // The decoder reports damage with several exception types; all of them mean an unreadable file.
+            problem = $"unreadable ({e.GetType().Name}: {e.Message})";
+            return null;
+        }
+    }
+
+    private static string?[] StringArray(ClassRecord root, string member) =>
+        root.GetArrayRecord(member) is SZArrayRecord<string?> { Length: ArrayLength } a
+            ? a.GetArray()
+            : throw new InvalidDataException(member + " is not an array of four strings");
+
+    /// <summary>
+    /// Checks the root class record's declared layout, which the decoder does not expose: after the header
+    /// and any library records must come the root's class record named MainSave, with our member names
+    /// and member types in our order. Returns what differs, or null. Throws on truncated bytes.
+    /// </summary>
+    private static string? CheckLayout(ReadOnlySpan<byte> bytes)
+    {
+        using var r = new BinaryReader(new MemoryStream(bytes.ToArray(), writable: false), new UTF8Encoding(false, true));
+        if (r.ReadByte() != 0) return "no stream header";
+        var rootId = r.ReadInt32();
+        r.ReadBytes(12); // header id, major and minor version: the decoder checks them
+        byte kind;
+        while ((kind = r.ReadByte()) == 12) // library records
+        {
+            r.ReadInt32();
+            r.ReadString();
+        }
+        if (kind != 5) return $"root is record type {kind}, not a class with members and types";
+        if (r.ReadInt32() != rootId) return "first class record is not the root";
+        var name = r.ReadString();
+        if (name != ClassName) return $"class '{name}'";
+        var count = r.ReadInt32();
+        if (count != Members.Length) return $"{count} members instead of {Members.Length}";
+        foreach (var m in Members)
+        {
+            var memberName = r.ReadString();
+            if (memberName != m.Name) return $"member '{memberName}' where '{m.Name}' belongs";
+        }
+        foreach (var m in Members)
+        {
+            var type = r.ReadByte();
+            if (type != NrbfMember.BinaryTypeOf(m.Kind)) return $"member '{m.Name}' has binary type {type}";
+        }
+        foreach (var m in Members)
+        {
+            if (NrbfMember.PrimitiveTypeOf(m.Kind) is not byte primitive) continue;
+            var actual = r.ReadByte();
+            if (actual != primitive) return $"member '{m.Name}' has primitive type {actual}";
+        }
+        return null;
+    }
+}

@@ -1,0 +1,130 @@
+using System.Globalization;
+
+namespace Twofold.Game;
+
+/// <summary>
+/// Reads the column and deck texts of a <see cref="MainSave"/> into cards, so the board can be rebuilt
+/// from plain data. Texts are split at "," and element 0 (before the first comma) is skipped. A fault
+/// stops the reading with a message; nothing here throws.
+/// </summary>
+public static class MainSaveParsing
+{
+    public const int ColumnCount = 4;
+    public const int MaxColumnSize = 10;
+    public const int DeckLimit = 2;
+    public const int NormalType = -1;
+    public const int UndoType = 2;
+    public const int MinValue = 1;
+    public const int MaxValue = 11;
+    public const int MaxType = 6;
+
+    /// <summary>
+    /// Reads the four columns in order and stops at the first fault. <paramref name="columns"/>[i] holds
+    /// column i's cards from the first card placed to the top; on a fault the cards read before it stay
+    /// and the columns after it are empty.
+    /// </summary>
+    public static bool TryReadColumns(MainSave save, out List<SavedCard>[] columns, out string error)
+    {
+        columns = new List<SavedCard>[ColumnCount];
+        for (var i = 0; i < ColumnCount; i++) columns[i] = new List<SavedCard>();
+        for (var i = 0; i < ColumnCount; i++)
+        {
+            var values = save.slots is { } s && i < s.Length ? s[i] : null;
+            var types = save.SlotsCardTypes is { } t && i < t.Length ? t[i] : null;
+            if (!TryReadColumn(values, types, columns[i], out var why))
+            {
+                error = $"column {i}: {why}";
+                return false;
+            }
+        }
+        error = "";
+        return true;
+    }
+
+    /// <summary>
+    /// Appends one column's cards to <paramref name="cards"/>. An empty type element keeps the card normal.
+    /// Faults: an absent text, a value that is not a decimal integer from 1 to 11 (the lone empty element
+    /// of "," included), fewer type elements than values, a type outside -1..6, more than ten cards.
+    /// </summary>
+    public static bool TryReadColumn(string? values, string? types, List<SavedCard> cards, out string error)
+    {
+        if (values is null || types is null)
+        {
+            error = values is null ? "values text is absent" : "types text is absent";
+            return false;
+        }
+        var v = values.Split(',');
+        var t = types.Split(',');
+        for (var j = 1; j < v.Length; j++)
+        {
+            if (j > MaxColumnSize)
+            {
+                error = $"more than {MaxColumnSize} cards";
+                return false;
+            }
+            if (!TryParse(v[j], out var value) || value is < MinValue or > MaxValue)
+            {
+                error = $"card {j}: value '{v[j]}' is not a card value";
+                return false;
+            }
+            if (j >= t.Length)
+            {
+                error = $"card {j}: no type element";
+                return false;
+            }
+            var type = NormalType;
+            if (t[j].Length > 0 && (!TryParse(t[j], out type) || type is < NormalType or > MaxType))
+            {
+                error = $"card {j}: type '{t[j]}' is not a card type";
+                return false;
+            }
+            cards.Add(new SavedCard(value, type));
+        }
+        error = "";
+        return true;
+    }
+
+    /// <summary>
+    /// The deck's cards, current card first. An empty values text reads as no cards and no fault: the
+    /// caller deals a fresh deck. Otherwise the first <paramref name="limit"/> elements must be card
+    /// values, or the whole deck is refused; a type element that is missing or not a kind number reads as -1.
+    /// </summary>
+    public static bool TryReadDeck(string? spawn, string? spawnTypes, int limit, out List<SavedCard> cards, out string error)
+    {
+        cards = new List<SavedCard>();
+        if (spawn == "")
+        {
+            error = "";
+            return true;
+        }
+        if (spawn is null || spawnTypes is null)
+        {
+            error = spawn is null ? "deck values text is absent" : "deck types text is absent";
+            return false;
+        }
+        var v = spawn.Split(',');
+        var t = spawnTypes.Split(',');
+        for (var index = 1; index <= limit; index++)
+        {
+            if (index >= v.Length || !TryParse(v[index], out var value) || value is < MinValue or > MaxValue)
+            {
+                cards.Clear();
+                error = index >= v.Length
+                    ? $"deck holds {v.Length - 1} values, fewer than {limit}"
+                    : $"deck card {index}: value '{v[index]}' is not a card value";
+                return false;
+            }
+            var type = index < t.Length && TryParse(t[index], out var k) && k is >= NormalType and <= MaxType ? k : NormalType;
+            cards.Add(new SavedCard(value, type));
+        }
+        error = "";
+        return true;
+    }
+
+    /// <summary>Whether any element of the deck types text is the undo kind: an undo card is already out.</summary>
+    public static bool HasUndoCard(string? spawnTypes) =>
+        spawnTypes is not null && spawnTypes.Split(',').Any(e => TryParse(e, out var k) && k == UndoType);
+
+    private static bool TryParse(string text, out int value) =>
+        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+}

@@ -1,0 +1,116 @@
+using Twofold.Engine;
+
+namespace Twofold.Game;
+
+/// <summary>
+/// Turns save records into files in the data folder and back. Writes are atomic, so a crash or a full
+/// disk during a write leaves the previous file as it was. Nothing here throws: a failed write yields
+/// false, an unreadable file yields no record, and both log a warning.
+/// </summary>
+public static class SaveGameSystem
+{
+    public const string Extension = ".dat";
+    private static readonly TimeSpan StaleTemporaryAge = TimeSpan.FromMinutes(1);
+
+    private static string _dataPath = Path.Combine(Path.GetTempPath(), "twofold-data");
+    private static Log _log = new();
+
+    /// <summary>The folder the save files live in; set at boot from the runtime's data directory.</summary>
+    public static string DataPath
+    {
+        get => _dataPath;
+        set => _dataPath = string.IsNullOrEmpty(value) ? _dataPath : value;
+    }
+
+    /// <summary>Where warnings go; set at boot to the runtime's log.</summary>
+    public static Log Log
+    {
+        get => _log;
+        set => _log = value ?? _log;
+    }
+
+    public static string GetSavePath(string name) => Path.Combine(DataPath, name + Extension);
+
+    public static bool SaveGame(SaveGame saveGame, string name)
+    {
+        if (saveGame is not MainSave save)
+        {
+            Log.Warning($"save \"{name}\" not written: no file format for {saveGame?.GetType().Name ?? "null"}");
+            return false;
+        }
+        if (MainSaveFormat.CheckWritable(save) is string why)
+        {
+            Log.Warning($"save \"{name}\" not written: {why}");
+            return false;
+        }
+        try
+        {
+            AtomicFile.WriteAllBytes(GetSavePath(name), MainSaveFormat.Write(save));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning($"save \"{name}\" not written: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>The record in the file of <paramref name="name"/>; null when there is none or it cannot be read.</summary>
+    public static SaveGame? LoadGame(string name)
+    {
+        string path;
+        byte[] bytes;
+        try
+        {
+            path = GetSavePath(name);
+            // A write cut short by a crash leaves its temporary file; loads happen once per game start.
+            AtomicFile.DeleteStaleTemporaries(path, StaleTemporaryAge);
+            if (!File.Exists(path)) return null;
+            if (!TryReadBounded(path, out bytes))
+            {
+                Log.Warning($"save \"{name}\" ignored: {path} is larger than {MainSaveFormat.MaxFileSize} bytes");
+                return null;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning($"save \"{name}\" cannot be opened: {e.Message}");
+            return null;
+        }
+        var save = MainSaveFormat.Read(bytes, out var problem);
+        if (save is null) Log.Warning($"save \"{name}\" ignored: {problem}");
+        return save;
+    }
+
+    public static bool HasSaveGameData(string name)
+    {
+        try { return File.Exists(GetSavePath(name)); }
+        catch (ArgumentException) { return false; }
+    }
+
+    public static bool DeleteSaveGame(string name)
+    {
+        try
+        {
+            File.Delete(GetSavePath(name));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning($"save \"{name}\" not deleted: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Reads the whole file unless it is over the size limit, without reading more than the limit.</summary>
+    private static bool TryReadBounded(string path, out byte[] bytes)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var buffer = new byte[MainSaveFormat.MaxFileSize + 1];
+        var total = 0;
+        int n;
+        while (total < buffer.Length && (n = fs.Read(buffer, total, buffer.Length - total)) > 0) total += n;
+        bytes = buffer[..total];
+        return total <= MainSaveFormat.MaxFileSize;
+    }
+}
