@@ -9,6 +9,11 @@ public static class GameApp
 
     public static void Boot(Runtime runtime, string startScene = "Game")
     {
+        SaveGameSystem.DataPath = runtime.DataDirectory;
+        SaveGameSystem.Log = runtime.Log;
+        PrefsManager.Store = runtime.Settings;
+        PrefsManager.DeviceId = () => runtime.Device.UniqueIdentifier;
+        PrefsManager.SendEvent = (id, value) => GameEvents.Report(runtime, id, value);
         runtime.Scenes.Register("Game", GameScene.Build);
         runtime.Scenes.Register("Fail", FailScene.Build);
         runtime.Scenes.LoadScene(startScene);

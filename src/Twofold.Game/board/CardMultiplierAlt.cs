@@ -6,8 +6,6 @@ namespace Twofold.Game;
 /// <summary>The badge that shows the game multiplier as "x" + value, hidden below 2.</summary>
 public sealed class CardMultiplierAlt : Component
 {
-    public const string MultiplierKey = "Multiplier";
-
     public Color[] colors = { new(0.55f, 0.6f, 0.7f) };
     public int multiplier = 1;
     public SpriteRenderer? body;
@@ -82,14 +80,5 @@ public sealed class CardMultiplierAlt : Component
     }
 
     /// <summary>Stores M; the first time a value is reached on this device it is marked and reported once.</summary>
-    public static void StoreMultiplier(Runtime runtime, int m)
-    {
-        var mark = runtime.Device.UniqueIdentifier + "_" + m.ToString(CultureInfo.InvariantCulture);
-        if (!runtime.Settings.HasKey(mark))
-        {
-            GameEvents.Report(runtime, "user_mulitiple", mark);
-            runtime.Settings.SetInt(mark, 1);
-        }
-        runtime.Settings.SetInt(MultiplierKey, m);
-    }
+    public static void StoreMultiplier(Runtime runtime, int m) => PrefsManager.SetMultiplier(m);
 }

@@ -7,16 +7,13 @@ namespace Twofold.Game;
 /// The controller of the scene "Game": owns the board and the score, reads input every frame, runs the
 /// move cycle after every accepted drop and decides when the game is over.
 /// </summary>
-public sealed class GameManager : Component
+public sealed partial class GameManager : Component
 {
     public static GameManager? instance;
 
     /// <summary>Highest card value produced by a merge since the game scene last started.</summary>
     public static int highestValue = 1;
 
-    public const string CurrentScoreKey = "CurrentScore";
-    public const string HighScoreKey = "HighScore";
-    public const string TotalScoreKey = "TotalScore";
 
     // ------------------------------------------------------------------ scene references
     public Template? card;
@@ -26,6 +23,7 @@ public sealed class GameManager : Component
     public Template? multiplierComboTemplate;
     public LevelSystem? lvlSys;
     public PopupManager? popups;
+    public LevelManager? lvlMan;
     public SceneObject[] originSlots = new SceneObject[4];
     public SceneObject[] currentSlots = new SceneObject[4];
     public SceneObject?[] glowTrack = new SceneObject?[4];
@@ -70,6 +68,8 @@ public sealed class GameManager : Component
     public SceneObject? targetShape;
     public float lastTime;
     public bool multiplierAnimating;
+    public MainSave? firstUndoMove;
+    public MainSave? secondUndoMove;
     public int[] ColumnSize = new int[4];
     public bool[] lockCards = new bool[4];
 
@@ -121,20 +121,6 @@ public sealed class GameManager : Component
         cam.OrthographicSize = 11f;
     }
 
-    /// <summary>
-    /// Rebuilds the board from the saved game. Until saved games exist every start deals a fresh deck
-    /// and shows the stored high score.
-    /// </summary>
-    public void LoadSaveGame()
-    {
-        highScore = Runtime.Settings.GetInt(HighScoreKey);
-        totalScore = Runtime.Settings.GetInt(TotalScoreKey);
-        targetScore = Vector3.Zero;
-        score = Vector2.Zero;
-        Runtime.Settings.SetInt(CurrentScoreKey, 0);
-        InitSpawnCards();
-    }
-
     protected override void Update()
     {
         if (BlockInput) return;
@@ -147,13 +133,20 @@ public sealed class GameManager : Component
         else CheckInput();
     }
 
-    protected override void OnAppPause(bool paused) { }
+    protected override void OnAppPause(bool paused)
+    {
+        if (paused) SaveGame();
+    }
 
-    protected override void OnAppQuit() => GameEvents.Report(Runtime, "exitgame");
+    protected override void OnAppQuit()
+    {
+        GameEvents.Report(Runtime, "exitgame");
+        SaveGame();
+    }
 
     // ------------------------------------------------------------------ scoring
 
-    public int GetMultiplier() => Runtime.Settings.GetInt(CardMultiplierAlt.MultiplierKey);
+    public int GetMultiplier() => PrefsManager.GetMultiplier();
 
     public void ChangeScore(int points)
     {
@@ -161,12 +154,12 @@ public sealed class GameManager : Component
         var gain = (long)points * m;
         targetScore.X += gain;
         var now = GetScore();
-        Runtime.Settings.SetInt(CurrentScoreKey, now);
+        PrefsManager.SetScore(now);
         totalScore = (int)Math.Clamp(totalScore + gain, int.MinValue, int.MaxValue);
         if (now > highScore)
         {
             highScore = now;
-            Runtime.Settings.SetInt(HighScoreKey, highScore);
+            PrefsManager.SetHighScore(highScore);
         }
     }
 
@@ -181,13 +174,13 @@ public sealed class GameManager : Component
 
     public void OnPause(bool paused) => BlockInput = paused;
 
-    /// <summary>A new game: the scene is built afresh and deals a fresh deck.</summary>
+    /// <summary>A new game: the save is reset and the scene is built afresh.</summary>
     public void RestartGame()
     {
         GameEvents.Report(Runtime, "restartgame");
-        onGameReset?.Invoke();
-        GameEvents.Report(Runtime, "startgame");
-        Runtime.Scenes.LoadScene("Game");
+        ResetGame();
+        if (lvlMan is not null) lvlMan.StartGame();
+        else Runtime.Scenes.LoadScene("Game");
     }
 
     // ------------------------------------------------------------------ input
@@ -343,7 +336,11 @@ public sealed class GameManager : Component
     public void Advance()
     {
         if (CheckGameOver() || AnimationInProgress) return;
-        // the undo snapshots of the position before the move join here with saved games
+        secondUndoMove = firstUndoMove;
+        var snapshot = new MainSave();
+        PopulateSaveGame(snapshot);
+        CollectCards(snapshot);
+        firstUndoMove = snapshot;
     }
 
     public void CardSpawn()
@@ -432,6 +429,8 @@ public sealed class GameManager : Component
 
     public int GetAvailableUndo() => undoAvailable;
 
+    public void RandomCards() => deckCardSlot?.RandomCards();
+
     // ------------------------------------------------------------------ rebuilding the board
 
     /// <summary>Set while columns and deck are rebuilt, so a half-restored board is never judged over.</summary>
@@ -462,31 +461,22 @@ public sealed class GameManager : Component
         AnimationInProgress = false;
     }
 
-    /// <summary>
-    /// Rebuilds the columns from their saved texts (",v1,v2,..."), each card placed on the column's top.
-    /// Throws <see cref="FormatException"/> on an element that is not an integer; cards made so far stay.
-    /// </summary>
-    public void LoadSlotCards(string?[] slots, string?[] slotTypes)
+    /// <summary>Places saved cards on a column, first card first, each on the column's current top.</summary>
+    private void PlaceColumn(int column, List<SavedCard> cards)
     {
         _restoring = true;
         try
         {
-            for (var i = 0; i < 4; i++)
+            foreach (var saved in cards)
             {
-                var values = (slots.Length > i ? slots[i] : null)?.Split(',') ?? throw new FormatException($"column {i} has no text");
-                var types = (slotTypes.Length > i ? slotTypes[i] : null)?.Split(',') ?? throw new FormatException($"column {i} has no types");
-                for (var j = 1; j < values.Length; j++)
-                {
-                    var top = currentSlots[i].GetComponent<Card>()!;
-                    var obj = Runtime.Instantiate(card!, currentSlots[i].Transform.Position);
-                    var c = obj.GetComponent<Card>()!;
-                    c.SetValue(int.Parse(values[j], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture));
-                    if (j >= types.Length) throw new FormatException($"column {i} has fewer types than values");
-                    if (types[j].Length > 0) c.Type = (CardType)int.Parse(types[j], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture);
-                    c.UpdateValue();
-                    c.Activate();
-                    c.CheckMergeCard(top, false, false);
-                }
+                var top = currentSlots[column].GetComponent<Card>()!;
+                var obj = Runtime.Instantiate(card!, currentSlots[column].Transform.Position);
+                var c = obj.GetComponent<Card>()!;
+                c.SetValue(saved.Value);
+                c.Type = (CardType)saved.Type;
+                c.UpdateValue();
+                c.Activate();
+                c.CheckMergeCard(top, false, false);
             }
         }
         finally
@@ -495,25 +485,23 @@ public sealed class GameManager : Component
         }
     }
 
-    /// <summary>Rebuilds the deck from its saved texts; an empty text deals a fresh deck.</summary>
-    public void LoadDeckCards(string? spawn, string? spawnTypes)
+    /// <summary>Deals saved cards into the deck, current card first, with no deal animation.</summary>
+    private void PlaceDeck(List<SavedCard> cards)
     {
-        if (string.IsNullOrEmpty(spawn))
+        var deck = deckCardSlot!;
+        deck.ClearCardsList();
+        var values = new string[cards.Count + 1];
+        var kinds = new string[cards.Count + 1];
+        values[0] = kinds[0] = "";
+        for (var i = 0; i < cards.Count; i++)
         {
-            InitSpawnCards();
-            return;
+            values[i + 1] = cards[i].Value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            kinds[i + 1] = cards[i].Type.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
-        var kinds = (spawnTypes ?? "").Split(',');
-        foreach (var k in kinds)
-            if (int.TryParse(k, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var t) && t == (int)CardType.Undo && lvlSys is not null)
-                lvlSys.UndoSpawned = true;
-        deckCardSlot!.ClearCardsList();
         _restoring = true;
-        try { deckCardSlot.LoadCard(card!, spawn.Split(','), 1, kinds, 1); }
+        try { deck.LoadCard(card!, values, 1, kinds, 1); }
         finally { _restoring = false; }
     }
-
-    public void RandomCards() => deckCardSlot?.RandomCards();
 
     // ------------------------------------------------------------------ merge points
 
@@ -547,13 +535,11 @@ public sealed class GameManager : Component
 
     // ------------------------------------------------------------------ undo cards
 
-    public const string UndoItemKey = "item_undo";
-
     /// <summary>One more undo item, up to <see cref="MaxUndo"/>; one earned at the cap is lost.</summary>
     public void AddUndo()
     {
-        var held = Runtime.Settings.GetInt(UndoItemKey);
-        if (held < MaxUndo) Runtime.Settings.SetInt(UndoItemKey, held + 1);
+        var held = PrefsManager.ItemUndo.Get();
+        if (held < MaxUndo) PrefsManager.ItemUndo.Set(held + 1);
     }
 
     // ------------------------------------------------------------------ game over and bombs

@@ -51,6 +51,13 @@ public sealed class LevelSystem : Component
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
+    /// <summary>Sets the level and mirrors it in the stored settings.</summary>
+    public void SetCurrentLevel(int level)
+    {
+        CurrentLevel = level;
+        PrefsManager.Level.Set(level);
+    }
+
     /// <summary>Adds a move's experience and its power-up points.</summary>
     public void AddScore(double score)
     {
@@ -77,7 +84,7 @@ public sealed class LevelSystem : Component
         bombyPoints = points[3];
     }
 
-    private bool Flag(string key) => Runtime.Settings.GetInt(key) == 1;
+    private bool Flag(string key) => PrefsManager.Store.GetInt(key) == 1;
 
     /// <summary>The kind of the next dealt card: undo, wild, bomb or normal, tried in that order.</summary>
     public CardType GetCardTypeToSpawn()
@@ -95,7 +102,7 @@ public sealed class LevelSystem : Component
             && availableUndo < maxUndo
             && rng.Value <= (undoSeen ? UndoPrecentage / 100f : 1f))
         {
-            Runtime.Settings.SetInt(UndoCardKey, 1);
+            PrefsManager.UndoCard.Set(1);
             undoPoints = 0;
             UndoSpawned = true;
             return CardType.Undo;
@@ -105,7 +112,7 @@ public sealed class LevelSystem : Component
             && wildPoints >= (long)m * (wildSeen ? WildSpawnInPoints : IntroductionPoints)
             && rng.Value <= (wildSeen ? WildPercentage / 100f : 1f))
         {
-            Runtime.Settings.SetInt(WildCardKey, 1);
+            PrefsManager.WildCard.Set(1);
             wildPoints = 0;
             return CardType.Wild;
         }
@@ -114,7 +121,7 @@ public sealed class LevelSystem : Component
             && bombyPoints >= (long)m * (bombySeen ? BombySpawnInPoints : IntroductionPoints)
             && rng.Value <= (bombySeen ? BombyPercentage / 100f : 1f))
         {
-            Runtime.Settings.SetInt(BombyCardKey, 1);
+            PrefsManager.BombyCard.Set(1);
             bombyPoints = 0;
             return CardType.Bomby;
         }

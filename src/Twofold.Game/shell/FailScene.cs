@@ -17,8 +17,8 @@ public static class FailScene
         var flow = rt.CreateObject("LevelManager").AddComponent(new LevelManager());
 
         var canvas = UiKit.Canvas(rt, "Canvas");
-        var score = rt.Settings.GetInt(GameManager.CurrentScoreKey);
-        var best = rt.Settings.GetInt(GameManager.HighScoreKey);
+        var score = PrefsManager.GetScore();
+        var best = PrefsManager.GetHighScore();
         UiKit.Label(rt, canvas.Transform, "Title", "GAME OVER", new Vector2(0, 5.5f), 1.6f, UiKit.Accent, bold: true);
         UiKit.Label(rt, canvas.Transform, "Score Caption", "SCORE", new Vector2(0, 2.6f), 0.6f, new Color(1, 1, 1, 0.7f));
         UiKit.Label(rt, canvas.Transform, "Score", score.ToString("N0", System.Globalization.CultureInfo.CurrentCulture), new Vector2(0, 1.3f), 1.8f, bold: true);

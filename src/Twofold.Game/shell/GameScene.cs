@@ -53,6 +53,7 @@ public static class GameScene
         cam.AddComponent(new Camera { OrthographicSize = CameraHalfHeight, Background = new Color(0.11f, 0.13f, 0.19f) });
 
         rt.CreateObject("Global").AddComponent(new Global());
+        var flow = rt.CreateObject("LevelManager").AddComponent(new LevelManager());
         var managers = rt.CreateObject("Managers");
         var levels = managers.AddComponent(new LevelSystem());
         var popups = managers.AddComponent(new PopupManager());
@@ -125,7 +126,7 @@ public static class GameScene
         var gmObj = rt.CreateObject("GameManager");
         var gm = new GameManager
         {
-            card = cardTemplate, deckCardSlot = deck, cardMultiplierSlotAlt = badge, lvlSys = levels, popups = popups,
+            card = cardTemplate, deckCardSlot = deck, cardMultiplierSlotAlt = badge, lvlSys = levels, popups = popups, lvlMan = flow,
             multiplierTemplate = CardTemplates.CreateLabel("Multiplier", combo: false),
             multiplierComboTemplate = CardTemplates.CreateLabel("MultiplierCombo", combo: true),
             currentSlots = slots, glowTrack = glows, boxSizeList = boxes,

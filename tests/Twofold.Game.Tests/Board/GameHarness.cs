@@ -36,9 +36,10 @@ public sealed class GameHarness : IDisposable
         Gm.ClearBoard();
         Host.Step();
         columnTypes ??= columns.Select(c => string.Concat(Enumerable.Repeat(",-1", c.Count(ch => ch == ',')))).ToArray();
-        Gm.LoadSlotCards(columns, columnTypes);
         deckTypes ??= string.Concat(Enumerable.Repeat(",-1", deck.Count(ch => ch == ',')));
-        Gm.LoadDeckCards(deck, deckTypes);
+        var save = new MainSave { slots = columns, SlotsCardTypes = columnTypes, spawn = deck, SpawnCardTypes = deckTypes };
+        Assert.True(Gm.LoadSlotCards(save), "columns not restored");
+        Assert.True(Gm.LoadDeckCards(save), "deck not restored");
         Host.Step();
         Assert.True(Driver.WaitIdle(), "the position never settled");
     }

@@ -1,0 +1,242 @@
+using System.Numerics;
+using Twofold.Engine;
+
+namespace Twofold.Game;
+
+/// <summary>The saved game: filling a record from the board, writing it, and rebuilding the board from it.</summary>
+public sealed partial class GameManager
+{
+    public const string MainSaveName = "MainSave";
+    public const string FirstUndoName = "FirstUndo";
+    public const string SecondUndoName = "SecondUndo";
+
+    /// <summary>Which load case the last start took (A to E), for tests and the log.</summary>
+    public char LoadCase { get; private set; }
+
+    /// <summary>Rebuilds the board from the saved game when the game scene starts.</summary>
+    public void LoadSaveGame()
+    {
+        LoadCase = ChooseLoadCase(out var save);
+        Runtime.Log.Debug("load case " + LoadCase);
+        switch (LoadCase)
+        {
+            case 'A':
+                SetGameData(0, 0, 0, 0, 1, new int[4], 0, 1, 1);
+                InitSpawnCards();
+                break;
+            case 'B':
+            case 'C':
+                SetGameData(0, 0, 0, 0, 1, new int[4], 0, 0, 1);
+                InitSpawnCards();
+                break;
+            case 'D':
+                SetGameData(0, 0, 0, save!.XPCount, save.CurrentLevel, new int[4], 0, save.RefreshCount, 1);
+                InitSpawnCards();
+                break;
+            default:
+                try
+                {
+                    SetGameData(save!.score, save.hCCounter, save.discard, save.XPCount, save.CurrentLevel, save.PowerupPoints, save.UndoCount, save.RefreshCount, save.multiplier);
+                    if (!LoadSlotCards(save) || !LoadDeckCards(save)) DealFreshDeck();
+                    RestoreSnapshots();
+                }
+                catch (Exception e) when (e is not OutOfMemoryException && !Runtime.StrictErrors)
+                {
+                    // anything the steps above do not handle starts a new game, as for an unreadable file
+                    Runtime.Log.Warning("saved game could not be restored, starting a new one: " + e);
+                    LoadCase = 'B';
+                    ClearBoard();
+                    SetGameData(0, 0, 0, 0, 1, new int[4], 0, 0, 1);
+                    InitSpawnCards();
+                }
+                break;
+        }
+        totalScore = PrefsManager.GetTotalScore();
+        highScore = PrefsManager.GetHighScore();
+    }
+
+    private char ChooseLoadCase(out MainSave? save)
+    {
+        save = null;
+        if (!SaveGameSystem.HasSaveGameData(MainSaveName)) return 'A';
+        save = SaveGameSystem.LoadGame(MainSaveName) as MainSave;
+        if (save is null) return 'B';
+        if (save.Version < SaveFileVersion) return 'C';
+        if (save.score < 0 && save.CurrentLevel <= 1 && !FTE.IsFTE) return 'D';
+        return 'E';
+    }
+
+    public void SetGameData(int score, int hCCounter, int discard, int xp, int currentLevel, int[] powerPoints, int undoCount, int refreshCount, int multiplier)
+    {
+        this.score = new Vector2(score, 0);
+        targetScore = new Vector3(score, 0, 0);
+        this.hCCounter = hCCounter;
+        // the discard pile takes its used count from `discard` once it is on the board
+        if (lvlSys is not null)
+        {
+            lvlSys.XPCount = xp;
+            lvlSys.SetCurrentLevel(currentLevel);
+            lvlSys.SetPowerupPoints(powerPoints);
+        }
+        refreshAvailable = refreshCount;
+        PrefsManager.SetScore(score);
+        PrefsManager.SetMultiplier(multiplier);
+    }
+
+    /// <summary>Restores the columns; false (with the reason logged) when a column cannot be read.</summary>
+    public bool LoadSlotCards(MainSave save)
+    {
+        var ok = MainSaveParsing.TryReadColumns(save, out var columns, out var error);
+        for (var i = 0; i < 4; i++) PlaceColumn(i, columns[i]);
+        if (!ok) Runtime.Log.Warning($"saved columns not restored: {error}\n{Environment.StackTrace}");
+        return ok;
+    }
+
+    /// <summary>Restores the deck; false (with the reason logged) when it cannot be read. An empty text deals afresh.</summary>
+    public bool LoadDeckCards(MainSave save)
+    {
+        if (save.spawn == "")
+        {
+            InitSpawnCards();
+            return true;
+        }
+        if (MainSaveParsing.HasUndoCard(save.SpawnCardTypes) && lvlSys is not null) lvlSys.UndoSpawned = true;
+        if (!MainSaveParsing.TryReadDeck(save.spawn, save.SpawnCardTypes, deckCardSlot?.limit ?? 2, out var cards, out var error))
+        {
+            Runtime.Log.Warning($"saved deck not restored: {error}\n{Environment.StackTrace}");
+            return false;
+        }
+        if (cards.Count == 0)
+        {
+            InitSpawnCards();
+            return true;
+        }
+        PlaceDeck(cards);
+        return true;
+    }
+
+    /// <summary>
+    /// A fresh deck after a failed restore. The cards restored so far keep their places on the board:
+    /// only deck cards go, so the columns stay consistent with their tops.
+    /// </summary>
+    private void DealFreshDeck()
+    {
+        _tagged.Clear();
+        Runtime.FindAllWithTag(Layers.CardTag, _tagged);
+        foreach (var o in _tagged)
+        {
+            var c = o.GetComponent<Card>();
+            if (c is not null && c.column >= 0 && c.activated) continue;
+            o.Tag = "Untagged";
+            Runtime.Destroy(o);
+        }
+        _tagged.Clear();
+        deckCardSlot?.ClearCardsList();
+        SpawnCard(-1);
+    }
+
+    private void RestoreSnapshots()
+    {
+        firstUndoMove = ReadSnapshot(FirstUndoName, out var firstFailed);
+        secondUndoMove = ReadSnapshot(SecondUndoName, out var secondFailed);
+        if (firstFailed || secondFailed)
+        {
+            firstUndoMove = null;
+            secondUndoMove = null;
+        }
+    }
+
+    private static MainSave? ReadSnapshot(string name, out bool failed)
+    {
+        failed = false;
+        if (!SaveGameSystem.HasSaveGameData(name)) return null;
+        var record = SaveGameSystem.LoadGame(name);
+        failed = record is null;
+        return record as MainSave;
+    }
+
+    /// <summary>Fills a record from the live game (the columns come from <see cref="CollectCards"/>).</summary>
+    public void PopulateSaveGame(MainSave save)
+    {
+        save.score = GetScore();
+        save.multiplier = PrefsManager.GetMultiplier();
+        if (lvlSys is not null)
+        {
+            save.XPCount = lvlSys.XPCount;
+            save.CurrentLevel = lvlSys.CurrentLevel;
+        }
+        save.hCCounter = hCCounter;
+        save.discard = 0;
+        save.PowerupPoints = lvlSys?.GetPowerupPoints() ?? new int[4];
+        save.UndoCount = PrefsManager.ItemUndo.Get();
+        save.spawn = deckCardSlot?.GetCards() ?? "1";
+        save.SpawnCardTypes = deckCardSlot?.GetCardTypes() ?? ",-1,-1";
+        PrefsManager.SetTotalScore(totalScore);
+    }
+
+    public void CollectCards(MainSave save)
+    {
+        for (var i = 0; i < 4; i++)
+        {
+            var top = currentSlots[i]?.GetComponent<Card>();
+            if (top is null) continue;
+            save.slots[i] = top.CollectColumn();
+            save.SlotsCardTypes[i] = top.CollectColumnTypes();
+        }
+    }
+
+    /// <summary>Writes the game and its undo snapshots; only while the game screen is the active one.</summary>
+    public void SaveGame()
+    {
+        if (Runtime.Scenes.ActiveScene != "Game") return;
+        var save = MainSave.GetEmptySave();
+        if (endGame)
+        {
+            save.CurrentLevel = lvlSys?.CurrentLevel ?? 1;
+        }
+        else
+        {
+            PopulateSaveGame(save);
+            CollectCards(save);
+            if (lvlSys is not null)
+            {
+                save.CurrentLevel = lvlSys.CurrentLevel;
+                save.XPCount = lvlSys.XPCount;
+            }
+            save.UndoCount = PrefsManager.ItemUndo.Get();
+            save.RefreshCount = refreshAvailable;
+        }
+        save.Version = SaveFileVersion;
+        if (firstUndoMove is not null) SaveGameSystem.SaveGame(firstUndoMove, FirstUndoName);
+        if (secondUndoMove is not null) SaveGameSystem.SaveGame(secondUndoMove, SecondUndoName);
+        SaveGameSystem.SaveGame(save, MainSaveName);
+    }
+
+    /// <summary>
+    /// Resets the save to an empty game for the next start. The undo snapshot files go too: otherwise
+    /// an undo in the new game would bring back the old game's board.
+    /// </summary>
+    public void ResetGame()
+    {
+        SaveGameSystem.SaveGame(ResetRecord(PrefsManager.GetMultiplier(), lvlSys?.CurrentLevel ?? 1), MainSaveName);
+        SaveGameSystem.DeleteSaveGame(FirstUndoName);
+        SaveGameSystem.DeleteSaveGame(SecondUndoName);
+        firstUndoMove = null;
+        secondUndoMove = null;
+        onGameReset?.Invoke();
+    }
+
+    /// <summary>Forgets every stored setting and starts over at level 1 with multiplier 1.</summary>
+    public void WipeData()
+    {
+        PrefsManager.Store.DeleteAll();
+        SaveGameSystem.SaveGame(ResetRecord(1, 1), MainSaveName);
+    }
+
+    private MainSave ResetRecord(int multiplier, int level) => new()
+    {
+        score = 0, multiplier = multiplier, hCCounter = 0, discard = 0, UndoCount = 0, RefreshCount = 0, XPCount = 0,
+        CurrentLevel = level, Version = SaveFileVersion, spawn = "1",
+        slots = new string?[] { ",", ",", ",", "," },
+    };
+}
