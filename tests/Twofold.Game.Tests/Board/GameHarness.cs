@@ -7,14 +7,18 @@ namespace Twofold.Game.Tests;
 /// <summary>A headless game with its own data folder, played through the injected pointer.</summary>
 public sealed class GameHarness : IDisposable
 {
-    public GameHarness(int seed = 1, bool desktop = true, Action<Runtime>? beforeBoot = null)
+    private readonly bool _ownsData;
+
+    public GameHarness(int seed = 1, bool desktop = true, Action<Runtime>? beforeBoot = null, string? dataDir = null)
     {
-        DataDir = Path.Combine(Path.GetTempPath(), "twofold-test-" + Guid.NewGuid().ToString("N"));
+        _ownsData = dataDir is null;
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "twofold-test-" + Guid.NewGuid().ToString("N"));
         Log = new Log { EchoToConsole = false };
         Host = new HeadlessHost(
             new RuntimeOptions { DataDirectory = DataDir, Seed = seed, StrictErrors = true, IsDesktop = desktop, Log = Log },
             rt =>
             {
+                SaveGameSystem.DataPath = DataDir;
                 beforeBoot?.Invoke(rt);
                 GameApp.Boot(rt);
             });
@@ -63,6 +67,7 @@ public sealed class GameHarness : IDisposable
 
     public void Dispose()
     {
+        if (!_ownsData) return;
         try { Directory.Delete(DataDir, recursive: true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
