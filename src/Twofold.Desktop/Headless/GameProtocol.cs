@@ -21,6 +21,25 @@ public static class GameProtocol
             return state;
         });
         server.Register("drop", req => Drop(server, driver, ProtocolServer.GetInt(req, "column")));
+        server.Register("position", req => Position(server, driver, req));
+        server.Register("pause", _ =>
+        {
+            host.Pause();
+            return new JsonObject { ["ok"] = true };
+        });
+        server.Register("resume", _ =>
+        {
+            host.Resume();
+            return new JsonObject { ["ok"] = true };
+        });
+        server.Register("press", req =>
+        {
+            var name = ProtocolServer.GetString(req, "button");
+            var pressed = host.Press(name);
+            if (!pressed) throw new ProtocolException($"no control named '{name}' is on screen");
+            return new JsonObject { ["ok"] = true };
+        });
+        server.Register("prefs", req => Prefs(host.Runtime, req));
     }
 
     private static JsonObject Drop(ProtocolServer server, GameDriver driver, int column)
@@ -31,6 +50,75 @@ public static class GameProtocol
         var reply = new JsonObject { ["ok"] = true, ["accepted"] = accepted, ["state"] = server.State() };
         if (timedOut) reply["timeout"] = true;
         return reply;
+    }
+
+    /// <summary>Writes a record as "MainSave" from the request (absent fields as in a new game) and reloads "Game".</summary>
+    private static JsonObject Position(ProtocolServer server, GameDriver driver, JsonObject req)
+    {
+        var save = MainSave.GetEmptySave();
+        if (req["slots"] is not null) save.slots = StringArray(req, "slots");
+        if (req["slotTypes"] is not null) save.SlotsCardTypes = StringArray(req, "slotTypes");
+        if (req["spawn"] is not null) save.spawn = ProtocolServer.GetString(req, "spawn");
+        if (req["spawnTypes"] is not null) save.SpawnCardTypes = ProtocolServer.GetString(req, "spawnTypes");
+        save.score = ProtocolServer.GetInt(req, "score", save.score);
+        save.multiplier = ProtocolServer.GetInt(req, "multiplier", save.multiplier);
+        save.CurrentLevel = ProtocolServer.GetInt(req, "level", save.CurrentLevel);
+        save.XPCount = ProtocolServer.GetInt(req, "xp", save.XPCount);
+        save.discard = ProtocolServer.GetInt(req, "discard", save.discard);
+        save.hCCounter = ProtocolServer.GetInt(req, "hCCounter", save.hCCounter);
+        save.Version = GameManager.instance?.SaveFileVersion ?? 0;
+        if (!SaveGameSystem.SaveGame(save, GameManager.MainSaveName)) throw new ProtocolException("the position could not be written");
+        var host = driver.Host;
+        host.Runtime.Scenes.LoadScene("Game");
+        host.Step();
+        var idle = driver.WaitIdle();
+        var state = server.State();
+        if (!idle) state["timeout"] = true;
+        return state;
+    }
+
+    private static string?[] StringArray(JsonObject req, string name)
+    {
+        if (req[name] is not JsonArray a || a.Count != 4) throw new ProtocolException($"\"{name}\" must be an array of 4 strings");
+        var result = new string?[4];
+        for (var i = 0; i < 4; i++)
+        {
+            if (a[i] is null) continue;
+            if (a[i] is not JsonValue v || !v.TryGetValue<string>(out var s)) throw new ProtocolException($"\"{name}\" must hold strings");
+            result[i] = s;
+        }
+        return result;
+    }
+
+    /// <summary>Reads every stored key, or sets and deletes keys.</summary>
+    private static JsonObject Prefs(Runtime rt, JsonObject req)
+    {
+        var store = rt.Settings;
+        if (req["set"] is JsonObject set)
+            foreach (var (key, node) in set)
+            {
+                if (node is JsonValue v && v.TryGetValue<string>(out var text)) store.SetString(key, text);
+                else if (node is JsonValue n && n.TryGetValue<double>(out var d) && d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue) store.SetInt(key, (int)d);
+                else throw new ProtocolException($"\"{key}\" must be a whole number or a string");
+            }
+        else if (req["set"] is not null) throw new ProtocolException("\"set\" must be an object");
+        if (req["delete"] is JsonArray del)
+            foreach (var node in del)
+            {
+                if (node is JsonValue v && v.TryGetValue<string>(out var key)) store.DeleteKey(key);
+                else throw new ProtocolException("\"delete\" must list key names");
+            }
+        else if (req["delete"] is not null) throw new ProtocolException("\"delete\" must be an array");
+        var values = new JsonObject();
+        foreach (var key in store.Keys.OrderBy(k => k, StringComparer.Ordinal))
+            values[key] = store.GetRaw(key) switch
+            {
+                int i => JsonValue.Create(i),
+                float f => JsonValue.Create(f),
+                string str => JsonValue.Create(str),
+                _ => null,
+            };
+        return new JsonObject { ["ok"] = true, ["prefs"] = values };
     }
 
     private static void AddGameState(JsonObject o)
@@ -75,6 +163,8 @@ public static class GameProtocol
             ["isDeadEnd"] = gm.IsDeadEnd,
             ["blockInput"] = gm.BlockInput,
         };
+        o["secondChanceShown"] = gm.IsSecondChanceShown;
+        o["hadSecondChance"] = gm.hadSecondChance;
         o["idle"] = gm.IsIdle;
     }
 }

@@ -102,6 +102,7 @@ public sealed partial class GameManager : Component
     {
         InitSlots();
         SetCameraSize();
+        ShowSecondChanceUI(false);
         LoadSaveGame();
         InitMultiplierUI();
         highestValue = 1;
@@ -575,7 +576,12 @@ public sealed partial class GameManager : Component
         }
         endGame = true;
         IsDeadEnd = true;
-        // the second-chance offer and the end sequence follow here once rewarded videos and saved games exist
+        if (!hadSecondChance && Advertising.IsRewardedAdReady())
+        {
+            hadSecondChance = true;
+            ShowSecondChanceUI(true);
+        }
+        else EndGame();
         GameSound.Play(Runtime, "GameOver1");
         return endGame;
     }

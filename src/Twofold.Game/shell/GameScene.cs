@@ -46,6 +46,27 @@ public static class GameScene
         return list;
     }
 
+    /// <summary>Seconds the second-chance offer stays up before it declines by itself.</summary>
+    public const float SecondChanceSeconds = 10f;
+
+    private static SecondChancePanel BuildSecondChancePanel(Runtime rt, Transform canvas)
+    {
+        var modal = UiKit.Modal(rt, canvas, "SecondChance", new System.Numerics.Vector2(10.4f, 11f));
+        var t = modal.Transform;
+        UiKit.Label(rt, t, "Title", "SECOND CHANCE", new Vector2(0, 4.2f), 1.1f, UiKit.Accent, bold: true);
+        UiKit.Label(rt, t, "Offer", "Watch a video to blow the top", new Vector2(0, 2.7f), 0.6f);
+        UiKit.Label(rt, t, "Offer 2", "three cards off every column", new Vector2(0, 1.9f), 0.6f);
+        var ringObj = rt.CreateObject("Countdown", t);
+        ringObj.Transform.LocalPosition = new Vector3(0, -0.2f, 0);
+        var ring = ringObj.AddComponent(new SpriteRenderer { Sprite = Sprites.Ring, Size = new Vector2(2.6f, 2.6f), Color = UiKit.Accent, SortingLayer = UiKit.PanelLayer, SortingOrder = 10, RadialFill = true });
+        var timer = ringObj.AddComponent(new RadialTimer { image = ring, timer = SecondChanceSeconds });
+        var watch = UiKit.Button(rt, t, SecondChancePanel.WatchButton, "WATCH VIDEO", new Vector2(0, -2.6f), new Vector2(7f, 1.5f), UiKit.Accent);
+        var decline = UiKit.Button(rt, t, SecondChancePanel.DeclineButton, "NO, THANKS", new Vector2(0, -4.3f), new Vector2(5f, 1.1f), UiKit.Quiet);
+        var panel = modal.AddComponent(new SecondChancePanel { watch = watch, decline = decline, countdown = timer });
+        modal.SetActive(false);
+        return panel;
+    }
+
     public static void Build(Runtime rt)
     {
         var cam = rt.CreateObject("Main Camera");
@@ -123,9 +144,13 @@ public static class GameScene
         bestText.Transform.LocalPosition = new Vector3(0, -0.85f, 0);
         scoreObj.AddComponent(new ScoreLabel { score = scoreText, best = bestText });
 
+        var canvas = UiKit.Canvas(rt, "Canvas");
+        var secondChance = BuildSecondChancePanel(rt, canvas.Transform);
+
         var gmObj = rt.CreateObject("GameManager");
         var gm = new GameManager
         {
+            secondChance = secondChance,
             card = cardTemplate, deckCardSlot = deck, cardMultiplierSlotAlt = badge, lvlSys = levels, popups = popups, lvlMan = flow,
             multiplierTemplate = CardTemplates.CreateLabel("Multiplier", combo: false),
             multiplierComboTemplate = CardTemplates.CreateLabel("MultiplierCombo", combo: true),
