@@ -32,6 +32,7 @@ public static class Program
             Console.Error.WriteLine($"twofold: cannot use data folder {dataDir}: {e.Message}");
             return 1;
         }
+        com.dralin.mylib.ombrahandler.DefaultBehaviour = com.dralin.mylib.AdBehaviour.FromMode(cl.Ads)!;
         var log = new Log();
         log.OpenFile(Path.Combine(dataDir, cl.Headless ? "twofold-headless.log" : "twofold.log"));
         var options = new RuntimeOptions { DataDirectory = dataDir, Seed = cl.Seed, Log = log, IsDesktop = true };

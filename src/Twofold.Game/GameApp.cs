@@ -14,6 +14,8 @@ public static class GameApp
         PrefsManager.Store = runtime.Settings;
         PrefsManager.DeviceId = () => runtime.Device.UniqueIdentifier;
         PrefsManager.SendEvent = (id, value) => GameEvents.Report(runtime, id, value);
+        // the bridge to the native part outlives every scene, so ad results always find it
+        XAndro.CreateBridgeObject(runtime, survivesSceneLoad: true);
         runtime.Scenes.Register("Game", GameScene.Build);
         runtime.Scenes.Register("Fail", FailScene.Build);
         runtime.Scenes.LoadScene(startScene);

@@ -40,6 +40,13 @@ public static class GameProtocol
             return new JsonObject { ["ok"] = true };
         });
         server.Register("prefs", req => Prefs(host.Runtime, req));
+        server.Register("ads", Ads);
+        server.Register("events", _ =>
+        {
+            var events = new JsonArray();
+            foreach (var e in XAndro.instance?.jc?.TakeEvents() ?? Array.Empty<com.dralin.mylib.AnalyticsEvent>()) events.Add(e.ToJson());
+            return new JsonObject { ["ok"] = true, ["events"] = events };
+        });
     }
 
     private static JsonObject Drop(ProtocolServer server, GameDriver driver, int column)
@@ -88,6 +95,17 @@ public static class GameProtocol
             result[i] = s;
         }
         return result;
+    }
+
+    /// <summary>Sets how the native part answers the next rewarded-video requests; fields left out stay.</summary>
+    private static JsonObject Ads(JsonObject req)
+    {
+        var jc = XAndro.instance?.jc ?? throw new ProtocolException("no native bridge is up");
+        var b = jc.Behaviour;
+        if (req["ready"] is not null) b = b with { Ready = ProtocolServer.GetBool(req, "ready") };
+        if (req["result"] is not null) b = b with { Result = ProtocolServer.GetString(req, "result") };
+        jc.Behaviour = b;
+        return new JsonObject { ["ok"] = true, ["ready"] = b.Ready, ["result"] = b.Result };
     }
 
     /// <summary>Reads every stored key, or sets and deletes keys.</summary>

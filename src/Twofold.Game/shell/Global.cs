@@ -14,6 +14,7 @@ public sealed class Global : Component
     public static int gameSessions;
 
     public LevelManager? LevelManager;
+    public Analytics? analytics;
 
     private static Runtime? _runtime;
 
@@ -30,6 +31,7 @@ public sealed class Global : Component
         }
         instance = this;
         _runtime = Runtime;
+        analytics ??= Runtime.FindObjectOfType<Analytics>();
         Owner.SurvivesSceneLoad = true;
         gameSessions = Runtime.Settings.HasKey(gameSessionKey) ? Runtime.Settings.GetInt(gameSessionKey) : 0;
     }
