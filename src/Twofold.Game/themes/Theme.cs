@@ -11,7 +11,7 @@ namespace Twofold.Game;
 /// </summary>
 public sealed class Theme
 {
-    /// <summary>Icon and frame colours of the cards that are neither power-ups nor specials.</summary>
+    /// <summary>Frame and backing colour of every card that is not a power-up card: nothing drawn.</summary>
     public static readonly Color TransparentWhite = new(1, 1, 1, 0);
 
     public string themeName = "";

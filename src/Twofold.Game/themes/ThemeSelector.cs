@@ -28,6 +28,8 @@ public sealed class ThemeSelector : Component
     public List<string> unlockedThemes = new();
 
     private ThemePrefs _prefs = ThemePrefs.None;
+    // Kept apart from themeSettings so that an early call does not stop Awake from loading the asset.
+    private ThemeSettings? _beforeAwake;
 
     protected override void Awake()
     {
@@ -97,7 +99,7 @@ public sealed class ThemeSelector : Component
     public Theme? GetDefaultTheme() => GetThemeSettings().GetDefaultTheme();
 
     /// <summary>The theme list; the built-in one until the selector has been created on an object.</summary>
-    public ThemeSettings GetThemeSettings() => themeSettings ??= ThemeSettingsLoader.BuiltIn();
+    public ThemeSettings GetThemeSettings() => themeSettings ?? (_beforeAwake ??= ThemeSettingsLoader.BuiltIn());
 
     /// <summary>Applies the current theme again on the next frame (for screen parts made after theming).</summary>
     public void Refresh() => refreshTheme = true;

@@ -15,7 +15,7 @@ public static class ThemeSettingsLoader
     /// <summary>Card values 1 ("2") to 11 ("2048").</summary>
     public const int ValueCount = 11;
 
-    public static readonly JsonSerializerOptions JsonOptions = new()
+    private static readonly JsonSerializerOptions JsonOptions = new()
     {
         IncludeFields = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
