@@ -1,0 +1,106 @@
+using Twofold.Engine;
+
+namespace Twofold.Game;
+
+/// <summary>
+/// The app-wide theme selector: knows the theme in use, stores the player's choice, redraws the cards
+/// when the theme changes and then tells the rest of the screen through <see cref="OnThemeSet"/>.
+/// </summary>
+public sealed class ThemeSelector : Component
+{
+    /// <summary>How long after a change <see cref="OnThemeSet"/> is raised, so the redrawn cards settle first.</summary>
+    public const float ThemeSetDelay = 0.01f;
+
+    /// <summary>Raised shortly after each theme change with the theme in use.</summary>
+    public event Action<Theme>? OnThemeSet;
+
+    /// <summary>The template new cards are made from; it is re-themed with the scene's cards.</summary>
+    public Template? CardTemplate;
+    /// <summary>The theme list; loaded from the "ThemeSettings" asset when the selector is created, unless set before.</summary>
+    public ThemeSettings? themeSettings;
+    /// <summary>Stored-settings key of the chosen theme's UID.</summary>
+    public string saveKey = "Theme";
+    public Theme? defaultTheme;
+    public Theme? currentTheme;
+    /// <summary>Re-apply the current theme on the next frame.</summary>
+    public bool refreshTheme;
+    /// <summary>UIDs of the themes known to be unlocked.</summary>
+    public List<string> unlockedThemes = new();
+
+    private ThemePrefs _prefs = ThemePrefs.None;
+    // Kept apart from themeSettings so that an early call does not stop Awake from loading the asset.
+    private ThemeSettings? _beforeAwake;
+
+    protected override void Awake()
+    {
+        themeSettings ??= ThemeSettingsLoader.Load(Runtime.Resources, Runtime.Log);
+        _prefs = new ThemePrefs(Runtime.Settings);
+        themeSettings.Bind(_prefs, Runtime.Log);
+        // TODO: register as Global.themes once Global exists.
+        unlockedThemes = _prefs.GetUnlockedThemes(themeSettings);
+    }
+
+    protected override void Start()
+    {
+        var uid = _prefs.HasKey(saveKey) ? _prefs.GetString(saveKey) : GetThemeSettings().defaultThemeUID;
+        defaultTheme = GetDefaultTheme();
+        // An unknown stored UID resolves to the default theme inside GetTheme.
+        SetTheme(GetTheme(uid));
+    }
+
+    protected override void Update()
+    {
+        if (!refreshTheme) return;
+        SetTheme(GetCurrentTheme());
+        refreshTheme = false;
+    }
+
+    public void SetTheme(Theme? theme)
+    {
+        theme ??= GetDefaultTheme();
+        if (theme is null) return;
+        // While the built-in theme stands in for a broken asset, the player's stored choice is kept for when it is mended.
+        if (!GetThemeSettings().IsFallback) _prefs.SetString(saveKey, theme.UID);
+        _prefs.SetUnlockedThemes(theme.UID);
+        defaultTheme ??= GetDefaultTheme();
+        currentTheme = theme;
+        RedrawCards();
+        StartRoutine(RaiseThemeSet());
+    }
+
+    // Card redrawing (UpdateCard for the card template and every card of the scene) comes with the board.
+    private void RedrawCards()
+    {
+        // TODO(board): UpdateCard on CardTemplate's cards and on every Card in the scene.
+    }
+
+    private IEnumerator<WaitFor> RaiseThemeSet()
+    {
+        yield return WaitFor.Seconds(ThemeSetDelay);
+        var handlers = OnThemeSet;
+        if (handlers is null) yield break;
+        var theme = GetCurrentTheme();
+        if (theme is null) yield break;
+        Runtime.Log.Debug("Called On Theme Set");
+        handlers(theme);
+    }
+
+    public Theme? GetCurrentTheme()
+    {
+        if (currentTheme is not null) return currentTheme;
+        var theme = GetTheme(_prefs.GetString(saveKey));
+        defaultTheme ??= GetDefaultTheme();
+        currentTheme = theme;
+        return currentTheme;
+    }
+
+    public Theme? GetTheme(string themeUID) => GetThemeSettings().GetTheme(themeUID);
+
+    public Theme? GetDefaultTheme() => GetThemeSettings().GetDefaultTheme();
+
+    /// <summary>The theme list; the built-in one until the selector has been created on an object.</summary>
+    public ThemeSettings GetThemeSettings() => themeSettings ?? (_beforeAwake ??= ThemeSettingsLoader.BuiltIn());
+
+    /// <summary>Applies the current theme again on the next frame (for screen parts made after theming).</summary>
+    public void Refresh() => refreshTheme = true;
+}

@@ -1,0 +1,142 @@
+using System.Numerics;
+using Twofold.Engine;
+using static Twofold.Game.AspectRatioX.AspectRatio;
+
+namespace Twofold.Game.Tests.Shell;
+
+public class AspectRatioTests
+{
+    [Theory]
+    [InlineData(0.40f, Aspect9by19_5)]
+    [InlineData(0.4699f, Aspect9by19_5)]
+    [InlineData(0.47f, Aspect9by19)]      // a bound belongs to the class starting there
+    [InlineData(0.4999f, Aspect9by19)]
+    [InlineData(0.5f, Aspect9by18)]
+    [InlineData(0.5001f, Aspect9by16)]
+    [InlineData(9f / 16f, Aspect9by16)]
+    [InlineData(0.6f, Aspect9by16Nav)]    // 480×800 portrait, not a landscape layout
+    [InlineData(2f / 3f, Aspect9by16Nav)]
+    [InlineData(0.7499f, Aspect9by16Nav)]
+    [InlineData(0.75f, Aspect3by4)]
+    [InlineData(0.7501f, Aspect5by4)]
+    [InlineData(1.25f, Aspect5by4)]
+    [InlineData(1.3f, Aspect4by3)]
+    [InlineData(4f / 3f, Aspect4by3)]
+    [InlineData(1.5f, Aspect16by10)]
+    [InlineData(1.6f, Aspect16by10)]
+    [InlineData(1.7f, Aspect16by9)]
+    [InlineData(16f / 9f, Aspect16by9)]
+    [InlineData(float.PositiveInfinity, Aspect16by9)]
+    [InlineData(float.NaN, Aspect9by16)]
+    public void Classifies_width_over_height(float ratio, AspectRatioX.AspectRatio expected) =>
+        Assert.Equal(expected, AspectRatioX.GetAspectRatio(ratio));
+
+    [Fact]
+    public void Screen_sizes_land_in_their_classes()
+    {
+        Assert.Equal(Aspect9by16Nav, AspectRatioX.GetAspectRatio(480f / 800f));
+        Assert.Equal(Aspect9by16Nav, AspectRatioX.GetAspectRatio(600f / 1000f));
+        Assert.Equal(Aspect9by19_5, AspectRatioX.GetAspectRatio(1080f / 2340f));
+        Assert.Equal(Aspect16by10, AspectRatioX.GetAspectRatio(1440f / 960f));
+    }
+
+    private const string TwoRecords = """
+        { "AspectRatioData": [
+            { "aspectRatio": "Aspect16by9", "cameraSize": 9 },
+            { "aspectRatio": "Aspect9by16", "cameraSize": 11 },
+            { "aspectRatio": "Aspect16by9", "cameraSize": 99 } ] }
+        """;
+
+    [Theory]
+    [InlineData(Aspect16by9, 9f)]   // first record of its class
+    [InlineData(Aspect9by16, 11f)]
+    [InlineData(Aspect3by4, 11f)]   // no record: the Aspect9by16 one
+    [InlineData(Aspect9by19_5, 11f)]
+    public void Datum_of_a_class_falls_back_to_the_9by16_record(AspectRatioX.AspectRatio aspect, float cameraSize)
+    {
+        var settings = AspectRatioSettings.Parse(TwoRecords, Quiet())!;
+        Assert.Equal(cameraSize, settings.GetAspectRatioDatum(aspect)!.cameraSize);
+    }
+
+    [Fact]
+    public void Without_a_9by16_record_the_first_record_serves_and_a_warning_says_so()
+    {
+        var log = Quiet();
+        var settings = AspectRatioSettings.Parse("""{ "AspectRatioData": [ { "aspectRatio": "Aspect4by3", "cameraSize": 8 } ] }""", log)!;
+        Assert.Equal(8f, settings.GetAspectRatioDatum(Aspect9by18)!.cameraSize);
+        Assert.Contains(log.Warnings, w => w.Contains("Aspect9by16"));
+        Assert.Null(new AspectRatioSettings().GetAspectRatioDatum(Aspect9by16));
+    }
+
+    [Fact]
+    public void Shipped_table_has_a_usable_record_for_every_class()
+    {
+        var log = Quiet();
+        var settings = AspectRatioSettings.Load(new ResourceStore(ResourceRoot, log), log);
+        Assert.NotNull(settings);
+        Assert.Empty(log.Warnings);
+        foreach (var aspect in Enum.GetValues<AspectRatioX.AspectRatio>())
+        {
+            var datum = settings.GetAspectRatioDatum(aspect)!;
+            Assert.Equal(aspect, datum.aspectRatio);
+            Assert.True(datum.cameraSize > 0f);
+            Assert.InRange(datum.canvasScaleFactor, 0f, 1f);
+        }
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("""{ "AspectRatioData": [ { "aspectRatio": "Aspect7by2", "cameraSize": 9 } ] }""")]
+    [InlineData("""{ "AspectRatioData": 3 }""")]
+    public void Unreadable_table_gives_none_and_a_warning(string text)
+    {
+        var log = Quiet();
+        Assert.Null(AspectRatioSettings.Parse(text, log));
+        Assert.Contains(log.Warnings, w => w.StartsWith("AspectRatioSettings:"));
+    }
+
+    [Fact]
+    public void Records_a_camera_cannot_use_are_left_out()
+    {
+        var log = Quiet();
+        var settings = AspectRatioSettings.Parse("""
+            { "AspectRatioData": [
+                { "aspectRatio": "Aspect9by16", "cameraSize": 0 },
+                { "aspectRatio": 42, "cameraSize": 10 },
+                { "aspectRatio": "Aspect16by9", "cameraSize": 9 } ] }
+            """, log)!;
+        Assert.Equal(Aspect16by9, Assert.Single(settings.AspectRatioData).aspectRatio);
+        Assert.Equal(3, log.Warnings.Count());
+    }
+
+    [Fact]
+    public void UpdateUI_places_camera_board_multiplier_and_buttons_for_the_screen()
+    {
+        var log = Quiet();
+        var settings = AspectRatioSettings.Parse("""
+            { "AspectRatioData": [
+                { "aspectRatio": "Aspect9by16", "cameraSize": 11, "gamePlayPosY": 0.5 },
+                { "aspectRatio": "Aspect9by16Nav", "cameraSize": 10.5, "gamePlayPosY": -1.5, "multiplierPosY": 9.5,
+                  "pauseBottomButtonPos": { "x": 0.25, "y": 1.5, "z": 7 }, "canvasScaleFactor": 0.5 } ] }
+            """, log)!;
+        var rt = new Runtime(new RuntimeOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "twofold-aspect-" + Guid.NewGuid()), Log = log });
+        rt.Screen.Width = 600;
+        rt.Screen.Height = 1000;
+        var camera = rt.CreateObject("Main Camera").AddComponent(new Camera());
+        var board = rt.CreateObject("Board").AddComponent(new UiAnchor { Offset = new Vector2(2f, 0f) });
+        var buttons = rt.CreateObject("Buttons").AddComponent(new UiAnchor());
+        var multiplier = rt.CreateObject("Multiplier").Transform;
+        multiplier.LocalPosition = new Vector3(3f, 0f, 4f);
+
+        settings.UpdateUI(camera, null, board, buttons, multiplier);
+
+        Assert.Equal(10.5f, camera.OrthographicSize);
+        Assert.Equal(new Vector2(2f, -1.5f), board.Offset);
+        Assert.Equal(new Vector3(3f, 9.5f, 0f), multiplier.LocalPosition);
+        Assert.Equal(new Vector2(0.25f, 1.5f), buttons.Offset);
+    }
+
+    private static string ResourceRoot => Path.Combine(AppContext.BaseDirectory, "resources");
+
+    private static Log Quiet() => new() { EchoToConsole = false };
+}
