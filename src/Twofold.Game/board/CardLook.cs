@@ -30,7 +30,49 @@ public static class CardLook
         _ => null,
     };
 
+    /// <summary>The theme cards take their look from: the selector's current one, if a selector is up.</summary>
+    public static Theme? CurrentTheme => Global.instance?.themes?.GetCurrentTheme();
+
     public static void Apply(Card card)
+    {
+        var theme = CurrentTheme;
+        if (theme is null)
+        {
+            ApplyPlain(card);
+            return;
+        }
+        var i = card.value - 1;
+        var type = card.Type;
+        if (card.body is not null)
+        {
+            card.body.Sprite = theme.cardBody ?? Sprites.CardBody;
+            card.body.Color = theme.GetBodyColor(i);
+        }
+        if (card.border is not null) card.border.Color = theme.cardBorderColor;
+        if (card.text is not null) card.text.Color = theme.GetFontColor(i);
+        if (card.smallIco is not null) card.smallIco.Sprite = theme.GetSmallIco(i);
+        if (card.bigIco is not null) card.bigIco.Sprite = theme.GetBigIco(i);
+        var icon = theme.GetPowerUpIcoByCard(type);
+        SetPart(card.PowerUpIcon, icon, theme.GetPowerUpColorByCard(type, i));
+        SetPart(card.PowerUpBorder, theme.GetPowerUpBorderIcoByCard(type), theme.GetPowerUpBorderColorByCard(type, i));
+        SetPart(card.PowerUpBg, theme.GetPowerUpBgIcoByCard(type), theme.GetPowerUpBgColorByCard(type));
+        if (card.bigIco is not null) card.bigIco.Enabled = icon is null && card.bigIco.Sprite is not null;
+        var wild = type == CardType.Wild;
+        if (card.smallIco is not null) card.smallIco.Enabled = !wild && card.smallIco.Sprite is not null;
+        if (card.text is not null) card.text.Enabled = !wild;
+        if (card.WildCardSprite is not null) card.WildCardSprite.Enabled = wild;
+    }
+
+    private static void SetPart(SpriteRenderer? part, string? sprite, Color color)
+    {
+        if (part is null) return;
+        part.Sprite = sprite;
+        part.Color = color;
+        part.Enabled = sprite is not null;
+    }
+
+    /// <summary>The look without any theme: the built-in palette.</summary>
+    private static void ApplyPlain(Card card)
     {
         var v = card.value;
         var wild = card.Type == CardType.Wild;

@@ -73,7 +73,9 @@ public static class GameScene
         cam.Tag = "MainCamera";
         cam.AddComponent(new Camera { OrthographicSize = CameraHalfHeight, Background = new Color(0.11f, 0.13f, 0.19f) });
 
-        rt.CreateObject("Global").AddComponent(new Global());
+        var global = rt.CreateObject("Global");
+        global.AddComponent(new Global());
+        if (!global.IsDestroyed && global.GetComponent<Global>()!.Enabled) global.AddComponent(new ThemeSelector());
         var flow = rt.CreateObject("LevelManager").AddComponent(new LevelManager());
         var managers = rt.CreateObject("Managers");
         var levels = managers.AddComponent(new LevelSystem());

@@ -15,6 +15,7 @@ public sealed class Global : Component
 
     public LevelManager? LevelManager;
     public Analytics? analytics;
+    public ThemeSelector? themes;
 
     private static Runtime? _runtime;
 

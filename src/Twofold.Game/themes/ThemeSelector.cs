@@ -36,7 +36,8 @@ public sealed class ThemeSelector : Component
         themeSettings ??= ThemeSettingsLoader.Load(Runtime.Resources, Runtime.Log);
         _prefs = new ThemePrefs(Runtime.Settings);
         themeSettings.Bind(_prefs, Runtime.Log);
-        // TODO: register as Global.themes once Global exists.
+        var global = Owner.GetComponent<Global>() ?? Global.instance;
+        if (global is not null && ReferenceEquals(global.Runtime, Runtime)) global.themes = this;
         unlockedThemes = _prefs.GetUnlockedThemes(themeSettings);
     }
 
@@ -68,10 +69,22 @@ public sealed class ThemeSelector : Component
         StartRoutine(RaiseThemeSet());
     }
 
-    // Card redrawing (UpdateCard for the card template and every card of the scene) comes with the board.
+    private readonly List<Card> _cards = new();
+
+    /// <summary>Redraws every card of the scene in the new theme (cards made later theme themselves).</summary>
     private void RedrawCards()
     {
-        // TODO(board): UpdateCard on CardTemplate's cards and on every Card in the scene.
+        _cards.Clear();
+        Runtime.FindObjectsOfType(_cards, includeInactive: true);
+        foreach (var card in _cards) UpdateCard(card);
+        _cards.Clear();
+    }
+
+    /// <summary>Redraws one card: its theme parts, and its number when it shows one.</summary>
+    public void UpdateCard(Card card)
+    {
+        if (card.value > 0) card.UpdateValue();
+        else card.UpdateTheme();
     }
 
     private IEnumerator<WaitFor> RaiseThemeSet()
