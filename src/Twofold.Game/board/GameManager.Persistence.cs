@@ -53,6 +53,12 @@ public sealed partial class GameManager
         }
         totalScore = PrefsManager.GetTotalScore();
         highScore = PrefsManager.GetHighScore();
+        if (GUIMan is not null)
+        {
+            // a resumed score shows at once rather than counting up from nothing
+            GUIMan.currentScore = GetScore();
+            GUIMan.UpdateScore(GetScore(), highScore);
+        }
     }
 
     private char ChooseLoadCase(out MainSave? save)

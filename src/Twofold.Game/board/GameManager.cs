@@ -24,6 +24,7 @@ public sealed partial class GameManager : Component
     public LevelSystem? lvlSys;
     public PopupManager? popups;
     public LevelManager? lvlMan;
+    public GUIMan? GUIMan;
     public SceneObject[] originSlots = new SceneObject[4];
     public SceneObject[] currentSlots = new SceneObject[4];
     public SceneObject?[] glowTrack = new SceneObject?[4];
@@ -91,10 +92,14 @@ public sealed partial class GameManager : Component
     {
         instance = this;
         cardMultiplierSlotAlt?.SetMultiplier(1);
+        GUIMan.OnPause += OnPause;
     }
+
+    protected override void OnDisable() => GUIMan.OnPause -= OnPause;
 
     protected override void OnDestroy()
     {
+        GUIMan.OnPause -= OnPause;
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
@@ -162,6 +167,7 @@ public sealed partial class GameManager : Component
             highScore = now;
             PrefsManager.SetHighScore(highScore);
         }
+        GUIMan?.UpdateScore(now, now);
     }
 
     public int GetScore() => (int)Math.Clamp(Math.Truncate(targetScore.X), int.MinValue, int.MaxValue);

@@ -46,6 +46,28 @@ public static class GameScene
         return list;
     }
 
+    /// <summary>The shown score covers this share of the way to the real one per second: a count of about a second.</summary>
+    public const float ScoreSmoothDamp = 6f;
+
+    private static GUIMan BuildHud(Runtime rt, SceneObject badgeSlot, SceneObject canvas)
+    {
+        var scoreObj = rt.CreateObject("Score");
+        scoreObj.Transform.Position = new Vector3(0f, 10.05f, 0);
+        var scoreText = scoreObj.AddComponent(new TextRenderer { Text = "0", FontSize = 1.2f, Bold = true, SortingOrder = 300, SortingLayer = 1 });
+        var bestObj = rt.CreateObject("Best");
+        bestObj.Transform.Position = new Vector3(-4.2f, 10.05f, 0);
+        var caption = bestObj.AddComponent(new TextRenderer { Text = "BEST", FontSize = 0.45f, SortingOrder = 300, SortingLayer = 1 });
+        var best = rt.CreateObject("Value", bestObj.Transform).AddComponent(new TextRenderer { Text = "0", FontSize = 0.7f, Bold = true, SortingOrder = 300, SortingLayer = 1 });
+        best.Transform.LocalPosition = new Vector3(0, -0.6f, 0);
+        var fx = rt.CreateObject("Theme Effect Place");
+        return rt.CreateObject("HUD").AddComponent(new GUIMan
+        {
+            scoreText = new[] { scoreText }, highScoreText = new[] { best }, captions = new[] { caption },
+            scoreSmoothDamp = ScoreSmoothDamp, mainCanvas = canvas.GetComponent<UiCanvas>(),
+            multiplierAlt = badgeSlot.Transform, ParticleSystemPosition = fx.Transform,
+        });
+    }
+
     /// <summary>Seconds the second-chance offer stays up before it declines by itself.</summary>
     public const float SecondChanceSeconds = 10f;
 
@@ -139,20 +161,14 @@ public static class GameScene
             colors = new[] { Color.FromHex("#5D6D7E"), Color.FromHex("#5D6D7E"), Color.FromHex("#2E86C1"), Color.FromHex("#28B463"), Color.FromHex("#D68910"), Color.FromHex("#CB4335"), Color.FromHex("#7D3C98") },
         });
 
-        var scoreObj = rt.CreateObject("Score Label");
-        scoreObj.Transform.Position = new Vector3(-1.2f, 9.9f, 0);
-        var scoreText = scoreObj.AddComponent(new TextRenderer { FontSize = 1.1f, Bold = true, SortingOrder = 300, SortingLayer = 1, Align = TextAlign.Center });
-        var bestText = rt.CreateObject("Best", scoreObj.Transform).AddComponent(new TextRenderer { FontSize = 0.55f, SortingOrder = 300, SortingLayer = 1, Color = new Color(1, 1, 1, 0.7f) });
-        bestText.Transform.LocalPosition = new Vector3(0, -0.85f, 0);
-        scoreObj.AddComponent(new ScoreLabel { score = scoreText, best = bestText });
-
         var canvas = UiKit.Canvas(rt, "Canvas");
         var secondChance = BuildSecondChancePanel(rt, canvas.Transform);
+        var hud = BuildHud(rt, badgeSlot, canvas);
 
         var gmObj = rt.CreateObject("GameManager");
         var gm = new GameManager
         {
-            secondChance = secondChance,
+            secondChance = secondChance, GUIMan = hud,
             card = cardTemplate, deckCardSlot = deck, cardMultiplierSlotAlt = badge, lvlSys = levels, popups = popups, lvlMan = flow,
             multiplierTemplate = CardTemplates.CreateLabel("Multiplier", combo: false),
             multiplierComboTemplate = CardTemplates.CreateLabel("MultiplierCombo", combo: true),

@@ -16,6 +16,7 @@ public sealed class Global : Component
     public LevelManager? LevelManager;
     public Analytics? analytics;
     public ThemeSelector? themes;
+    public GUIMan? GUIMan;
 
     private static Runtime? _runtime;
 

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Twofold.Engine;
+
+namespace Twofold.Game;
+
+/// <summary>
+/// The in-game HUD: counts the shown score toward the real one, shows the high score, pulses the score,
+/// swaps the theme's background effect and fits the layout to the screen when it starts.
+/// </summary>
+public sealed class GUIMan : Component
+{
+    /// <summary>App-wide pause notification; the game controller and the popup queue listen.</summary>
+    public static event Action<bool>? OnPause;
+
+    public TextRenderer[] scoreText = Array.Empty<TextRenderer>();
+    public TextRenderer[] highScoreText = Array.Empty<TextRenderer>();
+    public int currentScore;
+    public int targetScore;
+    public int highScore;
+    public bool updateScore;
+    /// <summary>Fraction of the remaining distance covered per second.</summary>
+    public float scoreSmoothDamp = 1f;
+    public bool scoreAnimating2048;
+    public UiCanvas? mainCanvas;
+    public UiAnchor? gamePanel;
+    public UiAnchor? pauseBottomButtons;
+    public Transform? multiplierAlt;
+    public Transform? ParticleSystemPosition;
+    public SceneObject? currentParticleSystem;
+    public ThemeSelector? themeSelector;
+    public ThemeSettings? themeSettings;
+    /// <summary>Labels drawn over the background; recoloured so they read on light and dark themes.</summary>
+    public TextRenderer[] captions = Array.Empty<TextRenderer>();
+
+    private bool _subscribed;
+
+    /// <summary>Raises the pause notification (the pause panel and tests use it).</summary>
+    public static void RaisePause(bool paused) => OnPause?.Invoke(paused);
+
+    protected override void Start()
+    {
+        var global = Global.instance;
+        if (global is not null) global.GUIMan = this;
+        ModifyCanvasAspect();
+        themeSelector = global?.themes;
+        if (themeSelector is not null)
+        {
+            themeSelector.OnThemeSet += OnThemeSet;
+            _subscribed = true;
+            themeSettings = themeSelector.GetThemeSettings();
+            var theme = themeSelector.GetCurrentTheme();
+            if (theme is not null) OnThemeSet(theme);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_subscribed && themeSelector is not null) themeSelector.OnThemeSet -= OnThemeSet;
+        _subscribed = false;
+    }
+
+    protected override void Update()
+    {
+        if (updateScore) UpdateScore(targetScore, targetScore);
+    }
+
+    public void UpdateScore(int newScore) => UpdateScore(newScore, newScore);
+
+    public void UpdateScore(int newScore, int newHighScore)
+    {
+        updateScore = true;
+        targetScore = newScore;
+        highScore = Math.Max(highScore, newHighScore);
+        var f = Math.Clamp(Runtime.Time.DeltaTime * scoreSmoothDamp, 0f, 1f);
+        var next = currentScore + ((double)newScore - currentScore) * f;
+        // round away from where the count stands, so every frame moves it at least one point
+        currentScore = (int)Math.Clamp(newScore >= currentScore ? Math.Ceiling(next) : Math.Floor(next), int.MinValue, int.MaxValue);
+        if (Math.Abs((long)targetScore - currentScore) <= 1)
+        {
+            currentScore = targetScore;
+            updateScore = false;
+            highScore = Math.Max(highScore, targetScore);
+        }
+        var shown = currentScore.ToDisplay();
+        foreach (var label in scoreText) label.Text = shown;
+        var best = Math.Max(highScore, currentScore).ToDisplay();
+        foreach (var label in highScoreText) label.Text = best;
+    }
+
+    /// <summary>A short pulse of the first score label; a second call during one does nothing.</summary>
+    public void ScoreAnimation2048()
+    {
+        if (scoreAnimating2048 || scoreText.Length == 0) return;
+        scoreAnimating2048 = true;
+        var tr = scoreText[0].Transform;
+        var rest = tr.LocalScale;
+        Runtime.Tweens.Scale(tr, rest * 1.15f, 0.06f).OnComplete(() =>
+            Runtime.Tweens.Scale(tr, rest, 0.06f).OnComplete(() => scoreAnimating2048 = false));
+    }
+
+    /// <summary>A new theme: its background effect replaces the old one, and the captions follow its background.</summary>
+    public void OnThemeSet(Theme theme)
+    {
+        if (currentParticleSystem is not null)
+        {
+            Runtime.Destroy(currentParticleSystem);
+            currentParticleSystem = null;
+        }
+        var effect = AmbientParticles.TemplateFor(theme.ParticleSystem);
+        if (effect is not null && ParticleSystemPosition is not null)
+        {
+            currentParticleSystem = Runtime.Instantiate(effect, ParticleSystemPosition.Position);
+            currentParticleSystem.Transform.LocalEulerAngles = ParticleSystemPosition.EulerAngles;
+        }
+        var cam = Runtime.MainCamera;
+        if (cam is not null) cam.Background = theme.PrimaryColor;
+        var ink = theme.HasDarkBackground() ? Color.White : Color.FromHex("#2C3E50");
+        foreach (var label in scoreText) label.Color = ink;
+        foreach (var label in highScoreText) label.Color = ink.WithAlpha(0.75f);
+        foreach (var label in captions) label.Color = ink.WithAlpha(0.75f);
+    }
+
+    public void ModifyCanvasAspect()
+    {
+        var cam = Runtime.MainCamera;
+        if (cam is null) return;
+        var settings = AspectRatioSettings.Load(Runtime.Resources, Runtime.Log);
+        settings?.UpdateUI(cam, mainCanvas, gamePanel, pauseBottomButtons, multiplierAlt);
+    }
+}
