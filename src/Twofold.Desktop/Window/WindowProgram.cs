@@ -1,13 +1,109 @@
+using System.Runtime.InteropServices;
+using Microsoft.Xna.Framework.Graphics;
 using Twofold.Engine;
+using Twofold.Game;
 
 namespace Twofold.Desktop;
 
-/// <summary>Starts the MonoGame window host.</summary>
+/// <summary>Starts the MonoGame window host and turns what can go wrong at start into clear exit codes.</summary>
 public static class WindowProgram
 {
-    public static int Run(RuntimeOptions options, CommandLine cl)
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+    public const int ExitNoFont = 3;
+    public const int ExitNoWindow = 4;
+
+    /// <param name="boot">Wires the game into the runtime; the real game unless a tool shows something else.</param>
+    public static int Run(RuntimeOptions options, CommandLine cl, Action<Runtime>? boot = null)
     {
-        options.Log!.Warning("the window host is not built yet");
-        return 1;
+        var log = options.Log ?? new Log();
+        var noDisplay = NoDisplayReason();
+        if (noDisplay is not null)
+        {
+            log.Warning("twofold: cannot open the game window: " + noDisplay);
+            return ExitNoWindow;
+        }
+        KeepToRealDisplays();
+
+        var startup = WindowStartup.Begin(options, log, boot ?? (rt => GameApp.Boot(rt)));
+
+        WindowHost? host = null;
+        var signalled = false;
+        // a terminal's Ctrl+C or a service manager's stop leave through the game's quit path
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Signal);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Signal);
+        void Signal(PosixSignalContext ctx)
+        {
+            ctx.Cancel = true;
+            signalled = true;
+            host?.RequestQuitFromSignal();
+        }
+
+        try
+        {
+            // the window stays hidden until it runs, so it is made while the fonts are still being looked for
+            host = new WindowHost(startup, cl, log);
+            if (signalled) host.RequestQuitFromSignal();
+            var fonts = startup.Fonts.Result;
+            if (fonts.Error is not null)
+            {
+                // the log echoes warnings to standard error
+                log.Warning("twofold: " + fonts.Error);
+                return ExitNoFont;
+            }
+            host.Run();
+            return ExitOk;
+        }
+        catch (Exception e) when (host is null || !host.Started)
+        {
+            var what = e is NoSuitableGraphicsDeviceException ? "no usable display or OpenGL driver" : e.GetType().Name;
+            log.Warning($"twofold: cannot open the game window ({what}): {e.Message}");
+            FileOnly(log, () => log.Debug(e.ToString()));
+            return ExitNoWindow;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.Warning($"twofold: the game stopped on an error: {e}");
+            return ExitFailed;
+        }
+        finally
+        {
+            host?.Dispose();
+            // whatever happened, the game hears it is quitting and its settings are written
+            if (startup.Game.IsCompletedSuccessfully && !startup.Game.Result.IsShutDown) startup.Game.Result.Shutdown();
+        }
     }
+
+    // The details are for the log file; the terminal gets the one clear line.
+    private static void FileOnly(Log log, Action write)
+    {
+        var echo = log.EchoToConsole;
+        log.EchoToConsole = false;
+        try { write(); }
+        finally { log.EchoToConsole = echo; }
+    }
+
+    /// <summary>Why no window can open here, when that is plain before trying (Linux without X11 or Wayland).</summary>
+    public static string? NoDisplayReason()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER"))) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
+        return "no display (neither DISPLAY nor WAYLAND_DISPLAY is set)";
+    }
+
+    // SDL falls back to an invisible off-screen window when the display named cannot be reached; a game
+    // nobody can see is worse than a clear error, so only real displays are tried unless the user says otherwise.
+    private static void KeepToRealDisplays()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER"))) return;
+        try { _ = SetEnv("SDL_VIDEODRIVER", "x11,wayland", 0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { /* SDL then picks as it likes */ }
+    }
+
+    // The runtime keeps its own copy of the environment; SDL reads the C library's.
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnv(string name, string value, int overwrite);
 }

@@ -1,0 +1,176 @@
+namespace Twofold.Desktop;
+
+/// <summary>
+/// Makes the game's sounds in code: short sine and triangle blips with envelopes, a little filtered
+/// noise for the bangs, and a gentle looping tune. 16-bit mono PCM at <see cref="SampleRate"/>.
+/// </summary>
+public static class ClipSynth
+{
+    public const int SampleRate = 22050;
+    public const string Music = "Music";
+
+    public static readonly string[] Names =
+    {
+        "Merge", "Place", "Pickup", "DiscardWoosh", "Explode", "Win", "Click", "LevelUp", "Bomb", "Error", Music,
+    };
+
+    private enum Wave { Sine, Triangle }
+
+    /// <summary>The samples of a named clip, or null for a name it does not make.</summary>
+    public static short[]? Render(string name)
+    {
+        float[] buf;
+        switch (name)
+        {
+            case "Merge":
+                buf = Buffer(0.32f);
+                Tone(buf, 0f, 0.14f, 523f, 540f, Wave.Triangle, 0.5f);
+                Tone(buf, 0.09f, 0.22f, 784f, 800f, Wave.Sine, 0.5f);
+                break;
+            case "Place":
+                buf = Buffer(0.14f);
+                Tone(buf, 0f, 0.12f, 330f, 220f, Wave.Sine, 0.7f);
+                break;
+            case "Pickup":
+                buf = Buffer(0.1f);
+                Tone(buf, 0f, 0.08f, 660f, 880f, Wave.Sine, 0.45f);
+                break;
+            case "DiscardWoosh":
+                buf = Buffer(0.4f);
+                Noise(buf, 0f, 0.38f, 0.35f, smoothing: 0.85f, seed: 7);
+                Tone(buf, 0f, 0.35f, 500f, 150f, Wave.Sine, 0.2f);
+                break;
+            case "Explode":
+                buf = Buffer(0.8f);
+                Noise(buf, 0f, 0.75f, 0.9f, smoothing: 0.93f, seed: 11);
+                Tone(buf, 0f, 0.5f, 110f, 40f, Wave.Sine, 0.7f);
+                break;
+            case "Bomb":
+                buf = Buffer(0.5f);
+                Tone(buf, 0f, 0.45f, 220f, 55f, Wave.Triangle, 0.7f);
+                Noise(buf, 0f, 0.2f, 0.3f, smoothing: 0.9f, seed: 5);
+                break;
+            case "Win":
+                buf = Buffer(1.2f);
+                Arpeggio(buf, 0f, 0.12f, 0.5f, Wave.Triangle, 0.45f, 523.25f, 659.25f, 783.99f, 1046.5f);
+                Tone(buf, 0.48f, 0.7f, 1046.5f, 1046.5f, Wave.Sine, 0.3f);
+                break;
+            case "LevelUp":
+                buf = Buffer(0.9f);
+                Arpeggio(buf, 0f, 0.09f, 0.3f, Wave.Sine, 0.45f, 392f, 523.25f, 659.25f, 783.99f, 1046.5f);
+                break;
+            case "Click":
+                buf = Buffer(0.05f);
+                Tone(buf, 0f, 0.035f, 1200f, 900f, Wave.Sine, 0.45f);
+                break;
+            case "Error":
+                buf = Buffer(0.36f);
+                Tone(buf, 0f, 0.14f, 196f, 196f, Wave.Triangle, 0.5f);
+                Tone(buf, 0.18f, 0.16f, 165f, 165f, Wave.Triangle, 0.5f);
+                break;
+            case Music:
+                buf = MusicLoop();
+                break;
+            default:
+                return null;
+        }
+        return ToPcm(buf);
+    }
+
+    /// <summary>Little-endian bytes of the samples, as the sound card takes them.</summary>
+    public static byte[] ToBytes(short[] samples)
+    {
+        var bytes = new byte[samples.Length * 2];
+        for (var i = 0; i < samples.Length; i++)
+        {
+            bytes[2 * i] = (byte)(samples[i] & 0xFF);
+            bytes[2 * i + 1] = (byte)((samples[i] >> 8) & 0xFF);
+        }
+        return bytes;
+    }
+
+    // Eight seconds: four soft chords with a slow triangle arpeggio over them; every note ends inside
+    // the loop, so it repeats without a click.
+    private static float[] MusicLoop()
+    {
+        const float bar = 2f;
+        var buf = Buffer(4 * bar);
+        float[][] chords =
+        {
+            new[] { 261.63f, 329.63f, 392f },   // C
+            new[] { 220f, 261.63f, 329.63f },   // Am
+            new[] { 174.61f, 220f, 261.63f },   // F
+            new[] { 196f, 246.94f, 293.66f },   // G
+        };
+        for (var c = 0; c < chords.Length; c++)
+        {
+            var t = c * bar;
+            foreach (var f in chords[c]) Tone(buf, t, bar - 0.05f, f, f, Wave.Sine, 0.09f, attack: 0.4f, release: 0.6f);
+            for (var i = 0; i < 8; i++)
+            {
+                var f = chords[c][i % 3] * (i >= 3 && i < 6 ? 2f : 1f);
+                Tone(buf, t + i * 0.25f, 0.22f, f * 2f, f * 2f, Wave.Triangle, 0.06f, attack: 0.01f, release: 0.18f);
+            }
+        }
+        return buf;
+    }
+
+    private static float[] Buffer(float seconds) => new float[(int)(seconds * SampleRate)];
+
+    private static void Arpeggio(float[] buf, float start, float step, float noteLength, Wave wave, float volume, params float[] freqs)
+    {
+        for (var i = 0; i < freqs.Length; i++)
+            Tone(buf, start + i * step, noteLength, freqs[i], freqs[i], wave, volume);
+    }
+
+    private static void Tone(float[] buf, float start, float length, float f0, float f1, Wave wave, float volume,
+        float attack = 0.005f, float release = -1f)
+    {
+        if (release < 0f) release = length * 0.8f;
+        var s0 = (int)(start * SampleRate);
+        var n = (int)(length * SampleRate);
+        var phase = 0.0;
+        for (var i = 0; i < n && s0 + i < buf.Length; i++)
+        {
+            var t = (float)i / SampleRate;
+            var f = f0 + (f1 - f0) * (i / (float)n);
+            phase += f / SampleRate;
+            var p = (float)(phase - Math.Floor(phase));
+            var v = wave == Wave.Sine ? MathF.Sin(p * MathF.Tau) : 4f * MathF.Abs(p - 0.5f) - 1f;
+            buf[s0 + i] += v * volume * Envelope(t, length, attack, release);
+        }
+    }
+
+    private static void Noise(float[] buf, float start, float length, float volume, float smoothing, int seed)
+    {
+        var rng = new Random(seed);
+        var s0 = (int)(start * SampleRate);
+        var n = (int)(length * SampleRate);
+        var y = 0f;
+        for (var i = 0; i < n && s0 + i < buf.Length; i++)
+        {
+            // one-pole low-pass: a dull rumble rather than hiss
+            y = y * smoothing + (float)(rng.NextDouble() * 2 - 1) * (1f - smoothing);
+            var t = (float)i / SampleRate;
+            buf[s0 + i] += y * 3f * volume * Envelope(t, length, 0.005f, length * 0.9f);
+        }
+    }
+
+    private static float Envelope(float t, float length, float attack, float release)
+    {
+        var a = attack > 0f ? Math.Min(1f, t / attack) : 1f;
+        var fromEnd = length - t;
+        var r = release > 0f ? Math.Clamp(fromEnd / release, 0f, 1f) : 1f;
+        return a * r * r;
+    }
+
+    private static short[] ToPcm(float[] buf)
+    {
+        var peak = 0f;
+        foreach (var v in buf) peak = MathF.Max(peak, MathF.Abs(v));
+        var gain = peak > 0.85f ? 0.85f / peak : 1f;
+        var pcm = new short[buf.Length];
+        for (var i = 0; i < buf.Length; i++) pcm[i] = (short)Math.Clamp(MathF.Round(buf[i] * gain * short.MaxValue), short.MinValue, short.MaxValue);
+        return pcm;
+    }
+}

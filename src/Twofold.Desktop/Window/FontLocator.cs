@@ -1,0 +1,167 @@
+namespace Twofold.Desktop;
+
+/// <summary>
+/// Finds a TrueType font on this machine: the file named by TWOFOLD_FONT, then a list of usual places
+/// for this OS, then any .ttf under the system font folders. A bold face is looked for beside it.
+/// </summary>
+public sealed class FontLocator
+{
+    public const string OverrideVariable = "TWOFOLD_FONT";
+
+    /// <summary>The fonts found: a regular face and, when there is one, a bold face.</summary>
+    public sealed record Result(string Regular, string? Bold);
+
+    private readonly List<string> _searched = new();
+
+    public FontLocator(IReadOnlyList<string> regular, IReadOnlyList<string> bold, IReadOnlyList<string> searchRoots, string? overridePath)
+    {
+        Regular = regular;
+        Bold = bold;
+        SearchRoots = searchRoots;
+        OverridePath = string.IsNullOrWhiteSpace(overridePath) ? null : overridePath;
+    }
+
+    public IReadOnlyList<string> Regular { get; }
+    public IReadOnlyList<string> Bold { get; }
+    public IReadOnlyList<string> SearchRoots { get; }
+    public string? OverridePath { get; }
+
+    /// <summary>Every path tried so far, in order (folders searched end with their separator).</summary>
+    public IReadOnlyList<string> Searched => _searched;
+
+    /// <summary>The locator for this OS, honouring TWOFOLD_FONT.</summary>
+    public static FontLocator ForThisMachine()
+    {
+        var overridePath = Environment.GetEnvironmentVariable(OverrideVariable);
+        if (OperatingSystem.IsWindows())
+        {
+            var fonts = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.Windows), "Fonts");
+            return new FontLocator(
+                new[] { Path.Combine(fonts, "segoeui.ttf"), Path.Combine(fonts, "arial.ttf") },
+                new[] { Path.Combine(fonts, "segoeuib.ttf"), Path.Combine(fonts, "arialbd.ttf") },
+                new[] { fonts }, overridePath);
+        }
+        if (OperatingSystem.IsMacOS())
+        {
+            return new FontLocator(
+                new[]
+                {
+                    "/System/Library/Fonts/Supplemental/Arial.ttf", "/Library/Fonts/Arial.ttf",
+                    "/System/Library/Fonts/Supplemental/Verdana.ttf", "/System/Library/Fonts/Geneva.ttf",
+                },
+                new[] { "/System/Library/Fonts/Supplemental/Arial Bold.ttf", "/Library/Fonts/Arial Bold.ttf", "/System/Library/Fonts/Supplemental/Verdana Bold.ttf" },
+                new[] { "/System/Library/Fonts", "/Library/Fonts" }, overridePath);
+        }
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return new FontLocator(
+            new[]
+            {
+                "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+                "/usr/share/fonts/TTF/DejaVuSans.ttf",
+                "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+                "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
+                "/usr/share/fonts/truetype/liberation2/LiberationSans-Regular.ttf",
+                "/usr/share/fonts/liberation/LiberationSans-Regular.ttf",
+                "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
+                "/usr/share/fonts/noto/NotoSans-Regular.ttf",
+                "/usr/share/fonts/truetype/freefont/FreeSans.ttf",
+                "/usr/share/fonts/gnu-free/FreeSans.ttf",
+            },
+            new[]
+            {
+                "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+                "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+                "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
+                "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
+                "/usr/share/fonts/truetype/liberation2/LiberationSans-Bold.ttf",
+                "/usr/share/fonts/liberation/LiberationSans-Bold.ttf",
+                "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf",
+                "/usr/share/fonts/noto/NotoSans-Bold.ttf",
+                "/usr/share/fonts/truetype/freefont/FreeSansBold.ttf",
+                "/usr/share/fonts/gnu-free/FreeSansBold.ttf",
+            },
+            new[] { "/usr/share/fonts", "/usr/local/share/fonts", Path.Combine(home, ".local", "share", "fonts") },
+            overridePath);
+    }
+
+    /// <summary>
+    /// The first usable regular face (and a bold one), or null when none is found. <paramref name="usable"/>
+    /// says whether a file really loads as a font; an unusable one is skipped with a warning.
+    /// </summary>
+    public Result? Find(Func<string, bool> usable, Action<string> warn)
+    {
+        _searched.Clear();
+        string? regular = null;
+        if (OverridePath is not null)
+        {
+            if (Try(OverridePath, usable)) regular = OverridePath;
+            else warn($"{OverrideVariable}={OverridePath} is not a readable TrueType font; looking in the usual places");
+        }
+        regular ??= FirstUsable(Regular, usable, warn);
+        regular ??= SearchFolders(usable, warn);
+        if (regular is null) return null;
+        // the override names one face, which then serves for bold text too
+        var bold = regular == OverridePath ? null : FirstUsable(Bold, usable, warn);
+        return new Result(regular, bold);
+    }
+
+    /// <summary>The message for a machine with no usable font, naming every place searched.</summary>
+    public string NotFoundMessage() =>
+        "no usable TrueType font found. Install one (for example the DejaVu or Liberation fonts) or set "
+        + OverrideVariable + " to a .ttf file. Searched:" + Environment.NewLine
+        + string.Join(Environment.NewLine, _searched.Select(p => "  " + p));
+
+    private string? FirstUsable(IReadOnlyList<string> paths, Func<string, bool> usable, Action<string> warn)
+    {
+        foreach (var p in paths)
+        {
+            if (Try(p, usable)) return p;
+            if (File.Exists(p)) warn($"font {p} could not be loaded; skipping it");
+        }
+        return null;
+    }
+
+    private bool Try(string path, Func<string, bool> usable)
+    {
+        _searched.Add(path);
+        return File.Exists(path) && usable(path);
+    }
+
+    /// <summary>Plain sans faces first; symbol, mono and display faces last.</summary>
+    private static int Preference(string path)
+    {
+        var name = Path.GetFileNameWithoutExtension(path).ToLowerInvariant();
+        string[] odd = { "mono", "math", "symbol", "emoji", "icon", "dingbat", "italic", "oblique", "light", "condensed", "bold" };
+        var score = name.Contains("sans") ? 0 : 2;
+        if (odd.Any(name.Contains)) score += 4;
+        return score;
+    }
+
+    private string? SearchFolders(Func<string, bool> usable, Action<string> warn)
+    {
+        foreach (var root in SearchRoots)
+        {
+            _searched.Add(Path.TrimEndingDirectorySeparator(root) + Path.DirectorySeparatorChar);
+            if (!Directory.Exists(root)) continue;
+            IEnumerable<string> files;
+            try
+            {
+                files = Directory.EnumerateFiles(root, "*.*", new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true })
+                    .Where(f => f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase))
+                    .OrderBy(Preference).ThenBy(f => f, StringComparer.Ordinal)
+                    .ToList();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                warn($"cannot search {root} for fonts: {e.Message}");
+                continue;
+            }
+            foreach (var f in files)
+            {
+                if (usable(f)) return f;
+                warn($"font {f} could not be loaded; skipping it");
+            }
+        }
+        return null;
+    }
+}

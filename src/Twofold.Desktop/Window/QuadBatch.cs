@@ -1,0 +1,124 @@
+using FontStashSharp.Interfaces;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Twofold.Desktop;
+
+/// <summary>
+/// Collects textured triangles in view pixels (origin top left) and draws them in as few calls as it
+/// can: a call ends only when the texture changes or the buffer is full. Text from FontStashSharp
+/// comes in through <see cref="DrawQuad"/>, so sprites and glyphs on one atlas share a call.
+/// Colours are premultiplied.
+/// </summary>
+public sealed class QuadBatch : IFontStashRenderer2, IDisposable
+{
+    private const int MaxVertices = 8192;
+    private const int MaxIndices = MaxVertices * 3;
+
+    private readonly VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[MaxVertices];
+    private readonly short[] _indices = new short[MaxIndices];
+    private readonly SpriteEffect _effect;
+    private int _vertexCount, _indexCount;
+    private Texture2D? _texture;
+
+    public QuadBatch(GraphicsDevice device)
+    {
+        GraphicsDevice = device;
+        // the shader sprite batches use: view pixels in, the viewport's projection applied
+        _effect = new SpriteEffect(device);
+    }
+
+    public GraphicsDevice GraphicsDevice { get; }
+
+    /// <summary>Draw calls this batch issued since <see cref="Begin"/>.</summary>
+    public int Calls { get; private set; }
+
+    /// <summary>Starts a pass over the device's current viewport, in its pixels.</summary>
+    public void Begin()
+    {
+        Calls = 0;
+        GraphicsDevice.BlendState = BlendState.AlphaBlend;
+        GraphicsDevice.DepthStencilState = DepthStencilState.None;
+        GraphicsDevice.RasterizerState = RasterizerState.CullNone;
+        GraphicsDevice.SamplerStates[0] = SamplerState.LinearClamp;
+    }
+
+    public void End() => Flush();
+
+    /// <summary>A quad given by its four corners; UVs run left to right and top to bottom over the region.</summary>
+    public void Quad(Texture2D texture, Vector2 topLeft, Vector2 topRight, Vector2 bottomLeft, Vector2 bottomRight, AtlasRegion uv, Color color)
+    {
+        Reserve(texture, 4, 6);
+        var v = _vertexCount;
+        _vertices[v] = new VertexPositionColorTexture(new Vector3(topLeft, 0), color, new Vector2(uv.U0, uv.V0));
+        _vertices[v + 1] = new VertexPositionColorTexture(new Vector3(topRight, 0), color, new Vector2(uv.U1, uv.V0));
+        _vertices[v + 2] = new VertexPositionColorTexture(new Vector3(bottomLeft, 0), color, new Vector2(uv.U0, uv.V1));
+        _vertices[v + 3] = new VertexPositionColorTexture(new Vector3(bottomRight, 0), color, new Vector2(uv.U1, uv.V1));
+        AddQuadIndices(v);
+    }
+
+    /// <summary>A triangle fan around <paramref name="centre"/> through the outline points in order.</summary>
+    public void Fan(Texture2D texture, in VertexPositionColorTexture centre, ReadOnlySpan<VertexPositionColorTexture> outline)
+    {
+        if (outline.Length < 2) return;
+        Reserve(texture, outline.Length + 1, (outline.Length - 1) * 3);
+        var c = _vertexCount;
+        _vertices[c] = centre;
+        for (var i = 0; i < outline.Length; i++) _vertices[c + 1 + i] = outline[i];
+        for (var i = 0; i < outline.Length - 1; i++)
+        {
+            _indices[_indexCount++] = (short)c;
+            _indices[_indexCount++] = (short)(c + 1 + i);
+            _indices[_indexCount++] = (short)(c + 2 + i);
+        }
+        _vertexCount += outline.Length + 1;
+    }
+
+    public void DrawQuad(Texture2D texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight,
+        ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight)
+    {
+        Reserve(texture, 4, 6);
+        var v = _vertexCount;
+        _vertices[v] = topLeft;
+        _vertices[v + 1] = topRight;
+        _vertices[v + 2] = bottomLeft;
+        _vertices[v + 3] = bottomRight;
+        AddQuadIndices(v);
+    }
+
+    private void AddQuadIndices(int v)
+    {
+        _indices[_indexCount++] = (short)v;
+        _indices[_indexCount++] = (short)(v + 1);
+        _indices[_indexCount++] = (short)(v + 2);
+        _indices[_indexCount++] = (short)(v + 1);
+        _indices[_indexCount++] = (short)(v + 3);
+        _indices[_indexCount++] = (short)(v + 2);
+        _vertexCount += 4;
+    }
+
+    private void Reserve(Texture2D texture, int vertices, int indices)
+    {
+        if (!ReferenceEquals(texture, _texture) || _vertexCount + vertices > MaxVertices || _indexCount + indices > MaxIndices)
+        {
+            Flush();
+            _texture = texture;
+        }
+    }
+
+    private void Flush()
+    {
+        if (_indexCount == 0 || _texture is null) return;
+        GraphicsDevice.Textures[0] = _texture;
+        foreach (var pass in _effect.CurrentTechnique.Passes)
+        {
+            pass.Apply();
+            GraphicsDevice.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _vertexCount, _indices, 0, _indexCount / 3);
+            Calls++;
+        }
+        _vertexCount = 0;
+        _indexCount = 0;
+    }
+
+    public void Dispose() => _effect.Dispose();
+}

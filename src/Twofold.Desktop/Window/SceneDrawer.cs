@@ -1,0 +1,106 @@
+using Microsoft.Xna.Framework.Graphics;
+using Twofold.Engine;
+using SysVector2 = System.Numerics.Vector2;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaVector2 = Microsoft.Xna.Framework.Vector2;
+using XnaVector3 = Microsoft.Xna.Framework.Vector3;
+
+namespace Twofold.Desktop;
+
+/// <summary>
+/// Draws the running scene: every visible renderer in drawing order, seen through the main camera's
+/// orthographic view (half-height <see cref="Camera.OrthographicSize"/> world units, y up).
+/// </summary>
+public sealed class SceneDrawer
+{
+    private readonly List<Renderer> _renderers = new();
+    private readonly VertexPositionColorTexture[] _fan = new VertexPositionColorTexture[RadialFill.MaxPoints];
+    private readonly SpriteAtlas _atlas;
+    private readonly TextDrawer _text;
+
+    public SceneDrawer(SpriteAtlas atlas, TextDrawer text)
+    {
+        _atlas = atlas;
+        _text = text;
+    }
+
+    /// <summary>Renderers drawn in the last frame.</summary>
+    public int Drawn { get; private set; }
+
+    /// <summary>Draws into a batch that has begun on a view of <paramref name="viewSize"/> pixels.</summary>
+    public void Draw(Runtime runtime, QuadBatch batch, SysVector2 viewSize)
+    {
+        Drawn = 0;
+        var camera = runtime.MainCamera;
+        var centre = SysVector2.Zero;
+        var halfHeight = GameCameraDefaultHalfHeight;
+        if (camera is not null)
+        {
+            var p = camera.Transform.Position;
+            centre = new SysVector2(p.X, p.Y);
+            halfHeight = camera.OrthographicSize;
+        }
+        var background = camera?.Background ?? Color.Black;
+        // the camera's background covers the view; the bars outside it were cleared before
+        var tex = _atlas.Texture;
+        batch.Quad(tex, XnaVector2.Zero, new XnaVector2(viewSize.X, 0), new XnaVector2(0, viewSize.Y), new XnaVector2(viewSize.X, viewSize.Y),
+            _atlas.White, TextDrawer.Premultiply(background with { A = 1f }, 1f));
+        if (halfHeight <= 0f) return;
+        var pixelsPerUnit = viewSize.Y / (2f * halfHeight);
+
+        _renderers.Clear();
+        runtime.FindObjectsOfType(_renderers);
+        _renderers.Sort(RendererOrder.Instance);
+        foreach (var r in _renderers)
+        {
+            if (!r.IsVisible) continue;
+            var alpha = r.Owner.HierarchyAlpha;
+            var world = r.Transform.WorldMatrix;
+            var plane = ScreenAffine.From(world, centre, pixelsPerUnit, viewSize);
+            switch (r)
+            {
+                case SpriteRenderer s:
+                    DrawSprite(batch, s, plane, alpha);
+                    break;
+                case TextRenderer t:
+                    _text.Draw(batch, t, plane, alpha);
+                    break;
+            }
+            Drawn++;
+        }
+    }
+
+    /// <summary>Half-height used when a scene has no camera yet.</summary>
+    public const float GameCameraDefaultHalfHeight = 11f;
+
+    private void DrawSprite(QuadBatch batch, SpriteRenderer s, ScreenAffine plane, float alpha)
+    {
+        var colour = TextDrawer.Premultiply(s.Color, alpha);
+        var uv = _atlas.Find(s.Sprite);
+        var half = s.Size * 0.5f;
+        var o = s.Offset;
+        var tex = _atlas.Texture;
+        if (!s.RadialFill || s.FillAmount >= 1f)
+        {
+            batch.Quad(tex, X(plane.Map(o.X - half.X, o.Y + half.Y)), X(plane.Map(o.X + half.X, o.Y + half.Y)),
+                X(plane.Map(o.X - half.X, o.Y - half.Y)), X(plane.Map(o.X + half.X, o.Y - half.Y)), uv, colour);
+            return;
+        }
+        Span<SysVector2> outline = stackalloc SysVector2[RadialFill.MaxPoints];
+        var n = RadialFill.Outline(s.FillAmount, new SysVector2(MathF.Abs(half.X), MathF.Abs(half.Y)), outline);
+        if (n < 2) return;
+        var centre = Vertex(plane, o, SysVector2.Zero, half, uv, colour);
+        for (var i = 0; i < n; i++) _fan[i] = Vertex(plane, o, outline[i], half, uv, colour);
+        batch.Fan(tex, centre, _fan.AsSpan(0, n));
+    }
+
+    private static VertexPositionColorTexture Vertex(ScreenAffine plane, SysVector2 offset, SysVector2 local, SysVector2 half, AtlasRegion uv, XnaColor colour)
+    {
+        var p = plane.Map(offset + local);
+        var u = uv.U0 + (local.X / (2f * half.X) + 0.5f) * (uv.U1 - uv.U0);
+        var v = uv.V0 + (0.5f - local.Y / (2f * half.Y)) * (uv.V1 - uv.V0);
+        return new VertexPositionColorTexture(new XnaVector3(p.X, p.Y, 0f), colour, new XnaVector2(u, v));
+    }
+
+    private static XnaVector2 X(SysVector2 v) => new(v.X, v.Y);
+}

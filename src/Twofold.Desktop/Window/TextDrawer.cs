@@ -1,0 +1,181 @@
+using System.Text;
+using FontStashSharp;
+using Microsoft.Xna.Framework.Graphics;
+using Twofold.Engine;
+using SysVector2 = System.Numerics.Vector2;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Twofold.Desktop;
+
+/// <summary>
+/// Draws text labels with FontStashSharp at the pixel size they have on screen, so text is crisp at
+/// any window size. Sizes snap to a few steps so the glyph cache stays small. Glyphs go onto the
+/// sprite atlas below the pictures, so text and sprites share draw calls.
+/// </summary>
+public sealed class TextDrawer : IDisposable
+{
+    /// <summary>Pixel sizes glyphs are made at: steps of an eighth, so a label is never scaled by more than about 6%.</summary>
+    public static readonly int[] SizeSteps = MakeSteps();
+
+    private static readonly SysVector2[] OutlineDirections =
+    {
+        new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
+        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
+    };
+
+    private readonly FontSystem _regular;
+    private readonly FontSystem? _bold;
+    private readonly StringBuilder _line = new();
+
+    public TextDrawer(byte[] regular, byte[]? bold)
+    {
+        var settings = new FontSystemSettings { PremultiplyAlpha = true, TextureWidth = 1024, TextureHeight = 1024 };
+        _regular = new FontSystem(settings);
+        _regular.AddFont(regular);
+        if (bold is not null)
+        {
+            _bold = new FontSystem(settings);
+            _bold.AddFont(bold);
+        }
+    }
+
+    /// <summary>Puts the glyphs of both faces onto the free part of the sprite atlas, below its pictures.</summary>
+    public void ShareAtlas(Texture2D atlas, int usedHeight)
+    {
+        var shared = new FontAtlas(atlas.Width, atlas.Height, 256, atlas);
+        shared.AddSkylineLevel(0, 0, 0, atlas.Width, usedHeight);
+        _regular.SetFontAtlas(shared);
+        _bold?.SetFontAtlas(shared);
+    }
+
+    /// <summary>Whether a file loads as a font this drawer can use (for the font search).</summary>
+    public static bool CanLoad(string path)
+    {
+        try
+        {
+            using var fs = new FontSystem();
+            fs.AddFont(File.ReadAllBytes(path));
+            return fs.GetFont(16).MeasureString("Ag").X > 0;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The size step glyphs for this on-screen pixel size are made at.</summary>
+    public static int SizeStep(float pixels)
+    {
+        var best = SizeSteps[0];
+        foreach (var s in SizeSteps)
+            if (MathF.Abs(s - pixels) < MathF.Abs(best - pixels)) best = s;
+        return best;
+    }
+
+    /// <summary>Draws one label; <paramref name="plane"/> is its object's plane on screen.</summary>
+    public void Draw(QuadBatch batch, TextRenderer label, ScreenAffine plane, float alpha)
+    {
+        var text = label.Text;
+        if (string.IsNullOrEmpty(text) || label.FontSize <= 0f) return;
+        plane = plane.Shifted(label.Offset);
+        var (rotation, sx, sDown) = plane.Decompose();
+        var pixelsPerUnit = MathF.Abs(sDown);
+        var size = label.FontSize;
+        if (size * pixelsPerUnit < 1f) return;
+        var system = label.Bold ? _bold ?? _regular : _regular;
+
+        var step = SizeStep(size * pixelsPerUnit);
+        var font = system.GetFont(step);
+        if (label.MaxWidth > 0f)
+        {
+            var wide = WidestLine(font, text) * size / step;
+            if (wide > label.MaxWidth)
+            {
+                size *= label.MaxWidth / wide;
+                if (size * pixelsPerUnit < 1f) return;
+                step = SizeStep(size * pixelsPerUnit);
+                font = system.GetFont(step);
+            }
+        }
+
+        // glyph pixels at this step to screen pixels
+        var unit = size / step;
+        var scale = new XnaVector2(sx * unit, sDown * unit);
+        var lineHeight = (float)font.LineHeight;
+        var lines = CountLines(text);
+        var colour = Premultiply(label.Color, alpha);
+        XnaColor? outline = label.OutlineColor is { } oc ? Premultiply(oc, alpha) : null;
+        var outlinePixels = size * pixelsPerUnit >= 28f ? 2f : 1f;
+
+        var start = 0;
+        for (var i = 0; i < lines; i++)
+        {
+            var end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            var width = lines == 1 ? font.MeasureString(text).X : Measure(font, text, start, end);
+            var x = label.Align switch { TextAlign.Left => 0f, TextAlign.Right => -width, _ => -width * 0.5f };
+            var origin = new XnaVector2(-x, lines * lineHeight * 0.5f - i * lineHeight);
+            var segment = new StringSegment(text, start, end - start);
+            var at = new XnaVector2(plane.Origin.X, plane.Origin.Y);
+            if (outline is { } o)
+                foreach (var d in OutlineDirections)
+                    font.DrawText(batch, segment, at + new XnaVector2(d.X, d.Y) * outlinePixels, o, rotation, origin, scale);
+            font.DrawText(batch, segment, at, colour, rotation, origin, scale);
+            start = end + 1;
+        }
+    }
+
+    public static XnaColor Premultiply(Color c, float alpha)
+    {
+        var a = Math.Clamp(c.A * alpha, 0f, 1f);
+        return new XnaColor(c.R * a, c.G * a, c.B * a, a);
+    }
+
+    public void Dispose()
+    {
+        _regular.Dispose();
+        _bold?.Dispose();
+    }
+
+    private float WidestLine(DynamicSpriteFont font, string text)
+    {
+        if (text.IndexOf('\n') < 0) return font.MeasureString(text).X;
+        var widest = 0f;
+        var start = 0;
+        while (start <= text.Length)
+        {
+            var end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            widest = MathF.Max(widest, Measure(font, text, start, end));
+            start = end + 1;
+        }
+        return widest;
+    }
+
+    private float Measure(DynamicSpriteFont font, string text, int start, int end)
+    {
+        _line.Clear();
+        _line.Append(text, start, end - start);
+        return font.MeasureString(_line).X;
+    }
+
+    private static int CountLines(string text)
+    {
+        var n = 1;
+        foreach (var ch in text)
+            if (ch == '\n') n++;
+        return n;
+    }
+
+    private static int[] MakeSteps()
+    {
+        var steps = new List<int>();
+        for (var s = 8.0; s <= 256.0; s *= 1.125)
+        {
+            var r = (int)Math.Round(s);
+            if (steps.Count == 0 || steps[^1] != r) steps.Add(r);
+        }
+        return steps.ToArray();
+    }
+}

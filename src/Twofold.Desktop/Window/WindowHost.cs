@@ -1,0 +1,203 @@
+using System.Diagnostics;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework.Input.Touch;
+using Twofold.Engine;
+using Twofold.Game;
+using SysVector2 = System.Numerics.Vector2;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaGameTime = Microsoft.Xna.Framework.GameTime;
+
+namespace Twofold.Desktop;
+
+/// <summary>
+/// The game in a desktop window: a portrait view letterboxed into a resizable window (F11 for full
+/// screen), the mouse, touch and keys fed to the engine's input, one engine frame per MonoGame update,
+/// and the scene drawn from the sprite atlas in as few draw calls as it can.
+/// </summary>
+public sealed class WindowHost : Microsoft.Xna.Framework.Game
+{
+    /// <summary>Colour of the bars beside or above the letterboxed view.</summary>
+    public static readonly XnaColor BarColour = new(8, 9, 12);
+    /// <summary>The screenshot is taken after this many drawn frames (or the last frame, if sooner).</summary>
+    public const int ScreenshotFrame = 10;
+
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly WindowStartup _startup;
+    private readonly CommandLine _commandLine;
+    private readonly Log _log;
+    private Runtime? _runtime;
+    private InputMapper? _input;
+    private SpriteAtlas? _atlas;
+    private TextDrawer? _text;
+    private QuadBatch? _batch;
+    private SceneDrawer? _scene;
+    private IAudioBackend? _audio;
+    private Point _windowedSize = new(Letterbox.LogicalWidth, Letterbox.LogicalHeight);
+    private volatile bool _quitSignal;
+    private bool _leaving;
+
+    public WindowHost(WindowStartup startup, CommandLine commandLine, Log log)
+    {
+        _startup = startup;
+        _commandLine = commandLine;
+        _log = log;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = Letterbox.LogicalWidth,
+            PreferredBackBufferHeight = Letterbox.LogicalHeight,
+            SynchronizeWithVerticalRetrace = true,
+            HardwareModeSwitch = false,
+            IsFullScreen = false,
+        };
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.Title = "Twofold";
+        Window.AllowUserResizing = true;
+        Activated += (_, _) => _runtime?.SetAppPaused(false);
+        Deactivated += (_, _) => _runtime?.SetAppPaused(true);
+    }
+
+    public Runtime? Runtime => _runtime;
+
+    /// <summary>Frames drawn so far.</summary>
+    public int FramesDrawn { get; private set; }
+
+    /// <summary>Draw calls of the last drawn frame (read from the device before it presents).</summary>
+    public int DrawCallsLastFrame { get; private set; }
+
+    /// <summary>Set once the first frame has been drawn; failures before then mean the window never worked.</summary>
+    public bool Started { get; private set; }
+
+    /// <summary>Asks for the quit path from any thread (a signal handler); it runs on the next update.</summary>
+    public void RequestQuitFromSignal() => _quitSignal = true;
+
+    protected override void LoadContent()
+    {
+        var waited = Stopwatch.StartNew();
+        var device = GraphicsDevice;
+        _atlas = new SpriteAtlas(device, _startup.Sheet.Result, _log);
+        _text = _startup.Fonts.Result.Drawer ?? throw new InvalidOperationException("no fonts");
+        _text.ShareAtlas(_atlas.Texture, _atlas.UsedHeight);
+        _batch = new QuadBatch(device);
+        _scene = new SceneDrawer(_atlas, _text);
+        _audio = _startup.Sound.Result;
+        _startup.Audio.Target = _audio;
+        var rt = _startup.Game.Result;
+        _runtime = rt;
+        _input = new InputMapper(rt.Input);
+        var files = _startup.Fonts.Result.Files!;
+        _log.Debug($"window ready after {waited.ElapsedMilliseconds} ms more; font {files.Regular}{(files.Bold is null ? "" : ", bold " + files.Bold)}");
+    }
+
+    protected override void Update(XnaGameTime gameTime)
+    {
+        var rt = _runtime;
+        if (rt is null || _leaving) return;
+        if (_quitSignal) rt.RequestQuit();
+        var pp = GraphicsDevice.PresentationParameters;
+        var view = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
+        var client = Window.ClientBounds;
+        var pixelScale = new SysVector2(
+            client.Width > 0 ? (float)pp.BackBufferWidth / client.Width : 1f,
+            client.Height > 0 ? (float)pp.BackBufferHeight / client.Height : 1f);
+        _input!.Poll(Mouse.GetState(), TouchPanel.GetState(), Keyboard.GetState(), view, pixelScale, gameTime.TotalGameTime.TotalSeconds);
+        if (_input.FullscreenPressed) ToggleFullscreen();
+
+        rt.Frame((float)gameTime.ElapsedGameTime.TotalSeconds);
+        if (rt.QuitRequested) Leave();
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(XnaGameTime gameTime)
+    {
+        if (_runtime is null || _batch is null || _scene is null || _leaving) return;
+        var device = GraphicsDevice;
+        var pp = device.PresentationParameters;
+        var view = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
+        device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+        device.Clear(BarColour);
+        device.Viewport = new Viewport(view.X, view.Y, view.Width, view.Height);
+        _batch.Begin();
+        _scene.Draw(_runtime, _batch, new SysVector2(view.Width, view.Height));
+        _batch.End();
+        device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+        DrawCallsLastFrame = (int)device.Metrics.DrawCount;
+        FramesDrawn++;
+
+        var shotAt = Math.Min(ScreenshotFrame, _commandLine.QuitAfterFrames ?? ScreenshotFrame);
+        if (_commandLine.ScreenshotPath is { } path && FramesDrawn == shotAt) Screenshot.Save(device, path, _log);
+        base.Draw(gameTime);
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (!Started && FramesDrawn > 0)
+        {
+            Started = true;
+            var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            _log.Debug($"first frame drawn after {sinceStart.TotalMilliseconds:0} ms since process start ({DrawCallsLastFrame} draw calls)");
+        }
+        if (_commandLine.QuitAfterFrames is { } n && FramesDrawn >= n && !_leaving)
+        {
+            _runtime?.RequestQuit();
+            Leave();
+        }
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        // closing the window takes the same quit path as the game asking to quit
+        ShutdownRuntime();
+        base.OnExiting(sender, args);
+    }
+
+    protected override void UnloadContent()
+    {
+        (_audio as IDisposable)?.Dispose();
+        _batch?.Dispose();
+        _text?.Dispose();
+        _atlas?.Dispose();
+        base.UnloadContent();
+    }
+
+    /// <summary>The quit path: every component hears it once, settings are written, then the window closes.</summary>
+    private void Leave()
+    {
+        if (_leaving) return;
+        _leaving = true;
+        ShutdownRuntime();
+        Exit();
+    }
+
+    private void ShutdownRuntime()
+    {
+        var rt = _runtime;
+        if (rt is null || rt.IsShutDown) return;
+        rt.RequestQuit();
+        rt.Shutdown();
+        _log.Debug($"left after {FramesDrawn} frames; last frame took {DrawCallsLastFrame} draw calls");
+    }
+
+    private void ToggleFullscreen()
+    {
+        if (!_graphics.IsFullScreen)
+        {
+            var pp = GraphicsDevice.PresentationParameters;
+            _windowedSize = new Point(pp.BackBufferWidth, pp.BackBufferHeight);
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            _graphics.PreferredBackBufferWidth = mode.Width;
+            _graphics.PreferredBackBufferHeight = mode.Height;
+            _graphics.IsFullScreen = true;
+        }
+        else
+        {
+            _graphics.PreferredBackBufferWidth = _windowedSize.X;
+            _graphics.PreferredBackBufferHeight = _windowedSize.Y;
+            _graphics.IsFullScreen = false;
+        }
+        _graphics.ApplyChanges();
+    }
+}

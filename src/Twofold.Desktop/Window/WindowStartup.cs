@@ -1,0 +1,50 @@
+using Twofold.Engine;
+
+namespace Twofold.Desktop;
+
+/// <summary>
+/// The work of starting the game that needs no window: painting the pictures, loading the fonts,
+/// making the sounds and booting the game. It runs on worker threads while the window and its GL
+/// context are being made, and the window waits for each piece only when it needs it. Nothing else
+/// touches the runtime until the window has waited for it, so the game stays single-threaded.
+/// </summary>
+public sealed class WindowStartup
+{
+    private WindowStartup(RuntimeOptions options, Log log, Action<Runtime> boot)
+    {
+        Audio = new AudioRelay();
+        Sheet = Task.Run(() => SpriteSheet.Build());
+        Fonts = Task.Run(() => LoadFonts(log));
+        Sound = Task.Run(() => DesktopAudio.Create(log));
+        Game = Task.Run(() =>
+        {
+            var rt = new Runtime(options) { Audio = Audio };
+            rt.Screen.Width = Letterbox.LogicalWidth;
+            rt.Screen.Height = Letterbox.LogicalHeight;
+            boot(rt);
+            rt.Scenes.ApplyPendingLoad();
+            return rt;
+        });
+    }
+
+    /// <summary>The fonts found and loaded, or the message naming every place searched.</summary>
+    public sealed record FontLoad(FontLocator.Result? Files, TextDrawer? Drawer, string? Error);
+
+    public AudioRelay Audio { get; }
+    public Task<SpriteSheet> Sheet { get; }
+    public Task<FontLoad> Fonts { get; }
+    public Task<IAudioBackend> Sound { get; }
+    public Task<Runtime> Game { get; }
+
+    public static WindowStartup Begin(RuntimeOptions options, Log log, Action<Runtime> boot) => new(options, log, boot);
+
+    private static FontLoad LoadFonts(Log log)
+    {
+        var locator = FontLocator.ForThisMachine();
+        var files = locator.Find(TextDrawer.CanLoad, log.Warning);
+        if (files is null) return new FontLoad(null, null, locator.NotFoundMessage());
+        var regular = File.ReadAllBytes(files.Regular);
+        var bold = files.Bold is null ? null : File.ReadAllBytes(files.Bold);
+        return new FontLoad(files, new TextDrawer(regular, bold), null);
+    }
+}
