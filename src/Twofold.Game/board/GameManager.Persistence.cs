@@ -39,6 +39,8 @@ public sealed partial class GameManager
                     SetGameData(save!.score, save.hCCounter, save.discard, save.XPCount, save.CurrentLevel, save.PowerupPoints, save.UndoCount, save.RefreshCount, save.multiplier);
                     if (!LoadSlotCards(save) || !LoadDeckCards(save)) DealFreshDeck();
                     RestoreSnapshots();
+                    // a board restored at a dead end would otherwise wait for a move that can never come
+                    if (deckCardSlot is { } d && d.cards.Count == d.limit) CheckGameOver();
                 }
                 catch (Exception e) when (e is not OutOfMemoryException && !Runtime.StrictErrors)
                 {

@@ -31,6 +31,8 @@ public sealed class GUIMan : Component
     public ThemeSettings? themeSettings;
     /// <summary>Labels drawn over the background; recoloured so they read on light and dark themes.</summary>
     public TextRenderer[] captions = Array.Empty<TextRenderer>();
+    /// <summary>The empty slots' frames and the deck's place, drawn in the background's ink.</summary>
+    public SpriteRenderer[] frames = Array.Empty<SpriteRenderer>();
 
     private bool _subscribed;
 
@@ -118,6 +120,7 @@ public sealed class GUIMan : Component
         foreach (var label in scoreText) label.Color = ink;
         foreach (var label in highScoreText) label.Color = ink.WithAlpha(0.75f);
         foreach (var label in captions) label.Color = ink.WithAlpha(0.75f);
+        foreach (var frame in frames) frame.Color = ink.WithAlpha(0.28f);
     }
 
     public void ModifyCanvasAspect()

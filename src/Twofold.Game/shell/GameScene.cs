@@ -49,7 +49,7 @@ public static class GameScene
     /// <summary>The shown score covers this share of the way to the real one per second: a count of about a second.</summary>
     public const float ScoreSmoothDamp = 6f;
 
-    private static GUIMan BuildHud(Runtime rt, SceneObject badgeSlot, SceneObject canvas)
+    private static GUIMan BuildHud(Runtime rt, SceneObject badgeSlot, SceneObject canvas, SpriteRenderer[] frames)
     {
         var scoreObj = rt.CreateObject("Score");
         scoreObj.Transform.Position = new Vector3(0f, 10.05f, 0);
@@ -63,7 +63,7 @@ public static class GameScene
         return rt.CreateObject("HUD").AddComponent(new GUIMan
         {
             scoreText = new[] { scoreText }, highScoreText = new[] { best }, captions = new[] { caption },
-            scoreSmoothDamp = ScoreSmoothDamp, mainCanvas = canvas.GetComponent<UiCanvas>(),
+            frames = frames, scoreSmoothDamp = ScoreSmoothDamp, mainCanvas = canvas.GetComponent<UiCanvas>(),
             multiplierAlt = badgeSlot.Transform, ParticleSystemPosition = fx.Transform,
         });
     }
@@ -163,7 +163,8 @@ public static class GameScene
 
         var canvas = UiKit.Canvas(rt, "Canvas");
         var secondChance = BuildSecondChancePanel(rt, canvas.Transform);
-        var hud = BuildHud(rt, badgeSlot, canvas);
+        var frames = slots.Select(sl => sl.GetComponent<SpriteRenderer>()!).Append(deckFrame.GetComponent<SpriteRenderer>()!).ToArray();
+        var hud = BuildHud(rt, badgeSlot, canvas, frames);
 
         var gmObj = rt.CreateObject("GameManager");
         var gm = new GameManager
