@@ -14,7 +14,6 @@ public class CardThemeTests
         var settings = selector.GetThemeSettings();
         var other = settings.Themes.First(t => t.UID != selector.GetCurrentTheme()!.UID);
         var slot = h.Gm.originSlots[2].GetComponent<Card>()!;
-        var slotColor = slot.body!.Color;
         var numbers = h.All<Card>().Where(c => c.value > 0).ToDictionary(c => c, c => c.text!.Text);
 
         selector.SetTheme(other);
@@ -25,7 +24,9 @@ public class CardThemeTests
             Assert.Equal(other.GetBodyColor(card.value - 1), card.body!.Color);
             Assert.Equal(number, card.text!.Text);
         }
-        Assert.Equal(slotColor, slot.body.Color);
+        // a base slot keeps its frame: the card theme never turns it into a card face
+        Assert.Equal(Sprites.Slot, slot.body!.Sprite);
+        Assert.All(Enumerable.Range(0, 11), i => Assert.NotEqual(other.GetBodyColor(i), slot.body.Color));
         // the waiting wild card: no number, no small icon, its artwork shown
         var wild = h.Deck.cards[1];
         Assert.False(wild.text!.Enabled);
