@@ -399,6 +399,8 @@ public sealed class Card : Component
         var gm = GM!;
         if (cardAbove is not null) cardAbove.StartRoutine(cardAbove.ClearRow());
         ChangeOrder(6);
+        // its sorting base is low, so it flies above the board on a layer of its own
+        SetSortingLayer(Owner, CelebrationLayer);
         if (anim is not null) anim.Enabled = false;
         if (column is >= 0 and < 4) gm.lockCards[column] = true;
         StopGlide();
@@ -431,6 +433,7 @@ public sealed class Card : Component
             var back = Runtime.Instantiate(cardBack, Transform.Position);
             var cb = back.GetComponent<CardBack>();
             back.Transform.LocalScale = Transform.LocalScale;
+            SetSortingLayer(back, CelebrationLayer);
             if (cb is not null)
             {
                 cb.SetOrder(order + 8);
@@ -450,6 +453,19 @@ public sealed class Card : Component
     }
 
     /// <summary>Starts the column clear at this card itself.</summary>
+    /// <summary>Sorting layer of the celebrated 2048 and its card back: above every card of the board.</summary>
+    public const int CelebrationLayer = 2;
+
+    private static readonly List<Renderer> _renderers = new();
+
+    private static void SetSortingLayer(SceneObject obj, int layer)
+    {
+        _renderers.Clear();
+        obj.GetComponentsInChildren(_renderers, includeInactive: true);
+        foreach (var r in _renderers) r.SortingLayer = layer;
+        _renderers.Clear();
+    }
+
     public void StartClearRow() => StartRoutine(ClearRow());
 
     /// <summary>Flips this card away after a pause, then goes on with the card it rests on, down to the base.</summary>

@@ -26,7 +26,7 @@ public sealed class ParticleBurst : Component
             obj.Transform.LocalPosition = Vector3.Zero;
             var sr = obj.AddComponent(new SpriteRenderer
             {
-                Sprite = Sprites.SoftCircle, Size = new Vector2(Size, Size), Color = Color, SortingOrder = SortingOrder, SortingLayer = 1,
+                Sprite = Sprites.SoftCircle, Size = new Vector2(Size, Size), Color = Color, SortingOrder = SortingOrder, SortingLayer = 3,
             });
             var angle = (i + rng.Value * 0.8f) / Count * MathF.Tau;
             var speed = Speed * (0.55f + rng.Value * 0.45f);

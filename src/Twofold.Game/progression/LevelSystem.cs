@@ -40,6 +40,17 @@ public sealed class LevelSystem : Component
     /// <summary>An undo card is in play; at most one is.</summary>
     public bool UndoSpawned;
 
+    /// <summary>The colour of each level, round and round.</summary>
+    public Color[] LevelColors =
+    {
+        Color.FromHex("#5DADE2"), Color.FromHex("#48C9B0"), Color.FromHex("#58D68D"), Color.FromHex("#F4D03F"),
+        Color.FromHex("#EB984E"), Color.FromHex("#EC7063"), Color.FromHex("#AF7AC5"), Color.FromHex("#5D6D7E"),
+    };
+
+    public Color GetLevelColor(int level) => LevelColors.Length == 0 ? Color.White : LevelColors[((level % LevelColors.Length) + LevelColors.Length) % LevelColors.Length];
+
+    public Color GetCurrentLevelColor() => GetLevelColor(CurrentLevel - 1);
+
     protected override void Awake()
     {
         instance = this;

@@ -28,6 +28,8 @@ public class Celebration2048Tests
         h.Host.Drag(from, to);
 
         var sawAtOrigin = false;
+        var celebratedOrder = -1;
+        var celebratedLayer = -1;
         for (var i = 0; i < 60 * 10 && !(h.Gm.IsIdle && i > 10); i++)
         {
             h.Host.Step();
@@ -35,13 +37,21 @@ public class Celebration2048Tests
             foreach (var c in popups.PendingVisualization)
                 if (!celebrated.Contains(c)) celebrated.Add(c);
             foreach (var c in celebrated)
-                if (!c.IsDestroyed && c.Transform.Position == Vector3.Zero && c.Transform.LocalEulerAngles == Vector3.Zero) sawAtOrigin = true;
+                if (!c.IsDestroyed && c.Transform.Position == Vector3.Zero && c.Transform.LocalEulerAngles == Vector3.Zero)
+                {
+                    sawAtOrigin = true;
+                    celebratedOrder = c.order;
+                    celebratedLayer = c.body!.SortingLayer;
+                }
         }
 
         Assert.True(h.Gm.IsIdle);
         Assert.Single(celebrated);
         Assert.True(sawAtOrigin, "the 2048 never came to rest at the world origin, unrotated");
         Assert.True(celebrated[0].IsDestroyed);
+        // drawn from sorting base 6 (ChangeOrder(6)), on a layer above the whole board
+        Assert.Equal(6 + 6, celebratedOrder);
+        Assert.Equal(Card.CelebrationLayer, celebratedLayer);
         // the cards behind it flip one at a time, from the 2048's side back to the base, half a second apart
         Assert.Equal(new[] { 16, 32, 64 }, flips.Select(f => f.Face));
         for (var i = 1; i < flips.Count; i++) Assert.InRange(flips[i].Time - flips[i - 1].Time, 0.45f, 0.6f);

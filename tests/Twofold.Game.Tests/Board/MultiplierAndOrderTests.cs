@@ -101,3 +101,22 @@ public class MultiplierAndOrderTests
         Assert.True(attached.border.SortingOrder > resting.PowerUpIcon!.SortingOrder);
     }
 }
+
+public class MultiplierFirstReachTests
+{
+    [Fact]
+    public void Reaching_a_multiplier_value_reports_it_once_per_device()
+    {
+        using var h = new GameHarness();
+        var jc = XAndro.instance!.jc!;
+        jc.TakeEvents();
+        var badge = h.Gm.cardMultiplierSlotAlt!;
+        badge.SetMultiplier(2);
+        badge.SetMultiplier(3);
+        badge.SetMultiplier(2);
+        badge.IncrementMultiplier(); // 3 again
+        var reports = jc.TakeEvents().Where(e => e.Id == "user_mulitiple").Select(e => e.Value).ToList();
+        var id = h.Runtime.Device.UniqueIdentifier;
+        Assert.Equal(new[] { id + "_2", id + "_3" }, reports);
+    }
+}
