@@ -367,7 +367,7 @@ public sealed class Runtime
         IsPaused = paused;
         foreach (var c in _components.ToArray())
             if (!c.IsDestroyed && c.Awoken) CallHook(c, paused ? Hook.Pause : Hook.Resume);
-        Settings.FlushIfDirty();
+        Settings.FlushNow();
     }
 
     /// <summary>Asks the host to leave through the quit path at the end of this frame.</summary>
@@ -379,7 +379,7 @@ public sealed class Runtime
         if (IsShutDown) return;
         foreach (var c in _components.ToArray())
             if (!c.IsDestroyed && c.Awoken) CallHook(c, Hook.OnAppQuit);
-        Settings.FlushIfDirty();
+        Settings.FlushNow();
         IsShutDown = true;
     }
 

@@ -8,12 +8,16 @@ namespace Twofold.Engine;
 /// The stored-settings store: int, float and string values by key, kept in one JSON file in the data
 /// folder. Changes are written atomically at the end of the frame that made them, on pause and on quit.
 /// A store that cannot be read is moved aside (kept, not deleted) and the game starts with an empty one.
+/// A store that cannot be written stays in memory; the write is tried again on the next change, on pause
+/// and on quit, with one warning for the whole run of failures.
 /// </summary>
 public sealed class StoredSettings
 {
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly Log _log;
     private bool _dirty;
+    private bool _failedSinceChange;
+    private bool _failing;
 
     public StoredSettings(string path, Log log)
     {
@@ -41,14 +45,14 @@ public sealed class StoredSettings
 
     public void DeleteKey(string key)
     {
-        if (_values.Remove(key)) _dirty = true;
+        if (_values.Remove(key)) Changed();
     }
 
     public void DeleteAll()
     {
         if (_values.Count == 0) return;
         _values.Clear();
-        _dirty = true;
+        Changed();
     }
 
     private void Set(string key, object value)
@@ -56,10 +60,23 @@ public sealed class StoredSettings
         ArgumentNullException.ThrowIfNull(key);
         if (_values.TryGetValue(key, out var old) && old.Equals(value)) return;
         _values[key] = value;
-        _dirty = true;
+        Changed();
     }
 
+    private void Changed()
+    {
+        _dirty = true;
+        _failedSinceChange = false;
+    }
+
+    /// <summary>Writes pending changes; after a failed write, only once something changed again.</summary>
     public void FlushIfDirty()
+    {
+        if (_dirty && !_failedSinceChange) Save();
+    }
+
+    /// <summary>Writes pending changes now, even if the last write failed (pause and quit).</summary>
+    public void FlushNow()
     {
         if (_dirty) Save();
     }
@@ -81,11 +98,16 @@ public sealed class StoredSettings
             root["values"] = values;
             AtomicFile.WriteAllText(FilePath, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
             _dirty = false;
+            _failing = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Warning($"stored settings not written to {FilePath}: {e.Message}");
+            var message = $"stored settings not written to {FilePath}: {e.Message}; kept in memory, trying again on the next change";
+            if (_failing) _log.Debug(message);
+            else _log.Warning(message);
+            _failing = true;
+            _failedSinceChange = true;
             return false;
         }
     }
@@ -111,7 +133,8 @@ public sealed class StoredSettings
                 };
             }
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or NullReferenceException)
+        // whatever is wrong with the file (bad JSON, wrong shapes, a key written twice), the game must start
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             _values.Clear();
             string? aside = null;
