@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Twofold.Engine;
@@ -15,6 +16,10 @@ public sealed class ProtocolServer
     public const int ProtocolVersion = 0;
     /// <summary>Longest line accepted; a longer one is refused, not buffered without end.</summary>
     public const int MaxLineLength = 1 << 20;
+
+    // Replies are read by programs, not pasted into web pages: an apostrophe stays an apostrophe and
+    // text outside ASCII stays readable. Quotes, backslashes and control characters are still escaped.
+    private static readonly JsonSerializerOptions ReplyJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private readonly HeadlessHost _host;
     private readonly TextReader _in;
@@ -48,22 +53,31 @@ public sealed class ProtocolServer
         while (!_quit && (line = _in.ReadLine()) is not null)
         {
             if (line.Length == 0) continue;
-            _out.WriteLine(Handle(line).ToJsonString());
+            _out.WriteLine(Format(Handle(line)));
             _out.Flush();
         }
         if (!_host.Runtime.IsShutDown) _host.Quit();
         return 0;
     }
 
+    /// <summary>The text of a reply, as written on its line.</summary>
+    public static string Format(JsonObject reply) => reply.ToJsonString(ReplyJson);
+
     /// <summary>Handles one line and returns the reply.</summary>
     public JsonObject Handle(string line)
     {
         if (line.Length > MaxLineLength) return Error("line too long");
         JsonObject? request;
-        try { request = JsonNode.Parse(line) as JsonObject; }
+        string? cmd;
+        try
+        {
+            request = JsonNode.Parse(line) as JsonObject;
+            if (request is null) return Error("expected a JSON object");
+            // reading the object is where a repeated key shows up
+            if (request["cmd"] is not JsonValue cmdNode || !cmdNode.TryGetValue(out cmd)) return Error("missing \"cmd\"");
+        }
         catch (JsonException e) { return Error("malformed JSON: " + e.Message); }
-        if (request is null) return Error("expected a JSON object");
-        if (request["cmd"] is not JsonValue cmdNode || !cmdNode.TryGetValue<string>(out var cmd)) return Error("missing \"cmd\"");
+        catch (ArgumentException e) { return Error("malformed request: " + e.Message); }
         if (!_commands.TryGetValue(cmd, out var handler)) return Error($"unknown command '{cmd}'");
         try { return handler(request); }
         catch (ProtocolException e) { return Error(e.Message); }
