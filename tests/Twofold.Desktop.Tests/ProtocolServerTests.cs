@@ -48,40 +48,37 @@ public class ProtocolServerTests
         }
     }
 
-    [Fact]
-    public void InProcessEveryLineGetsItsReplyInOrder()
+    // Runs the server in process on the "Game" scene over the given input.
+    private static (int Code, string Output, HeadlessHost Host) Serve(string input)
     {
         var dir = Directory.CreateTempSubdirectory("twofold-protocol-").FullName;
         try
         {
             var options = new RuntimeOptions { DataDirectory = dir, Log = new Log { EchoToConsole = false } };
             var host = new HeadlessHost(options, rt => GameApp.Boot(rt));
-            var input = new StringReader(string.Join("\n", Conversation.Select(c => c.Request).Append(AfterQuit)) + "\n");
             var output = new StringWriter();
-
-            var code = new ProtocolServer(host, input, output).Run();
-
-            Assert.Equal(0, code);
-            CheckReplies(output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
-            Assert.True(host.Runtime.IsShutDown);
+            var code = new ProtocolServer(host, new StringReader(input), output).Run();
+            return (code, output.ToString(), host);
         }
         finally { Directory.Delete(dir, recursive: true); }
     }
 
     [Fact]
+    public void InProcessEveryLineGetsItsReplyInOrder()
+    {
+        var (code, output, host) = Serve(string.Join("\n", Conversation.Select(c => c.Request).Append(AfterQuit)) + "\n");
+        Assert.Equal(0, code);
+        CheckReplies(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.True(host.Runtime.IsShutDown);
+    }
+
+    [Fact]
     public void EndOfInputEndsTheServerThroughTheQuitPath()
     {
-        var dir = Directory.CreateTempSubdirectory("twofold-protocol-").FullName;
-        try
-        {
-            var options = new RuntimeOptions { DataDirectory = dir, Log = new Log { EchoToConsole = false } };
-            var host = new HeadlessHost(options, rt => GameApp.Boot(rt));
-            var output = new StringWriter();
-            Assert.Equal(0, new ProtocolServer(host, new StringReader("{\"cmd\":\"frames\",\"n\":2}"), output).Run());
-            Assert.Equal("{\"ok\":true,\"frame\":2}", output.ToString().Trim());
-            Assert.True(host.Runtime.IsShutDown);
-        }
-        finally { Directory.Delete(dir, recursive: true); }
+        var (code, output, host) = Serve("{\"cmd\":\"frames\",\"n\":2}");
+        Assert.Equal(0, code);
+        Assert.Equal("{\"ok\":true,\"frame\":2}", output.Trim());
+        Assert.True(host.Runtime.IsShutDown);
     }
 
     [Fact]
