@@ -30,6 +30,23 @@ public class StoredSettingsTests
     }
 
     [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void ANumberJsonCannotHoldIsRefusedWithAWarning(float value)
+    {
+        using var test = new TestHost(rt => Script.On(rt).At(1, () =>
+        {
+            rt.Settings.SetFloat("volume", 0.5f);
+            rt.Settings.SetFloat("volume", value);
+        }));
+        test.Host.Step();
+        Assert.Equal(0.5f, test.Runtime.Settings.GetFloat("volume"));
+        Assert.Contains("volume", Assert.Single(test.Log.Warnings));
+        Assert.Equal(0.5f, new StoredSettings(SettingsPath(test), test.Log).GetFloat("volume"));
+    }
+
+    [Theory]
     [InlineData("int", "n", "7")]
     [InlineData("int", "missing", "-1")]
     [InlineData("int", "s", "-1")] // a value of another type reads as absent

@@ -298,7 +298,8 @@ public sealed class Runtime
                 obj.DestroyQueued = true;
                 _destroyQueue.Add(obj);
             }
-        _delayedDestroys.RemoveAll(d => !d.Obj.SurvivesSceneLoad);
+        // delayed destroys of what went are dropped at the end of the frame; those of survivors (and their
+        // children, which need no mark of their own) still stand
         FlushDestroys();
     }
 

@@ -40,7 +40,16 @@ public sealed class StoredSettings
     public object? GetRaw(string key) => _values.TryGetValue(key, out var v) ? v : null;
 
     public void SetInt(string key, int value) => Set(key, value);
-    public void SetFloat(string key, float value) => Set(key, value);
+    public void SetFloat(string key, float value)
+    {
+        // JSON has no NaN or infinity; storing one would make the whole store unwritable
+        if (!float.IsFinite(value))
+        {
+            _log.Warning($"stored setting '{key}' not changed: {value} is not a finite number");
+            return;
+        }
+        Set(key, value);
+    }
     public void SetString(string key, string value) => Set(key, value ?? "");
 
     public void DeleteKey(string key)
@@ -101,7 +110,7 @@ public sealed class StoredSettings
             _failing = false;
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             var message = $"stored settings not written to {FilePath}: {e.Message}; kept in memory, trying again on the next change";
             if (_failing) _log.Debug(message);
