@@ -82,6 +82,18 @@ public class ProtocolServerTests
     }
 
     [Fact]
+    public void ALineTooLongIsRefusedAndTheNextOneAnswered()
+    {
+        var huge = "{\"cmd\":\"state\",\"pad\":\"" + new string('x', ProtocolServer.MaxLineLength) + "\"}";
+        var (code, output, _) = Serve(huge + "\r\n{\"cmd\":\"state\"}\r\n");
+        Assert.Equal(0, code);
+        var replies = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, replies.Length);
+        Assert.Equal("{\"ok\":false,\"error\":\"line too long\"}", replies[0].TrimEnd());
+        Assert.StartsWith("{\"ok\":true,\"scene\":\"Game\"", replies[1]);
+    }
+
+    [Fact]
     public async Task TheBuiltExecutableAnswersLineByLineAndExitsCleanly()
     {
         var exe = Path.Combine(AppContext.BaseDirectory, "twofold.dll");

@@ -26,6 +26,7 @@ public sealed class ProtocolServer
     private readonly TextWriter _out;
     private readonly Dictionary<string, Func<JsonObject, JsonObject>> _commands = new(StringComparer.Ordinal);
     private readonly List<Action<JsonObject>> _stateParts = new();
+    private readonly System.Text.StringBuilder _line = new();
     private bool _quit;
 
     public ProtocolServer(HeadlessHost host, TextReader input, TextWriter output)
@@ -49,15 +50,31 @@ public sealed class ProtocolServer
 
     public int Run()
     {
-        string? line;
-        while (!_quit && (line = _in.ReadLine()) is not null)
+        while (!_quit && ReadLine(out var tooLong) is { } line)
         {
-            if (line.Length == 0) continue;
-            _out.WriteLine(Format(Handle(line)));
+            if (line.Length == 0 && !tooLong) continue;
+            _out.WriteLine(Format(tooLong ? Error("line too long") : Handle(line)));
             _out.Flush();
         }
         if (!_host.Runtime.IsShutDown) _host.Quit();
         return 0;
+    }
+
+    // Reads up to the next "\n" (a "\r" before it is dropped), keeping at most MaxLineLength characters:
+    // the rest of a longer line is read and thrown away, so no client can make the server buffer without end.
+    private string? ReadLine(out bool tooLong)
+    {
+        _line.Clear();
+        tooLong = false;
+        int c;
+        while ((c = _in.Read()) >= 0 && c != '\n')
+        {
+            if (_line.Length < MaxLineLength) _line.Append((char)c);
+            else tooLong = true;
+        }
+        if (c < 0 && _line.Length == 0 && !tooLong) return null;
+        if (_line.Length > 0 && _line[^1] == '\r') _line.Length--;
+        return _line.ToString();
     }
 
     /// <summary>The text of a reply, as written on its line.</summary>
