@@ -1,17 +1,20 @@
 namespace Twofold.Bench;
 
+/// <summary>Picks a benchmark mode by the first argument; the rest go to BenchmarkDotNet.</summary>
 public static class Program
 {
+    private static readonly (string Mode, string What, Func<string[], int> Run)[] Modes =
+    {
+        ("bot", "greedy bot: plays N seeded games (default 200) to the first full board", GreedyBot.Run),
+        ("headless", "frame cost of the headless host (add --quick for a fast check without BenchmarkDotNet)", HeadlessFrameBench.Run),
+    };
+
     public static int Main(string[] args)
     {
-        var mode = args.Length > 0 ? args[0] : "";
-        var rest = args.Skip(1).ToArray();
-        switch (mode)
-        {
-            case "bot": return GreedyBot.Run(rest);
-            default:
-                Console.Error.WriteLine("usage: Twofold.Bench bot [games]");
-                return 2;
-        }
+        foreach (var (mode, _, run) in Modes)
+            if (args.Length > 0 && args[0] == mode) return run(args[1..]);
+        Console.Error.WriteLine("usage: dotnet run -c Release --project bench/Twofold.Bench -- MODE [options]");
+        foreach (var (mode, what, _) in Modes) Console.Error.WriteLine($"  {mode,-10} {what}");
+        return 2;
     }
 }

@@ -174,6 +174,7 @@ public class LifecycleTests
             keep.SurvivesSceneLoad = true;
             keep.AddComponent(new Probe(journal) { LogUpdates = false });
             rt.CreateObject("KeepChild", keep.Transform).AddComponent(new Probe(journal) { LogUpdates = false });
+            rt.Destroy(rt.CreateObject("KeepChild2", keep.Transform), 0.5f);
             rt.CreateObject("Old").AddComponent(new Probe(journal) { LogUpdates = false });
             rt.Destroy(rt.Find("Old"), 5f);
             rt.Destroy(keep, 1f);
@@ -195,10 +196,14 @@ public class LifecycleTests
         Assert.Null(rt.Find("Old"));
         Assert.NotNull(rt.Find("Keep"));
         Assert.NotNull(rt.Find("KeepChild"));
+        Assert.NotNull(rt.Find("KeepChild2"));
         test.Host.Step();
         Assert.Equal("New.Start", journal[^1]);
-        // the survivor's own delayed destroy still stands
-        test.Host.RunFor(1f);
+        // the survivors' delayed destroys still stand, a child's as well as a root's
+        test.Host.RunFor(0.5f);
+        Assert.Null(rt.Find("KeepChild2"));
+        Assert.NotNull(rt.Find("Keep"));
+        test.Host.RunFor(0.5f);
         Assert.Null(rt.Find("Keep"));
     }
 

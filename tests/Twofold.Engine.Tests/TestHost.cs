@@ -11,6 +11,7 @@ public sealed class TestHost : IDisposable
 
     public TestHost(Action<Runtime> build, string? dataDirectory = null)
     {
+        _ownsDataDirectory = dataDirectory is null;
         DataDirectory = dataDirectory ?? Directory.CreateTempSubdirectory("twofold-engine-").FullName;
         Log = new Log { EchoToConsole = false };
         var options = new RuntimeOptions { DataDirectory = DataDirectory, StrictErrors = true, Log = Log, Seed = 7 };
@@ -20,6 +21,8 @@ public sealed class TestHost : IDisposable
             rt.Scenes.LoadScene(SceneName);
         });
     }
+
+    private readonly bool _ownsDataDirectory;
 
     public HeadlessHost Host { get; }
     public Runtime Runtime => Host.Runtime;
@@ -32,6 +35,7 @@ public sealed class TestHost : IDisposable
 
     public void Dispose()
     {
+        if (!_ownsDataDirectory) return;
         try { Directory.Delete(DataDirectory, recursive: true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Twofold.Engine;
@@ -16,11 +17,16 @@ public sealed class ProtocolServer
     /// <summary>Longest line accepted; a longer one is refused, not buffered without end.</summary>
     public const int MaxLineLength = 1 << 20;
 
+    // Replies are read by programs, not pasted into web pages: an apostrophe stays an apostrophe and
+    // text outside ASCII stays readable. Quotes, backslashes and control characters are still escaped.
+    private static readonly JsonSerializerOptions ReplyJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     private readonly HeadlessHost _host;
     private readonly TextReader _in;
     private readonly TextWriter _out;
     private readonly Dictionary<string, Func<JsonObject, JsonObject>> _commands = new(StringComparer.Ordinal);
     private readonly List<Action<JsonObject>> _stateParts = new();
+    private readonly System.Text.StringBuilder _line = new();
     private bool _quit;
 
     public ProtocolServer(HeadlessHost host, TextReader input, TextWriter output)
@@ -44,26 +50,51 @@ public sealed class ProtocolServer
 
     public int Run()
     {
-        string? line;
-        while (!_quit && (line = _in.ReadLine()) is not null)
+        while (!_quit && ReadLine(out var tooLong) is { } line)
         {
-            if (line.Length == 0) continue;
-            _out.WriteLine(Handle(line).ToJsonString());
+            if (line.Length == 0 && !tooLong) continue;
+            _out.WriteLine(Format(tooLong ? Error("line too long") : Handle(line)));
             _out.Flush();
         }
         if (!_host.Runtime.IsShutDown) _host.Quit();
         return 0;
     }
 
+    // Reads up to the next "\n" (a "\r" before it is dropped), keeping at most MaxLineLength characters:
+    // the rest of a longer line is read and thrown away, so no client can make the server buffer without end.
+    private string? ReadLine(out bool tooLong)
+    {
+        _line.Clear();
+        tooLong = false;
+        int c;
+        while ((c = _in.Read()) >= 0 && c != '\n')
+        {
+            if (_line.Length < MaxLineLength) _line.Append((char)c);
+            else tooLong = true;
+        }
+        if (c < 0 && _line.Length == 0 && !tooLong) return null;
+        if (_line.Length > 0 && _line[^1] == '\r') _line.Length--;
+        return _line.ToString();
+    }
+
+    /// <summary>The text of a reply, as written on its line.</summary>
+    public static string Format(JsonObject reply) => reply.ToJsonString(ReplyJson);
+
     /// <summary>Handles one line and returns the reply.</summary>
     public JsonObject Handle(string line)
     {
         if (line.Length > MaxLineLength) return Error("line too long");
         JsonObject? request;
-        try { request = JsonNode.Parse(line) as JsonObject; }
+        string? cmd;
+        try
+        {
+            request = JsonNode.Parse(line) as JsonObject;
+            if (request is null) return Error("expected a JSON object");
+            // reading the object is where a repeated key shows up
+            if (request["cmd"] is not JsonValue cmdNode || !cmdNode.TryGetValue(out cmd)) return Error("missing \"cmd\"");
+        }
         catch (JsonException e) { return Error("malformed JSON: " + e.Message); }
-        if (request is null) return Error("expected a JSON object");
-        if (request["cmd"] is not JsonValue cmdNode || !cmdNode.TryGetValue<string>(out var cmd)) return Error("missing \"cmd\"");
+        catch (ArgumentException e) { return Error("malformed request: " + e.Message); }
         if (!_commands.TryGetValue(cmd, out var handler)) return Error($"unknown command '{cmd}'");
         try { return handler(request); }
         catch (ProtocolException e) { return Error(e.Message); }

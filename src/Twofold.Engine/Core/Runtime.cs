@@ -298,7 +298,8 @@ public sealed class Runtime
                 obj.DestroyQueued = true;
                 _destroyQueue.Add(obj);
             }
-        _delayedDestroys.RemoveAll(d => !d.Obj.SurvivesSceneLoad);
+        // delayed destroys of what went are dropped at the end of the frame; those of survivors (and their
+        // children, which need no mark of their own) still stand
         FlushDestroys();
     }
 
@@ -367,7 +368,7 @@ public sealed class Runtime
         IsPaused = paused;
         foreach (var c in _components.ToArray())
             if (!c.IsDestroyed && c.Awoken) CallHook(c, paused ? Hook.Pause : Hook.Resume);
-        Settings.FlushIfDirty();
+        Settings.FlushNow();
     }
 
     /// <summary>Asks the host to leave through the quit path at the end of this frame.</summary>
@@ -379,7 +380,7 @@ public sealed class Runtime
         if (IsShutDown) return;
         foreach (var c in _components.ToArray())
             if (!c.IsDestroyed && c.Awoken) CallHook(c, Hook.OnAppQuit);
-        Settings.FlushIfDirty();
+        Settings.FlushNow();
         IsShutDown = true;
     }
 

@@ -29,8 +29,13 @@ public sealed class SceneManager
     /// <summary>Loads a pending scene now; hosts call this once at boot so the first frame has a scene.</summary>
     public void ApplyPendingLoad()
     {
-        if (_pending is null) return;
-        var name = _pending;
+        if (_pending is not null) Load(_pending);
+    }
+
+    // Apart from ApplyPendingLoad, which runs every frame: the closure below is allocated on entry to
+    // the method that holds it, load or not.
+    private void Load(string name)
+    {
         _pending = null;
         _runtime.DestroySceneObjects();
         ActiveScene = name;

@@ -18,9 +18,11 @@ public sealed class InputState
     private readonly List<Event> _queue = new();
     private readonly List<Touch> _touches = new();
     private readonly Dictionary<int, Vector2> _held = new();
-    private readonly HashSet<int> _touchedThisFrame = new();
     private readonly HashSet<Key> _keysDown = new(), _keysHeld = new(), _keysUp = new();
     private readonly object _gate = new();
+    // Touch events that would hide an earlier phase of the same finger this frame wait for the next one,
+    // so a tap inside one frame still shows "began", then "ended".
+    private readonly List<Event> _carry = new(), _carrying = new();
 
     private readonly record struct Event(int Kind, int Id, int Phase, Vector2 Position);
 
@@ -71,7 +73,10 @@ public sealed class InputState
             if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) _touches.RemoveAt(i);
             else _touches[i] = t with { Phase = TouchPhase.Stationary, DeltaPosition = Vector2.Zero };
         }
-        _touchedThisFrame.Clear();
+        _carrying.AddRange(_carry);
+        _carry.Clear();
+        foreach (var e in _carrying) Apply(e);
+        _carrying.Clear();
         lock (_gate)
         {
             foreach (var e in _queue) Apply(e);
@@ -101,7 +106,7 @@ public sealed class InputState
                 }
                 break;
             case 1:
-                ApplyTouch(e.Id, (TouchPhase)e.Phase, e.Position);
+                ApplyTouch(e);
                 break;
             case 2:
                 var key = (Key)e.Id;
@@ -114,20 +119,52 @@ public sealed class InputState
         }
     }
 
-    private void ApplyTouch(int id, TouchPhase phase, Vector2 pos)
+    private void ApplyTouch(Event e)
     {
-        var index = _touches.FindIndex(t => t.FingerId == id);
+        var (id, phase, pos) = (e.Id, (TouchPhase)e.Phase, e.Position);
+        if (IsCarried(id))
+        {
+            _carry.Add(e); // keeps this finger's events in order
+            return;
+        }
+        var index = IndexOfTouch(id);
         if (phase == TouchPhase.Began)
         {
+            if (index >= 0 && _touches[index].Phase is TouchPhase.Ended or TouchPhase.Canceled)
+            {
+                _carry.Add(e); // lifted and put down again: the new touch begins next frame
+                return;
+            }
             if (index >= 0) _touches.RemoveAt(index);
             _touches.Add(new Touch(id, TouchPhase.Began, pos, Vector2.Zero));
             return;
         }
         if (index < 0) return; // a move or end for a finger we never saw go down
         var old = _touches[index];
+        if (old.Phase is TouchPhase.Ended or TouchPhase.Canceled) return;
+        var delta = old.DeltaPosition + (pos - old.Position); // the whole way since the last frame
         var p = phase == TouchPhase.Stationary ? TouchPhase.Moved : phase;
-        // a touch that began this frame keeps "began" until the next frame, so no press is lost
-        if (old.Phase == TouchPhase.Began && p == TouchPhase.Moved) p = TouchPhase.Began;
-        _touches[index] = new Touch(id, p, pos, pos - old.Position);
+        if (old.Phase == TouchPhase.Began)
+        {
+            // a touch that began this frame keeps "began" until the next frame, so no press is lost
+            _touches[index] = new Touch(id, TouchPhase.Began, pos, delta);
+            if (p is TouchPhase.Ended or TouchPhase.Canceled) _carry.Add(e);
+            return;
+        }
+        _touches[index] = new Touch(id, p, pos, delta);
+    }
+
+    private int IndexOfTouch(int id)
+    {
+        for (var i = 0; i < _touches.Count; i++)
+            if (_touches[i].FingerId == id) return i;
+        return -1;
+    }
+
+    private bool IsCarried(int id)
+    {
+        foreach (var c in _carry)
+            if (c.Id == id) return true;
+        return false;
     }
 }

@@ -8,6 +8,7 @@ public sealed class Physics2D
     private readonly Runtime _runtime;
     private readonly List<BoxCollider2D> _colliders = new();
     private readonly List<BoxCollider2D> _live = new();
+    private readonly List<(Vector2 Min, Vector2 Max)> _liveBounds = new();
     private HashSet<long> _contacts = new();
     private HashSet<long> _next = new();
     private readonly Dictionary<int, BoxCollider2D> _byId = new();
@@ -101,18 +102,27 @@ public sealed class Physics2D
     internal void UpdateContacts()
     {
         _live.Clear();
+        _liveBounds.Clear();
+        // each box's bounds once per pass: they walk the parent chain, and every pair is looked at
         foreach (var c in _colliders)
-            if (c.IsLive) _live.Add(c);
+            if (c.IsLive)
+            {
+                _live.Add(c);
+                var b = c.WorldBounds;
+                _liveBounds.Add((b.Min, b.Max));
+            }
         _next.Clear();
         for (var i = 0; i < _live.Count; i++)
         {
             var a = _live[i];
-            var ba = a.WorldBounds;
+            var ba = _liveBounds[i];
             for (var j = i + 1; j < _live.Count; j++)
             {
+                var bb = _liveBounds[j];
+                // the same closed-edge test as Bounds2D.Intersects, before anything else: most pairs fail it
+                if (ba.Min.X > bb.Max.X || ba.Max.X < bb.Min.X || ba.Min.Y > bb.Max.Y || ba.Max.Y < bb.Min.Y) continue;
                 var b = _live[j];
                 if (ReferenceEquals(a.Owner, b.Owner)) continue;
-                if (!ba.Intersects(b.WorldBounds)) continue;
                 var key = Key(a, b);
                 _next.Add(key);
                 if (!_contacts.Contains(key)) Notify(a, b, begin: true);

@@ -8,12 +8,16 @@ namespace Twofold.Engine;
 /// The stored-settings store: int, float and string values by key, kept in one JSON file in the data
 /// folder. Changes are written atomically at the end of the frame that made them, on pause and on quit.
 /// A store that cannot be read is moved aside (kept, not deleted) and the game starts with an empty one.
+/// A store that cannot be written stays in memory; the write is tried again on the next change, on pause
+/// and on quit, with one warning for the whole run of failures.
 /// </summary>
 public sealed class StoredSettings
 {
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly Log _log;
     private bool _dirty;
+    private bool _failedSinceChange;
+    private bool _failing;
 
     public StoredSettings(string path, Log log)
     {
@@ -36,19 +40,28 @@ public sealed class StoredSettings
     public object? GetRaw(string key) => _values.TryGetValue(key, out var v) ? v : null;
 
     public void SetInt(string key, int value) => Set(key, value);
-    public void SetFloat(string key, float value) => Set(key, value);
+    public void SetFloat(string key, float value)
+    {
+        // JSON has no NaN or infinity; storing one would make the whole store unwritable
+        if (!float.IsFinite(value))
+        {
+            _log.Warning($"stored setting '{key}' not changed: {value} is not a finite number");
+            return;
+        }
+        Set(key, value);
+    }
     public void SetString(string key, string value) => Set(key, value ?? "");
 
     public void DeleteKey(string key)
     {
-        if (_values.Remove(key)) _dirty = true;
+        if (_values.Remove(key)) Changed();
     }
 
     public void DeleteAll()
     {
         if (_values.Count == 0) return;
         _values.Clear();
-        _dirty = true;
+        Changed();
     }
 
     private void Set(string key, object value)
@@ -56,7 +69,7 @@ public sealed class StoredSettings
         ArgumentNullException.ThrowIfNull(key);
         if (_values.TryGetValue(key, out var old) && old.Equals(value)) return;
         _values[key] = value;
-        _dirty = true;
+        Changed();
     }
 
     /// <summary>Least real time between two background writes, so a burst of changes costs one write.</summary>
@@ -64,7 +77,20 @@ public sealed class StoredSettings
 
     private float _lastWrite = float.NegativeInfinity;
 
+    private void Changed()
+    {
+        _dirty = true;
+        _failedSinceChange = false;
+    }
+
+    /// <summary>Writes pending changes; after a failed write, only once something changed again.</summary>
     public void FlushIfDirty()
+    {
+        if (_dirty && !_failedSinceChange) Save();
+    }
+
+    /// <summary>Writes pending changes now, even if the last write failed (pause and quit).</summary>
+    public void FlushNow()
     {
         if (_dirty) Save();
     }
@@ -72,7 +98,7 @@ public sealed class StoredSettings
     /// <summary>Writes pending changes when the last write is at least <see cref="FlushInterval"/> ago.</summary>
     public void FlushIfDue(float now)
     {
-        if (!_dirty || now - _lastWrite < FlushInterval) return;
+        if (!_dirty || _failedSinceChange || now - _lastWrite < FlushInterval) return;
         _lastWrite = now;
         Save();
     }
@@ -94,11 +120,16 @@ public sealed class StoredSettings
             root["values"] = values;
             AtomicFile.WriteAllText(FilePath, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
             _dirty = false;
+            _failing = false;
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            _log.Warning($"stored settings not written to {FilePath}: {e.Message}");
+            var message = $"stored settings not written to {FilePath}: {e.Message}; kept in memory, trying again on the next change";
+            if (_failing) _log.Debug(message);
+            else _log.Warning(message);
+            _failing = true;
+            _failedSinceChange = true;
             return false;
         }
     }
@@ -124,7 +155,8 @@ public sealed class StoredSettings
                 };
             }
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or NullReferenceException)
+        // whatever is wrong with the file (bad JSON, wrong shapes, a key written twice), the game must start
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             _values.Clear();
             string? aside = null;

@@ -10,7 +10,9 @@ public static class Easing
 {
     public static float Apply(Ease ease, float t)
     {
-        t = Math.Clamp(t, 0f, 1f);
+        // every ease starts and ends exactly on its end points, whatever its formula rounds to there
+        if (!(t > 0f)) return 0f;
+        if (t >= 1f) return 1f;
         const float c1 = 1.70158f, c2 = c1 * 1.525f, c3 = c1 + 1f;
         switch (ease)
         {

@@ -41,7 +41,8 @@ public sealed class Tween
     internal bool FadeOut;
     internal Vector3[]? ShakeOffsets;
     internal Action? Completed;
-    internal float Elapsed;
+    internal double Elapsed;
+    internal long CreatedFrame;
     internal int LoopsDone;
     internal bool Begun;
 

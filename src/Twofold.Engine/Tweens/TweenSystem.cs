@@ -75,28 +75,37 @@ public sealed class TweenSystem
 
     private Tween Add(Tween t)
     {
+        t.CreatedFrame = _runtime.Time.FrameCount;
         _tweens.Add(t);
         return t;
     }
 
+    // Elapsed time is kept in double and compared with a small tolerance, so that a duration of whole
+    // frames ends on exactly that frame.
+    private const double TimeEpsilon = 1e-6;
+
     internal void Tick()
     {
+        var frame = _runtime.Time.FrameCount;
+        // index loop: tweens made by completion calls are appended and looked at too
         for (var i = 0; i < _tweens.Count; i++)
         {
             var t = _tweens[i];
             if (!t.IsActive) continue;
             if (t.Target is not null && t.Target.Owner.IsDestroyed) { t.IsActive = false; continue; }
+            // a tween starts moving in the frame after the one it was made in, wherever in the frame that was
+            if (t.CreatedFrame == frame) continue;
             var dt = t.IgnoreTimeScale ? _runtime.Time.UnscaledDeltaTime : _runtime.Time.DeltaTime;
             t.Elapsed += dt;
-            if (t.Elapsed < t.Delay) continue;
+            if (t.Elapsed + TimeEpsilon < t.Delay) continue;
             if (!t.Begun) Begin(t);
-            var playTime = t.Elapsed - t.Delay;
+            var playTime = Math.Max(0d, t.Elapsed - t.Delay);
             if (t.Duration <= 0f)
             {
                 Finish(t);
                 continue;
             }
-            while (playTime >= t.Duration && t.IsActive)
+            while (playTime >= t.Duration - TimeEpsilon && t.IsActive)
             {
                 t.LoopsDone++;
                 if (t.Loops > 0 && t.LoopsDone >= t.Loops)
@@ -104,12 +113,12 @@ public sealed class TweenSystem
                     Finish(t);
                     break;
                 }
-                playTime -= t.Duration;
+                playTime = Math.Max(0d, playTime - t.Duration);
                 t.Elapsed = t.Delay + playTime;
                 if (t.LoopType == LoopType.Restart) Apply(t, 0f, finished: false);
             }
             if (!t.IsActive) continue;
-            var p = playTime / t.Duration;
+            var p = (float)(playTime / t.Duration);
             var backwards = t.LoopType == LoopType.Yoyo && t.LoopsDone % 2 == 1;
             Apply(t, backwards ? 1f - p : p, finished: false);
         }

@@ -1,0 +1,225 @@
+using System.Text;
+using Twofold.Engine;
+
+namespace Twofold.Engine.Tests;
+
+public class StoredSettingsTests
+{
+    private static string SettingsPath(TestHost test) => Path.Combine(test.DataDirectory, "settings.json");
+
+    [Fact]
+    public void ChangesMadeInAFrameAreOnDiskAtItsEndAndSurviveAReopen()
+    {
+        using var test = new TestHost(rt => Script.On(rt).At(1, () =>
+        {
+            rt.Settings.SetInt("level", 12);
+            rt.Settings.SetString("name", "Zoë's \"deck\" ✓");
+            rt.Settings.SetFloat("volume", 0.25f);
+            rt.Settings.SetInt("gone", 1);
+            rt.Settings.DeleteKey("gone");
+        }));
+        test.Host.Step();
+        Assert.False(test.Runtime.Settings.IsDirty);
+        var reopened = new StoredSettings(SettingsPath(test), test.Log);
+        Assert.Equal(12, reopened.GetInt("level"));
+        Assert.Equal("Zoë's \"deck\" ✓", reopened.GetString("name"));
+        Assert.Equal(0.25f, reopened.GetFloat("volume"));
+        Assert.False(reopened.HasKey("gone"));
+        Assert.Equal(new[] { "level", "name", "volume" }, reopened.Keys.Order());
+        Assert.Empty(test.Log.Warnings);
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void ANumberJsonCannotHoldIsRefusedWithAWarning(float value)
+    {
+        using var test = new TestHost(rt => Script.On(rt).At(1, () =>
+        {
+            rt.Settings.SetFloat("volume", 0.5f);
+            rt.Settings.SetFloat("volume", value);
+        }));
+        test.Host.Step();
+        Assert.Equal(0.5f, test.Runtime.Settings.GetFloat("volume"));
+        Assert.Contains("volume", Assert.Single(test.Log.Warnings));
+        Assert.Equal(0.5f, new StoredSettings(SettingsPath(test), test.Log).GetFloat("volume"));
+    }
+
+    [Theory]
+    [InlineData("int", "n", "7")]
+    [InlineData("int", "missing", "-1")]
+    [InlineData("int", "s", "-1")] // a value of another type reads as absent
+    [InlineData("float", "n", "-1")]
+    [InlineData("float", "f", "1.5")]
+    [InlineData("string", "s", "text")]
+    [InlineData("string", "n", "absent")]
+    [InlineData("string", "missing", "absent")]
+    public void TypedGetsGiveTheAbsentValueForMissingOrOtherTypes(string type, string key, string expected)
+    {
+        using var dir = new Scratch();
+        var log = new Log { EchoToConsole = false };
+        var first = new StoredSettings(dir.File("settings.json"), log);
+        first.SetInt("n", 7);
+        first.SetFloat("f", 1.5f);
+        first.SetString("s", "text");
+        Assert.True(first.Save());
+        var s = new StoredSettings(dir.File("settings.json"), log);
+        var got = type switch
+        {
+            "int" => s.GetInt(key, -1).ToString(),
+            "float" => s.GetFloat(key, -1).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            _ => s.GetString(key, "absent"),
+        };
+        Assert.Equal(expected, got);
+    }
+
+    [Fact]
+    public void DeleteKeyAndDeleteAllAreStoredToo()
+    {
+        using var dir = new Scratch();
+        var log = new Log { EchoToConsole = false };
+        var path = dir.File("settings.json");
+        var s = new StoredSettings(path, log);
+        s.SetInt("a", 1);
+        s.SetInt("b", 2);
+        s.Save();
+        s.DeleteKey("missing");
+        Assert.False(s.IsDirty);
+        s.DeleteKey("a");
+        s.Save();
+        Assert.Equal(new[] { "b" }, new StoredSettings(path, log).Keys);
+        s.DeleteAll();
+        s.Save();
+        Assert.Empty(new StoredSettings(path, log).Keys);
+    }
+
+    public static TheoryData<string, byte[]> Garbled => new()
+    {
+        { "truncated mid-write", Encoding.UTF8.GetBytes("{\n  \"version\": 1,\n  \"values\": {\n    \"level\": {\n      \"int\": 1") },
+        { "empty", Array.Empty<byte>() },
+        { "zeros", new byte[64] },
+        { "not JSON", Encoding.UTF8.GetBytes("level=3") },
+        { "invalid UTF-8", new byte[] { 0xFF, 0xFE, 0x7B, 0xC3 } },
+        { "an array", Encoding.UTF8.GetBytes("[1, 2]") },
+        { "no values", Encoding.UTF8.GetBytes("{\"version\": 1}") },
+        { "values not an object", Encoding.UTF8.GetBytes("{\"values\": 3}") },
+        { "entry not an object", Encoding.UTF8.GetBytes("{\"values\": {\"a\": 1}}") },
+        { "null entry", Encoding.UTF8.GetBytes("{\"values\": {\"a\": null}}") },
+        { "null value", Encoding.UTF8.GetBytes("{\"values\": {\"a\": {\"int\": null}}}") },
+        { "two types", Encoding.UTF8.GetBytes("{\"values\": {\"a\": {\"int\": 1, \"float\": 2}}}") },
+        { "unknown type", Encoding.UTF8.GetBytes("{\"values\": {\"a\": {\"long\": 1}}}") },
+        { "int as text", Encoding.UTF8.GetBytes("{\"values\": {\"a\": {\"int\": \"1\"}}}") },
+        { "int too large", Encoding.UTF8.GetBytes("{\"values\": {\"a\": {\"int\": 99999999999}}}") },
+        { "int with a fraction", Encoding.UTF8.GetBytes("{\"values\": {\"a\": {\"int\": 1.5}}}") },
+        { "key twice", Encoding.UTF8.GetBytes("{\"values\": {\"a\": {\"int\": 1}, \"a\": {\"int\": 2}}}") },
+        { "type twice", Encoding.UTF8.GetBytes("{\"values\": {\"a\": {\"int\": 1, \"int\": 2}}}") },
+        { "trailing garbage", Encoding.UTF8.GetBytes("{\"values\": {}} }") },
+    };
+
+    [Theory]
+    [MemberData(nameof(Garbled))]
+    public void AnUnreadableStoreIsMovedAsideAndTheGameStartsEmpty(string what, byte[] content)
+    {
+        using var dir = new Scratch();
+        var path = dir.File("settings.json");
+        File.WriteAllBytes(path, content);
+        var log = new Log { EchoToConsole = false };
+
+        var s = new StoredSettings(path, log);
+
+        Assert.Empty(s.Keys);
+        var warning = Assert.Single(log.Warnings);
+        Assert.Contains("unreadable", warning);
+        Assert.False(File.Exists(path), what);
+        var aside = Assert.Single(Directory.GetFiles(dir.Path, "settings.json.corrupt-*"));
+        Assert.Equal(content, File.ReadAllBytes(aside)); // kept as it was, for the player or us to look at
+        Assert.Contains(aside, warning);
+
+        s.SetInt("level", 2);
+        Assert.True(s.Save());
+        Assert.Equal(2, new StoredSettings(path, log).GetInt("level"));
+        Assert.True(File.Exists(aside));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AWriteCutShortLeavesTheLastGoodStore(bool hadStore)
+    {
+        using var dir = new Scratch();
+        var path = dir.File("settings.json");
+        var log = new Log { EchoToConsole = false };
+        if (hadStore)
+        {
+            var s = new StoredSettings(path, log);
+            s.SetInt("level", 4);
+            s.Save();
+        }
+        // what a write stopped before its rename leaves beside the store
+        File.WriteAllText(dir.File(".settings.json.4242.0badf00d.tmp"), "{\"version\": 1, \"values\": {\"level\": {\"in");
+
+        var reopened = new StoredSettings(path, log);
+
+        Assert.Equal(hadStore ? 4 : 0, reopened.GetInt("level"));
+        Assert.Empty(log.Warnings);
+        reopened.SetInt("level", 5);
+        Assert.True(reopened.Save());
+        Assert.Equal(5, new StoredSettings(path, log).GetInt("level"));
+    }
+
+    public static TheoryData<string> Unwritable
+    {
+        get
+        {
+            var data = new TheoryData<string> { "folder under a file", "store path is a folder" };
+            // a folder that even root cannot add files to
+            if (OperatingSystem.IsLinux()) data.Add("/proc/self");
+            return data;
+        }
+    }
+
+    private static string UnwritableFolder(string how, Scratch dir)
+    {
+        switch (how)
+        {
+            case "folder under a file":
+                File.WriteAllText(dir.File("blocker"), "");
+                return dir.File("blocker/data");
+            case "store path is a folder":
+                Directory.CreateDirectory(dir.File("settings.json"));
+                return dir.Path;
+            default:
+                return how;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Unwritable))]
+    public void AFailedWriteWarnsOnceAndNeverThrows(string how)
+    {
+        using var dir = new Scratch();
+        var folder = UnwritableFolder(how, dir);
+        using var test = new TestHost(rt => Script.On(rt)
+            .At(1, () => rt.Settings.SetInt("level", 3))
+            .At(30, () => rt.Settings.SetInt("level", 4)), folder);
+
+        test.Host.Frames(60);
+        test.Host.Pause();
+        test.Host.Quit();
+
+        var warning = Assert.Single(test.Log.Warnings);
+        Assert.Contains("not written", warning);
+        Assert.True(test.Runtime.Settings.IsDirty);
+        Assert.Equal(4, test.Runtime.Settings.GetInt("level")); // still there for the rest of the run
+        Assert.False(test.Runtime.Settings.Save());
+    }
+
+    /// <summary>A scratch folder removed afterwards.</summary>
+    private sealed class Scratch : IDisposable
+    {
+        public string Path { get; } = Directory.CreateTempSubdirectory("twofold-settings-").FullName;
+        public string File(string name) => System.IO.Path.Combine(Path, name);
+        public void Dispose() => Directory.Delete(Path, recursive: true);
+    }
+}
