@@ -250,20 +250,7 @@ public sealed class Runtime
         if (obj.IsDestroyed) return;
         // children first, so a parent's OnDestroy still sees a consistent object
         foreach (var child in obj.Transform.Children.ToArray()) DestroyNow(child.Owner);
-        foreach (var c in obj.Components.ToArray())
-        {
-            if (c.EnableCalled)
-            {
-                c.EnableCalled = false;
-                CallHook(c, Hook.OnDisable);
-            }
-            if (c.Awoken) CallHook(c, Hook.OnDestroy);
-            c.Destroyed = true;
-            Routines.StopAll(c);
-            _components.Remove(c);
-            if (c is AnimationController a) _animators.Remove(a);
-            if (c is Camera cam) _cameras.Remove(cam);
-        }
+        foreach (var c in obj.Components.ToArray()) RetireComponent(c);
         Tweens.KillTarget(obj.Transform);
         Physics.Forget(obj);
         obj.IsDestroyed = true;
@@ -274,6 +261,14 @@ public sealed class Runtime
     private void DestroyComponentNow(Component c)
     {
         if (c.Destroyed) return;
+        RetireComponent(c);
+        c.Owner.RemoveComponent(c);
+        if (c is BoxCollider2D box) Physics.Forget(box);
+    }
+
+    /// <summary>The last hooks of a component that goes, and its removal from the frame's lists.</summary>
+    private void RetireComponent(Component c)
+    {
         if (c.EnableCalled)
         {
             c.EnableCalled = false;
@@ -283,10 +278,8 @@ public sealed class Runtime
         c.Destroyed = true;
         Routines.StopAll(c);
         _components.Remove(c);
-        c.Owner.RemoveComponent(c);
         if (c is AnimationController a) _animators.Remove(a);
         if (c is Camera cam) _cameras.Remove(cam);
-        if (c is BoxCollider2D box) Physics.Forget(box);
     }
 
     /// <summary>Destroys every object that does not survive scene loads, right now. Used by scene loading.</summary>

@@ -442,13 +442,7 @@ public sealed class Card : Component
             }
             else Runtime.Destroy(back);
         }
-        Haptics.Play(Runtime, "2048");
-        GameSound.Play(Runtime, "2048Success2");
-        if (value > 9 && !gm.endGame)
-        {
-            if (column is >= 0 and < 4) gm.lockCards[column] = false;
-            gm.IncrementMutiplier();
-        }
+        FlipFeedbackAndRefill(gm);
         RemoveCard(true);
     }
 
@@ -514,6 +508,13 @@ public sealed class Card : Component
             var cb = back.GetComponent<CardBack>();
             if (cb is not null) cb.StartExplode(order, body?.Color ?? Color.White, bomb);
         }
+        FlipFeedbackAndRefill(gm);
+        RemoveCard(false);
+    }
+
+    /// <summary>A card that flips away cheers; a 1024 or 2048 going in play opens its column and refills the discards.</summary>
+    private void FlipFeedbackAndRefill(GameManager gm)
+    {
         Haptics.Play(Runtime, "2048");
         GameSound.Play(Runtime, "2048Success2");
         if (value > 9 && !gm.endGame)
@@ -521,7 +522,6 @@ public sealed class Card : Component
             if (column is >= 0 and < 4) gm.lockCards[column] = false;
             gm.IncrementMutiplier();
         }
-        RemoveCard(false);
     }
 
     public void RemoveCard(bool was2048)

@@ -615,19 +615,23 @@ public sealed partial class GameManager : Component
         currentSlots[column] = originSlots[column];
         var baseSlot = originSlots[column].GetComponent<Card>();
         baseSlot?.ReactivateBox();
-        StartRoutine(Blast(victims, baseSlot));
+        StartRoutine(FlipAway(victims, bomb: true, baseSlot));
     }
 
-    private IEnumerator<WaitFor> Blast(List<Card> victims, Card? baseSlot)
+    /// <summary>
+    /// Flips cards away one by one, a random pause between each (a bomb blast, a second chance); when
+    /// they are gone the game is playable again.
+    /// </summary>
+    private IEnumerator<WaitFor> FlipAway(List<Card> cards, bool bomb, Card? baseSlot)
     {
         clearsRunning++;
         try
         {
             yield return WaitFor.NextFrame;
-            foreach (var c in victims)
+            foreach (var c in cards)
             {
                 if (c.IsDestroyed) continue;
-                c.GameOver(true);
+                c.GameOver(bomb);
                 yield return WaitFor.Seconds(Runtime.Random.Range(timeRange[0], timeRange[1]));
             }
             baseSlot?.DisableGlow();
