@@ -68,6 +68,27 @@ public static class GameScene
         });
     }
 
+    /// <summary>A new-game button beside the deck, with a confirmation so a stray click loses nothing.</summary>
+    private static void BuildRestart(Runtime rt, Transform canvas, LevelManager flow)
+    {
+        var buttonObj = rt.CreateObject("New Game");
+        buttonObj.Transform.Position = new Vector3(-4.3f, -8.6f, 0);
+        buttonObj.AddComponent(new SpriteRenderer { Sprite = Sprites.Circle, Size = new Vector2(1.6f, 1.6f), Color = new Color(0, 0, 0, 0.22f), SortingOrder = 300, SortingLayer = 1 });
+        var icon = rt.CreateObject("Icon", buttonObj.Transform).AddComponent(new SpriteRenderer { Sprite = Sprites.IconRefresh, Size = new Vector2(0.95f, 0.95f), SortingOrder = 301, SortingLayer = 1 });
+        _ = icon;
+        var button = buttonObj.AddComponent(new UiButton { Id = LevelManager.RestartButton, Size = new Vector2(1.6f, 1.6f), Priority = 50 });
+        button.Clicked += flow.OnRestart;
+
+        var modal = UiKit.Modal(rt, canvas, "Confirm", new Vector2(9.6f, 6.4f));
+        var t = modal.Transform;
+        UiKit.Label(rt, t, "Question", "START A NEW GAME?", new Vector2(0, 1.7f), 0.8f, bold: true);
+        UiKit.Label(rt, t, "Warning", "This game will be lost.", new Vector2(0, 0.6f), 0.55f, new Color(1, 1, 1, 0.75f));
+        UiKit.Button(rt, t, LevelManager.ConfirmButton, "NEW GAME", new Vector2(-2.2f, -1.6f), new Vector2(4f, 1.3f), UiKit.Accent).Clicked += flow.OnConfirm;
+        UiKit.Button(rt, t, LevelManager.CancelButton, "CANCEL", new Vector2(2.2f, -1.6f), new Vector2(4f, 1.3f), UiKit.Quiet).Clicked += flow.OnCancel;
+        modal.SetActive(false);
+        flow.confirm = modal;
+    }
+
     /// <summary>Seconds the second-chance offer stays up before it declines by itself.</summary>
     public const float SecondChanceSeconds = 10f;
 
@@ -165,6 +186,7 @@ public static class GameScene
         var secondChance = BuildSecondChancePanel(rt, canvas.Transform);
         var frames = slots.Select(sl => sl.GetComponent<SpriteRenderer>()!).Append(deckFrame.GetComponent<SpriteRenderer>()!).ToArray();
         var hud = BuildHud(rt, badgeSlot, canvas, frames);
+        BuildRestart(rt, canvas.Transform, flow);
 
         var gmObj = rt.CreateObject("GameManager");
         var gm = new GameManager
