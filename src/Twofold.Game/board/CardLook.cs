@@ -101,5 +101,12 @@ public static class CardLook
     /// <summary>The wild artwork draws just above the face.</summary>
     public static int WildArtOrder(int order) => order + 5;
 
-    public static void OnOrderChanged(Card card) { }
+    public const string ShadowName = "Shadow";
+
+    /// <summary>The soft shadow sits just under the card's outline.</summary>
+    public static void OnOrderChanged(Card card)
+    {
+        var shadow = card.Owner.FindChild(ShadowName)?.GetComponent<SpriteRenderer>();
+        if (shadow is not null) shadow.SortingOrder = card.order + 1;
+    }
 }

@@ -49,6 +49,9 @@ public static class CardTemplates
             AddCardStates(anim);
             obj.AddComponent(anim);
 
+            var shadow = Part(rt, obj, CardLook.ShadowName, Sprites.CardShadow, CardSize + new Vector2(0.7f, 0.7f));
+            shadow.Color = new Color(0f, 0f, 0f, 0.32f);
+            shadow.Transform.LocalPosition = new Vector3(0.05f, -0.16f, 0f);
             var border = Part(rt, obj, "Border", Sprites.CardBorder, CardSize + new Vector2(0.12f, 0.12f));
             var glow = Part(rt, obj, "Glow", Sprites.CardGlow, CardSize + new Vector2(0.9f, 0.9f));
             glow.Color = new Color(1f, 0.95f, 0.6f, 0.95f);
