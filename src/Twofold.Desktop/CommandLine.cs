@@ -15,6 +15,8 @@ public sealed class CommandLine
     public string? Error { get; private set; }
     /// <summary>Window tests: write a screenshot here after the first drawn frames, then keep running.</summary>
     public string? ScreenshotPath { get; private set; }
+    /// <summary>Window tests and benchmarks: a script of protocol-like commands played in the window.</summary>
+    public string? ScriptPath { get; private set; }
     /// <summary>Window tests and benchmarks: quit by itself after this many drawn frames.</summary>
     public int? QuitAfterFrames { get; private set; }
 
@@ -33,6 +35,8 @@ public sealed class CommandLine
                               (see docs/protocol.md)
           --screenshot FILE   save a PNG of the window after the first frames (for tests)
           --quit-after N      quit after N drawn frames (for tests and benchmarks)
+          --script FILE       play FILE's commands in the window, one JSON object per line
+                              (frames, drop, idle, shot, position, quit; for tests and benchmarks)
         """;
 
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -66,6 +70,7 @@ public sealed class CommandLine
                     else cl.Error = $"--ads takes ready, none or fail, not '{m}'";
                     break;
                 case "--screenshot": cl.ScreenshotPath = Next(); break;
+                case "--script": cl.ScriptPath = Next(); break;
                 case "--quit-after":
                     var q = Next();
                     if (q is null) break;
