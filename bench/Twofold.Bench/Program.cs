@@ -5,6 +5,7 @@ public static class Program
 {
     private static readonly (string Mode, string What, Func<string[], int> Run)[] Modes =
     {
+        ("board", "headless frames of a full board at rest and while a chain animates (N rounds, default 200)", BoardFrameBench.Run),
         ("bot", "greedy bot: plays N seeded games (default 200) to the first full board", GreedyBot.Run),
         ("headless", "frame cost of the headless host (add --quick for a fast check without BenchmarkDotNet)", HeadlessFrameBench.Run),
     };
