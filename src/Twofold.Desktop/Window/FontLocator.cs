@@ -85,23 +85,24 @@ public sealed class FontLocator
     }
 
     /// <summary>
-    /// The first usable regular face (and a bold one), or null when none is found. <paramref name="usable"/>
-    /// says whether a file really loads as a font; an unusable one is skipped with a warning.
+    /// The first usable regular face (and a bold one), or null when none is found. <paramref name="unusable"/>
+    /// says why a file does not load as a font (null when it does); such a file is skipped with a warning.
     /// </summary>
-    public Result? Find(Func<string, bool> usable, Action<string> warn)
+    public Result? Find(Func<string, string?> unusable, Action<string> warn)
     {
         _searched.Clear();
         string? regular = null;
         if (OverridePath is not null)
         {
-            if (Try(OverridePath, usable)) regular = OverridePath;
-            else warn($"{OverrideVariable}={OverridePath} is not a readable TrueType font; looking in the usual places");
+            var why = Try(OverridePath, unusable);
+            if (why is null) regular = OverridePath;
+            else warn($"{OverrideVariable}={OverridePath} is not usable ({why}); looking in the usual places");
         }
-        regular ??= FirstUsable(Regular, usable, warn);
-        regular ??= SearchFolders(usable, warn);
+        regular ??= FirstUsable(Regular, unusable, warn);
+        regular ??= SearchFolders(unusable, warn);
         if (regular is null) return null;
         // the override names one face, which then serves for bold text too
-        var bold = regular == OverridePath ? null : FirstUsable(Bold, usable, warn);
+        var bold = regular == OverridePath ? null : FirstUsable(Bold, unusable, warn);
         return new Result(regular, bold);
     }
 
@@ -111,20 +112,22 @@ public sealed class FontLocator
         + OverrideVariable + " to a .ttf file. Searched:" + Environment.NewLine
         + string.Join(Environment.NewLine, _searched.Select(p => "  " + p));
 
-    private string? FirstUsable(IReadOnlyList<string> paths, Func<string, bool> usable, Action<string> warn)
+    private string? FirstUsable(IReadOnlyList<string> paths, Func<string, string?> unusable, Action<string> warn)
     {
         foreach (var p in paths)
         {
-            if (Try(p, usable)) return p;
-            if (File.Exists(p)) warn($"font {p} could not be loaded; skipping it");
+            var why = Try(p, unusable);
+            if (why is null) return p;
+            if (File.Exists(p)) warn($"font {p} is not usable ({why}); skipping it");
         }
         return null;
     }
 
-    private bool Try(string path, Func<string, bool> usable)
+    /// <summary>Null when the file is there and usable, else why not.</summary>
+    private string? Try(string path, Func<string, string?> unusable)
     {
         _searched.Add(path);
-        return File.Exists(path) && usable(path);
+        return File.Exists(path) ? unusable(path) : "no such file";
     }
 
     /// <summary>Plain sans faces first; symbol, mono and display faces last.</summary>
@@ -137,7 +140,7 @@ public sealed class FontLocator
         return score;
     }
 
-    private string? SearchFolders(Func<string, bool> usable, Action<string> warn)
+    private string? SearchFolders(Func<string, string?> unusable, Action<string> warn)
     {
         foreach (var root in SearchRoots)
         {
@@ -158,8 +161,8 @@ public sealed class FontLocator
             }
             foreach (var f in files)
             {
-                if (usable(f)) return f;
-                warn($"font {f} could not be loaded; skipping it");
+                if (unusable(f) is not { } why) return f;
+                warn($"font {f} is not usable ({why}); skipping it");
             }
         }
         return null;

@@ -45,6 +45,13 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
 
     public void End() => Flush();
 
+    /// <summary>A colour of the game, its alpha times <paramref name="alpha"/>, as the premultiplied colour the batch takes.</summary>
+    public static Color Premultiply(Twofold.Engine.Color c, float alpha)
+    {
+        var a = Math.Clamp(c.A * alpha, 0f, 1f);
+        return new Color(c.R * a, c.G * a, c.B * a, a);
+    }
+
     /// <summary>A quad given by its four corners; UVs run left to right and top to bottom over the region.</summary>
     public void Quad(Texture2D texture, Vector2 topLeft, Vector2 topRight, Vector2 bottomLeft, Vector2 bottomRight, AtlasRegion uv, Color color)
     {

@@ -24,6 +24,9 @@ public sealed class SceneDrawer
         _text = text;
     }
 
+    /// <summary>Half-height of the view while a scene has no camera yet.</summary>
+    public const float DefaultHalfHeight = 11f;
+
     /// <summary>Renderers drawn in the last frame.</summary>
     public int Drawn { get; private set; }
 
@@ -33,7 +36,7 @@ public sealed class SceneDrawer
         Drawn = 0;
         var camera = runtime.MainCamera;
         var centre = SysVector2.Zero;
-        var halfHeight = GameCameraDefaultHalfHeight;
+        var halfHeight = DefaultHalfHeight;
         if (camera is not null)
         {
             var p = camera.Transform.Position;
@@ -44,7 +47,7 @@ public sealed class SceneDrawer
         // the camera's background covers the view; the bars outside it were cleared before
         var tex = _atlas.Texture;
         batch.Quad(tex, XnaVector2.Zero, new XnaVector2(viewSize.X, 0), new XnaVector2(0, viewSize.Y), new XnaVector2(viewSize.X, viewSize.Y),
-            _atlas.White, TextDrawer.Premultiply(background with { A = 1f }, 1f));
+            _atlas.Regions.White, QuadBatch.Premultiply(background with { A = 1f }, 1f));
         if (halfHeight <= 0f) return;
         var pixelsPerUnit = viewSize.Y / (2f * halfHeight);
 
@@ -70,13 +73,10 @@ public sealed class SceneDrawer
         }
     }
 
-    /// <summary>Half-height used when a scene has no camera yet.</summary>
-    public const float GameCameraDefaultHalfHeight = 11f;
-
     private void DrawSprite(QuadBatch batch, SpriteRenderer s, ScreenAffine plane, float alpha)
     {
-        var colour = TextDrawer.Premultiply(s.Color, alpha);
-        var uv = _atlas.Find(s.Sprite);
+        var colour = QuadBatch.Premultiply(s.Color, alpha);
+        var uv = _atlas.Regions.Find(s.Sprite);
         var half = s.Size * 0.5f;
         var o = s.Offset;
         var tex = _atlas.Texture;

@@ -15,7 +15,7 @@ namespace Twofold.Desktop;
 /// </summary>
 public sealed class TextDrawer : IDisposable
 {
-    /// <summary>Pixel sizes glyphs are made at: steps of an eighth, so a label is never scaled by more than about 6%.</summary>
+    /// <summary>Pixel sizes glyphs are made at, close enough that a label is never scaled by more than about 6.5%.</summary>
     public static readonly int[] SizeSteps = MakeSteps();
 
     private static readonly SysVector2[] OutlineDirections =
@@ -49,18 +49,20 @@ public sealed class TextDrawer : IDisposable
         _bold?.SetFontAtlas(shared);
     }
 
-    /// <summary>Whether a file loads as a font this drawer can use (for the font search).</summary>
-    public static bool CanLoad(string path)
+    /// <summary>Why a file cannot serve as this drawer's font, or null when it can (for the font search).</summary>
+    public static string? Unusable(string path)
     {
         try
         {
+            var data = File.ReadAllBytes(path);
+            if (FontFileCheck.Problem(data) is { } problem) return problem;
             using var fs = new FontSystem();
-            fs.AddFont(File.ReadAllBytes(path));
-            return fs.GetFont(16).MeasureString("Ag").X > 0;
+            fs.AddFont(data);
+            return fs.GetFont(16).MeasureString("Ag").X > 0 ? null : "it draws nothing";
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            return false;
+            return e.Message;
         }
     }
 
@@ -104,8 +106,8 @@ public sealed class TextDrawer : IDisposable
         var scale = new XnaVector2(sx * unit, sDown * unit);
         var lineHeight = (float)font.LineHeight;
         var lines = CountLines(text);
-        var colour = Premultiply(label.Color, alpha);
-        XnaColor? outline = label.OutlineColor is { } oc ? Premultiply(oc, alpha) : null;
+        var colour = QuadBatch.Premultiply(label.Color, alpha);
+        XnaColor? outline = label.OutlineColor is { } oc ? QuadBatch.Premultiply(oc, alpha) : null;
         var outlinePixels = size * pixelsPerUnit >= 28f ? 2f : 1f;
 
         var start = 0;
@@ -124,12 +126,6 @@ public sealed class TextDrawer : IDisposable
             font.DrawText(batch, segment, at, colour, rotation, origin, scale);
             start = end + 1;
         }
-    }
-
-    public static XnaColor Premultiply(Color c, float alpha)
-    {
-        var a = Math.Clamp(c.A * alpha, 0f, 1f);
-        return new XnaColor(c.R * a, c.G * a, c.B * a, a);
     }
 
     public void Dispose()
@@ -170,12 +166,15 @@ public sealed class TextDrawer : IDisposable
 
     private static int[] MakeSteps()
     {
+        // every size up to 20 px, where one pixel is a large part; then steps of 12%
         var steps = new List<int>();
-        for (var s = 8.0; s <= 256.0; s *= 1.125)
+        for (var s = 8; s <= 20; s++) steps.Add(s);
+        for (var s = 20.0 * 1.12; s <= 256.0; s *= 1.12)
         {
             var r = (int)Math.Round(s);
-            if (steps.Count == 0 || steps[^1] != r) steps.Add(r);
+            if (r != steps[^1]) steps.Add(r);
         }
+        if (steps[^1] != 256) steps.Add(256);
         return steps.ToArray();
     }
 }

@@ -55,8 +55,8 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         IsMouseVisible = true;
         Window.Title = "Twofold";
         Window.AllowUserResizing = true;
-        Activated += (_, _) => _runtime?.SetAppPaused(false);
-        Deactivated += (_, _) => _runtime?.SetAppPaused(true);
+        Activated += (_, _) => SetPaused(false);
+        Deactivated += (_, _) => SetPaused(true);
     }
 
     public Runtime? Runtime => _runtime;
@@ -77,17 +77,20 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     {
         var waited = Stopwatch.StartNew();
         var device = GraphicsDevice;
-        _atlas = new SpriteAtlas(device, _startup.Sheet.Result, _log);
-        _text = _startup.Fonts.Result.Drawer ?? throw new InvalidOperationException("no fonts");
+        _atlas = new SpriteAtlas(device, WindowStartup.Await(_startup.Sheet, "painting the pictures"), _log);
+        var fonts = WindowStartup.Await(_startup.Fonts, "loading the fonts");
+        _text = fonts.Drawer ?? throw new InvalidOperationException("no fonts");
         _text.ShareAtlas(_atlas.Texture, _atlas.UsedHeight);
         _batch = new QuadBatch(device);
         _scene = new SceneDrawer(_atlas, _text);
-        _audio = _startup.Sound.Result;
+        _audio = WindowStartup.Await(_startup.Sound, "opening the sound output");
+        var rt = WindowStartup.Await(_startup.Game, "starting the game");
+        // the stand-in that served while the game booted hands over what it was asked, then steps aside
         _startup.Audio.Target = _audio;
-        var rt = _startup.Game.Result;
+        rt.Audio = _audio;
         _runtime = rt;
         _input = new InputMapper(rt.Input);
-        var files = _startup.Fonts.Result.Files!;
+        var files = fonts.Files!;
         _log.Debug($"window ready after {waited.ElapsedMilliseconds} ms more; font {files.Regular}{(files.Bold is null ? "" : ", bold " + files.Bold)}");
     }
 
@@ -162,6 +165,17 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         _atlas?.Dispose();
         base.UnloadContent();
     }
+
+    // Losing focus or being minimised is the desktop's "app went to the background".
+    private void SetPaused(bool paused)
+    {
+        if (_runtime is null || _runtime.IsPaused == paused) return;
+        _log.Debug(paused ? "window inactive: game paused" : "window active: game resumed");
+        _runtime.SetAppPaused(paused);
+    }
+
+    // No frame is drawn once the quit path has begun, so the window never shows a half-made picture.
+    protected override bool BeginDraw() => !_leaving && base.BeginDraw();
 
     /// <summary>The quit path: every component hears it once, settings are written, then the window closes.</summary>
     private void Leave()

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework.Graphics;
 using Twofold.Engine;
@@ -28,14 +29,14 @@ public static class WindowProgram
         var startup = WindowStartup.Begin(options, log, boot ?? (rt => GameApp.Boot(rt)));
 
         WindowHost? host = null;
-        var signalled = false;
+        var signalled = new StrongBox<bool>();
         // a terminal's Ctrl+C or a service manager's stop leave through the game's quit path
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Signal);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Signal);
         void Signal(PosixSignalContext ctx)
         {
             ctx.Cancel = true;
-            signalled = true;
+            Volatile.Write(ref signalled.Value, true);
             host?.RequestQuitFromSignal();
         }
 
@@ -43,8 +44,8 @@ public static class WindowProgram
         {
             // the window stays hidden until it runs, so it is made while the fonts are still being looked for
             host = new WindowHost(startup, cl, log);
-            if (signalled) host.RequestQuitFromSignal();
-            var fonts = startup.Fonts.Result;
+            if (Volatile.Read(ref signalled.Value)) host.RequestQuitFromSignal();
+            var fonts = WindowStartup.Await(startup.Fonts, "looking for fonts");
             if (fonts.Error is not null)
             {
                 // the log echoes warnings to standard error
@@ -53,6 +54,12 @@ public static class WindowProgram
             }
             host.Run();
             return ExitOk;
+        }
+        catch (WindowStartupException e)
+        {
+            log.Warning($"twofold: the game could not start: {e.Message}");
+            FileOnly(log, () => log.Debug(e.ToString()));
+            return ExitFailed;
         }
         catch (Exception e) when (host is null || !host.Started)
         {
@@ -63,7 +70,8 @@ public static class WindowProgram
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            log.Warning($"twofold: the game stopped on an error: {e}");
+            log.Warning($"twofold: the game stopped on an error ({e.GetType().Name}): {e.Message}; details are in the log file");
+            FileOnly(log, () => log.Debug(e.ToString()));
             return ExitFailed;
         }
         finally

@@ -36,12 +36,19 @@ public sealed class WindowStartup
     public Task<IAudioBackend> Sound { get; }
     public Task<Runtime> Game { get; }
 
+    /// <summary>The result of one piece, waiting for it; its failure is reported as the game's, not the window's.</summary>
+    public static T Await<T>(Task<T> task, string what)
+    {
+        try { return task.GetAwaiter().GetResult(); }
+        catch (Exception e) when (e is not OutOfMemoryException) { throw new WindowStartupException(what, e); }
+    }
+
     public static WindowStartup Begin(RuntimeOptions options, Log log, Action<Runtime> boot) => new(options, log, boot);
 
     private static FontLoad LoadFonts(Log log)
     {
         var locator = FontLocator.ForThisMachine();
-        var files = locator.Find(TextDrawer.CanLoad, log.Warning);
+        var files = locator.Find(TextDrawer.Unusable, log.Warning);
         if (files is null) return new FontLoad(null, null, locator.NotFoundMessage());
         var regular = File.ReadAllBytes(files.Regular);
         var bold = files.Bold is null ? null : File.ReadAllBytes(files.Bold);

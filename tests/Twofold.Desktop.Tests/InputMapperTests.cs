@@ -1,0 +1,98 @@
+using System.Numerics;
+using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework.Input.Touch;
+using Twofold.Engine;
+using XnaVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Twofold.Desktop.Tests;
+
+/// <summary>Polled window input reaches the engine as the same events the headless host injects.</summary>
+public sealed class InputMapperTests : IDisposable
+{
+    private readonly TempFolder _temp = new("input");
+    private readonly Runtime _rt;
+    private readonly InputMapper _mapper;
+    // a 1080 x 960 window: the view is 540 wide from x 270, at scale 1
+    private readonly Letterbox _view = Letterbox.Fit(1080, 960);
+    private double _now;
+
+    public InputMapperTests()
+    {
+        _rt = new Runtime(new RuntimeOptions { DataDirectory = _temp.Path, Log = new Log { EchoToConsole = false } });
+        _mapper = new InputMapper(_rt.Input);
+    }
+
+    public void Dispose() => _temp.Dispose();
+
+    private InputState Poll(int x, int y, bool left, TouchLocation[]? touches = null, params Keys[] keys)
+    {
+        var mouse = new MouseState(x, y, 0, left ? ButtonState.Pressed : ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released);
+        _mapper.Poll(mouse, new TouchCollection(touches ?? Array.Empty<TouchLocation>()), new KeyboardState(keys), _view, Vector2.One, _now);
+        _now += 1 / 60.0;
+        _rt.Frame(1 / 60f);
+        return _rt.Input;
+    }
+
+    [Fact]
+    public void Mouse_presses_and_moves_arrive_in_view_pixels()
+    {
+        var input = Poll(370, 100, left: false);
+        Assert.Equal(new Vector2(100, 100), input.MousePosition);
+
+        input = Poll(370, 100, left: true);
+        Assert.True(input.MouseDown);
+        input = Poll(470, 300, left: true);
+        Assert.Equal(new Vector2(200, 300), input.MousePosition);
+        Assert.True(input.MouseHeld && !input.MouseDown);
+        input = Poll(470, 300, left: false);
+        Assert.True(input.MouseUp);
+    }
+
+    [Fact]
+    public void Fingers_begin_move_end_and_vanish_as_cancelled()
+    {
+        var input = Poll(0, 0, false, new[] { new TouchLocation(7, TouchLocationState.Pressed, new XnaVector2(300, 40)) });
+        Assert.Equal(new Touch(7, TouchPhase.Began, new Vector2(30, 40), Vector2.Zero), input.GetTouch(0));
+
+        input = Poll(0, 0, false, new[] { new TouchLocation(7, TouchLocationState.Moved, new XnaVector2(310, 40)), new TouchLocation(8, TouchLocationState.Pressed, new XnaVector2(500, 500)) });
+        Assert.Equal(TouchPhase.Moved, input.GetTouch(0).Phase);
+        Assert.Equal(new Vector2(10, 0), input.GetTouch(0).DeltaPosition);
+        Assert.Equal(TouchPhase.Began, input.GetTouch(1).Phase);
+
+        // finger 7 lifts, finger 8 disappears without lifting
+        input = Poll(0, 0, false, new[] { new TouchLocation(7, TouchLocationState.Released, new XnaVector2(310, 40)) });
+        Assert.Equal(new[] { TouchPhase.Ended, TouchPhase.Canceled }, input.Touches.OrderBy(t => t.FingerId).Select(t => t.Phase));
+        Assert.Equal(0, Poll(0, 0, false).TouchCount);
+    }
+
+    [Fact]
+    public void The_mouse_copy_of_a_touch_is_ignored()
+    {
+        Poll(270, 0, left: false);
+        // the system reports the touch and, with it, a mouse press at the same place
+        var input = Poll(400, 400, true, new[] { new TouchLocation(1, TouchLocationState.Pressed, new XnaVector2(400, 400)) });
+        Assert.False(input.MouseDown);
+        input = Poll(400, 400, false, new[] { new TouchLocation(1, TouchLocationState.Released, new XnaVector2(400, 400)) });
+        Assert.False(input.MouseUp);
+        // once the quiet time is over the mouse is heard again, with no stale press
+        _now += InputMapper.TouchMouseQuietSeconds;
+        input = Poll(400, 400, true);
+        Assert.True(input.MouseDown);
+    }
+
+    [Fact]
+    public void Keys_map_to_the_engine_and_F11_is_flagged()
+    {
+        var input = Poll(0, 0, false, null, Keys.Escape, Keys.Left, Keys.A);
+        Assert.True(input.BackPressed);
+        Assert.True(input.GetKeyDown(Key.Left));
+        Assert.False(_mapper.FullscreenPressed);
+
+        input = Poll(0, 0, false, null, Keys.F11);
+        Assert.True(input.GetKeyUp(Key.Escape));
+        Assert.True(input.GetKeyDown(Key.F11));
+        Assert.True(_mapper.FullscreenPressed);
+        Poll(0, 0, false, null, Keys.F11);
+        Assert.False(_mapper.FullscreenPressed);
+    }
+}
