@@ -12,6 +12,10 @@ public static class GameProtocol
     {
         var host = server.Host;
         var driver = new GameDriver(host);
+        // A message still on its way (a video's result, sent when "ad.collect" is pressed) is work not yet
+        // done: the board only looks settled until it arrives on the next frame.
+        var boardIdle = host.IdleCheck;
+        host.IdleCheck = () => host.Runtime.Messages.Pending == 0 && (boardIdle?.Invoke() ?? true);
         server.AddStatePart(AddGameState);
         server.Register("idle", _ =>
         {
@@ -59,13 +63,25 @@ public static class GameProtocol
         return reply;
     }
 
-    /// <summary>Writes a record as "MainSave" from the request (absent fields as in a new game) and reloads "Game".</summary>
+    /// <summary>
+    /// Writes a record as "MainSave" from the request and reloads "Game". Absent fields are as in a new
+    /// game; cards whose types are not given are normal cards.
+    /// </summary>
     private static JsonObject Position(ProtocolServer server, GameDriver driver, JsonObject req)
     {
         var save = MainSave.GetEmptySave();
-        if (req["slots"] is not null) save.slots = StringArray(req, "slots");
+        if (req["slots"] is not null)
+        {
+            var slots = StringArray(req, "slots");
+            save.slots = slots;
+            save.SlotsCardTypes = slots.Select(NormalTypes).ToArray();
+        }
         if (req["slotTypes"] is not null) save.SlotsCardTypes = StringArray(req, "slotTypes");
-        if (req["spawn"] is not null) save.spawn = ProtocolServer.GetString(req, "spawn");
+        if (req["spawn"] is not null)
+        {
+            save.spawn = ProtocolServer.GetString(req, "spawn");
+            save.SpawnCardTypes = NormalTypes(save.spawn);
+        }
         if (req["spawnTypes"] is not null) save.SpawnCardTypes = ProtocolServer.GetString(req, "spawnTypes");
         save.score = ProtocolServer.GetInt(req, "score", save.score);
         save.multiplier = ProtocolServer.GetInt(req, "multiplier", save.multiplier);
@@ -84,18 +100,22 @@ public static class GameProtocol
         return state;
     }
 
-    private static string?[] StringArray(JsonObject req, string name)
+    /// <summary>Four column texts; a null entry is an empty column.</summary>
+    private static string[] StringArray(JsonObject req, string name)
     {
         if (req[name] is not JsonArray a || a.Count != 4) throw new ProtocolException($"\"{name}\" must be an array of 4 strings");
-        var result = new string?[4];
+        var result = new string[4];
         for (var i = 0; i < 4; i++)
         {
-            if (a[i] is null) continue;
-            if (a[i] is not JsonValue v || !v.TryGetValue<string>(out var s)) throw new ProtocolException($"\"{name}\" must hold strings");
-            result[i] = s;
+            if (a[i] is null) result[i] = "";
+            else if (a[i] is JsonValue v && v.TryGetValue<string>(out var s)) result[i] = s;
+            else throw new ProtocolException($"\"{name}\" must hold strings");
         }
         return result;
     }
+
+    /// <summary>The types text of a values text with every card normal: ",-1" for each value.</summary>
+    private static string NormalTypes(string values) => string.Concat(Enumerable.Repeat(",-1", values.Count(c => c == ',')));
 
     /// <summary>Sets how the native part answers the next rewarded-video requests; fields left out stay.</summary>
     private static JsonObject Ads(JsonObject req)
@@ -103,30 +123,39 @@ public static class GameProtocol
         var jc = XAndro.instance?.jc ?? throw new ProtocolException("no native bridge is up");
         var b = jc.Behaviour;
         if (req["ready"] is not null) b = b with { Ready = ProtocolServer.GetBool(req, "ready") };
-        if (req["result"] is not null) b = b with { Result = ProtocolServer.GetString(req, "result") };
+        // null goes back to the default: a completed video reports its placement id
+        if (req.TryGetPropertyValue("result", out var result)) b = b with { Result = result is null ? null : ProtocolServer.GetString(req, "result") };
         jc.Behaviour = b;
         return new JsonObject { ["ok"] = true, ["ready"] = b.Ready, ["result"] = b.Result };
     }
 
-    /// <summary>Reads every stored key, or sets and deletes keys.</summary>
+    /// <summary>Reads every stored key, after setting and then deleting the keys given. A faulty request changes nothing.</summary>
     private static JsonObject Prefs(Runtime rt, JsonObject req)
     {
         var store = rt.Settings;
+        var sets = new List<(string Key, object Value)>();
         if (req["set"] is JsonObject set)
             foreach (var (key, node) in set)
             {
-                if (node is JsonValue v && v.TryGetValue<string>(out var text)) store.SetString(key, text);
-                else if (node is JsonValue n && n.TryGetValue<double>(out var d) && d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue) store.SetInt(key, (int)d);
+                if (node is JsonValue v && v.TryGetValue<string>(out var text)) sets.Add((key, text));
+                else if (node is JsonValue n && n.TryGetValue<double>(out var d) && d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue) sets.Add((key, (int)d));
                 else throw new ProtocolException($"\"{key}\" must be a whole number or a string");
             }
         else if (req["set"] is not null) throw new ProtocolException("\"set\" must be an object");
+        var deletes = new List<string>();
         if (req["delete"] is JsonArray del)
             foreach (var node in del)
             {
-                if (node is JsonValue v && v.TryGetValue<string>(out var key)) store.DeleteKey(key);
+                if (node is JsonValue v && v.TryGetValue<string>(out var key)) deletes.Add(key);
                 else throw new ProtocolException("\"delete\" must list key names");
             }
         else if (req["delete"] is not null) throw new ProtocolException("\"delete\" must be an array");
+        foreach (var (key, value) in sets)
+        {
+            if (value is int i) store.SetInt(key, i);
+            else store.SetString(key, (string)value);
+        }
+        foreach (var key in deletes) store.DeleteKey(key);
         var values = new JsonObject();
         foreach (var key in store.Keys.OrderBy(k => k, StringComparer.Ordinal))
             values[key] = store.GetRaw(key) switch

@@ -62,6 +62,8 @@ public sealed partial class GameManager
                 currentSlots[c] = beneath.Owner;
                 if (top.box2d is not null) top.box2d.Enabled = false;
                 if (beneath.box2d is not null) beneath.box2d.Enabled = true;
+                // off the board at once: while it still flips away, no drop or bomb may count it as part of the column
+                top.Owner.Tag = "Untagged";
                 taken.Add(top);
                 count++;
             }
@@ -71,6 +73,9 @@ public sealed partial class GameManager
         onGameReset?.Invoke();
         StartRoutine(ClearTaken(taken));
     }
+
+    /// <summary>How long the clearing waits at most for its last flips to end (a card whose animation never ends must not hold the game).</summary>
+    private const int MaxFlipFrames = 600;
 
     private IEnumerator<WaitFor> ClearTaken(List<Card> cards)
     {
@@ -84,6 +89,8 @@ public sealed partial class GameManager
                 c.GameOver(false);
                 yield return WaitFor.Seconds(Runtime.Random.Range(timeRange[0], timeRange[1]));
             }
+            // the last pause can be shorter than a flip: the game goes on once every taken card is gone
+            for (var f = 0; f < MaxFlipFrames && cards.Exists(c => !c.IsDestroyed); f++) yield return WaitFor.NextFrame;
             endGame = false;
         }
         finally
@@ -102,7 +109,11 @@ public sealed partial class GameManager
         StartRoutine(RandomExplode());
     }
 
-    /// <summary>Cards flip away in a snake over the columns, two rows at a time, faster and faster; then "Fail".</summary>
+    /// <summary>
+    /// Cards flip away in a snake over the columns, two rows at a time from the base up, faster and faster,
+    /// then the deck; then "Fail". Every card takes part: a full column's top rows would otherwise stay on
+    /// screen until the scene changes.
+    /// </summary>
     private IEnumerator<WaitFor> RandomExplode()
     {
         clearsRunning++;
@@ -123,8 +134,14 @@ public sealed partial class GameManager
                 else if (card.column == -1) deck.Add(card);
             }
             _tagged.Clear();
+            var rows = 0;
+            foreach (var list in columns)
+            {
+                list.Sort((a, b) => a.Index.CompareTo(b.Index));
+                rows = Math.Max(rows, list.Count);
+            }
             var order = new List<Card>();
-            for (var p = 0; p < 8; p += 2)
+            for (var p = 0; p < rows; p += 2)
             {
                 for (var c = 0; c <= 3; c++)
                     if (p < columns[c].Count) order.Add(columns[c][p]);

@@ -17,6 +17,7 @@ public static class FailScene
         var flow = rt.CreateObject("LevelManager").AddComponent(new LevelManager());
 
         var canvas = UiKit.Canvas(rt, "Canvas");
+        // the game's last score is still stored: the reset at the end of a game leaves it for this screen
         var score = PrefsManager.GetScore();
         var best = PrefsManager.GetHighScore();
         UiKit.Label(rt, canvas.Transform, "Title", "GAME OVER", new Vector2(0, 5.5f), 1.6f, UiKit.Accent, bold: true);

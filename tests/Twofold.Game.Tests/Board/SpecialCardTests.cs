@@ -41,25 +41,38 @@ public class SpecialCardTests
         Assert.False(LevelSystem.instance!.UndoSpawned);
     }
 
-    [Fact]
-    public void Bomb_clears_its_column_for_the_sum_of_every_face_times_the_multiplier()
+    public static TheoryData<string, string, string, string, int, int, int, string> Bombs => new()
+    {
+        // column 0, its types, deck, deck types, multiplier, score gained, experience gained, column 0 after
+        // five cards 32, 16, 8, 4, 2 and a bomb 2 on the 2; experience: the blast's sum times M, plus the
+        // drop's estimate of the chain a 2 would run there (1·2·2 + 2·4·2 + 3·8·2 + 4·16·2 + 5·32·2)
+        { ",5,4,3,2,1", ",-1,-1,-1,-1,-1", ",1,1", ",6,-1", 2, 64 * 2, 64 * 2 + 516, "" },
+        { ",3", ",-1", ",3,1", ",6,-1", 1, 16, 16 + 16, "" },                                   // a lone 8
+        { GameOverTests.Column(1), null!, ",1,1", ",6,-1", 3, 108 * 3, 108 * 3 + 4, "" },        // a full column
+        { ",4,1", ",-1,6", ",1,1", ",-1,-1", 1, 20, 20 + 4, "" },                               // a plain 2 on a bomb top
+        { ",3", ",-1", ",1,1", ",6,-1", 1, 0, 0, ",3,1" },                                      // no match: it just attaches
+    };
+
+    [Theory]
+    [MemberData(nameof(Bombs))]
+    public void Bomb_clears_its_column_for_the_sum_of_every_face_times_the_multiplier(string column, string? types, string deck, string deckTypes, int m, int gained, int xpGained, string after)
     {
         using var h = new GameHarness();
-        h.SetMultiplier(2);
-        // five cards: 32, 16, 8, 4, 2; a bomb 2 lands on the 2
-        h.SetBoard(new[] { ",5,4,3,2,1", ",3", "", "" }, ",1,1", deckTypes: ",6,-1");
+        h.SetMultiplier(m);
+        types ??= string.Concat(Enumerable.Repeat(",-1", column.Count(ch => ch == ',')));
+        h.SetBoard(new[] { column, ",3", "", "" }, deck, new[] { types, ",-1", "", "" }, deckTypes);
         var xp = LevelSystem.instance!.XPCount;
 
         Assert.True(h.Drop(0));
 
-        Assert.Equal("", h.Column(0));
+        Assert.Equal(gained, h.Score);
+        Assert.Equal(xpGained, LevelSystem.instance!.XPCount - xp);
+        Assert.Equal(after, h.Column(0));
+        Assert.Equal(",3", h.Column(1));
+        if (after != "") return;
         Assert.Equal(0, h.Gm.ColumnSize[0]);
         Assert.Same(h.Gm.originSlots[0], h.Gm.currentSlots[0]);
-        Assert.Equal((32 + 16 + 8 + 4 + 2 + 2) * 2, h.Score);
-        // experience: the blast's sum times M, plus the drop's estimate of the chain a 2 on this column would run
-        var estimate = 1 * 2 * 2 + 2 * 4 * 2 + 3 * 8 * 2 + 4 * 16 * 2 + 5 * 32 * 2;
-        Assert.Equal((32 + 16 + 8 + 4 + 2 + 2) * 2 + estimate, LevelSystem.instance!.XPCount - xp);
-        Assert.Equal(",3", h.Column(1));
+        Assert.False(h.Gm.endGame);
         // the empty column takes the next card again
         Assert.True(h.Drop(0));
         Assert.Equal(1, h.Gm.ColumnSize[0]);

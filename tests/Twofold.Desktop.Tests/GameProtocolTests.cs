@@ -1,0 +1,494 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using com.dralin.mylib;
+using Twofold.Desktop;
+using Twofold.Engine;
+using Twofold.Game;
+
+namespace Twofold.Desktop.Tests;
+
+public class GameProtocolTests
+{
+    /// <summary>A seeded headless game with its own data folder and the game's protocol installed, spoken to line by line.</summary>
+    private sealed class Session : IDisposable
+    {
+        public Session(int seed = 3)
+        {
+            DataDir = Directory.CreateTempSubdirectory("twofold-gameprotocol-").FullName;
+            Log = new Log { EchoToConsole = false };
+            Host = new HeadlessHost(new RuntimeOptions { DataDirectory = DataDir, Seed = seed, Log = Log, StrictErrors = true }, rt => GameApp.Boot(rt));
+            Server = Serve(TextReader.Null, TextWriter.Null);
+        }
+
+        public string DataDir { get; }
+        public Log Log { get; }
+        public HeadlessHost Host { get; }
+        public ProtocolServer Server { get; }
+
+        /// <summary>Another server on the same game, reading the given lines.</summary>
+        public ProtocolServer Serve(TextReader input, TextWriter output)
+        {
+            var server = new ProtocolServer(Host, input, output);
+            GameProtocol.Install(server);
+            return server;
+        }
+
+        /// <summary>Sends one request, written with ' for ", and returns the reply.</summary>
+        public JsonObject Send(string request) => Server.Handle(request.Replace('\'', '"'));
+
+        public JsonObject Ok(string request)
+        {
+            var reply = Send(request);
+            Assert.True(reply["ok"]!.GetValue<bool>(), request + " -> " + reply.ToJsonString());
+            return reply;
+        }
+
+        public string Error(string request)
+        {
+            var reply = Send(request);
+            Assert.False(reply["ok"]!.GetValue<bool>(), request + " -> " + reply.ToJsonString());
+            return reply["error"]!.GetValue<string>();
+        }
+
+        public string SavePath(string name) => Path.Combine(DataDir, name + ".dat");
+
+        public void Dispose()
+        {
+            if (!Host.Runtime.IsShutDown) Host.Quit();
+            try { Directory.Delete(DataDir, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>Ten cards with <paramref name="top"/> on top, and nothing that merges on load or climbs on after a merge onto the top.</summary>
+    private static string Column(int top, int count = 10)
+    {
+        var s = "";
+        for (var i = 0; i < count - 1; i++) s += "," + (top + 2 + i % 2);
+        return s + "," + top;
+    }
+
+    /// <summary>
+    /// A position one move from a dead end: the current 2 merges onto column 0's 2, and then no column
+    /// top (4, 16, 8, 32) takes the waiting 128, and every column is full.
+    /// </summary>
+    private static readonly string OneMoveFromTheEnd =
+        $"{{'cmd':'position','slots':['{Column(1)}','{Column(4)}','{Column(3)}','{Column(5)}'],'spawn':',1,7','score':100}}";
+
+    private static int[] Values(JsonNode state, int column) =>
+        state["columns"]![column]!["values"]!.AsArray().Select(v => v!.GetValue<int>()).ToArray();
+
+    private static int[] Sizes(JsonNode state) => Enumerable.Range(0, 4).Select(c => state["columns"]![c]!["size"]!.GetValue<int>()).ToArray();
+
+    private static bool Flag(JsonNode state, string name) => state["flags"]![name]!.GetValue<bool>();
+
+    private static List<string> EventIds(JsonNode reply) => reply["events"]!.AsArray().Select(e => e!["id"]!.GetValue<string>()).ToList();
+
+    // ------------------------------------------------------------------ drop and idle
+
+    public static TheoryData<string, string, int, bool, int[]> Drops => new()
+    {
+        // column 0, deck, column dropped on, accepted, column 0 after
+        { ",3", ",3,1", 0, true, new[] { 4 } },              // an 8 on an 8 makes a 16
+        { ",3", ",2,1", 0, true, new[] { 3, 2 } },           // a 4 rests on the 8
+        { ",3", ",2,1", 1, true, new[] { 3 } },              // onto the empty column beside it
+        { Column(2), ",1,1", 0, false, Values10(2) },        // a full column whose top is not a 2
+    };
+
+    private static int[] Values10(int top) => Column(top).Split(',').Skip(1).Select(int.Parse).ToArray();
+
+    [Theory]
+    [MemberData(nameof(Drops))]
+    public void Drop_is_accepted_or_refused_and_replies_once_the_board_has_settled(string column0, string deck, int column, bool accepted, int[] after)
+    {
+        using var s = new Session();
+        s.Ok($"{{'cmd':'position','slots':['{column0}','','',''],'spawn':'{deck}'}}");
+
+        var reply = s.Ok($"{{'cmd':'drop','column':{column}}}");
+
+        Assert.Equal(accepted, reply["accepted"]!.GetValue<bool>());
+        Assert.Null(reply["timeout"]);
+        var state = reply["state"]!;
+        Assert.True(state["idle"]!.GetValue<bool>());
+        Assert.Equal(after, Values(state, 0));
+        // the deck is full again, and a refused card is still the current one
+        Assert.Equal(2, state["deck"]!.AsArray().Count);
+        if (!accepted) Assert.Equal(1, state["deck"]![0]!["value"]!.GetValue<int>());
+    }
+
+    [Theory]
+    [InlineData("{'cmd':'drop'}", "missing \"column\"")]
+    [InlineData("{'cmd':'drop','column':4}", "\"column\" must be from 0 to 3")]
+    [InlineData("{'cmd':'drop','column':-1}", "\"column\" must be from 0 to 3")]
+    [InlineData("{'cmd':'drop','column':'left'}", "\"column\" must be a whole number")]
+    [InlineData("{'cmd':'drop','column':1.5}", "\"column\" must be a whole number")]
+    [InlineData("{'cmd':'press'}", "missing \"button\"")]
+    [InlineData("{'cmd':'press','button':'fail.newgame'}", "no control named 'fail.newgame' is on screen")]
+    [InlineData("{'cmd':'press','button':'ad.collect'}", "no control named 'ad.collect' is on screen")]
+    [InlineData("{'cmd':'position','slots':[',1',',2']}", "\"slots\" must be an array of 4 strings")]
+    [InlineData("{'cmd':'position','slots':[1,'','','']}", "\"slots\" must hold strings")]
+    [InlineData("{'cmd':'position','score':'lots'}", "\"score\" must be a whole number")]
+    [InlineData("{'cmd':'ads','ready':'yes'}", "\"ready\" must be true or false")]
+    [InlineData("{'cmd':'ads','result':3}", "\"result\" must be a string")]
+    [InlineData("{'cmd':'prefs','set':{'Theme':'changed','HighScore':1.5}}", "\"HighScore\" must be a whole number or a string")]
+    [InlineData("{'cmd':'prefs','set':[1]}", "\"set\" must be an object")]
+    [InlineData("{'cmd':'prefs','delete':'HighScore'}", "\"delete\" must be an array")]
+    [InlineData("{'cmd':'prefs','delete':['Theme',1]}", "\"delete\" must list key names")]
+    [InlineData("{'cmd':'prefs','set':{'Theme':'changed'},'delete':'Theme'}", "\"delete\" must be an array")]
+    public void Bad_arguments_get_an_error_and_change_nothing(string request, string error)
+    {
+        using var s = new Session();
+        s.Ok("{'cmd':'position','slots':[',3','','',''],'spawn':',2,1','score':7}");
+        s.Ok("{'cmd':'prefs','set':{'Theme':'kept'}}");
+        var before = s.Ok("{'cmd':'state'}");
+        var prefs = s.Ok("{'cmd':'prefs'}")["prefs"]!.ToJsonString();
+
+        Assert.Equal(error, s.Error(request));
+
+        var after = s.Ok("{'cmd':'state'}");
+        Assert.Equal(before["columns"]!.ToJsonString(), after["columns"]!.ToJsonString());
+        Assert.Equal(before["deck"]!.ToJsonString(), after["deck"]!.ToJsonString());
+        Assert.Equal(7, after["score"]!.GetValue<int>());
+        Assert.Equal(prefs, s.Ok("{'cmd':'prefs'}")["prefs"]!.ToJsonString());
+        Assert.Equal(7, SaveGameSystem.LoadGame(GameManager.MainSaveName) is MainSave m ? m.score : -1);
+    }
+
+    [Fact]
+    public void Idle_runs_the_game_until_nothing_moves()
+    {
+        using var s = new Session();
+        s.Ok("{'cmd':'position','slots':[',2,1','','',''],'spawn':',1,3'}");
+        // drag the current 2 onto column 0 by hand: press on it, move over the column, release
+        var current = GameScene.DeckPosition + new System.Numerics.Vector2(1.5f, 0f);
+        s.Ok($"{{'cmd':'pointer','phase':'down','x':{current.X},'y':{current.Y}}}");
+        s.Ok("{'cmd':'frames','n':5}");
+        s.Ok($"{{'cmd':'pointer','phase':'move','x':{GameScene.ColumnX[0]},'y':{GameScene.SlotRowY - 4f}}}");
+        s.Ok("{'cmd':'frames','n':10}");
+        s.Ok($"{{'cmd':'pointer','phase':'up','x':{GameScene.ColumnX[0]},'y':{GameScene.SlotRowY - 4f}}}");
+        s.Ok("{'cmd':'frames','n':2}");
+
+        var busy = s.Ok("{'cmd':'state'}");
+        Assert.False(busy["idle"]!.GetValue<bool>());
+        Assert.True(busy["columns"]![0]!["locked"]!.GetValue<bool>());
+
+        var idle = s.Ok("{'cmd':'idle'}");
+        Assert.True(idle["idle"]!.GetValue<bool>());
+        Assert.Null(idle["timeout"]);
+        Assert.True(idle["frame"]!.GetValue<long>() > busy["frame"]!.GetValue<long>());
+        Assert.Equal(new[] { 3 }, Values(idle, 0)); // 2 + 2, then 4 + 4: the chain ran to its end
+        Assert.False(idle["columns"]![0]!["locked"]!.GetValue<bool>());
+        Assert.Equal((4 * 1 + 8 * 2), idle["score"]!.GetValue<int>());
+
+        // nothing left to run: idle answers at once
+        var again = s.Ok("{'cmd':'idle'}");
+        Assert.Equal(idle["frame"]!.GetValue<long>(), again["frame"]!.GetValue<long>());
+    }
+
+    // ------------------------------------------------------------------ state and position
+
+    [Fact]
+    public void State_shows_the_board_the_deck_the_scores_and_the_flags()
+    {
+        using var s = new Session();
+        s.Ok("{'cmd':'prefs','set':{'HighScore':900,'TotalScore':5000}}");
+        var state = s.Ok("{'cmd':'position','slots':[',10,9','',',1',',3,2'],'slotTypes':[',-1,6','',',4',',-1,2'],"
+            + "'spawn':',5,2','spawnTypes':',-1,2','score':1234,'multiplier':3,'level':4,'xp':77,'hCCounter':2}");
+
+        Assert.Equal("Game", state["scene"]!.GetValue<string>());
+        Assert.Equal(new[] { 10, 9 }, Values(state, 0));
+        Assert.Empty(Values(state, 1));
+        Assert.Equal(new[] { 1 }, Values(state, 2));
+        Assert.Equal(new[] { 3, 2 }, Values(state, 3));
+        // a bomb 512 on a 1024, a wild 2 alone, an undo 4 on an 8
+        Assert.Equal("[-1,6]", state["columns"]![0]!["types"]!.ToJsonString());
+        Assert.Equal("[4]", state["columns"]![2]!["types"]!.ToJsonString());
+        Assert.Equal("[-1,2]", state["columns"]![3]!["types"]!.ToJsonString());
+        Assert.Equal(new[] { 2, 0, 1, 2 }, Sizes(state));
+        Assert.All(state["columns"]!.AsArray(), c => Assert.False(c!["locked"]!.GetValue<bool>()));
+        Assert.Equal("[{\"value\":5,\"type\":-1},{\"value\":2,\"type\":2}]", state["deck"]!.ToJsonString());
+        Assert.Equal(1234, state["score"]!.GetValue<int>());
+        Assert.Equal(900, state["highScore"]!.GetValue<int>());
+        Assert.Equal(5000, state["totalScore"]!.GetValue<int>());
+        Assert.Equal(3, state["multiplier"]!.GetValue<int>());
+        Assert.Equal(1, state["highestValue"]!.GetValue<int>());
+        foreach (var flag in new[] { "animationInProgress", "endGame", "isDeadEnd", "blockInput" }) Assert.False(Flag(state, flag), flag);
+        Assert.False(state["secondChanceShown"]!.GetValue<bool>());
+        Assert.False(state["hadSecondChance"]!.GetValue<bool>());
+        Assert.True(state["idle"]!.GetValue<bool>());
+        Assert.Null(state["timeout"]);
+        Assert.Equal(4, s.Ok("{'cmd':'prefs'}")["prefs"]!["Level"]!.GetValue<int>());
+    }
+
+    [Fact]
+    public void Position_writes_the_save_and_starts_the_game_from_it()
+    {
+        using var s = new Session();
+        s.Ok("{'cmd':'drop','column':0}");
+
+        var state = s.Ok("{'cmd':'position','slots':[',4,3',null,'',','],'spawn':',2,2','score':50,'multiplier':2,'level':3,'xp':10,'discard':1,'hCCounter':1}");
+
+        var save = Assert.IsType<MainSave>(SaveGameSystem.LoadGame(GameManager.MainSaveName));
+        Assert.Equal(Path.Combine(s.DataDir, "MainSave.dat"), SaveGameSystem.GetSavePath(GameManager.MainSaveName));
+        Assert.Equal(new[] { ",4,3", "", "", "," }, save.slots);
+        Assert.Equal(new[] { ",-1,-1", "", "", ",-1" }, save.SlotsCardTypes); // cards without types are normal
+        Assert.Equal((",2,2", ",-1,-1"), (save.spawn, save.SpawnCardTypes));
+        Assert.Equal((50, 2, 3, 10, 1, 1), (save.score, save.multiplier, save.CurrentLevel, save.XPCount, save.discard, save.hCCounter));
+        // the scene was started afresh from it; the "," column of a new game is read as a fault, so the deck is dealt afresh
+        Assert.Equal(new[] { 4, 3 }, Values(state, 0));
+        Assert.Equal(new[] { 2, 0, 0, 0 }, Sizes(state));
+        Assert.Equal(50, state["score"]!.GetValue<int>());
+        Assert.Equal(2, state["multiplier"]!.GetValue<int>());
+        Assert.Equal(2, state["deck"]!.AsArray().Count);
+    }
+
+    [Fact]
+    public void A_position_without_fields_is_a_new_game()
+    {
+        using var s = new Session();
+        s.Ok("{'cmd':'prefs','set':{'Multiplier':4}}");
+        s.Ok("{'cmd':'position','slots':[',4,3','','',''],'score':50}");
+
+        var state = s.Ok("{'cmd':'position'}");
+
+        Assert.All(Enumerable.Range(0, 4), c => Assert.Empty(Values(state, c)));
+        Assert.Equal(2, state["deck"]!.AsArray().Count);
+        Assert.Equal(0, state["score"]!.GetValue<int>());
+        Assert.Equal(1, state["multiplier"]!.GetValue<int>());
+        var save = Assert.IsType<MainSave>(SaveGameSystem.LoadGame(GameManager.MainSaveName));
+        Assert.Equal(MainSave.GetEmptySave().slots, save.slots);
+        Assert.Equal((1, 0, 1), (save.CurrentLevel, save.score, save.multiplier));
+    }
+
+    // ------------------------------------------------------------------ prefs, ads, events
+
+    [Fact]
+    public void Prefs_lists_sets_and_deletes_stored_keys()
+    {
+        using var s = new Session();
+        var prefs = s.Ok("{'cmd':'prefs','set':{'HighScore':321,'Theme':'night','Gone':1}}")["prefs"]!.AsObject();
+        Assert.Equal(321, prefs["HighScore"]!.GetValue<int>());
+        Assert.Equal("night", prefs["Theme"]!.GetValue<string>());
+        Assert.Equal(prefs.Select(p => p.Key).OrderBy(k => k, StringComparer.Ordinal), prefs.Select(p => p.Key));
+
+        // set first, then delete, in one request
+        prefs = s.Ok("{'cmd':'prefs','set':{'Gone':2,'Level':5},'delete':['Gone','NeverThere']}")["prefs"]!.AsObject();
+        Assert.False(prefs.ContainsKey("Gone"));
+        Assert.Equal(5, prefs["Level"]!.GetValue<int>());
+
+        Assert.Equal(prefs.ToJsonString(), s.Ok("{'cmd':'prefs'}")["prefs"]!.ToJsonString());
+        Assert.Equal(321, s.Host.Runtime.Settings.GetInt("HighScore"));
+        Assert.False(s.Host.Runtime.Settings.HasKey("Gone"));
+    }
+
+    [Fact]
+    public void Ads_sets_how_the_next_videos_answer()
+    {
+        using var s = new Session();
+        var reply = s.Ok("{'cmd':'ads'}");
+        Assert.True(reply["ready"]!.GetValue<bool>());
+        Assert.Null(reply["result"]);
+
+        reply = s.Ok("{'cmd':'ads','ready':false,'result':'3'}");
+        Assert.False(reply["ready"]!.GetValue<bool>());
+        Assert.Equal("3", reply["result"]!.GetValue<string>());
+        Assert.Equal(new AdBehaviour(false, "3"), XAndro.instance!.jc!.Behaviour);
+
+        s.Ok("{'cmd':'ads','ready':true}"); // a field left out stays
+        Assert.Equal(new AdBehaviour(true, "3"), XAndro.instance!.jc!.Behaviour);
+        s.Ok("{'cmd':'ads','result':null}");
+        Assert.Equal(new AdBehaviour(true), XAndro.instance!.jc!.Behaviour);
+    }
+
+    [Fact]
+    public void Events_are_handed_out_once_oldest_first()
+    {
+        using var s = new Session();
+        s.Ok("{'cmd':'frames','n':1}");
+        s.Ok("{'cmd':'events'}");
+        XAndro.instance!.runJavaReport("fold");
+        XAndro.instance!.runJavaReport("user_mulitiple", "dev_2");
+
+        var reply = s.Ok("{'cmd':'events'}");
+
+        Assert.Equal(new[] { "fold", "user_mulitiple" }, EventIds(reply));
+        var events = reply["events"]!.AsArray();
+        Assert.Null(events[0]!["value"]);
+        Assert.Equal("dev_2", events[1]!["value"]!.GetValue<string>());
+        Assert.NotNull(events[0]!["time"]);
+        Assert.Empty(s.Ok("{'cmd':'events'}")["events"]!.AsArray());
+    }
+
+    // ------------------------------------------------------------------ the end of a game
+
+    [Fact]
+    public void A_dead_end_with_no_video_runs_on_to_the_Fail_screen_and_a_new_game()
+    {
+        using var s = new Session();
+        s.Ok("{'cmd':'ads','ready':false}");
+        s.Ok(OneMoveFromTheEnd);
+
+        var reply = s.Ok("{'cmd':'drop','column':0}");
+
+        // the wait after the drag ran through the explosion
+        Assert.True(reply["accepted"]!.GetValue<bool>());
+        var state = reply["state"]!;
+        Assert.Equal("Fail", state["scene"]!.GetValue<string>());
+        Assert.Null(state["columns"]);
+        Assert.Contains("no game is running", s.Error("{'cmd':'drop','column':0}"));
+        Assert.DoesNotContain("resurrection", EventIds(s.Ok("{'cmd':'events'}")));
+
+        s.Ok("{'cmd':'press','button':'fail.newgame'}");
+        state = s.Ok("{'cmd':'idle'}");
+        Assert.Equal("Game", state["scene"]!.GetValue<string>());
+        Assert.All(Enumerable.Range(0, 4), c => Assert.Empty(Values(state, c)));
+        Assert.Equal(0, state["score"]!.GetValue<int>());
+        Assert.Equal(1, s.Ok("{'cmd':'prefs'}")["prefs"]!["GameSession"]!.GetValue<int>());
+    }
+
+    [Fact]
+    public void The_second_chance_through_press_and_idle()
+    {
+        using var s = new Session();
+        s.Ok(OneMoveFromTheEnd);
+        var state = s.Ok("{'cmd':'drop','column':0}")["state"]!;
+        Assert.True(Flag(state, "endGame") && Flag(state, "isDeadEnd"));
+        Assert.True(state["secondChanceShown"]!.GetValue<bool>());
+        Assert.True(state["hadSecondChance"]!.GetValue<bool>());
+        Assert.True(state["idle"]!.GetValue<bool>()); // waiting for the player is idle
+        Assert.False(s.Ok("{'cmd':'drop','column':1}")["accepted"]!.GetValue<bool>());
+        Assert.Contains("resurrection", EventIds(s.Ok("{'cmd':'events'}")));
+
+        s.Ok("{'cmd':'press','button':'secondchance.watch'}");
+        Assert.False(s.Ok("{'cmd':'state'}")["secondChanceShown"]!.GetValue<bool>());
+        s.Error("{'cmd':'press','button':'ad.collect'}"); // the video has not run yet
+        s.Ok($"{{'cmd':'frames','n':{(int)(ombrahandler.VideoSeconds * 60)}}}");
+        s.Ok("{'cmd':'press','button':'ad.collect'}");
+        state = s.Ok("{'cmd':'idle'}");
+
+        Assert.False(Flag(state, "endGame") || Flag(state, "isDeadEnd"));
+        Assert.Equal(new[] { 7, 7, 7, 7 }, Sizes(state));
+        Assert.True(state["hadSecondChance"]!.GetValue<bool>());
+        Assert.Contains("videoresurrection", EventIds(s.Ok("{'cmd':'events'}")));
+        Assert.True(s.Ok("{'cmd':'drop','column':1}")["accepted"]!.GetValue<bool>());
+    }
+
+    // ------------------------------------------------------------------ pause, resume, quit
+
+    [Fact]
+    public void Pause_writes_the_save_files_and_resume_writes_nothing()
+    {
+        using var s = new Session();
+        s.Ok("{'cmd':'position','slots':[',3','','',''],'spawn':',2,1'}");
+        s.Ok("{'cmd':'drop','column':1}");
+        File.Delete(s.SavePath("MainSave"));
+
+        s.Ok("{'cmd':'pause'}");
+
+        var save = Assert.IsType<MainSave>(SaveGameSystem.LoadGame(GameManager.MainSaveName));
+        Assert.Equal(new[] { ",3", ",2", "", "" }, save.slots);
+        Assert.True(File.Exists(s.SavePath("FirstUndo"))); // the move's undo snapshot
+        File.Delete(s.SavePath("MainSave"));
+        s.Ok("{'cmd':'pause'}"); // already in the background
+        s.Ok("{'cmd':'resume'}");
+        Assert.False(File.Exists(s.SavePath("MainSave")));
+        s.Ok("{'cmd':'pause'}");
+        Assert.True(File.Exists(s.SavePath("MainSave")));
+    }
+
+    [Fact]
+    public void Quit_leaves_through_the_quit_path_and_reads_no_further()
+    {
+        using var s = new Session();
+        s.Ok("{'cmd':'position','slots':[',3','','',''],'spawn':',2,1'}");
+        File.Delete(s.SavePath("MainSave"));
+        var output = new StringWriter();
+        var input = new StringReader("{\"cmd\":\"drop\",\"column\":0}\n\n{\"cmd\":\"quit\"}\n{\"cmd\":\"drop\",\"column\":1}\n");
+
+        Assert.Equal(0, s.Serve(input, output).Run());
+
+        var replies = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, replies.Length);
+        Assert.Contains("\"accepted\":true", replies[0]);
+        Assert.Equal("{\"ok\":true}", replies[1]);
+        Assert.True(s.Host.Runtime.IsShutDown);
+        var save = Assert.IsType<MainSave>(SaveGameSystem.LoadGame(GameManager.MainSaveName));
+        Assert.Equal(new[] { ",3,2", "", "", "" }, save.slots);
+        Assert.Contains("\"exitgame\"", File.ReadAllText(Path.Combine(s.DataDir, ombrahandler.EventsFileName)));
+    }
+
+    // ------------------------------------------------------------------ the executable
+
+    private static string ExecutablePath()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Twofold.slnx"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+#if DEBUG
+        const string configuration = "Debug";
+#else
+        const string configuration = "Release";
+#endif
+        return Path.Combine(dir!.FullName, "src", "Twofold.Desktop", "bin", configuration, "net10.0", "twofold.dll");
+    }
+
+    [Fact]
+    public async Task The_built_executable_plays_into_a_dead_end_takes_the_second_chance_and_quits()
+    {
+        var exe = ExecutablePath();
+        Assert.True(File.Exists(exe), exe);
+        var dir = Directory.CreateTempSubdirectory("twofold-gameprotocol-").FullName;
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { exe, "--headless", "--data-dir", dir, "--seed", "3" }) psi.ArgumentList.Add(a);
+        using var process = Process.Start(psi)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        async Task<JsonObject> Send(string request)
+        {
+            process.StandardInput.WriteLine(request.Replace('\'', '"'));
+            process.StandardInput.Flush();
+            string? line;
+            try { line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60)); }
+            catch (TimeoutException) { throw new TimeoutException("no reply to " + request); }
+            Assert.NotNull(line);
+            var reply = Assert.IsType<JsonObject>(JsonNode.Parse(line!));
+            Assert.True(reply["ok"]!.GetValue<bool>(), request + " -> " + line);
+            return reply;
+        }
+        try
+        {
+            await Send(OneMoveFromTheEnd);
+            var state = (await Send("{'cmd':'drop','column':0}"))["state"]!;
+            Assert.True(state["secondChanceShown"]!.GetValue<bool>());
+            Assert.True(Flag(state, "isDeadEnd"));
+
+            await Send("{'cmd':'press','button':'secondchance.watch'}");
+            await Send($"{{'cmd':'frames','n':{(int)(ombrahandler.VideoSeconds * 60)}}}");
+            await Send("{'cmd':'press','button':'ad.collect'}");
+            state = await Send("{'cmd':'idle'}");
+            Assert.False(Flag(state, "isDeadEnd") || Flag(state, "endGame"));
+            Assert.Equal(new[] { 7, 7, 7, 7 }, Sizes(state));
+            Assert.Contains("videoresurrection", EventIds(await Send("{'cmd':'events'}")));
+
+            Assert.Equal("{\"ok\":true}", (await Send("{'cmd':'quit'}")).ToJsonString());
+            await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.True(0 == process.ExitCode, await errors);
+            Assert.Equal("", await process.StandardOutput.ReadToEndAsync()); // standard output carries the protocol only
+            Assert.Contains("runombrabridge --> ", await errors); // the log goes to standard error
+            // the quit path saved the rescued game
+            SaveGameSystem.DataPath = dir;
+            var save = Assert.IsType<MainSave>(SaveGameSystem.LoadGame(GameManager.MainSaveName));
+            Assert.All(save.slots, c => Assert.Equal(7, c!.Count(ch => ch == ',')));
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill();
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
