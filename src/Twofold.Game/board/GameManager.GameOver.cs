@@ -71,32 +71,7 @@ public sealed partial class GameManager
         }
         IsDeadEnd = false;
         onGameReset?.Invoke();
-        StartRoutine(ClearTaken(taken));
-    }
-
-    /// <summary>How long the clearing waits at most for its last flips to end (a card whose animation never ends must not hold the game).</summary>
-    private const int MaxFlipFrames = 600;
-
-    private IEnumerator<WaitFor> ClearTaken(List<Card> cards)
-    {
-        clearsRunning++;
-        try
-        {
-            yield return WaitFor.NextFrame;
-            foreach (var c in cards)
-            {
-                if (c.IsDestroyed) continue;
-                c.GameOver(false);
-                yield return WaitFor.Seconds(Runtime.Random.Range(timeRange[0], timeRange[1]));
-            }
-            // the last pause can be shorter than a flip: the game goes on once every taken card is gone
-            for (var f = 0; f < MaxFlipFrames && cards.Exists(c => !c.IsDestroyed); f++) yield return WaitFor.NextFrame;
-            endGame = false;
-        }
-        finally
-        {
-            clearsRunning--;
-        }
+        StartRoutine(FlipAway(taken, bomb: false, null));
     }
 
     /// <summary>The end sequence: the next start begins a new game, and the board explodes.</summary>

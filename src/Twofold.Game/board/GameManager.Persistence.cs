@@ -198,7 +198,10 @@ public sealed partial class GameManager
     {
         if (Runtime.Scenes.ActiveScene != "Game") return;
         var save = MainSave.GetEmptySave();
-        if (endGame)
+        // Over means found over and not rescued: while a second chance clears its cards (endGame still
+        // set, the dead end lifted) the game goes on and is saved like any other.
+        var over = endGame && IsDeadEnd;
+        if (over)
         {
             save.CurrentLevel = lvlSys?.CurrentLevel ?? 1;
         }
@@ -215,8 +218,17 @@ public sealed partial class GameManager
             save.RefreshCount = refreshAvailable;
         }
         save.Version = SaveFileVersion;
-        if (firstUndoMove is not null) SaveGameSystem.SaveGame(firstUndoMove, FirstUndoName);
-        if (secondUndoMove is not null) SaveGameSystem.SaveGame(secondUndoMove, SecondUndoName);
+        if (over)
+        {
+            // a dead game's snapshots must not come back as an undo in the next one
+            SaveGameSystem.DeleteSaveGame(FirstUndoName);
+            SaveGameSystem.DeleteSaveGame(SecondUndoName);
+        }
+        else
+        {
+            if (firstUndoMove is not null) SaveGameSystem.SaveGame(firstUndoMove, FirstUndoName);
+            if (secondUndoMove is not null) SaveGameSystem.SaveGame(secondUndoMove, SecondUndoName);
+        }
         SaveGameSystem.SaveGame(save, MainSaveName);
     }
 

@@ -622,6 +622,9 @@ public sealed partial class GameManager : Component
     /// Flips cards away one by one, a random pause between each (a bomb blast, a second chance); when
     /// they are gone the game is playable again.
     /// </summary>
+    /// <summary>How long a clearing waits at most for its last flips (a flip that never ends must not hold the game).</summary>
+    private const int MaxFlipFrames = 600;
+
     private IEnumerator<WaitFor> FlipAway(List<Card> cards, bool bomb, Card? baseSlot)
     {
         clearsRunning++;
@@ -634,6 +637,8 @@ public sealed partial class GameManager : Component
                 c.GameOver(bomb);
                 yield return WaitFor.Seconds(Runtime.Random.Range(timeRange[0], timeRange[1]));
             }
+            // the last pause can be shorter than a flip: the game goes on once every card is gone
+            for (var f = 0; f < MaxFlipFrames && cards.Exists(c => !c.IsDestroyed); f++) yield return WaitFor.NextFrame;
             baseSlot?.DisableGlow();
             endGame = false;
         }

@@ -338,8 +338,8 @@ public class GameOverTests
     [Theory]
     [InlineData(Moment.Explosion, "quit")]
     [InlineData(Moment.Explosion, "pause")]
-    [InlineData(Moment.Offer, "quit", Skip = "fault in GameManager.SaveGame: at a dead end it still writes the held undo snapshots (reported)")]
-    [InlineData(Moment.Clearing, "pause", Skip = "fault in GameManager.SaveGame: endGame is still set while the second chance clears, so the reset record is written (reported)")]
+    [InlineData(Moment.Offer, "quit")]
+    [InlineData(Moment.Clearing, "pause")]
     public void Leaving_and_starting_again(Moment moment, string how)
     {
         var dir = Path.Combine(Path.GetTempPath(), "twofold-gameover-" + Guid.NewGuid().ToString("N"));
@@ -396,7 +396,7 @@ public class GameOverTests
 
     [Theory]
     [InlineData("second chance")]
-    [InlineData("bomb", Skip = "fault in GameManager.Blast: it ends before its last victims have flipped away (reported)")]
+    [InlineData("bomb")]
     public void Nothing_blown_off_is_left_once_the_board_settles(string what)
     {
         using var h = new GameHarness();
