@@ -28,10 +28,7 @@ public sealed class WindowTests : IDisposable
         var pic = new Picture(image);
 
         Assert.True(pic.DistinctColours() > 8, "the screenshot is blank or nearly one colour");
-        var view = Letterbox.Fit(image.Width, image.Height);
-        var ppu = view.Height / (2f * GameScene.CameraHalfHeight);
-        float ToX(float wx) => view.X + view.Width / 2f + wx * ppu;
-        float ToY(float wy) => view.Y + view.Height / 2f - wy * ppu;
+        var (ToX, ToY, ppu) = Mapping(image);
 
         // the camera's background fills the empty middle of the table
         var background = pic.At((int)ToX(0), (int)ToY(0));
@@ -53,14 +50,108 @@ public sealed class WindowTests : IDisposable
         }
     }
 
-    /// <summary>The camera takes the current theme's background; a fresh install shows the default theme.</summary>
-    private static (int, int, int) DefaultThemeBackground()
+    [SkippableFact]
+    public void A_scripted_chain_merges_down_the_column_and_its_2048_is_celebrated_and_cleared()
+    {
+        RequireDisplay();
+        // column 0 runs 1024 down to 2 and the deck's current card is a 2: one drop merges all ten into a
+        // 2048; column 1 (16, 8, 4) is a bystander that must stay as it is
+        string Shot(string name) => Path.Combine(_temp.Path, name + ".png");
+        var lines = new List<string>
+        {
+            """{"cmd":"position","slots":[",10,9,8,7,6,5,4,3,2,1",",4,3,2","",""],"spawn":",1,2"}""",
+            """{"cmd":"frames","n":5}""",
+            $$"""{"cmd":"shot","path":{{Json(Shot("board"))}}}""",
+            """{"cmd":"drop","column":0,"settle":false}""",
+            """{"cmd":"frames","n":100}""",
+            $$"""{"cmd":"shot","path":{{Json(Shot("chain"))}}}""",
+        };
+        // the celebration comes near the end of the chain; a few moments around it, one of them must show it
+        const int moments = 20;
+        for (var i = 0; i < moments; i++)
+        {
+            lines.Add("""{"cmd":"frames","n":10}""");
+            lines.Add($$"""{"cmd":"shot","path":{{Json(Shot("celebration" + i))}}}""");
+        }
+        lines.Add("""{"cmd":"idle"}""");
+        lines.Add($$"""{"cmd":"shot","path":{{Json(Shot("after"))}}}""");
+        lines.Add("""{"cmd":"frames","n":2}""");
+        lines.Add("""{"cmd":"quit"}""");
+        var script = Path.Combine(_temp.Path, "chain.jsonl");
+        File.WriteAllLines(script, lines);
+
+        var run = DesktopProcess.Run(new[] { "--data-dir", Path.Combine(_temp.Path, "data"), "--seed", "3", "--script", script }, timeoutMs: 120_000);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; it said:\n{run.Stderr}");
+        var theme = DefaultTheme();
+        (int, int, int) Body(int value) => Rgb(theme.GetBodyColor(value - 1));
+        int[] column0 = { 10, 9, 8, 7, 6, 5, 4, 3, 2, 1 }, column1 = { 4, 3, 2 };
+
+        var board = Load(Shot("board"));
+        for (var i = 0; i < column0.Length; i++) AssertCard(board, "board", 0, i, Body(column0[i]), present: true);
+        for (var i = 0; i < column1.Length; i++) AssertCard(board, "board", 1, i, Body(column1[i]), present: true);
+
+        // mid-chain: the bottom of the column has merged away, its upper cards still wait their turn
+        var chain = Load(Shot("chain"));
+        for (var i = 0; i < 4; i++) AssertCard(chain, "chain", 0, i, Body(column0[i]), present: true);
+        for (var i = 6; i <= 7; i++) AssertCard(chain, "chain", 0, i, Body(column0[i]), present: false);
+
+        // the 2048 shows large: at least a card's area in its colour
+        var (_, _, ppu) = Mapping(board.Image);
+        var cardArea = CardTemplates.CardSize.X * CardTemplates.CardSize.Y * ppu * ppu;
+        var best = Enumerable.Range(0, moments).Max(i => Load(Shot("celebration" + i)).CountNear(Body(11), 12));
+        Assert.True(best > cardArea * 0.6, $"no 2048 seen: at most {best} pixels of its colour, a card is {cardArea:0}");
+
+        // afterwards the column is empty again and the bystander untouched
+        var after = Load(Shot("after"));
+        for (var i = 0; i < column0.Length; i++) AssertCard(after, "after", 0, i, Body(column0[i]), present: false);
+        for (var i = 0; i < column1.Length; i++) AssertCard(after, "after", 1, i, Body(column1[i]), present: true);
+    }
+
+    /// <summary>
+    /// A card's own strip (the part the next card up the column leaves visible, below its top edge) is
+    /// mostly its body colour when the card is there, and hardly at all when it is not.
+    /// </summary>
+    private static void AssertCard(Picture pic, string shot, int column, int index, (int, int, int) colour, bool present)
+    {
+        var (ToX, ToY, ppu) = Mapping(pic.Image);
+        var cx = ToX(GameScene.ColumnX[column]);
+        var top = ToY(GameScene.SlotRowY + index * CardTemplates.AttachOffset.Y + CardTemplates.CardSize.Y / 2);
+        var halfW = CardTemplates.CardSize.X / 2 * ppu;
+        var share = pic.ShareNear((int)(cx - halfW * 0.8f), (int)(top + 0.15f * ppu), (int)(cx + halfW * 0.8f), (int)(top + 1.15f * ppu), colour, 10);
+        if (present) Assert.True(share > 0.4, $"{shot}: card {index} of column {column} is not drawn in {colour} (share {share:0.00})");
+        else Assert.True(share < 0.15, $"{shot}: card {index} of column {column} is still drawn in {colour} (share {share:0.00})");
+    }
+
+    private static Picture Load(string path)
+    {
+        Assert.True(File.Exists(path), "no screenshot " + Path.GetFileName(path));
+        return new Picture(ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue));
+    }
+
+    private static string Json(string s) => System.Text.Json.JsonSerializer.Serialize(s);
+
+    /// <summary>World to pixel mapping of a screenshot, as the letterboxed camera draws it.</summary>
+    private static (Func<float, float> X, Func<float, float> Y, float Ppu) Mapping(ImageResult image)
+    {
+        var view = Letterbox.Fit(image.Width, image.Height);
+        var ppu = view.Height / (2f * GameScene.CameraHalfHeight);
+        return (wx => view.X + view.Width / 2f + wx * ppu, wy => view.Y + view.Height / 2f - wy * ppu, ppu);
+    }
+
+    /// <summary>A fresh install shows the default theme.</summary>
+    private static Theme DefaultTheme()
     {
         var log = new Twofold.Engine.Log { EchoToConsole = false };
         var resources = new Twofold.Engine.ResourceStore(Path.Combine(AppContext.BaseDirectory, "resources"), log);
-        var c = ThemeSettingsLoader.Load(resources, log).GetDefaultTheme()!.PrimaryColor;
-        return ((int)MathF.Round(c.R * 255), (int)MathF.Round(c.G * 255), (int)MathF.Round(c.B * 255));
+        return ThemeSettingsLoader.Load(resources, log).GetDefaultTheme()!;
     }
+
+    private static (int, int, int) Rgb(Twofold.Engine.Color c) =>
+        ((int)MathF.Round(c.R * 255), (int)MathF.Round(c.G * 255), (int)MathF.Round(c.B * 255));
+
+    /// <summary>The camera takes the current theme's background.</summary>
+    private static (int, int, int) DefaultThemeBackground() => Rgb(DefaultTheme().PrimaryColor);
 
     private static void RequireDisplay()
     {
@@ -75,6 +166,27 @@ public sealed class WindowTests : IDisposable
 
     private sealed class Picture(ImageResult image)
     {
+        public ImageResult Image => image;
+
+        /// <summary>Share of the pixels in a rectangle within tolerance of a colour on every channel.</summary>
+        public double ShareNear(int x0, int y0, int x1, int y1, (int R, int G, int B) colour, int tolerance)
+        {
+            int near = 0, n = 0;
+            for (var y = y0; y <= y1; y++)
+                for (var x = x0; x <= x1; x++, n++)
+                    if (Near(At(x, y), colour, tolerance)) near++;
+            return n == 0 ? 0 : (double)near / n;
+        }
+
+        public int CountNear((int R, int G, int B) colour, int tolerance)
+        {
+            var count = 0;
+            for (var y = 0; y < image.Height; y++)
+                for (var x = 0; x < image.Width; x++)
+                    if (Near(At(x, y), colour, tolerance)) count++;
+            return count;
+        }
+
         public (int R, int G, int B) At(int x, int y)
         {
             x = Math.Clamp(x, 0, image.Width - 1);

@@ -63,11 +63,25 @@ public static class GameProtocol
         return reply;
     }
 
-    /// <summary>
-    /// Writes a record as "MainSave" from the request and reloads "Game". Absent fields are as in a new
-    /// game; cards whose types are not given are normal cards.
-    /// </summary>
+    /// <summary>Writes a record as "MainSave" from the request and reloads "Game".</summary>
     private static JsonObject Position(ProtocolServer server, GameDriver driver, JsonObject req)
+    {
+        var save = SaveFromRequest(req);
+        if (!SaveGameSystem.SaveGame(save, GameManager.MainSaveName)) throw new ProtocolException("the position could not be written");
+        var host = driver.Host;
+        host.Runtime.Scenes.LoadScene("Game");
+        host.Step();
+        var idle = driver.WaitIdle();
+        var state = server.State();
+        if (!idle) state["timeout"] = true;
+        return state;
+    }
+
+    /// <summary>
+    /// The saved-game record a "position" request describes. Absent fields are as in a new game; cards
+    /// whose types are not given are normal cards.
+    /// </summary>
+    public static MainSave SaveFromRequest(JsonObject req)
     {
         var save = MainSave.GetEmptySave();
         if (req["slots"] is not null)
@@ -90,14 +104,7 @@ public static class GameProtocol
         save.discard = ProtocolServer.GetInt(req, "discard", save.discard);
         save.hCCounter = ProtocolServer.GetInt(req, "hCCounter", save.hCCounter);
         save.Version = GameManager.instance?.SaveFileVersion ?? 0;
-        if (!SaveGameSystem.SaveGame(save, GameManager.MainSaveName)) throw new ProtocolException("the position could not be written");
-        var host = driver.Host;
-        host.Runtime.Scenes.LoadScene("Game");
-        host.Step();
-        var idle = driver.WaitIdle();
-        var state = server.State();
-        if (!idle) state["timeout"] = true;
-        return state;
+        return save;
     }
 
     /// <summary>Four column texts; a null entry is an empty column.</summary>

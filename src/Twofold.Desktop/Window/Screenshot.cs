@@ -16,14 +16,22 @@ public static class Screenshot
             int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
             var pixels = new XnaColor[w * h];
             device.GetBackBufferData(pixels);
-            // the window is opaque whatever blending left in the alpha channel
-            for (var i = 0; i < pixels.Length; i++) pixels[i].A = 255;
-            using var texture = new Texture2D(device, w, h, false, SurfaceFormat.Color);
-            texture.SetData(pixels);
+            var rgba = new byte[pixels.Length * 4];
+            for (var i = 0; i < pixels.Length; i++)
+            {
+                var p = pixels[i];
+                rgba[i * 4] = p.R;
+                rgba[i * 4 + 1] = p.G;
+                rgba[i * 4 + 2] = p.B;
+                // the window is opaque whatever blending left in the alpha channel
+                rgba[i * 4 + 3] = 255;
+            }
             var full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             var temp = full + ".tmp";
-            using (var stream = File.Create(temp)) texture.SaveAsPng(stream, w, h);
+            // Encoded here rather than through a texture: making one binds it behind the device's back,
+            // and the frames after the picture would come out black.
+            using (var stream = File.Create(temp)) new StbImageWriteSharp.ImageWriter().WritePng(rgba, w, h, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream);
             File.Move(temp, full, overwrite: true);
             log.Debug($"screenshot {w}x{h} saved to {full}");
             return true;

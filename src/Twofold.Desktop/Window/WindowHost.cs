@@ -16,7 +16,7 @@ namespace Twofold.Desktop;
 /// screen), the mouse, touch and keys fed to the engine's input, one engine frame per MonoGame update,
 /// and the scene drawn from the sprite atlas in as few draw calls as it can.
 /// </summary>
-public sealed class WindowHost : Microsoft.Xna.Framework.Game
+public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
 {
     /// <summary>Colour of the bars beside or above the letterboxed view.</summary>
     public static readonly XnaColor BarColour = new(8, 9, 12);
@@ -35,6 +35,9 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     private SceneDrawer? _scene;
     private IAudioBackend? _audio;
     private Point _windowedSize = new(Letterbox.LogicalWidth, Letterbox.LogicalHeight);
+    private WindowScript? _script;
+    private readonly List<string> _pendingShots = new();
+    private readonly FrameRecorder _frames = new();
     private volatile bool _quitSignal;
     private bool _leaving;
 
@@ -90,6 +93,13 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         rt.Audio = _audio;
         _runtime = rt;
         _input = new InputMapper(rt.Input);
+        if (_commandLine.ScriptPath is { } script)
+        {
+            _script = WindowScript.Load(script, rt, this) ?? throw new InvalidOperationException($"the script {script} cannot be played (see the warning above)");
+            // a scripted frame is exactly 1/60 s of game time, so the moments a script names are repeatable
+            IsFixedTimeStep = true;
+            TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
+        }
         var files = fonts.Files!;
         _log.Debug($"window ready after {waited.ElapsedMilliseconds} ms more; font {files.Regular}{(files.Bold is null ? "" : ", bold " + files.Bold)}");
     }
@@ -98,6 +108,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     {
         var rt = _runtime;
         if (rt is null || _leaving) return;
+        _frames.FrameStarted();
         if (_quitSignal) rt.RequestQuit();
         var pp = GraphicsDevice.PresentationParameters;
         var view = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
@@ -108,6 +119,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         _input!.Poll(Mouse.GetState(), TouchPanel.GetState(), Keyboard.GetState(), view, pixelScale, gameTime.TotalGameTime.TotalSeconds);
         if (_input.FullscreenPressed) ToggleFullscreen();
 
+        _script?.Tick();
         rt.Frame((float)gameTime.ElapsedGameTime.TotalSeconds);
         if (rt.QuitRequested) Leave();
         base.Update(gameTime);
@@ -131,12 +143,15 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
 
         var shotAt = Math.Min(ScreenshotFrame, _commandLine.QuitAfterFrames ?? ScreenshotFrame);
         if (_commandLine.ScreenshotPath is { } path && FramesDrawn == shotAt) Screenshot.Save(device, path, _log);
+        foreach (var scripted in _pendingShots) Screenshot.Save(device, scripted, _log);
+        _pendingShots.Clear();
         base.Draw(gameTime);
     }
 
     protected override void EndDraw()
     {
         base.EndDraw();
+        _frames.FramePresented(DrawCallsLastFrame);
         if (!Started && FramesDrawn > 0)
         {
             Started = true;
@@ -147,6 +162,27 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         {
             _runtime?.RequestQuit();
             Leave();
+        }
+    }
+
+    void IWindowProbe.Screenshot(string path) => _pendingShots.Add(path);
+
+    bool IWindowProbe.ShotsPending => _pendingShots.Count > 0;
+
+    void IWindowProbe.BeginMeasure() => _frames.Begin();
+
+    void IWindowProbe.Report(string? path)
+    {
+        var summary = _frames.Summary();
+        _log.Debug("frame time: " + FrameRecorder.Describe(summary));
+        if (path is null) return;
+        try
+        {
+            File.WriteAllText(path, summary.ToJsonString() + "\n");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"frame report not written to {path}: {e.Message}");
         }
     }
 

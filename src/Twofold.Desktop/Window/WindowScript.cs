@@ -13,8 +13,11 @@ namespace Twofold.Desktop;
 /// mouse feeds.
 /// </summary>
 /// <remarks>
-/// Commands: {"cmd":"frames","n":N}, {"cmd":"drop","column":C}, {"cmd":"idle"},
-/// {"cmd":"shot","path":FILE}, {"cmd":"position",...} (as in the protocol), {"cmd":"quit"}.
+/// Commands: {"cmd":"frames","n":N}; {"cmd":"drop","column":C} (add "settle":false to go on as soon as
+/// the card is let go rather than when the board is idle again); {"cmd":"idle"};
+/// {"cmd":"position",...} (as in the protocol); {"cmd":"shot","path":FILE} (the next drawn frame);
+/// {"cmd":"measure"} and {"cmd":"report","path":FILE} (frame times and draw calls in between, as JSON);
+/// {"cmd":"quit"}.
 /// </remarks>
 public sealed class WindowScript
 {
@@ -23,24 +26,25 @@ public sealed class WindowScript
 
     private readonly Queue<JsonObject> _commands;
     private readonly Runtime _runtime;
-    private readonly Action<string> _screenshot;
+    private readonly IWindowProbe _window;
     private int _waitFrames;
     private bool _waitIdle;
     private int _idleWaited;
     private int _dragStep = -1;
     private Vector2 _from, _to;
+    private bool _settle;
 
-    private WindowScript(Runtime runtime, Queue<JsonObject> commands, Action<string> screenshot)
+    private WindowScript(Runtime runtime, Queue<JsonObject> commands, IWindowProbe window)
     {
         _runtime = runtime;
         _commands = commands;
-        _screenshot = screenshot;
+        _window = window;
     }
 
-    public bool Done => _commands.Count == 0 && _waitFrames == 0 && !_waitIdle && _dragStep < 0;
+    public bool Done => _commands.Count == 0 && _waitFrames == 0 && !_waitIdle && _dragStep < 0 && !_window.ShotsPending;
 
     /// <summary>Reads a script file; a malformed line is reported with its number and the script is refused.</summary>
-    public static WindowScript? Load(string path, Runtime runtime, Action<string> screenshot)
+    public static WindowScript? Load(string path, Runtime runtime, IWindowProbe window)
     {
         var commands = new Queue<JsonObject>();
         string[] lines;
@@ -65,12 +69,14 @@ public sealed class WindowScript
                 return null;
             }
         }
-        return new WindowScript(runtime, commands, screenshot);
+        return new WindowScript(runtime, commands, window);
     }
 
     /// <summary>Advances the script by one drawn frame; call before the runtime's frame.</summary>
     public void Tick()
     {
+        // a picture asked for is taken at the next draw; the script goes on once it has been
+        if (_window.ShotsPending) return;
         if (_waitFrames > 0)
         {
             _waitFrames--;
@@ -87,7 +93,7 @@ public sealed class WindowScript
             if (!idle && ++_idleWaited < IdleLimitFrames) return;
             _waitIdle = false;
         }
-        while (_commands.Count > 0 && _waitFrames == 0 && !_waitIdle && _dragStep < 0) Run(_commands.Dequeue());
+        while (_commands.Count > 0 && _waitFrames == 0 && !_waitIdle && _dragStep < 0 && !_window.ShotsPending) Run(_commands.Dequeue());
     }
 
     private void Run(JsonObject c)
@@ -99,14 +105,16 @@ public sealed class WindowScript
             {
                 case "frames": _waitFrames = Math.Max(0, (int?)c["n"] ?? 1); break;
                 case "idle": WaitIdle(); break;
-                case "shot": _screenshot((string?)c["path"] ?? "shot.png"); break;
+                case "shot": _window.Screenshot((string?)c["path"] ?? "shot.png"); break;
+                case "measure": _window.BeginMeasure(); break;
+                case "report": _window.Report((string?)c["path"]); break;
                 case "quit": _runtime.RequestQuit(); break;
-                case "drop": StartDrop((int?)c["column"] ?? 0); break;
+                case "drop": StartDrop((int?)c["column"] ?? 0, (bool?)c["settle"] ?? true); break;
                 case "position": Position(c); break;
                 default: _runtime.Log.Warning($"script: unknown command '{cmd}'"); break;
             }
         }
-        catch (Exception e) when (e is InvalidOperationException or FormatException or JsonException)
+        catch (Exception e) when (e is InvalidOperationException or FormatException or JsonException or ProtocolException)
         {
             _runtime.Log.Warning($"script: '{cmd}' failed: {e.Message}");
         }
@@ -118,8 +126,9 @@ public sealed class WindowScript
         _idleWaited = 0;
     }
 
-    private void StartDrop(int column)
+    private void StartDrop(int column, bool settle)
     {
+        if (column is < 0 or > 3) throw new InvalidOperationException("the column must be from 0 to 3");
         var gm = GameManager.instance ?? throw new InvalidOperationException("no game is running");
         var current = gm.deckCardSlot?.GetNextCard() ?? throw new InvalidOperationException("the deck has no current card");
         var p = current.Transform.Position;
@@ -128,6 +137,7 @@ public sealed class WindowScript
         _to = new Vector2(top.X, top.Y - gm.pointerOffset);
         Queue(PointerPhase.Down, _from);
         _dragStep = 0;
+        _settle = settle;
     }
 
     private void Drag()
@@ -140,6 +150,7 @@ public sealed class WindowScript
         }
         Queue(PointerPhase.Up, _to);
         _dragStep = -1;
+        if (!_settle) return;
         _waitFrames = 1;
         WaitIdle();
     }
@@ -153,16 +164,26 @@ public sealed class WindowScript
 
     private void Position(JsonObject c)
     {
-        var save = MainSave.GetEmptySave();
-        if (c["slots"] is JsonArray slots) save.slots = slots.Select(n => (string?)n).ToArray();
-        if (c["slotTypes"] is JsonArray types) save.SlotsCardTypes = types.Select(n => (string?)n).ToArray();
-        if (c["spawn"] is not null) save.spawn = (string?)c["spawn"];
-        if (c["spawnTypes"] is not null) save.SpawnCardTypes = (string?)c["spawnTypes"];
-        save.score = (int?)c["score"] ?? 0;
-        save.multiplier = (int?)c["multiplier"] ?? 1;
-        SaveGameSystem.SaveGame(save, GameManager.MainSaveName);
+        if (!SaveGameSystem.SaveGame(GameProtocol.SaveFromRequest(c), GameManager.MainSaveName))
+            throw new InvalidOperationException("the position could not be written");
         _runtime.Scenes.LoadScene("Game");
         _waitFrames = 2;
         WaitIdle();
     }
+}
+
+/// <summary>What a script asks of the window it plays in.</summary>
+public interface IWindowProbe
+{
+    /// <summary>Saves the next drawn frame as a PNG.</summary>
+    void Screenshot(string path);
+
+    /// <summary>A picture has been asked for and the frame it shows is not drawn yet.</summary>
+    bool ShotsPending { get; }
+
+    /// <summary>Starts recording frame times and draw calls.</summary>
+    void BeginMeasure();
+
+    /// <summary>Logs what was recorded since <see cref="BeginMeasure"/> and writes it as JSON to path, if given.</summary>
+    void Report(string? path);
 }

@@ -1,0 +1,82 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json.Nodes;
+
+namespace Twofold.Desktop;
+
+/// <summary>
+/// Frame timings of the window while a script measures: the work of a frame (update, draw and present)
+/// and the time from one presented frame to the next, with the draw calls and bytes allocated per frame.
+/// </summary>
+public sealed class FrameRecorder
+{
+    private readonly List<double> _work = new(4096);
+    private readonly List<double> _interval = new(4096);
+    private readonly List<int> _drawCalls = new(4096);
+    private readonly List<long> _allocated = new(4096);
+    private long _frameStart, _lastPresented, _allocatedAtStart;
+
+    public bool Recording { get; private set; }
+
+    public void Begin()
+    {
+        _work.Clear();
+        _interval.Clear();
+        _drawCalls.Clear();
+        _allocated.Clear();
+        _lastPresented = 0;
+        Recording = true;
+    }
+
+    /// <summary>Called as a frame's update begins.</summary>
+    public void FrameStarted()
+    {
+        if (!Recording) return;
+        _frameStart = Stopwatch.GetTimestamp();
+        _allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    /// <summary>Called once the frame is presented.</summary>
+    public void FramePresented(int drawCalls)
+    {
+        if (!Recording || _frameStart == 0) return;
+        var now = Stopwatch.GetTimestamp();
+        _work.Add(Stopwatch.GetElapsedTime(_frameStart, now).TotalMilliseconds);
+        if (_lastPresented != 0) _interval.Add(Stopwatch.GetElapsedTime(_lastPresented, now).TotalMilliseconds);
+        _lastPresented = now;
+        _drawCalls.Add(drawCalls);
+        _allocated.Add(GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart);
+        _frameStart = 0;
+    }
+
+    public JsonObject Summary()
+    {
+        Recording = false;
+        return new JsonObject
+        {
+            ["frames"] = _work.Count,
+            ["workMedianMs"] = Round(Percentile(_work, 0.5)),
+            ["workP99Ms"] = Round(Percentile(_work, 0.99)),
+            ["workMaxMs"] = Round(_work.Count == 0 ? 0 : _work.Max()),
+            ["intervalMedianMs"] = Round(Percentile(_interval, 0.5)),
+            ["intervalP99Ms"] = Round(Percentile(_interval, 0.99)),
+            ["drawCallsMin"] = _drawCalls.Count == 0 ? 0 : _drawCalls.Min(),
+            ["drawCallsMax"] = _drawCalls.Count == 0 ? 0 : _drawCalls.Max(),
+            ["bytesPerFrameMedian"] = _allocated.Count == 0 ? 0 : _allocated.Order().ElementAt(_allocated.Count / 2),
+        };
+    }
+
+    public static string Describe(JsonObject s) => string.Create(CultureInfo.InvariantCulture,
+        $"{s["frames"]} frames: work median {s["workMedianMs"]} ms, p99 {s["workP99Ms"]} ms; interval median {s["intervalMedianMs"]} ms, p99 {s["intervalP99Ms"]} ms; draw calls {s["drawCallsMin"]}..{s["drawCallsMax"]}; {s["bytesPerFrameMedian"]} B/frame");
+
+    /// <summary>Nearest-rank percentile; 0 for no samples.</summary>
+    public static double Percentile(IReadOnlyCollection<double> samples, double p)
+    {
+        if (samples.Count == 0) return 0;
+        var sorted = samples.Order().ToArray();
+        var rank = (int)Math.Ceiling(p * sorted.Length) - 1;
+        return sorted[Math.Clamp(rank, 0, sorted.Length - 1)];
+    }
+
+    private static double Round(double ms) => Math.Round(ms, 3);
+}
