@@ -112,13 +112,13 @@ public static partial class WindowStartupBench
     private static Sample Median(List<Sample> samples) => new(
         Median(samples.Select(s => s.WallMs)), Median(samples.Select(s => s.SelfMs)), (long)Median(samples.Select(s => (double)s.PeakKb)));
 
-    private static double Median(IEnumerable<double> values)
+    internal static double Median(IEnumerable<double> values)
     {
         var v = values.Order().ToArray();
         return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
     }
 
-    private static bool Build(string project)
+    internal static bool Build(string project)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
         foreach (var a in new[] { "build", "-c", "Release", "-nologo", "-v", "q", project }) psi.ArgumentList.Add(a);
@@ -130,7 +130,7 @@ public static partial class WindowStartupBench
         return false;
     }
 
-    private static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         foreach (var start in new[] { Environment.CurrentDirectory, AppContext.BaseDirectory })
             for (var d = new DirectoryInfo(start); d is not null; d = d.Parent)
@@ -138,7 +138,7 @@ public static partial class WindowStartupBench
         throw new InvalidOperationException("run this from inside the repository");
     }
 
-    private static int Option(string[] args, string name, int fallback)
+    internal static int Option(string[] args, string name, int fallback)
     {
         var i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;

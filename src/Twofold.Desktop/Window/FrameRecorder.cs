@@ -25,6 +25,8 @@ public sealed class FrameRecorder
         _drawCalls.Clear();
         _allocated.Clear();
         _lastPresented = 0;
+        // the frame that asks is already under way; timing starts with the next one
+        _frameStart = 0;
         Recording = true;
     }
 
@@ -49,10 +51,12 @@ public sealed class FrameRecorder
         _frameStart = 0;
     }
 
-    public JsonObject Summary()
+    /// <param name="samples">Also list every frame's work time and draw calls, for a caller that pools runs.</param>
+    public JsonObject Summary(bool samples = false)
     {
         Recording = false;
-        return new JsonObject
+        _frameStart = 0;
+        var summary = new JsonObject
         {
             ["frames"] = _work.Count,
             ["workMedianMs"] = Round(Percentile(_work, 0.5)),
@@ -64,6 +68,13 @@ public sealed class FrameRecorder
             ["drawCallsMax"] = _drawCalls.Count == 0 ? 0 : _drawCalls.Max(),
             ["bytesPerFrameMedian"] = _allocated.Count == 0 ? 0 : _allocated.Order().ElementAt(_allocated.Count / 2),
         };
+        if (samples)
+        {
+            summary["workMs"] = new JsonArray(_work.Select(w => (JsonNode)Round(w)).ToArray());
+            summary["drawCalls"] = new JsonArray(_drawCalls.Select(d => (JsonNode)d).ToArray());
+            summary["bytes"] = new JsonArray(_allocated.Select(b => (JsonNode)b).ToArray());
+        }
+        return summary;
     }
 
     public static string Describe(JsonObject s) => string.Create(CultureInfo.InvariantCulture,

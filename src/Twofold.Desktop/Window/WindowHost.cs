@@ -171,9 +171,9 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
 
     void IWindowProbe.BeginMeasure() => _frames.Begin();
 
-    void IWindowProbe.Report(string? path)
+    void IWindowProbe.Report(string? path, bool samples)
     {
-        var summary = _frames.Summary();
+        var summary = _frames.Summary(samples);
         _log.Debug("frame time: " + FrameRecorder.Describe(summary));
         if (path is null) return;
         try

@@ -16,7 +16,8 @@ namespace Twofold.Desktop;
 /// Commands: {"cmd":"frames","n":N}; {"cmd":"drop","column":C} (add "settle":false to go on as soon as
 /// the card is let go rather than when the board is idle again); {"cmd":"idle"};
 /// {"cmd":"position",...} (as in the protocol); {"cmd":"shot","path":FILE} (the next drawn frame);
-/// {"cmd":"measure"} and {"cmd":"report","path":FILE} (frame times and draw calls in between, as JSON);
+/// {"cmd":"measure"} and {"cmd":"report","path":FILE} (frame times and draw calls in between, as JSON;
+/// "samples":true adds every frame's figures);
 /// {"cmd":"quit"}.
 /// </remarks>
 public sealed class WindowScript
@@ -107,7 +108,7 @@ public sealed class WindowScript
                 case "idle": WaitIdle(); break;
                 case "shot": _window.Screenshot((string?)c["path"] ?? "shot.png"); break;
                 case "measure": _window.BeginMeasure(); break;
-                case "report": _window.Report((string?)c["path"]); break;
+                case "report": _window.Report((string?)c["path"], (bool?)c["samples"] ?? false); break;
                 case "quit": _runtime.RequestQuit(); break;
                 case "drop": StartDrop((int?)c["column"] ?? 0, (bool?)c["settle"] ?? true); break;
                 case "position": Position(c); break;
@@ -184,6 +185,9 @@ public interface IWindowProbe
     /// <summary>Starts recording frame times and draw calls.</summary>
     void BeginMeasure();
 
-    /// <summary>Logs what was recorded since <see cref="BeginMeasure"/> and writes it as JSON to path, if given.</summary>
-    void Report(string? path);
+    /// <summary>
+    /// Logs what was recorded since <see cref="BeginMeasure"/> and writes it as JSON to path, if given,
+    /// with every frame's figures when samples is set.
+    /// </summary>
+    void Report(string? path, bool samples);
 }

@@ -1,0 +1,95 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Twofold.Bench;
+
+/// <summary>
+/// Frame time of the real window on the display in $DISPLAY with a full board: 40 cards, the deck and
+/// the HUD, while a chain runs the first column down from a dropped 2 into a 2048 that is celebrated and
+/// cleared. The game plays a script (one round per board); every frame's work (update, draw, present)
+/// and draw calls are pooled over the rounds. Goal: one or a few draw calls per frame.
+/// usage: window-frames [--rounds N]
+/// </summary>
+public static class WindowFrameBench
+{
+    public static int Run(string[] args)
+    {
+        var rounds = WindowStartupBench.Option(args, "--rounds", 5);
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("window-frames: needs a display; start Xvfb (e.g. 'Xvfb :99 &') and set DISPLAY=:99");
+            return 2;
+        }
+        var root = WindowStartupBench.RepositoryRoot();
+        if (!WindowStartupBench.Build(Path.Combine(root, "src/Twofold.Desktop/Twofold.Desktop.csproj"))) return 1;
+        var game = Path.Combine(root, "src/Twofold.Desktop/bin/Release/net10.0/twofold.dll");
+
+        var work = Directory.CreateTempSubdirectory("twofold-frames-");
+        try
+        {
+            var lines = new List<string>();
+            for (var r = 0; r < rounds; r++)
+            {
+                // column 0 runs 1024 down to 2; the other three are full with tops nothing matches
+                lines.Add("""{"cmd":"position","slots":[",10,9,8,7,6,5,4,3,2,1",",1,2,3,4,5,6,7,8,9,3",",2,3,4,5,6,7,8,9,1,4",",3,4,5,6,7,8,9,1,2,5"],"spawn":",1,1"}""");
+                lines.Add("""{"cmd":"frames","n":30}""");
+                lines.Add("""{"cmd":"measure"}""");
+                lines.Add("""{"cmd":"drop","column":0}""");
+                lines.Add($$"""{"cmd":"report","samples":true,"path":{{JsonSerializer.Serialize(Path.Combine(work.FullName, $"round{r}.json"))}}}""");
+            }
+            lines.Add("""{"cmd":"quit"}""");
+            var script = Path.Combine(work.FullName, "frames.jsonl");
+            File.WriteAllLines(script, lines);
+
+            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { game, "--data-dir", Path.Combine(work.FullName, "data"), "--seed", "1", "--script", script }) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            p.OutputDataReceived += (_, _) => { };
+            var stderr = p.StandardError.ReadToEndAsync();
+            p.BeginOutputReadLine();
+            if (!p.WaitForExit(TimeSpan.FromMinutes(5)))
+            {
+                p.Kill(entireProcessTree: true);
+                Console.Error.WriteLine("window-frames: the game did not finish its script in 5 minutes");
+                return 1;
+            }
+            if (p.ExitCode != 0)
+            {
+                Console.Error.WriteLine($"window-frames: the game exited with {p.ExitCode}:\n{stderr.Result}");
+                return 1;
+            }
+
+            var workMs = new List<double>();
+            var calls = new List<double>();
+            var bytes = new List<double>();
+            for (var r = 0; r < rounds; r++)
+            {
+                var report = JsonNode.Parse(File.ReadAllText(Path.Combine(work.FullName, $"round{r}.json")))!;
+                var round = report["workMs"]!.AsArray().Select(n => (double)n!).ToList();
+                workMs.AddRange(round);
+                calls.AddRange(report["drawCalls"]!.AsArray().Select(n => (double)n!));
+                bytes.AddRange(report["bytes"]!.AsArray().Select(n => (double)n!));
+            }
+            var inv = CultureInfo.InvariantCulture;
+            Console.WriteLine($"window frames, full board of 40 cards while a chain runs into a 2048 and its clearing, {rounds} rounds, {workMs.Count} frames:");
+            Console.WriteLine(string.Create(inv, $"  frame work (update + draw + present): median {WindowStartupBench.Median(workMs):0.00} ms, p99 {Percentile(workMs, 0.99):0.00} ms, max {workMs.Max():0.00} ms"));
+            Console.WriteLine(string.Create(inv, $"  draw calls per frame: median {WindowStartupBench.Median(calls):0}, max {calls.Max():0}"));
+            Console.WriteLine(string.Create(inv, $"  allocated per frame: median {WindowStartupBench.Median(bytes):0} B, p99 {Percentile(bytes, 0.99):0} B"));
+            var met = calls.Max() <= 4;
+            Console.WriteLine(met ? "  goal met (a few draw calls at most)" : "  GOAL MISSED: more than a few draw calls in a frame");
+            return met ? 0 : 3;
+        }
+        finally
+        {
+            work.Delete(recursive: true);
+        }
+    }
+
+    private static double Percentile(List<double> samples, double p)
+    {
+        var sorted = samples.Order().ToArray();
+        return sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+    }
+}
