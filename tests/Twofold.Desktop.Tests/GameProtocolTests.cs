@@ -225,6 +225,9 @@ public class GameProtocolTests
     {
         using var s = new Session();
         s.Ok("{'cmd':'drop','column':0}");
+        s.Ok("{'cmd':'pause'}");
+        s.Ok("{'cmd':'resume'}");
+        Assert.True(File.Exists(s.SavePath(GameManager.FirstUndoName)));
 
         var state = s.Ok("{'cmd':'position','slots':[',4,3',null,'',','],'spawn':',2,2','score':50,'multiplier':2,'level':3,'xp':10,'discard':1,'hCCounter':1}");
 
@@ -240,6 +243,9 @@ public class GameProtocolTests
         Assert.Equal(50, state["score"]!.GetValue<int>());
         Assert.Equal(2, state["multiplier"]!.GetValue<int>());
         Assert.Equal(2, state["deck"]!.AsArray().Count);
+        // a game of its own: the earlier game's undo snapshot is gone, from the disk and from the game
+        Assert.False(File.Exists(s.SavePath(GameManager.FirstUndoName)));
+        Assert.Null(GameManager.instance!.firstUndoMove);
     }
 
     [Fact]

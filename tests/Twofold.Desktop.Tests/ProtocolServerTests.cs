@@ -20,6 +20,7 @@ public class ProtocolServerTests
         ("{\"cmd\": \"pointer\", \"phase\": \"sideways\", \"x\": 0, \"y\": 0}", false, "\\\"phase\\\" must be"),
         ("{\"cmd\": \"pointer\", \"phase\": \"down\"}", false, "missing \\\"x\\\""),
         ("{\"cmd\": \"state\", \"cmd\": \"quit\"}", false, "\"ok\":false"),
+        ("{\"cmd\": \"frames\", \"n\": 1, \"set\": {\"a\": 1, \"a\": 2}}", false, "malformed JSON"), // a key given twice deeper down
         ("", true, ""),
         ("{\"cmd\": \"state\"}", true, "\"scene\":\"Game\",\"frame\":0"),
         ("{\"cmd\": \"frames\", \"n\": 5}", true, "\"frame\":5"),

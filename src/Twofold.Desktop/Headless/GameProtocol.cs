@@ -66,8 +66,7 @@ public static class GameProtocol
     /// <summary>Writes a record as "MainSave" from the request and reloads "Game".</summary>
     private static JsonObject Position(ProtocolServer server, GameDriver driver, JsonObject req)
     {
-        var save = SaveFromRequest(req);
-        if (!SaveGameSystem.SaveGame(save, GameManager.MainSaveName)) throw new ProtocolException("the position could not be written");
+        if (!WritePosition(req)) throw new ProtocolException("the position could not be written");
         var host = driver.Host;
         host.Runtime.Scenes.LoadScene("Game");
         host.Step();
@@ -75,6 +74,18 @@ public static class GameProtocol
         var state = server.State();
         if (!idle) state["timeout"] = true;
         return state;
+    }
+
+    /// <summary>
+    /// Writes the position as the saved game for the next start of "Game". It is a game of its own: undo
+    /// snapshots left by an earlier game go, or an undo would bring that game back.
+    /// </summary>
+    public static bool WritePosition(JsonObject req)
+    {
+        var save = SaveFromRequest(req);
+        SaveGameSystem.DeleteSaveGame(GameManager.FirstUndoName);
+        SaveGameSystem.DeleteSaveGame(GameManager.SecondUndoName);
+        return SaveGameSystem.SaveGame(save, GameManager.MainSaveName);
     }
 
     /// <summary>

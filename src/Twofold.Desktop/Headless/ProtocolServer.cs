@@ -81,6 +81,8 @@ public sealed class ProtocolServer
     /// <summary>The text of a reply, as written on its line.</summary>
     public static string Format(JsonObject reply) => reply.ToJsonString(ReplyJson);
 
+    private static readonly JsonDocumentOptions StrictJson = new() { AllowDuplicateProperties = false };
+
     /// <summary>Handles one line and returns the reply.</summary>
     public JsonObject Handle(string line)
     {
@@ -89,9 +91,9 @@ public sealed class ProtocolServer
         string? cmd;
         try
         {
-            request = JsonNode.Parse(line) as JsonObject;
+            // a key given twice, at any depth, is refused while parsing
+            request = JsonNode.Parse(line, documentOptions: StrictJson) as JsonObject;
             if (request is null) return Error("expected a JSON object");
-            // reading the object is where a repeated key shows up
             if (request["cmd"] is not JsonValue cmdNode || !cmdNode.TryGetValue(out cmd)) return Error("missing \"cmd\"");
         }
         catch (JsonException e) { return Error("malformed JSON: " + e.Message); }

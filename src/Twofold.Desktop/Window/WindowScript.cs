@@ -165,7 +165,7 @@ public sealed class WindowScript
 
     private void Position(JsonObject c)
     {
-        if (!SaveGameSystem.SaveGame(GameProtocol.SaveFromRequest(c), GameManager.MainSaveName))
+        if (!GameProtocol.WritePosition(c))
             throw new InvalidOperationException("the position could not be written");
         _runtime.Scenes.LoadScene("Game");
         _waitFrames = 2;

@@ -119,7 +119,8 @@ public sealed class Deck : Component
             if (index >= values.Length) throw new FormatException("deck text ends early");
             var v = int.Parse(values[index], NumberStyles.Integer, CultureInfo.InvariantCulture);
             var kind = -1;
-            if (kindIndex < kinds.Length && !int.TryParse(kinds[kindIndex], NumberStyles.Integer, CultureInfo.InvariantCulture, out kind)) kind = 0;
+            // a kind that does not read is a normal card, as when the saved game is checked
+            if (kindIndex < kinds.Length && !int.TryParse(kinds[kindIndex], NumberStyles.Integer, CultureInfo.InvariantCulture, out kind)) kind = -1;
             var obj = Runtime.Instantiate(template, Transform.Position);
             var card = obj.GetComponent<Card>()!;
             LastCard = card;

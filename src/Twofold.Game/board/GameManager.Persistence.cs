@@ -100,12 +100,16 @@ public sealed partial class GameManager
         return ok;
     }
 
-    /// <summary>Restores the deck; false (with the reason logged) when it cannot be read. An empty text deals afresh.</summary>
+    /// <summary>
+    /// Restores the deck; false (with the reason logged) when it cannot be read. An empty text deals
+    /// afresh, keeping the columns just restored (a plain fresh deal would take their cards away and
+    /// leave the columns pointing at cards that are gone).
+    /// </summary>
     public bool LoadDeckCards(MainSave save)
     {
         if (save.spawn == "")
         {
-            InitSpawnCards();
+            DealFreshDeck();
             return true;
         }
         if (MainSaveParsing.HasUndoCard(save.SpawnCardTypes) && lvlSys is not null) lvlSys.UndoSpawned = true;
@@ -116,7 +120,7 @@ public sealed partial class GameManager
         }
         if (cards.Count == 0)
         {
-            InitSpawnCards();
+            DealFreshDeck();
             return true;
         }
         PlaceDeck(cards);

@@ -26,6 +26,7 @@ public class LoadCaseTests
         { "bad column", 'E', ",10,9|||", 4, 2, 3, true },     // cards before the fault stay, fresh deck
         { "empty deck", 'E', ",10,9||,1|,3,2", 4, 2, 3, true }, // "1" fails at its first element: fresh deck
         { "reset record", 'E', "|||", 1, 0, 1, true },         // "," columns never restore: a new board
+        { "no deck text", 'E', ",10,9||,1|,3,2", 4, 2, 3, false }, // a fresh deck beside the restored columns
     };
 
     private static void Write(string fixture, string dir)
@@ -43,6 +44,7 @@ public class LoadCaseTests
             case "bad column": save = Example(); save.slots[1] = ",x"; save.SlotsCardTypes[1] = ",-1"; break;
             case "empty deck": save = Example(); save.spawn = "1"; save.SpawnCardTypes = ",-1,-1"; break;
             case "reset record": save = MainSave.GetEmptySave(); break;
+            case "no deck text": save = Example(); save.spawn = ""; save.SpawnCardTypes = ""; break;
         }
         SaveGameSystem.DataPath = dir;
         Assert.True(SaveGameSystem.SaveGame(save!, "MainSave"));
@@ -67,6 +69,12 @@ public class LoadCaseTests
             Assert.Equal(2, h.Deck.cards.Count);
             Assert.Equal(warned, h.Log.Warnings.Any(w => w.StartsWith("saved columns not restored") || w.StartsWith("saved deck not restored")));
             Assert.Equal(1, GameManager.highestValue);
+            // every column's top is a card still on the board, and its size counts what is there
+            for (var c = 0; c < 4; c++)
+            {
+                Assert.False(gm.currentSlots[c].IsDestroyed, $"column {c}'s top is gone");
+                Assert.Equal(h.Column(c).Count(ch => ch == ','), gm.ColumnSize[c]);
+            }
             if (fixture == "example")
             {
                 Assert.Equal(",5,2", h.Deck.GetCards());
