@@ -17,7 +17,7 @@ public static class Program
         foreach (var (mode, _, run) in Modes)
             if (args.Length > 0 && args[0] == mode) return run(args[1..]);
         Console.Error.WriteLine("usage: dotnet run -c Release --project bench/Twofold.Bench -- MODE [options]");
-        foreach (var (mode, what, _) in Modes) Console.Error.WriteLine($"  {mode,-10} {what}");
+        foreach (var (mode, what, _) in Modes) Console.Error.WriteLine($"  {mode,-14} {what}");
         return 2;
     }
 }
