@@ -15,7 +15,8 @@ namespace Twofold.Desktop;
 /// <remarks>
 /// Commands: {"cmd":"frames","n":N}; {"cmd":"drop","column":C} (add "settle":false to go on as soon as
 /// the card is let go rather than when the board is idle again); {"cmd":"idle"};
-/// {"cmd":"position",...} (as in the protocol); {"cmd":"shot","path":FILE} (the next drawn frame);
+/// {"cmd":"position",...} (as in the protocol); {"cmd":"press","button":ID} (a click on a named control);
+/// {"cmd":"shot","path":FILE} (the next drawn frame);
 /// {"cmd":"measure"} and {"cmd":"report","path":FILE} (frame times and draw calls in between, as JSON;
 /// "samples":true adds every frame's figures);
 /// {"cmd":"quit"}.
@@ -34,6 +35,7 @@ public sealed class WindowScript
     private int _dragStep = -1;
     private Vector2 _from, _to;
     private bool _settle;
+    private Vector2? _release;
 
     private WindowScript(Runtime runtime, Queue<JsonObject> commands, IWindowProbe window)
     {
@@ -42,7 +44,7 @@ public sealed class WindowScript
         _window = window;
     }
 
-    public bool Done => _commands.Count == 0 && _waitFrames == 0 && !_waitIdle && _dragStep < 0 && !_window.ShotsPending;
+    public bool Done => _commands.Count == 0 && _waitFrames == 0 && !_waitIdle && _dragStep < 0 && _release is null && !_window.ShotsPending;
 
     /// <summary>Reads a script file; a malformed line is reported with its number and the script is refused.</summary>
     public static WindowScript? Load(string path, Runtime runtime, IWindowProbe window)
@@ -88,13 +90,19 @@ public sealed class WindowScript
             Drag();
             return;
         }
+        if (_release is { } at)
+        {
+            Queue(PointerPhase.Up, at);
+            _release = null;
+            return;
+        }
         if (_waitIdle)
         {
             var idle = GameManager.instance?.IsIdle ?? true;
             if (!idle && ++_idleWaited < IdleLimitFrames) return;
             _waitIdle = false;
         }
-        while (_commands.Count > 0 && _waitFrames == 0 && !_waitIdle && _dragStep < 0 && !_window.ShotsPending) Run(_commands.Dequeue());
+        while (_commands.Count > 0 && _waitFrames == 0 && !_waitIdle && _dragStep < 0 && _release is null && !_window.ShotsPending) Run(_commands.Dequeue());
     }
 
     private void Run(JsonObject c)
@@ -112,6 +120,7 @@ public sealed class WindowScript
                 case "quit": _runtime.RequestQuit(); break;
                 case "drop": StartDrop((int?)c["column"] ?? 0, (bool?)c["settle"] ?? true); break;
                 case "position": Position(c); break;
+                case "press": Press((string?)c["button"] ?? ""); break;
                 default: _runtime.Log.Warning($"script: unknown command '{cmd}'"); break;
             }
         }
@@ -125,6 +134,16 @@ public sealed class WindowScript
     {
         _waitIdle = true;
         _idleWaited = 0;
+    }
+
+    /// <summary>Clicks a named control: pressed on this frame, released on the next.</summary>
+    private void Press(string id)
+    {
+        var w = _runtime.Ui.FindById(id);
+        if (w is null || !w.Interactable) throw new InvalidOperationException($"no control named '{id}' is on screen");
+        var c = w.WorldBounds.Center;
+        Queue(PointerPhase.Down, c);
+        _release = c;
     }
 
     private void StartDrop(int column, bool settle)

@@ -236,6 +236,8 @@ public sealed partial class GameManager : Component
         if (!released) return;
         if (isDragging && lastTime > holdTime && c is not null) Drop(c);
         isDragging = false;
+        // the highlight is the drag's: the card let go may still overlap the column, so no contact end comes
+        for (var col = 0; col < 4; col++) ShowColumnGlow(col, false);
         lastTime = 0;
         targetCard = null;
         targetShape = null;

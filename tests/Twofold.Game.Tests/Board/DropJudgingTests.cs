@@ -71,6 +71,8 @@ public class DropJudgingTests
         }
         Assert.True(h.Driver.WaitIdle());
         if (!accepted && gesture != Gesture.WhileColumn0Busy) Assert.Equal(scoreBefore, h.Score);
+        // the column highlight belongs to the drag: none outlives it
+        Assert.All(h.Gm.glowTrack, g => Assert.False(g?.ActiveSelf ?? false, $"{g?.Name} still lit"));
     }
 
     [Fact]
