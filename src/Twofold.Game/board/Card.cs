@@ -559,6 +559,9 @@ public sealed class Card : Component
         if (border is not null) border.Enabled = false;
     }
 
+    /// <summary>The drop glow is showing.</summary>
+    public bool IsGlowing => cardDropGlow is { Enabled: true };
+
     public void ShowGlow()
     {
         if (cardDropGlow is not null) cardDropGlow.Enabled = true;

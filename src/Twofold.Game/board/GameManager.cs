@@ -234,10 +234,16 @@ public sealed partial class GameManager : Component
             c.ChangeCollider(false);
         }
         if (!released) return;
+        // The glows are the drag's: the card let go may still overlap what it touched, and a contact that
+        // ends after the drag no longer counts, so nothing else would put them out. They go before the
+        // drop, while the tops are still the cards that were touched.
+        for (var col = 0; col < 4; col++)
+        {
+            ShowColumnGlow(col, false);
+            currentSlots[col]?.GetComponent<Card>()?.DisableGlow();
+        }
         if (isDragging && lastTime > holdTime && c is not null) Drop(c);
         isDragging = false;
-        // the highlight is the drag's: the card let go may still overlap the column, so no contact end comes
-        for (var col = 0; col < 4; col++) ShowColumnGlow(col, false);
         lastTime = 0;
         targetCard = null;
         targetShape = null;

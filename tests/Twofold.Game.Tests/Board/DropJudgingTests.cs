@@ -71,8 +71,9 @@ public class DropJudgingTests
         }
         Assert.True(h.Driver.WaitIdle());
         if (!accepted && gesture != Gesture.WhileColumn0Busy) Assert.Equal(scoreBefore, h.Score);
-        // the column highlight belongs to the drag: none outlives it
+        // the column highlight and the drop glow belong to the drag: none outlives it
         Assert.All(h.Gm.glowTrack, g => Assert.False(g?.ActiveSelf ?? false, $"{g?.Name} still lit"));
+        Assert.All(h.All<Card>(), c => Assert.False(c.IsGlowing, $"the {c.value} in column {c.column} still glows"));
     }
 
     [Fact]
