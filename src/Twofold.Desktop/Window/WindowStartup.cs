@@ -23,6 +23,9 @@ public sealed class WindowStartup
             rt.Screen.Height = Letterbox.LogicalHeight;
             boot(rt);
             rt.Scenes.ApplyPendingLoad();
+            // The scene's first frame (every start, the deal, the saved game read back) is the costliest
+            // of all; run it here, with no time passing, so the window's first frame does not wait on it.
+            rt.Frame(0f);
             return rt;
         });
     }
