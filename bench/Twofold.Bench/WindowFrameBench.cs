@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Twofold.Desktop;
 
 namespace Twofold.Bench;
 
@@ -74,9 +75,9 @@ public static class WindowFrameBench
             }
             var inv = CultureInfo.InvariantCulture;
             Console.WriteLine($"window frames, full board of 40 cards while a chain runs into a 2048 and its clearing, {rounds} rounds, {workMs.Count} frames:");
-            Console.WriteLine(string.Create(inv, $"  frame work (update + draw + present): median {WindowStartupBench.Median(workMs):0.00} ms, p99 {Percentile(workMs, 0.99):0.00} ms, max {workMs.Max():0.00} ms"));
+            Console.WriteLine(string.Create(inv, $"  frame work (update + draw + present): median {WindowStartupBench.Median(workMs):0.00} ms, p99 {FrameRecorder.Percentile(workMs, 0.99):0.00} ms, max {workMs.Max():0.00} ms"));
             Console.WriteLine(string.Create(inv, $"  draw calls per frame: median {WindowStartupBench.Median(calls):0}, max {calls.Max():0}"));
-            Console.WriteLine(string.Create(inv, $"  allocated per frame: median {WindowStartupBench.Median(bytes):0} B, p99 {Percentile(bytes, 0.99):0} B"));
+            Console.WriteLine(string.Create(inv, $"  allocated per frame: median {WindowStartupBench.Median(bytes):0} B, p99 {FrameRecorder.Percentile(bytes, 0.99):0} B"));
             var met = calls.Max() <= 4;
             Console.WriteLine(met ? "  goal met (a few draw calls at most)" : "  GOAL MISSED: more than a few draw calls in a frame");
             return met ? 0 : 3;
@@ -85,11 +86,5 @@ public static class WindowFrameBench
         {
             work.Delete(recursive: true);
         }
-    }
-
-    private static double Percentile(List<double> samples, double p)
-    {
-        var sorted = samples.Order().ToArray();
-        return sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
     }
 }

@@ -92,7 +92,7 @@ public static class GameProtocol
     /// The saved-game record a "position" request describes. Absent fields are as in a new game; cards
     /// whose types are not given are normal cards.
     /// </summary>
-    public static MainSave SaveFromRequest(JsonObject req)
+    private static MainSave SaveFromRequest(JsonObject req)
     {
         var save = MainSave.GetEmptySave();
         if (req["slots"] is not null)

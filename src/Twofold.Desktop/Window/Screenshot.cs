@@ -1,7 +1,5 @@
-using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Twofold.Engine;
-using XnaColor = Microsoft.Xna.Framework.Color;
 
 namespace Twofold.Desktop;
 
@@ -14,18 +12,10 @@ public static class Screenshot
         {
             var pp = device.PresentationParameters;
             int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
-            var pixels = new XnaColor[w * h];
-            device.GetBackBufferData(pixels);
-            var rgba = new byte[pixels.Length * 4];
-            for (var i = 0; i < pixels.Length; i++)
-            {
-                var p = pixels[i];
-                rgba[i * 4] = p.R;
-                rgba[i * 4 + 1] = p.G;
-                rgba[i * 4 + 2] = p.B;
-                // the window is opaque whatever blending left in the alpha channel
-                rgba[i * 4 + 3] = 255;
-            }
+            var rgba = new byte[w * h * 4];
+            device.GetBackBufferData(rgba);
+            // the window is opaque whatever blending left in the alpha channel
+            for (var i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
             var full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             var temp = full + ".tmp";

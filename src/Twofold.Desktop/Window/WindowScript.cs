@@ -44,7 +44,8 @@ public sealed class WindowScript
         _window = window;
     }
 
-    public bool Done => _commands.Count == 0 && _waitFrames == 0 && !_waitIdle && _dragStep < 0 && _release is null && !_window.ShotsPending;
+    /// <summary>A command is still under way (frames to wait, a drag, a click's release, a picture not yet taken).</summary>
+    private bool Busy => _waitFrames > 0 || _waitIdle || _dragStep >= 0 || _release is not null || _window.ShotsPending;
 
     /// <summary>Reads a script file; a malformed line is reported with its number and the script is refused.</summary>
     public static WindowScript? Load(string path, Runtime runtime, IWindowProbe window)
@@ -102,7 +103,7 @@ public sealed class WindowScript
             if (!idle && ++_idleWaited < IdleLimitFrames) return;
             _waitIdle = false;
         }
-        while (_commands.Count > 0 && _waitFrames == 0 && !_waitIdle && _dragStep < 0 && _release is null && !_window.ShotsPending) Run(_commands.Dequeue());
+        while (_commands.Count > 0 && !Busy) Run(_commands.Dequeue());
     }
 
     private void Run(JsonObject c)
@@ -139,9 +140,7 @@ public sealed class WindowScript
     /// <summary>Clicks a named control: pressed on this frame, released on the next.</summary>
     private void Press(string id)
     {
-        var w = _runtime.Ui.FindById(id);
-        if (w is null || !w.Interactable) throw new InvalidOperationException($"no control named '{id}' is on screen");
-        var c = w.WorldBounds.Center;
+        if (!_runtime.Ui.TryGetPressPoint(id, out var c)) throw new InvalidOperationException($"no control named '{id}' is on screen");
         Queue(PointerPhase.Down, c);
         _release = c;
     }

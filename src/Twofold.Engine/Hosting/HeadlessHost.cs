@@ -89,9 +89,7 @@ public sealed class HeadlessHost
     /// <summary>Clicks the widget with this id through the pointer; false when no such widget is up.</summary>
     public bool Press(string widgetId)
     {
-        var w = Runtime.Ui.FindById(widgetId);
-        if (w is null || !w.Interactable) return false;
-        var c = w.WorldBounds.Center;
+        if (!Runtime.Ui.TryGetPressPoint(widgetId, out var c)) return false;
         PointerDown(c);
         Step();
         PointerUp(c);

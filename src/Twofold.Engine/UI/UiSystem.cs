@@ -24,6 +24,14 @@ public sealed class UiSystem
         return null;
     }
 
+    /// <summary>Where a click on the named control lands (its centre, in world units), if it is on screen and takes clicks.</summary>
+    public bool TryGetPressPoint(string id, out Vector2 world)
+    {
+        var w = FindById(id);
+        world = w is { Interactable: true } ? w.WorldBounds.Center : default;
+        return w is { Interactable: true };
+    }
+
     /// <summary>The widget that would take a press at this world point.</summary>
     public UiWidget? HitTest(Vector2 world)
     {
