@@ -103,7 +103,7 @@ public sealed class CSVMap
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             throw new CsvFormatException(
-                $"line {reader.LineNumber}: \"{text}\" in column {field.Name} is not a {type.Name}",
+                $"line {reader.LineNumber}: \"{text}\" in column {field.Name} is not a valid {type.Name}",
                 reader.RowNumber + 1, 0, e);
         }
     }

@@ -35,7 +35,7 @@ public sealed class GameInit : Component
         {
             why = e.Message;
         }
-        log.Warning($"{TablePath}: {why}; using the texts built into the game");
+        log.Warning($"{TablePath}: {why?.TrimEnd('.')}; using the texts built into the game");
         InstallBuiltIn(map, log);
         return false;
     }
