@@ -124,32 +124,51 @@ public sealed class SavedNumbersTests : IDisposable
         }
     }
 
-    public static TheoryData<string, Action<MainSave>, Func<GameHarness, long>, long> OutOfRange => new()
+    public static TheoryData<string, int, long> OutOfRange => new()
     {
-        // what the file says, how the game reads, what it takes instead
-        { "multiplier", s => s.multiplier = 0, h => h.Gm.GetMultiplier(), 1 },
-        { "multiplier", s => s.multiplier = -3, h => h.Gm.GetMultiplier(), 1 },
-        { "multiplier", s => s.multiplier = int.MaxValue, h => h.Gm.GetMultiplier(), 1 },
-        { "CurrentLevel", s => s.CurrentLevel = 0, h => LevelSystem.instance!.CurrentLevel, 1 },
-        { "CurrentLevel", s => s.CurrentLevel = int.MaxValue, h => LevelSystem.instance!.CurrentLevel, 1 },
-        { "XPCount", s => s.XPCount = -50, h => LevelSystem.instance!.XPCount, 0 },
-        { "hCCounter", s => s.hCCounter = -2, h => h.Gm.hCCounter, 0 },
-        { "RefreshCount", s => s.RefreshCount = -1, h => h.Gm.refreshAvailable, 0 },
-        { "PowerupPoints[1]", s => s.PowerupPoints[1] = -9, h => LevelSystem.instance!.GetPowerupPoints()[1], 0 },
-        { "score", s => s.score = -5, h => h.Score, 0 }, // above level 1 a negative score is no new game
+        // the field, what the file says, what the game takes instead
+        { "multiplier", 0, 1 },
+        { "multiplier", -3, 1 },
+        { "multiplier", int.MaxValue, 1 },
+        { "CurrentLevel", 0, 1 },
+        { "CurrentLevel", int.MaxValue, 1 },
+        { "XPCount", -50, 0 },
+        { "hCCounter", -2, 0 },
+        { "RefreshCount", -1, 0 },
+        { "PowerupPoints[1]", -9, 0 },
+        { "score", -5, 0 }, // above level 1 a negative score is no new game
     };
 
     [Theory]
     [MemberData(nameof(OutOfRange))]
-    public void A_number_out_of_range_falls_back_with_a_warning_and_the_game_goes_on(string field, Action<MainSave> damage, Func<GameHarness, long> read, long expected)
+    public void A_number_out_of_range_falls_back_with_a_warning_and_the_game_goes_on(string field, int saved, long expected)
     {
         var save = OneMergeAway(score: 50, multiplier: 2);
-        damage(save);
+        switch (field)
+        {
+            case "multiplier": save.multiplier = saved; break;
+            case "CurrentLevel": save.CurrentLevel = saved; break;
+            case "XPCount": save.XPCount = saved; break;
+            case "hCCounter": save.hCCounter = saved; break;
+            case "RefreshCount": save.RefreshCount = saved; break;
+            case "PowerupPoints[1]": save.PowerupPoints[1] = saved; break;
+            default: save.score = saved; break;
+        }
         WriteSave(save);
         using var h = new GameHarness(dataDir: _dir);
 
-        Assert.Equal(expected, read(h));
-        Assert.Contains(h.Log.Warnings, w => w.Contains("\"MainSave\"") && w.Contains(field + " "));
+        long taken = field switch
+        {
+            "multiplier" => h.Gm.GetMultiplier(),
+            "CurrentLevel" => LevelSystem.instance!.CurrentLevel,
+            "XPCount" => LevelSystem.instance!.XPCount,
+            "hCCounter" => h.Gm.hCCounter,
+            "RefreshCount" => h.Gm.refreshAvailable,
+            "PowerupPoints[1]" => LevelSystem.instance!.GetPowerupPoints()[1],
+            _ => h.Score,
+        };
+        Assert.Equal(expected, taken);
+        Assert.Contains(h.Log.Warnings, w => w.Contains("\"MainSave\"") && w.Contains($"{field} {saved} "));
         Assert.Equal(",1", h.Column(0)); // the rest of the save is there
         var before = h.Score;
         Assert.True(h.Drop(0));
