@@ -16,6 +16,7 @@ public static class GameProtocol
         // done: the board only looks settled until it arrives on the next frame.
         var boardIdle = host.IdleCheck;
         host.IdleCheck = () => host.Runtime.Messages.Pending == 0 && (boardIdle?.Invoke() ?? true);
+        server.AddStatePart(o => AddPanels(host.Runtime, o));
         server.AddStatePart(AddGameState);
         server.Register("idle", _ =>
         {
@@ -42,6 +43,23 @@ public static class GameProtocol
             var pressed = host.Press(name);
             if (!pressed) throw new ProtocolException($"no control named '{name}' is on screen");
             return new JsonObject { ["ok"] = true };
+        });
+        server.Register("key", req =>
+        {
+            var name = ProtocolServer.GetString(req, "key");
+            // by name only: a number would name a key too
+            if (!Enum.GetNames<Key>().Contains(name, StringComparer.Ordinal) || !Enum.TryParse<Key>(name, out var key))
+                throw new ProtocolException($"no key named '{name}' (keys: {string.Join(", ", Enum.GetNames<Key>())})");
+            host.TapKey(key);
+            return new JsonObject { ["ok"] = true };
+        });
+        server.Register("scene", req =>
+        {
+            var name = ProtocolServer.GetString(req, "name");
+            if (!host.Runtime.Scenes.Has(name)) throw new ProtocolException($"no scene named '{name}'");
+            host.Runtime.Scenes.LoadScene(name);
+            host.Step();
+            return server.State();
         });
         server.Register("prefs", req => Prefs(host.Runtime, req));
         server.Register("ads", Ads);
@@ -184,6 +202,14 @@ public static class GameProtocol
                 _ => null,
             };
         return new JsonObject { ["ok"] = true, ["prefs"] = values };
+    }
+
+    /// <summary>The panels on screen by name, topmost last.</summary>
+    private static void AddPanels(Runtime rt, JsonObject o)
+    {
+        var panels = new JsonArray();
+        foreach (var p in ScreenPanel.OnScreen(rt)) panels.Add(p.Name);
+        o["panels"] = panels;
     }
 
     private static void AddGameState(JsonObject o)

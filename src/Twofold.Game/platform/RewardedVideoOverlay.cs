@@ -71,6 +71,9 @@ internal sealed class RewardedVideoOverlay : Component
         });
         collect.GetComponent<UiButton>()!.Clicked += () => overlay.Finish(overlay._result);
         close.GetComponent<UiButton>()!.Clicked += () => overlay.Finish(AdBehaviour.Failed);
+        // the back key closes it as the close button does; once watched, the close button is gone and the
+        // back key collects rather than throw away a reward already earned
+        root.AddComponent(new ScreenPanel { Name = "video", Back = () => overlay.Finish(overlay._completed ? overlay._result : AdBehaviour.Failed) });
         if (fails) countdown.SetActive(false);
         overlay.ShowProgress();
         return overlay;

@@ -9,6 +9,8 @@ namespace Twofold.Game;
 /// </summary>
 public static class GameScene
 {
+    public const string Name = "Game";
+
     /// <summary>World x of the four base slots, left to right.</summary>
     public static readonly float[] ColumnX = { -3.9f, -1.3f, 1.3f, 3.9f };
 
@@ -79,14 +81,35 @@ public static class GameScene
         var button = buttonObj.AddComponent(new UiButton { Id = LevelManager.RestartButton, Size = new Vector2(1.6f, 1.6f), Priority = 50 });
         button.Clicked += flow.OnRestart;
 
-        var modal = UiKit.Modal(rt, canvas, "Confirm", new Vector2(9.6f, 6.4f));
+        BuildPause(rt, canvas, flow);
+
+        var modal = UiKit.Panel(rt, canvas, "confirm", new Vector2(9.6f, 6.4f), flow.OnCancel, order: 20);
         var t = modal.Transform;
-        UiKit.Label(rt, t, "Question", I18n.T("confirm.newgame"), new Vector2(0, 1.7f), 0.8f, bold: true);
-        UiKit.Label(rt, t, "Warning", I18n.T("confirm.newgame.warning"), new Vector2(0, 0.6f), 0.55f, new Color(1, 1, 1, 0.75f));
-        UiKit.Button(rt, t, LevelManager.ConfirmButton, I18n.T("common.newgame"), new Vector2(-2.2f, -1.6f), new Vector2(4f, 1.3f), UiKit.Accent).Clicked += flow.OnConfirm;
-        UiKit.Button(rt, t, LevelManager.CancelButton, I18n.T("common.cancel"), new Vector2(2.2f, -1.6f), new Vector2(4f, 1.3f), UiKit.Quiet).Clicked += flow.OnCancel;
+        flow.confirmQuestion = UiKit.Label(rt, t, "Question", I18n.T("confirm.newgame"), new Vector2(0, 1.7f), 0.8f, bold: true, order: 30);
+        flow.confirmWarning = UiKit.Label(rt, t, "Warning", I18n.T("confirm.newgame.warning"), new Vector2(0, 0.6f), 0.55f, new Color(1, 1, 1, 0.75f), order: 30);
+        UiKit.Button(rt, t, LevelManager.ConfirmButton, I18n.T("common.yes"), new Vector2(-2.2f, -1.6f), new Vector2(4f, 1.3f), UiKit.Accent, order: 30).Clicked += flow.OnConfirm;
+        UiKit.Button(rt, t, LevelManager.CancelButton, I18n.T("common.cancel"), new Vector2(2.2f, -1.6f), new Vector2(4f, 1.3f), UiKit.Quiet, order: 30).Clicked += flow.OnCancel;
         modal.SetActive(false);
         flow.confirm = modal;
+    }
+
+    /// <summary>A pause button beside the deck and its panel: resume, restart or go home.</summary>
+    private static void BuildPause(Runtime rt, Transform canvas, LevelManager flow)
+    {
+        var buttonObj = rt.CreateObject("Pause");
+        buttonObj.Transform.Position = new Vector3(4.3f, -8.6f, 0);
+        buttonObj.AddComponent(new SpriteRenderer { Sprite = Sprites.Circle, Size = new Vector2(1.6f, 1.6f), Color = new Color(0, 0, 0, 0.22f), SortingOrder = 300, SortingLayer = 1 });
+        rt.CreateObject("Icon", buttonObj.Transform).AddComponent(new SpriteRenderer { Sprite = Sprites.IconPause, Size = new Vector2(0.9f, 0.9f), SortingOrder = 301, SortingLayer = 1 });
+        buttonObj.AddComponent(new UiButton { Id = LevelManager.PauseButton, Size = new Vector2(1.6f, 1.6f), Priority = 50 }).Clicked += flow.OnPause;
+
+        var panel = UiKit.Panel(rt, canvas, "pause", new Vector2(9.6f, 10f), flow.OnResume);
+        var t = panel.Transform;
+        UiKit.Label(rt, t, "Title", I18n.T("pause.title"), new Vector2(0, 3.4f), 1.1f, UiKit.Accent, bold: true);
+        UiKit.Button(rt, t, LevelManager.PauseResumeButton, I18n.T("pause.resume"), new Vector2(0, 1.3f), new Vector2(7f, 1.5f), UiKit.Accent).Clicked += flow.OnResume;
+        UiKit.Button(rt, t, LevelManager.PauseRestartButton, I18n.T("common.newgame"), new Vector2(0, -0.7f), new Vector2(7f, 1.5f), UiKit.Quiet).Clicked += flow.OnRestart;
+        UiKit.Button(rt, t, LevelManager.PauseHomeButton, I18n.T("pause.home"), new Vector2(0, -2.7f), new Vector2(7f, 1.5f), UiKit.Quiet).Clicked += flow.OnHome;
+        panel.SetActive(false);
+        flow.pausePanel = panel;
     }
 
     /// <summary>Seconds the second-chance offer stays up before it declines by itself.</summary>
@@ -94,7 +117,7 @@ public static class GameScene
 
     private static SecondChancePanel BuildSecondChancePanel(Runtime rt, Transform canvas)
     {
-        var modal = UiKit.Modal(rt, canvas, "SecondChance", new System.Numerics.Vector2(10.4f, 11f));
+        var modal = UiKit.Panel(rt, canvas, "secondchance", new Vector2(10.4f, 11f), null);
         var t = modal.Transform;
         UiKit.Label(rt, t, "Title", I18n.T("secondchance.title"), new Vector2(0, 4.2f), 1.1f, UiKit.Accent, bold: true);
         UiKit.Label(rt, t, "Offer", I18n.T("secondchance.offer"), new Vector2(0, 2.3f), 0.6f);
@@ -105,6 +128,8 @@ public static class GameScene
         var watch = UiKit.Button(rt, t, SecondChancePanel.WatchButton, I18n.T("secondchance.watch"), new Vector2(0, -2.6f), new Vector2(7f, 1.5f), UiKit.Accent);
         var decline = UiKit.Button(rt, t, SecondChancePanel.DeclineButton, I18n.T("secondchance.decline"), new Vector2(0, -4.3f), new Vector2(5f, 1.1f), UiKit.Quiet);
         var panel = modal.AddComponent(new SecondChancePanel { watch = watch, decline = decline, countdown = timer });
+        // the back key declines, as the decline control does
+        modal.GetComponent<ScreenPanel>()!.Back = decline.Click;
         modal.SetActive(false);
         return panel;
     }
@@ -115,9 +140,7 @@ public static class GameScene
         cam.Tag = "MainCamera";
         cam.AddComponent(new Camera { OrthographicSize = CameraHalfHeight, Background = new Color(0.11f, 0.13f, 0.19f) });
 
-        var global = rt.CreateObject("Global");
-        global.AddComponent(new Global());
-        if (!global.IsDestroyed && global.GetComponent<Global>()!.Enabled) global.AddComponent(new ThemeSelector());
+        Global.CreateObject(rt);
         var flow = rt.CreateObject("LevelManager").AddComponent(new LevelManager());
         var managers = rt.CreateObject("Managers");
         var levels = managers.AddComponent(new LevelSystem());

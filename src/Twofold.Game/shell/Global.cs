@@ -5,7 +5,9 @@ namespace Twofold.Game;
 
 /// <summary>
 /// The app-wide object: one instance survives every scene load and holds the shared references and the
-/// count of finished games. The back key (Escape) quits the app from any scene.
+/// count of finished games. It also owns the desktop's keys: the back key (Escape) closes the topmost
+/// panel, and with none up it quits (in a game it pauses instead); Enter or Space presses the screen's
+/// main button.
 /// </summary>
 public sealed class Global : Component
 {
@@ -13,6 +15,7 @@ public sealed class Global : Component
     public const string gameSessionKey = "GameSession";
     public static int gameSessions;
 
+    public VibrationManager? vibration;
     public LevelManager? LevelManager;
     public Analytics? analytics;
     public ThemeSelector? themes;
@@ -29,13 +32,25 @@ public sealed class Global : Component
         {
             Runtime.Destroy(Owner);
             Enabled = false;
-            return;
         }
-        instance = this;
-        _runtime = Runtime;
-        analytics ??= Runtime.FindObjectOfType<Analytics>();
-        Owner.SurvivesSceneLoad = true;
-        gameSessions = Runtime.Settings.HasKey(gameSessionKey) ? Runtime.Settings.GetInt(gameSessionKey) : 0;
+        else
+        {
+            instance = this;
+            _runtime = Runtime;
+            analytics ??= Runtime.FindObjectOfType<Analytics>();
+            Owner.SurvivesSceneLoad = true;
+        }
+        // the stored count wins over what this run has counted so far, whichever object reads it
+        if (Runtime.Settings.HasKey(gameSessionKey)) gameSessions = Runtime.Settings.GetInt(gameSessionKey);
+        else if (ReferenceEquals(instance, this)) gameSessions = 0;
+    }
+
+    protected override void Start()
+    {
+        // a first launch goes from the home screen straight into the guided game
+        if (!FTE.IsFTE || Runtime.Scenes.ActiveScene != HomeScene.Name) return;
+        var home = LevelManager ?? Runtime.FindObjectOfType<LevelManager>();
+        home?.StartGame();
     }
 
     protected override void OnDestroy()
@@ -45,7 +60,42 @@ public sealed class Global : Component
 
     protected override void Update()
     {
-        if (Runtime.Input.BackPressed) Runtime.RequestQuit();
+        var input = Runtime.Input;
+        if (input.BackPressed) Back();
+        else if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)) PressMainButton();
+    }
+
+    private void Back()
+    {
+        if (ScreenPanel.CloseTopmost(Runtime)) return;
+        // mid-game the back key pauses; leaving is one more press, from the pause panel
+        var flow = Runtime.Scenes.ActiveScene == GameScene.Name ? Runtime.FindObjectOfType<LevelManager>() : null;
+        if (flow?.pausePanel is not null)
+        {
+            flow.OnPause();
+            return;
+        }
+        Runtime.RequestQuit();
+    }
+
+    private void PressMainButton()
+    {
+        if (ScreenPanel.Topmost(Runtime) is not null) return;
+        Runtime.FindObjectOfType<MainButton>()?.GetComponent<UiButton>()?.Click();
+    }
+
+    /// <summary>
+    /// The "Global" object of a scene. The first one registers and carries the app-wide parts with it (the
+    /// theme selector, the haptics); a later one destroys itself on creation and adds nothing.
+    /// </summary>
+    public static SceneObject CreateObject(Runtime rt)
+    {
+        var obj = rt.CreateObject("Global");
+        var global = obj.AddComponent(new Global());
+        if (obj.IsDestroyed || !global.Enabled) return obj;
+        obj.AddComponent(new ThemeSelector());
+        obj.AddComponent(new VibrationManager());
+        return obj;
     }
 
     /// <summary>One more finished game, kept in the stored settings.</summary>
@@ -60,3 +110,6 @@ public sealed class Global : Component
     /// <summary>The local time as ticks in lower-case hexadecimal: a fresh id for a theme.</summary>
     public static string GenerateUID() => DateTime.Now.Ticks.ToString("x", CultureInfo.InvariantCulture);
 }
+
+/// <summary>Marks the button that Enter or Space presses on its screen.</summary>
+public sealed class MainButton : Component;

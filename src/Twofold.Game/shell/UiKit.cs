@@ -12,6 +12,8 @@ public static class UiKit
     public static readonly Color PanelColor = new(0.16f, 0.19f, 0.27f, 0.97f);
     public static readonly Color Accent = Color.FromHex("#F5B041");
     public static readonly Color Quiet = Color.FromHex("#5D6D7E");
+    /// <summary>The background of the screens around the board.</summary>
+    public static readonly Color Backdrop = new(0.09f, 0.1f, 0.15f);
 
     public static SceneObject Canvas(Runtime rt, string name)
     {
@@ -29,6 +31,29 @@ public static class UiKit
         var panel = rt.CreateObject("Panel", root.Transform);
         panel.AddComponent(new SpriteRenderer { Sprite = Sprites.RoundedRect, Size = panelSize, Color = PanelColor, SortingLayer = PanelLayer, SortingOrder = order + 1 });
         return root;
+    }
+
+    /// <summary>A modal that the back key closes as <paramref name="back"/> does, listed under <paramref name="panelName"/>.</summary>
+    public static SceneObject Panel(Runtime rt, Transform parent, string panelName, Vector2 panelSize, Action? back, int order = 0)
+    {
+        var root = Modal(rt, parent, panelName, panelSize, order);
+        root.AddComponent(new ScreenPanel { Name = panelName, Back = back });
+        return root;
+    }
+
+    /// <summary>A caption on the left and an on/off switch on the right, on one row of a panel.</summary>
+    public static UiSwitch Switch(Runtime rt, Transform parent, string id, string caption, float y, bool on, out TextRenderer label, int order = 10)
+    {
+        label = Label(rt, parent, "Caption " + id, caption, new Vector2(-1.4f, y), 0.6f, order: order);
+        var obj = rt.CreateObject("Switch " + id, parent);
+        obj.Transform.LocalPosition = new Vector3(2.9f, y, 0);
+        var size = new Vector2(2.2f, 1.1f);
+        var track = obj.AddComponent(new SpriteRenderer { Sprite = Sprites.RoundedRect, Size = size, Color = Quiet, SortingLayer = PanelLayer, SortingOrder = order });
+        var knob = rt.CreateObject("Knob", obj.Transform).AddComponent(new SpriteRenderer { Sprite = Sprites.Circle, Size = new Vector2(0.85f, 0.85f), SortingLayer = PanelLayer, SortingOrder = order + 1 });
+        var toggle = obj.AddComponent(new UiSwitch { Id = id, Size = size + new Vector2(0.4f, 0.4f), Priority = 200 + order });
+        toggle.SetIsOnWithoutNotify(on);
+        obj.AddComponent(new SwitchLook { target = toggle, track = track, knob = knob });
+        return toggle;
     }
 
     public static TextRenderer Label(Runtime rt, Transform parent, string name, string text, Vector2 at, float size, Color? color = null, int order = 10, bool bold = false)
