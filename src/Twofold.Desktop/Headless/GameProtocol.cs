@@ -46,11 +46,7 @@ public static class GameProtocol
         });
         server.Register("key", req =>
         {
-            var name = ProtocolServer.GetString(req, "key");
-            // by name only: a number would name a key too
-            if (!Enum.GetNames<Key>().Contains(name, StringComparer.Ordinal) || !Enum.TryParse<Key>(name, out var key))
-                throw new ProtocolException($"no key named '{name}' (keys: {string.Join(", ", Enum.GetNames<Key>())})");
-            host.TapKey(key);
+            host.TapKey(ParseKey(ProtocolServer.GetString(req, "key")));
             return new JsonObject { ["ok"] = true };
         });
         server.Register("scene", req =>
@@ -202,6 +198,14 @@ public static class GameProtocol
                 _ => null,
             };
         return new JsonObject { ["ok"] = true, ["prefs"] = values };
+    }
+
+    /// <summary>A key by its name ("Escape", "Enter", "F11"...); by name only, as a number would name one too.</summary>
+    public static Key ParseKey(string name)
+    {
+        if (!Enum.GetNames<Key>().Contains(name, StringComparer.Ordinal) || !Enum.TryParse<Key>(name, out var key))
+            throw new ProtocolException($"no key named '{name}' (keys: {string.Join(", ", Enum.GetNames<Key>())})");
+        return key;
     }
 
     /// <summary>The panels on screen by name, topmost last.</summary>

@@ -86,10 +86,11 @@ public static class GameScene
         var modal = UiKit.Panel(rt, canvas, "confirm", new Vector2(9.6f, 6.4f), flow.OnCancel, order: 20);
         var t = modal.Transform;
         flow.confirmQuestion = UiKit.Label(rt, t, "Question", I18n.T("confirm.newgame"), new Vector2(0, 1.7f), 0.8f, bold: true, order: 30);
+        flow.confirmQuestion.MaxWidth = 9f;
         flow.confirmWarning = UiKit.Label(rt, t, "Warning", I18n.T("confirm.newgame.warning"), new Vector2(0, 0.6f), 0.55f, new Color(1, 1, 1, 0.75f), order: 30);
         UiKit.Button(rt, t, LevelManager.ConfirmButton, I18n.T("common.yes"), new Vector2(-2.2f, -1.6f), new Vector2(4f, 1.3f), UiKit.Accent, order: 30).Clicked += flow.OnConfirm;
         UiKit.Button(rt, t, LevelManager.CancelButton, I18n.T("common.cancel"), new Vector2(2.2f, -1.6f), new Vector2(4f, 1.3f), UiKit.Quiet, order: 30).Clicked += flow.OnCancel;
-        modal.SetActive(false);
+        UiKit.Finish(modal);
         flow.confirm = modal;
     }
 
@@ -108,7 +109,7 @@ public static class GameScene
         UiKit.Button(rt, t, LevelManager.PauseResumeButton, I18n.T("pause.resume"), new Vector2(0, 1.3f), new Vector2(7f, 1.5f), UiKit.Accent).Clicked += flow.OnResume;
         UiKit.Button(rt, t, LevelManager.PauseRestartButton, I18n.T("common.newgame"), new Vector2(0, -0.7f), new Vector2(7f, 1.5f), UiKit.Quiet).Clicked += flow.OnRestart;
         UiKit.Button(rt, t, LevelManager.PauseHomeButton, I18n.T("pause.home"), new Vector2(0, -2.7f), new Vector2(7f, 1.5f), UiKit.Quiet).Clicked += flow.OnHome;
-        panel.SetActive(false);
+        UiKit.Finish(panel);
         flow.pausePanel = panel;
     }
 
@@ -130,7 +131,7 @@ public static class GameScene
         var panel = modal.AddComponent(new SecondChancePanel { watch = watch, decline = decline, countdown = timer });
         // the back key declines, as the decline control does
         modal.GetComponent<ScreenPanel>()!.Back = decline.Click;
-        modal.SetActive(false);
+        UiKit.Finish(modal);
         return panel;
     }
 

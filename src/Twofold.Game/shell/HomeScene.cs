@@ -60,7 +60,7 @@ public static class HomeScene
         UiKit.Label(rt, t, "Title", I18n.T("settings.title"), new Vector2(0, 6f), 1f, UiKit.Accent, bold: true);
         var music = UiKit.Switch(rt, t, SettingsUI.MusicSwitch, I18n.T("common.music"), 4.2f, true, out var lblMusic);
         var sound = UiKit.Switch(rt, t, SettingsUI.SoundSwitch, I18n.T("common.sound"), 2.6f, true, out var lblSound);
-        UiKit.Label(rt, t, "Caption haptics", I18n.T("settings.haptics"), new Vector2(-1.4f, 1f), 0.6f);
+        UiKit.Label(rt, t, "Caption haptics", I18n.T("settings.haptics"), new Vector2(-4.2f, 1f), 0.6f).Align = TextAlign.Left;
         var haptics = UiKit.Button(rt, t, SettingsUI.HapticsButton, "", new Vector2(2.9f, 1f), new Vector2(2.2f, 1.1f), UiKit.Quiet);
         var lblHaptics = haptics.Owner.Transform.Children[0].Owner.GetComponent<TextRenderer>();
         var full = UiKit.Switch(rt, t, SettingsUI.FullscreenSwitch, I18n.T("settings.fullscreen"), -0.6f, false, out _);
@@ -80,7 +80,7 @@ public static class HomeScene
         flow.lblMusic = lblMusic;
         flow.lblSound = lblSound;
         flow.lblInfo = info.Owner.Transform.Children[0].Owner.GetComponent<TextRenderer>();
-        panel.SetActive(false);
+        UiKit.Finish(panel);
         return panel;
     }
 
@@ -88,11 +88,12 @@ public static class HomeScene
     {
         SceneObject? root = null;
         root = UiKit.Panel(rt, canvas, "info", new Vector2(10.6f, 12f), () => root!.SetActive(false), order: 20);
-        lblInfo = UiKit.Label(rt, root.Transform, "Text", "", new Vector2(0, 1.2f), 0.5f, order: 30);
+        UiKit.Label(rt, root.Transform, "Title", I18n.T("common.info"), new Vector2(0, 4.4f), 0.9f, UiKit.Accent, order: 30, bold: true);
+        lblInfo = UiKit.Label(rt, root.Transform, "Text", "", new Vector2(0, 0.6f), 0.5f, order: 30);
         lblInfo.MaxWidth = 9.6f;
         UiKit.Button(rt, root.Transform, SettingsUI.InfoCloseButton, I18n.T("common.close"), new Vector2(0, -4.6f), new Vector2(5f, 1.3f), UiKit.Accent, order: 30)
             .Clicked += () => root.SetActive(false);
-        root.SetActive(false);
+        UiKit.Finish(root);
         infoUI = root;
     }
 
@@ -113,11 +114,12 @@ public static class HomeScene
             var text = locked ? I18n.T("themes.locked", new Dictionary<string, object?> { ["level"] = theme.UnLockLevel }) : theme.themeName;
             var button = UiKit.Button(rt, t, "themes." + i, text, new Vector2(0, 4.6f - i * 1.45f), new Vector2(8f, 1.15f), locked ? UiKit.Quiet : theme.PrimaryColor);
             button.Interactable = !locked;
+            if (!locked && !theme.HasDarkBackground()) button.Owner.Transform.Children[0].Owner.GetComponent<TextRenderer>()!.Color = Color.FromHex("#2C3E50");
             button.Clicked += () => selector?.SetTheme(theme);
         }
         UiKit.Button(rt, t, ThemesCloseButton, I18n.T("common.close"), new Vector2(0, -6.1f), new Vector2(5f, 1.3f), UiKit.Accent)
             .Clicked += () => root.SetActive(false);
-        root.SetActive(false);
+        UiKit.Finish(root);
         return root;
     }
 }

@@ -8,6 +8,8 @@ public static class UiKit
 {
     /// <summary>Sorting layer of panels: above the board, its effects and its labels.</summary>
     public const int PanelLayer = 5;
+    /// <summary>Sorting layer of the panels that open over a screen's own widgets.</summary>
+    public const int OverlayLayer = 6;
 
     public static readonly Color PanelColor = new(0.16f, 0.19f, 0.27f, 0.97f);
     public static readonly Color Accent = Color.FromHex("#F5B041");
@@ -41,10 +43,20 @@ public static class UiKit
         return root;
     }
 
+    /// <summary>Moves a finished panel's pictures and texts above the screen's own widgets, and hides it.</summary>
+    public static void Finish(SceneObject panel)
+    {
+        var renderers = new List<Renderer>();
+        panel.GetComponentsInChildren(renderers, includeInactive: true);
+        foreach (var r in renderers) r.SortingLayer = OverlayLayer;
+        panel.SetActive(false);
+    }
+
     /// <summary>A caption on the left and an on/off switch on the right, on one row of a panel.</summary>
     public static UiSwitch Switch(Runtime rt, Transform parent, string id, string caption, float y, bool on, out TextRenderer label, int order = 10)
     {
-        label = Label(rt, parent, "Caption " + id, caption, new Vector2(-1.4f, y), 0.6f, order: order);
+        label = Label(rt, parent, "Caption " + id, caption, new Vector2(-4.2f, y), 0.6f, order: order);
+        label.Align = TextAlign.Left;
         var obj = rt.CreateObject("Switch " + id, parent);
         obj.Transform.LocalPosition = new Vector3(2.9f, y, 0);
         var size = new Vector2(2.2f, 1.1f);
