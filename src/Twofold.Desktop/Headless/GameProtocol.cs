@@ -69,6 +69,9 @@ public static class GameProtocol
         if (!WritePosition(req)) throw new ProtocolException("the position could not be written");
         var host = driver.Host;
         host.Runtime.Scenes.LoadScene("Game");
+        // Between frames the load takes effect at once: a scene built but not yet started (before the
+        // first frame) must not start on the new position too, judge it and report it a second time.
+        host.Runtime.Scenes.ApplyPendingLoad();
         host.Step();
         var idle = driver.WaitIdle();
         var state = server.State();

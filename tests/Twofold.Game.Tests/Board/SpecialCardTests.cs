@@ -45,8 +45,8 @@ public class SpecialCardTests
     {
         // column 0, its types, deck, deck types, multiplier, score gained, experience gained, column 0 after
         // five cards 32, 16, 8, 4, 2 and a bomb 2 on the 2; experience: the blast's sum times M, plus the
-        // drop's estimate of the chain a 2 would run there (1·2·2 + 2·4·2 + 3·8·2 + 4·16·2 + 5·32·2)
-        { ",5,4,3,2,1", ",-1,-1,-1,-1,-1", ",1,1", ",6,-1", 2, 64 * 2, 64 * 2 + 516, "" },
+        // drop's estimate of its one merge (1·2·2): the blast ends the chain, the cards beneath never merge
+        { ",5,4,3,2,1", ",-1,-1,-1,-1,-1", ",1,1", ",6,-1", 2, 64 * 2, 64 * 2 + 4, "" },
         { ",3", ",-1", ",3,1", ",6,-1", 1, 16, 16 + 16, "" },                                   // a lone 8
         { GameOverTests.Column(1), null!, ",1,1", ",6,-1", 3, 108 * 3, 108 * 3 + 4, "" },        // a full column
         { ",4,1", ",-1,6", ",1,1", ",-1,-1", 1, 20, 20 + 4, "" },                               // a plain 2 on a bomb top
