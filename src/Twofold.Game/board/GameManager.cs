@@ -325,6 +325,8 @@ public sealed partial class GameManager : Component
             C.Reset();
             return;
         }
+        // seen before this drop locks its column
+        var settled = Board.IsSettled;
         if (T!.Owner.CompareTag(Layers.DiscardTag))
         {
             // no discard pile on the board yet
@@ -344,7 +346,7 @@ public sealed partial class GameManager : Component
         if (R is not null && R.column != -1)
         {
             // the position a save falls back on until this move has played out
-            if (Board.IsSettled) KeepSettledSave();
+            if (settled) KeepSettledSave();
             Board.MoveRunning = true;
             try
             {
