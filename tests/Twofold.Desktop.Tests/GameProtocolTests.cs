@@ -352,6 +352,19 @@ public class GameProtocolTests
         Assert.Equal(1, s.Ok("{'cmd':'prefs'}")["prefs"]!["GameSession"]!.GetValue<int>());
     }
 
+    [Theory]
+    [InlineData(",7,7")] // the deck as given
+    [InlineData("")]     // a fresh deal
+    public void A_position_at_a_dead_end_as_the_first_request_offers_the_second_chance_once(string spawn)
+    {
+        using var s = new Session();
+        var state = s.Ok($"{{'cmd':'position','slots':['{Column(4)}','{Column(3)}','{Column(5)}','{Column(6)}'],'spawn':'{spawn}'}}");
+
+        Assert.True(Flag(state, "endGame") && Flag(state, "isDeadEnd"));
+        Assert.True(state["secondChanceShown"]!.GetValue<bool>());
+        Assert.Single(EventIds(s.Ok("{'cmd':'events'}")), id => id == "resurrection");
+    }
+
     [Fact]
     public void The_second_chance_through_press_and_idle()
     {

@@ -31,6 +31,24 @@ public class SpecialCardTests
         Assert.Equal(heldAfter, h.Runtime.Settings.GetInt("item_undo"));
     }
 
+    [Theory]
+    // column, its types, deck, deck types, points the chain scores
+    [InlineData(",10,5,3", ",-1,-1,-1", ",1,1", ",4,-1", 16)]     // a wild on an 8 makes one 16; the 32 and 1024 behind never merge
+    [InlineData(",4,3", ",-1,-1", ",1,1", ",4,-1", 16 + 32 * 2)]  // ... and here the 16 goes on into the 16 beneath
+    [InlineData(",4,1", ",-1,4", ",3,1", ",-1,-1", 16 + 32 * 2)]  // an 8 on a wild top over a 16
+    public void A_drop_with_a_wild_card_earns_the_experience_its_chain_scores(string column, string types, string deck, string deckTypes, int points)
+    {
+        using var h = new GameHarness();
+        h.SetMultiplier(1);
+        h.SetBoard(new[] { column, "", "", "" }, deck, new[] { types, "", "", "" }, deckTypes);
+        var (score, xp) = (h.Score, LevelSystem.instance!.XPCount);
+
+        Assert.True(h.Drop(0));
+
+        Assert.Equal(points, h.Score - score);
+        Assert.Equal(points, LevelSystem.instance!.XPCount - xp);
+    }
+
     [Fact]
     public void Undo_card_merge_clears_the_undo_in_play_mark()
     {
