@@ -1,4 +1,3 @@
-using System.Numerics;
 using Twofold.Engine;
 
 namespace Twofold.Game;
@@ -13,11 +12,18 @@ public sealed partial class GameManager
     /// <summary>Which load case the last start took (A to E), for tests and the log.</summary>
     public char LoadCase { get; private set; }
 
+    /// <summary>
+    /// Set once the saved game has been read back. Until then the board on screen is not the player's
+    /// game, and saving it (a quit before the first frame) would replace their game with an empty one.
+    /// </summary>
+    private bool _saveLoaded;
+
     /// <summary>Rebuilds the board from the saved game when the game scene starts.</summary>
     public void LoadSaveGame()
     {
         LoadCase = ChooseLoadCase(out var save);
         Runtime.Log.Debug("load case " + LoadCase);
+        if (save is not null) CheckNumbers(save, MainSaveName);
         switch (LoadCase)
         {
             case 'A':
@@ -36,7 +42,12 @@ public sealed partial class GameManager
             default:
                 try
                 {
-                    SetGameData(save!.score, save.hCCounter, save.discard, save.XPCount, save.CurrentLevel, save.PowerupPoints, save.UndoCount, save.RefreshCount, save.multiplier);
+                    if (save!.score < 0)
+                    {
+                        Runtime.Log.Warning($"save \"{MainSaveName}\": score {save.score} is below 0, using 0");
+                        save.score = 0;
+                    }
+                    SetGameData(save.score, save.hCCounter, save.discard, save.XPCount, save.CurrentLevel, save.PowerupPoints, save.UndoCount, save.RefreshCount, save.multiplier);
                     if (!LoadSlotCards(save) || !LoadDeckCards(save)) DealFreshDeck();
                     RestoreSnapshots();
                     // A board restored at a dead end would otherwise wait for a move that can never come.
@@ -56,11 +67,12 @@ public sealed partial class GameManager
         }
         totalScore = PrefsManager.GetTotalScore();
         highScore = PrefsManager.GetHighScore();
+        _saveLoaded = true;
         if (GUIMan is not null)
         {
             // a resumed score shows at once rather than counting up from nothing
-            GUIMan.currentScore = GetScore();
-            GUIMan.UpdateScore(GetScore(), highScore);
+            GUIMan.currentScore = PrefsManager.ToStored(GetScore());
+            GUIMan.UpdateScore(PrefsManager.ToStored(GetScore()), PrefsManager.ToStored(highScore));
         }
     }
 
@@ -77,8 +89,8 @@ public sealed partial class GameManager
 
     public void SetGameData(int score, int hCCounter, int discard, int xp, int currentLevel, int[] powerPoints, int undoCount, int refreshCount, int multiplier)
     {
-        this.score = new Vector2(score, 0);
-        targetScore = new Vector3(score, 0, 0);
+        this.score = score;
+        targetScore = score;
         this.hCCounter = hCCounter;
         // the discard pile takes its used count from `discard` once it is on the board
         if (lvlSys is not null)
@@ -159,19 +171,26 @@ public sealed partial class GameManager
         }
     }
 
-    private static MainSave? ReadSnapshot(string name, out bool failed)
+    private MainSave? ReadSnapshot(string name, out bool failed)
     {
         failed = false;
         if (!SaveGameSystem.HasSaveGameData(name)) return null;
-        var record = SaveGameSystem.LoadGame(name);
+        var record = SaveGameSystem.LoadGame(name) as MainSave;
         failed = record is null;
-        return record as MainSave;
+        if (record is not null) CheckNumbers(record, name);
+        return record;
+    }
+
+    /// <summary>Puts a record's out-of-range numbers back to a new game's, with a warning for each.</summary>
+    private void CheckNumbers(MainSave save, string name)
+    {
+        foreach (var fix in MainSaveLimits.Clamp(save)) Runtime.Log.Warning($"save \"{name}\": {fix}");
     }
 
     /// <summary>Fills a record from the live game (the columns come from <see cref="CollectCards"/>).</summary>
     public void PopulateSaveGame(MainSave save)
     {
-        save.score = GetScore();
+        save.score = PrefsManager.ToStored(GetScore());
         save.multiplier = PrefsManager.GetMultiplier();
         if (lvlSys is not null)
         {
@@ -184,7 +203,7 @@ public sealed partial class GameManager
         save.UndoCount = PrefsManager.ItemUndo.Get();
         save.spawn = deckCardSlot?.GetCards() ?? "1";
         save.SpawnCardTypes = deckCardSlot?.GetCardTypes() ?? ",-1,-1";
-        PrefsManager.SetTotalScore(totalScore);
+        PrefsManager.SetTotalScore(PrefsManager.ToStored(totalScore));
     }
 
     public void CollectCards(MainSave save)
@@ -199,7 +218,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>The game as it stood before the move still playing out, with the undo snapshots of that moment.</summary>
-    private sealed record SettledSave(MainSave Record, MainSave? FirstUndo, MainSave? SecondUndo, int TotalScore);
+    private sealed record SettledSave(MainSave Record, MainSave? FirstUndo, MainSave? SecondUndo);
 
     private SettledSave? _settledSave;
 
@@ -207,7 +226,7 @@ public sealed partial class GameManager
     /// Called as a move starts on a settled board: until the board has settled again (its chains run,
     /// its 2048s celebrated), a save writes this position rather than a board caught half-way.
     /// </summary>
-    private void KeepSettledSave() => _settledSave = new SettledSave(LiveRecord(), firstUndoMove, secondUndoMove, totalScore);
+    private void KeepSettledSave() => _settledSave = new SettledSave(LiveRecord(), firstUndoMove, secondUndoMove);
 
     /// <summary>The record of the board as it stands (the caller knows it is settled).</summary>
     private MainSave LiveRecord()
@@ -234,6 +253,11 @@ public sealed partial class GameManager
     public void SaveGame()
     {
         if (Runtime.Scenes.ActiveScene != "Game") return;
+        if (!_saveLoaded)
+        {
+            Runtime.Log.Debug("not saved: the saved game has not been loaded yet");
+            return;
+        }
         // Over means found over and not rescued: while a second chance clears its cards (endGame still
         // set, the dead end lifted) the game goes on and is saved like any other.
         var over = endGame && IsDeadEnd;
@@ -241,6 +265,8 @@ public sealed partial class GameManager
         {
             var empty = MainSave.GetEmptySave();
             empty.CurrentLevel = lvlSys?.CurrentLevel ?? 1;
+            // the multiplier was earned over games and outlives this one
+            empty.multiplier = PrefsManager.GetMultiplier();
             empty.Version = SaveFileVersion;
             // a dead game's snapshots must not come back as an undo in the next one
             SaveGameSystem.DeleteSaveGame(FirstUndoName);
@@ -255,7 +281,6 @@ public sealed partial class GameManager
             save = before.Record;
             first = before.FirstUndo;
             second = before.SecondUndo;
-            PrefsManager.SetTotalScore(before.TotalScore);
         }
         else save = LiveRecord();
         if (first is not null) SaveGameSystem.SaveGame(first, FirstUndoName);
