@@ -92,7 +92,6 @@ public sealed class BoardState
     public Card Top(int column) => _columns[column].Top;
     public int Size(int column) => _columns[column].Top.Index;
     public bool IsLocked(int column) => Valid(column) && _columns[column].Busy;
-    public bool IsClearing(int column) => Valid(column) && _columns[column].Clearing;
 
     /// <summary>The card becomes its column's top (it got its hit box back).</summary>
     public void SetTop(int column, Card card)
@@ -118,16 +117,16 @@ public sealed class BoardState
     }
 
     /// <summary>
-    /// The column's placement or chain is over. A card that ended it at 2048 keeps the column locked
-    /// from this moment: its celebration and the clear behind it follow.
+    /// The column's placement or chain is over. A chain that ended at 2048 keeps the column locked from
+    /// this moment: the 2048's celebration and the clear behind it follow.
     /// </summary>
     public void ChainEnded(int column, Card last)
     {
         if (!Valid(column)) return;
         var col = _columns[column];
+        if (col.Chaining && last.value >= Card.GoalValue && !last.IsDestroyed) col.Celebration = last;
         col.Chaining = false;
         col.Landing = false;
-        if (last.value > Card.GoalValue - 1 && !last.IsDestroyed) col.Celebration = last;
     }
 
     /// <summary>

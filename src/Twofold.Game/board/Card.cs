@@ -398,7 +398,6 @@ public sealed class Card : Component
     /// <summary>The 2048 celebration: spin, fly to the centre, zoom, shake, then flip away.</summary>
     public void Visualize2048()
     {
-        var gm = GM!;
         if (cardAbove is not null) cardAbove.StartRoutine(cardAbove.ClearRow());
         ChangeOrder(6);
         // its sorting base is low, so it flies above the board on a layer of its own
