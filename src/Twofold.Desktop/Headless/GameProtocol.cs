@@ -51,6 +51,11 @@ public static class GameProtocol
             foreach (var e in XAndro.instance?.jc?.TakeEvents() ?? Array.Empty<com.dralin.mylib.AnalyticsEvent>()) events.Add(e.ToJson());
             return new JsonObject { ["ok"] = true, ["events"] = events };
         });
+        // no sound device here, but the bank the window plays from says which names would be heard
+        var bank = new SoundBank();
+        var sounds = new SoundRecorder(host.Runtime.Audio, bank.HasClip);
+        host.Runtime.Audio = sounds;
+        server.Register("sounds", _ => new JsonObject { ["ok"] = true, ["sounds"] = sounds.Take() });
     }
 
     private static JsonObject Drop(ProtocolServer server, GameDriver driver, int column)

@@ -1,10 +1,11 @@
 using Microsoft.Xna.Framework.Audio;
 using Twofold.Engine;
+using Twofold.Game;
 
 namespace Twofold.Desktop;
 
 /// <summary>
-/// Sound through the sound card: the clips of <see cref="ClipSynth"/> as MonoGame sound effects, a few
+/// Sound through the sound card: the clips of the <see cref="SoundBank"/> as MonoGame sound effects, a few
 /// reusable voices per clip, and one music voice. Made by <see cref="Create"/>, which falls back to
 /// silence when there is no sound device.
 /// </summary>
@@ -31,19 +32,19 @@ public sealed class DesktopAudio : IAudioBackend, IDisposable
     public bool IsAvailable => !_broken;
 
     /// <summary>
-    /// Makes every clip; with no sound device (or any failure making them) the game gets silence and
-    /// the log one warning. <paramref name="makeEffect"/> stands in for MonoGame in tests.
+    /// Makes every clip the game can play; with no sound device (or any failure making them) the game
+    /// gets silence and the log one warning. <paramref name="makeEffect"/> stands in for MonoGame in tests.
     /// </summary>
-    public static IAudioBackend Create(Log log, Func<byte[], int, SoundEffect>? makeEffect = null)
+    public static IAudioBackend Create(Log log, SoundBank bank, Func<byte[], int, SoundEffect>? makeEffect = null)
     {
         makeEffect ??= (pcm, rate) => new SoundEffect(pcm, rate, AudioChannels.Mono);
         var clips = new Dictionary<string, SoundEffect>(StringComparer.Ordinal);
         try
         {
-            foreach (var name in ClipSynth.Names)
-                clips[name] = makeEffect(ClipSynth.ToBytes(ClipSynth.Render(name)!), ClipSynth.SampleRate);
+            foreach (var name in GameSound.All)
+                if (bank.Clip(name) is { Length: > 0 } pcm) clips[name] = makeEffect(ClipSynth.ToBytes(pcm), ClipSynth.SampleRate);
             // making a voice proves the device can play, not only hold buffers
-            clips[ClipSynth.Music].CreateInstance().Dispose();
+            clips.Values.First().CreateInstance().Dispose();
             return new DesktopAudio(log, clips);
         }
         catch (Exception e) when (e is not OutOfMemoryException)

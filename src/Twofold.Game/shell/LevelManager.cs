@@ -14,6 +14,10 @@ public sealed class LevelManager : Component
     /// <summary>What the confirmation confirms: 0 = go home, 1 = restart.</summary>
     public int from;
 
+    // The home screen starts the music; there is none yet, so the game screen does. Music already
+    // playing goes on through a new game.
+    protected override void Start() => GameSound.PlayMusic(Runtime, GameSound.Bgm);
+
     public void StartGame()
     {
         GameEvents.Report(Runtime, "startgame");
