@@ -191,7 +191,8 @@ public static class GameProtocol
         return new JsonObject { ["ok"] = true, ["prefs"] = values };
     }
 
-    private static void AddGameState(JsonObject o)
+    /// <summary>The game's fields of every state reply; the window's scripts write the same.</summary>
+    public static void AddGameState(JsonObject o)
     {
         var gm = GameManager.instance;
         if (gm is null) return;
