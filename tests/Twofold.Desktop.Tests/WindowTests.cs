@@ -153,7 +153,7 @@ public sealed class WindowTests : IDisposable
     /// <summary>The camera takes the current theme's background.</summary>
     private static (int, int, int) DefaultThemeBackground() => Rgb(DefaultTheme().PrimaryColor);
 
-    private static void RequireDisplay()
+    internal static void RequireDisplay()
     {
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         const string why = "no display: DISPLAY is not set (start Xvfb, e.g. 'Xvfb :99 &' and DISPLAY=:99, to run the window test)";
