@@ -24,6 +24,9 @@ public sealed class WindowTests : IDisposable
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; it said:\n{run.Stderr}");
         Assert.True(File.Exists(shot), "no screenshot; it said:\n" + run.Stderr);
         Assert.Contains("first frame drawn", run.Stderr);
+        // a machine with no sound card hears of it once, in the game's words, not the sound library's
+        Assert.DoesNotContain("ALSA lib", run.Stderr);
+        Assert.True(run.Stderr.Split('\n').Count(l => l.Contains("sound output")) <= 1, run.Stderr);
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
         var pic = new Picture(image);
 

@@ -37,6 +37,7 @@ public sealed class DesktopAudio : IAudioBackend, IDisposable
     /// </summary>
     public static IAudioBackend Create(Log log, SoundBank bank, Func<byte[], int, SoundEffect>? makeEffect = null)
     {
+        if (makeEffect is null) AlsaQuiet.Apply();
         makeEffect ??= (pcm, rate) => new SoundEffect(pcm, rate, AudioChannels.Mono);
         var clips = new Dictionary<string, SoundEffect>(StringComparer.Ordinal);
         try
@@ -50,7 +51,8 @@ public sealed class DesktopAudio : IAudioBackend, IDisposable
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             foreach (var c in clips.Values) TryDispose(c);
-            log.Warning($"no sound output ({e.GetType().Name}: {e.Message}); the game runs silent");
+            var why = e is NoAudioHardwareException ? "no audio device could be opened" : $"{e.GetType().Name}: {e.Message}";
+            log.Warning($"no sound output ({why}); the game runs silent");
             return new SilentAudio();
         }
     }
