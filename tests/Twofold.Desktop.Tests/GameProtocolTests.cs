@@ -335,9 +335,10 @@ public class GameProtocolTests
         s.Ok("{'cmd':'idle'}");
         Assert.Equal(new[] { "Bgm:true" }, Sounds(s));
 
-        // a new start of the scene goes on with the music playing; the drop merges the 2 into the 2
-        s.Ok("{'cmd':'position','slots':[',1','','',''],'spawn':',1,2'}");
-        Sounds(s);
+        // a new start of the scene goes on with the music playing, and lays its board out silently;
+        // the drop merges the 2 into the 2
+        s.Ok("{'cmd':'position','slots':[',1',',3,2','',''],'spawn':',1,2'}");
+        Assert.Empty(Sounds(s));
         s.Ok("{'cmd':'drop','column':0}");
         var drop = Sounds(s);
         Assert.Contains("MergeCards4:true", drop);

@@ -274,7 +274,8 @@ public sealed class Card : Component
         ReactivateAboveBox();
         cardAbove = T;
         T.DeactivateBox();
-        GameSound.Play(Runtime, GameSound.Outerglow3);
+        // a board being laid out from the save goes down silently, not as a burst of knocks at start
+        if (animate || isMerge) GameSound.Play(Runtime, GameSound.Outerglow3);
         ChangeOrder(T.order);
         column = T.column;
         SetColumnIndex(T.Index + 1);

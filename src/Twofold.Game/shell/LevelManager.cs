@@ -18,6 +18,12 @@ public sealed class LevelManager : Component
     // playing goes on through a new game.
     protected override void Start() => GameSound.PlayMusic(Runtime, GameSound.Bgm);
 
+    // F2 starts a new game from a screen with no game on it; the game's controller takes it during a game
+    protected override void Update()
+    {
+        if (GameManager.instance is null && Runtime.Input.GetKeyDown(Key.F2)) StartGame();
+    }
+
     public void StartGame()
     {
         GameEvents.Report(Runtime, "startgame");

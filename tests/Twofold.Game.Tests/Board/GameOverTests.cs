@@ -329,8 +329,10 @@ public class GameOverTests
         Assert.Equal(12345.ToDisplay(), h.Runtime.Find("Best")!.GetComponent<TextRenderer>()!.Text);
     }
 
-    [Fact]
-    public void New_game_from_the_Fail_screen_starts_on_an_empty_board_with_a_fresh_deck()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void New_game_from_the_Fail_screen_starts_on_an_empty_board_with_a_fresh_deck(bool byKey)
     {
         using var h = new GameHarness();
         var sessions = h.Runtime.Settings.GetInt("GameSession");
@@ -338,7 +340,8 @@ public class GameOverTests
         Assert.True(h.Host.RunUntil(() => h.Runtime.Scenes.ActiveScene == "Fail", 30f));
         EventIds(h);
 
-        Assert.True(h.Host.Press(FailScene.NewGameButton));
+        if (byKey) h.Host.TapKey(Key.F2);
+        else Assert.True(h.Host.Press(FailScene.NewGameButton));
         Assert.True(h.Driver.WaitIdle());
 
         Assert.Equal("Game", h.Runtime.Scenes.ActiveScene);
