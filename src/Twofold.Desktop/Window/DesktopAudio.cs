@@ -13,12 +13,16 @@ public sealed class DesktopAudio : IAudioBackend, IDisposable
 {
     /// <summary>The same clip may sound this many times at once; a further play restarts the oldest.</summary>
     public const int VoicesPerClip = 4;
+    /// <summary>Music comes up from silence over this long rather than starting at full volume.</summary>
+    public const double MusicFadeSeconds = 0.5;
 
     private readonly Log _log;
     private readonly Dictionary<string, SoundEffect> _clips;
     private readonly Dictionary<string, List<SoundEffectInstance>> _voices = new(StringComparer.Ordinal);
     private readonly HashSet<string> _unknown = new(StringComparer.Ordinal);
     private SoundEffectInstance? _music;
+    private float _musicVolume;
+    private readonly System.Diagnostics.Stopwatch _musicFade = new();
     private string? _musicClip;
     private bool _broken;
 
@@ -75,14 +79,16 @@ public sealed class DesktopAudio : IAudioBackend, IDisposable
         {
             if (_music is not null && _musicClip == clip && _music.State == SoundState.Playing && _music.IsLooped == loop)
             {
-                _music.Volume = Math.Clamp(volume, 0f, 1f);
+                SetMusicVolume(volume);
                 return;
             }
             StopMusicVoice();
             _music = _clips[clip].CreateInstance();
             _musicClip = clip;
             _music.IsLooped = loop;
-            _music.Volume = Math.Clamp(volume, 0f, 1f);
+            _musicVolume = Math.Clamp(volume, 0f, 1f);
+            _music.Volume = 0f;
+            _musicFade.Restart();
             _music.Play();
         });
     }
@@ -90,7 +96,23 @@ public sealed class DesktopAudio : IAudioBackend, IDisposable
     public void SetMusicVolume(float volume)
     {
         if (_broken || _music is null) return;
-        Guard(() => _music.Volume = Math.Clamp(volume, 0f, 1f));
+        _musicVolume = Math.Clamp(volume, 0f, 1f);
+        Guard(FadeMusic);
+    }
+
+    /// <summary>Once a frame: carries a starting music's fade on.</summary>
+    public void Update()
+    {
+        if (_broken || _music is null || !_musicFade.IsRunning) return;
+        Guard(FadeMusic);
+    }
+
+    private void FadeMusic()
+    {
+        if (_music is null) return;
+        var share = Math.Min(1.0, _musicFade.Elapsed.TotalSeconds / MusicFadeSeconds);
+        _music.Volume = (float)(_musicVolume * share);
+        if (share >= 1.0) _musicFade.Stop();
     }
 
     public void StopMusic()

@@ -121,6 +121,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
 
         _script?.Tick();
         rt.Frame((float)gameTime.ElapsedGameTime.TotalSeconds);
+        (_audio as DesktopAudio)?.Update();
         if (rt.QuitRequested) Leave();
         base.Update(gameTime);
     }
