@@ -325,6 +325,37 @@ public class GameProtocolTests
         Assert.Empty(s.Ok("{'cmd':'events'}")["events"]!.AsArray());
     }
 
+    private static string[] Sounds(Session s) =>
+        s.Ok("{'cmd':'sounds'}")["sounds"]!.AsArray().Select(o => $"{o!["name"]}:{o["clip"]}").ToArray();
+
+    [Fact]
+    public void Sounds_lists_each_start_once_oldest_first_with_whether_the_bank_has_audio_for_it()
+    {
+        using var s = new Session();
+        s.Ok("{'cmd':'idle'}");
+        Assert.Equal(new[] { "Bgm:true" }, Sounds(s));
+
+        // a new start of the scene goes on with the music playing, and lays its board out silently;
+        // the drop merges the 2 into the 2
+        s.Ok("{'cmd':'position','slots':[',1',',3,2','',''],'spawn':',1,2'}");
+        Assert.Empty(Sounds(s));
+        s.Ok("{'cmd':'drop','column':0}");
+        var drop = Sounds(s);
+        Assert.Contains("MergeCards4:true", drop);
+        Assert.DoesNotContain("Bgm:true", drop);
+        Assert.Empty(Sounds(s));
+
+        // the sound switch off silences the effects
+        s.Ok("{'cmd':'prefs','set':{'Sound':0}}");
+        s.Ok("{'cmd':'drop','column':1}");
+        Assert.Empty(Sounds(s));
+
+        // a name the bank has no recipe for is listed, and said to have no clip
+        var recorder = new SoundRecorder(new SilentAudio(), new SoundBank().HasClip);
+        recorder.PlayOneShot("NoSuchSound", 1f);
+        Assert.Equal("[{\"name\":\"NoSuchSound\",\"clip\":false}]", recorder.Take().ToJsonString());
+    }
+
     // ------------------------------------------------------------------ the end of a game
 
     [Fact]

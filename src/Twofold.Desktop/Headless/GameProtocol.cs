@@ -51,6 +51,11 @@ public static class GameProtocol
             foreach (var e in XAndro.instance?.jc?.TakeEvents() ?? Array.Empty<com.dralin.mylib.AnalyticsEvent>()) events.Add(e.ToJson());
             return new JsonObject { ["ok"] = true, ["events"] = events };
         });
+        // no sound device here, but the bank the window plays from says which names would be heard
+        var bank = new SoundBank();
+        var sounds = new SoundRecorder(host.Runtime.Audio, bank.HasClip);
+        host.Runtime.Audio = sounds;
+        server.Register("sounds", _ => new JsonObject { ["ok"] = true, ["sounds"] = sounds.Take() });
     }
 
     private static JsonObject Drop(ProtocolServer server, GameDriver driver, int column)
@@ -189,7 +194,8 @@ public static class GameProtocol
         return new JsonObject { ["ok"] = true, ["prefs"] = values };
     }
 
-    private static void AddGameState(JsonObject o)
+    /// <summary>The game's fields of every state reply; the window's scripts write the same.</summary>
+    public static void AddGameState(JsonObject o)
     {
         var gm = GameManager.instance;
         if (gm is null) return;

@@ -216,7 +216,7 @@ public sealed class Card : Component
         var merges = T.value == S.value || T.Type == CardType.Wild || (S.Type == CardType.Wild && T.value > 0);
         if (merges)
         {
-            if (T.value == S.value) GameSound.Play(Runtime, "MergeCards4");
+            if (T.value == S.value) GameSound.Play(Runtime, GameSound.MergeCards4);
             if (S.Type == CardType.Undo || T.Type == CardType.Undo)
             {
                 if (LevelSystem.instance is not null) LevelSystem.instance.UndoSpawned = false;
@@ -270,7 +270,7 @@ public sealed class Card : Component
             gm.SpawnMultiplierCombo(multiplier_great, Transform.Position + comboOffset, column >= 0 ? column : T.column);
             multiplier_great = 1;
         }
-        GameSound.Play(Runtime, "Outerglow3");
+        GameSound.Play(Runtime, GameSound.Outerglow3);
         Link(T);
         // the column is free again, unless this card just became a 2048: then it stays locked for its celebration
         gm.Board.ChainEnded(column, this);
@@ -510,7 +510,7 @@ public sealed class Card : Component
     private void FlipFeedbackAndRefill(GameManager gm)
     {
         Haptics.Play(Runtime, "2048");
-        GameSound.Play(Runtime, "2048Success2");
+        GameSound.Play(Runtime, GameSound.Success2048);
         if (value > 9 && !gm.endGame)
         {
             if (column is >= 0 and < 4) gm.lockCards[column] = false;
@@ -652,7 +652,7 @@ public sealed class Card : Component
         if (dragged is null || !ReferenceEquals(gm.targetShape, other.Owner)) return;
         ShowGlow();
         gm.ShowColumnGlow(column, true);
-        GameSound.Play(Runtime, "Outerglow4");
+        GameSound.Play(Runtime, GameSound.Outerglow4);
     }
 
     protected override void OnContactEnd(BoxCollider2D other)

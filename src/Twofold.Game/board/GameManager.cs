@@ -631,7 +631,7 @@ public sealed partial class GameManager : Component
             ShowSecondChanceUI(true);
         }
         else EndGame();
-        GameSound.Play(Runtime, "GameOver1");
+        GameSound.Play(Runtime, GameSound.GameOver1);
         return endGame;
     }
 
@@ -701,7 +701,7 @@ public sealed partial class GameManager : Component
     {
         if (cardMultiplierSlotAlt is null) return;
         Haptics.Play(Runtime, "2048");
-        GameSound.Play(Runtime, "2048Success2");
+        GameSound.Play(Runtime, GameSound.Success2048);
         IncrementMutiplierMidAnimation();
     }
 
@@ -714,7 +714,7 @@ public sealed partial class GameManager : Component
     /// <summary>Despite its name this refills the discard pile and cheers; the multiplier is left alone.</summary>
     public void IncrementMutiplier()
     {
-        GameSound.Play(Runtime, "2048Success2");
+        GameSound.Play(Runtime, GameSound.Success2048);
     }
 
     public void WiggleMultiplier()
