@@ -21,6 +21,8 @@ public class ProtocolServerTests
         ("{\"cmd\": \"pointer\", \"phase\": \"down\"}", false, "missing \\\"x\\\""),
         ("{\"cmd\": \"state\", \"cmd\": \"quit\"}", false, "\"ok\":false"),
         ("{\"cmd\": \"frames\", \"n\": 1, \"set\": {\"a\": 1, \"a\": 2}}", false, "malformed JSON"), // a key given twice deeper down
+        ("{\"cmd\":\"\\ud800\"}", false, "lone surrogate"),
+        ("{\"cmd\":\"state\",\"deep\":[{\"\\udc00\":1}]}", false, "lone surrogate"),
         ("", true, ""),
         ("{\"cmd\": \"state\"}", true, "\"scene\":\"Game\",\"frame\":0"),
         ("{\"cmd\": \"frames\", \"n\": 5}", true, "\"frame\":5"),
