@@ -117,6 +117,13 @@ public class GameProtocolTests
         if (!accepted) Assert.Equal(1, state["deck"]![0]!["value"]!.GetValue<int>());
     }
 
+    // Positions whose save file the game would refuse at its next start.
+    public static TheoryData<string, string> Unloadable => new()
+    {
+        { "{'cmd':'position','slots':['" + string.Concat(Enumerable.Repeat(",1", 20_000)) + "','','','']}", "the position makes a save file of" },
+        { "{'cmd':'position','slots':['','','',''],'spawn':'" + new string(',', 70_000) + "'}", "the position makes a save file of" },
+    };
+
     [Theory]
     [InlineData("{'cmd':'drop'}", "missing \"column\"")]
     [InlineData("{'cmd':'drop','column':4}", "\"column\" must be from 0 to 3")]
@@ -136,6 +143,7 @@ public class GameProtocolTests
     [InlineData("{'cmd':'prefs','delete':'HighScore'}", "\"delete\" must be an array")]
     [InlineData("{'cmd':'prefs','delete':['Theme',1]}", "\"delete\" must list key names")]
     [InlineData("{'cmd':'prefs','set':{'Theme':'changed'},'delete':'Theme'}", "\"delete\" must be an array")]
+    [MemberData(nameof(Unloadable))]
     public void Bad_arguments_get_an_error_and_change_nothing(string request, string error)
     {
         using var s = new Session();
@@ -144,7 +152,7 @@ public class GameProtocolTests
         var before = s.Ok("{'cmd':'state'}");
         var prefs = s.Ok("{'cmd':'prefs'}")["prefs"]!.ToJsonString();
 
-        Assert.Equal(error, s.Error(request));
+        Assert.StartsWith(error, s.Error(request));
 
         var after = s.Ok("{'cmd':'state'}");
         Assert.Equal(before["columns"]!.ToJsonString(), after["columns"]!.ToJsonString());

@@ -193,8 +193,7 @@ public sealed class WindowScript
 
     private void Position(JsonObject c)
     {
-        if (!GameProtocol.WritePosition(c))
-            throw new InvalidOperationException("the position could not be written");
+        GameProtocol.WritePosition(c);
         _runtime.Scenes.LoadScene("Game");
         _waitFrames = 2;
         WaitIdle();
