@@ -27,8 +27,9 @@ public static class DesktopProcess
 
     /// <param name="environment">Variables to set; a null value removes the variable.</param>
     /// <param name="wrapper">A command that runs the game (given as its last arguments), e.g. in a changed mount namespace.</param>
+    /// <param name="input">What standard input gives before it ends.</param>
     public static Outcome Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, int timeoutMs = 60_000,
-        IReadOnlyList<string>? wrapper = null)
+        IReadOnlyList<string>? wrapper = null, string input = "")
     {
         var psi = new ProcessStartInfo(wrapper is { Count: > 0 } ? wrapper[0] : "dotnet")
         {
@@ -57,6 +58,7 @@ public static class DesktopProcess
         p.Start();
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
+        p.StandardInput.Write(input);
         p.StandardInput.Close();
         if (!p.WaitForExit(timeoutMs))
         {

@@ -493,7 +493,7 @@ public class GameProtocolTests
             await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
             Assert.True(0 == process.ExitCode, await errors);
             Assert.Equal("", await process.StandardOutput.ReadToEndAsync()); // standard output carries the protocol only
-            Assert.Contains("runombrabridge --> ", await errors); // the log goes to standard error
+            Assert.Contains("runombrabridge --> ", File.ReadAllText(Path.Combine(dir, "twofold-headless.log")));
             // the quit path saved the rescued game
             SaveGameSystem.DataPath = dir;
             var save = Assert.IsType<MainSave>(SaveGameSystem.LoadGame(GameManager.MainSaveName));

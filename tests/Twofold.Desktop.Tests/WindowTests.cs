@@ -7,7 +7,7 @@ namespace Twofold.Desktop.Tests;
 /// The real window: started as a process on the display in $DISPLAY, its screenshot read back. With no
 /// display the window test is skipped with the reason, unless TWOFOLD_WINDOW_TESTS=required.
 /// </summary>
-public sealed class WindowTests : IDisposable
+public sealed class WindowTests : IClassFixture<WindowDisplay>, IDisposable
 {
     private readonly TempFolder _temp = new("window");
 
@@ -17,9 +17,9 @@ public sealed class WindowTests : IDisposable
     [SkippableFact]
     public void Window_draws_the_game_scene_and_quits_cleanly()
     {
-        RequireDisplay();
+        WindowDisplay.Require();
         var shot = Path.Combine(_temp.Path, "shot.png");
-        var run = DesktopProcess.Run(new[] { "--data-dir", _temp.Path, "--screenshot", shot, "--quit-after", "30" });
+        var run = DesktopProcess.Run(new[] { "--data-dir", _temp.Path, "--screenshot", shot, "--quit-after", "30", "--verbose" });
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; it said:\n{run.Stderr}");
         Assert.True(File.Exists(shot), "no screenshot; it said:\n" + run.Stderr);
@@ -51,9 +51,20 @@ public sealed class WindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void A_screenshot_alone_quits_once_its_picture_is_taken()
+    {
+        WindowDisplay.Require();
+        var shot = Path.Combine(_temp.Path, "alone.png");
+        var run = DesktopProcess.Run(new[] { "--data-dir", _temp.Path, "--screenshot", shot }, timeoutMs: 60_000);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; it said:\n{run.Stderr}");
+        Assert.True(File.Exists(shot), "no screenshot; it said:\n" + run.Stderr);
+    }
+
+    [SkippableFact]
     public void A_scripted_chain_merges_down_the_column_and_its_2048_is_celebrated_and_cleared()
     {
-        RequireDisplay();
+        WindowDisplay.Require();
         // column 0 runs 1024 down to 2 and the deck's current card is a 2: one drop merges all ten into a
         // 2048; column 1 (16, 8, 4) is a bystander that must stay as it is
         string Shot(string name) => Path.Combine(_temp.Path, name + ".png");
@@ -152,14 +163,6 @@ public sealed class WindowTests : IDisposable
 
     /// <summary>The camera takes the current theme's background.</summary>
     private static (int, int, int) DefaultThemeBackground() => Rgb(DefaultTheme().PrimaryColor);
-
-    private static void RequireDisplay()
-    {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
-        const string why = "no display: DISPLAY is not set (start Xvfb, e.g. 'Xvfb :99 &' and DISPLAY=:99, to run the window test)";
-        if (Environment.GetEnvironmentVariable("TWOFOLD_WINDOW_TESTS") == "required") Assert.Fail("TWOFOLD_WINDOW_TESTS=required but " + why);
-        Skip.If(true, why);
-    }
 
     private static bool Near((int R, int G, int B) a, (int R, int G, int B) b, int tolerance) =>
         Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
