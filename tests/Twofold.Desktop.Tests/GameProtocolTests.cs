@@ -157,7 +157,7 @@ public class GameProtocolTests
         var after = s.Ok("{'cmd':'state'}");
         Assert.Equal(before["columns"]!.ToJsonString(), after["columns"]!.ToJsonString());
         Assert.Equal(before["deck"]!.ToJsonString(), after["deck"]!.ToJsonString());
-        Assert.Equal(7, after["score"]!.GetValue<int>());
+        Assert.Equal(7, after["score"]!.GetValue<long>());
         Assert.Equal(prefs, s.Ok("{'cmd':'prefs'}")["prefs"]!.ToJsonString());
         Assert.Equal(7, SaveGameSystem.LoadGame(GameManager.MainSaveName) is MainSave m ? m.score : -1);
     }
@@ -186,7 +186,7 @@ public class GameProtocolTests
         Assert.True(idle["frame"]!.GetValue<long>() > busy["frame"]!.GetValue<long>());
         Assert.Equal(new[] { 3 }, Values(idle, 0)); // 2 + 2, then 4 + 4: the chain ran to its end
         Assert.False(idle["columns"]![0]!["locked"]!.GetValue<bool>());
-        Assert.Equal((4 * 1 + 8 * 2), idle["score"]!.GetValue<int>());
+        Assert.Equal((4 * 1 + 8 * 2), idle["score"]!.GetValue<long>());
 
         // nothing left to run: idle answers at once
         var again = s.Ok("{'cmd':'idle'}");
@@ -215,9 +215,9 @@ public class GameProtocolTests
         Assert.Equal(new[] { 2, 0, 1, 2 }, Sizes(state));
         Assert.All(state["columns"]!.AsArray(), c => Assert.False(c!["locked"]!.GetValue<bool>()));
         Assert.Equal("[{\"value\":5,\"type\":-1},{\"value\":2,\"type\":2}]", state["deck"]!.ToJsonString());
-        Assert.Equal(1234, state["score"]!.GetValue<int>());
-        Assert.Equal(900, state["highScore"]!.GetValue<int>());
-        Assert.Equal(5000, state["totalScore"]!.GetValue<int>());
+        Assert.Equal(1234, state["score"]!.GetValue<long>());
+        Assert.Equal(900, state["highScore"]!.GetValue<long>());
+        Assert.Equal(5000, state["totalScore"]!.GetValue<long>());
         Assert.Equal(3, state["multiplier"]!.GetValue<int>());
         Assert.Equal(1, state["highestValue"]!.GetValue<int>());
         foreach (var flag in new[] { "animationInProgress", "endGame", "isDeadEnd", "blockInput" }) Assert.False(Flag(state, flag), flag);
@@ -248,7 +248,7 @@ public class GameProtocolTests
         // the scene was started afresh from it; the "," column of a new game is read as a fault, so the deck is dealt afresh
         Assert.Equal(new[] { 4, 3 }, Values(state, 0));
         Assert.Equal(new[] { 2, 0, 0, 0 }, Sizes(state));
-        Assert.Equal(50, state["score"]!.GetValue<int>());
+        Assert.Equal(50, state["score"]!.GetValue<long>());
         Assert.Equal(2, state["multiplier"]!.GetValue<int>());
         Assert.Equal(2, state["deck"]!.AsArray().Count);
         // a game of its own: the earlier game's undo snapshot is gone, from the disk and from the game
@@ -267,7 +267,7 @@ public class GameProtocolTests
 
         Assert.All(Enumerable.Range(0, 4), c => Assert.Empty(Values(state, c)));
         Assert.Equal(2, state["deck"]!.AsArray().Count);
-        Assert.Equal(0, state["score"]!.GetValue<int>());
+        Assert.Equal(0, state["score"]!.GetValue<long>());
         Assert.Equal(1, state["multiplier"]!.GetValue<int>());
         var save = Assert.IsType<MainSave>(SaveGameSystem.LoadGame(GameManager.MainSaveName));
         Assert.Equal(MainSave.GetEmptySave().slots, save.slots);
@@ -356,7 +356,7 @@ public class GameProtocolTests
         state = s.Ok("{'cmd':'idle'}");
         Assert.Equal("Game", state["scene"]!.GetValue<string>());
         Assert.All(Enumerable.Range(0, 4), c => Assert.Empty(Values(state, c)));
-        Assert.Equal(0, state["score"]!.GetValue<int>());
+        Assert.Equal(0, state["score"]!.GetValue<long>());
         Assert.Equal(1, s.Ok("{'cmd':'prefs'}")["prefs"]!["GameSession"]!.GetValue<int>());
     }
 

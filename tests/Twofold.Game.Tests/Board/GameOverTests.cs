@@ -265,7 +265,7 @@ public class GameOverTests
         var sessions = h.Runtime.Settings.GetInt("GameSession");
         PlayIntoTheEnd(h);
         var gm = h.Gm;
-        var score = gm.GetScore();
+        var score = (int)gm.GetScore();
         Assert.Equal(4, score);
         Assert.Equal(sessions + 1, h.Runtime.Settings.GetInt("GameSession"));
         var save = Assert.IsType<MainSave>(SaveGameSystem.LoadGame(GameManager.MainSaveName));
