@@ -67,8 +67,8 @@ public sealed class ProtocolFuzzTests
                     && (isOk || reply["error"] is JsonValue e && e.TryGetValue<string>(out _)), $"line {i}: {sent[i]} -> {replies[i]}");
             }
             Assert.StartsWith("""{"ok":true,"scene":""", replies[^1]);
-            // a reply that had to be made up by the last line of defence is a fault in the handling
-            Assert.DoesNotContain(log.Warnings, w => w.StartsWith("protocol request failed", StringComparison.Ordinal));
+            // refusals are replies, not failures: no command, hook or reply failed on the way
+            Assert.DoesNotContain(log.Warnings, w => w.Contains("failed", StringComparison.Ordinal));
             Assert.True(host.Runtime.IsShutDown);
         }
         finally { Directory.Delete(dir, recursive: true); }
