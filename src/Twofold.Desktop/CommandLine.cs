@@ -61,7 +61,7 @@ public sealed class CommandLine
         {
             var a = args[i];
             // A value is never taken from the next option: "--data-dir --headless" is a missing folder.
-            string? Value()
+            string? Next()
             {
                 if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
                 Fail($"{a} needs a value");
@@ -69,7 +69,7 @@ public sealed class CommandLine
             }
             string? PathValue(string what)
             {
-                var v = Value();
+                var v = Next();
                 if (v is null) return null;
                 if (v.Length == 0) Fail($"{a} needs {what}, not an empty text");
                 else if (v.IndexOfAny(Path.GetInvalidPathChars()) >= 0) Fail($"{a}: '{v}' is not a usable path");
@@ -87,17 +87,17 @@ public sealed class CommandLine
                 case "--screenshot": cl.ScreenshotPath = PathValue("a file name") ?? cl.ScreenshotPath; break;
                 case "--script": cl.ScriptPath = PathValue("a file name") ?? cl.ScriptPath; break;
                 case "--seed":
-                    if (Value() is not { } s) break;
+                    if (Next() is not { } s) break;
                     if (int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed)) cl.Seed = seed;
                     else Fail($"--seed needs a whole number from {int.MinValue} to {int.MaxValue}, not '{s}'");
                     break;
                 case "--ads":
-                    if (Value() is not { } m) break;
+                    if (Next() is not { } m) break;
                     if (m is "ready" or "none" or "fail") cl.Ads = m;
                     else Fail($"--ads takes ready, none or fail, not '{m}'");
                     break;
                 case "--quit-after":
-                    if (Value() is not { } q) break;
+                    if (Next() is not { } q) break;
                     if (int.TryParse(q, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0) cl.QuitAfterFrames = n;
                     else Fail($"--quit-after needs a positive whole number, not '{q}'");
                     break;

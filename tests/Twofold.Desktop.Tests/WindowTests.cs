@@ -17,7 +17,7 @@ public sealed class WindowTests : IClassFixture<WindowDisplay>, IDisposable
     [SkippableFact]
     public void Window_draws_the_game_scene_and_quits_cleanly()
     {
-        WindowDisplay.Require();
+        RequireDisplay();
         var shot = Path.Combine(_temp.Path, "shot.png");
         var run = DesktopProcess.Run(new[] { "--data-dir", _temp.Path, "--screenshot", shot, "--quit-after", "30", "--verbose" });
 
@@ -53,7 +53,7 @@ public sealed class WindowTests : IClassFixture<WindowDisplay>, IDisposable
     [SkippableFact]
     public void A_screenshot_alone_quits_once_its_picture_is_taken()
     {
-        WindowDisplay.Require();
+        RequireDisplay();
         var shot = Path.Combine(_temp.Path, "alone.png");
         var run = DesktopProcess.Run(new[] { "--data-dir", _temp.Path, "--screenshot", shot }, timeoutMs: 60_000);
 
@@ -64,7 +64,7 @@ public sealed class WindowTests : IClassFixture<WindowDisplay>, IDisposable
     [SkippableFact]
     public void A_scripted_chain_merges_down_the_column_and_its_2048_is_celebrated_and_cleared()
     {
-        WindowDisplay.Require();
+        RequireDisplay();
         // column 0 runs 1024 down to 2 and the deck's current card is a 2: one drop merges all ten into a
         // 2048; column 1 (16, 8, 4) is a bystander that must stay as it is
         string Shot(string name) => Path.Combine(_temp.Path, name + ".png");
@@ -163,6 +163,8 @@ public sealed class WindowTests : IClassFixture<WindowDisplay>, IDisposable
 
     /// <summary>The camera takes the current theme's background.</summary>
     private static (int, int, int) DefaultThemeBackground() => Rgb(DefaultTheme().PrimaryColor);
+
+    internal static void RequireDisplay() => WindowDisplay.Require();
 
     private static bool Near((int R, int G, int B) a, (int R, int G, int B) b, int tolerance) =>
         Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
