@@ -51,7 +51,7 @@ public sealed class ProtocolServer
 
     public int Run()
     {
-        while (!_quit && ReadLine(out var tooLong) is { } line)
+        while (!_quit && NextLine(out var tooLong) is { } line)
         {
             if (line.Length == 0 && !tooLong) continue;
             if (!Answer(tooLong ? Format(Error("line too long")) : Answered(line))) break;
@@ -104,6 +104,18 @@ public sealed class ProtocolServer
     {
         try { _host.Runtime.Log.Warning(message); }
         catch (Exception) { /* the log is best effort; the reply matters more */ }
+    }
+
+    // An input that fails to read ends the session as its end would.
+    private string? NextLine(out bool tooLong)
+    {
+        try { return ReadLine(out tooLong); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            Warn($"standard input could not be read, ending the session: {e.Message}");
+            tooLong = false;
+            return null;
+        }
     }
 
     // Reads up to the next "\n" (a "\r" before it is dropped), keeping at most MaxLineLength characters:
