@@ -122,6 +122,9 @@ public class GameProtocolTests
     {
         { "{'cmd':'position','slots':['" + string.Concat(Enumerable.Repeat(",1", 20_000)) + "','','','']}", "the position makes a save file of" },
         { "{'cmd':'position','slots':['','','',''],'spawn':'" + new string(',', 70_000) + "'}", "the position makes a save file of" },
+        { "{'cmd':'position','multiplier':0}", "the game would not load the position as given: multiplier 0 is outside 1..1000000" },
+        { "{'cmd':'position','level':0}", "the game would not load the position as given: CurrentLevel 0 is outside" },
+        { "{'cmd':'position','xp':-1}", "the game would not load the position as given: XPCount -1 is outside" },
     };
 
     [Theory]

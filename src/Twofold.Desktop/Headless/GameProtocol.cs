@@ -89,8 +89,11 @@ public static class GameProtocol
             var bytes = MainSaveFormat.Write(save);
             if (bytes.Length > MainSaveFormat.MaxFileSize)
                 throw new ProtocolException($"the position makes a save file of {bytes.Length} bytes; the game loads none over {MainSaveFormat.MaxFileSize}");
-            if (MainSaveFormat.Read(bytes, out var problem) is null)
+            if (MainSaveFormat.Read(bytes, out var problem) is not { } loaded)
                 throw new ProtocolException("the game could not load the position back: " + problem);
+            // the game would put such a number back to a new game's: the board would not be the one asked for
+            if (MainSaveLimits.Clamp(loaded) is [var first, ..])
+                throw new ProtocolException("the game would not load the position as given: " + first);
         }
         SaveGameSystem.DeleteSaveGame(GameManager.FirstUndoName);
         SaveGameSystem.DeleteSaveGame(GameManager.SecondUndoName);
