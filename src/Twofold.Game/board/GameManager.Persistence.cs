@@ -104,9 +104,18 @@ public sealed partial class GameManager
         PrefsManager.SetMultiplier(multiplier);
     }
 
-    /// <summary>Restores the columns; false (with the reason logged) when a column cannot be read.</summary>
+    /// <summary>
+    /// Restores the columns; false when the deck is to be dealt afresh: a column cannot be read (the
+    /// reason is logged), or the record is a new game's, whose empty board is no fault.
+    /// </summary>
     public bool LoadSlotCards(MainSave save)
     {
+        if (MainSaveParsing.IsNewGameBoard(save))
+        {
+            for (var i = 0; i < 4; i++) PlaceColumn(i, new List<SavedCard>());
+            Runtime.Log.Debug("saved game is a new game: empty board");
+            return false;
+        }
         var ok = MainSaveParsing.TryReadColumns(save, out var columns, out var error);
         for (var i = 0; i < 4; i++) PlaceColumn(i, columns[i]);
         if (!ok) Runtime.Log.Warning($"saved columns not restored: {error}\n{Environment.StackTrace}");
