@@ -12,8 +12,11 @@ namespace Twofold.Desktop.Tests;
 /// The screens around the board in the real window, driven through the X server with xdotool: the pointer
 /// clicks where each control is drawn and keys go through the window's own key handling.
 /// </summary>
-public sealed class WindowShellTests : IDisposable
+public sealed class WindowShellTests : IClassFixture<WindowDisplay>, IDisposable
 {
+    /// <summary>The keys that press a screen's main button; this test is where they are pressed in the window.</summary>
+    public static readonly string[] MainButtonKeys = { "Enter", "Space" };
+
     private readonly TempFolder _temp = new("window-shell");
 
     public void Dispose() => _temp.Dispose();
@@ -21,9 +24,9 @@ public sealed class WindowShellTests : IDisposable
     private string Data => Path.Combine(_temp.Path, "data");
 
     [SkippableFact]
-    public void Splash_home_game_pause_home_and_settings_with_a_switch_that_stays_off_after_a_restart()
+    public void Splash_home_game_pause_home_play_keys_and_settings_with_a_switch_that_stays_off_after_a_restart()
     {
-        RequireDisplayAndXdotool();
+        WindowInputTests.RequireXdotool();
         using (var game = RunningGame.Start(Data))
         {
             game.WaitForReport("homepage", 1); // the splash has given way to the home screen
@@ -33,6 +36,18 @@ public sealed class WindowShellTests : IDisposable
             game.Click(PointOf(GameScene.Name, "pause.home", "hud.pause"));
             game.Click(PointOf(GameScene.Name, "confirm.yes", "hud.pause", "pause.home"));
             game.WaitForReport("homepage", 2);
+
+            // the keys that press the home screen's main button, each followed by the way home again
+            var games = 1;
+            foreach (var key in new[] { "Return", "space" })
+            {
+                game.Key(key);
+                game.WaitForReport("startgame", ++games);
+                game.Click(PointOf(GameScene.Name, "hud.pause"));
+                game.Click(PointOf(GameScene.Name, "pause.home", "hud.pause"));
+                game.Click(PointOf(GameScene.Name, "confirm.yes", "hud.pause", "pause.home"));
+                game.WaitForReport("homepage", games + 1);
+            }
 
             game.Click(PointOf(HomeScene.Name, "home.settings"));
             game.Click(PointOf(HomeScene.Name, "settings.sound", "home.settings"));
@@ -110,18 +125,6 @@ public sealed class WindowShellTests : IDisposable
 
     private static bool Near((int R, int G, int B) a, (int R, int G, int B) b, int tolerance) =>
         Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
-
-    private static void RequireDisplayAndXdotool()
-    {
-        string? why = null;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            why = "no display: DISPLAY is not set (start Xvfb, e.g. 'Xvfb :99 &' and DISPLAY=:99, to run the window test)";
-        else if (!Xdotool.Available)
-            why = "xdotool is not installed (apt-get install xdotool)";
-        if (why is null) return;
-        if (Environment.GetEnvironmentVariable("TWOFOLD_WINDOW_TESTS") == "required") Assert.Fail("TWOFOLD_WINDOW_TESTS=required but " + why);
-        Skip.If(true, why);
-    }
 
     /// <summary>The game in its window, started as a player would, with the X server's input aimed at it.</summary>
     private sealed class RunningGame : IDisposable
@@ -249,8 +252,6 @@ public sealed class WindowShellTests : IDisposable
 /// <summary>Runs xdotool against the display in $DISPLAY.</summary>
 internal static class Xdotool
 {
-    public static bool Available => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool")));
-
     public static string Run(int timeoutMs, params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

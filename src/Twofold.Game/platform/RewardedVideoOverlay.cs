@@ -71,9 +71,7 @@ internal sealed class RewardedVideoOverlay : Component
         });
         collect.GetComponent<UiButton>()!.Clicked += () => overlay.Finish(overlay._result);
         close.GetComponent<UiButton>()!.Clicked += () => overlay.Finish(AdBehaviour.Failed);
-        // the back key closes it as the close button does; once watched, the close button is gone and the
-        // back key collects rather than throw away a reward already earned
-        root.AddComponent(new ScreenPanel { Name = "video", Back = () => overlay.Finish(overlay._completed ? overlay._result : AdBehaviour.Failed) });
+        root.AddComponent(new ScreenPanel { Name = "video" });
         if (fails) countdown.SetActive(false);
         overlay.ShowProgress();
         return overlay;
@@ -132,7 +130,8 @@ internal sealed class RewardedVideoOverlay : Component
         var obj = parent.Runtime.CreateObject(id, parent.Transform);
         obj.Transform.LocalPosition = new Vector3(at, 0f);
         Sprite(obj, sprite, size, color, 4);
-        obj.AddComponent(new UiButton { Id = id, Size = size, Priority = ShieldPriority + 1 });
+        // the back key leaves the video as the one way out then on screen does: closing it, or collecting once earned
+        obj.AddComponent(new UiButton { Id = id, Size = size, Priority = ShieldPriority + 1, AnswersBack = true });
         return obj;
     }
 

@@ -83,13 +83,15 @@ public static class GameScene
 
         BuildPause(rt, canvas, flow);
 
-        var modal = UiKit.Panel(rt, canvas, "confirm", new Vector2(9.6f, 6.4f), flow.OnCancel, order: 20);
+        var modal = UiKit.Panel(rt, canvas, "confirm", new Vector2(9.6f, 6.4f), order: 20);
         var t = modal.Transform;
         flow.confirmQuestion = UiKit.Label(rt, t, "Question", I18n.T("confirm.newgame"), new Vector2(0, 1.7f), 0.8f, bold: true, order: 30);
         flow.confirmQuestion.MaxWidth = 9f;
         flow.confirmWarning = UiKit.Label(rt, t, "Warning", I18n.T("confirm.newgame.warning"), new Vector2(0, 0.6f), 0.55f, new Color(1, 1, 1, 0.75f), order: 30);
         UiKit.Button(rt, t, LevelManager.ConfirmButton, I18n.T("common.yes"), new Vector2(-2.2f, -1.6f), new Vector2(4f, 1.3f), UiKit.Accent, order: 30).Clicked += flow.OnConfirm;
-        UiKit.Button(rt, t, LevelManager.CancelButton, I18n.T("common.cancel"), new Vector2(2.2f, -1.6f), new Vector2(4f, 1.3f), UiKit.Quiet, order: 30).Clicked += flow.OnCancel;
+        var cancel = UiKit.Button(rt, t, LevelManager.CancelButton, I18n.T("common.cancel"), new Vector2(2.2f, -1.6f), new Vector2(4f, 1.3f), UiKit.Quiet, order: 30);
+        cancel.Clicked += flow.OnCancel;
+        cancel.AnswersBack = true;
         UiKit.Finish(modal);
         flow.confirm = modal;
     }
@@ -103,10 +105,12 @@ public static class GameScene
         rt.CreateObject("Icon", buttonObj.Transform).AddComponent(new SpriteRenderer { Sprite = Sprites.IconPause, Size = new Vector2(0.9f, 0.9f), SortingOrder = 301, SortingLayer = 1 });
         buttonObj.AddComponent(new UiButton { Id = LevelManager.PauseButton, Size = new Vector2(1.6f, 1.6f), Priority = 50 }).Clicked += flow.OnPause;
 
-        var panel = UiKit.Panel(rt, canvas, "pause", new Vector2(9.6f, 10f), flow.OnResume);
+        var panel = UiKit.Panel(rt, canvas, "pause", new Vector2(9.6f, 10f));
         var t = panel.Transform;
         UiKit.Label(rt, t, "Title", I18n.T("pause.title"), new Vector2(0, 3.4f), 1.1f, UiKit.Accent, bold: true);
-        UiKit.Button(rt, t, LevelManager.PauseResumeButton, I18n.T("pause.resume"), new Vector2(0, 1.3f), new Vector2(7f, 1.5f), UiKit.Accent).Clicked += flow.OnResume;
+        var resume = UiKit.Button(rt, t, LevelManager.PauseResumeButton, I18n.T("pause.resume"), new Vector2(0, 1.3f), new Vector2(7f, 1.5f), UiKit.Accent);
+        resume.Clicked += flow.OnResume;
+        resume.AnswersBack = true;
         UiKit.Button(rt, t, LevelManager.PauseRestartButton, I18n.T("common.newgame"), new Vector2(0, -0.7f), new Vector2(7f, 1.5f), UiKit.Quiet).Clicked += flow.OnRestart;
         UiKit.Button(rt, t, LevelManager.PauseHomeButton, I18n.T("pause.home"), new Vector2(0, -2.7f), new Vector2(7f, 1.5f), UiKit.Quiet).Clicked += flow.OnHome;
         UiKit.Finish(panel);
@@ -118,7 +122,7 @@ public static class GameScene
 
     private static SecondChancePanel BuildSecondChancePanel(Runtime rt, Transform canvas)
     {
-        var modal = UiKit.Panel(rt, canvas, "secondchance", new Vector2(10.4f, 11f), null);
+        var modal = UiKit.Panel(rt, canvas, "secondchance", new Vector2(10.4f, 11f));
         var t = modal.Transform;
         UiKit.Label(rt, t, "Title", I18n.T("secondchance.title"), new Vector2(0, 4.2f), 1.1f, UiKit.Accent, bold: true);
         UiKit.Label(rt, t, "Offer", I18n.T("secondchance.offer"), new Vector2(0, 2.3f), 0.6f);
@@ -128,9 +132,8 @@ public static class GameScene
         var timer = ringObj.AddComponent(new RadialTimer { image = ring, timer = SecondChanceSeconds });
         var watch = UiKit.Button(rt, t, SecondChancePanel.WatchButton, I18n.T("secondchance.watch"), new Vector2(0, -2.6f), new Vector2(7f, 1.5f), UiKit.Accent);
         var decline = UiKit.Button(rt, t, SecondChancePanel.DeclineButton, I18n.T("secondchance.decline"), new Vector2(0, -4.3f), new Vector2(5f, 1.1f), UiKit.Quiet);
+        decline.AnswersBack = true;
         var panel = modal.AddComponent(new SecondChancePanel { watch = watch, decline = decline, countdown = timer });
-        // the back key declines, as the decline control does
-        modal.GetComponent<ScreenPanel>()!.Back = decline.Click;
         UiKit.Finish(modal);
         return panel;
     }
@@ -218,7 +221,7 @@ public static class GameScene
             card = cardTemplate, deckCardSlot = deck, cardMultiplierSlotAlt = badge, lvlSys = levels, popups = popups, lvlMan = flow,
             multiplierTemplate = CardTemplates.CreateLabel("Multiplier", combo: false),
             multiplierComboTemplate = CardTemplates.CreateLabel("MultiplierCombo", combo: true),
-            currentSlots = slots, glowTrack = glows, boxSizeList = boxes,
+            originSlots = slots, glowTrack = glows, boxSizeList = boxes,
             spawnChances = SpawnChances, spawnHighCards = SpawnHighCards, highCardsRange = HighCardsRange,
         };
         gmObj.AddComponent(gm);

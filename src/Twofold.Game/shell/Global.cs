@@ -6,8 +6,8 @@ namespace Twofold.Game;
 /// <summary>
 /// The app-wide object: one instance survives every scene load and holds the shared references and the
 /// count of finished games. It also owns the desktop's keys: the back key (Escape) closes the topmost
-/// panel, and with none up it quits (in a game it pauses instead); Enter or Space presses the screen's
-/// main button.
+/// open panel the way its own way out would, and quits the app when no panel is open, from any scene;
+/// Enter or Space presses the screen's main button.
 /// </summary>
 public sealed class Global : Component
 {
@@ -61,26 +61,18 @@ public sealed class Global : Component
     protected override void Update()
     {
         var input = Runtime.Input;
-        if (input.BackPressed) Back();
-        else if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)) PressMainButton();
-    }
-
-    private void Back()
-    {
-        if (ScreenPanel.CloseTopmost(Runtime)) return;
-        // mid-game the back key pauses; leaving is one more press, from the pause panel
-        var flow = Runtime.Scenes.ActiveScene == GameScene.Name ? Runtime.FindObjectOfType<LevelManager>() : null;
-        if (flow?.pausePanel is not null)
+        if (input.BackPressed)
         {
-            flow.OnPause();
-            return;
+            // on a desktop the back key is also the way out of a panel; only a bare screen quits
+            if (Runtime.Ui.BackControl() is { } back) back.Click();
+            else Runtime.RequestQuit();
         }
-        Runtime.RequestQuit();
+        else if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)) PressMainButton();
     }
 
     private void PressMainButton()
     {
-        if (ScreenPanel.Topmost(Runtime) is not null) return;
+        if (ScreenPanel.OnScreen(Runtime).Count > 0) return;
         Runtime.FindObjectOfType<MainButton>()?.GetComponent<UiButton>()?.Click();
     }
 

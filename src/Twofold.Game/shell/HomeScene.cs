@@ -54,8 +54,7 @@ public static class HomeScene
 
     private static SceneObject BuildSettings(Runtime rt, Transform canvas, LevelManager flow)
     {
-        SettingsUI? ui = null;
-        var panel = UiKit.Panel(rt, canvas, "settings", new Vector2(10.6f, 14.6f), () => ui?.Close());
+        var panel = UiKit.Panel(rt, canvas, "settings", new Vector2(10.6f, 14.6f));
         var t = panel.Transform;
         UiKit.Label(rt, t, "Title", I18n.T("settings.title"), new Vector2(0, 6f), 1f, UiKit.Accent, bold: true);
         var music = UiKit.Switch(rt, t, SettingsUI.MusicSwitch, I18n.T("common.music"), 4.2f, true, out var lblMusic);
@@ -69,7 +68,7 @@ public static class HomeScene
         var close = UiKit.Button(rt, t, SettingsUI.CloseButton, I18n.T("common.close"), new Vector2(0, -5.8f), new Vector2(6f, 1.3f), UiKit.Accent);
 
         InfoPanel(rt, canvas, out var infoUI, out var lblInfo);
-        ui = panel.AddComponent(new SettingsUI
+        var ui = panel.AddComponent(new SettingsUI
         {
             musicToggle = music, soundToggle = sound, lblMusic = lblMusic, lblSound = lblSound,
             hapticsButton = haptics, lblHaptics = lblHaptics, fullscreenToggle = full, eventLogToggle = log,
@@ -77,6 +76,7 @@ public static class HomeScene
         });
         info.Clicked += ui.OnInfo;
         close.Clicked += ui.Close;
+        close.AnswersBack = true;
         flow.lblMusic = lblMusic;
         flow.lblSound = lblSound;
         flow.lblInfo = info.Owner.Transform.Children[0].Owner.GetComponent<TextRenderer>();
@@ -86,13 +86,13 @@ public static class HomeScene
 
     private static void InfoPanel(Runtime rt, Transform canvas, out SceneObject infoUI, out TextRenderer lblInfo)
     {
-        SceneObject? root = null;
-        root = UiKit.Panel(rt, canvas, "info", new Vector2(10.6f, 12f), () => root!.SetActive(false), order: 20);
+        var root = UiKit.Panel(rt, canvas, "info", new Vector2(10.6f, 12f), order: 20);
         UiKit.Label(rt, root.Transform, "Title", I18n.T("common.info"), new Vector2(0, 4.4f), 0.9f, UiKit.Accent, order: 30, bold: true);
         lblInfo = UiKit.Label(rt, root.Transform, "Text", "", new Vector2(0, 0.6f), 0.5f, order: 30);
         lblInfo.MaxWidth = 9.6f;
-        UiKit.Button(rt, root.Transform, SettingsUI.InfoCloseButton, I18n.T("common.close"), new Vector2(0, -4.6f), new Vector2(5f, 1.3f), UiKit.Accent, order: 30)
-            .Clicked += () => root.SetActive(false);
+        var close = UiKit.Button(rt, root.Transform, SettingsUI.InfoCloseButton, I18n.T("common.close"), new Vector2(0, -4.6f), new Vector2(5f, 1.3f), UiKit.Accent, order: 30);
+        close.Clicked += () => root.SetActive(false);
+        close.AnswersBack = true;
         UiKit.Finish(root);
         infoUI = root;
     }
@@ -100,8 +100,7 @@ public static class HomeScene
     /// <summary>The themes on offer: a chosen or unlocked one is a click away, a locked one says its level.</summary>
     private static SceneObject BuildThemes(Runtime rt, Transform canvas)
     {
-        SceneObject? root = null;
-        root = UiKit.Panel(rt, canvas, "themes", new Vector2(10.6f, 15f), () => root!.SetActive(false));
+        var root = UiKit.Panel(rt, canvas, "themes", new Vector2(10.6f, 15f));
         var t = root.Transform;
         UiKit.Label(rt, t, "Title", I18n.T("home.themes"), new Vector2(0, 6.3f), 1f, UiKit.Accent, bold: true);
         var selector = Global.instance?.themes;
@@ -117,8 +116,9 @@ public static class HomeScene
             if (!locked && !theme.HasDarkBackground()) button.Owner.Transform.Children[0].Owner.GetComponent<TextRenderer>()!.Color = Color.FromHex("#2C3E50");
             button.Clicked += () => selector?.SetTheme(theme);
         }
-        UiKit.Button(rt, t, ThemesCloseButton, I18n.T("common.close"), new Vector2(0, -6.1f), new Vector2(5f, 1.3f), UiKit.Accent)
-            .Clicked += () => root.SetActive(false);
+        var close = UiKit.Button(rt, t, ThemesCloseButton, I18n.T("common.close"), new Vector2(0, -6.1f), new Vector2(5f, 1.3f), UiKit.Accent);
+        close.Clicked += () => root.SetActive(false);
+        close.AnswersBack = true;
         UiKit.Finish(root);
         return root;
     }

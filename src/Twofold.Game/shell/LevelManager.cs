@@ -39,7 +39,7 @@ public sealed class LevelManager : Component
 
     protected override void Start()
     {
-        GameSound.PlayMusic(Runtime, GameSound.Music);
+        GameSound.PlayMusic(Runtime, GameSound.Bgm);
         var global = Global.instance;
         if (global is not null) global.LevelManager = this;
         InitUI();
@@ -61,6 +61,12 @@ public sealed class LevelManager : Component
         if (lblInfo is not null) lblInfo.Text = I18n.T("common.info");
         if (lblRate is not null) lblRate.Text = I18n.T("common.rate");
         if (score is not null) score.Text = PrefsManager.GetScore().ToDisplay();
+    }
+
+    // F2 starts a new game from a screen with no game on it; the game's controller takes it during a game
+    protected override void Update()
+    {
+        if (GameManager.instance is null && Runtime.Input.GetKeyDown(Key.F2)) StartGame();
     }
 
     public void StartGame()

@@ -51,8 +51,8 @@ public sealed class SettingsUI : Component
 
     public void SetupSetting()
     {
-        Setup(musicToggle, GameSound.MusicKey, ToggleMusic);
-        Setup(soundToggle, GameSound.SoundKey, ToggleSound);
+        Setup(musicToggle, PrefsManager.Bgm.Name, ToggleMusic);
+        Setup(soundToggle, PrefsManager.Sound.Name, ToggleSound);
         eventLogToggle?.SetIsOnWithoutNotify(Runtime.Settings.GetInt(EventLogKey, 1) != 0);
         fullscreenToggle?.SetIsOnWithoutNotify(Runtime.Device.Fullscreen);
         ShowHaptics();
@@ -72,8 +72,8 @@ public sealed class SettingsUI : Component
     {
         on = musicToggle?.IsOn ?? on;
         Tint(lblMusic, icoMusic, on);
-        Runtime.Settings.SetInt(GameSound.MusicKey, on ? 1 : 0);
-        if (on) GameSound.PlayMusic(Runtime, GameSound.Music);
+        Runtime.Settings.SetInt(PrefsManager.Bgm.Name, on ? 1 : 0);
+        if (on) GameSound.PlayMusic(Runtime, GameSound.Bgm);
         else GameSound.StopMusic(Runtime);
     }
 
@@ -81,7 +81,7 @@ public sealed class SettingsUI : Component
     {
         on = soundToggle?.IsOn ?? on;
         Tint(lblSound, icoSound, on);
-        Runtime.Settings.SetInt(GameSound.SoundKey, on ? 1 : 0);
+        Runtime.Settings.SetInt(PrefsManager.Sound.Name, on ? 1 : 0);
     }
 
     public void OnInfo()

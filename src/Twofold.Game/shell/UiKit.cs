@@ -35,11 +35,11 @@ public static class UiKit
         return root;
     }
 
-    /// <summary>A modal that the back key closes as <paramref name="back"/> does, listed under <paramref name="panelName"/>.</summary>
-    public static SceneObject Panel(Runtime rt, Transform parent, string panelName, Vector2 panelSize, Action? back, int order = 0)
+    /// <summary>A modal listed among the panels on screen under <paramref name="panelName"/>; its way-out button answers the back key.</summary>
+    public static SceneObject Panel(Runtime rt, Transform parent, string panelName, Vector2 panelSize, int order = 0)
     {
         var root = Modal(rt, parent, panelName, panelSize, order);
-        root.AddComponent(new ScreenPanel { Name = panelName, Back = back });
+        root.AddComponent(new ScreenPanel { Name = panelName });
         return root;
     }
 

@@ -154,13 +154,13 @@ public sealed class ShellFlowTests : IDisposable
         Assert.True(string.CompareOrdinal(a, b) <= 0, "the clock ran backwards");
     }
 
-    /// <summary>The back key: the topmost panel closes as its own control would; with none up, home and "Fail" quit and a game pauses.</summary>
+    /// <summary>The back key: the topmost panel closes as its own way out would; with none up, the app quits.</summary>
     [Theory]
     [InlineData("Loading", new[] { "home.settings" }, new string[0], false)]
     [InlineData("Loading", new[] { "home.settings", "settings.info" }, new[] { "settings" }, false)]
     [InlineData("Loading", new[] { "home.themes" }, new string[0], false)]
     [InlineData("Loading", new string[0], new string[0], true)]
-    [InlineData("Game", new string[0], new[] { "pause" }, false)]
+    [InlineData("Game", new[] { "hud.pause" }, new string[0], false)]
     [InlineData("Game", new[] { "hud.pause", "pause.home" }, new[] { "pause" }, false)]
     [InlineData("Game", new[] { "hud.newgame" }, new string[0], false)]
     [InlineData("Fail", new string[0], new string[0], true)]
