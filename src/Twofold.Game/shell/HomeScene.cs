@@ -105,13 +105,19 @@ public static class HomeScene
         UiKit.Label(rt, t, "Title", I18n.T("home.themes"), new Vector2(0, 6.3f), 1f, UiKit.Accent, bold: true);
         var selector = Global.instance?.themes;
         var themes = selector?.GetThemeSettings().Themes ?? new List<Theme>();
-        var shown = Math.Min(themes.Count, 7);
+        // two columns of seven: every theme of the shipped list has its button
+        var shown = Math.Min(themes.Count, 14);
         for (var i = 0; i < shown; i++)
         {
             var theme = themes[i];
-            var locked = theme.IsLocked();
-            var text = locked ? I18n.T("themes.locked", new Dictionary<string, object?> { ["level"] = theme.UnLockLevel }) : theme.themeName;
-            var button = UiKit.Button(rt, t, "themes." + i, text, new Vector2(0, 4.6f - i * 1.45f), new Vector2(8f, 1.15f), locked ? UiKit.Quiet : theme.PrimaryColor);
+            // a video theme waits for its video (not offered here) unless it was unlocked already
+            var byVideo = theme.VideoUnlock && !PrefsManager.IsUnlockedTheme(theme.UID);
+            var locked = byVideo || theme.IsLocked();
+            var text = byVideo ? I18n.T("themes.video")
+                : locked ? I18n.T("themes.locked", new Dictionary<string, object?> { ["level"] = theme.UnLockLevel })
+                : theme.themeName;
+            var at = new Vector2(i % 2 == 0 ? -2.35f : 2.35f, 4.6f - i / 2 * 1.45f);
+            var button = UiKit.Button(rt, t, "themes." + i, text, at, new Vector2(4.4f, 1.15f), locked ? UiKit.Quiet : theme.PrimaryColor);
             button.Interactable = !locked;
             if (!locked && !theme.HasDarkBackground()) button.Owner.Transform.Children[0].Owner.GetComponent<TextRenderer>()!.Color = Color.FromHex("#2C3E50");
             button.Clicked += () => selector?.SetTheme(theme);

@@ -200,6 +200,23 @@ public sealed class ShellFlowTests : IDisposable
     }
 
     [Fact]
+    public void The_themes_screen_sets_an_open_theme_and_refuses_a_locked_one()
+    {
+        var h = Boot(HomeScene.Name);
+        Press(h, "home.themes");
+        Assert.Contains("skinbutton", Reports(h));
+        var themes = Global.instance!.themes!.GetThemeSettings().Themes;
+        var open = themes.FindIndex(t => !t.IsLocked() && !t.VideoUnlock && t.UID != h.Runtime.Settings.GetString("Theme"));
+        var locked = themes.FindIndex(t => t.IsLocked());
+        Assert.True(open >= 0 && locked >= 0, "the shipped themes have an open and a locked one");
+
+        Press(h, "themes." + open);
+        Assert.Equal(themes[open].UID, h.Runtime.Settings.GetString("Theme"));
+        Assert.False(h.Host.Press("themes." + locked));
+        Assert.Equal(themes[open].UID, h.Runtime.Settings.GetString("Theme"));
+    }
+
+    [Fact]
     public void The_game_over_screen_goes_home_or_to_a_new_game()
     {
         var h = Boot(FailScene.Name);
