@@ -17,6 +17,7 @@ public static class GameProtocol
         var boardIdle = host.IdleCheck;
         host.IdleCheck = () => host.Runtime.Messages.Pending == 0 && (boardIdle?.Invoke() ?? true);
         server.AddStatePart(AddGameState);
+        server.AddStatePart(o => AddLeaderboardState(host.Runtime, o));
         server.Register("idle", _ =>
         {
             var done = host.RunUntilIdle(GameDriver.IdleBound);
@@ -184,6 +185,27 @@ public static class GameProtocol
                 _ => null,
             };
         return new JsonObject { ["ok"] = true, ["prefs"] = values };
+    }
+
+    /// <summary>The leaderboard screen's entries, while it is open.</summary>
+    private static void AddLeaderboardState(Runtime rt, JsonObject o)
+    {
+        var panel = rt.FindObjectOfType<LeaderboardPanel>(includeInactive: true);
+        if (panel is not { IsOpen: true }) return;
+        var entries = new JsonArray();
+        for (var i = 0; i < panel.Entries.Count; i++)
+        {
+            var e = panel.Entries[i];
+            entries.Add(new JsonObject
+            {
+                ["rank"] = i + 1,
+                ["score"] = e.Score,
+                ["date"] = e.Date.ToString("o", System.Globalization.CultureInfo.InvariantCulture),
+                ["user"] = e.User,
+                ["current"] = i == panel.Current,
+            });
+        }
+        o["leaderboard"] = entries;
     }
 
     private static void AddGameState(JsonObject o)
