@@ -24,6 +24,9 @@ public sealed class WindowTests : IDisposable
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; it said:\n{run.Stderr}");
         Assert.True(File.Exists(shot), "no screenshot; it said:\n" + run.Stderr);
         Assert.Contains("first frame drawn", run.Stderr);
+        // a machine with no sound card hears of it once, in the game's words, not the sound library's
+        Assert.DoesNotContain("ALSA lib", run.Stderr);
+        Assert.True(run.Stderr.Split('\n').Count(l => l.Contains("sound output")) <= 1, run.Stderr);
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
         var pic = new Picture(image);
 
@@ -153,7 +156,7 @@ public sealed class WindowTests : IDisposable
     /// <summary>The camera takes the current theme's background.</summary>
     private static (int, int, int) DefaultThemeBackground() => Rgb(DefaultTheme().PrimaryColor);
 
-    private static void RequireDisplay()
+    internal static void RequireDisplay()
     {
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         const string why = "no display: DISPLAY is not set (start Xvfb, e.g. 'Xvfb :99 &' and DISPLAY=:99, to run the window test)";

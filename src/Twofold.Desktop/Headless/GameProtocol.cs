@@ -17,7 +17,6 @@ public static class GameProtocol
         var boardIdle = host.IdleCheck;
         host.IdleCheck = () => host.Runtime.Messages.Pending == 0 && (boardIdle?.Invoke() ?? true);
         server.AddStatePart(AddGameState);
-        server.AddStatePart(o => AddLeaderboardState(host.Runtime, o));
         server.Register("idle", _ =>
         {
             var done = host.RunUntilIdle(GameDriver.IdleBound);
@@ -52,6 +51,11 @@ public static class GameProtocol
             foreach (var e in XAndro.instance?.jc?.TakeEvents() ?? Array.Empty<com.dralin.mylib.AnalyticsEvent>()) events.Add(e.ToJson());
             return new JsonObject { ["ok"] = true, ["events"] = events };
         });
+        // no sound device here, but the bank the window plays from says which names would be heard
+        var bank = new SoundBank();
+        var sounds = new SoundRecorder(host.Runtime.Audio, bank.HasClip);
+        host.Runtime.Audio = sounds;
+        server.Register("sounds", _ => new JsonObject { ["ok"] = true, ["sounds"] = sounds.Take() });
     }
 
     private static JsonObject Drop(ProtocolServer server, GameDriver driver, int column)
@@ -208,7 +212,8 @@ public static class GameProtocol
         o["leaderboard"] = entries;
     }
 
-    private static void AddGameState(JsonObject o)
+    /// <summary>The game's fields of every state reply; the window's scripts write the same.</summary>
+    public static void AddGameState(JsonObject o)
     {
         var gm = GameManager.instance;
         if (gm is null) return;
@@ -253,5 +258,6 @@ public static class GameProtocol
         o["secondChanceShown"] = gm.IsSecondChanceShown;
         o["hadSecondChance"] = gm.hadSecondChance;
         o["idle"] = gm.IsIdle;
+        AddLeaderboardState(gm.Runtime, o);
     }
 }

@@ -116,11 +116,12 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
         var pixelScale = new SysVector2(
             client.Width > 0 ? (float)pp.BackBufferWidth / client.Width : 1f,
             client.Height > 0 ? (float)pp.BackBufferHeight / client.Height : 1f);
-        _input!.Poll(Mouse.GetState(), TouchPanel.GetState(), Keyboard.GetState(), view, pixelScale, gameTime.TotalGameTime.TotalSeconds);
+        _input!.Poll(WindowMouse.GetState(), TouchPanel.GetState(), Keyboard.GetState(), view, pixelScale, gameTime.TotalGameTime.TotalSeconds);
         if (_input.FullscreenPressed) ToggleFullscreen();
 
         _script?.Tick();
         rt.Frame((float)gameTime.ElapsedGameTime.TotalSeconds);
+        (_audio as DesktopAudio)?.Update();
         if (rt.QuitRequested) Leave();
         base.Update(gameTime);
     }
@@ -170,6 +171,18 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
     bool IWindowProbe.ShotsPending => _pendingShots.Count > 0;
 
     void IWindowProbe.BeginMeasure() => _frames.Begin();
+
+    SysVector2 IWindowProbe.ToDesktop(SysVector2 logical)
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        var back = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight).ToBackBuffer(logical);
+        var client = Window.ClientBounds;
+        var sx = pp.BackBufferWidth > 0 ? (float)client.Width / pp.BackBufferWidth : 1f;
+        var sy = pp.BackBufferHeight > 0 ? (float)client.Height / pp.BackBufferHeight : 1f;
+        return new SysVector2(client.X + back.X * sx, client.Y + back.Y * sy);
+    }
+
+    (int X, int Y, int Width, int Height) IWindowProbe.Bounds => (Window.ClientBounds.X, Window.ClientBounds.Y, Window.ClientBounds.Width, Window.ClientBounds.Height);
 
     void IWindowProbe.Report(string? path, bool samples)
     {

@@ -7,9 +7,9 @@ namespace Twofold.Game;
 
 /// <summary>
 /// The local leaderboard, a small JSON file in the data folder holding the ten best scores. Written whole
-/// and atomically. A file that cannot be read as a leaderboard (broken, or far too big to be one) is moved
-/// aside with a warning, so it can still be looked at, and the board starts again empty; a file that cannot
-/// be read at all (no permission) is left alone and not written over.
+/// and atomically. A file that cannot be read as a leaderboard (broken, unreadable, not a plain file, or far
+/// too big to be one) is moved aside with a warning, so nothing of it is lost, and the board starts again
+/// empty; when it cannot even be moved, it is left alone and nothing is written over it.
 /// </summary>
 public sealed class LeaderboardFile
 {
@@ -45,6 +45,8 @@ public sealed class LeaderboardFile
     public bool Record(LeaderboardEntry entry)
     {
         if (!TryLoad(out var entries)) return false;
+        // a write cut short by a crash leaves its temporary file behind
+        AtomicFile.DeleteStaleTemporaries(Path, TimeSpan.FromHours(1));
         var user = entry.User.Length > MaxUserLength ? entry.User[..MaxUserLength] : entry.User;
         entries.Add(entry with { User = user, Date = entry.Date.ToUniversalTime() });
         var ranked = Rank(entries);
@@ -76,39 +78,32 @@ public sealed class LeaderboardFile
         return latest;
     }
 
-    /// <summary>False only when the file is there but could not be read or moved aside.</summary>
+    /// <summary>False only when the file is there, unusable, and could not be moved aside.</summary>
     private bool TryLoad(out List<LeaderboardEntry> entries)
     {
         entries = new List<LeaderboardEntry>();
-        byte[] bytes;
-        try
+        string problem;
+        switch (BoundedFile.TryRead(Path, MaxBytes, out var bytes, out problem))
         {
-            var info = new FileInfo(Path);
-            if (!info.Exists) return true;
-            // a pipe or device reports no length and would block or never end: never open one
-            if (info.Length == 0 || info.Length > MaxBytes) return MoveAside(info.Length == 0 ? "empty, or not a plain file" : $"{info.Length} bytes, above the limit of {MaxBytes}", "oversized");
-            bytes = File.ReadAllBytes(Path);
+            case BoundedFile.Outcome.Missing:
+                return true;
+            case BoundedFile.Outcome.Read:
+                if (!TryParse(bytes, out var parsed, out problem)) break;
+                entries = Rank(parsed);
+                return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log.Warning($"leaderboard {Path} could not be read, and is left as it is: {e.Message}");
-            return false;
-        }
-        if (bytes.Length > MaxBytes) return MoveAside($"grew above {MaxBytes} bytes while read", "oversized");
-        if (!TryParse(bytes, out var parsed, out var problem)) return MoveAside(problem, "corrupt");
-        entries = Rank(parsed);
-        return true;
+        return MoveAside(problem);
     }
 
-    private bool MoveAside(string problem, string reason)
+    private bool MoveAside(string problem)
     {
         try
         {
-            var aside = AtomicFile.MoveAside(Path, reason);
+            var aside = AtomicFile.MoveAside(Path, "corrupt");
             _log.Warning($"leaderboard {Path} is unusable ({problem}); moved aside to {aside} and started afresh");
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             _log.Warning($"leaderboard {Path} is unusable ({problem}) and could not be moved aside: {e.Message}");
             return false;

@@ -86,6 +86,8 @@ public sealed class LeaderboardPanel : Component
         }
         var empty = UiKit.Label(rt, t, "Empty", I18n.T("leaderboard.empty"), new Vector2(0, 1.5f), 0.55f, dim, order: 30);
         var close = UiKit.Button(rt, t, CloseButton, I18n.T("leaderboard.close"), new Vector2(0, -6.2f), new Vector2(5f, 1.3f), UiKit.Quiet, order: 30);
+        // the back key leaves the screen as its close button does
+        close.AnswersBack = true;
         var panel = modal.AddComponent(new LeaderboardPanel { rows = rows, emptyText = empty, close = close });
         modal.SetActive(false);
         return panel;

@@ -129,7 +129,8 @@ internal sealed class RewardedVideoOverlay : Component
         var obj = parent.Runtime.CreateObject(id, parent.Transform);
         obj.Transform.LocalPosition = new Vector3(at, 0f);
         Sprite(obj, sprite, size, color, 4);
-        obj.AddComponent(new UiButton { Id = id, Size = size, Priority = ShieldPriority + 1 });
+        // the back key leaves the video as the one way out then on screen does: closing it, or collecting once earned
+        obj.AddComponent(new UiButton { Id = id, Size = size, Priority = ShieldPriority + 1, AnswersBack = true });
         return obj;
     }
 

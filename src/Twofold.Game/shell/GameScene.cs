@@ -91,7 +91,9 @@ public static class GameScene
         UiKit.Label(rt, t, "Question", I18n.T("confirm.newgame"), new Vector2(0, 1.7f), 0.8f, bold: true);
         UiKit.Label(rt, t, "Warning", I18n.T("confirm.newgame.warning"), new Vector2(0, 0.6f), 0.55f, new Color(1, 1, 1, 0.75f));
         UiKit.Button(rt, t, LevelManager.ConfirmButton, I18n.T("common.newgame"), new Vector2(-2.2f, -1.6f), new Vector2(4f, 1.3f), UiKit.Accent).Clicked += flow.OnConfirm;
-        UiKit.Button(rt, t, LevelManager.CancelButton, I18n.T("common.cancel"), new Vector2(2.2f, -1.6f), new Vector2(4f, 1.3f), UiKit.Quiet).Clicked += flow.OnCancel;
+        var cancel = UiKit.Button(rt, t, LevelManager.CancelButton, I18n.T("common.cancel"), new Vector2(2.2f, -1.6f), new Vector2(4f, 1.3f), UiKit.Quiet);
+        cancel.Clicked += flow.OnCancel;
+        cancel.AnswersBack = true;
         modal.SetActive(false);
         flow.confirm = modal;
     }
@@ -118,6 +120,7 @@ public static class GameScene
         var timer = ringObj.AddComponent(new RadialTimer { image = ring, timer = SecondChanceSeconds });
         var watch = UiKit.Button(rt, t, SecondChancePanel.WatchButton, I18n.T("secondchance.watch"), new Vector2(0, -2.6f), new Vector2(7f, 1.5f), UiKit.Accent);
         var decline = UiKit.Button(rt, t, SecondChancePanel.DeclineButton, I18n.T("secondchance.decline"), new Vector2(0, -4.3f), new Vector2(5f, 1.1f), UiKit.Quiet);
+        decline.AnswersBack = true;
         var panel = modal.AddComponent(new SecondChancePanel { watch = watch, decline = decline, countdown = timer });
         modal.SetActive(false);
         return panel;

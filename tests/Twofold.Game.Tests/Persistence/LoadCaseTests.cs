@@ -103,7 +103,7 @@ public class LoadCaseTests
         var dir = Path.Combine(Path.GetTempPath(), "twofold-resume-" + Guid.NewGuid().ToString("N"));
         string[] board;
         string deck, deckTypes;
-        int score;
+        long score;
         MainSave? first, second;
         using (var h = new GameHarness(seed: 4, dataDir: dir))
         {

@@ -51,27 +51,27 @@ public sealed class LeaderboardFileTests : IDisposable
         Assert.Equal(650, board.Read()[LeaderboardFile.LatestIndex(board.Read())].Score);
     }
 
-    public static TheoryData<string, string> BadFiles => new()
+    public static TheoryData<string> BadFiles => new()
     {
-        { "not json", "corrupt" },
-        { "{\"entries\":[{\"score\":5,\"date\":\"2026-03-01T12:00:00.0000000Z\",\"user\":\"ann\"}", "corrupt" }, // cut short
-        { "[1,2,3]", "corrupt" },
-        { "{\"entries\":{}}", "corrupt" },
-        { "{\"entries\":[{\"score\":-5,\"date\":\"2026-03-01T12:00:00.0000000Z\",\"user\":\"ann\"}]}", "corrupt" },
-        { "{\"entries\":[{\"score\":\"many\",\"date\":\"2026-03-01T12:00:00.0000000Z\",\"user\":\"ann\"}]}", "corrupt" },
-        { "{\"entries\":[{\"score\":5,\"date\":\"yesterday\",\"user\":\"ann\"}]}", "corrupt" },
-        { "{\"entries\":[{\"score\":5,\"date\":\"2026-03-01T12:00:00.0000000Z\"}]}", "corrupt" },
-        { "", "oversized" }, // empty: what a pipe or a device looks like too, so it is never opened
-        { "{\"entries\":[]}" + new string(' ', LeaderboardFile.MaxBytes), "oversized" },
+        "not json",
+        "{\"entries\":[{\"score\":5,\"date\":\"2026-03-01T12:00:00.0000000Z\",\"user\":\"ann\"}", // cut short
+        "[1,2,3]",
+        "{\"entries\":{}}",
+        "{\"entries\":[{\"score\":-5,\"date\":\"2026-03-01T12:00:00.0000000Z\",\"user\":\"ann\"}]}",
+        "{\"entries\":[{\"score\":\"many\",\"date\":\"2026-03-01T12:00:00.0000000Z\",\"user\":\"ann\"}]}",
+        "{\"entries\":[{\"score\":5,\"date\":\"yesterday\",\"user\":\"ann\"}]}",
+        "{\"entries\":[{\"score\":5,\"date\":\"2026-03-01T12:00:00.0000000Z\"}]}",
+        "", // empty: what a pipe or a device looks like too, so it is never opened
+        "{\"entries\":[]}" + new string(' ', LeaderboardFile.MaxBytes),
     };
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void A_bad_file_is_moved_aside_whole_with_a_warning_and_the_board_starts_afresh(string content, string reason)
+    public void A_bad_file_is_moved_aside_whole_with_a_warning_and_the_board_starts_afresh(string content)
     {
         File.WriteAllText(FilePath, content);
         Assert.Empty(Board().Read());
-        var aside = Assert.Single(Directory.GetFiles(_dir, LeaderboardFile.FileName + "." + reason + "-*"));
+        var aside = Assert.Single(Directory.GetFiles(_dir, LeaderboardFile.FileName + ".corrupt-*"));
         Assert.Equal(content, File.ReadAllText(aside));
         Assert.Contains(_log.Warnings, w => w.Contains("moved aside"));
 
