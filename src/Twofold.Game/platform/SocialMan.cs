@@ -52,7 +52,9 @@ public sealed class SocialMan : Component
 
     public void ProcessAuthentication(bool success)
     {
-        Runtime.Log.Warning(success ? "Social Man Authenticated for " + _userName : "Social Man Failed to authenticate");
+        // only a failure is worth a warning: the terminal stays quiet while all is well
+        if (success) Runtime.Log.Debug("Social Man Authenticated for " + _userName);
+        else Runtime.Log.Warning("Social Man Failed to authenticate");
     }
 
     /// <summary>This service offers no achievements; the callback is here for one that does.</summary>
@@ -61,7 +63,11 @@ public sealed class SocialMan : Component
     public void UploadHighScore(long highScore)
     {
         var log = Runtime.Log;
-        void Done(bool ok) => log.Warning(ok ? "Score submission successful" : "Score submission failed");
+        void Done(bool ok)
+        {
+            if (ok) log.Debug("Score submission successful");
+            else log.Warning("Score submission failed");
+        }
         try
         {
             Service.ReportScore(highScore, AndroidLeaderBoardID, Done);

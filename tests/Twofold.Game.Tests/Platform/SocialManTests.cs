@@ -25,7 +25,7 @@ public sealed class SocialManTests : IDisposable
         public void ShowLeaderboardUI() => Shown++;
     }
 
-    private static int Count(Log log, string prefix) => log.Warnings.Count(w => w.StartsWith(prefix, StringComparison.Ordinal));
+    private static int Count(Log log, string prefix) => log.Captured.Count(e => e.Message.StartsWith(prefix, StringComparison.Ordinal));
 
     [Fact]
     public void Sign_in_comes_a_second_after_each_start_of_the_scene_not_at_once()
