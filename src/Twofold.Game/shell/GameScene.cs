@@ -22,6 +22,9 @@ public static class GameScene
 
     public const float CameraHalfHeight = 11f;
 
+    /// <summary>The game's leaderboard on the social service.</summary>
+    public const string LeaderBoardID = "twofold.best";
+
     /// <summary>
     /// Deal thresholds: a draw from 0 to highestValue × 100 deals the value after the last threshold it
     /// exceeds. With only 2s made a deal is a 2 or a 4; each new best card opens about one more value;
@@ -70,16 +73,20 @@ public static class GameScene
         });
     }
 
+    /// <summary>A round HUD button with an icon, beside the deck.</summary>
+    private static UiButton RoundButton(Runtime rt, string name, string id, string icon, Vector2 at)
+    {
+        var buttonObj = rt.CreateObject(name);
+        buttonObj.Transform.Position = new Vector3(at, 0);
+        buttonObj.AddComponent(new SpriteRenderer { Sprite = Sprites.Circle, Size = new Vector2(1.6f, 1.6f), Color = new Color(0, 0, 0, 0.22f), SortingOrder = 300, SortingLayer = 1 });
+        rt.CreateObject("Icon", buttonObj.Transform).AddComponent(new SpriteRenderer { Sprite = icon, Size = new Vector2(0.95f, 0.95f), SortingOrder = 301, SortingLayer = 1 });
+        return buttonObj.AddComponent(new UiButton { Id = id, Size = new Vector2(1.6f, 1.6f), Priority = 50 });
+    }
+
     /// <summary>A new-game button beside the deck, with a confirmation so a stray click loses nothing.</summary>
     private static void BuildRestart(Runtime rt, Transform canvas, LevelManager flow)
     {
-        var buttonObj = rt.CreateObject("New Game");
-        buttonObj.Transform.Position = new Vector3(-4.3f, -8.6f, 0);
-        buttonObj.AddComponent(new SpriteRenderer { Sprite = Sprites.Circle, Size = new Vector2(1.6f, 1.6f), Color = new Color(0, 0, 0, 0.22f), SortingOrder = 300, SortingLayer = 1 });
-        var icon = rt.CreateObject("Icon", buttonObj.Transform).AddComponent(new SpriteRenderer { Sprite = Sprites.IconRefresh, Size = new Vector2(0.95f, 0.95f), SortingOrder = 301, SortingLayer = 1 });
-        _ = icon;
-        var button = buttonObj.AddComponent(new UiButton { Id = LevelManager.RestartButton, Size = new Vector2(1.6f, 1.6f), Priority = 50 });
-        button.Clicked += flow.OnRestart;
+        RoundButton(rt, "New Game", LevelManager.RestartButton, Sprites.IconRefresh, new Vector2(-4.3f, -8.6f)).Clicked += flow.OnRestart;
 
         BuildPause(rt, canvas, flow);
 
@@ -96,14 +103,11 @@ public static class GameScene
         flow.confirm = modal;
     }
 
-    /// <summary>A pause button beside the deck and its panel: resume, restart or go home.</summary>
+    /// <summary>A pause button and its panel: resume, restart or go home.</summary>
     private static void BuildPause(Runtime rt, Transform canvas, LevelManager flow)
     {
-        var buttonObj = rt.CreateObject("Pause");
-        buttonObj.Transform.Position = new Vector3(4.3f, -8.6f, 0);
-        buttonObj.AddComponent(new SpriteRenderer { Sprite = Sprites.Circle, Size = new Vector2(1.6f, 1.6f), Color = new Color(0, 0, 0, 0.22f), SortingOrder = 300, SortingLayer = 1 });
-        rt.CreateObject("Icon", buttonObj.Transform).AddComponent(new SpriteRenderer { Sprite = Sprites.IconPause, Size = new Vector2(0.9f, 0.9f), SortingOrder = 301, SortingLayer = 1 });
-        buttonObj.AddComponent(new UiButton { Id = LevelManager.PauseButton, Size = new Vector2(1.6f, 1.6f), Priority = 50 }).Clicked += flow.OnPause;
+        // above the leaderboard button, below the lowest card a full column reaches
+        RoundButton(rt, "Pause", LevelManager.PauseButton, Sprites.IconPause, new Vector2(4.3f, -6.85f)).Clicked += flow.OnPause;
 
         var panel = UiKit.Panel(rt, canvas, "pause", new Vector2(9.6f, 10f));
         var t = panel.Transform;
@@ -115,6 +119,13 @@ public static class GameScene
         UiKit.Button(rt, t, LevelManager.PauseHomeButton, I18n.T("pause.home"), new Vector2(0, -2.7f), new Vector2(7f, 1.5f), UiKit.Quiet).Clicked += flow.OnHome;
         UiKit.Finish(panel);
         flow.pausePanel = panel;
+    }
+
+    /// <summary>The leaderboard button at the deck's other side, and the screen it opens.</summary>
+    private static void BuildLeaderboard(Runtime rt, Transform canvas, GUIMan hud)
+    {
+        RoundButton(rt, "Leaderboard", LeaderboardPanel.HudButton, Sprites.IconLeaderboard, new Vector2(4.3f, -8.6f)).Clicked += hud.DisplayLeaderBoard;
+        LeaderboardPanel.Build(rt, canvas);
     }
 
     /// <summary>Seconds the second-chance offer stays up before it declines by itself.</summary>
@@ -213,6 +224,7 @@ public static class GameScene
         var frames = slots.Select(sl => sl.GetComponent<SpriteRenderer>()!).Append(deckFrame.GetComponent<SpriteRenderer>()!).ToArray();
         var hud = BuildHud(rt, badgeSlot, canvas, frames);
         BuildRestart(rt, canvas.Transform, flow);
+        BuildLeaderboard(rt, canvas.Transform, hud);
 
         var gmObj = rt.CreateObject("GameManager");
         var gm = new GameManager
@@ -225,5 +237,6 @@ public static class GameScene
             spawnChances = SpawnChances, spawnHighCards = SpawnHighCards, highCardsRange = HighCardsRange,
         };
         gmObj.AddComponent(gm);
+        hud.social = rt.CreateObject("SocialMan").AddComponent(new SocialMan { game = gm, AndroidLeaderBoardID = LeaderBoardID });
     }
 }
