@@ -107,7 +107,7 @@ public static class GameScene
     private static void BuildPause(Runtime rt, Transform canvas, LevelManager flow)
     {
         // above the leaderboard button, below the lowest card a full column reaches
-        RoundButton(rt, "Pause", LevelManager.PauseButton, Sprites.IconPause, new Vector2(4.3f, -6.85f)).Clicked += flow.OnPause;
+        RoundButton(rt, "Pause", LevelManager.PauseButton, Sprites.IconPause, new Vector2(4.3f, -6.7f)).Clicked += flow.OnPause;
 
         var panel = UiKit.Panel(rt, canvas, "pause", new Vector2(9.6f, 10f));
         var t = panel.Transform;
