@@ -34,6 +34,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
     private QuadBatch? _batch;
     private SceneDrawer? _scene;
     private IAudioBackend? _audio;
+    private GamepadRumble? _haptics;
     private Point _windowedSize = new(Letterbox.LogicalWidth, Letterbox.LogicalHeight);
     private WindowScript? _script;
     private readonly List<string> _pendingShots = new();
@@ -91,6 +92,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
         // the stand-in that served while the game booted hands over what it was asked, then steps aside
         _startup.Audio.Target = _audio;
         rt.Audio = _audio;
+        rt.Haptics = _haptics = new GamepadRumble(new MonoGamePads(), _log);
         _runtime = rt;
         _input = new InputMapper(rt.Input);
         if (_commandLine.ScriptPath is { } script)
@@ -122,6 +124,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
         _script?.Tick();
         rt.Frame((float)gameTime.ElapsedGameTime.TotalSeconds);
         (_audio as DesktopAudio)?.Update();
+        _haptics?.Update();
         if (rt.QuitRequested) Leave();
         base.Update(gameTime);
     }
