@@ -29,6 +29,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
     private readonly Log _log;
     private Runtime? _runtime;
     private InputMapper? _input;
+    private WindowEvents? _events;
     private SpriteAtlas? _atlas;
     private TextDrawer? _text;
     private QuadBatch? _batch;
@@ -95,6 +96,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
         rt.Haptics = _haptics = new GamepadRumble(new MonoGamePads(), _log);
         _runtime = rt;
         _input = new InputMapper(rt.Input);
+        _events = WindowEvents.Attach(Window, _input, _log);
         if (_commandLine.ScriptPath is { } script)
         {
             _script = WindowScript.Load(script, rt, this) ?? throw new InvalidOperationException($"the script {script} cannot be played (see the warning above)");
@@ -211,6 +213,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
 
     protected override void UnloadContent()
     {
+        _events?.Dispose();
         (_audio as IDisposable)?.Dispose();
         _batch?.Dispose();
         _text?.Dispose();
