@@ -87,6 +87,25 @@ public sealed class SoundTests
     }
 
     [Fact]
+    public void Music_fades_in_and_out_from_wherever_its_volume_stands()
+    {
+        var fade = new MusicFade();
+        fade.Set(0f, 0);
+        fade.To(0.7f, 0.5, 0); // starts
+        Assert.Equal(0.35f, fade.Volume(0.25), 3);
+        fade.To(0f, 0.5, 0.25); // stopped halfway up: down from there, not from full
+        Assert.Equal(0.175f, fade.Volume(0.5), 3);
+        fade.To(0.7f, 0.5, 0.5); // and back on before it is silent
+        Assert.Equal(0.175f, fade.Volume(0.5), 3);
+        Assert.False(fade.Done(0.9));
+        Assert.Equal(0.7f, fade.Volume(1.0), 3);
+        Assert.True(fade.Done(1.0));
+
+        fade.Retarget(0.4f, 1.2); // a volume change once settled is immediate
+        Assert.Equal(0.4f, fade.Volume(1.2), 3);
+    }
+
+    [Fact]
     public void A_name_with_no_recipe_has_no_clip()
     {
         Assert.Null(Bank.Clip("NoSuchSound"));
