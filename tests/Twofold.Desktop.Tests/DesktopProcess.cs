@@ -27,15 +27,17 @@ public static class DesktopProcess
 
     /// <param name="environment">Variables to set; a null value removes the variable.</param>
     /// <param name="wrapper">A command that runs the game (given as its last arguments), e.g. in a changed mount namespace.</param>
+    /// <param name="input">What standard input gives before it ends.</param>
     public static Outcome Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, int timeoutMs = 60_000,
-        IReadOnlyList<string>? wrapper = null)
+        IReadOnlyList<string>? wrapper = null, string input = "")
     {
-        using var running = Start(args, environment, wrapper);
+        using var running = Start(args, environment, wrapper, input);
         return running.WaitForExit(timeoutMs);
     }
 
     /// <summary>Starts the game and leaves it running; what it says is collected as it goes.</summary>
-    public static Running Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, IReadOnlyList<string>? wrapper = null)
+    public static Running Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null,
+        IReadOnlyList<string>? wrapper = null, string input = "")
     {
         var psi = new ProcessStartInfo(wrapper is { Count: > 0 } ? wrapper[0] : "dotnet")
         {
@@ -56,7 +58,7 @@ public static class DesktopProcess
             if (v is null) psi.Environment.Remove(k);
             else psi.Environment[k] = v;
         }
-        return new Running(psi);
+        return new Running(psi, input);
     }
 
     /// <summary>A started game process.</summary>
@@ -65,7 +67,7 @@ public static class DesktopProcess
         private readonly Process _p;
         private readonly StringBuilder _stdout = new(), _stderr = new();
 
-        public Running(ProcessStartInfo psi)
+        public Running(ProcessStartInfo psi, string input = "")
         {
             _p = new Process { StartInfo = psi };
             _p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_stdout) _stdout.AppendLine(e.Data); };
@@ -73,6 +75,7 @@ public static class DesktopProcess
             _p.Start();
             _p.BeginOutputReadLine();
             _p.BeginErrorReadLine();
+            _p.StandardInput.Write(input);
             _p.StandardInput.Close();
         }
 

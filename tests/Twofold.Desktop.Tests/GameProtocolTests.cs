@@ -117,6 +117,16 @@ public class GameProtocolTests
         if (!accepted) Assert.Equal(1, state["deck"]![0]!["value"]!.GetValue<int>());
     }
 
+    // Positions whose save file the game would refuse at its next start.
+    public static TheoryData<string, string> Unloadable => new()
+    {
+        { "{'cmd':'position','slots':['" + string.Concat(Enumerable.Repeat(",1", 20_000)) + "','','','']}", "the position makes a save file of" },
+        { "{'cmd':'position','slots':['','','',''],'spawn':'" + new string(',', 70_000) + "'}", "the position makes a save file of" },
+        { "{'cmd':'position','multiplier':0}", "the game would not load the position as given: multiplier 0 is outside 1..1000000" },
+        { "{'cmd':'position','level':0}", "the game would not load the position as given: CurrentLevel 0 is outside" },
+        { "{'cmd':'position','xp':-1}", "the game would not load the position as given: XPCount -1 is outside" },
+    };
+
     [Theory]
     [InlineData("{'cmd':'drop'}", "missing \"column\"")]
     [InlineData("{'cmd':'drop','column':4}", "\"column\" must be from 0 to 3")]
@@ -136,6 +146,7 @@ public class GameProtocolTests
     [InlineData("{'cmd':'prefs','delete':'HighScore'}", "\"delete\" must be an array")]
     [InlineData("{'cmd':'prefs','delete':['Theme',1]}", "\"delete\" must list key names")]
     [InlineData("{'cmd':'prefs','set':{'Theme':'changed'},'delete':'Theme'}", "\"delete\" must be an array")]
+    [MemberData(nameof(Unloadable))]
     public void Bad_arguments_get_an_error_and_change_nothing(string request, string error)
     {
         using var s = new Session();
@@ -144,7 +155,7 @@ public class GameProtocolTests
         var before = s.Ok("{'cmd':'state'}");
         var prefs = s.Ok("{'cmd':'prefs'}")["prefs"]!.ToJsonString();
 
-        Assert.Equal(error, s.Error(request));
+        Assert.StartsWith(error, s.Error(request));
 
         var after = s.Ok("{'cmd':'state'}");
         Assert.Equal(before["columns"]!.ToJsonString(), after["columns"]!.ToJsonString());
@@ -383,6 +394,19 @@ public class GameProtocolTests
         Assert.Equal(1, s.Ok("{'cmd':'prefs'}")["prefs"]!["GameSession"]!.GetValue<int>());
     }
 
+    [Theory]
+    [InlineData(",7,7")] // the deck as given
+    [InlineData("")]     // a fresh deal
+    public void A_position_at_a_dead_end_as_the_first_request_offers_the_second_chance_once(string spawn)
+    {
+        using var s = new Session();
+        var state = s.Ok($"{{'cmd':'position','slots':['{Column(4)}','{Column(3)}','{Column(5)}','{Column(6)}'],'spawn':'{spawn}'}}");
+
+        Assert.True(Flag(state, "endGame") && Flag(state, "isDeadEnd"));
+        Assert.True(state["secondChanceShown"]!.GetValue<bool>());
+        Assert.Single(EventIds(s.Ok("{'cmd':'events'}")), id => id == "resurrection");
+    }
+
     [Fact]
     public void The_second_chance_through_press_and_idle()
     {
@@ -516,7 +540,7 @@ public class GameProtocolTests
             await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
             Assert.True(0 == process.ExitCode, await errors);
             Assert.Equal("", await process.StandardOutput.ReadToEndAsync()); // standard output carries the protocol only
-            Assert.Contains("runombrabridge --> ", await errors); // the log goes to standard error
+            Assert.Contains("runombrabridge --> ", File.ReadAllText(Path.Combine(dir, "twofold-headless.log")));
             // the quit path saved the rescued game
             SaveGameSystem.DataPath = dir;
             var save = Assert.IsType<MainSave>(SaveGameSystem.LoadGame(GameManager.MainSaveName));

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.Json.Nodes;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
@@ -37,15 +38,18 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
     private IAudioBackend? _audio;
     private GamepadRumble? _haptics;
     private Point _windowedSize = new(Letterbox.LogicalWidth, Letterbox.LogicalHeight);
+    private readonly IReadOnlyList<JsonObject>? _scriptCommands;
     private WindowScript? _script;
     private readonly List<string> _pendingShots = new();
     private readonly FrameRecorder _frames = new();
     private volatile bool _quitSignal;
     private bool _leaving;
 
-    public WindowHost(WindowStartup startup, CommandLine commandLine, Log log)
+    /// <param name="script">The commands of --script, already read.</param>
+    public WindowHost(WindowStartup startup, CommandLine commandLine, Log log, IReadOnlyList<JsonObject>? script = null)
     {
         _startup = startup;
+        _scriptCommands = script;
         _commandLine = commandLine;
         _log = log;
         _graphics = new GraphicsDeviceManager(this)
@@ -97,9 +101,9 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
         _runtime = rt;
         _input = new InputMapper(rt.Input);
         _events = WindowEvents.Attach(Window, _input, _log);
-        if (_commandLine.ScriptPath is { } script)
+        if (_scriptCommands is not null)
         {
-            _script = WindowScript.Load(script, rt, this) ?? throw new InvalidOperationException($"the script {script} cannot be played (see the warning above)");
+            _script = new WindowScript(rt, _scriptCommands, this);
             // a scripted frame is exactly 1/60 s of game time, so the moments a script names are repeatable
             IsFixedTimeStep = true;
             TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
@@ -147,7 +151,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
         DrawCallsLastFrame = (int)device.Metrics.DrawCount;
         FramesDrawn++;
 
-        var shotAt = Math.Min(ScreenshotFrame, _commandLine.QuitAfterFrames ?? ScreenshotFrame);
+        var shotAt = Math.Min(ScreenshotFrame, QuitAtFrame ?? ScreenshotFrame);
         if (_commandLine.ScreenshotPath is { } path && FramesDrawn == shotAt) Screenshot.Save(device, path, _log);
         foreach (var scripted in _pendingShots) Screenshot.Save(device, scripted, _log);
         _pendingShots.Clear();
@@ -164,12 +168,16 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
             var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
             _log.Debug($"first frame drawn after {sinceStart.TotalMilliseconds:0} ms since process start ({DrawCallsLastFrame} draw calls)");
         }
-        if (_commandLine.QuitAfterFrames is { } n && FramesDrawn >= n && !_leaving)
+        if (QuitAtFrame is { } n && FramesDrawn >= n && !_leaving)
         {
             _runtime?.RequestQuit();
             Leave();
         }
     }
+
+    // --quit-after, or a lone --screenshot: the picture was what the run was for
+    private int? QuitAtFrame =>
+        _commandLine.QuitAfterFrames ?? (_commandLine.ScreenshotPath is not null && _scriptCommands is null ? ScreenshotFrame : null);
 
     void IWindowProbe.Screenshot(string path) => _pendingShots.Add(path);
 

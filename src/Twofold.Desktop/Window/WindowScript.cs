@@ -43,25 +43,33 @@ public sealed class WindowScript
     private string? _awaited;
     private readonly System.Diagnostics.Stopwatch _awaiting = new();
 
-    private WindowScript(Runtime runtime, Queue<JsonObject> commands, IWindowProbe window)
+    public WindowScript(Runtime runtime, IEnumerable<JsonObject> commands, IWindowProbe window)
     {
         _runtime = runtime;
-        _commands = commands;
+        _commands = new Queue<JsonObject>(commands);
         _window = window;
     }
 
     /// <summary>A command is still under way (frames to wait, a drag, a click's release, a picture not yet taken).</summary>
     private bool Busy => _waitFrames > 0 || _waitIdle || _dragStep >= 0 || _release is not null || _awaited is not null || _window.ShotsPending;
 
-    /// <summary>Reads a script file; a malformed line is reported with its number and the script is refused.</summary>
-    public static WindowScript? Load(string path, Runtime runtime, IWindowProbe window)
+    /// <summary>
+    /// The commands of a script file, read before the window opens; null, with the reason, when the file
+    /// cannot be read or a line is not a command (the reason names the line).
+    /// </summary>
+    public static List<JsonObject>? Read(string path, out string error)
     {
-        var commands = new Queue<JsonObject>();
+        var commands = new List<JsonObject>();
         string[] lines;
         try { lines = File.ReadAllLines(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
-            runtime.Log.Warning($"script {path} unreadable: {e.Message}");
+            error = $"the script {path} does not exist";
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            error = $"the script {path} cannot be read: {e.Message}";
             return null;
         }
         for (var i = 0; i < lines.Length; i++)
@@ -70,16 +78,18 @@ public sealed class WindowScript
             if (line.Length == 0 || line.StartsWith('#')) continue;
             try
             {
-                if (JsonNode.Parse(line) is not JsonObject o || o["cmd"] is null) throw new JsonException("not a command object");
-                commands.Enqueue(o);
+                if (JsonNode.Parse(line) is not JsonObject o || o["cmd"] is not JsonValue cmd || cmd.GetValueKind() != JsonValueKind.String)
+                    throw new JsonException("not a command object");
+                commands.Add(o);
             }
-            catch (JsonException e)
+            catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
             {
-                runtime.Log.Warning($"script {path} line {i + 1}: {e.Message}");
+                error = $"the script {path}, line {i + 1}: {e.Message}";
                 return null;
             }
         }
-        return new WindowScript(runtime, commands, window);
+        error = "";
+        return commands;
     }
 
     /// <summary>Advances the script by one drawn frame; call before the runtime's frame.</summary>
@@ -240,8 +250,7 @@ public sealed class WindowScript
 
     private void Position(JsonObject c)
     {
-        if (!GameProtocol.WritePosition(c))
-            throw new InvalidOperationException("the position could not be written");
+        GameProtocol.WritePosition(c);
         _runtime.Scenes.LoadScene("Game");
         _waitFrames = 2;
         WaitIdle();

@@ -202,7 +202,7 @@ public static class GameScene
             card = cardTemplate, deckCardSlot = deck, cardMultiplierSlotAlt = badge, lvlSys = levels, popups = popups, lvlMan = flow,
             multiplierTemplate = CardTemplates.CreateLabel("Multiplier", combo: false),
             multiplierComboTemplate = CardTemplates.CreateLabel("MultiplierCombo", combo: true),
-            currentSlots = slots, glowTrack = glows, boxSizeList = boxes,
+            originSlots = slots, glowTrack = glows, boxSizeList = boxes,
             spawnChances = SpawnChances, spawnHighCards = SpawnHighCards, highCardsRange = HighCardsRange,
         };
         gmObj.AddComponent(gm);
