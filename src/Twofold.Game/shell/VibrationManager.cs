@@ -24,7 +24,7 @@ public class VibrationManager : Component
     /// <summary>Every haptic type played.</summary>
     public event Action<HapticTypes>? Played;
 
-    private bool _prepared;
+    private bool _started, _prepared;
 
     /// <summary>The manager the game's events go to: the one the app-wide object holds, else the scene's.</summary>
     public static VibrationManager? For(Runtime runtime)
@@ -43,6 +43,19 @@ public class VibrationManager : Component
     protected override void Start()
     {
         if (Global.instance is { } global && ReferenceEquals(global.Runtime, Runtime)) global.vibration = this;
+        _started = true;
+        Prepare();
+    }
+
+    // switched back on after a disable: the haptics were let go and are wanted again
+    protected override void OnEnable()
+    {
+        if (_started) Prepare();
+    }
+
+    private void Prepare()
+    {
+        if (_prepared) return;
         Runtime.Haptics.Prepare();
         _prepared = true;
     }

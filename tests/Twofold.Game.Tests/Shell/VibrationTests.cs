@@ -33,6 +33,12 @@ public class VibrationTests
         }
 
         Assert.Equal(new[] { (VibrationSetting.low, 1), (VibrationSetting.off, 0), (VibrationSetting.high, 1) }, seen);
+
+        // a disabled manager lets the haptics go, and takes them again when enabled
+        vibration.Enabled = false;
+        Assert.False(haptics.Prepared);
+        vibration.Enabled = true;
+        Assert.True(haptics.Prepared);
     }
 
     [Theory]
