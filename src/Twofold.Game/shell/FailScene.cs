@@ -16,6 +16,7 @@ public static class FailScene
         cam.Tag = "MainCamera";
         cam.AddComponent(new Camera { OrthographicSize = GameScene.CameraHalfHeight, Background = UiKit.Backdrop });
         Global.CreateObject(rt);
+        AudioManager.CreateObject(rt);
         var flow = rt.CreateObject("LevelManager").AddComponent(new LevelManager());
 
         var canvas = UiKit.Canvas(rt, "Canvas");

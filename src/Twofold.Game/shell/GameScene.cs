@@ -156,6 +156,7 @@ public static class GameScene
         cam.AddComponent(new Camera { OrthographicSize = CameraHalfHeight, Background = new Color(0.11f, 0.13f, 0.19f) });
 
         Global.CreateObject(rt);
+        AudioManager.CreateObject(rt);
         var flow = rt.CreateObject("LevelManager").AddComponent(new LevelManager());
         var managers = rt.CreateObject("Managers");
         var levels = managers.AddComponent(new LevelSystem());

@@ -16,6 +16,7 @@ public sealed class Global : Component
     public static int gameSessions;
 
     public VibrationManager? vibration;
+    public AudioManager? sound;
     public LevelManager? LevelManager;
     public Analytics? analytics;
     public ThemeSelector? themes;

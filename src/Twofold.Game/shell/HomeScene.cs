@@ -19,6 +19,7 @@ public static class HomeScene
         cam.AddComponent(new Camera { OrthographicSize = GameScene.CameraHalfHeight, Background = UiKit.Backdrop });
         // the app-wide object first: the text table's "homepage" report goes through it
         Global.CreateObject(rt);
+        AudioManager.CreateObject(rt);
         rt.CreateObject("GameInit").AddComponent(new GameInit());
         var flow = rt.CreateObject("LevelManager").AddComponent(new LevelManager());
 
@@ -64,7 +65,8 @@ public static class HomeScene
         var lblHaptics = haptics.Owner.Transform.Children[0].Owner.GetComponent<TextRenderer>();
         var full = UiKit.Switch(rt, t, SettingsUI.FullscreenSwitch, I18n.T("settings.fullscreen"), -0.6f, false, out _);
         var log = UiKit.Switch(rt, t, SettingsUI.EventLogSwitch, I18n.T("settings.eventlog"), -2.2f, true, out _);
-        var info = UiKit.Button(rt, t, SettingsUI.InfoButton, I18n.T("common.info"), new Vector2(0, -4f), new Vector2(6f, 1.2f), UiKit.Quiet);
+        var info = UiKit.Button(rt, t, SettingsUI.InfoButton, I18n.T("common.info"), new Vector2(-2.3f, -4f), new Vector2(4.3f, 1.2f), UiKit.Quiet);
+        var rate = UiKit.Button(rt, t, SettingsUI.RateButton, I18n.T("common.rate"), new Vector2(2.3f, -4f), new Vector2(4.3f, 1.2f), UiKit.Quiet);
         var close = UiKit.Button(rt, t, SettingsUI.CloseButton, I18n.T("common.close"), new Vector2(0, -5.8f), new Vector2(6f, 1.3f), UiKit.Accent);
 
         InfoPanel(rt, canvas, out var infoUI, out var lblInfo);
@@ -75,11 +77,13 @@ public static class HomeScene
             infoUI = infoUI, lblInfo = lblInfo,
         });
         info.Clicked += ui.OnInfo;
+        rate.Clicked += ui.RateGame;
         close.Clicked += ui.Close;
         close.AnswersBack = true;
         flow.lblMusic = lblMusic;
         flow.lblSound = lblSound;
         flow.lblInfo = info.Owner.Transform.Children[0].Owner.GetComponent<TextRenderer>();
+        flow.lblRate = rate.Owner.Transform.Children[0].Owner.GetComponent<TextRenderer>();
         UiKit.Finish(panel);
         return panel;
     }

@@ -15,6 +15,7 @@ public sealed class SettingsUI : Component
     public const string FullscreenSwitch = "settings.fullscreen";
     public const string EventLogSwitch = "settings.eventlog";
     public const string InfoButton = "settings.info";
+    public const string RateButton = "settings.rate";
     public const string CloseButton = "settings.close";
     public const string InfoCloseButton = "info.close";
     /// <summary>The local event log (analytics.jsonl) is written unless this key holds 0.</summary>
@@ -90,6 +91,9 @@ public sealed class SettingsUI : Component
         infoUI?.SetActive(true);
         if (lblInfo is not null) lblInfo.Text = I18n.T("common.help");
     }
+
+    /// <summary>Button: the game's store page in the system's browser; a failure is a warning and the game goes on.</summary>
+    public void RateGame() => StorePage.RateGame(Runtime);
 
     public void Close() => Owner.SetActive(false);
 
