@@ -62,7 +62,7 @@ public static class HomeScene
         var sound = UiKit.Switch(rt, t, SettingsUI.SoundSwitch, I18n.T("common.sound"), 2.6f, true, out var lblSound);
         UiKit.Label(rt, t, "Caption haptics", I18n.T("settings.haptics"), new Vector2(-4.2f, 1f), 0.6f).Align = TextAlign.Left;
         var haptics = UiKit.Button(rt, t, SettingsUI.HapticsButton, "", new Vector2(2.9f, 1f), new Vector2(2.2f, 1.1f), UiKit.Quiet);
-        var lblHaptics = haptics.Owner.Transform.Children[0].Owner.GetComponent<TextRenderer>();
+        var lblHaptics = UiKit.LabelOf(haptics);
         var full = UiKit.Switch(rt, t, SettingsUI.FullscreenSwitch, I18n.T("settings.fullscreen"), -0.6f, false, out _);
         var log = UiKit.Switch(rt, t, SettingsUI.EventLogSwitch, I18n.T("settings.eventlog"), -2.2f, true, out _);
         var info = UiKit.Button(rt, t, SettingsUI.InfoButton, I18n.T("common.info"), new Vector2(-2.3f, -4f), new Vector2(4.3f, 1.2f), UiKit.Quiet);
@@ -82,8 +82,8 @@ public static class HomeScene
         close.AnswersBack = true;
         flow.lblMusic = lblMusic;
         flow.lblSound = lblSound;
-        flow.lblInfo = info.Owner.Transform.Children[0].Owner.GetComponent<TextRenderer>();
-        flow.lblRate = rate.Owner.Transform.Children[0].Owner.GetComponent<TextRenderer>();
+        flow.lblInfo = UiKit.LabelOf(info);
+        flow.lblRate = UiKit.LabelOf(rate);
         UiKit.Finish(panel);
         return panel;
     }
@@ -123,7 +123,7 @@ public static class HomeScene
             var at = new Vector2(i % 2 == 0 ? -2.35f : 2.35f, 4.6f - i / 2 * 1.45f);
             var button = UiKit.Button(rt, t, "themes." + i, text, at, new Vector2(4.4f, 1.15f), locked ? UiKit.Quiet : theme.PrimaryColor);
             button.Interactable = !locked;
-            if (!locked && !theme.HasDarkBackground()) button.Owner.Transform.Children[0].Owner.GetComponent<TextRenderer>()!.Color = Color.FromHex("#2C3E50");
+            if (!locked && !theme.HasDarkBackground()) UiKit.LabelOf(button).Color = Color.FromHex("#2C3E50");
             button.Clicked += () => selector?.SetTheme(theme);
         }
         var close = UiKit.Button(rt, t, ThemesCloseButton, I18n.T("common.close"), new Vector2(0, -6.1f), new Vector2(5f, 1.3f), UiKit.Accent);

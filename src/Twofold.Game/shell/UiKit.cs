@@ -78,6 +78,9 @@ public static class UiKit
         });
     }
 
+    /// <summary>The caption of a button made by <see cref="Button"/>.</summary>
+    public static TextRenderer LabelOf(UiButton button) => button.Owner.Transform.Children[0].Owner.GetComponent<TextRenderer>()!;
+
     public static UiButton Button(Runtime rt, Transform parent, string id, string text, Vector2 at, Vector2 size, Color color, int order = 10)
     {
         var obj = rt.CreateObject("Button " + id, parent);
