@@ -22,6 +22,10 @@ public static class GameApp
         XAndro.CreateBridgeObject(runtime, survivesSceneLoad: true);
         // the texts are in place before any scene builds a label
         GameInit.LoadGDS(runtime.Resources, runtime.Log);
+        // A host that opens straight on the board plays that board; the guided first game belongs to the
+        // app's own way in, through the home screen.
+        FTE.ResetRunState();
+        FTE.LeftOut = startScene == GameScene.Name;
         runtime.Scenes.Register(SplashScene.Name, SplashScene.Build);
         runtime.Scenes.Register(HomeScene.Name, HomeScene.Build);
         runtime.Scenes.Register(GameScene.Name, GameScene.Build);

@@ -46,11 +46,13 @@ public static class Sprites
     public const string IconPause = "icon.pause";
     public const string IconClose = "icon.close";
     public const string IconLeaderboard = "icon.leaderboard";
+    /// <summary>A hand pointing up with its index finger, its fingertip near the top; the tutorials' pointer.</summary>
+    public const string IconHand = "icon.hand";
 
     public static readonly string[] All =
     {
         White, CardBody, CardBorder, CardShadow, CardGlow, CardBack, Slot, ColumnGlow, Circle, Ring, SoftCircle,
         RoundedRect, IconWild, IconUndo, IconBomb, IconRefresh, IconDiscard, IconStar, IconPause, IconClose,
-        IconLeaderboard,
+        IconLeaderboard, IconHand,
     };
 }

@@ -48,8 +48,27 @@ public static class SpriteArtist
             Sdf.RoundBox(Sdf.Rotate(p, 45f), new Vector2(50f, 9f), 9f),
             Sdf.RoundBox(Sdf.Rotate(p, -45f), new Vector2(50f, 9f), 9f))),
         Sprites.IconLeaderboard => Icon(Podium),
+        // outlined in dark grey so the white hand shows on light themes as well as dark ones
+        Sprites.IconHand => Render(IconSize, IconSize, p =>
+        {
+            var d = Hand(p);
+            return (Sdf.Fill(d), d > -6f ? 0.15f : 1f);
+        }),
         _ => null,
     };
+
+    /// <summary>A hand pointing up: the index finger raised, three fingers folded over the palm, the thumb at its side.</summary>
+    private static float Hand(Vector2 p)
+    {
+        var finger = Sdf.RoundBox(p - new Vector2(8f, 22f), new Vector2(11f, 32f), 11f);
+        var palm = Sdf.RoundBox(p - new Vector2(4f, -28f), new Vector2(30f, 26f), 14f);
+        var knuckles = Sdf.Union(Sdf.Union(
+            Sdf.Circle(p - new Vector2(26f, -4f), 11f),
+            Sdf.Circle(p - new Vector2(31f, -22f), 10f)),
+            Sdf.Circle(p - new Vector2(30f, -39f), 9f));
+        var thumb = Sdf.RoundBox(Sdf.Rotate(p - new Vector2(-28f, -10f), 35f), new Vector2(9f, 22f), 9f);
+        return Sdf.Union(Sdf.Union(finger, palm), Sdf.Union(knuckles, thumb));
+    }
 
     /// <summary>Three steps, the middle one highest, with a star over it.</summary>
     private static float Podium(Vector2 p)

@@ -278,12 +278,15 @@ public sealed class Card : Component
         if (animate)
         {
             anim?.SetTrigger("Place");
+            FTE.instance.CheckUndoFTE(value, T.value);
         }
         else if (!isMerge)
         {
             comboFinish = true;
             return;
         }
+        FTE.isCardOk = true;
+        FTE.instance.CheckFTEReady();
         comboFinish = true;
     }
 
@@ -444,6 +447,8 @@ public sealed class Card : Component
         }
         FlipFeedbackAndRefill(gm);
         RemoveCard(true);
+        // the guided game's column is clear: its closing popup hands out the power-ups
+        if (FTE.IsFTE) FTE.instance.GuidedGameCleared();
     }
 
     /// <summary>Starts the column clear at this card itself.</summary>

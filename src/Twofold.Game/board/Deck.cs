@@ -66,8 +66,11 @@ public sealed class Deck : Component
         {
             if (cards.Count > 0) PushCard(cards[0]);
             GameManager.instance?.SpawnCard(-1);
+            return;
         }
-        // a full deck is where the guided first game's hand would start
+        FTE.instance.StartTutorial();
+        FTE.isDeckOk = true;
+        FTE.instance.CheckFTEReady();
     }
 
     public void PushCard(Card card)
@@ -134,6 +137,14 @@ public sealed class Deck : Component
                 continue;
             }
             if (LastCard.box2d is not null) LastCard.box2d.Enabled = false;
+            // a restored deck is full at once: the hand and the hints are considered as after a deal
+            var fte = FTE.instance;
+            fte.StartTutorial();
+            if (cards.Count > 1)
+            {
+                fte.CheckDiscardFTE(cards[0].value);
+                fte.CheckRefreshFTE(cards[0].value, cards[1].value);
+            }
             return;
         }
     }

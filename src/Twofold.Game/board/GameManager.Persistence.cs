@@ -21,6 +21,8 @@ public sealed partial class GameManager
     /// <summary>Rebuilds the board from the saved game when the game scene starts.</summary>
     public void LoadSaveGame()
     {
+        // the guided first game is a saved game like any other: its script is written, then restored
+        if (FTE.IsFTE) FTE.instance.StartFTE();
         LoadCase = ChooseLoadCase(out var save);
         Runtime.Log.Debug("load case " + LoadCase);
         if (save is not null) CheckNumbers(save, MainSaveName);
@@ -303,6 +305,7 @@ public sealed partial class GameManager
     /// </summary>
     public void ResetGame()
     {
+        FTE.instance.StopAll();
         onGameEnded?.Invoke(GetScore(), highScore);
         SaveGameSystem.SaveGame(ResetRecord(PrefsManager.GetMultiplier(), lvlSys?.CurrentLevel ?? 1), MainSaveName);
         SaveGameSystem.DeleteSaveGame(FirstUndoName);

@@ -29,6 +29,8 @@ public sealed partial class GameManager : Component
     public SceneObject[] originSlots = new SceneObject[4];
     public SceneObject?[] glowTrack = new SceneObject?[4];
     public Vector2[] boxSizeList = Array.Empty<Vector2>();
+    /// <summary>The guided first game's hand and the three power-up hints.</summary>
+    public Tutorial? tutorial, discardTutorial, refreshTutorial, undoTutorial;
 
     // ------------------------------------------------------------------ settings
     public int SaveFileVersion;
@@ -358,6 +360,8 @@ public sealed partial class GameManager : Component
         }
         if (R is not null && R.column != -1)
         {
+            if (FTE.IsFTE && !Runtime.Device.IsDesktop) GameEvents.Report(Runtime, "ftedragcard");
+            tutorial?.StopTutorial();
             // the position a save falls back on until this move has played out
             if (settled) KeepSettledSave();
             Board.MoveRunning = true;

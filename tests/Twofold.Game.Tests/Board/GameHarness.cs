@@ -9,7 +9,12 @@ public sealed class GameHarness : IDisposable
 {
     private readonly bool _ownsData;
 
-    public GameHarness(int seed = 1, bool desktop = true, Action<Runtime>? beforeBoot = null, string? dataDir = null, string startScene = GameScene.Name)
+    /// <param name="firstLaunch">
+    /// Meet the guided first game as a new player does; otherwise a run that opens on another screen than
+    /// the board has finished it already (a run opening on the board plays that board either way).
+    /// </param>
+    public GameHarness(int seed = 1, bool desktop = true, Action<Runtime>? beforeBoot = null, string? dataDir = null, string startScene = GameScene.Name,
+        bool firstLaunch = false)
     {
         _ownsData = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "twofold-test-" + Guid.NewGuid().ToString("N"));
@@ -19,6 +24,7 @@ public sealed class GameHarness : IDisposable
             rt =>
             {
                 SaveGameSystem.DataPath = DataDir;
+                if (!firstLaunch && startScene != GameScene.Name && !rt.Settings.HasKey(FTE.FTE_KEY)) rt.Settings.SetInt(FTE.FTE_KEY, 1);
                 beforeBoot?.Invoke(rt);
                 GameApp.Boot(rt, startScene);
             });

@@ -10,7 +10,6 @@ public sealed class SettingsTests : IDisposable
 
     public void Dispose()
     {
-        FTE.IsFTE = false;
         foreach (var h in _harnesses) h.Runtime.Shutdown();
         try { Directory.Delete(_dir, recursive: true); }
         catch (IOException) { }
@@ -188,8 +187,7 @@ public sealed class SettingsTests : IDisposable
     [Fact]
     public void While_the_guided_game_is_due_the_badge_is_white_and_the_tip_hidden()
     {
-        FTE.IsFTE = true;
-        var h = new GameHarness(dataDir: _dir, startScene: HomeScene.Name,
+        var h = new GameHarness(dataDir: _dir, startScene: HomeScene.Name, firstLaunch: true,
             beforeBoot: rt => rt.Settings.SetString("LevelColor", LevelColor.ToText(new Color(0.25f, 0.5f, 1f))));
         _harnesses.Add(h);
         var flow = h.All<LevelManager>().Single();

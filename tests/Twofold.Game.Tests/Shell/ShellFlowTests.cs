@@ -10,13 +10,12 @@ public sealed class ShellFlowTests : IDisposable
 
     public void Dispose()
     {
-        FTE.IsFTE = false;
         foreach (var h in _harnesses) h.Dispose();
     }
 
-    private GameHarness Boot(string scene, Action<Runtime>? beforeBoot = null, string? dataDir = null)
+    private GameHarness Boot(string scene, Action<Runtime>? beforeBoot = null, string? dataDir = null, bool firstLaunch = false)
     {
-        var h = new GameHarness(beforeBoot: beforeBoot, dataDir: dataDir, startScene: scene);
+        var h = new GameHarness(beforeBoot: beforeBoot, dataDir: dataDir, startScene: scene, firstLaunch: firstLaunch);
         _harnesses.Add(h);
         return h;
     }
@@ -105,22 +104,22 @@ public sealed class ShellFlowTests : IDisposable
         h.Gm.BlockInput = true;
         Press(h, "hud.pause");
         Assert.Empty(Panels(h));
-
         h.Gm.BlockInput = false;
-        FTE.IsFTE = true;
-        Press(h, "hud.pause");
-        Assert.Empty(Panels(h));
-
-        FTE.IsFTE = false;
         Press(h, "hud.pause");
         Assert.Equal(new[] { "pause" }, Panels(h));
+
+        var first = Boot(HomeScene.Name, firstLaunch: true);
+        first.Host.Frames(3);
+        Assert.Equal("Game", Scene(first));
+        Assert.True(first.Driver.WaitIdle());
+        Press(first, "hud.pause");
+        Assert.Empty(Panels(first));
     }
 
     [Fact]
     public void A_first_launch_goes_from_home_into_the_guided_game_but_a_return_home_does_not()
     {
-        FTE.IsFTE = true;
-        var h = Boot(HomeScene.Name);
+        var h = Boot(HomeScene.Name, firstLaunch: true);
         h.Host.Frames(3);
         Assert.Equal("Game", Scene(h));
 

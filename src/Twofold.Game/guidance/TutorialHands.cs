@@ -1,0 +1,100 @@
+using System.Numerics;
+using Twofold.Engine;
+
+namespace Twofold.Game;
+
+/// <summary>
+/// Builds the game screen's four hands: the guided game's drag from the deck to its column, and the
+/// hints that point from the deck to the discard pile, at the refresh button and at the undo button.
+/// </summary>
+public static class TutorialHands
+{
+    /// <summary>Where the deck's current card rests: every drag starts there.</summary>
+    public static readonly Vector2 CurrentCardAt = GameScene.DeckPosition + new Vector2(1.5f, 0f);
+
+    /// <summary>The guided game's column top (its fourth card, the 128), where the drag ends.</summary>
+    public static readonly Vector2 ColumnTopAt = new(GameManager.FTEColumnX, GameScene.SlotRowY + 3 * CardTemplates.AttachOffset.Y);
+
+    // the power-ups' places beside the deck: the pile to its left, undo above refresh to its right
+    public static readonly Vector2 PileAt = new(-2.75f, -8.6f);
+    public static readonly Vector2 UndoAt = new(2.75f, -7.85f);
+    public static readonly Vector2 RefreshAt = new(2.75f, -9.35f);
+
+    /// <summary>The picture's fingertip is this far above its centre, so the finger, not the palm, touches the target.</summary>
+    private static readonly Vector2 Fingertip = new(0.15f, 0.55f);
+
+    private const int Layer = 1;
+    private const int Order = 420;
+    public static readonly Vector2 HandSize = new(1.5f, 1.5f);
+
+    /// <summary>The frames' colour: the table's warm highlight.</summary>
+    private static readonly Color FrameColor = new(1f, 0.95f, 0.6f, 0.9f);
+
+    public static void Build(Runtime rt, GameManager gm)
+    {
+        gm.tutorial = Hand(rt, "Tutorial Drag", TutorialType.DEFAULT, "tutorial.drag",
+            rest: CurrentCardAt, target: ColumnTopAt, frameAt: CurrentCardAt, frameSize: CardTemplates.CardSize + new Vector2(0.5f, 0.5f),
+            tipAt: new Vector2(0f, -4.6f), topFrame: (ColumnTopAt, CardTemplates.CardSize + new Vector2(0.5f, 0.5f)));
+        gm.discardTutorial = Hand(rt, "Tutorial Discard", TutorialType.DISCARD, "tutorial.discard",
+            rest: CurrentCardAt, target: PileAt, frameAt: PileAt, frameSize: new Vector2(1.9f, 3.7f), tipAt: new Vector2(0f, -5.2f));
+        gm.refreshTutorial = Hand(rt, "Tutorial Refresh", TutorialType.REFRESH, "tutorial.refresh",
+            rest: RefreshAt + new Vector2(0.9f, -1.3f), target: RefreshAt, frameAt: RefreshAt, frameSize: new Vector2(1.8f, 1.8f), tipAt: new Vector2(0f, -5.2f));
+        gm.undoTutorial = Hand(rt, "Tutorial Undo", TutorialType.UNDO, "tutorial.undo",
+            rest: UndoAt + new Vector2(0.9f, 1.4f), target: UndoAt, frameAt: UndoAt, frameSize: new Vector2(1.8f, 1.8f), tipAt: new Vector2(0f, -5.2f));
+    }
+
+    private static Tutorial Hand(Runtime rt, string name, TutorialType type, string tipKey, Vector2 rest, Vector2 target,
+        Vector2 frameAt, Vector2 frameSize, Vector2 tipAt, (Vector2 At, Vector2 Size)? topFrame = null)
+    {
+        var root = rt.CreateObject(name);
+        var t = root.Transform;
+
+        var bottom = Frame(rt, t, "Bottom Border", frameAt, frameSize);
+        var top = topFrame is { } f ? Frame(rt, t, "Top Border", f.At, f.Size) : null;
+
+        var tip = rt.CreateObject("Tip", t).AddComponent(new TextRenderer
+        {
+            Text = I18n.T(tipKey), FontSize = 0.6f, Bold = true, MaxWidth = 9.5f, SortingLayer = Layer, SortingOrder = Order + 2,
+            OutlineColor = new Color(0f, 0f, 0f, 0.75f),
+        });
+        tip.Transform.LocalPosition = new Vector3(tipAt, 0);
+        tip.Owner.SetActive(false);
+
+        var handObj = rt.CreateObject("Hand", t);
+        handObj.Transform.LocalPosition = new Vector3(rest - Fingertip, 0);
+        var hand = handObj.AddComponent(new SpriteRenderer { Sprite = Sprites.IconHand, Size = HandSize, SortingLayer = Layer, SortingOrder = Order + 1 });
+        var effect = rt.CreateObject("Sparkle", handObj.Transform);
+        effect.Transform.LocalPosition = new Vector3(Fingertip, 0);
+        effect.AddComponent(new SpriteRenderer { Sprite = Sprites.SoftCircle, Size = new Vector2(1.4f, 1.4f), Color = new Color(1f, 1f, 0.8f, 0.8f), SortingLayer = Layer, SortingOrder = Order });
+        var sparkle = effect.AddComponent(new AnimationController { DefaultState = "sparkle" });
+        sparkle.AddState(new AnimationClip("sparkle", 0.9f,
+            new AnimationTrack(AnimProperty.Scale, new Keyframe(0, 0.6f), new Keyframe(0.45f, 1.15f), new Keyframe(0.9f, 0.6f))) { Loop = true });
+        effect.SetActive(false);
+        handObj.SetActive(false);
+
+        var to = rt.CreateObject("To", t);
+        to.Transform.LocalPosition = new Vector3(target - Fingertip, 0);
+
+        var tutorial = root.AddComponent(new Tutorial
+        {
+            type = type, bottomBorder = bottom, topBorder = top, tip = tip, effect = effect, hand = hand, to = to.Transform,
+        });
+        bottom.isInvoke = true;
+        bottom.tutorial = tutorial;
+        if (top is not null) top.tutorial = tutorial;
+        root.SetActive(false);
+        return tutorial;
+    }
+
+    private static TutorialBorder Frame(Runtime rt, Transform parent, string name, Vector2 at, Vector2 size)
+    {
+        var obj = rt.CreateObject(name, parent);
+        obj.Transform.LocalPosition = new Vector3(at, 0);
+        obj.AddComponent(new SpriteRenderer { Sprite = Sprites.CardBorder, Size = size, Color = FrameColor, SortingLayer = Layer, SortingOrder = Order - 1 });
+        var anim = obj.AddComponent(new AnimationController());
+        TutorialBorder.AddStates(anim);
+        var border = obj.AddComponent(new TutorialBorder { animator = anim });
+        obj.SetActive(false);
+        return border;
+    }
+}
