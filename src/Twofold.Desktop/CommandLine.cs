@@ -22,6 +22,11 @@ public sealed class CommandLine
     public string? ScriptPath { get; private set; }
     /// <summary>Window tests and benchmarks: quit by itself after this many drawn frames.</summary>
     public int? QuitAfterFrames { get; private set; }
+    /// <summary>Headless runs: the scene the run opens on (the board unless told).</summary>
+    public string? StartScene { get; private set; }
+
+    /// <summary>The scenes a headless run may open on.</summary>
+    public static readonly string[] Scenes = { "Game", "Splash", "Loading", "Fail" };
 
     public const string Usage = """
         twofold: a merge-solitaire card game
@@ -38,6 +43,9 @@ public sealed class CommandLine
           --verbose           show debug lines on standard error too (they always go to the log file)
           --headless          no window: speak the JSON line protocol on standard input/output
                               (see docs/protocol.md)
+          --scene NAME        with --headless: open on NAME (Game, the default; Splash, Loading
+                              or Fail). A run that opens on Game plays the board and leaves the
+                              guided first game out; --scene Splash starts as the app does
           --screenshot FILE   save a PNG of the window after the first frames, then quit
           --quit-after N      quit after N drawn frames (for tests and benchmarks)
           --script FILE       play FILE's commands in the window, one JSON object per line
@@ -96,6 +104,11 @@ public sealed class CommandLine
                     if (m is "ready" or "none" or "fail") cl.Ads = m;
                     else Fail($"--ads takes ready, none or fail, not '{m}'");
                     break;
+                case "--scene":
+                    if (Next() is not { } sc) break;
+                    if (Scenes.Contains(sc, StringComparer.Ordinal)) cl.StartScene = sc;
+                    else Fail($"--scene takes {string.Join(", ", Scenes)}, not '{sc}'");
+                    break;
                 case "--quit-after":
                     if (Next() is not { } q) break;
                     if (int.TryParse(q, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0) cl.QuitAfterFrames = n;
@@ -106,6 +119,7 @@ public sealed class CommandLine
                     break;
             }
         }
+        if (!cl.Headless && seen.Contains("--scene")) Fail("--scene is for --headless; the window always opens on the title");
         if (cl.Headless && WindowOnly.FirstOrDefault(seen.Contains) is { } windowOption)
             Fail($"{windowOption} is for the window and does nothing with --headless");
         return cl;

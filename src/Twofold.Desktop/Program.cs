@@ -68,7 +68,7 @@ public static class Program
 
         if (cl.Headless)
         {
-            var host = new HeadlessHost(options, rt => GameApp.Boot(rt));
+            var host = new HeadlessHost(options, rt => GameApp.Boot(rt, cl.StartScene ?? "Game"));
             var server = new ProtocolServer(host, Console.In, Console.Out);
             GameProtocol.Install(server);
             return server.Run();

@@ -28,7 +28,7 @@ public sealed partial class WindowInputTests : IDisposable
             _dir = dir;
             var path = Path.Combine(dir, "script.jsonl");
             File.WriteAllLines(path, script);
-            _game = DesktopProcess.Start(new[] { "--data-dir", Path.Combine(dir, "data"), "--seed", "5", "--script", path });
+            _game = DesktopProcess.Start(new[] { "--data-dir", DataFolder.PastFirstGame(Path.Combine(dir, "data")), "--seed", "5", "--script", path });
         }
 
         public string DataDir => Path.Combine(_dir, "data");

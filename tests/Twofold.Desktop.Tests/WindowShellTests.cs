@@ -27,7 +27,7 @@ public sealed class WindowShellTests : IClassFixture<WindowDisplay>, IDisposable
     public void Splash_home_game_pause_home_play_keys_and_settings_with_a_switch_that_stays_off_after_a_restart()
     {
         WindowInputTests.RequireXdotool();
-        using (var game = RunningGame.Start(Data))
+        using (var game = RunningGame.Start(DataFolder.PastFirstGame(Data)))
         {
             game.WaitForReport("homepage", 1); // the splash has given way to the home screen
             game.Click(PointOf(HomeScene.Name, "home.play"));

@@ -45,7 +45,7 @@ public sealed class WindowTests : IClassFixture<WindowDisplay>, IDisposable
             $$"""{"cmd":"shot","path":{{Json(shot)}}}""",
             """{"cmd":"quit"}""",
         });
-        var run = DesktopProcess.Run(new[] { "--data-dir", _temp.Path, "--script", script });
+        var run = DesktopProcess.Run(new[] { "--data-dir", DataFolder.PastFirstGame(_temp.Path), "--script", script });
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; it said:\n{run.Stderr}");
         var pic = Load(shot);

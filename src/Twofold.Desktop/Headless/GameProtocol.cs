@@ -131,6 +131,8 @@ public static class GameProtocol
         SaveGameSystem.DeleteSaveGame(GameManager.FirstUndoName);
         SaveGameSystem.DeleteSaveGame(GameManager.SecondUndoName);
         if (!SaveGameSystem.SaveGame(save, GameManager.MainSaveName)) throw new ProtocolException("the position could not be written");
+        // the board asked for is the one played: the guided first game would write its own over it
+        FTE.LeftOut = true;
     }
 
     /// <summary>
@@ -315,5 +317,47 @@ public static class GameProtocol
         o["hadSecondChance"] = gm.hadSecondChance;
         o["idle"] = gm.IsIdle;
         AddLeaderboardState(gm.Runtime, o);
+        AddGuidance(gm, o);
     }
+
+    /// <summary>The guided first game, the hints and the hands on screen.</summary>
+    private static void AddGuidance(GameManager gm, JsonObject o)
+    {
+        o["fte"] = new JsonObject
+        {
+            ["running"] = FTE.IsFTE,
+            ["hints"] = new JsonObject
+            {
+                ["discard"] = FTE.HintState(FTE.DISCARD_FTE, FTE.DISCARD_OPENED),
+                ["refresh"] = FTE.HintState(FTE.REFRESH_FTE, FTE.REFRESH_OPENED),
+                ["undo"] = FTE.HintState(FTE.UNDO_FTE, FTE.UNDO_OPENED),
+            },
+        };
+        var hands = new JsonArray();
+        foreach (var hand in gm.Hands)
+        {
+            if (hand is not { IsShowing: true }) continue;
+            var at = hand.to?.Position ?? System.Numerics.Vector3.Zero;
+            var (kind, target) = HandNames(hand.type);
+            hands.Add(new JsonObject
+            {
+                ["kind"] = kind,
+                ["target"] = target,
+                ["x"] = Math.Round(at.X, 2),
+                ["y"] = Math.Round(at.Y, 2),
+                ["glides"] = hand.index,
+                ["tip"] = hand.tip is { } tip && tip.Owner.ActiveInHierarchy,
+            });
+        }
+        o["hands"] = hands;
+    }
+
+    /// <summary>A hand's kind and what it points at, as the protocol names them.</summary>
+    public static (string Kind, string Target) HandNames(TutorialType type) => type switch
+    {
+        TutorialType.DEFAULT => ("guided", "column"),
+        TutorialType.DISCARD => ("discard", "discard"),
+        TutorialType.REFRESH => ("refresh", "refresh"),
+        _ => ("undo", "undo"),
+    };
 }

@@ -32,18 +32,18 @@ public static class TutorialHands
 
     public static void Build(Runtime rt, GameManager gm)
     {
-        gm.tutorial = Hand(rt, "Tutorial Drag", TutorialType.DEFAULT, "tutorial.drag",
+        gm.tutorial = Hand(rt, "Tutorial Drag", TutorialType.DEFAULT, I18n.T("tutorial.drag"),
             rest: CurrentCardAt, target: ColumnTopAt, frameAt: CurrentCardAt, frameSize: CardTemplates.CardSize + new Vector2(0.5f, 0.5f),
             tipAt: new Vector2(0f, -4.6f), topFrame: (ColumnTopAt, CardTemplates.CardSize + new Vector2(0.5f, 0.5f)));
-        gm.discardTutorial = Hand(rt, "Tutorial Discard", TutorialType.DISCARD, "tutorial.discard",
+        gm.discardTutorial = Hand(rt, "Tutorial Discard", TutorialType.DISCARD, I18n.T("tutorial.discard"),
             rest: CurrentCardAt, target: PileAt, frameAt: PileAt, frameSize: new Vector2(1.9f, 3.7f), tipAt: new Vector2(0f, -5.2f));
-        gm.refreshTutorial = Hand(rt, "Tutorial Refresh", TutorialType.REFRESH, "tutorial.refresh",
+        gm.refreshTutorial = Hand(rt, "Tutorial Refresh", TutorialType.REFRESH, I18n.T("tutorial.refresh"),
             rest: RefreshAt + new Vector2(0.9f, -1.3f), target: RefreshAt, frameAt: RefreshAt, frameSize: new Vector2(1.8f, 1.8f), tipAt: new Vector2(0f, -5.2f));
-        gm.undoTutorial = Hand(rt, "Tutorial Undo", TutorialType.UNDO, "tutorial.undo",
+        gm.undoTutorial = Hand(rt, "Tutorial Undo", TutorialType.UNDO, I18n.T("tutorial.undo"),
             rest: UndoAt + new Vector2(0.9f, 1.4f), target: UndoAt, frameAt: UndoAt, frameSize: new Vector2(1.8f, 1.8f), tipAt: new Vector2(0f, -5.2f));
     }
 
-    private static Tutorial Hand(Runtime rt, string name, TutorialType type, string tipKey, Vector2 rest, Vector2 target,
+    private static Tutorial Hand(Runtime rt, string name, TutorialType type, string tipText, Vector2 rest, Vector2 target,
         Vector2 frameAt, Vector2 frameSize, Vector2 tipAt, (Vector2 At, Vector2 Size)? topFrame = null)
     {
         var root = rt.CreateObject(name);
@@ -54,7 +54,7 @@ public static class TutorialHands
 
         var tip = rt.CreateObject("Tip", t).AddComponent(new TextRenderer
         {
-            Text = I18n.T(tipKey), FontSize = 0.6f, Bold = true, MaxWidth = 9.5f, SortingLayer = Layer, SortingOrder = Order + 2,
+            Text = tipText, FontSize = 0.6f, Bold = true, MaxWidth = 9.5f, SortingLayer = Layer, SortingOrder = Order + 2,
             OutlineColor = new Color(0f, 0f, 0f, 0.75f),
         });
         tip.Transform.LocalPosition = new Vector3(tipAt, 0);

@@ -1,0 +1,119 @@
+using Twofold.Engine;
+using Twofold.Game;
+
+namespace Twofold.Game.Tests;
+
+/// <summary>A first launch, played as a new player plays it: from an empty data folder through the home screen.</summary>
+public sealed class GuidedGameTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "twofold-fte-" + Guid.NewGuid().ToString("N"));
+    private GameHarness? _h;
+
+    public void Dispose()
+    {
+        _h?.Runtime.Shutdown();
+        try { Directory.Delete(_dir, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Starts the app on this test's data folder as a player does and waits for the game screen.</summary>
+    private GameHarness Launch()
+    {
+        _h?.Runtime.Shutdown();
+        _h = new GameHarness(dataDir: _dir, startScene: HomeScene.Name, firstLaunch: true);
+        _h.Host.Frames(3);
+        return _h;
+    }
+
+    private static string Scene(GameHarness h) => h.Runtime.Scenes.ActiveScene;
+
+    private static List<string> Reports(GameHarness h) => XAndro.instance!.jc!.TakeEvents().Select(e => e.Id).ToList();
+
+    private static bool[] SlotsShown(GameHarness h) => h.Gm.originSlots.Select(s => s.ActiveSelf).ToArray();
+
+    private static string Deck(GameHarness h) => h.Deck.GetCards();
+
+    [Fact]
+    public void A_first_launch_plays_the_scripted_column_with_the_hand_and_ends_in_a_real_game()
+    {
+        var h = Launch();
+        Assert.Equal("Game", Scene(h));
+        Assert.True(h.Driver.WaitIdle());
+        Assert.True(FTE.IsFTE);
+        Assert.Equal(new[] { true, false, false, false }, SlotsShown(h));
+        Assert.Equal(0f, h.Gm.originSlots[0].Transform.LocalPosition.X);
+        Assert.Equal(FTE.ScriptedColumn, h.Column(0));
+        Assert.Equal(FTE.ScriptedDeck, Deck(h));
+
+        // the hand comes 0.8 s after the deck is ready, framed first, then shows itself
+        var hand = h.Gm.tutorial!;
+        Assert.False(hand.IsShowing);
+        h.Host.RunFor(1.5f);
+        Assert.True(hand.IsShowing);
+        Assert.True(hand.hand!.Owner.ActiveSelf);
+        Assert.True(FTE.isFTERun);
+        Assert.Equal(1, Reports(h).Count(id => id == "startFTE"));
+
+        // the first 64 stacks on the 128 and stops the hand; the refill does not bring it back
+        Assert.True(h.Drop(0));
+        Assert.Equal(FTE.ScriptedColumn + ",6", h.Column(0));
+        Assert.False(hand.IsShowing);
+        Assert.False(FTE.isFTERun);
+        h.Host.RunFor(3f);
+        Assert.False(hand.IsShowing);
+        Assert.DoesNotContain("startFTE", Reports(h));
+
+        // the second 64 merges up the whole column into a 2048 that clears it: the real game follows
+        Assert.Equal(6, h.Deck.GetNextCard()!.value);
+        h.Drop(0);
+        Assert.True(h.Host.RunUntil(() => !FTE.IsFTE, 30f), "the guided game never ended");
+        Assert.True(h.Driver.WaitIdle());
+        Assert.Contains("FinishFTE", Reports(h));
+        Assert.False(FTE.IsFTE);
+        Assert.Equal(1, h.Runtime.Settings.GetInt(FTE.FTE_KEY));
+        Assert.Equal(new[] { true, true, true, true }, SlotsShown(h));
+        Assert.Equal(GameScene.ColumnX[0], h.Gm.originSlots[0].Transform.LocalPosition.X, 3);
+        Assert.All(Enumerable.Range(0, 4), c => Assert.Equal("", h.Column(c)));
+        Assert.Equal(1, PrefsManager.GetMultiplier());
+        Assert.Equal(1, PrefsManager.ItemUndo.Get());
+        Assert.Equal(1, PrefsManager.DiscardItem.Get());
+        Assert.Equal(2, h.Deck.cards.Count);
+
+        // never again: the next start stays on the home screen
+        h = Launch();
+        h.Host.Frames(10);
+        Assert.Equal("Loading", Scene(h));
+    }
+
+    [Fact]
+    public void Quitting_in_the_middle_of_the_guided_game_replays_it_from_the_script()
+    {
+        var h = Launch();
+        Assert.True(h.Driver.WaitIdle());
+        Assert.True(h.Drop(0));
+        Assert.Equal(FTE.ScriptedColumn + ",6", h.Column(0));
+        h.Runtime.RequestQuit();
+        h.Host.Step();
+
+        h = Launch();
+        Assert.Equal("Game", Scene(h));
+        Assert.True(h.Driver.WaitIdle());
+        Assert.Equal(FTE.ScriptedColumn, h.Column(0));
+        Assert.Equal(FTE.ScriptedDeck, Deck(h));
+        Assert.Equal(0, h.Score);
+    }
+
+    [Fact]
+    public void The_guided_game_gives_no_experience_and_no_multiplier_and_takes_no_pause()
+    {
+        var h = Launch();
+        Assert.True(h.Driver.WaitIdle());
+        var xp = h.Gm.lvlSys!.XPCount;
+        Assert.True(h.Drop(0));
+        Assert.Equal(xp, h.Gm.lvlSys.XPCount);
+        Assert.True(h.Host.Press(LevelManager.PauseButton));
+        h.Host.Frames(2);
+        Assert.Empty(ScreenPanel.OnScreen(h.Runtime));
+    }
+}
