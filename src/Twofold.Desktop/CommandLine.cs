@@ -17,6 +17,9 @@ public sealed class CommandLine
     public string? ScreenshotPath { get; private set; }
     /// <summary>Window tests and benchmarks: a script of protocol-like commands played in the window.</summary>
     public string? ScriptPath { get; private set; }
+    /// <summary>The window's size in pixels at start.</summary>
+    public int WindowWidth { get; private set; } = Letterbox.DefaultWidth;
+    public int WindowHeight { get; private set; } = Letterbox.DefaultHeight;
     /// <summary>Window tests and benchmarks: quit by itself after this many drawn frames.</summary>
     public int? QuitAfterFrames { get; private set; }
 
@@ -33,6 +36,8 @@ public sealed class CommandLine
           --ads MODE          rewarded videos: ready (default), none (never ready) or fail
           --headless          no window: speak the JSON line protocol on standard input/output
                               (see docs/protocol.md)
+          --size WxH          open the window W by H pixels (default 540x960); the layout
+                              follows its shape, portrait or landscape
           --screenshot FILE   save a PNG of the window after the first frames (for tests)
           --quit-after N      quit after N drawn frames (for tests and benchmarks)
           --script FILE       play FILE's commands in the window, one JSON object per line
@@ -69,6 +74,12 @@ public sealed class CommandLine
                     if (m is "ready" or "none" or "fail") cl.Ads = m;
                     else cl.Error = $"--ads takes ready, none or fail, not '{m}'";
                     break;
+                case "--size":
+                    var z = Next();
+                    if (z is null) break;
+                    if (ParseSize(z) is { } size) (cl.WindowWidth, cl.WindowHeight) = size;
+                    else cl.Error = $"--size needs a width and a height in pixels such as 540x960, not '{z}'";
+                    break;
                 case "--screenshot": cl.ScreenshotPath = Next(); break;
                 case "--script": cl.ScriptPath = Next(); break;
                 case "--quit-after":
@@ -84,6 +95,18 @@ public sealed class CommandLine
             if (cl.Error is not null) break;
         }
         return cl;
+    }
+
+    /// <summary>The largest window side accepted: beyond any display, and small enough for any graphics driver.</summary>
+    public const int MaxWindowSide = 8192;
+
+    private static (int, int)? ParseSize(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length != 2) return null;
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)) return null;
+        if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)) return null;
+        return w is >= 1 and <= MaxWindowSide && h is >= 1 and <= MaxWindowSide ? (w, h) : null;
     }
 
     /// <summary>The per-user data folder of this OS.</summary>

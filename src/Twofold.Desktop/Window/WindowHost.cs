@@ -34,7 +34,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
     private QuadBatch? _batch;
     private SceneDrawer? _scene;
     private IAudioBackend? _audio;
-    private Point _windowedSize = new(Letterbox.LogicalWidth, Letterbox.LogicalHeight);
+    private Point _windowedSize;
     private WindowScript? _script;
     private readonly List<string> _pendingShots = new();
     private readonly FrameRecorder _frames = new();
@@ -46,10 +46,11 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
         _startup = startup;
         _commandLine = commandLine;
         _log = log;
+        _windowedSize = new Point(commandLine.WindowWidth, commandLine.WindowHeight);
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = Letterbox.LogicalWidth,
-            PreferredBackBufferHeight = Letterbox.LogicalHeight,
+            PreferredBackBufferWidth = _windowedSize.X,
+            PreferredBackBufferHeight = _windowedSize.Y,
             SynchronizeWithVerticalRetrace = true,
             HardwareModeSwitch = false,
             IsFullScreen = false,
@@ -111,7 +112,10 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
         _frames.FrameStarted();
         if (_quitSignal) rt.RequestQuit();
         var pp = GraphicsDevice.PresentationParameters;
-        var view = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
+        var view = View(pp);
+        // the game's screen is the view: its shape decides the layout, its pixels the pointer's
+        rt.Screen.Width = view.LogicalWidth;
+        rt.Screen.Height = Letterbox.LogicalHeight;
         var client = Window.ClientBounds;
         var pixelScale = new SysVector2(
             client.Width > 0 ? (float)pp.BackBufferWidth / client.Width : 1f,
@@ -130,7 +134,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
         if (_runtime is null || _batch is null || _scene is null || _leaving) return;
         var device = GraphicsDevice;
         var pp = device.PresentationParameters;
-        var view = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
+        var view = View(pp);
         device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
         device.Clear(BarColour);
         device.Viewport = new Viewport(view.X, view.Y, view.Width, view.Height);
@@ -164,6 +168,10 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
             Leave();
         }
     }
+
+    /// <summary>Where the game is drawn: the whole window unless it is too narrow for the board.</summary>
+    private Letterbox View(PresentationParameters pp) =>
+        Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight, _runtime?.MainCamera?.MinAspect ?? 0f);
 
     void IWindowProbe.Screenshot(string path) => _pendingShots.Add(path);
 

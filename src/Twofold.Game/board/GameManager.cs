@@ -118,13 +118,12 @@ public sealed partial class GameManager : Component
         for (var i = 0; i < 4; i++) originSlots[i] = currentSlots[i];
     }
 
-    /// <summary>Taller screens get a little more of the board's height in view.</summary>
+    /// <summary>The camera's half-height for the screen's shape (see <see cref="AspectRatioSettings.CameraSizeFor"/>).</summary>
     private void SetCameraSize()
     {
         var cam = Runtime.MainCamera;
         if (cam is null) return;
-        // tall aspect classes get 11.3 and 11.9 once the aspect table is in
-        cam.OrthographicSize = 11f;
+        cam.OrthographicSize = AspectRatioSettings.CameraSizeFor(Runtime);
     }
 
     protected override void Update()
@@ -729,10 +728,19 @@ public sealed partial class GameManager : Component
     public void UpdateGameLogoColor() => cardMultiplierSlotAlt?.UpdateValue();
 
     /// <summary>The step label of a chain.</summary>
+    /// <summary>
+    /// Floating labels start no higher than this (world y) and no further out than <see cref="labelHalfWidth"/>,
+    /// so a chain near the top of the board never writes over the score.
+    /// </summary>
+    public float labelCeiling = float.PositiveInfinity;
+    public float labelHalfWidth = float.PositiveInfinity;
+
+    private Vector3 OnBoard(Vector3 p) => new(Math.Clamp(p.X, -labelHalfWidth, labelHalfWidth), Math.Min(p.Y, labelCeiling), p.Z);
+
     public void SpawnMultiplier(int value, Vector3 position)
     {
         if (multiplierTemplate is null) return;
-        var obj = Runtime.Instantiate(multiplierTemplate, position);
+        var obj = Runtime.Instantiate(multiplierTemplate, OnBoard(position));
         obj.Transform.LocalEulerAngles = Vector3.Zero;
         obj.GetComponent<Multiplier>()?.Activate(value);
     }
@@ -741,7 +749,7 @@ public sealed partial class GameManager : Component
     public void SpawnMultiplierCombo(int value, Vector3 position, int column)
     {
         if (multiplierComboTemplate is null) return;
-        var obj = Runtime.Instantiate(multiplierComboTemplate, position);
+        var obj = Runtime.Instantiate(multiplierComboTemplate, OnBoard(position));
         obj.Transform.LocalEulerAngles = Vector3.Zero;
         if (value == 3 && column == 0) obj.Transform.LocalPosition += new Vector3(0.3f, 0, 0);
         if (value == 3 && column == 3) obj.Transform.LocalPosition -= new Vector3(0.3f, 0, 0);
