@@ -128,6 +128,35 @@ public class DropJudgingTests
     }
 
     [Fact]
+    public void The_card_in_hand_draws_above_everything_and_settles_back_among_the_board()
+    {
+        using var h = new GameHarness();
+        h.SetBoard(new[] { ",3", "", "", "" }, ",1,1");
+        var current = h.Deck.GetNextCard()!;
+        var from = h.Driver.CurrentCardPoint();
+        // up to the score row, where it used to slip under the score
+        var to = new Vector2(0f, 10f - h.Gm.pointerOffset);
+        h.Host.PointerDown(from);
+        h.Host.Step();
+        for (var i = 1; i <= 20; i++)
+        {
+            h.Host.PointerMove(Vector2.Lerp(from, to, i / 20f));
+            h.Host.Step();
+        }
+        var mine = new List<Renderer>();
+        current.Owner.GetComponentsInChildren(mine);
+        var others = h.All<Renderer>().Where(r => !mine.Contains(r) && r.IsVisible).ToList();
+        Assert.Contains(others, r => r is TextRenderer t && h.Gm.GUIMan!.scoreText.Contains(t));
+        foreach (var r in mine)
+            Assert.All(others, o => Assert.True(RendererOrder.Instance.Compare(r, o) > 0, $"{r.Owner.Name} draws under {o.Owner.Name}"));
+
+        h.Host.PointerUp(to);
+        h.Host.Step();
+        Assert.True(h.Driver.WaitIdle());
+        Assert.All(mine, r => Assert.Equal(0, r.SortingLayer));
+    }
+
+    [Fact]
     public void Cancelled_touch_never_drops()
     {
         using var h = new GameHarness(desktop: false);
