@@ -22,6 +22,8 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
     public static readonly XnaColor BarColour = new(8, 9, 12);
     /// <summary>The screenshot is taken after this many drawn frames (or the last frame, if sooner).</summary>
     public const int ScreenshotFrame = 10;
+    /// <summary>Game time of one frame while a script plays.</summary>
+    public const float ScriptFrameSeconds = 1f / 60f;
 
     private readonly GraphicsDeviceManager _graphics;
     private readonly WindowStartup _startup;
@@ -38,6 +40,8 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
     private WindowScript? _script;
     private readonly List<string> _pendingShots = new();
     private readonly FrameRecorder _frames = new();
+    private FramePacer _pacer = new(FramePacer.DefaultRate);
+    private bool _pacingLogged;
     private volatile bool _quitSignal;
     private bool _leaving;
 
@@ -94,12 +98,11 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
         rt.Audio = _audio;
         _runtime = rt;
         _input = new InputMapper(rt.Input);
+        _pacer = new FramePacer(FramePacer.DisplayRate(Window.Handle));
+        Window.ClientSizeChanged += (_, _) => _pacer.Recheck();
         if (_commandLine.ScriptPath is { } script)
         {
             _script = WindowScript.Load(script, rt, this) ?? throw new InvalidOperationException($"the script {script} cannot be played (see the warning above)");
-            // a scripted frame is exactly 1/60 s of game time, so the moments a script names are repeatable
-            IsFixedTimeStep = true;
-            TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
         }
         var files = fonts.Files!;
         _log.Debug($"window ready after {waited.ElapsedMilliseconds} ms more; font {files.Regular}{(files.Bold is null ? "" : ", bold " + files.Bold)}");
@@ -124,7 +127,8 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
         if (_input.FullscreenPressed) ToggleFullscreen();
 
         _script?.Tick();
-        rt.Frame((float)gameTime.ElapsedGameTime.TotalSeconds);
+        // a scripted frame is exactly 1/60 s of game time, so the moments a script names are repeatable
+        rt.Frame(_script is null ? (float)gameTime.ElapsedGameTime.TotalSeconds : ScriptFrameSeconds);
         if (rt.QuitRequested) Leave();
         base.Update(gameTime);
     }
@@ -156,6 +160,12 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
     {
         base.EndDraw();
         _frames.FramePresented(DrawCallsLastFrame);
+        _pacer.AfterPresent();
+        if (_pacer.Pacing && !_pacingLogged)
+        {
+            _pacingLogged = true;
+            _log.Debug($"the display does not wait for frames (no vertical sync): held to {_pacer.Rate} a second");
+        }
         if (!Started && FramesDrawn > 0)
         {
             Started = true;
@@ -257,5 +267,6 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
             _graphics.IsFullScreen = false;
         }
         _graphics.ApplyChanges();
+        _pacer.Recheck();
     }
 }
