@@ -58,14 +58,32 @@ public sealed class FramePacerTests
     }
 
     [Fact]
+    public void A_kept_picture_is_held_to_the_rate_even_where_the_display_paces_presents()
+    {
+        var pacer = new FramePacer(60);
+        long now = 0;
+        for (var i = 0; i < 100; i++) pacer.Delay(now += Ticks(1000.0 / 60));
+        // the board rests: nothing is presented, so nothing waits but the pacer
+        var from = now;
+        for (var i = 0; i < 60; i++)
+        {
+            now += Ticks(0.2);
+            now += Ticks(pacer.Delay(now, presented: false).TotalMilliseconds);
+        }
+        Assert.InRange((now - from) * 1000.0 / Stopwatch.Frequency, 995, 1005);
+        // ...and those quick frames are not taken for a display that stopped waiting
+        Assert.False(pacer.Pacing);
+    }
+
+    [Fact]
     public void A_display_that_stops_pacing_is_noticed_and_a_recheck_starts_afresh()
     {
         var pacer = new FramePacer(60);
         long now = 0;
         for (var i = 0; i < 100; i++) pacer.Delay(now += Ticks(1000.0 / 60));
         Assert.False(pacer.Pacing);
-        // vertical sync lost (a driver setting, another screen): within a recheck period the cap takes over
-        for (var i = 0; i < FramePacer.RecheckFrames + 2 * FramePacer.WatchedFrames && !pacer.Pacing; i++) pacer.Delay(now += Ticks(1.0));
+        // vertical sync lost (a driver setting, another screen): within two watches the cap takes over
+        for (var i = 0; i < 2 * FramePacer.WatchedFrames && !pacer.Pacing; i++) pacer.Delay(now += Ticks(1.0));
         Assert.True(pacer.Pacing);
         pacer.Recheck();
         Assert.False(pacer.Pacing);

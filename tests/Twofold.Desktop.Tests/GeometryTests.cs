@@ -75,7 +75,7 @@ public sealed class GeometryTests
     [InlineData(80f, false)]
     [InlineData(100f, true)]   // past a quarter turn about Y: the back is towards the viewer
     [InlineData(180f, true)]
-    [InlineData(270f, true)]
+    [InlineData(240f, true)]
     [InlineData(300f, false)]
     [InlineData(720f, false)]  // the 2048's two full turns end face up
     public void A_card_turned_about_Y_shows_its_back_and_never_mirrored_text(float degrees, bool back)

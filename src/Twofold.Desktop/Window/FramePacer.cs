@@ -22,13 +22,9 @@ public sealed class FramePacer
     /// <summary>Frames presented this much quicker than the display refreshes were not waited for.</summary>
     public const double UnpacedShare = 0.8;
 
-    /// <summary>While the display paces, it is watched again after this many frames (a window moved, a driver setting changed).</summary>
-    public const int RecheckFrames = 600;
-
     private readonly long _period;
     private readonly List<long> _intervals = new(WatchedFrames);
     private long _lastPresent, _frameStart;
-    private int _restFrames;
 
     /// <param name="rate">Frames a second of the display.</param>
     public FramePacer(int rate)
@@ -48,21 +44,23 @@ public sealed class FramePacer
         Pacing = false;
         _intervals.Clear();
         _lastPresent = 0;
-        _restFrames = 0;
     }
 
     /// <summary>
-    /// How long to wait after a frame was presented at <paramref name="now"/> (stopwatch ticks). Apart
-    /// from the clock and the sleep so it can be checked alone.
+    /// How long to wait after a frame ended at <paramref name="now"/> (stopwatch ticks). A frame not
+    /// <paramref name="presented"/> (its picture was kept on screen) waited for nothing, so it is always
+    /// held to the rate, and it tells nothing about the display. Apart from the clock and the sleep so
+    /// it can be checked alone.
     /// </summary>
-    public TimeSpan Delay(long now)
+    public TimeSpan Delay(long now, bool presented = true)
     {
-        if (Pacing)
+        if (!presented) _lastPresent = 0;
+        if (!presented || Pacing)
         {
             // the next frame starts when this one's time is up, so a late wake-up is made good next
             // frame; a frame that ran over starts the count again rather than rushing to catch up
             var next = _frameStart + _period;
-            if (next <= now)
+            if (_frameStart == 0 || next <= now)
             {
                 _frameStart = now;
                 return TimeSpan.Zero;
@@ -70,32 +68,23 @@ public sealed class FramePacer
             _frameStart = next;
             return TimeSpan.FromSeconds((double)(next - now) / Stopwatch.Frequency);
         }
-        if (_restFrames > 0)
-        {
-            // the display was pacing: look again after a while
-            if (--_restFrames == 0) Recheck();
-            return TimeSpan.Zero;
-        }
+        _frameStart = now;
         if (_lastPresent != 0) _intervals.Add(now - _lastPresent);
         _lastPresent = now;
         if (_intervals.Count < WatchedFrames) return TimeSpan.Zero;
-        // the median, so a slow first frame or a stall does not decide
+        // the median, so a slow first frame or a stall does not decide; while the display paces, the
+        // watch goes on (a window moved to another screen, a driver setting changed)
         _intervals.Sort();
         var median = _intervals[_intervals.Count / 2];
         _intervals.Clear();
-        if (median >= _period * UnpacedShare) _restFrames = RecheckFrames;
-        else
-        {
-            Pacing = true;
-            _frameStart = now;
-        }
+        if (median < _period * UnpacedShare) Pacing = true;
         return TimeSpan.Zero;
     }
 
-    /// <summary>Sleeps as <see cref="Delay"/> says; call right after presenting.</summary>
-    public void AfterPresent()
+    /// <summary>Sleeps as <see cref="Delay"/> says; call right after presenting, or after keeping the picture.</summary>
+    public void AfterFrame(bool presented)
     {
-        var wait = Delay(Stopwatch.GetTimestamp());
+        var wait = Delay(Stopwatch.GetTimestamp(), presented);
         if (wait > TimeSpan.Zero) Thread.Sleep(wait);
     }
 

@@ -41,6 +41,11 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
     private readonly List<string> _pendingShots = new();
     private readonly FrameRecorder _frames = new();
     private FramePacer _pacer = new(FramePacer.DefaultRate);
+    /// <summary>An unchanged picture is kept on screen for at most this many frames before it is drawn again.</summary>
+    public const int KeptFramesLimit = 60;
+    private (Letterbox, int, int) _lastScreen;
+    private int _framesKept;
+    private bool _keepPicture;
     private bool _pacingLogged;
     private volatile bool _quitSignal;
     private bool _leaving;
@@ -144,12 +149,23 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
         device.Viewport = new Viewport(view.X, view.Y, view.Width, view.Height);
         _batch.Begin();
         _scene.Draw(_runtime, _batch, new SysVector2(view.Width, view.Height));
-        _batch.End();
+        // a board at rest makes the same picture frame after frame: it is kept on screen rather than
+        // drawn and presented again, so an idle window costs next to nothing; it is still redrawn now
+        // and then, in case the desktop lost what was on screen
+        var shotAt = Math.Min(ScreenshotFrame, _commandLine.QuitAfterFrames ?? ScreenshotFrame);
+        var shotDue = (_commandLine.ScreenshotPath is not null && FramesDrawn + 1 == shotAt) || _pendingShots.Count > 0;
+        var screen = (view, pp.BackBufferWidth, pp.BackBufferHeight);
+        if (shotDue || screen != _lastScreen || ++_framesKept >= KeptFramesLimit) _batch.ForgetLastPass();
+        _keepPicture = !_batch.EndIfChanged();
+        if (!_keepPicture)
+        {
+            _framesKept = 0;
+            _lastScreen = screen;
+        }
         device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
         DrawCallsLastFrame = (int)device.Metrics.DrawCount;
         FramesDrawn++;
 
-        var shotAt = Math.Min(ScreenshotFrame, _commandLine.QuitAfterFrames ?? ScreenshotFrame);
         if (_commandLine.ScreenshotPath is { } path && FramesDrawn == shotAt) Screenshot.Save(device, path, _log);
         foreach (var scripted in _pendingShots) Screenshot.Save(device, scripted, _log);
         _pendingShots.Clear();
@@ -158,9 +174,9 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
 
     protected override void EndDraw()
     {
-        base.EndDraw();
+        if (!_keepPicture) base.EndDraw();
         _frames.FramePresented(DrawCallsLastFrame);
-        _pacer.AfterPresent();
+        _pacer.AfterFrame(presented: !_keepPicture);
         if (_pacer.Pacing && !_pacingLogged)
         {
             _pacingLogged = true;
