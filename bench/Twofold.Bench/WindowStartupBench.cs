@@ -38,11 +38,11 @@ public static partial class WindowStartupBench
         try
         {
             // one unmeasured run each warms the disk cache
-            Measure(game, new[] { "--data-dir", data.FullName, "--quit-after", "5" });
+            Measure(game, new[] { "--data-dir", data.FullName, "--quit-after", "5", "--verbose" });
             Measure(bare, new[] { font, "5" });
             for (var i = 0; i < runs; i++)
             {
-                ours.Add(Measure(game, new[] { "--data-dir", data.FullName, "--quit-after", frames.ToString(CultureInfo.InvariantCulture) }));
+                ours.Add(Measure(game, new[] { "--data-dir", data.FullName, "--quit-after", frames.ToString(CultureInfo.InvariantCulture), "--verbose" }));
                 theirs.Add(Measure(bare, new[] { font, frames.ToString(CultureInfo.InvariantCulture) }));
             }
         }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.Json.Nodes;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
@@ -37,6 +38,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
     private SceneDrawer? _scene;
     private IAudioBackend? _audio;
     private Point _windowedSize;
+    private readonly IReadOnlyList<JsonObject>? _scriptCommands;
     private WindowScript? _script;
     private readonly List<string> _pendingShots = new();
     private readonly FrameRecorder _frames = new();
@@ -50,9 +52,11 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
     private volatile bool _quitSignal;
     private bool _leaving;
 
-    public WindowHost(WindowStartup startup, CommandLine commandLine, Log log)
+    /// <param name="script">The commands of --script, already read.</param>
+    public WindowHost(WindowStartup startup, CommandLine commandLine, Log log, IReadOnlyList<JsonObject>? script = null)
     {
         _startup = startup;
+        _scriptCommands = script;
         _commandLine = commandLine;
         _log = log;
         _windowedSize = new Point(commandLine.WindowWidth, commandLine.WindowHeight);
@@ -105,9 +109,9 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
         _input = new InputMapper(rt.Input);
         _pacer = new FramePacer(FramePacer.DisplayRate(Window.Handle));
         Window.ClientSizeChanged += (_, _) => _pacer.Recheck();
-        if (_commandLine.ScriptPath is { } script)
+        if (_scriptCommands is not null)
         {
-            _script = WindowScript.Load(script, rt, this) ?? throw new InvalidOperationException($"the script {script} cannot be played (see the warning above)");
+            _script = new WindowScript(rt, _scriptCommands, this);
         }
         var files = fonts.Files!;
         _log.Debug($"window ready after {waited.ElapsedMilliseconds} ms more; font {files.Regular}{(files.Bold is null ? "" : ", bold " + files.Bold)}");
@@ -128,12 +132,13 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
         var pixelScale = new SysVector2(
             client.Width > 0 ? (float)pp.BackBufferWidth / client.Width : 1f,
             client.Height > 0 ? (float)pp.BackBufferHeight / client.Height : 1f);
-        _input!.Poll(Mouse.GetState(), TouchPanel.GetState(), Keyboard.GetState(), view, pixelScale, gameTime.TotalGameTime.TotalSeconds);
+        _input!.Poll(WindowMouse.GetState(), TouchPanel.GetState(), Keyboard.GetState(), view, pixelScale, gameTime.TotalGameTime.TotalSeconds);
         if (_input.FullscreenPressed) ToggleFullscreen();
 
         _script?.Tick();
         // a scripted frame is exactly 1/60 s of game time, so the moments a script names are repeatable
         rt.Frame(_script is null ? (float)gameTime.ElapsedGameTime.TotalSeconds : ScriptFrameSeconds);
+        (_audio as DesktopAudio)?.Update();
         if (rt.QuitRequested) Leave();
         base.Update(gameTime);
     }
@@ -152,7 +157,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
         // a board at rest makes the same picture frame after frame: it is kept on screen rather than
         // drawn and presented again, so an idle window costs next to nothing; it is still redrawn now
         // and then, in case the desktop lost what was on screen
-        var shotAt = Math.Min(ScreenshotFrame, _commandLine.QuitAfterFrames ?? ScreenshotFrame);
+        var shotAt = Math.Min(ScreenshotFrame, QuitAtFrame ?? ScreenshotFrame);
         var shotDue = (_commandLine.ScreenshotPath is not null && FramesDrawn + 1 == shotAt) || _pendingShots.Count > 0;
         var screen = (view, pp.BackBufferWidth, pp.BackBufferHeight);
         if (shotDue || screen != _lastScreen || ++_framesKept >= KeptFramesLimit) _batch.ForgetLastPass();
@@ -188,7 +193,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
             var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
             _log.Debug($"first frame drawn after {sinceStart.TotalMilliseconds:0} ms since process start ({DrawCallsLastFrame} draw calls)");
         }
-        if (_commandLine.QuitAfterFrames is { } n && FramesDrawn >= n && !_leaving)
+        if (QuitAtFrame is { } n && FramesDrawn >= n && !_leaving)
         {
             _runtime?.RequestQuit();
             Leave();
@@ -199,11 +204,27 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
     private Letterbox View(PresentationParameters pp) =>
         Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight, _runtime?.MainCamera?.MinAspect ?? 0f);
 
+    // --quit-after, or a lone --screenshot: the picture was what the run was for
+    private int? QuitAtFrame =>
+        _commandLine.QuitAfterFrames ?? (_commandLine.ScreenshotPath is not null && _scriptCommands is null ? ScreenshotFrame : null);
+
     void IWindowProbe.Screenshot(string path) => _pendingShots.Add(path);
 
     bool IWindowProbe.ShotsPending => _pendingShots.Count > 0;
 
     void IWindowProbe.BeginMeasure() => _frames.Begin();
+
+    SysVector2 IWindowProbe.ToDesktop(SysVector2 logical)
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        var back = View(pp).ToBackBuffer(logical);
+        var client = Window.ClientBounds;
+        var sx = pp.BackBufferWidth > 0 ? (float)client.Width / pp.BackBufferWidth : 1f;
+        var sy = pp.BackBufferHeight > 0 ? (float)client.Height / pp.BackBufferHeight : 1f;
+        return new SysVector2(client.X + back.X * sx, client.Y + back.Y * sy);
+    }
+
+    (int X, int Y, int Width, int Height) IWindowProbe.Bounds => (Window.ClientBounds.X, Window.ClientBounds.Y, Window.ClientBounds.Width, Window.ClientBounds.Height);
 
     void IWindowProbe.Report(string? path, bool samples)
     {

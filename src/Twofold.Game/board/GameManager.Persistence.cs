@@ -1,4 +1,3 @@
-using System.Numerics;
 using Twofold.Engine;
 
 namespace Twofold.Game;
@@ -13,11 +12,18 @@ public sealed partial class GameManager
     /// <summary>Which load case the last start took (A to E), for tests and the log.</summary>
     public char LoadCase { get; private set; }
 
+    /// <summary>
+    /// Set once the saved game has been read back. Until then the board on screen is not the player's
+    /// game, and saving it (a quit before the first frame) would replace their game with an empty one.
+    /// </summary>
+    private bool _saveLoaded;
+
     /// <summary>Rebuilds the board from the saved game when the game scene starts.</summary>
     public void LoadSaveGame()
     {
         LoadCase = ChooseLoadCase(out var save);
         Runtime.Log.Debug("load case " + LoadCase);
+        if (save is not null) CheckNumbers(save, MainSaveName);
         switch (LoadCase)
         {
             case 'A':
@@ -36,11 +42,17 @@ public sealed partial class GameManager
             default:
                 try
                 {
-                    SetGameData(save!.score, save.hCCounter, save.discard, save.XPCount, save.CurrentLevel, save.PowerupPoints, save.UndoCount, save.RefreshCount, save.multiplier);
+                    if (save!.score < 0)
+                    {
+                        Runtime.Log.Warning($"save \"{MainSaveName}\": score {save.score} is below 0, using 0");
+                        save.score = 0;
+                    }
+                    SetGameData(save.score, save.hCCounter, save.discard, save.XPCount, save.CurrentLevel, save.PowerupPoints, save.UndoCount, save.RefreshCount, save.multiplier);
                     if (!LoadSlotCards(save) || !LoadDeckCards(save)) DealFreshDeck();
                     RestoreSnapshots();
-                    // a board restored at a dead end would otherwise wait for a move that can never come
-                    if (deckCardSlot is { } d && d.cards.Count == d.limit) CheckGameOver();
+                    // A board restored at a dead end would otherwise wait for a move that can never come.
+                    // With a fresh deck the test waits for the deal, and runs once.
+                    CheckGameOver();
                 }
                 catch (Exception e) when (e is not OutOfMemoryException && !Runtime.StrictErrors)
                 {
@@ -55,11 +67,12 @@ public sealed partial class GameManager
         }
         totalScore = PrefsManager.GetTotalScore();
         highScore = PrefsManager.GetHighScore();
+        _saveLoaded = true;
         if (GUIMan is not null)
         {
             // a resumed score shows at once rather than counting up from nothing
-            GUIMan.currentScore = GetScore();
-            GUIMan.UpdateScore(GetScore(), highScore);
+            GUIMan.currentScore = PrefsManager.ToStored(GetScore());
+            GUIMan.UpdateScore(PrefsManager.ToStored(GetScore()), PrefsManager.ToStored(highScore));
         }
     }
 
@@ -76,8 +89,8 @@ public sealed partial class GameManager
 
     public void SetGameData(int score, int hCCounter, int discard, int xp, int currentLevel, int[] powerPoints, int undoCount, int refreshCount, int multiplier)
     {
-        this.score = new Vector2(score, 0);
-        targetScore = new Vector3(score, 0, 0);
+        this.score = score;
+        targetScore = score;
         this.hCCounter = hCCounter;
         // the discard pile takes its used count from `discard` once it is on the board
         if (lvlSys is not null)
@@ -91,9 +104,18 @@ public sealed partial class GameManager
         PrefsManager.SetMultiplier(multiplier);
     }
 
-    /// <summary>Restores the columns; false (with the reason logged) when a column cannot be read.</summary>
+    /// <summary>
+    /// Restores the columns; false when the deck is to be dealt afresh: a column cannot be read (the
+    /// reason is logged), or the record is a new game's, whose empty board is no fault.
+    /// </summary>
     public bool LoadSlotCards(MainSave save)
     {
+        if (MainSaveParsing.IsNewGameBoard(save))
+        {
+            for (var i = 0; i < 4; i++) PlaceColumn(i, new List<SavedCard>());
+            Runtime.Log.Debug("saved game is a new game: empty board");
+            return false;
+        }
         var ok = MainSaveParsing.TryReadColumns(save, out var columns, out var error);
         for (var i = 0; i < 4; i++) PlaceColumn(i, columns[i]);
         if (!ok) Runtime.Log.Warning($"saved columns not restored: {error}\n{Environment.StackTrace}");
@@ -158,19 +180,26 @@ public sealed partial class GameManager
         }
     }
 
-    private static MainSave? ReadSnapshot(string name, out bool failed)
+    private MainSave? ReadSnapshot(string name, out bool failed)
     {
         failed = false;
         if (!SaveGameSystem.HasSaveGameData(name)) return null;
-        var record = SaveGameSystem.LoadGame(name);
+        var record = SaveGameSystem.LoadGame(name) as MainSave;
         failed = record is null;
-        return record as MainSave;
+        if (record is not null) CheckNumbers(record, name);
+        return record;
+    }
+
+    /// <summary>Puts a record's out-of-range numbers back to a new game's, with a warning for each.</summary>
+    private void CheckNumbers(MainSave save, string name)
+    {
+        foreach (var fix in MainSaveLimits.Clamp(save)) Runtime.Log.Warning($"save \"{name}\": {fix}");
     }
 
     /// <summary>Fills a record from the live game (the columns come from <see cref="CollectCards"/>).</summary>
     public void PopulateSaveGame(MainSave save)
     {
-        save.score = GetScore();
+        save.score = PrefsManager.ToStored(GetScore());
         save.multiplier = PrefsManager.GetMultiplier();
         if (lvlSys is not null)
         {
@@ -183,7 +212,7 @@ public sealed partial class GameManager
         save.UndoCount = PrefsManager.ItemUndo.Get();
         save.spawn = deckCardSlot?.GetCards() ?? "1";
         save.SpawnCardTypes = deckCardSlot?.GetCardTypes() ?? ",-1,-1";
-        PrefsManager.SetTotalScore(totalScore);
+        PrefsManager.SetTotalScore(PrefsManager.ToStored(totalScore));
     }
 
     public void CollectCards(MainSave save)
@@ -197,42 +226,74 @@ public sealed partial class GameManager
         }
     }
 
-    /// <summary>Writes the game and its undo snapshots; only while the game screen is the active one.</summary>
+    /// <summary>The game as it stood before the move still playing out, with the undo snapshots of that moment.</summary>
+    private sealed record SettledSave(MainSave Record, MainSave? FirstUndo, MainSave? SecondUndo);
+
+    private SettledSave? _settledSave;
+
+    /// <summary>
+    /// Called as a move starts on a settled board: until the board has settled again (its chains run,
+    /// its 2048s celebrated), a save writes this position rather than a board caught half-way.
+    /// </summary>
+    private void KeepSettledSave() => _settledSave = new SettledSave(LiveRecord(), firstUndoMove, secondUndoMove);
+
+    /// <summary>The record of the board as it stands (the caller knows it is settled).</summary>
+    private MainSave LiveRecord()
+    {
+        var save = MainSave.GetEmptySave();
+        PopulateSaveGame(save);
+        CollectCards(save);
+        if (lvlSys is not null)
+        {
+            save.CurrentLevel = lvlSys.CurrentLevel;
+            save.XPCount = lvlSys.XPCount;
+        }
+        save.UndoCount = PrefsManager.ItemUndo.Get();
+        save.RefreshCount = refreshAvailable;
+        save.Version = SaveFileVersion;
+        return save;
+    }
+
+    /// <summary>
+    /// Writes the game and its undo snapshots; only while the game screen is the active one. A save is
+    /// taken from a settled board only: while a move still plays out (a chain, a 2048 still to be
+    /// celebrated) the position before that move is written, its card back in the deck.
+    /// </summary>
     public void SaveGame()
     {
         if (Runtime.Scenes.ActiveScene != "Game") return;
-        var save = MainSave.GetEmptySave();
+        if (!_saveLoaded)
+        {
+            Runtime.Log.Debug("not saved: the saved game has not been loaded yet");
+            return;
+        }
         // Over means found over and not rescued: while a second chance clears its cards (endGame still
         // set, the dead end lifted) the game goes on and is saved like any other.
         var over = endGame && IsDeadEnd;
         if (over)
         {
-            save.CurrentLevel = lvlSys?.CurrentLevel ?? 1;
-        }
-        else
-        {
-            PopulateSaveGame(save);
-            CollectCards(save);
-            if (lvlSys is not null)
-            {
-                save.CurrentLevel = lvlSys.CurrentLevel;
-                save.XPCount = lvlSys.XPCount;
-            }
-            save.UndoCount = PrefsManager.ItemUndo.Get();
-            save.RefreshCount = refreshAvailable;
-        }
-        save.Version = SaveFileVersion;
-        if (over)
-        {
+            var empty = MainSave.GetEmptySave();
+            empty.CurrentLevel = lvlSys?.CurrentLevel ?? 1;
+            // the multiplier was earned over games and outlives this one
+            empty.multiplier = PrefsManager.GetMultiplier();
+            empty.Version = SaveFileVersion;
             // a dead game's snapshots must not come back as an undo in the next one
             SaveGameSystem.DeleteSaveGame(FirstUndoName);
             SaveGameSystem.DeleteSaveGame(SecondUndoName);
+            SaveGameSystem.SaveGame(empty, MainSaveName);
+            return;
         }
-        else
+        MainSave save;
+        MainSave? first = firstUndoMove, second = secondUndoMove;
+        if (!Board.IsSettled && _settledSave is { } before)
         {
-            if (firstUndoMove is not null) SaveGameSystem.SaveGame(firstUndoMove, FirstUndoName);
-            if (secondUndoMove is not null) SaveGameSystem.SaveGame(secondUndoMove, SecondUndoName);
+            save = before.Record;
+            first = before.FirstUndo;
+            second = before.SecondUndo;
         }
+        else save = LiveRecord();
+        if (first is not null) SaveGameSystem.SaveGame(first, FirstUndoName);
+        if (second is not null) SaveGameSystem.SaveGame(second, SecondUndoName);
         SaveGameSystem.SaveGame(save, MainSaveName);
     }
 
