@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Twofold.Engine;
@@ -75,12 +76,16 @@ public sealed class AspectRatioSettings
             _ => 11f,
         };
 
-    /// <summary>The table from the resources, or none (with a warning) when it is missing or unreadable.</summary>
-    public static AspectRatioSettings? Load(ResourceStore resources, Log log)
-    {
-        var text = resources.LoadText(ResourcePath);
-        return text is null ? null : Parse(text, log);
-    }
+    /// <summary>
+    /// The table from the resources, or none (with a warning) when it is missing or unreadable. It is read
+    /// once per resource store: every new game asks for it again, and a faulty table warns once.
+    /// </summary>
+    public static AspectRatioSettings? Load(ResourceStore resources, Log log) =>
+        Loaded.GetValue(resources, r => new Holder(r.LoadText(ResourcePath) is { } text ? Parse(text, log) : null)).Settings;
+
+    private sealed record Holder(AspectRatioSettings? Settings);
+
+    private static readonly ConditionalWeakTable<ResourceStore, Holder> Loaded = new();
 
     /// <summary>Reads the table; records a camera cannot use are left out with a warning.</summary>
     public static AspectRatioSettings? Parse(string text, Log log)

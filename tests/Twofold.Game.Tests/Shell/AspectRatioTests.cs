@@ -150,6 +150,29 @@ public class AspectRatioTests
     }
 
     [Theory]
+    [InlineData(480, 960, 11.3f)]   // 9:18
+    [InlineData(470, 960, 11.9f)]   // 9:19
+    [InlineData(430, 960, 11f)]     // anything else
+    [InlineData(1280, 720, 11f)]
+    public void Without_a_table_the_camera_still_gives_tall_screens_more_height(int width, int height, float halfHeight)
+    {
+        var empty = Path.Combine(Path.GetTempPath(), "twofold-noresources-" + Guid.NewGuid());
+        Directory.CreateDirectory(empty);
+        try
+        {
+            var log = Quiet();
+            var rt = new Runtime(new RuntimeOptions { DataDirectory = empty, ResourceRoot = empty, Log = log });
+            rt.Screen.Width = width;
+            rt.Screen.Height = height;
+            Assert.Equal(halfHeight, AspectRatioSettings.CameraSizeFor(rt));
+        }
+        finally
+        {
+            Directory.Delete(empty, recursive: true);
+        }
+    }
+
+    [Theory]
     [InlineData(540, 960, 11f)]      // 9:16
     [InlineData(480, 960, 11.3f)]    // 9:18
     [InlineData(455, 960, 11.9f)]    // 9:19
