@@ -394,6 +394,54 @@ public class GameProtocolTests
         Assert.Equal(1, s.Ok("{'cmd':'prefs'}")["prefs"]!["GameSession"]!.GetValue<int>());
     }
 
+    private static JsonArray? Leaderboard(Session s) => s.Ok("{'cmd':'state'}")["leaderboard"]?.AsArray();
+
+    [Fact]
+    public void Games_over_with_a_best_score_are_on_the_leaderboard_the_HUD_opens()
+    {
+        using var s = new Session();
+        s.Ok("{'cmd':'ads','ready':false}");
+        s.Ok(OneMoveFromTheEnd);
+        var before = DateTime.UtcNow;
+        Assert.Equal("Fail", s.Ok("{'cmd':'drop','column':0}")["state"]!["scene"]!.GetValue<string>());
+        var first = s.Ok("{'cmd':'prefs'}")["prefs"]!["HighScore"]!.GetValue<int>();
+        Assert.True(first > 100);
+
+        // a game that ends below the best is no record
+        s.Ok(OneMoveFromTheEnd.Replace("'score':100", "'score':10"));
+        s.Ok("{'cmd':'drop','column':0}");
+        s.Ok("{'cmd':'press','button':'fail.newgame'}");
+        s.Ok("{'cmd':'idle'}");
+        Assert.Null(Leaderboard(s));
+
+        s.Ok("{'cmd':'press','button':'hud.leaderboard'}");
+        var entry = Assert.Single(Leaderboard(s)!)!;
+        Assert.Equal(1, entry["rank"]!.GetValue<int>());
+        Assert.Equal(first, entry["score"]!.GetValue<long>());
+        Assert.Equal(Environment.UserName, entry["user"]!.GetValue<string>());
+        Assert.True(entry["current"]!.GetValue<bool>());
+        var date = DateTime.Parse(entry["date"]!.GetValue<string>(), null, System.Globalization.DateTimeStyles.RoundtripKind);
+        Assert.InRange(date, before.AddSeconds(-1), DateTime.UtcNow);
+        // the screen covers the board: a drop does not get through
+        Assert.False(s.Ok("{'cmd':'drop','column':0}")["accepted"]!.GetValue<bool>());
+
+        s.Ok("{'cmd':'press','button':'leaderboard.close'}");
+        Assert.Null(Leaderboard(s));
+
+        // a game given up for a new one after beating the best counts as over too
+        s.Ok("{'cmd':'position','slots':[',3','','',''],'spawn':',3,1','score':5000}");
+        Assert.True(s.Ok("{'cmd':'drop','column':0}")["accepted"]!.GetValue<bool>());
+        s.Ok("{'cmd':'press','button':'hud.newgame'}");
+        s.Ok("{'cmd':'press','button':'confirm.yes'}");
+        s.Ok("{'cmd':'idle'}");
+        s.Ok("{'cmd':'press','button':'hud.leaderboard'}");
+        var board = Leaderboard(s)!;
+        Assert.Equal(new[] { 5016L, first }, board.Select(e => e!["score"]!.GetValue<long>()));
+        Assert.Equal(new[] { true, false }, board.Select(e => e!["current"]!.GetValue<bool>()));
+        Assert.Contains(s.Log.Captured, e => e.Message == "Score submission successful");
+        Assert.DoesNotContain(s.Log.Warnings, w => w.Contains("Score submission"));
+    }
+
     [Theory]
     [InlineData(",7,7")] // the deck as given
     [InlineData("")]     // a fresh deal

@@ -265,6 +265,50 @@ public sealed partial class WindowInputTests : IDisposable
         Assert.Equal(readme.Select(r => r.Key).Order(), sent.Distinct().Order());
     }
 
+    [SkippableFact]
+    public void The_leaderboard_button_opens_the_ten_best_and_Escape_closes_them()
+    {
+        RequireXdotool();
+        var dir = _temp.Path;
+        Directory.CreateDirectory(Path.Combine(dir, "data"));
+        File.WriteAllText(Path.Combine(dir, "data", "leaderboard.json"), """
+            {"entries":[{"score":900,"date":"2026-05-01T10:00:00.0000000Z","user":"ann"},
+                        {"score":2500,"date":"2026-04-01T10:00:00.0000000Z","user":"ann"}]}
+            """);
+        var script = new List<string> { Board, """{"cmd":"idle"}""" };
+        script.AddRange(Played.Checkpoint(dir, "start"));
+        script.Add("""{"cmd":"frames","n":10}""");
+        script.AddRange(Played.Checkpoint(dir, "open"));
+        script.Add("""{"cmd":"frames","n":10}""");
+        script.AddRange(Played.Checkpoint(dir, "closed"));
+        script.Add("""{"cmd":"quit"}""");
+        using var game = new Played(dir, script);
+
+        var start = game.At("start");
+        Assert.Null(start["leaderboard"]);
+        Click(Point(start["points"]!["controls"]!["hud.leaderboard"]));
+        game.Go("start");
+
+        var open = game.At("open");
+        var board = open["leaderboard"]!.AsArray();
+        Assert.Equal(new[] { 2500L, 900L }, board.Select(e => e!["score"]!.GetValue<long>()));
+        Assert.Equal(new[] { false, true }, board.Select(e => e!["current"]!.GetValue<bool>())); // the later one
+        Assert.True(ControlShown(open, "leaderboard.close"));
+        var window = open["window"]!;
+        MoveTo((window["x"]!.GetValue<int>() + 20, window["y"]!.GetValue<int>() + 20));
+        Xdo("keydown", "Escape");
+        Thread.Sleep(HoldMs);
+        Xdo("keyup", "Escape");
+        game.Go("open");
+
+        var closed = game.At("closed");
+        Assert.Null(closed["leaderboard"]);
+        Assert.False(ControlShown(closed, "leaderboard.close"));
+        game.Go("closed");
+        var run = game.Exit();
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; it said:\n{run.Stderr}");
+    }
+
     /// <summary>The rows of the README's key table: the key and what it does.</summary>
     private static List<(string Key, string Action)> ReadmeKeys()
     {

@@ -206,6 +206,27 @@ public static class GameProtocol
         return new JsonObject { ["ok"] = true, ["prefs"] = values };
     }
 
+    /// <summary>The leaderboard screen's entries, while it is open.</summary>
+    private static void AddLeaderboardState(Runtime rt, JsonObject o)
+    {
+        var panel = rt.FindObjectOfType<LeaderboardPanel>(includeInactive: true);
+        if (panel is not { IsOpen: true }) return;
+        var entries = new JsonArray();
+        for (var i = 0; i < panel.Entries.Count; i++)
+        {
+            var e = panel.Entries[i];
+            entries.Add(new JsonObject
+            {
+                ["rank"] = i + 1,
+                ["score"] = e.Score,
+                ["date"] = e.Date.ToString("o", System.Globalization.CultureInfo.InvariantCulture),
+                ["user"] = e.User,
+                ["current"] = i == panel.Current,
+            });
+        }
+        o["leaderboard"] = entries;
+    }
+
     /// <summary>The game's fields of every state reply; the window's scripts write the same.</summary>
     public static void AddGameState(JsonObject o)
     {
@@ -252,5 +273,6 @@ public static class GameProtocol
         o["secondChanceShown"] = gm.IsSecondChanceShown;
         o["hadSecondChance"] = gm.hadSecondChance;
         o["idle"] = gm.IsIdle;
+        AddLeaderboardState(gm.Runtime, o);
     }
 }

@@ -20,6 +20,9 @@ public static class GameScene
 
     public const float CameraHalfHeight = 11f;
 
+    /// <summary>The game's leaderboard on the social service.</summary>
+    public const string LeaderBoardID = "twofold.best";
+
     /// <summary>
     /// Half the width the board needs in view (the outer columns, their glows, the badge and the new-game
     /// button). A window narrower than this at the camera's height gets bars above and below instead.
@@ -82,16 +85,20 @@ public static class GameScene
         });
     }
 
+    /// <summary>A round HUD button with an icon in the bottom row, beside the deck.</summary>
+    private static UiButton RoundButton(Runtime rt, Transform bottomRow, string name, string id, string icon, float x)
+    {
+        var buttonObj = rt.CreateObject(name, bottomRow);
+        buttonObj.Transform.LocalPosition = new Vector3(x, 0f, 0);
+        buttonObj.AddComponent(new SpriteRenderer { Sprite = Sprites.Circle, Size = new Vector2(1.6f, 1.6f), Color = new Color(0, 0, 0, 0.22f), SortingOrder = 300, SortingLayer = 1 });
+        rt.CreateObject("Icon", buttonObj.Transform).AddComponent(new SpriteRenderer { Sprite = icon, Size = new Vector2(0.95f, 0.95f), SortingOrder = 301, SortingLayer = 1 });
+        return buttonObj.AddComponent(new UiButton { Id = id, Size = new Vector2(1.6f, 1.6f), Priority = 50 });
+    }
+
     /// <summary>A new-game button beside the deck, with a confirmation so a stray click loses nothing.</summary>
     private static void BuildRestart(Runtime rt, Transform bottomRow, Transform canvas, LevelManager flow)
     {
-        var buttonObj = rt.CreateObject("New Game", bottomRow);
-        buttonObj.Transform.LocalPosition = new Vector3(-4.3f, 0f, 0);
-        buttonObj.AddComponent(new SpriteRenderer { Sprite = Sprites.Circle, Size = new Vector2(1.6f, 1.6f), Color = new Color(0, 0, 0, 0.22f), SortingOrder = 300, SortingLayer = 1 });
-        var icon = rt.CreateObject("Icon", buttonObj.Transform).AddComponent(new SpriteRenderer { Sprite = Sprites.IconRefresh, Size = new Vector2(0.95f, 0.95f), SortingOrder = 301, SortingLayer = 1 });
-        _ = icon;
-        var button = buttonObj.AddComponent(new UiButton { Id = LevelManager.RestartButton, Size = new Vector2(1.6f, 1.6f), Priority = 50 });
-        button.Clicked += flow.OnRestart;
+        RoundButton(rt, bottomRow, "New Game", LevelManager.RestartButton, Sprites.IconRefresh, -4.3f).Clicked += flow.OnRestart;
 
         var modal = UiKit.Modal(rt, canvas, "Confirm", new Vector2(9.6f, 6.4f));
         var t = modal.Transform;
@@ -103,6 +110,13 @@ public static class GameScene
         cancel.AnswersBack = true;
         modal.SetActive(false);
         flow.confirm = modal;
+    }
+
+    /// <summary>The leaderboard button at the deck's other side, and the screen it opens.</summary>
+    private static void BuildLeaderboard(Runtime rt, Transform bottomRow, Transform canvas, GUIMan hud)
+    {
+        RoundButton(rt, bottomRow, "Leaderboard", LeaderboardPanel.HudButton, Sprites.IconLeaderboard, 4.3f).Clicked += hud.DisplayLeaderBoard;
+        LeaderboardPanel.Build(rt, canvas);
     }
 
     /// <summary>Seconds the second-chance offer stays up before it declines by itself.</summary>
@@ -211,6 +225,7 @@ public static class GameScene
         var frames = slots.Select(sl => sl.GetComponent<SpriteRenderer>()!).Append(deckFrame.GetComponent<SpriteRenderer>()!).ToArray();
         var hud = BuildHud(rt, topRow.Transform, gamePanel.Transform, bottomRow.Transform, canvas, frames);
         BuildRestart(rt, bottomRow.Transform, canvas.Transform, flow);
+        BuildLeaderboard(rt, bottomRow.Transform, canvas.Transform, hud);
 
         var gmObj = rt.CreateObject("GameManager");
         var gm = new GameManager
@@ -224,5 +239,6 @@ public static class GameScene
             labelCeiling = LabelCeiling, labelHalfWidth = LabelHalfWidth,
         };
         gmObj.AddComponent(gm);
+        hud.social = rt.CreateObject("SocialMan").AddComponent(new SocialMan { game = gm, AndroidLeaderBoardID = LeaderBoardID });
     }
 }
