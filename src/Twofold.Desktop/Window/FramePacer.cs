@@ -8,8 +8,9 @@ namespace Twofold.Desktop;
 /// drivers). It watches how fast frames are presented: when they come clearly faster than the display
 /// refreshes, the present is not waiting for the display, and from then on each frame sleeps out the
 /// rest of its time after it is presented. Input is read at the start of the next frame, so it is never
-/// more than a frame old. Where vertical sync works the pacer never sleeps: a sleep after a present
-/// that waited would only make the next frame miss its turn.
+/// more than a frame old. Where vertical sync works the pacer never sleeps after a present: a sleep
+/// after a present that waited would only make the next frame miss its turn. A frame whose picture was
+/// kept on screen instead of presented waits for nothing, so it is always held to the rate.
 /// </summary>
 public sealed class FramePacer
 {
