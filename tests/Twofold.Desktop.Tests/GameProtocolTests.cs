@@ -336,6 +336,23 @@ public class GameProtocolTests
         Assert.Empty(s.Ok("{'cmd':'events'}")["events"]!.AsArray());
     }
 
+    [Fact]
+    public void Haptics_lists_each_pulse_once_as_the_stored_level_has_it()
+    {
+        using var s = new Session();
+        s.Ok("{'cmd':'idle'}");
+        Assert.Empty(s.Ok("{'cmd':'haptics'}")["haptics"]!.AsArray());
+
+        s.Ok("{'cmd':'position','slots':[',10','','',''],'spawn':',10,1'}");
+        s.Ok("{'cmd':'drop','column':0}");
+        s.Ok("{'cmd':'idle'}");
+        var felt = s.Ok("{'cmd':'haptics'}")["haptics"]!.AsArray();
+        // one for the 2048, one for the multiplier it raises
+        Assert.Equal(new[] { "heavy", "heavy" }, felt.Select(p => p!["name"]!.GetValue<string>()));
+        Assert.Equal(0.09, felt[0]!["seconds"]!.GetValue<double>(), 3);
+        Assert.Empty(s.Ok("{'cmd':'haptics'}")["haptics"]!.AsArray());
+    }
+
     private static string[] Sounds(Session s) =>
         s.Ok("{'cmd':'sounds'}")["sounds"]!.AsArray().Select(o => $"{o!["name"]}:{o["clip"]}").ToArray();
 

@@ -56,6 +56,17 @@ public static class GameProtocol
         var sounds = new SoundRecorder(host.Runtime.Audio, bank.HasClip);
         host.Runtime.Audio = sounds;
         server.Register("sounds", _ => new JsonObject { ["ok"] = true, ["sounds"] = sounds.Take() });
+        server.Register("haptics", _ => new JsonObject { ["ok"] = true, ["haptics"] = Haptics(host.Runtime) });
+    }
+
+    // No pad here: the runtime's stand-in keeps every pulse the game asked for.
+    private static JsonArray Haptics(Runtime runtime)
+    {
+        var list = new JsonArray();
+        if (runtime.Haptics is not RecordedHaptics recorded) return list;
+        foreach (var p in recorded.Take())
+            list.Add(new JsonObject { ["name"] = p.Name, ["strong"] = Math.Round(p.Strong, 3), ["weak"] = Math.Round(p.Weak, 3), ["seconds"] = Math.Round(p.Seconds, 3) });
+        return list;
     }
 
     private static JsonObject Drop(ProtocolServer server, GameDriver driver, int column)

@@ -32,11 +32,13 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
     private readonly Log _log;
     private Runtime? _runtime;
     private InputMapper? _input;
+    private WindowEvents? _events;
     private SpriteAtlas? _atlas;
     private TextDrawer? _text;
     private QuadBatch? _batch;
     private SceneDrawer? _scene;
     private IAudioBackend? _audio;
+    private GamepadRumble? _haptics;
     private Point _windowedSize;
     private readonly IReadOnlyList<JsonObject>? _scriptCommands;
     private WindowScript? _script;
@@ -100,19 +102,17 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
         _text.ShareAtlas(_atlas.Texture, _atlas.UsedHeight);
         _batch = new QuadBatch(device);
         _scene = new SceneDrawer(_atlas, _text);
-        _audio = WindowStartup.Await(_startup.Sound, "opening the sound output");
         var rt = WindowStartup.Await(_startup.Game, "starting the game");
-        // the stand-in that served while the game booted hands over what it was asked, then steps aside
-        _startup.Audio.Target = _audio;
-        rt.Audio = _audio;
+        // the first frame does not wait for the music to be made: the stand-in keeps what the game asks
+        // for until the sound output is ready (see TakeSoundOutput)
+        TakeSoundOutput(rt);
+        rt.Haptics = _haptics = new GamepadRumble(new MonoGamePads(), _log);
         _runtime = rt;
         _input = new InputMapper(rt.Input);
         _pacer = new FramePacer(FramePacer.DisplayRate(Window.Handle));
         Window.ClientSizeChanged += (_, _) => _pacer.Recheck();
-        if (_scriptCommands is not null)
-        {
-            _script = new WindowScript(rt, _scriptCommands, this);
-        }
+        _events = WindowEvents.Attach(Window, _input, _log);
+        if (_scriptCommands is not null) _script = new WindowScript(rt, _scriptCommands, this);
         var files = fonts.Files!;
         _log.Debug($"window ready after {waited.ElapsedMilliseconds} ms more; font {files.Regular}{(files.Bold is null ? "" : ", bold " + files.Bold)}");
     }
@@ -138,7 +138,9 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
         _script?.Tick();
         // a scripted frame is exactly 1/60 s of game time, so the moments a script names are repeatable
         rt.Frame(_script is null ? (float)gameTime.ElapsedGameTime.TotalSeconds : ScriptFrameSeconds);
+        if (_audio is null) TakeSoundOutput(rt);
         (_audio as DesktopAudio)?.Update();
+        _haptics?.Update();
         if (rt.QuitRequested) Leave();
         base.Update(gameTime);
     }
@@ -250,11 +252,22 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
 
     protected override void UnloadContent()
     {
+        _events?.Dispose();
+        if (_audio is null && _startup.Sound.IsCompletedSuccessfully) _audio = _startup.Sound.Result;
         (_audio as IDisposable)?.Dispose();
         _batch?.Dispose();
         _text?.Dispose();
         _atlas?.Dispose();
         base.UnloadContent();
+    }
+
+    // The stand-in that served while the game booted hands over what it was asked, then steps aside.
+    private void TakeSoundOutput(Runtime rt)
+    {
+        if (!_startup.Sound.IsCompleted) return;
+        _audio = WindowStartup.Await(_startup.Sound, "opening the sound output");
+        _startup.Audio.Target = _audio;
+        rt.Audio = _audio;
     }
 
     // Losing focus or being minimised is the desktop's "app went to the background".

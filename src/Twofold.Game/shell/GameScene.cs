@@ -149,7 +149,12 @@ public static class GameScene
 
         var global = rt.CreateObject("Global");
         global.AddComponent(new Global());
-        if (!global.IsDestroyed && global.GetComponent<Global>()!.Enabled) global.AddComponent(new ThemeSelector());
+        if (!global.IsDestroyed && global.GetComponent<Global>()!.Enabled)
+        {
+            global.AddComponent(new ThemeSelector());
+            global.AddComponent(new VibrationManager());
+        }
+        AudioManager.CreateObject(rt);
         var flow = rt.CreateObject("LevelManager").AddComponent(new LevelManager());
         var managers = rt.CreateObject("Managers");
         var levels = managers.AddComponent(new LevelSystem());
