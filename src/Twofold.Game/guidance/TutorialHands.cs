@@ -30,23 +30,26 @@ public static class TutorialHands
     /// <summary>The frames' colour: the table's warm highlight.</summary>
     private static readonly Color FrameColor = new(1f, 0.95f, 0.6f, 0.9f);
 
-    public static void Build(Runtime rt, GameManager gm)
+    /// <param name="boardArea">the board and deck's area, where the drag and the pile are</param>
+    /// <param name="bottomRow">the row of buttons under the board, where undo and refresh are</param>
+    public static void Build(Runtime rt, GameManager gm, Transform boardArea, Transform bottomRow)
     {
-        gm.tutorial = Hand(rt, "Tutorial Drag", TutorialType.DEFAULT, I18n.T("tutorial.drag"),
+        var row = new Vector2(0f, bottomRow.Position.Y);
+        gm.tutorial = Hand(rt, boardArea, "Tutorial Drag", TutorialType.DEFAULT, I18n.T("tutorial.drag"),
             rest: CurrentCardAt, target: ColumnTopAt, frameAt: CurrentCardAt, frameSize: CardTemplates.CardSize + new Vector2(0.5f, 0.5f),
             tipAt: new Vector2(0f, -4.6f), topFrame: (ColumnTopAt, CardTemplates.CardSize + new Vector2(0.5f, 0.5f)));
-        gm.discardTutorial = Hand(rt, "Tutorial Discard", TutorialType.DISCARD, I18n.T("tutorial.discard"),
+        gm.discardTutorial = Hand(rt, boardArea, "Tutorial Discard", TutorialType.DISCARD, I18n.T("tutorial.discard"),
             rest: CurrentCardAt, target: PileAt, frameAt: PileAt, frameSize: new Vector2(1.9f, 3.7f), tipAt: new Vector2(0f, -5.2f));
-        gm.refreshTutorial = Hand(rt, "Tutorial Refresh", TutorialType.REFRESH, I18n.T("tutorial.refresh"),
-            rest: RefreshAt + new Vector2(0.9f, -1.3f), target: RefreshAt, frameAt: RefreshAt, frameSize: new Vector2(1.8f, 1.8f), tipAt: new Vector2(0f, -5.2f));
-        gm.undoTutorial = Hand(rt, "Tutorial Undo", TutorialType.UNDO, I18n.T("tutorial.undo"),
-            rest: UndoAt + new Vector2(0.9f, 1.4f), target: UndoAt, frameAt: UndoAt, frameSize: new Vector2(1.8f, 1.8f), tipAt: new Vector2(0f, -5.2f));
+        gm.refreshTutorial = Hand(rt, bottomRow, "Tutorial Refresh", TutorialType.REFRESH, I18n.T("tutorial.refresh"),
+            rest: RefreshAt - row + new Vector2(0.9f, -1.3f), target: RefreshAt - row, frameAt: RefreshAt - row, frameSize: new Vector2(1.8f, 1.8f), tipAt: new Vector2(0f, 3.4f));
+        gm.undoTutorial = Hand(rt, bottomRow, "Tutorial Undo", TutorialType.UNDO, I18n.T("tutorial.undo"),
+            rest: UndoAt - row + new Vector2(0.9f, 1.4f), target: UndoAt - row, frameAt: UndoAt - row, frameSize: new Vector2(1.8f, 1.8f), tipAt: new Vector2(0f, 3.4f));
     }
 
-    private static Tutorial Hand(Runtime rt, string name, TutorialType type, string tipText, Vector2 rest, Vector2 target,
+    private static Tutorial Hand(Runtime rt, Transform parent, string name, TutorialType type, string tipText, Vector2 rest, Vector2 target,
         Vector2 frameAt, Vector2 frameSize, Vector2 tipAt, (Vector2 At, Vector2 Size)? topFrame = null)
     {
-        var root = rt.CreateObject(name);
+        var root = rt.CreateObject(name, parent);
         var t = root.Transform;
 
         var bottom = Frame(rt, t, "Bottom Border", frameAt, frameSize);
