@@ -130,6 +130,72 @@ public sealed class WindowTests : IClassFixture<WindowDisplay>, IDisposable
     }
 
     [SkippableFact]
+    public void A_first_launch_shows_the_single_column_and_a_hand_that_drags_the_64_onto_it()
+    {
+        RequireDisplay();
+        string Shot(string name) => Path.Combine(_temp.Path, name + ".png");
+        var lines = new List<string>
+        {
+            """{"cmd":"frames","n":60}""",
+            """{"cmd":"idle"}""",
+            $$"""{"cmd":"shot","path":{{Json(Shot("before"))}}}""",
+            """{"cmd":"frames","n":90}""",
+            $$"""{"cmd":"shot","path":{{Json(Shot("rest"))}}}""",
+            """{"cmd":"frames","n":330}""",
+        };
+        // the glide ends about 8.3 s after the deck is ready; a few moments around it, one must show the hand there
+        const int moments = 12;
+        for (var i = 0; i < moments; i++)
+        {
+            lines.Add("""{"cmd":"frames","n":12}""");
+            lines.Add($$"""{"cmd":"shot","path":{{Json(Shot("glide" + i))}}}""");
+        }
+        lines.Add("""{"cmd":"quit"}""");
+        var script = Path.Combine(_temp.Path, "first.jsonl");
+        File.WriteAllLines(script, lines);
+
+        var run = DesktopProcess.Run(new[] { "--data-dir", Path.Combine(_temp.Path, "data"), "--script", script }, timeoutMs: 120_000);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; it said:\n{run.Stderr}");
+        var before = Load(Shot("before"));
+        var (ToX, ToY, ppu) = Mapping(before.Image);
+        var theme = DefaultTheme();
+
+        // one column in the middle: the 1024 at its base, nothing where the other columns would be
+        var cx = ToX(0f);
+        var baseTop = ToY(GameScene.SlotRowY + CardTemplates.CardSize.Y / 2);
+        var halfW = CardTemplates.CardSize.X / 2 * ppu;
+        var share1024 = before.ShareNear((int)(cx - halfW * 0.8f), (int)(baseTop + 0.15f * ppu), (int)(cx + halfW * 0.8f), (int)(baseTop + 1.15f * ppu), Rgb(theme.GetBodyColor(9)), 10);
+        Assert.True(share1024 > 0.4, $"no 1024 at the middle column's base (share {share1024:0.00})");
+        var background = DefaultThemeBackground();
+        foreach (var x in new[] { GameScene.ColumnX[0], GameScene.ColumnX[3] })
+        {
+            var empty = before.ShareNear((int)(ToX(x) - halfW * 0.5f), (int)(baseTop + 0.3f * ppu), (int)(ToX(x) + halfW * 0.5f), (int)(baseTop + 2f * ppu), background, 6);
+            Assert.True(empty > 0.9, $"something is drawn where column x={x} would be (plain table share {empty:0.00})");
+        }
+
+        // the hand's white picture and its orange frame, at the deck's current card, then at the column's top
+        (int, int, int) white = (255, 255, 255);
+        int HandPixels(Picture pic, System.Numerics.Vector2 fingertipAt)
+        {
+            var c = fingertipAt - TutorialHands.Fingertip;
+            var r = TutorialHands.HandSize.X / 2 * ppu;
+            return (int)Math.Round(pic.ShareNear((int)(ToX(c.X) - r), (int)(ToY(c.Y) - r), (int)(ToX(c.X) + r), (int)(ToY(c.Y) + r), white, 24) * 4 * r * r);
+        }
+        var rest = Load(Shot("rest"));
+        var handArea = TutorialHands.HandSize.X * TutorialHands.HandSize.Y * ppu * ppu;
+        var gained = HandPixels(rest, TutorialHands.CurrentCardAt) - HandPixels(before, TutorialHands.CurrentCardAt);
+        Assert.True(gained > handArea * 0.05, $"no hand on the deck's card: {gained} more white pixels, the hand covers {handArea:0}");
+        var orange = Rgb(TutorialHands.FrameColor);
+        // the frame blinks: at its faintest it is still a warm outline around the card
+        int Warm(Picture pic) => pic.CountNear(orange, 60);
+        Assert.True(Warm(rest) > Warm(before) + CardTemplates.CardSize.Y * ppu, $"no frame around the deck's card ({Warm(rest)} warm pixels, {Warm(before)} before)");
+
+        var atTop = Enumerable.Range(0, moments).Max(i => HandPixels(Load(Shot("glide" + i)), TutorialHands.ColumnTopAt) - HandPixels(before, TutorialHands.ColumnTopAt));
+        Assert.True(atTop > handArea * 0.04, $"the hand never reached the column's top: at most {atTop} more white pixels there");
+    }
+
+    [SkippableFact]
     public void A_screenshot_alone_quits_once_its_picture_is_taken()
     {
         RequireDisplay();

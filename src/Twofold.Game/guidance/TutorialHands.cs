@@ -21,14 +21,14 @@ public static class TutorialHands
     public static readonly Vector2 RefreshAt = new(2.75f, -9.35f);
 
     /// <summary>The picture's fingertip is this far above its centre, so the finger, not the palm, touches the target.</summary>
-    private static readonly Vector2 Fingertip = new(0.15f, 0.55f);
+    public static readonly Vector2 Fingertip = new(0.2f, 0.75f);
 
     private const int Layer = 1;
     private const int Order = 420;
-    public static readonly Vector2 HandSize = new(1.5f, 1.5f);
+    public static readonly Vector2 HandSize = new(2f, 2f);
 
-    /// <summary>The frames' colour: the table's warm highlight.</summary>
-    private static readonly Color FrameColor = new(1f, 0.95f, 0.6f, 0.9f);
+    /// <summary>The frames' colour: a warm orange that stands out on light tables and dark ones.</summary>
+    public static readonly Color FrameColor = Color.FromHex("#F39C12");
 
     /// <param name="boardArea">the board and deck's area, where the drag and the pile are</param>
     /// <param name="bottomRow">the row of buttons under the board, where undo and refresh are</param>
