@@ -40,6 +40,8 @@ public sealed class CommandLineTests : IDisposable
         { new[] { "--size", "540x-960" }, "--size needs a width and a height in pixels" },
         { new[] { "--size", "99999x960" }, "--size needs a width and a height in pixels" },
         { new[] { "--headless", "--size", "540x960" }, "--size is for the window" },
+        { new[] { "--headless", "--scene", "Home" }, "--scene takes Game, Splash, Loading, Fail, not 'Home'" },
+        { new[] { "--scene", "Splash" }, "--scene is for --headless" },
         { new[] { "--frobnicate" }, "unknown option '--frobnicate'" },
         { new[] { "stray" }, "unexpected argument 'stray'" },
         { new[] { "--headless", "--quit-after", "5" }, "--quit-after is for the window" },

@@ -12,11 +12,11 @@ public class GameProtocolTests
     /// <summary>A seeded headless game with its own data folder and the game's protocol installed, spoken to line by line.</summary>
     private sealed class Session : IDisposable
     {
-        public Session(int seed = 3)
+        public Session(int seed = 3, string startScene = "Game")
         {
             DataDir = Directory.CreateTempSubdirectory("twofold-gameprotocol-").FullName;
             Log = new Log { EchoToConsole = false };
-            Host = new HeadlessHost(new RuntimeOptions { DataDirectory = DataDir, Seed = seed, Log = Log, StrictErrors = true }, rt => GameApp.Boot(rt));
+            Host = new HeadlessHost(new RuntimeOptions { DataDirectory = DataDir, Seed = seed, Log = Log, StrictErrors = true }, rt => GameApp.Boot(rt, startScene));
             Server = Serve(TextReader.Null, TextWriter.Null);
         }
 
@@ -685,5 +685,57 @@ public class GameProtocolTests
             if (!process.HasExited) process.Kill();
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+
+    private static string[] HandKinds(JsonNode state) => state["hands"]!.AsArray().Select(n => n!["kind"]!.GetValue<string>()).ToArray();
+
+    [Fact]
+    public void A_run_opened_on_the_title_meets_the_guided_game_its_hand_and_then_a_real_game()
+    {
+        using var s = new Session(startScene: "Splash");
+        s.Ok("{'cmd':'frames','n':40}");
+        JsonNode state = s.Ok("{'cmd':'idle'}");
+        Assert.Equal("Game", state["scene"]!.GetValue<string>());
+        Assert.True(state["fte"]!["running"]!.GetValue<bool>());
+        Assert.Equal(new[] { 10, 9, 8, 7 }, Values(state, 0));
+        Assert.Equal(new[] { 6, 6 }, state["deck"]!.AsArray().Select(n => n!["value"]!.GetValue<int>()));
+        Assert.Empty(HandKinds(state));
+
+        s.Ok("{'cmd':'frames','n':90}");
+        state = s.Ok("{'cmd':'state'}");
+        var hand = Assert.Single(state["hands"]!.AsArray())!;
+        Assert.Equal("guided", hand["kind"]!.GetValue<string>());
+        Assert.Equal("column", hand["target"]!.GetValue<string>());
+        Assert.False(s.Ok("{'cmd':'drop','column':3}")["accepted"]!.GetValue<bool>()); // a hidden column takes nothing
+
+        state = s.Ok("{'cmd':'drop','column':0}")["state"]!;
+        Assert.Equal(new[] { 10, 9, 8, 7, 6 }, Values(state, 0));
+        Assert.Empty(HandKinds(state));
+        s.Ok("{'cmd':'drop','column':0}");
+        state = s.Ok("{'cmd':'idle'}");
+        Assert.False(state["fte"]!["running"]!.GetValue<bool>());
+        Assert.All(Enumerable.Range(0, 4), c => Assert.Empty(Values(state, c)));
+        Assert.Equal("new", state["fte"]!["hints"]!["undo"]!.GetValue<string>());
+        var prefs = s.Ok("{'cmd':'prefs'}")["prefs"]!;
+        Assert.Equal(1, prefs["tofe_fte"]!.GetValue<int>());
+        Assert.Contains("FinishFTE", EventIds(s.Ok("{'cmd':'events'}")));
+    }
+
+    [Fact]
+    public void A_run_opened_on_the_board_and_every_position_play_a_normal_game_on_a_fresh_folder()
+    {
+        using var s = new Session();
+        JsonNode state = s.Ok("{'cmd':'idle'}");
+        Assert.False(state["fte"]!["running"]!.GetValue<bool>());
+        state = s.Ok("{'cmd':'position','slots':[',3','','',',2'],'spawn':',5,1'}");
+        Assert.Equal(new[] { 3 }, Values(state, 0));
+        Assert.Equal(new[] { 2 }, Values(state, 3));
+
+        // a 32 on an 8 buries it: the undo hint's hand, pointing at the undo button
+        state = s.Ok("{'cmd':'drop','column':0}")["state"]!;
+        Assert.Equal(new[] { "undo" }, HandKinds(state));
+        Assert.Equal("undo", state["hands"]![0]!["target"]!.GetValue<string>());
+        Assert.Equal("shown", state["fte"]!["hints"]!["undo"]!.GetValue<string>());
     }
 }
