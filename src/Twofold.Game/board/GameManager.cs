@@ -172,6 +172,8 @@ public sealed partial class GameManager : Component
 
     public void ChangeScore(int points)
     {
+        // the guided game is a lesson, not a game: its chain must not set a best score or a leaderboard entry
+        if (FTE.IsFTE) return;
         var gain = (long)points * GetMultiplier();
         targetScore = SaturatingAdd(targetScore, gain);
         var now = GetScore();

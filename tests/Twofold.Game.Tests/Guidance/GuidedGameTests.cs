@@ -70,6 +70,7 @@ public sealed class GuidedGameTests : IDisposable
         Assert.True(h.Host.RunUntil(() => !FTE.IsFTE, 30f), "the guided game never ended");
         Assert.True(h.Driver.WaitIdle());
         Assert.Contains("FinishFTE", Reports(h));
+        Assert.Equal(0, PrefsManager.GetHighScore()); // the lesson's chain is no best score
         Assert.False(FTE.IsFTE);
         Assert.Equal(1, h.Runtime.Settings.GetInt(FTE.FTE_KEY));
         Assert.Equal(new[] { true, true, true, true }, SlotsShown(h));
@@ -105,13 +106,14 @@ public sealed class GuidedGameTests : IDisposable
     }
 
     [Fact]
-    public void The_guided_game_gives_no_experience_and_no_multiplier_and_takes_no_pause()
+    public void The_guided_game_gives_no_experience_and_no_points_and_takes_no_pause()
     {
         var h = Launch();
         Assert.True(h.Driver.WaitIdle());
         var xp = h.Gm.lvlSys!.XPCount;
         Assert.True(h.Drop(0));
         Assert.Equal(xp, h.Gm.lvlSys.XPCount);
+        Assert.Equal(0, h.Score);
         Assert.True(h.Host.Press(LevelManager.PauseButton));
         h.Host.Frames(2);
         Assert.Empty(ScreenPanel.OnScreen(h.Runtime));
