@@ -123,7 +123,7 @@ public static class GameScene
         if (!global.IsDestroyed && global.GetComponent<Global>()!.Enabled) global.AddComponent(new ThemeSelector());
         var flow = rt.CreateObject("LevelManager").AddComponent(new LevelManager());
         var managers = rt.CreateObject("Managers");
-        var levels = managers.AddComponent(new LevelSystem());
+        var levels = managers.AddComponent(new LevelSystem { config = LevelConfig.Ensure(rt), LevelPanel = LevelPanel.Build(rt) });
         var popups = managers.AddComponent(new PopupManager());
 
         var burst = CardTemplates.CreateEffect("Explosion", 14, 6f, 0.35f, new Color(1f, 1f, 1f, 0.9f));
