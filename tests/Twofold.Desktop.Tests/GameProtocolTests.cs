@@ -141,6 +141,10 @@ public class GameProtocolTests
     [InlineData("{'cmd':'position','score':'lots'}", "\"score\" must be a whole number")]
     [InlineData("{'cmd':'ads','ready':'yes'}", "\"ready\" must be true or false")]
     [InlineData("{'cmd':'ads','result':3}", "\"result\" must be a string")]
+    [InlineData("{'cmd':'key'}", "missing \"key\"")]
+    [InlineData("{'cmd':'key','key':'escape'}", "no key named 'escape' (keys: Escape, F11, Enter, Space, Backspace, F1, F2, F3, Up, Down, Left, Right)")]
+    [InlineData("{'cmd':'key','key':'0'}", "no key named '0' (keys: Escape, F11, Enter, Space, Backspace, F1, F2, F3, Up, Down, Left, Right)")]
+    [InlineData("{'cmd':'scene','name':'Home'}", "no scene named 'Home'")]
     [InlineData("{'cmd':'prefs','set':{'Theme':'changed','HighScore':1.5}}", "\"HighScore\" must be a whole number or a string")]
     [InlineData("{'cmd':'prefs','set':[1]}", "\"set\" must be an object")]
     [InlineData("{'cmd':'prefs','delete':'HighScore'}", "\"delete\" must be an array")]
@@ -355,6 +359,23 @@ public class GameProtocolTests
         Assert.Empty(s.Ok("{'cmd':'events'}")["events"]!.AsArray());
     }
 
+    [Fact]
+    public void Haptics_lists_each_pulse_once_as_the_stored_level_has_it()
+    {
+        using var s = new Session();
+        s.Ok("{'cmd':'idle'}");
+        Assert.Empty(s.Ok("{'cmd':'haptics'}")["haptics"]!.AsArray());
+
+        s.Ok("{'cmd':'position','slots':[',10','','',''],'spawn':',10,1'}");
+        s.Ok("{'cmd':'drop','column':0}");
+        s.Ok("{'cmd':'idle'}");
+        var felt = s.Ok("{'cmd':'haptics'}")["haptics"]!.AsArray();
+        // one for the 2048, one for the multiplier it raises
+        Assert.Equal(new[] { "heavy", "heavy" }, felt.Select(p => p!["name"]!.GetValue<string>()));
+        Assert.Equal(0.09, felt[0]!["seconds"]!.GetValue<double>(), 3);
+        Assert.Empty(s.Ok("{'cmd':'haptics'}")["haptics"]!.AsArray());
+    }
+
     private static string[] Sounds(Session s) =>
         s.Ok("{'cmd':'sounds'}")["sounds"]!.AsArray().Select(o => $"{o!["name"]}:{o["clip"]}").ToArray();
 
@@ -413,6 +434,54 @@ public class GameProtocolTests
         Assert.Equal(1, s.Ok("{'cmd':'prefs'}")["prefs"]!["GameSession"]!.GetValue<int>());
     }
 
+    private static JsonArray? Leaderboard(Session s) => s.Ok("{'cmd':'state'}")["leaderboard"]?.AsArray();
+
+    [Fact]
+    public void Games_over_with_a_best_score_are_on_the_leaderboard_the_HUD_opens()
+    {
+        using var s = new Session();
+        s.Ok("{'cmd':'ads','ready':false}");
+        s.Ok(OneMoveFromTheEnd);
+        var before = DateTime.UtcNow;
+        Assert.Equal("Fail", s.Ok("{'cmd':'drop','column':0}")["state"]!["scene"]!.GetValue<string>());
+        var first = s.Ok("{'cmd':'prefs'}")["prefs"]!["HighScore"]!.GetValue<int>();
+        Assert.True(first > 100);
+
+        // a game that ends below the best is no record
+        s.Ok(OneMoveFromTheEnd.Replace("'score':100", "'score':10"));
+        s.Ok("{'cmd':'drop','column':0}");
+        s.Ok("{'cmd':'press','button':'fail.newgame'}");
+        s.Ok("{'cmd':'idle'}");
+        Assert.Null(Leaderboard(s));
+
+        s.Ok("{'cmd':'press','button':'hud.leaderboard'}");
+        var entry = Assert.Single(Leaderboard(s)!)!;
+        Assert.Equal(1, entry["rank"]!.GetValue<int>());
+        Assert.Equal(first, entry["score"]!.GetValue<long>());
+        Assert.Equal(Environment.UserName, entry["user"]!.GetValue<string>());
+        Assert.True(entry["current"]!.GetValue<bool>());
+        var date = DateTime.Parse(entry["date"]!.GetValue<string>(), null, System.Globalization.DateTimeStyles.RoundtripKind);
+        Assert.InRange(date, before.AddSeconds(-1), DateTime.UtcNow);
+        // the screen covers the board: a drop does not get through
+        Assert.False(s.Ok("{'cmd':'drop','column':0}")["accepted"]!.GetValue<bool>());
+
+        s.Ok("{'cmd':'press','button':'leaderboard.close'}");
+        Assert.Null(Leaderboard(s));
+
+        // a game given up for a new one after beating the best counts as over too
+        s.Ok("{'cmd':'position','slots':[',3','','',''],'spawn':',3,1','score':5000}");
+        Assert.True(s.Ok("{'cmd':'drop','column':0}")["accepted"]!.GetValue<bool>());
+        s.Ok("{'cmd':'press','button':'hud.newgame'}");
+        s.Ok("{'cmd':'press','button':'confirm.yes'}");
+        s.Ok("{'cmd':'idle'}");
+        s.Ok("{'cmd':'press','button':'hud.leaderboard'}");
+        var board = Leaderboard(s)!;
+        Assert.Equal(new[] { 5016L, first }, board.Select(e => e!["score"]!.GetValue<long>()));
+        Assert.Equal(new[] { true, false }, board.Select(e => e!["current"]!.GetValue<bool>()));
+        Assert.Contains(s.Log.Captured, e => e.Message == "Score submission successful");
+        Assert.DoesNotContain(s.Log.Warnings, w => w.Contains("Score submission"));
+    }
+
     [Theory]
     [InlineData(",7,7")] // the deck as given
     [InlineData("")]     // a fresh deal
@@ -451,6 +520,71 @@ public class GameProtocolTests
         Assert.True(state["hadSecondChance"]!.GetValue<bool>());
         Assert.Contains("videoresurrection", EventIds(s.Ok("{'cmd':'events'}")));
         Assert.True(s.Ok("{'cmd':'drop','column':1}")["accepted"]!.GetValue<bool>());
+    }
+
+    private static string[] Panels(JsonNode state) => state["panels"]!.AsArray().Select(n => n!.GetValue<string>()).ToArray();
+
+    [Fact]
+    public void The_screens_around_the_board_by_scene_panels_presses_and_keys()
+    {
+        using var s = new Session();
+        var state = s.Ok("{'cmd':'scene','name':'Splash'}");
+        Assert.Equal("Splash", state["scene"]!.GetValue<string>());
+        Assert.Null(state["columns"]);
+        s.Ok("{'cmd':'frames','n':60}");
+        Assert.Equal("Loading", s.Ok("{'cmd':'state'}")["scene"]!.GetValue<string>());
+
+        s.Ok("{'cmd':'press','button':'home.settings'}");
+        s.Ok("{'cmd':'press','button':'settings.music'}");
+        Assert.Equal(0, s.Ok("{'cmd':'prefs'}")["prefs"]!["Bgm"]!.GetValue<int>());
+        Assert.Equal(new[] { "settings" }, Panels(s.Ok("{'cmd':'state'}")));
+        s.Ok("{'cmd':'key','key':'Escape'}");
+        Assert.Empty(Panels(s.Ok("{'cmd':'state'}")));
+
+        s.Ok("{'cmd':'key','key':'Enter'}");
+        state = s.Ok("{'cmd':'idle'}");
+        Assert.Equal("Game", state["scene"]!.GetValue<string>());
+        s.Ok("{'cmd':'press','button':'hud.leaderboard'}");
+        Assert.Equal(new[] { "leaderboard" }, Panels(s.Ok("{'cmd':'state'}")));
+        s.Ok("{'cmd':'key','key':'Escape'}");
+        Assert.Empty(Panels(s.Ok("{'cmd':'state'}")));
+        s.Ok("{'cmd':'press','button':'hud.pause'}");
+        s.Ok("{'cmd':'press','button':'pause.restart'}");
+        Assert.Equal(new[] { "pause", "confirm" }, Panels(s.Ok("{'cmd':'state'}")));
+        s.Ok("{'cmd':'key','key':'Escape'}");
+        Assert.Equal(new[] { "pause" }, Panels(s.Ok("{'cmd':'state'}")));
+        s.Ok("{'cmd':'press','button':'pause.home'}");
+        s.Ok("{'cmd':'press','button':'confirm.yes'}");
+        state = s.Ok("{'cmd':'state'}");
+        Assert.Equal("Loading", state["scene"]!.GetValue<string>());
+        Assert.Empty(Panels(state));
+
+        s.Ok("{'cmd':'key','key':'Escape'}"); // nothing open on the home screen: the quit path
+        Assert.True(s.Host.Runtime.IsShutDown);
+    }
+
+    [Fact]
+    public void Escape_declines_the_second_chance_and_closes_a_video_as_its_close_button_would()
+    {
+        using var s = new Session();
+        s.Ok(OneMoveFromTheEnd);
+        var state = s.Ok("{'cmd':'drop','column':0}")["state"]!;
+        Assert.Equal(new[] { "secondchance" }, Panels(state));
+        s.Ok("{'cmd':'press','button':'secondchance.watch'}");
+        Assert.Equal(new[] { "video" }, Panels(s.Ok("{'cmd':'state'}")));
+
+        s.Ok("{'cmd':'key','key':'Escape'}");
+        state = s.Ok("{'cmd':'idle'}");
+        // a video closed early pays nothing: the game ends as if the offer had been declined
+        Assert.Equal("Fail", state["scene"]!.GetValue<string>());
+        Assert.DoesNotContain("videoresurrection", EventIds(s.Ok("{'cmd':'events'}")));
+
+        s.Ok(OneMoveFromTheEnd);
+        s.Ok("{'cmd':'drop','column':0}");
+        s.Ok("{'cmd':'key','key':'Escape'}");
+        state = s.Ok("{'cmd':'idle'}");
+        Assert.Equal("Fail", state["scene"]!.GetValue<string>());
+        Assert.Empty(Panels(state));
     }
 
     // ------------------------------------------------------------------ pause, resume, quit

@@ -303,6 +303,7 @@ public sealed partial class GameManager
     /// </summary>
     public void ResetGame()
     {
+        onGameEnded?.Invoke(GetScore(), highScore);
         SaveGameSystem.SaveGame(ResetRecord(PrefsManager.GetMultiplier(), lvlSys?.CurrentLevel ?? 1), MainSaveName);
         SaveGameSystem.DeleteSaveGame(FirstUndoName);
         SaveGameSystem.DeleteSaveGame(SecondUndoName);

@@ -92,6 +92,9 @@ public sealed partial class GameManager : Component
     /// <summary>Raised when a game is reset and on a second chance.</summary>
     public event Action? onGameReset;
 
+    /// <summary>Raised as a game is over (ended, restarted or left), with its final score and the best score.</summary>
+    public event Action<long, long>? onGameEnded;
+
     /// <summary>The item-reward popup is on screen (the board takes no input meanwhile).</summary>
     public bool IsPopupOpen => false;
 
@@ -700,7 +703,7 @@ public sealed partial class GameManager : Component
     public void AnimaterMultiplier()
     {
         if (cardMultiplierSlotAlt is null) return;
-        Haptics.Play(Runtime, "2048");
+        VibrationManager.For(Runtime)?.Vibrate2048();
         GameSound.Play(Runtime, GameSound.Success2048);
         IncrementMutiplierMidAnimation();
     }

@@ -11,10 +11,8 @@ namespace Twofold.Game;
 /// the whole app. A table that does not read, or that the level system could not serve from, is reported
 /// and replaced by the copy built into the game, so a damaged file never stalls or resets a career.
 /// </summary>
-public sealed class LevelConfig : Component
+public sealed class LevelConfig : Singleton<LevelConfig>
 {
-    public static LevelConfig? instance;
-
     public const string ResourcePath = "LevelConfig";
     private const string BuiltInName = "Twofold.Game.LevelConfig.json";
 
@@ -31,28 +29,9 @@ public sealed class LevelConfig : Component
 
     protected override void Awake()
     {
-        // one from an earlier headless game in the same process does not count
-        if (instance is not null && !instance.IsDestroyed && !ReferenceEquals(instance, this) && ReferenceEquals(instance.Runtime, Runtime))
-        {
-            Runtime.Destroy(Owner);
-            Enabled = false;
-            return;
-        }
-        instance = this;
-        Owner.SurvivesSceneLoad = true;
+        base.Awake();
+        if (!ReferenceEquals(t, this)) return;
         if (Levels.Count == 0 || LevelColors.Count == 0) CopyFrom(Load(Runtime.Resources, Runtime.Log));
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(instance, this)) instance = null;
-    }
-
-    /// <summary>The app's table: the live one, made on first use.</summary>
-    public static LevelConfig Ensure(Runtime rt)
-    {
-        if (instance is { IsDestroyed: false } live && ReferenceEquals(live.Runtime, rt)) return live;
-        return rt.CreateObject("LevelConfig").AddComponent(new LevelConfig());
     }
 
     private void CopyFrom(LevelConfig other)

@@ -69,7 +69,7 @@ public sealed class LevelSystem : Component
     public bool WildIntroduced { get => Flag(WildCardKey); set => PrefsManager.WildCard.Set(1); }
     public bool BombyIntroduced { get => Flag(BombyCardKey); set => PrefsManager.BombyCard.Set(1); }
 
-    private LevelConfig Config => config ??= LevelConfig.Ensure(Runtime);
+    private LevelConfig Config => config ??= LevelConfig.instance;
 
     public Color GetLevelColor(int level)
     {
@@ -105,7 +105,7 @@ public sealed class LevelSystem : Component
     {
         CurrentLevel = level;
         PrefsManager.Level.Set(level);
-        PrefsManager.LevelColor.Set(GetLevelColor(level - 1).ToJson());
+        PrefsManager.LevelColor.Set(LevelColor.ToText(GetCurrentLevelColor()));
         UpdateUI();
         LevelPanel?.SetCurrentLevel(level, GetLevelColor(level - 1), GetLevelColor(level));
     }

@@ -9,6 +9,8 @@ namespace Twofold.Game;
 /// </summary>
 public static class GameScene
 {
+    public const string Name = "Game";
+
     /// <summary>World x of the four base slots, left to right.</summary>
     public static readonly float[] ColumnX = { -3.9f, -1.3f, 1.3f, 3.9f };
 
@@ -19,6 +21,9 @@ public static class GameScene
     public static readonly Vector2 DeckPosition = new(-0.75f, -8.6f);
 
     public const float CameraHalfHeight = 11f;
+
+    /// <summary>The game's leaderboard on the social service.</summary>
+    public const string LeaderBoardID = "twofold.best";
 
     /// <summary>
     /// Deal thresholds: a draw from 0 to highestValue × 100 deals the value after the last threshold it
@@ -68,27 +73,59 @@ public static class GameScene
         });
     }
 
+    /// <summary>A round HUD button with an icon, beside the deck.</summary>
+    private static UiButton RoundButton(Runtime rt, string name, string id, string icon, Vector2 at)
+    {
+        var buttonObj = rt.CreateObject(name);
+        buttonObj.Transform.Position = new Vector3(at, 0);
+        buttonObj.AddComponent(new SpriteRenderer { Sprite = Sprites.Circle, Size = new Vector2(1.6f, 1.6f), Color = new Color(0, 0, 0, 0.22f), SortingOrder = 300, SortingLayer = 1 });
+        rt.CreateObject("Icon", buttonObj.Transform).AddComponent(new SpriteRenderer { Sprite = icon, Size = new Vector2(0.95f, 0.95f), SortingOrder = 301, SortingLayer = 1 });
+        return buttonObj.AddComponent(new UiButton { Id = id, Size = new Vector2(1.6f, 1.6f), Priority = 50 });
+    }
+
     /// <summary>A new-game button beside the deck, with a confirmation so a stray click loses nothing.</summary>
     private static void BuildRestart(Runtime rt, Transform canvas, LevelManager flow)
     {
-        var buttonObj = rt.CreateObject("New Game");
-        buttonObj.Transform.Position = new Vector3(-4.3f, -8.6f, 0);
-        buttonObj.AddComponent(new SpriteRenderer { Sprite = Sprites.Circle, Size = new Vector2(1.6f, 1.6f), Color = new Color(0, 0, 0, 0.22f), SortingOrder = 300, SortingLayer = 1 });
-        var icon = rt.CreateObject("Icon", buttonObj.Transform).AddComponent(new SpriteRenderer { Sprite = Sprites.IconRefresh, Size = new Vector2(0.95f, 0.95f), SortingOrder = 301, SortingLayer = 1 });
-        _ = icon;
-        var button = buttonObj.AddComponent(new UiButton { Id = LevelManager.RestartButton, Size = new Vector2(1.6f, 1.6f), Priority = 50 });
-        button.Clicked += flow.OnRestart;
+        RoundButton(rt, "New Game", LevelManager.RestartButton, Sprites.IconRefresh, new Vector2(-4.3f, -8.6f)).Clicked += flow.OnRestart;
 
-        var modal = UiKit.Modal(rt, canvas, "Confirm", new Vector2(9.6f, 6.4f));
+        BuildPause(rt, canvas, flow);
+
+        var modal = UiKit.Panel(rt, canvas, "confirm", new Vector2(9.6f, 6.4f), order: 20);
         var t = modal.Transform;
-        UiKit.Label(rt, t, "Question", I18n.T("confirm.newgame"), new Vector2(0, 1.7f), 0.8f, bold: true);
-        UiKit.Label(rt, t, "Warning", I18n.T("confirm.newgame.warning"), new Vector2(0, 0.6f), 0.55f, new Color(1, 1, 1, 0.75f));
-        UiKit.Button(rt, t, LevelManager.ConfirmButton, I18n.T("common.newgame"), new Vector2(-2.2f, -1.6f), new Vector2(4f, 1.3f), UiKit.Accent).Clicked += flow.OnConfirm;
-        var cancel = UiKit.Button(rt, t, LevelManager.CancelButton, I18n.T("common.cancel"), new Vector2(2.2f, -1.6f), new Vector2(4f, 1.3f), UiKit.Quiet);
+        flow.confirmQuestion = UiKit.Label(rt, t, "Question", I18n.T("confirm.newgame"), new Vector2(0, 1.7f), 0.8f, bold: true, order: 30);
+        flow.confirmQuestion.MaxWidth = 9f;
+        flow.confirmWarning = UiKit.Label(rt, t, "Warning", I18n.T("confirm.newgame.warning"), new Vector2(0, 0.6f), 0.55f, new Color(1, 1, 1, 0.75f), order: 30);
+        UiKit.Button(rt, t, LevelManager.ConfirmButton, I18n.T("common.yes"), new Vector2(-2.2f, -1.6f), new Vector2(4f, 1.3f), UiKit.Accent, order: 30).Clicked += flow.OnConfirm;
+        var cancel = UiKit.Button(rt, t, LevelManager.CancelButton, I18n.T("common.cancel"), new Vector2(2.2f, -1.6f), new Vector2(4f, 1.3f), UiKit.Quiet, order: 30);
         cancel.Clicked += flow.OnCancel;
         cancel.AnswersBack = true;
-        modal.SetActive(false);
+        UiKit.Finish(modal);
         flow.confirm = modal;
+    }
+
+    /// <summary>A pause button and its panel: resume, restart or go home.</summary>
+    private static void BuildPause(Runtime rt, Transform canvas, LevelManager flow)
+    {
+        // above the leaderboard button, below the lowest card a full column reaches
+        RoundButton(rt, "Pause", LevelManager.PauseButton, Sprites.IconPause, new Vector2(4.3f, -6.7f)).Clicked += flow.OnPause;
+
+        var panel = UiKit.Panel(rt, canvas, "pause", new Vector2(9.6f, 10f));
+        var t = panel.Transform;
+        UiKit.Label(rt, t, "Title", I18n.T("pause.title"), new Vector2(0, 3.4f), 1.1f, UiKit.Accent, bold: true);
+        var resume = UiKit.Button(rt, t, LevelManager.PauseResumeButton, I18n.T("pause.resume"), new Vector2(0, 1.3f), new Vector2(7f, 1.5f), UiKit.Accent);
+        resume.Clicked += flow.OnResume;
+        resume.AnswersBack = true;
+        UiKit.Button(rt, t, LevelManager.PauseRestartButton, I18n.T("common.newgame"), new Vector2(0, -0.7f), new Vector2(7f, 1.5f), UiKit.Quiet).Clicked += flow.OnRestart;
+        UiKit.Button(rt, t, LevelManager.PauseHomeButton, I18n.T("pause.home"), new Vector2(0, -2.7f), new Vector2(7f, 1.5f), UiKit.Quiet).Clicked += flow.OnHome;
+        UiKit.Finish(panel);
+        flow.pausePanel = panel;
+    }
+
+    /// <summary>The leaderboard button at the deck's other side, and the screen it opens.</summary>
+    private static void BuildLeaderboard(Runtime rt, Transform canvas, GUIMan hud)
+    {
+        RoundButton(rt, "Leaderboard", LeaderboardPanel.HudButton, Sprites.IconLeaderboard, new Vector2(4.3f, -8.6f)).Clicked += hud.DisplayLeaderBoard;
+        LeaderboardPanel.Build(rt, canvas);
     }
 
     /// <summary>Seconds the second-chance offer stays up before it declines by itself.</summary>
@@ -96,7 +133,7 @@ public static class GameScene
 
     private static SecondChancePanel BuildSecondChancePanel(Runtime rt, Transform canvas)
     {
-        var modal = UiKit.Modal(rt, canvas, "SecondChance", new System.Numerics.Vector2(10.4f, 11f));
+        var modal = UiKit.Panel(rt, canvas, "secondchance", new Vector2(10.4f, 11f));
         var t = modal.Transform;
         UiKit.Label(rt, t, "Title", I18n.T("secondchance.title"), new Vector2(0, 4.2f), 1.1f, UiKit.Accent, bold: true);
         UiKit.Label(rt, t, "Offer", I18n.T("secondchance.offer"), new Vector2(0, 2.3f), 0.6f);
@@ -108,7 +145,7 @@ public static class GameScene
         var decline = UiKit.Button(rt, t, SecondChancePanel.DeclineButton, I18n.T("secondchance.decline"), new Vector2(0, -4.3f), new Vector2(5f, 1.1f), UiKit.Quiet);
         decline.AnswersBack = true;
         var panel = modal.AddComponent(new SecondChancePanel { watch = watch, decline = decline, countdown = timer });
-        modal.SetActive(false);
+        UiKit.Finish(modal);
         return panel;
     }
 
@@ -118,12 +155,11 @@ public static class GameScene
         cam.Tag = "MainCamera";
         cam.AddComponent(new Camera { OrthographicSize = CameraHalfHeight, Background = new Color(0.11f, 0.13f, 0.19f) });
 
-        var global = rt.CreateObject("Global");
-        global.AddComponent(new Global());
-        if (!global.IsDestroyed && global.GetComponent<Global>()!.Enabled) global.AddComponent(new ThemeSelector());
+        Global.CreateObject(rt);
+        AudioManager.CreateObject(rt);
         var flow = rt.CreateObject("LevelManager").AddComponent(new LevelManager());
         var managers = rt.CreateObject("Managers");
-        var levels = managers.AddComponent(new LevelSystem { config = LevelConfig.Ensure(rt), LevelPanel = LevelPanel.Build(rt) });
+        var levels = managers.AddComponent(new LevelSystem { config = LevelConfig.instance, LevelPanel = LevelPanel.Build(rt) });
         var popups = managers.AddComponent(new PopupManager());
 
         var burst = CardTemplates.CreateEffect("Explosion", 14, 6f, 0.35f, new Color(1f, 1f, 1f, 0.9f));
@@ -189,6 +225,7 @@ public static class GameScene
         var frames = slots.Select(sl => sl.GetComponent<SpriteRenderer>()!).Append(deckFrame.GetComponent<SpriteRenderer>()!).ToArray();
         var hud = BuildHud(rt, badgeSlot, canvas, frames);
         BuildRestart(rt, canvas.Transform, flow);
+        BuildLeaderboard(rt, canvas.Transform, hud);
 
         var gmObj = rt.CreateObject("GameManager");
         var gm = new GameManager
@@ -201,5 +238,6 @@ public static class GameScene
             spawnChances = SpawnChances, spawnHighCards = SpawnHighCards, highCardsRange = HighCardsRange,
         };
         gmObj.AddComponent(gm);
+        hud.social = rt.CreateObject("SocialMan").AddComponent(new SocialMan { game = gm, AndroidLeaderBoardID = LeaderBoardID });
     }
 }

@@ -49,7 +49,7 @@ public class LevelSystemTests
         Assert.Equal(xpAfter, Levels.XPCount);
         Assert.Equal(levelAfter - level, rises);
         Assert.Equal(levelAfter, h.Runtime.Settings.GetInt("Level"));
-        Assert.Equal(Levels.GetLevelColor(levelAfter - 1).ToJson(), h.Runtime.Settings.GetString("LevelColor"));
+        Assert.Equal(Levels.GetLevelColor(levelAfter - 1), LevelColor.Parse(h.Runtime.Settings.GetString("LevelColor")));
     }
 
     [Fact]
