@@ -11,11 +11,14 @@ namespace Twofold.Game;
 /// </summary>
 public sealed class LevelPanel : Component
 {
-    /// <summary>Where the bar sits: in the strip between a full column's last card and the deck.</summary>
-    public static readonly Vector2 Position = new(0f, -6.45f);
-    public const float TrackWidth = 8.3f;
+    /// <summary>
+    /// Where the bar sits: in the strip between a full column's last card and the deck, from the board's
+    /// left edge to the pause button.
+    /// </summary>
+    public static readonly Vector2 Position = new(-0.85f, -6.3f);
+    public const float TrackWidth = 6.8f;
     public const float TrackHeight = 0.42f;
-    public const float DiscSize = 0.9f;
+    public const float DiscSize = 0.8f;
 
     public SpriteRenderer? CurrentImage;
     public SpriteRenderer? ProgressImage;
@@ -107,7 +110,7 @@ public sealed class LevelPanel : Component
         var panel = root.AddComponent(new LevelPanel
         {
             Track = track, ProgressImage = fill, CurrentImage = current, NextImage = next,
-            CurrentLevel = Text(current, 0.5f), NextLevel = Text(next, 0.5f), Points = points,
+            CurrentLevel = Text(current, 0.46f), NextLevel = Text(next, 0.46f), Points = points,
             Progress = root.AddComponent(new UiSlider { Id = "level.bar", Interactable = false, Size = new Vector2(TrackWidth, TrackHeight) }),
         });
         panel.Progress!.SetValueWithoutNotify(0f);
