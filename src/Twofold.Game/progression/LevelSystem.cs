@@ -90,6 +90,8 @@ public sealed class LevelSystem : Component
         _themes = Global.instance?.themes;
         if (_themes is not null) _themes.OnThemeSet += UpdateTheme;
         if (LevelPanel is not null) LevelPanel.Owner.SetActive(true);
+        // the theme may have been announced before this listened
+        if (_themes?.GetCurrentTheme() is { } theme) UpdateTheme(theme);
         UpdateUI();
     }
 

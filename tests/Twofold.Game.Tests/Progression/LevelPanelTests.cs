@@ -40,9 +40,16 @@ public class LevelPanelTests
     [Fact]
     public void The_empty_track_follows_the_theme_s_background()
     {
-        using var h = new GameHarness();
+        // Beacon, black; the theme is announced once, so the bar of the next game must ask for it
+        using var h = new GameHarness(beforeBoot: rt => rt.Settings.SetString("Theme", "8dd4436de00de00"));
         var selector = Global.instance!.themes!;
+        Assert.True(selector.GetCurrentTheme()!.HasDarkBackground());
+        Assert.True(h.Host.Press(LevelManager.RestartButton));
+        Assert.True(h.Host.Press(LevelManager.ConfirmButton));
+        h.Host.Step();
+        Assert.True(h.Driver.WaitIdle());
         var track = LevelSystem.instance!.LevelPanel!.Track!;
+        Assert.True(track.Color.R > 0.5f);
         foreach (var theme in selector.GetThemeSettings().Themes)
         {
             selector.SetTheme(theme);
