@@ -12,8 +12,8 @@ namespace Twofold.Game;
 public sealed class LevelPanel : Component
 {
     /// <summary>
-    /// Where the bar sits: in the strip between a full column's last card and the deck, from the board's
-    /// left edge to the pause button.
+    /// Where the bar sits on the board's area: in the strip between a full column's last card and the deck,
+    /// from the board's left edge to the pause button.
     /// </summary>
     public static readonly Vector2 Position = new(-0.85f, -6.3f);
     public const float TrackWidth = 6.8f;
@@ -87,11 +87,11 @@ public sealed class LevelPanel : Component
         ProgressImage.Transform.LocalPosition = new Vector3(-TrackWidth / 2f + width / 2f, 0, 0);
     }
 
-    /// <summary>Builds the bar of the game screen.</summary>
-    public static LevelPanel Build(Runtime rt)
+    /// <summary>Builds the bar of the game screen, placed on the board's area.</summary>
+    public static LevelPanel Build(Runtime rt, Transform? board = null)
     {
-        var root = rt.CreateObject("Level Panel");
-        root.Transform.Position = new Vector3(Position, 0);
+        var root = rt.CreateObject("Level Panel", board);
+        root.Transform.LocalPosition = new Vector3(Position, 0);
         SpriteRenderer Sprite(string name, string sprite, Vector2 size, float x, int order) =>
             Place(rt.CreateObject(name, root.Transform), x).AddComponent(new SpriteRenderer { Sprite = sprite, Size = size, SortingLayer = 1, SortingOrder = order });
         TextRenderer Text(SpriteRenderer on, float size) =>
