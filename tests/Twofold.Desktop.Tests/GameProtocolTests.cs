@@ -726,6 +726,7 @@ public class GameProtocolTests
         var hand = Assert.Single(state["hands"]!.AsArray())!;
         Assert.Equal("guided", hand["kind"]!.GetValue<string>());
         Assert.Equal("column", hand["target"]!.GetValue<string>());
+        Assert.Equal((0.0, 3.5), (hand["x"]!.GetValue<double>(), hand["y"]!.GetValue<double>())); // the 128 on top of the column
         Assert.False(s.Ok("{'cmd':'drop','column':3}")["accepted"]!.GetValue<bool>()); // a hidden column takes nothing
 
         state = s.Ok("{'cmd':'drop','column':0}")["state"]!;

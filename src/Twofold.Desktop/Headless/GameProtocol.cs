@@ -344,7 +344,8 @@ public static class GameProtocol
         foreach (var hand in gm.Hands)
         {
             if (hand is not { IsShowing: true }) continue;
-            var at = hand.to?.Position ?? System.Numerics.Vector3.Zero;
+            // the point its fingertip touches at the end of the glide
+            var at = (hand.to?.Position ?? System.Numerics.Vector3.Zero) + new System.Numerics.Vector3(TutorialHands.Fingertip, 0);
             var (kind, target) = HandNames(hand.type);
             hands.Add(new JsonObject
             {
