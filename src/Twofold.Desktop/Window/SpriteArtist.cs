@@ -48,6 +48,10 @@ public static class SpriteArtist
             Sdf.RoundBox(Sdf.Rotate(p, 45f), new Vector2(50f, 9f), 9f),
             Sdf.RoundBox(Sdf.Rotate(p, -45f), new Vector2(50f, 9f), 9f))),
         Sprites.IconLeaderboard => Icon(Podium),
+        // a screen with a play mark cut out of it
+        Sprites.IconVideo => Icon(p => Sdf.Subtract(
+            Sdf.RoundBox(p, new Vector2(54f, 40f), 12f),
+            Sdf.Triangle(p, new Vector2(-14f, -22f), new Vector2(-14f, 22f), new Vector2(24f, 0f)))),
         _ => null,
     };
 

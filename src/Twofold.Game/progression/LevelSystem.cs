@@ -37,6 +37,12 @@ public sealed class LevelSystem : Component
     public int wildPoints;
     public int bombyPoints;
 
+    /// <summary>Raised after each level-up.</summary>
+    public event Action? onLevelUp;
+
+    /// <summary>Tells the listeners that the level went up.</summary>
+    public void RaiseLevelUp() => onLevelUp?.Invoke();
+
     /// <summary>An undo card is in play; at most one is.</summary>
     public bool UndoSpawned;
 

@@ -205,10 +205,13 @@ public static class GameScene
         BuildRestart(rt, canvas.Transform, flow);
         BuildLeaderboard(rt, canvas.Transform, hud);
 
+        var powerups = PowerupWidgets.Build(rt, levels);
+
         var gmObj = rt.CreateObject("GameManager");
         var gm = new GameManager
         {
             secondChance = secondChance, GUIMan = hud,
+            discardB = powerups.Pile, refreshButton = powerups.Refresh, UndoButton = powerups.Undo,
             card = cardTemplate, deckCardSlot = deck, cardMultiplierSlotAlt = badge, lvlSys = levels, popups = popups, lvlMan = flow,
             multiplierTemplate = CardTemplates.CreateLabel("Multiplier", combo: false),
             multiplierComboTemplate = CardTemplates.CreateLabel("MultiplierCombo", combo: true),
