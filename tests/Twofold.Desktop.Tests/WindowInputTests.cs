@@ -262,7 +262,8 @@ public sealed partial class WindowInputTests : IDisposable
         var run = game.Exit();
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; it said:\n{run.Stderr}");
         Assert.True(File.Exists(Path.Combine(game.DataDir, "MainSave.dat")), "the quit path saved no game");
-        Assert.Equal(readme.Select(r => r.Key).Order(), sent.Distinct().Order());
+        // the play keys are sent on a board of their own (Discard_undo_and_refresh_with_the_keys_and_with_the_mouse)
+        Assert.Equal(readme.Select(r => r.Key).Where(k => !PlayKeys.ContainsKey(k)).Order(), sent.Distinct().Order());
     }
 
     [SkippableFact]

@@ -16,5 +16,12 @@ public static class KeyBindings
         new(Keys.F11, Key.F11, "toggle fullscreen"),
         new(Keys.F2, Key.F2, "start a new game"),
         new(Keys.Escape, Key.Escape, "back: close the open panel, or quit when none is open (the game is saved)"),
+        new(Keys.D1, Key.D1, "drop the current card on column 1"),
+        new(Keys.D2, Key.D2, "drop the current card on column 2"),
+        new(Keys.D3, Key.D3, "drop the current card on column 3"),
+        new(Keys.D4, Key.D4, "drop the current card on column 4"),
+        new(Keys.D, Key.D, "throw the current card on the discard pile"),
+        new(Keys.U, Key.U, "undo the last move"),
+        new(Keys.R, Key.R, "refresh: deal the deck's two cards afresh"),
     };
 }

@@ -700,14 +700,21 @@ public sealed partial class GameManager : Component
                 StartCarry(new Vector2(top.X, top.Y - pointerOffset));
                 return;
             }
-        if (input.GetKeyDown(Key.D) && discardB is { } pile)
+        if (input.GetKeyDown(Key.D) && PileDropPoint() is { } pile)
         {
-            var at = pile.Transform.Position;
-            StartCarry(new Vector2(at.X + pile.originOffset.X, at.Y + pile.originOffset.Y - pointerOffset));
+            StartCarry(pile);
             return;
         }
         if (input.GetKeyDown(Key.U)) UndoButton?.undoButton?.Click();
         if (input.GetKeyDown(Key.R)) refreshButton?.boxCollider?.Click();
+    }
+
+    /// <summary>Where the pointer lets go for a drop on the discard pile: the held card, above the pointer, over the pile.</summary>
+    public Vector2? PileDropPoint()
+    {
+        if (discardB is not { } pile) return null;
+        var at = pile.Transform.Position;
+        return new Vector2(at.X + pile.originOffset.X, at.Y + pile.originOffset.Y - pointerOffset);
     }
 
     private void StartCarry(Vector2 pointer)

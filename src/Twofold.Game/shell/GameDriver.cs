@@ -51,9 +51,7 @@ public sealed class GameDriver
     public Vector2 ReleasePointForPile()
     {
         var gm = Game ?? throw new InvalidOperationException("no game is running");
-        var pile = gm.discardB ?? throw new InvalidOperationException("the game has no discard pile");
-        var at = pile.Transform.Position;
-        return new Vector2(at.X + pile.originOffset.X, at.Y + pile.originOffset.Y - gm.pointerOffset);
+        return gm.PileDropPoint() ?? throw new InvalidOperationException("the game has no discard pile");
     }
 
     /// <summary>As <see cref="Drop(int, out bool)"/>, onto the discard pile.</summary>
