@@ -39,7 +39,8 @@ public static class PowerupWidgets
         obj.Tag = Layers.DiscardTag;
         obj.Layer = Layers.Board;
         obj.Transform.Position = new Vector3(PileAt, 0);
-        var border = obj.AddComponent(new SpriteRenderer { Sprite = Sprites.RoundedRect, Size = PileSize, Color = new Color(1f, 1f, 1f, 0.14f), SortingOrder = -1 });
+        // the frame and the caption take the theme's ink (the HUD colours them with the slots' frames)
+        var border = obj.AddComponent(new SpriteRenderer { Sprite = Sprites.Slot, Size = PileSize, Color = new Color(1f, 1f, 1f, 0.28f), SortingOrder = -1 });
         var glow = Child(rt, obj, "Glow", Vector2.Zero).AddComponent(new SpriteRenderer
         {
             Sprite = Sprites.CardGlow, Size = PileSize + new Vector2(0.9f, 0.9f), Color = new Color(1f, 0.95f, 0.6f, 0.8f), SortingOrder = 0,
@@ -55,7 +56,6 @@ public static class PowerupWidgets
         for (var i = 0; i < SlotY.Length; i++)
         {
             var slot = Child(rt, obj, "Slot " + i, new Vector2(0f, SlotY[i]));
-            slot.AddComponent(new SpriteRenderer { Sprite = Sprites.RoundedRect, Size = SlotSize, Color = new Color(1f, 1f, 1f, 0.1f), SortingOrder = 1 });
             markers[i] = Child(rt, slot, "Marker", Vector2.Zero).AddComponent(new SpriteRenderer { Sprite = Sprites.RoundedRect, Size = SlotSize, Color = DiscardButton.FreeColor, SortingOrder = 2 });
             var cross = Child(rt, slot, "Cross", Vector2.Zero).AddComponent(new SpriteRenderer { Sprite = Sprites.IconClose, Size = new Vector2(0.6f, 0.6f), SortingOrder = 3 });
             cross.Enabled = false;
@@ -100,9 +100,10 @@ public static class PowerupWidgets
         obj.Transform.Position = new Vector3(at, 0);
         obj.AddComponent(new SpriteRenderer { Sprite = Sprites.Circle, Size = new Vector2(ButtonSize, ButtonSize), Color = ButtonColor, SortingOrder = Order, SortingLayer = Layer });
         var iconR = Child(rt, obj, "Icon", Vector2.Zero).AddComponent(new SpriteRenderer { Sprite = icon, Size = new Vector2(0.75f, 0.75f), SortingOrder = Order + 1, SortingLayer = Layer });
-        var badge = Child(rt, obj, "Badge", new Vector2(0.5f, 0.5f));
-        var video = badge.AddComponent(new SpriteRenderer { Sprite = Sprites.IconVideo, Size = new Vector2(0.55f, 0.55f), Color = Color.FromHex("#F7DC6F"), SortingOrder = Order + 3, SortingLayer = Layer });
-        video.Enabled = false;
+        var badge = Child(rt, obj, "Video", new Vector2(0.5f, 0.5f));
+        var video = badge.AddComponent(new SpriteRenderer { Sprite = Sprites.Circle, Size = new Vector2(0.62f, 0.62f), Color = new Color(0.1f, 0.12f, 0.18f, 0.85f), SortingOrder = Order + 2, SortingLayer = Layer });
+        Child(rt, badge, "Icon", Vector2.Zero).AddComponent(new SpriteRenderer { Sprite = Sprites.IconVideo, Size = new Vector2(0.4f, 0.4f), Color = Color.FromHex("#F7DC6F"), SortingOrder = Order + 3, SortingLayer = Layer });
+        badge.SetActive(false);
         var countObj = Child(rt, obj, "Count", new Vector2(-0.5f, 0.5f));
         countObj.AddComponent(new SpriteRenderer { Sprite = Sprites.Circle, Size = new Vector2(0.5f, 0.5f), Color = BadgeColor, SortingOrder = Order + 2, SortingLayer = Layer });
         var count = countObj.AddComponent(new TextRenderer { Text = "0", FontSize = 0.34f, Bold = true, SortingOrder = Order + 3, SortingLayer = Layer });

@@ -200,12 +200,12 @@ public static class GameScene
 
         var canvas = UiKit.Canvas(rt, "Canvas");
         var secondChance = BuildSecondChancePanel(rt, canvas.Transform);
-        var frames = slots.Select(sl => sl.GetComponent<SpriteRenderer>()!).Append(deckFrame.GetComponent<SpriteRenderer>()!).ToArray();
+        var powerups = PowerupWidgets.Build(rt, levels);
+        var frames = slots.Select(sl => sl.GetComponent<SpriteRenderer>()!).Append(deckFrame.GetComponent<SpriteRenderer>()!).Append(powerups.Pile.border!).ToArray();
         var hud = BuildHud(rt, badgeSlot, canvas, frames);
+        hud.captions = hud.captions.Append(powerups.Pile.discardText!).ToArray();
         BuildRestart(rt, canvas.Transform, flow);
         BuildLeaderboard(rt, canvas.Transform, hud);
-
-        var powerups = PowerupWidgets.Build(rt, levels);
 
         var gmObj = rt.CreateObject("GameManager");
         var gm = new GameManager
