@@ -7,7 +7,7 @@ using Twofold.Game;
 
 namespace Twofold.Desktop.Tests;
 
-public class GameProtocolTests
+public partial class GameProtocolTests
 {
     /// <summary>A seeded headless game with its own data folder and the game's protocol installed, spoken to line by line.</summary>
     private sealed class Session : IDisposable

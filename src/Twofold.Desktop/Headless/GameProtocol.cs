@@ -25,7 +25,11 @@ public static class GameProtocol
             return state;
         });
         server.Register("drop", req => Drop(server, driver, ProtocolServer.GetInt(req, "column")));
-        server.Register("discard", _ => Reply(server, driver.Discard(out var timedOut), timedOut));
+        server.Register("discard", _ =>
+        {
+            if (GameManager.instance is null) throw new ProtocolException("no game is running");
+            return Reply(server, driver.Discard(out var timedOut), timedOut);
+        });
         server.Register("undo", _ => PowerUp(server, driver, UndoButton.ButtonId, gm => gm.UndoButton?.Acted ?? 0));
         server.Register("refresh", _ => PowerUp(server, driver, CardRefresh.ButtonId, gm => gm.refreshButton?.Acted ?? 0));
         server.Register("position", req => Position(server, driver, req));
@@ -74,9 +78,9 @@ public static class GameProtocol
         return Reply(server, driver.PressPowerUp(id, () => acted(gm), out var timedOut), timedOut);
     }
 
+    /// <summary>The answer of a move: whether it was taken, and the state after it (which may be another scene's).</summary>
     private static JsonObject Reply(ProtocolServer server, bool accepted, bool timedOut)
     {
-        if (GameManager.instance is null) throw new ProtocolException("no game is running");
         var reply = new JsonObject { ["ok"] = true, ["accepted"] = accepted, ["state"] = server.State() };
         if (timedOut) reply["timeout"] = true;
         return reply;
