@@ -24,4 +24,20 @@ public static class KeyBindings
         new(Keys.U, Key.U, "undo the last move"),
         new(Keys.R, Key.R, "refresh: deal the deck's two cards afresh"),
     };
+
+    public sealed record PadBinding(Buttons Button, Key GameKey, string Action);
+
+    /// <summary>The gamepad's buttons, as the README's gamepad table shows them.</summary>
+    public static readonly IReadOnlyList<PadBinding> PadTable = new PadBinding[]
+    {
+        new(Buttons.DPadLeft, Key.PadLeft, "choose the column to the left (it glows)"),
+        new(Buttons.LeftThumbstickLeft, Key.PadLeft, "choose the column to the left (it glows)"),
+        new(Buttons.DPadRight, Key.PadRight, "choose the column to the right"),
+        new(Buttons.LeftThumbstickRight, Key.PadRight, "choose the column to the right"),
+        new(Buttons.A, Key.PadA, "drop the current card on the chosen column"),
+        new(Buttons.X, Key.PadX, "throw the current card on the discard pile"),
+        new(Buttons.Y, Key.PadY, "undo the last move"),
+        new(Buttons.LeftShoulder, Key.PadLeftShoulder, "refresh"),
+        new(Buttons.RightShoulder, Key.PadRightShoulder, "refresh"),
+    };
 }

@@ -276,6 +276,8 @@ public sealed partial class GameManager : Component
             ShowColumnGlow(col, false);
             currentSlots[col]?.GetComponent<Card>()?.DisableGlow();
         }
+        // the gamepad's chosen column keeps its glow for the next card
+        if (chosenColumn >= 0) glowTrack[chosenColumn]?.SetActive(true);
         if (isDragging && lastTime > holdTime && c is not null) Drop(c);
         isDragging = false;
         lastTime = 0;
@@ -688,25 +690,59 @@ public sealed partial class GameManager : Component
 
     private static readonly Key[] ColumnKeys = { Key.D1, Key.D2, Key.D3, Key.D4 };
 
+    /// <summary>The column a gamepad has chosen, which glows until the card is played or the mouse is used; -1 for none.</summary>
+    public int chosenColumn = -1;
+
     /// <summary>1 to 4 drop on a column, D on the discard pile; U and R press the undo and refresh buttons.</summary>
     private void ReadPlayKeys()
     {
         var input = Runtime.Input;
+        if (input.MouseDown) ChooseColumn(-1);
         if (isDragging || _carry is not null || IsDeadEnd || input.MouseHeld) return;
+        if (input.GetKeyDown(Key.PadLeft)) ChooseColumn(chosenColumn < 0 ? 0 : Math.Max(0, chosenColumn - 1));
+        if (input.GetKeyDown(Key.PadRight)) ChooseColumn(chosenColumn < 0 ? 0 : Math.Min(3, chosenColumn + 1));
+        if (input.GetKeyDown(Key.PadA))
+        {
+            if (chosenColumn < 0) ChooseColumn(0);
+            else PlayOnColumn(chosenColumn);
+            return;
+        }
+        if (input.GetKeyDown(Key.PadX)) PlayOnPile();
+        if (input.GetKeyDown(Key.PadY)) UndoButton?.undoButton?.Click();
+        if (input.GetKeyDown(Key.PadLeftShoulder) || input.GetKeyDown(Key.PadRightShoulder)) refreshButton?.boxCollider?.Click();
         for (var i = 0; i < ColumnKeys.Length; i++)
             if (input.GetKeyDown(ColumnKeys[i]))
             {
-                var top = currentSlots[i].Transform.Position;
-                StartCarry(new Vector2(top.X, top.Y - pointerOffset));
+                PlayOnColumn(i);
                 return;
             }
-        if (input.GetKeyDown(Key.D) && PileDropPoint() is { } pile)
+        if (input.GetKeyDown(Key.D))
         {
-            StartCarry(pile);
+            PlayOnPile();
             return;
         }
         if (input.GetKeyDown(Key.U)) UndoButton?.undoButton?.Click();
         if (input.GetKeyDown(Key.R)) refreshButton?.boxCollider?.Click();
+    }
+
+    private void PlayOnColumn(int column)
+    {
+        var top = currentSlots[column].Transform.Position;
+        StartCarry(new Vector2(top.X, top.Y - pointerOffset));
+    }
+
+    private void PlayOnPile()
+    {
+        if (PileDropPoint() is { } pile) StartCarry(pile);
+    }
+
+    /// <summary>Moves the gamepad's glow to a column (-1: none).</summary>
+    private void ChooseColumn(int column)
+    {
+        if (column == chosenColumn) return;
+        if (chosenColumn >= 0) glowTrack[chosenColumn]?.SetActive(false);
+        chosenColumn = column;
+        if (column >= 0 && !isDragging) glowTrack[column]?.SetActive(true);
     }
 
     /// <summary>Where the pointer lets go for a drop on the discard pile: the held card, above the pointer, over the pile.</summary>

@@ -140,3 +140,37 @@ public class KeyPlayTests
         Assert.Equal(",4,2", p.Deck);
     }
 }
+
+[Collection(Persistence.PersistenceCollection.Name)]
+public class GamepadPlayTests
+{
+    [Fact]
+    public void Left_and_right_choose_a_glowing_column_and_the_buttons_play_the_card_and_the_power_ups()
+    {
+        using var p = new PowerupHarness(new[] { ",3", ",2", "", "" }, ",2,4", prefs: s => s.SetInt("item_undo", 1));
+        var glows = p.Gm.glowTrack;
+        p.Key(Key.PadRight); // the first press chooses the first column
+        p.Key(Key.PadRight);
+        p.Key(Key.PadRight);
+        p.Key(Key.PadLeft);
+        Assert.Equal(new[] { false, true, false, false }, glows.Select(g => g!.ActiveSelf));
+
+        p.Key(Key.PadA);
+        Assert.Equal(",3|,3||", p.Board); // the 4 merged onto column 1's 4
+        Assert.True(glows[1]!.ActiveSelf, "the chosen column lost its glow with the drop");
+
+        p.Key(Key.PadX);
+        Assert.Equal(1, p.Pile.count);
+        p.Key(Key.PadY);
+        Assert.Equal(0, p.Pile.count);
+        p.Key(Key.PadRightShoulder);
+        Assert.Equal(0, p.Prefs.GetInt("avail"));
+
+        // the mouse takes over: the glow goes
+        p.H.Host.PointerDown(new System.Numerics.Vector2(0f, 0f));
+        p.H.Host.Step();
+        p.H.Host.PointerUp(new System.Numerics.Vector2(0f, 0f));
+        p.H.Host.Step();
+        Assert.All(glows, g => Assert.False(g!.ActiveSelf));
+    }
+}
