@@ -640,6 +640,17 @@ public sealed partial class GameManager : Component
         }
     }
 
+    /// <summary>The deck may be re-dealt while no card of it is in hand or on its way in; chains elsewhere do not matter.</summary>
+    public bool CanRefreshDeck
+    {
+        get
+        {
+            if (isDragging || _carry is not null || endGame || IsDeadEnd) return false;
+            var deck = deckCardSlot;
+            return deck is not null && !deck.IsDealing && deck.cards.Count == deck.limit;
+        }
+    }
+
     /// <summary>Takes the last move back: the board, the deck, the score and the multiplier as they were before it.</summary>
     public void Undo()
     {

@@ -81,7 +81,7 @@ public sealed class CardRefresh : Component
         if (refreshAvailable >= 1)
         {
             // a deck still dealing or a card in hand has nothing settled to re-deal
-            if (!gm.CanUsePowerUp) return;
+            if (!gm.CanRefreshDeck) return;
             GameEvents.Report(Runtime, "change");
             gm.RandomCards();
             refreshAvailable -= 1;
