@@ -16,6 +16,8 @@ public static class KeyBindings
         new(Keys.F11, Key.F11, "toggle fullscreen"),
         new(Keys.F2, Key.F2, "start a new game"),
         new(Keys.Escape, Key.Escape, "back: close the open panel, or quit when none is open (the game is saved)"),
+        new(Keys.Enter, Key.Enter, "on the home and game-over screens: play"),
+        new(Keys.Space, Key.Space, "on the home and game-over screens: play"),
         new(Keys.D1, Key.D1, "drop the current card on column 1"),
         new(Keys.D2, Key.D2, "drop the current card on column 2"),
         new(Keys.D3, Key.D3, "drop the current card on column 3"),

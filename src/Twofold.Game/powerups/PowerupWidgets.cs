@@ -4,8 +4,8 @@ using Twofold.Engine;
 namespace Twofold.Game;
 
 /// <summary>
-/// Builds the three power-ups of the game screen beside the deck: the discard pile on its left, the
-/// undo and refresh buttons stacked on its right.
+/// Builds the three power-ups of the game screen beside the deck: the discard pile on its left, with the
+/// deck in the board's panel, and the undo and refresh buttons stacked on its right, in the bottom row.
 /// </summary>
 public static class PowerupWidgets
 {
@@ -19,8 +19,9 @@ public static class PowerupWidgets
     public static readonly float[] SlotY = { 0.75f, -0.75f };
     public static readonly Vector2 SlotSize = new(1.15f, 1.3f);
 
-    public static readonly Vector2 UndoAt = new(2.75f, -7.85f);
-    public static readonly Vector2 RefreshAt = new(2.75f, -9.35f);
+    /// <summary>The buttons' places in the bottom row (which stands at the deck's height).</summary>
+    public static readonly Vector2 UndoAt = new(2.75f, 0.75f);
+    public static readonly Vector2 RefreshAt = new(2.75f, -0.75f);
     public const float ButtonSize = 1.3f;
 
     private const int Order = 300;
@@ -30,12 +31,12 @@ public static class PowerupWidgets
 
     public sealed record Widgets(DiscardButton Pile, UndoButton Undo, CardRefresh Refresh);
 
-    public static Widgets Build(Runtime rt, LevelSystem? levels) =>
-        new(BuildPile(rt), BuildUndo(rt), BuildRefresh(rt, levels));
+    public static Widgets Build(Runtime rt, LevelSystem? levels, Transform gamePanel, Transform bottomRow) =>
+        new(BuildPile(rt, gamePanel), BuildUndo(rt, bottomRow), BuildRefresh(rt, levels, bottomRow));
 
-    private static DiscardButton BuildPile(Runtime rt)
+    private static DiscardButton BuildPile(Runtime rt, Transform? gamePanel)
     {
-        var obj = rt.CreateObject("Discard");
+        var obj = rt.CreateObject("Discard", gamePanel);
         obj.Tag = Layers.DiscardTag;
         obj.Layer = Layers.Board;
         obj.Transform.Position = new Vector3(PileAt, 0);
@@ -75,16 +76,16 @@ public static class PowerupWidgets
         });
     }
 
-    private static UndoButton BuildUndo(Runtime rt)
+    private static UndoButton BuildUndo(Runtime rt, Transform? row)
     {
-        var (obj, icon, video, count) = RoundButton(rt, "Undo", UndoAt, Sprites.IconUndo);
+        var (obj, icon, video, count) = RoundButton(rt, row, "Undo", UndoAt, Sprites.IconUndo);
         var button = obj.AddComponent(new UiButton { Id = UndoButton.ButtonId, Size = new Vector2(ButtonSize, ButtonSize), Priority = 50 });
         return obj.AddComponent(new UndoButton { Count = count, undoIcon = icon, videoIcon = video, undoButton = button });
     }
 
-    private static CardRefresh BuildRefresh(Runtime rt, LevelSystem? levels)
+    private static CardRefresh BuildRefresh(Runtime rt, LevelSystem? levels, Transform? row)
     {
-        var (obj, icon, video, count) = RoundButton(rt, "Refresh", RefreshAt, Sprites.IconRefresh);
+        var (obj, icon, video, count) = RoundButton(rt, row, "Refresh", RefreshAt, Sprites.IconRefresh);
         var button = obj.AddComponent(new UiButton { Id = CardRefresh.ButtonId, Size = new Vector2(ButtonSize, ButtonSize), Priority = 50 });
         return obj.AddComponent(new CardRefresh
         {
@@ -94,10 +95,10 @@ public static class PowerupWidgets
     }
 
     /// <summary>A round button with its icon, a video icon in a corner and a count badge in the other.</summary>
-    private static (SceneObject Obj, SpriteRenderer Icon, SpriteRenderer Video, TextRenderer Count) RoundButton(Runtime rt, string name, Vector2 at, string icon)
+    private static (SceneObject Obj, SpriteRenderer Icon, SpriteRenderer Video, TextRenderer Count) RoundButton(Runtime rt, Transform? row, string name, Vector2 at, string icon)
     {
-        var obj = rt.CreateObject(name);
-        obj.Transform.Position = new Vector3(at, 0);
+        var obj = rt.CreateObject(name, row);
+        obj.Transform.LocalPosition = new Vector3(at, 0);
         obj.AddComponent(new SpriteRenderer { Sprite = Sprites.Circle, Size = new Vector2(ButtonSize, ButtonSize), Color = ButtonColor, SortingOrder = Order, SortingLayer = Layer });
         var iconR = Child(rt, obj, "Icon", Vector2.Zero).AddComponent(new SpriteRenderer { Sprite = icon, Size = new Vector2(0.75f, 0.75f), SortingOrder = Order + 1, SortingLayer = Layer });
         var badge = Child(rt, obj, "Video", new Vector2(0.5f, 0.5f));

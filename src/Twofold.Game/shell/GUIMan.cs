@@ -22,8 +22,11 @@ public sealed class GUIMan : Component
     public float scoreSmoothDamp = 1f;
     public bool scoreAnimating2048;
     public UiCanvas? mainCanvas;
-    public UiAnchor? gamePanel;
-    public UiAnchor? pauseBottomButtons;
+    /// <summary>The board area: the columns and the deck.</summary>
+    public Transform? gamePanel;
+    /// <summary>The bottom button row.</summary>
+    public Transform? pauseBottomButtons;
+    /// <summary>The top row: the multiplier display, with the score and best score beside it.</summary>
     public Transform? multiplierAlt;
     public Transform? ParticleSystemPosition;
     public SceneObject? currentParticleSystem;
@@ -124,6 +127,12 @@ public sealed class GUIMan : Component
         foreach (var label in captions) label.Color = ink.WithAlpha(0.75f);
         foreach (var frame in frames) frame.Color = ink.WithAlpha(0.28f);
     }
+
+    /// <summary>Button: the menu's haptic, at the player's level.</summary>
+    public void MenuVibrate() => Global.instance?.vibration?.VibrateMenu();
+
+    /// <summary>Button: the next haptics level, felt at once unless it is off.</summary>
+    public void CycleVibration() => Global.instance?.vibration?.CycleVibration();
 
     /// <summary>The leaderboard button: the social service shows its leaderboard, signed in or not.</summary>
     public void DisplayLeaderBoard() => social?.Service.ShowLeaderboardUI();

@@ -9,6 +9,8 @@ namespace Twofold.Game;
 /// </summary>
 public static class GameScene
 {
+    public const string Name = "Game";
+
     /// <summary>World x of the four base slots, left to right.</summary>
     public static readonly float[] ColumnX = { -3.9f, -1.3f, 1.3f, 3.9f };
 
@@ -22,6 +24,20 @@ public static class GameScene
 
     /// <summary>The game's leaderboard on the social service.</summary>
     public const string LeaderBoardID = "twofold.best";
+
+    /// <summary>
+    /// Half the width the board needs in view (the outer columns, their glows, the badge and the new-game
+    /// button). A window narrower than this at the camera's height gets bars above and below instead.
+    /// </summary>
+    public const float BoardHalfWidth = 5.5f;
+
+    /// <summary>World y of the top row at the common portrait shape (the layout table moves it per shape).</summary>
+    public const float TopRowY = 9.9f;
+
+    /// <summary>Floating chain labels start below this, so they never reach the score row in any layout.</summary>
+    public const float LabelCeiling = 7.1f;
+    /// <summary>...and no further out than this, so a wide label stays on screen.</summary>
+    public const float LabelHalfWidth = 4.4f;
 
     /// <summary>
     /// Deal thresholds: a draw from 0 to highestValue × 100 deals the value after the last threshold it
@@ -52,13 +68,13 @@ public static class GameScene
     /// <summary>The shown score covers this share of the way to the real one per second: a count of about a second.</summary>
     public const float ScoreSmoothDamp = 6f;
 
-    private static GUIMan BuildHud(Runtime rt, SceneObject badgeSlot, SceneObject canvas, SpriteRenderer[] frames)
+    private static GUIMan BuildHud(Runtime rt, Transform topRow, Transform gamePanel, Transform bottomRow, SceneObject canvas, SpriteRenderer[] frames)
     {
-        var scoreObj = rt.CreateObject("Score");
-        scoreObj.Transform.Position = new Vector3(0f, 10.05f, 0);
+        var scoreObj = rt.CreateObject("Score", topRow);
+        scoreObj.Transform.LocalPosition = new Vector3(0f, 0.15f, 0);
         var scoreText = scoreObj.AddComponent(new TextRenderer { Text = "0", FontSize = 1.2f, Bold = true, SortingOrder = 300, SortingLayer = 1 });
-        var bestObj = rt.CreateObject("Best");
-        bestObj.Transform.Position = new Vector3(-4.2f, 10.05f, 0);
+        var bestObj = rt.CreateObject("Best", topRow);
+        bestObj.Transform.LocalPosition = new Vector3(-4.2f, 0.15f, 0);
         var caption = bestObj.AddComponent(new TextRenderer { Text = I18n.T("common.best"), FontSize = 0.45f, SortingOrder = 300, SortingLayer = 1 });
         var best = rt.CreateObject("Value", bestObj.Transform).AddComponent(new TextRenderer { Text = "0", FontSize = 0.7f, Bold = true, SortingOrder = 300, SortingLayer = 1 });
         best.Transform.LocalPosition = new Vector3(0, -0.6f, 0);
@@ -67,41 +83,62 @@ public static class GameScene
         {
             scoreText = new[] { scoreText }, highScoreText = new[] { best }, captions = new[] { caption },
             frames = frames, scoreSmoothDamp = ScoreSmoothDamp, mainCanvas = canvas.GetComponent<UiCanvas>(),
-            multiplierAlt = badgeSlot.Transform, ParticleSystemPosition = fx.Transform,
+            multiplierAlt = topRow, gamePanel = gamePanel, pauseBottomButtons = bottomRow, ParticleSystemPosition = fx.Transform,
         });
     }
 
-    /// <summary>A round HUD button with an icon, beside the deck.</summary>
-    private static UiButton RoundButton(Runtime rt, string name, string id, string icon, Vector2 at)
+    /// <summary>A round HUD button with an icon in the bottom row, beside the deck.</summary>
+    private static UiButton RoundButton(Runtime rt, Transform bottomRow, string name, string id, string icon, float x, float y = 0f)
     {
-        var buttonObj = rt.CreateObject(name);
-        buttonObj.Transform.Position = new Vector3(at, 0);
+        var buttonObj = rt.CreateObject(name, bottomRow);
+        buttonObj.Transform.LocalPosition = new Vector3(x, y, 0);
         buttonObj.AddComponent(new SpriteRenderer { Sprite = Sprites.Circle, Size = new Vector2(1.6f, 1.6f), Color = new Color(0, 0, 0, 0.22f), SortingOrder = 300, SortingLayer = 1 });
         rt.CreateObject("Icon", buttonObj.Transform).AddComponent(new SpriteRenderer { Sprite = icon, Size = new Vector2(0.95f, 0.95f), SortingOrder = 301, SortingLayer = 1 });
         return buttonObj.AddComponent(new UiButton { Id = id, Size = new Vector2(1.6f, 1.6f), Priority = 50 });
     }
 
     /// <summary>A new-game button beside the deck, with a confirmation so a stray click loses nothing.</summary>
-    private static void BuildRestart(Runtime rt, Transform canvas, LevelManager flow)
+    private static void BuildRestart(Runtime rt, Transform bottomRow, Transform canvas, LevelManager flow)
     {
-        RoundButton(rt, "New Game", LevelManager.RestartButton, Sprites.IconRefresh, new Vector2(-4.3f, -8.6f)).Clicked += flow.OnRestart;
+        RoundButton(rt, bottomRow, "New Game", LevelManager.RestartButton, Sprites.IconRefresh, -4.3f).Clicked += flow.OnRestart;
 
-        var modal = UiKit.Modal(rt, canvas, "Confirm", new Vector2(9.6f, 6.4f));
+        BuildPause(rt, bottomRow, canvas, flow);
+
+        var modal = UiKit.Panel(rt, canvas, "confirm", new Vector2(9.6f, 6.4f), order: 20);
         var t = modal.Transform;
-        UiKit.Label(rt, t, "Question", I18n.T("confirm.newgame"), new Vector2(0, 1.7f), 0.8f, bold: true);
-        UiKit.Label(rt, t, "Warning", I18n.T("confirm.newgame.warning"), new Vector2(0, 0.6f), 0.55f, new Color(1, 1, 1, 0.75f));
-        UiKit.Button(rt, t, LevelManager.ConfirmButton, I18n.T("common.newgame"), new Vector2(-2.2f, -1.6f), new Vector2(4f, 1.3f), UiKit.Accent).Clicked += flow.OnConfirm;
-        var cancel = UiKit.Button(rt, t, LevelManager.CancelButton, I18n.T("common.cancel"), new Vector2(2.2f, -1.6f), new Vector2(4f, 1.3f), UiKit.Quiet);
+        flow.confirmQuestion = UiKit.Label(rt, t, "Question", I18n.T("confirm.newgame"), new Vector2(0, 1.7f), 0.8f, bold: true, order: 30);
+        flow.confirmQuestion.MaxWidth = 9f;
+        flow.confirmWarning = UiKit.Label(rt, t, "Warning", I18n.T("confirm.newgame.warning"), new Vector2(0, 0.6f), 0.55f, new Color(1, 1, 1, 0.75f), order: 30);
+        UiKit.Button(rt, t, LevelManager.ConfirmButton, I18n.T("common.yes"), new Vector2(-2.2f, -1.6f), new Vector2(4f, 1.3f), UiKit.Accent, order: 30).Clicked += flow.OnConfirm;
+        var cancel = UiKit.Button(rt, t, LevelManager.CancelButton, I18n.T("common.cancel"), new Vector2(2.2f, -1.6f), new Vector2(4f, 1.3f), UiKit.Quiet, order: 30);
         cancel.Clicked += flow.OnCancel;
         cancel.AnswersBack = true;
-        modal.SetActive(false);
+        UiKit.Finish(modal);
         flow.confirm = modal;
     }
 
-    /// <summary>The leaderboard button at the deck's other side, and the screen it opens.</summary>
-    private static void BuildLeaderboard(Runtime rt, Transform canvas, GUIMan hud)
+    /// <summary>A pause button and its panel: resume, restart or go home.</summary>
+    private static void BuildPause(Runtime rt, Transform bottomRow, Transform canvas, LevelManager flow)
     {
-        RoundButton(rt, "Leaderboard", LeaderboardPanel.HudButton, Sprites.IconLeaderboard, new Vector2(4.3f, -8.6f)).Clicked += hud.DisplayLeaderBoard;
+        // above the leaderboard button, below the lowest card a full column reaches
+        RoundButton(rt, bottomRow, "Pause", LevelManager.PauseButton, Sprites.IconPause, 4.3f, 1.9f).Clicked += flow.OnPause;
+
+        var panel = UiKit.Panel(rt, canvas, "pause", new Vector2(9.6f, 10f));
+        var t = panel.Transform;
+        UiKit.Label(rt, t, "Title", I18n.T("pause.title"), new Vector2(0, 3.4f), 1.1f, UiKit.Accent, bold: true);
+        var resume = UiKit.Button(rt, t, LevelManager.PauseResumeButton, I18n.T("pause.resume"), new Vector2(0, 1.3f), new Vector2(7f, 1.5f), UiKit.Accent);
+        resume.Clicked += flow.OnResume;
+        resume.AnswersBack = true;
+        UiKit.Button(rt, t, LevelManager.PauseRestartButton, I18n.T("common.newgame"), new Vector2(0, -0.7f), new Vector2(7f, 1.5f), UiKit.Quiet).Clicked += flow.OnRestart;
+        UiKit.Button(rt, t, LevelManager.PauseHomeButton, I18n.T("pause.home"), new Vector2(0, -2.7f), new Vector2(7f, 1.5f), UiKit.Quiet).Clicked += flow.OnHome;
+        UiKit.Finish(panel);
+        flow.pausePanel = panel;
+    }
+
+    /// <summary>The leaderboard button at the deck's other side, and the screen it opens.</summary>
+    private static void BuildLeaderboard(Runtime rt, Transform bottomRow, Transform canvas, GUIMan hud)
+    {
+        RoundButton(rt, bottomRow, "Leaderboard", LeaderboardPanel.HudButton, Sprites.IconLeaderboard, 4.3f).Clicked += hud.DisplayLeaderBoard;
         LeaderboardPanel.Build(rt, canvas);
     }
 
@@ -110,7 +147,7 @@ public static class GameScene
 
     private static SecondChancePanel BuildSecondChancePanel(Runtime rt, Transform canvas)
     {
-        var modal = UiKit.Modal(rt, canvas, "SecondChance", new System.Numerics.Vector2(10.4f, 11f));
+        var modal = UiKit.Panel(rt, canvas, "secondchance", new Vector2(10.4f, 11f));
         var t = modal.Transform;
         UiKit.Label(rt, t, "Title", I18n.T("secondchance.title"), new Vector2(0, 4.2f), 1.1f, UiKit.Accent, bold: true);
         UiKit.Label(rt, t, "Offer", I18n.T("secondchance.offer"), new Vector2(0, 2.3f), 0.6f);
@@ -122,7 +159,7 @@ public static class GameScene
         var decline = UiKit.Button(rt, t, SecondChancePanel.DeclineButton, I18n.T("secondchance.decline"), new Vector2(0, -4.3f), new Vector2(5f, 1.1f), UiKit.Quiet);
         decline.AnswersBack = true;
         var panel = modal.AddComponent(new SecondChancePanel { watch = watch, decline = decline, countdown = timer });
-        modal.SetActive(false);
+        UiKit.Finish(modal);
         return panel;
     }
 
@@ -130,11 +167,11 @@ public static class GameScene
     {
         var cam = rt.CreateObject("Main Camera");
         cam.Tag = "MainCamera";
-        cam.AddComponent(new Camera { OrthographicSize = CameraHalfHeight, Background = new Color(0.11f, 0.13f, 0.19f) });
+        // fitted to the screen from the start: a host that letterboxes by the camera never sees it half-made
+        cam.AddComponent(new Camera { OrthographicSize = AspectRatioSettings.CameraSizeFor(rt), MinHalfWidth = BoardHalfWidth, Background = new Color(0.11f, 0.13f, 0.19f) });
 
-        var global = rt.CreateObject("Global");
-        global.AddComponent(new Global());
-        if (!global.IsDestroyed && global.GetComponent<Global>()!.Enabled) global.AddComponent(new ThemeSelector());
+        Global.CreateObject(rt);
+        AudioManager.CreateObject(rt);
         var flow = rt.CreateObject("LevelManager").AddComponent(new LevelManager());
         var managers = rt.CreateObject("Managers");
         var levels = managers.AddComponent(new LevelSystem());
@@ -147,7 +184,14 @@ public static class GameScene
         var cardBack = CardTemplates.CreateCardBack(burst, bombBurst);
         var cardTemplate = CardTemplates.CreateCard(cardBack, burst, wildBurst, bombBurst, burst2048);
 
-        var board = rt.CreateObject("Board");
+        // the board area (columns and deck), the top row and the bottom row: the layout table places them per screen shape
+        var gamePanel = rt.CreateObject("Game Panel");
+        var topRow = rt.CreateObject("Top Row");
+        topRow.Transform.Position = new Vector3(0f, TopRowY, 0);
+        var bottomRow = rt.CreateObject("Bottom Buttons");
+        bottomRow.Transform.Position = new Vector3(0f, DeckPosition.Y, 0);
+
+        var board = rt.CreateObject("Board", gamePanel.Transform);
         var slots = new SceneObject[4];
         var glows = new SceneObject?[4];
         var boxes = BoxSizeList();
@@ -177,7 +221,7 @@ public static class GameScene
             slots[c] = slot;
         }
 
-        var deckObj = rt.CreateObject("Deck");
+        var deckObj = rt.CreateObject("Deck", gamePanel.Transform);
         deckObj.Transform.Position = new Vector3(DeckPosition, 0);
         var deckFrame = rt.CreateObject("Deck Frame", deckObj.Transform);
         deckFrame.Transform.LocalPosition = new Vector3(0.75f, 0, 0);
@@ -185,10 +229,10 @@ public static class GameScene
         var deck = deckObj.AddComponent(new Deck { body = deckFrame });
 
         // the badge follows a placeholder of the HUD; it starts off it and settles there on its first frame
-        var badgeSlot = rt.CreateObject("Multiplier Slot");
-        badgeSlot.Transform.Position = new Vector3(4.3f, 9.9f, 0);
+        var badgeSlot = rt.CreateObject("Multiplier Slot", topRow.Transform);
+        badgeSlot.Transform.LocalPosition = new Vector3(4.3f, 0f, 0);
         var badgeHolder = rt.CreateObject("Multiplier Badge");
-        badgeHolder.Transform.Position = new Vector3(4.3f, 12f, 0);
+        badgeHolder.Transform.Position = new Vector3(4.3f, TopRowY + 2.1f, 0);
         var badgeBody = rt.CreateObject("Body", badgeHolder.Transform);
         var badgeSprite = badgeBody.AddComponent(new SpriteRenderer { Sprite = Sprites.RoundedRect, Size = new Vector2(2.2f, 1.1f), SortingOrder = 300, SortingLayer = 1 });
         var badgeText = rt.CreateObject("Score", badgeBody.Transform).AddComponent(new TextRenderer { FontSize = 0.75f, Bold = true, SortingOrder = 301, SortingLayer = 1 });
@@ -200,12 +244,12 @@ public static class GameScene
 
         var canvas = UiKit.Canvas(rt, "Canvas");
         var secondChance = BuildSecondChancePanel(rt, canvas.Transform);
-        var powerups = PowerupWidgets.Build(rt, levels);
+        var powerups = PowerupWidgets.Build(rt, levels, gamePanel.Transform, bottomRow.Transform);
         var frames = slots.Select(sl => sl.GetComponent<SpriteRenderer>()!).Append(deckFrame.GetComponent<SpriteRenderer>()!).Append(powerups.Pile.border!).ToArray();
-        var hud = BuildHud(rt, badgeSlot, canvas, frames);
+        var hud = BuildHud(rt, topRow.Transform, gamePanel.Transform, bottomRow.Transform, canvas, frames);
         hud.captions = hud.captions.Append(powerups.Pile.discardText!).ToArray();
-        BuildRestart(rt, canvas.Transform, flow);
-        BuildLeaderboard(rt, canvas.Transform, hud);
+        BuildRestart(rt, bottomRow.Transform, canvas.Transform, flow);
+        BuildLeaderboard(rt, bottomRow.Transform, canvas.Transform, hud);
 
         var gmObj = rt.CreateObject("GameManager");
         var gm = new GameManager
@@ -217,6 +261,7 @@ public static class GameScene
             multiplierComboTemplate = CardTemplates.CreateLabel("MultiplierCombo", combo: true),
             originSlots = slots, glowTrack = glows, boxSizeList = boxes,
             spawnChances = SpawnChances, spawnHighCards = SpawnHighCards, highCardsRange = HighCardsRange,
+            labelCeiling = LabelCeiling, labelHalfWidth = LabelHalfWidth,
         };
         gmObj.AddComponent(gm);
         hud.social = rt.CreateObject("SocialMan").AddComponent(new SocialMan { game = gm, AndroidLeaderBoardID = LeaderBoardID });
