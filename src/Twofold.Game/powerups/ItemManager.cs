@@ -2,17 +2,13 @@ namespace Twofold.Game;
 
 /// <summary>
 /// The stored item counters. The running game spends undo items from here; the refresh and discard
-/// counts it plays with are the buttons' own ("avail" and "discard_item").
+/// counts it plays with are the buttons' own ("avail" and "discard_item"). One app-wide instance.
 /// </summary>
-public sealed class ItemManager
+public sealed class ItemManager : Singleton<ItemManager>
 {
     public const string REFRESH_KEY = "item_refresh";
     public const string UNDO_KEY = "item_undo";
     public const string DISCARD_KEY = "item_discard";
-
-    public static ItemManager instance { get; } = new();
-
-    private ItemManager() { }
 
     public int RefreshCount => PrefsManager.ItemRefresh.Get();
     public int DiscardCount => PrefsManager.ItemDiscard.Get();
