@@ -755,8 +755,8 @@ public sealed partial class GameManager : Component
             return;
         }
         if (input.GetKeyDown(Key.PadX)) PlayOnPile();
-        if (input.GetKeyDown(Key.PadY)) UndoButton?.undoButton?.Click();
-        if (input.GetKeyDown(Key.PadLeftShoulder) || input.GetKeyDown(Key.PadRightShoulder)) refreshButton?.boxCollider?.Click();
+        if (input.GetKeyDown(Key.PadY)) PressByKey(UndoButton?.undoButton);
+        if (input.GetKeyDown(Key.PadLeftShoulder) || input.GetKeyDown(Key.PadRightShoulder)) PressByKey(refreshButton?.boxCollider);
         for (var i = 0; i < ColumnKeys.Length; i++)
             if (input.GetKeyDown(ColumnKeys[i]))
             {
@@ -768,8 +768,8 @@ public sealed partial class GameManager : Component
             PlayOnPile();
             return;
         }
-        if (input.GetKeyDown(Key.U)) UndoButton?.undoButton?.Click();
-        if (input.GetKeyDown(Key.R)) refreshButton?.boxCollider?.Click();
+        if (input.GetKeyDown(Key.U)) PressByKey(UndoButton?.undoButton);
+        if (input.GetKeyDown(Key.R)) PressByKey(refreshButton?.boxCollider);
     }
 
     private void PlayOnColumn(int column)
@@ -800,12 +800,21 @@ public sealed partial class GameManager : Component
         return new Vector2(at.X + pile.originOffset.X, at.Y + pile.originOffset.Y - pointerOffset);
     }
 
+    /// <summary>A key clicks a button only where a click would reach it: not under a panel or a video.</summary>
+    private void PressByKey(UiButton? button)
+    {
+        if (button is null || !button.IsActiveAndEnabled) return;
+        if (ReferenceEquals(Runtime.Ui.HitTest(button.WorldBounds.Center), button)) button.Click();
+    }
+
     private void StartCarry(Vector2 pointer)
     {
         var current = deckCardSlot?.GetNextCard();
         if (current is null || current.activated) return;
-        var at = current.Transform.Position;
-        _carry = new KeyCarry { From = new Vector2(at.X, at.Y), To = pointer };
+        var from = new Vector2(current.Transform.Position.X, current.Transform.Position.Y);
+        // a panel or a video over the deck takes the press a pointer would make there
+        if (Runtime.Ui.HitTest(from) is not null) return;
+        _carry = new KeyCarry { From = from, To = pointer };
     }
 
     /// <summary>Plays a key's move through the pointer's own pick-up, follow and drop.</summary>

@@ -126,6 +126,19 @@ public class KeyPlayTests
     }
 
     [Fact]
+    public void Keys_do_nothing_under_a_panel()
+    {
+        using var p = new PowerupHarness(new[] { ",3", "", "", "" }, ",4,2", prefs: s => s.SetInt("item_undo", 1));
+        Assert.True(p.Discard());
+        Assert.True(p.H.Host.Press(LevelManager.RestartButton)); // the new-game question covers the board
+        var (board, deck) = (p.Board, p.Deck);
+
+        foreach (var key in new[] { Key.D1, Key.D, Key.U, Key.R }) p.Key(key);
+
+        Assert.Equal((board, deck, 1, 1), (p.Board, p.Deck, p.Pile.count, p.Prefs.GetInt("avail", 1)));
+    }
+
+    [Fact]
     public void A_key_while_the_pointer_holds_a_card_does_nothing()
     {
         using var p = new PowerupHarness(new[] { ",3", "", "", "" }, ",4,2");
