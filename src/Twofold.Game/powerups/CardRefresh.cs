@@ -1,4 +1,3 @@
-using System.Globalization;
 using Twofold.Engine;
 
 namespace Twofold.Game;
@@ -135,7 +134,7 @@ public sealed class CardRefresh : Component
     public void UpdateUI()
     {
         var n = refreshAvailable;
-        if (cardRefreshCount is not null) cardRefreshCount.Text = n.ToString(CultureInfo.InvariantCulture);
+        cardRefreshCount.SetCount(n);
         if (n >= 1)
         {
             cardRefreshIcon.Show(true);

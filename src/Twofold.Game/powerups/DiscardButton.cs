@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Twofold.Engine;
 
@@ -252,13 +251,13 @@ public sealed class DiscardButton : Component
                 if (i < itemIcos.Length) itemIcos[i]?.SetActive(true);
                 if (i < itemCounts.Length && itemCounts[i] is { } label)
                 {
-                    label.Text = items.ToString(CultureInfo.InvariantCulture);
+                    label.SetCount(items);
                     // one number is enough: only the first slot shows it
                     label.Enabled = i == 0;
                 }
             }
         }
-        else if (CanWatchAdVideo())
+        else if (n > 0 && CanWatchAdVideo())
         {
             for (var i = 0; i < n && i < xIcons.Length; i++)
                 if (xIcons[i] is { } x) x.Sprite = videoSprite;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Twofold.Engine;
 
 namespace Twofold.Game;
@@ -50,7 +49,7 @@ public sealed class UndoButton : Component
         undoAvailable = ItemManager.instance.UndoCount;
         if (Count is not null)
         {
-            Count.Text = undoAvailable.ToString(CultureInfo.InvariantCulture);
+            Count.SetCount(undoAvailable);
             Count.Show(true);
         }
         if (undoAvailable >= 1)
