@@ -720,6 +720,30 @@ public sealed partial class GameManager : Component
         UndoButton?.UpdateUI();
     }
 
+    // ------------------------------------------------------------------ the power-ups on screen (the guided game hides them)
+
+    public void HideCardRefresh() => refreshButton?.Owner.SetActive(false);
+    public void HideUndo() => UndoButton?.Owner.SetActive(false);
+    public void HideDiscard() => discardB?.Owner.SetActive(false);
+    public void ShowCardRefresh() => refreshButton?.Owner.SetActive(true);
+
+    /// <summary>Shows the undo button with one undo item to start with.</summary>
+    public void ShowUndo()
+    {
+        UndoButton?.Owner.SetActive(true);
+        ItemManager.instance.UndoCount = 1;
+        UndoButton?.UpdateUI();
+    }
+
+    /// <summary>Shows the discard pile with one stored refill to start with.</summary>
+    public void ShowDiscard()
+    {
+        if (discardB is null) return;
+        discardB.Owner.SetActive(true);
+        discardB.DiscardCount = 1;
+        discardB.RewardVideoSpriteCheck();
+    }
+
     /// <summary>Undo snapshots held: 0, 1 or 2.</summary>
     public int SnapshotCount => (firstUndoMove is null ? 0 : 1) + (secondUndoMove is null ? 0 : 1);
 
@@ -778,8 +802,10 @@ public sealed partial class GameManager : Component
         StartCarry(new Vector2(top.X, top.Y - pointerOffset));
     }
 
-    private void PlayOnPile()
+    /// <summary>Carries the current card to the discard pile as a drag would (a key, or a tap on a tappable pile).</summary>
+    public void PlayOnPile()
     {
+        if (isDragging || _carry is not null || IsDeadEnd) return;
         if (PileDropPoint() is { } pile) StartCarry(pile);
     }
 

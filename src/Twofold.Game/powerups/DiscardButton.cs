@@ -163,12 +163,15 @@ public sealed class DiscardButton : Component
 
     // ------------------------------------------------------------------ refills
 
-    /// <summary>A tap on the pile. With <see cref="clickable"/> it discards the current card as it is, with no new deal.</summary>
+    /// <summary>
+    /// A tap on the pile. With <see cref="clickable"/> it also throws the current card here, carried as a
+    /// drag would carry it, so that it is a move like a drop: snapshot, sound and a new deal.
+    /// </summary>
     private void OnTap()
     {
         var gm = GameManager.instance;
         if (gm is null || gm.BlockInput || gm.IsPopupOpen || gm.IsDeadEnd) return;
-        if (clickable && gm.deckCardSlot?.GetNextCard() is { } current) Discard(current.Transform);
+        if (clickable && count < limit) gm.PlayOnPile();
         if (count > 0 && CanWatchAdVideo()) WatchRewardVideo();
     }
 

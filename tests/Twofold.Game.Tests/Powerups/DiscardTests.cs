@@ -56,6 +56,16 @@ public class DiscardTests
     }
 
     [Fact]
+    public void A_tappable_pile_takes_the_card_as_a_drop_would()
+    {
+        using var p = new PowerupHarness(Start, ",4,1");
+        p.Pile.clickable = true;
+        p.Press(DiscardButton.ButtonId);
+        Assert.Equal((1, 1, 2), (p.Pile.count, p.Gm.SnapshotCount, p.H.Deck.cards.Count));
+        Assert.Equal(",1", p.Deck[..2]);
+    }
+
+    [Fact]
     public void The_stored_refill_is_spent_first_then_a_video_refills_a_slot()
     {
         using var p = new PowerupHarness(Start, ",4,1", discard: 2);
