@@ -158,7 +158,8 @@ public class DiscardTests
     {
         using var p = new PowerupHarness(Start, ",4,1", prefs: s => { s.SetInt("DiscardCount", 2); s.SetInt("discard_item", 3); });
         Assert.Equal(2, p.Pile.rewardAdWatched);
-        LevelSystem.instance!.RaiseLevelUp();
+        var levels = LevelSystem.instance!;
+        levels.AddScore(levels.GetNextLevelXp()); // a merge's worth of experience that reaches the next level
         Assert.Equal((0, 0), (p.Pile.rewardAdWatched, p.Prefs.GetInt("DiscardCount")));
 
         p.Prefs.SetInt("DiscardCount", 1);
