@@ -54,6 +54,10 @@ public static class SpriteArtist
             var d = Hand(p);
             return (Sdf.Fill(d), d > -6f ? 0.15f : 1f);
         }),
+        // a screen with a play mark cut out of it
+        Sprites.IconVideo => Icon(p => Sdf.Subtract(
+            Sdf.RoundBox(p, new Vector2(54f, 40f), 12f),
+            Sdf.Triangle(p, new Vector2(-14f, -22f), new Vector2(-14f, 22f), new Vector2(24f, 0f)))),
         _ => null,
     };
 

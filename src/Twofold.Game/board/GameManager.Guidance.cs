@@ -15,16 +15,8 @@ public sealed partial class GameManager
     /// <summary>The four tutorial hands, the guided game's first.</summary>
     public Tutorial?[] Hands => new[] { tutorial, refreshTutorial, undoTutorial, discardTutorial };
 
-    /// <summary>
-    /// Shows the power-up widgets beside the deck (true) or hides them; the widgets fill it in. Until
-    /// they do, hiding and showing changes nothing on screen.
-    /// </summary>
-    public event Action<CardType, bool>? onPowerupShown;
-
-    /// <summary>Whether the discard pile has used every slot it may; false while the board has no pile.</summary>
-    public Func<bool>? discardExhausted;
-
-    public bool DiscardExhausted => discardExhausted?.Invoke() ?? false;
+    /// <summary>Whether the discard pile has used every slot it has; false while the board has no pile.</summary>
+    public bool DiscardExhausted => discardB?.IsDeplete() ?? false;
 
     /// <summary>The guided game's layout: one column in the middle, the other three hidden.</summary>
     public void ShowFTESlots()
@@ -59,24 +51,5 @@ public sealed partial class GameManager
         if (glow0 is not null) glow0.Transform.LocalPosition = glow0.Transform.LocalPosition with { X = x };
         var glow1 = glowTrack.Length > 1 ? glowTrack[1] : null;
         if (glow1 is not null) glow1.Transform.LocalPosition = glow1.Transform.LocalPosition with { X = x == FTEColumnX ? x : GameScene.ColumnX[1] };
-    }
-
-    public void HideCardRefresh() => onPowerupShown?.Invoke(CardType.Refresh, false);
-    public void HideUndo() => onPowerupShown?.Invoke(CardType.Undo, false);
-    public void HideDiscard() => onPowerupShown?.Invoke(CardType.Discard, false);
-    public void ShowCardRefresh() => onPowerupShown?.Invoke(CardType.Refresh, true);
-
-    /// <summary>Shows the undo widget with one undo to start with.</summary>
-    public void ShowUndo()
-    {
-        PrefsManager.ItemUndo.Set(1);
-        onPowerupShown?.Invoke(CardType.Undo, true);
-    }
-
-    /// <summary>Shows the discard pile with one refill to start with.</summary>
-    public void ShowDiscard()
-    {
-        PrefsManager.DiscardItem.Set(1);
-        onPowerupShown?.Invoke(CardType.Discard, true);
     }
 }

@@ -68,6 +68,17 @@ public sealed class FTE : Singleton<FTE>
         isCardOk = false;
     }
 
+    /// <summary>
+    /// A move begins: its two halves (the card settled, the deck full again) are waited for afresh, so
+    /// the deck's readiness from the move before cannot meet this move's card while the card just
+    /// dropped is still in the deck.
+    /// </summary>
+    public static void BeginMove()
+    {
+        isDeckOk = false;
+        isCardOk = false;
+    }
+
     // ------------------------------------------------------------------ the guided first game
 
     /// <summary>Lays out the scripted game and writes it as the saved game, which the normal restore then builds.</summary>

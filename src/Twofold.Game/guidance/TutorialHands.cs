@@ -15,10 +15,6 @@ public static class TutorialHands
     /// <summary>The guided game's column top (its fourth card, the 128), where the drag ends.</summary>
     public static readonly Vector2 ColumnTopAt = new(GameManager.FTEColumnX, GameScene.SlotRowY + 3 * CardTemplates.AttachOffset.Y);
 
-    // the power-ups' places beside the deck: the pile to its left, undo above refresh to its right
-    public static readonly Vector2 PileAt = new(-2.75f, -8.6f);
-    public static readonly Vector2 UndoAt = new(2.75f, -7.85f);
-    public static readonly Vector2 RefreshAt = new(2.75f, -9.35f);
 
     /// <summary>The picture's fingertip is this far above its centre, so the finger, not the palm, touches the target.</summary>
     public static readonly Vector2 Fingertip = new(0.2f, 0.75f);
@@ -34,16 +30,19 @@ public static class TutorialHands
     /// <param name="bottomRow">the row of buttons under the board, where undo and refresh are</param>
     public static void Build(Runtime rt, GameManager gm, Transform boardArea, Transform bottomRow)
     {
-        var row = new Vector2(0f, bottomRow.Position.Y);
+        // the pile stands beside the deck in the board's area; undo and refresh are in the bottom row
+        var pile = PowerupWidgets.PileAt;
+        var undo = PowerupWidgets.UndoAt;
+        var refresh = PowerupWidgets.RefreshAt;
         gm.tutorial = Hand(rt, boardArea, "Tutorial Drag", TutorialType.DEFAULT, I18n.T("tutorial.drag"),
             rest: CurrentCardAt, target: ColumnTopAt, frameAt: CurrentCardAt, frameSize: CardTemplates.CardSize + new Vector2(0.5f, 0.5f),
             tipAt: new Vector2(0f, -4.6f), topFrame: (ColumnTopAt, CardTemplates.CardSize + new Vector2(0.5f, 0.5f)));
         gm.discardTutorial = Hand(rt, boardArea, "Tutorial Discard", TutorialType.DISCARD, I18n.T("tutorial.discard"),
-            rest: CurrentCardAt, target: PileAt, frameAt: PileAt, frameSize: new Vector2(1.9f, 3.7f), tipAt: new Vector2(0f, -5.2f));
+            rest: CurrentCardAt, target: pile, frameAt: pile, frameSize: new Vector2(1.9f, 3.7f), tipAt: new Vector2(0f, -5.2f));
         gm.refreshTutorial = Hand(rt, bottomRow, "Tutorial Refresh", TutorialType.REFRESH, I18n.T("tutorial.refresh"),
-            rest: RefreshAt - row + new Vector2(0.9f, -1.3f), target: RefreshAt - row, frameAt: RefreshAt - row, frameSize: new Vector2(1.8f, 1.8f), tipAt: new Vector2(0f, 3.4f));
+            rest: refresh + new Vector2(0.9f, -1.3f), target: refresh, frameAt: refresh, frameSize: new Vector2(1.8f, 1.8f), tipAt: new Vector2(0f, 3.4f));
         gm.undoTutorial = Hand(rt, bottomRow, "Tutorial Undo", TutorialType.UNDO, I18n.T("tutorial.undo"),
-            rest: UndoAt - row + new Vector2(0.9f, 1.4f), target: UndoAt - row, frameAt: UndoAt - row, frameSize: new Vector2(1.8f, 1.8f), tipAt: new Vector2(0f, 3.4f));
+            rest: undo + new Vector2(0.9f, 1.4f), target: undo, frameAt: undo, frameSize: new Vector2(1.8f, 1.8f), tipAt: new Vector2(0f, 3.4f));
     }
 
     private static Tutorial Hand(Runtime rt, Transform parent, string name, TutorialType type, string tipText, Vector2 rest, Vector2 target,

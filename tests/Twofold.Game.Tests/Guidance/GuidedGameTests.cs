@@ -34,6 +34,9 @@ public sealed class GuidedGameTests : IDisposable
 
     private static string Deck(GameHarness h) => h.Deck.GetCards();
 
+    private static bool[] PowerUpsShown(GameHarness h) =>
+        new[] { h.Gm.discardB!.Owner.ActiveSelf, h.Gm.UndoButton!.Owner.ActiveSelf, h.Gm.refreshButton!.Owner.ActiveSelf };
+
     [Fact]
     public void A_first_launch_plays_the_scripted_column_with_the_hand_and_ends_in_a_real_game()
     {
@@ -45,6 +48,7 @@ public sealed class GuidedGameTests : IDisposable
         Assert.Equal(0f, h.Gm.originSlots[0].Transform.LocalPosition.X);
         Assert.Equal(FTE.ScriptedColumn, h.Column(0));
         Assert.Equal(FTE.ScriptedDeck, Deck(h));
+        Assert.Equal(new[] { false, false, false }, PowerUpsShown(h));
 
         // the hand comes 0.8 s after the deck is ready, framed first, then shows itself
         var hand = h.Gm.tutorial!;
@@ -74,6 +78,7 @@ public sealed class GuidedGameTests : IDisposable
         Assert.False(FTE.IsFTE);
         Assert.Equal(1, h.Runtime.Settings.GetInt(FTE.FTE_KEY));
         Assert.Equal(new[] { true, true, true, true }, SlotsShown(h));
+        Assert.Equal(new[] { true, true, true }, PowerUpsShown(h));
         Assert.Equal(GameScene.ColumnX[0], h.Gm.originSlots[0].Transform.LocalPosition.X, 3);
         Assert.All(Enumerable.Range(0, 4), c => Assert.Equal("", h.Column(c)));
         Assert.Equal(1, PrefsManager.GetMultiplier());

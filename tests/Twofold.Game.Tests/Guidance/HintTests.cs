@@ -47,6 +47,17 @@ public sealed class HintTests : IDisposable
         Assert.Equal(discard == "shown" || refresh == "shown", FTE.isFTERun);
     }
 
+    [Fact]
+    public void After_a_move_the_discard_hint_waits_for_the_deck_and_judges_the_card_now_current()
+    {
+        // a 2 onto the empty column: the tops are 2, 4, 8 and 2, and the 32 waiting behind becomes current
+        var h = Board(new[] { ",1", ",2", ",3", "" }, ",1,5");
+        Assert.Equal("new", Hint("discard"));
+        Assert.True(h.Drop(3));
+        Assert.Equal("shown", Hint("discard"));
+        Assert.True(h.Gm.discardTutorial!.IsShowing);
+    }
+
     [Theory]
     [InlineData(0, "", "shown")]            // a 32 on an 8: no merge, the 8 is buried
     [InlineData(1, "", "new")]              // on an empty column nothing is covered
@@ -112,5 +123,40 @@ public sealed class HintTests : IDisposable
         Assert.False(undo.Owner.ActiveSelf);
         Assert.False(undo.hand!.Owner.ActiveSelf);
         Assert.Equal(0, undo.index);
+    }
+
+    /// <summary>Uses a power-up as the player does: a drop on the pile, a click on the undo or refresh button.</summary>
+    private static void Use(GameHarness h, string powerUp)
+    {
+        if (powerUp == "discard") Assert.True(h.Driver.Discard(out _), "the pile refused the card");
+        else
+        {
+            Assert.True(h.Host.Press(powerUp == "undo" ? UndoButton.ButtonId : CardRefresh.ButtonId), powerUp + " is not on screen");
+            Assert.True(h.Driver.WaitIdle());
+        }
+    }
+
+    [Theory]
+    [InlineData("discard", true, "done")]
+    [InlineData("discard", false, "new")]   // used before its hint ever showed: the hint can still come
+    [InlineData("refresh", true, "done")]
+    [InlineData("refresh", false, "new")]
+    [InlineData("undo", true, "done")]
+    [InlineData("undo", false, "new")]
+    public void Using_a_power_up_ends_its_hint_for_good_only_once_the_hint_was_shown(string powerUp, bool shown, string after)
+    {
+        // the tops 2, 4, 8, 8 and a deck of 16 and 32 call for the discard hint, or the refresh one once
+        // the discard hint is done; an empty column calls for neither
+        var columns = shown && powerUp != "undo" ? new[] { ",1", ",2", ",3", ",3" } : new[] { ",3", "", "", "" };
+        var deck = powerUp == "undo" ? ",5,1" : ",4,5";
+        var h = Board(columns, deck, powerUp == "refresh" ? new[] { FTE.DISCARD_FTE, "item_undo" } : new[] { "item_undo" });
+        if (powerUp == "undo") Assert.True(h.Drop(shown ? 0 : 1)); // a 32 on the 8, or on an empty column
+        Assert.Equal(shown ? "shown" : "new", Hint(powerUp));
+
+        Use(h, powerUp);
+
+        Assert.Equal(after, Hint(powerUp));
+        Assert.False(FTE.isFTERun);
+        Assert.All(h.Gm.Hands, hand => Assert.False(hand!.IsShowing));
     }
 }
