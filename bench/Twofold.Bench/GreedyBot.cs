@@ -57,7 +57,7 @@ public static class GreedyBot
     }
 
     /// <summary>A merge with the longest run beneath it; else a smaller card on the nearest bigger top; else an empty column.</summary>
-    private static int Choose(GameManager gm)
+    internal static int Choose(GameManager gm)
     {
         var current = gm.deckCardSlot!.GetNextCard()!;
         var v = current.value;

@@ -79,10 +79,25 @@ public sealed class AnimationController : Component
         if (_pendingTrigger == trigger) _pendingTrigger = null;
     }
 
+    private float _builtSpeed = 1f;
+
     protected internal override void Awake()
     {
         _baseScale = Transform.LocalScale;
+        _builtSpeed = Speed;
         if (DefaultState is not null && Current is null && _states.ContainsKey(DefaultState)) Play(DefaultState);
+    }
+
+    // a pooled object starts over in its default state, as a new one would
+    protected internal override void OnReuse()
+    {
+        _pendingTrigger = null;
+        Current = null;
+        _time = 0;
+        _endFired = false;
+        Speed = _builtSpeed;
+        _baseScale = Transform.LocalScale;
+        if (DefaultState is not null && _states.ContainsKey(DefaultState)) Play(DefaultState);
     }
 
     internal void Tick()

@@ -8,7 +8,10 @@ public abstract class Renderer : Component
 {
     private static long _nextSequence;
 
-    internal long Sequence { get; } = Interlocked.Increment(ref _nextSequence);
+    internal long Sequence { get; private set; } = Interlocked.Increment(ref _nextSequence);
+
+    /// <summary>A pooled renderer handed out again draws as a new one would among equal orders.</summary>
+    internal void Renumber() => Sequence = Interlocked.Increment(ref _nextSequence);
 
     public int SortingOrder { get; set; }
     /// <summary>0 for the world; higher layers (the UI) draw above every world order.</summary>

@@ -128,16 +128,16 @@ public static class CardTemplates
             var back = Part(rt, obj, "Back", Sprites.CardBack, CardSize);
             back.Color = new Color(1, 1, 1, 0.85f);
             obj.AddComponent(new CardBack { anim = anim, body = body, cardBackSprite = back, explosion = burst, bombExplosion = bombBurst });
-        });
+        }) { Pooled = true };
 
-    /// <summary>A self-removing particle effect.</summary>
+    /// <summary>A self-removing particle effect; pooled, as merges make one each.</summary>
     public static Template CreateEffect(string name, int count, float speed, float size, Color color, float lifetime = 0.6f) =>
         new(name, obj =>
         {
             var particles = obj.Runtime.CreateObject("Particles", obj.Transform);
             particles.AddComponent(new ParticleBurst { Count = count, Speed = speed, Size = size, Color = color, Lifetime = lifetime });
             obj.AddComponent(new Explosion { particle = particles, duration = Math.Max(lifetime + 0.2f, 1f) });
-        });
+        }) { Pooled = true };
 
     /// <summary>
     /// A floating chain label. Its list holds one look per value from 2 to 12: a column holds ten cards,
@@ -167,8 +167,8 @@ public static class CardTemplates
                     Sprite = Sprites.RoundedRect, Size = new Vector2(size * 2.2f, size * 1.25f), Color = new Color(0, 0, 0, 0.45f),
                     SortingOrder = 200, SortingLayer = 1,
                 });
-            }));
+            }) { Pooled = true });
         }
-        return new Template(name, o => o.AddComponent(new Multiplier { multiplierList = looks }));
+        return new Template(name, o => o.AddComponent(new Multiplier { multiplierList = looks })) { Pooled = true };
     }
 }

@@ -12,6 +12,12 @@ public sealed class Multiplier : Component
     public TextRenderer? score;
 
     private readonly List<SpriteRenderer> _fade = new();
+    private float _builtTimer;
+
+    protected override void Awake() => _builtTimer = timer;
+
+    // a pooled label lives its full time again; the look it showed has gone back to its own pool
+    protected override void OnReuse() => timer = _builtTimer;
 
     /// <summary>Shows the label for a value: entry value − 2 of the list, the last entry past its end.</summary>
     public void Activate(int value)
