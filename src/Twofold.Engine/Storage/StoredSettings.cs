@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -108,17 +109,7 @@ public sealed class StoredSettings
     {
         try
         {
-            var root = new JsonObject { ["version"] = 1 };
-            var values = new JsonObject();
-            foreach (var (k, v) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
-                values[k] = v switch
-                {
-                    int i => new JsonObject { ["int"] = i },
-                    float f => new JsonObject { ["float"] = f },
-                    _ => new JsonObject { ["string"] = (string)v },
-                };
-            root["values"] = values;
-            AtomicFile.WriteAllText(FilePath, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            AtomicFile.WriteAllBytes(FilePath, Serialize());
             _dirty = false;
             _failing = false;
             return true;
@@ -132,6 +123,41 @@ public sealed class StoredSettings
             _failedSinceChange = true;
             return false;
         }
+    }
+
+    private readonly ArrayBufferWriter<byte> _buffer = new(1024);
+    private readonly List<string> _sortedKeys = new();
+    private Utf8JsonWriter? _writer;
+
+    // Written by hand into a buffer kept between saves: the store is saved after most moves, and a
+    // document tree made for each save would be garbage every time.
+    private ReadOnlySpan<byte> Serialize()
+    {
+        _buffer.ResetWrittenCount();
+        if (_writer is null) _writer = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true });
+        else _writer.Reset(_buffer);
+        var w = _writer;
+        _sortedKeys.Clear();
+        _sortedKeys.AddRange(_values.Keys);
+        _sortedKeys.Sort(StringComparer.Ordinal);
+        w.WriteStartObject();
+        w.WriteNumber("version", 1);
+        w.WriteStartObject("values");
+        foreach (var key in _sortedKeys)
+        {
+            w.WriteStartObject(key);
+            switch (_values[key])
+            {
+                case int i: w.WriteNumber("int", i); break;
+                case float f: w.WriteNumber("float", f); break;
+                case var v: w.WriteString("string", (string)v); break;
+            }
+            w.WriteEndObject();
+        }
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.Flush();
+        return _buffer.WrittenSpan;
     }
 
     private void Load()
