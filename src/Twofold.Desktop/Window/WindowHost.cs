@@ -155,8 +155,9 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
         if (!Started && FramesDrawn > 0)
         {
             Started = true;
-            var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
-            _log.Debug($"first frame drawn after {sinceStart.TotalMilliseconds:0} ms since process start ({DrawCallsLastFrame} draw calls)");
+            using var self = Process.GetCurrentProcess();
+            var sinceStart = DateTime.Now - self.StartTime;
+            _log.Debug($"first frame drawn after {sinceStart.TotalMilliseconds:0} ms since process start, {self.TotalProcessorTime.TotalMilliseconds:0} ms of processor time ({DrawCallsLastFrame} draw calls)");
         }
         if (_commandLine.QuitAfterFrames is { } n && FramesDrawn >= n && !_leaving)
         {
