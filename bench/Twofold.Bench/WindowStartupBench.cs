@@ -45,7 +45,7 @@ public static partial class WindowStartupBench
         var theirs = new List<Sample>();
         try
         {
-            // the game logs its first frame to the log file in its data folder, whatever goes to the terminal
+            // the game logs its first frame to the log file in its data folder, whatever goes to the terminal;
             // each build keeps its own data folder, so neither finds the other's picture cache stale
             var builtData = data.CreateSubdirectory("built").FullName;
             var releaseData = data.CreateSubdirectory("release").FullName;

@@ -8,12 +8,15 @@ public sealed class CommandLine
     public bool Help { get; private set; }
     public bool ShowVersion { get; private set; }
     public bool Headless { get; private set; }
+    /// <summary>Debug lines go to standard error as well as to the log file.</summary>
+    public bool Verbose { get; private set; }
     public string? DataDir { get; private set; }
     public int? Seed { get; private set; }
     /// <summary>Rewarded-video behaviour of the desktop native part: ready, none or fail.</summary>
     public string Ads { get; private set; } = "ready";
+    /// <summary>The first fault found in the arguments; <see cref="Help"/> wins over it.</summary>
     public string? Error { get; private set; }
-    /// <summary>Window tests: write a screenshot here after the first drawn frames, then keep running.</summary>
+    /// <summary>Window tests: write a screenshot here after the first drawn frames, then quit (or go on to --quit-after).</summary>
     public string? ScreenshotPath { get; private set; }
     /// <summary>Window tests and benchmarks: a script of protocol-like commands played in the window.</summary>
     public string? ScriptPath { get; private set; }
@@ -28,61 +31,83 @@ public sealed class CommandLine
           --help              show this text and exit
           --version           show the version and exit
           --data-dir DIR      keep saves, settings and logs in DIR
-                              (default: the per-user data folder, e.g. $XDG_DATA_HOME/twofold)
+                              (default: the per-user data folder, e.g. $XDG_DATA_HOME/twofold;
+                              with --headless, a new temporary folder)
           --seed N            make every deal of this run repeatable
           --ads MODE          rewarded videos: ready (default), none (never ready) or fail
+          --verbose           show debug lines on standard error too (they always go to the log file)
           --headless          no window: speak the JSON line protocol on standard input/output
                               (see docs/protocol.md)
-          --screenshot FILE   save a PNG of the window after the first frames (for tests)
+          --screenshot FILE   save a PNG of the window after the first frames, then quit
           --quit-after N      quit after N drawn frames (for tests and benchmarks)
           --script FILE       play FILE's commands in the window, one JSON object per line
-                              (frames, drop, idle, shot, position, quit; for tests and benchmarks)
+                              (frames, drop, idle, press, position, shot, measure, report, quit;
+                              for tests and benchmarks)
+
+        exit status: 0 done, 1 failed, 2 bad arguments, 3 no font, 4 no window,
+                     5 the data folder is in use by another copy of the game
         """;
+
+    private static readonly string[] WindowOnly = { "--screenshot", "--quit-after", "--script" };
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         var cl = new CommandLine();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        void Fail(string message) => cl.Error ??= message;
+
+        // Every argument is read even after a fault, so that a --help anywhere still shows the help.
         for (var i = 0; i < args.Count; i++)
         {
             var a = args[i];
+            // A value is never taken from the next option: "--data-dir --headless" is a missing folder.
             string? Next()
             {
-                if (i + 1 < args.Count) return args[++i];
-                cl.Error = $"{a} needs a value";
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                Fail($"{a} needs a value");
                 return null;
             }
+            string? PathValue(string what)
+            {
+                var v = Next();
+                if (v is null) return null;
+                if (v.Length == 0) Fail($"{a} needs {what}, not an empty text");
+                else if (v.IndexOfAny(Path.GetInvalidPathChars()) >= 0) Fail($"{a}: '{v}' is not a usable path");
+                else return v;
+                return null;
+            }
+            if (a.StartsWith("--", StringComparison.Ordinal) && a != "--help" && !seen.Add(a)) Fail($"{a} is given twice");
             switch (a)
             {
                 case "--help" or "-h": cl.Help = true; break;
                 case "--version": cl.ShowVersion = true; break;
                 case "--headless": cl.Headless = true; break;
-                case "--data-dir": cl.DataDir = Next(); break;
+                case "--verbose": cl.Verbose = true; break;
+                case "--data-dir": cl.DataDir = PathValue("a folder") ?? cl.DataDir; break;
+                case "--screenshot": cl.ScreenshotPath = PathValue("a file name") ?? cl.ScreenshotPath; break;
+                case "--script": cl.ScriptPath = PathValue("a file name") ?? cl.ScriptPath; break;
                 case "--seed":
-                    var s = Next();
-                    if (s is null) break;
-                    if (int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)) cl.Seed = seed;
-                    else cl.Error = $"--seed needs a whole number, not '{s}'";
+                    if (Next() is not { } s) break;
+                    if (int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed)) cl.Seed = seed;
+                    else Fail($"--seed needs a whole number from {int.MinValue} to {int.MaxValue}, not '{s}'");
                     break;
                 case "--ads":
-                    var m = Next();
-                    if (m is null) break;
+                    if (Next() is not { } m) break;
                     if (m is "ready" or "none" or "fail") cl.Ads = m;
-                    else cl.Error = $"--ads takes ready, none or fail, not '{m}'";
+                    else Fail($"--ads takes ready, none or fail, not '{m}'");
                     break;
-                case "--screenshot": cl.ScreenshotPath = Next(); break;
-                case "--script": cl.ScriptPath = Next(); break;
                 case "--quit-after":
-                    var q = Next();
-                    if (q is null) break;
-                    if (int.TryParse(q, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0) cl.QuitAfterFrames = n;
-                    else cl.Error = $"--quit-after needs a positive whole number, not '{q}'";
+                    if (Next() is not { } q) break;
+                    if (int.TryParse(q, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0) cl.QuitAfterFrames = n;
+                    else Fail($"--quit-after needs a positive whole number, not '{q}'");
                     break;
                 default:
-                    cl.Error = $"unknown option '{a}'";
+                    Fail(a.StartsWith('-') ? $"unknown option '{a}'" : $"unexpected argument '{a}' (options start with --)");
                     break;
             }
-            if (cl.Error is not null) break;
         }
+        if (cl.Headless && WindowOnly.FirstOrDefault(seen.Contains) is { } windowOption)
+            Fail($"{windowOption} is for the window and does nothing with --headless");
         return cl;
     }
 

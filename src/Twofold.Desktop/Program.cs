@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Twofold.Engine;
 using Twofold.Game;
 
@@ -5,36 +6,64 @@ namespace Twofold.Desktop;
 
 public static class Program
 {
+    public const int ExitFailed = 1;
+    public const int ExitBadArguments = 2;
+    public const int ExitFolderInUse = 5;
+
     public static int Main(string[] args)
     {
         var cl = CommandLine.Parse(args);
-        if (cl.Error is not null)
-        {
-            Console.Error.WriteLine("twofold: " + cl.Error);
-            Console.Error.WriteLine("try 'twofold --help'");
-            return 2;
-        }
         if (cl.Help)
         {
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (cl.Error is not null) return BadArguments(cl.Error);
         if (cl.ShowVersion)
         {
             Console.WriteLine("twofold " + GameApp.Version);
             return 0;
         }
 
-        var dataDir = cl.DataDir ?? CommandLine.DefaultDataDir();
-        try { Directory.CreateDirectory(dataDir); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // files named on the command line are checked before anything starts, so a typo is not
+        // reported as a window that would not open
+        List<JsonObject>? script = null;
+        if (cl.ScriptPath is { } scriptPath && (script = WindowScript.Read(scriptPath, out var scriptError)) is null)
+            return BadArguments(scriptError);
+        if (cl.ScreenshotPath is { } shot && ParentFolder(shot) is { } shotFolder && !Directory.Exists(shotFolder))
+            return BadArguments($"--screenshot: the folder {shotFolder} does not exist");
+
+        string dataDir;
+        try
         {
-            Console.Error.WriteLine($"twofold: cannot use data folder {dataDir}: {e.Message}");
-            return 1;
+            if (cl.DataDir is { } given) dataDir = given;
+            else if (cl.Headless)
+            {
+                // a scripted run must never play on the player's own saved game
+                dataDir = Directory.CreateTempSubdirectory("twofold-headless-").FullName;
+                Console.Error.WriteLine($"twofold: no --data-dir given; this headless run uses the new folder {dataDir}");
+            }
+            else dataDir = CommandLine.DefaultDataDir();
+            Directory.CreateDirectory(dataDir);
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"twofold: cannot use the data folder {cl.DataDir ?? "(default)"}: {e.Message}");
+            return cl.DataDir is null ? ExitFailed : ExitBadArguments;
+        }
+
+        using var folderLock = DataFolderLock.TryTake(dataDir, out var lockWarning);
+        if (folderLock is null)
+        {
+            Console.Error.WriteLine($"twofold: the data folder {dataDir} is in use by another copy of the game; "
+                + "close that one first, or give this one a folder of its own with --data-dir");
+            return ExitFolderInUse;
+        }
+
         com.dralin.mylib.ombrahandler.DefaultBehaviour = com.dralin.mylib.AdBehaviour.FromMode(cl.Ads)!;
-        var log = new Log();
+        var log = new Log { ShowDebug = cl.Verbose };
         log.OpenFile(Path.Combine(dataDir, cl.Headless ? "twofold-headless.log" : "twofold.log"));
+        if (lockWarning is not null) log.Warning(lockWarning);
         var options = new RuntimeOptions { DataDirectory = dataDir, Seed = cl.Seed, Log = log, IsDesktop = true };
 
         if (cl.Headless)
@@ -44,6 +73,19 @@ public static class Program
             GameProtocol.Install(server);
             return server.Run();
         }
-        return WindowProgram.Run(options, cl);
+        return WindowProgram.Run(options, cl, script);
+    }
+
+    private static int BadArguments(string message)
+    {
+        Console.Error.WriteLine("twofold: " + message);
+        Console.Error.WriteLine("try 'twofold --help'");
+        return ExitBadArguments;
+    }
+
+    private static string? ParentFolder(string file)
+    {
+        var parent = Path.GetDirectoryName(Path.GetFullPath(file));
+        return string.IsNullOrEmpty(parent) ? null : parent;
     }
 }

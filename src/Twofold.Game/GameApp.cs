@@ -16,6 +16,8 @@ public static class GameApp
         PrefsManager.SendEvent = (id, value) => GameEvents.Report(runtime, id, value);
         // the bridge to the native part outlives every scene, so ad results always find it
         XAndro.CreateBridgeObject(runtime, survivesSceneLoad: true);
+        // the texts are in place before any scene builds a label
+        GameInit.LoadGDS(runtime.Resources, runtime.Log);
         runtime.Scenes.Register("Game", GameScene.Build);
         runtime.Scenes.Register("Fail", FailScene.Build);
         runtime.Scenes.LoadScene(startScene);

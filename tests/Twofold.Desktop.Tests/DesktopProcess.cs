@@ -27,8 +27,17 @@ public static class DesktopProcess
 
     /// <param name="environment">Variables to set; a null value removes the variable.</param>
     /// <param name="wrapper">A command that runs the game (given as its last arguments), e.g. in a changed mount namespace.</param>
+    /// <param name="input">What standard input gives before it ends.</param>
     public static Outcome Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, int timeoutMs = 60_000,
-        IReadOnlyList<string>? wrapper = null)
+        IReadOnlyList<string>? wrapper = null, string input = "")
+    {
+        using var running = Start(args, environment, wrapper, input);
+        return running.WaitForExit(timeoutMs);
+    }
+
+    /// <summary>Starts the game and leaves it running; what it says is collected as it goes.</summary>
+    public static Running Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null,
+        IReadOnlyList<string>? wrapper = null, string input = "")
     {
         var psi = new ProcessStartInfo(wrapper is { Count: > 0 } ? wrapper[0] : "dotnet")
         {
@@ -49,22 +58,56 @@ public static class DesktopProcess
             if (v is null) psi.Environment.Remove(k);
             else psi.Environment[k] = v;
         }
-        using var p = new Process { StartInfo = psi };
-        var stdout = new StringBuilder();
-        var stderr = new StringBuilder();
-        p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (stdout) stdout.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (stderr) stderr.AppendLine(e.Data); };
-        p.Start();
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        p.StandardInput.Close();
-        if (!p.WaitForExit(timeoutMs))
+        return new Running(psi, input);
+    }
+
+    /// <summary>A started game process.</summary>
+    public sealed class Running : IDisposable
+    {
+        private readonly Process _p;
+        private readonly StringBuilder _stdout = new(), _stderr = new();
+
+        public Running(ProcessStartInfo psi, string input = "")
         {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            throw new TimeoutException($"twofold did not exit within {timeoutMs / 1000} s; it said:\n{stderr}");
+            _p = new Process { StartInfo = psi };
+            _p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_stdout) _stdout.AppendLine(e.Data); };
+            _p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_stderr) _stderr.AppendLine(e.Data); };
+            _p.Start();
+            _p.BeginOutputReadLine();
+            _p.BeginErrorReadLine();
+            _p.StandardInput.Write(input);
+            _p.StandardInput.Close();
         }
-        p.WaitForExit(); // drains the output readers
-        return new Outcome(p.ExitCode, stdout.ToString(), stderr.ToString());
+
+        public bool HasExited => _p.HasExited;
+
+        public string Stderr
+        {
+            get { lock (_stderr) return _stderr.ToString(); }
+        }
+
+        public Outcome WaitForExit(int timeoutMs)
+        {
+            if (!_p.WaitForExit(timeoutMs))
+            {
+                _p.Kill(entireProcessTree: true);
+                _p.WaitForExit();
+                throw new TimeoutException($"twofold did not exit within {timeoutMs / 1000} s; it said:\n{Stderr}");
+            }
+            _p.WaitForExit(); // drains the output readers
+            string stdout;
+            lock (_stdout) stdout = _stdout.ToString();
+            return new Outcome(_p.ExitCode, stdout, Stderr);
+        }
+
+        public void Dispose()
+        {
+            if (!_p.HasExited)
+            {
+                _p.Kill(entireProcessTree: true);
+                _p.WaitForExit();
+            }
+            _p.Dispose();
+        }
     }
 }

@@ -117,6 +117,16 @@ public class GameProtocolTests
         if (!accepted) Assert.Equal(1, state["deck"]![0]!["value"]!.GetValue<int>());
     }
 
+    // Positions whose save file the game would refuse at its next start.
+    public static TheoryData<string, string> Unloadable => new()
+    {
+        { "{'cmd':'position','slots':['" + string.Concat(Enumerable.Repeat(",1", 20_000)) + "','','','']}", "the position makes a save file of" },
+        { "{'cmd':'position','slots':['','','',''],'spawn':'" + new string(',', 70_000) + "'}", "the position makes a save file of" },
+        { "{'cmd':'position','multiplier':0}", "the game would not load the position as given: multiplier 0 is outside 1..1000000" },
+        { "{'cmd':'position','level':0}", "the game would not load the position as given: CurrentLevel 0 is outside" },
+        { "{'cmd':'position','xp':-1}", "the game would not load the position as given: XPCount -1 is outside" },
+    };
+
     [Theory]
     [InlineData("{'cmd':'drop'}", "missing \"column\"")]
     [InlineData("{'cmd':'drop','column':4}", "\"column\" must be from 0 to 3")]
@@ -136,6 +146,7 @@ public class GameProtocolTests
     [InlineData("{'cmd':'prefs','delete':'HighScore'}", "\"delete\" must be an array")]
     [InlineData("{'cmd':'prefs','delete':['Theme',1]}", "\"delete\" must list key names")]
     [InlineData("{'cmd':'prefs','set':{'Theme':'changed'},'delete':'Theme'}", "\"delete\" must be an array")]
+    [MemberData(nameof(Unloadable))]
     public void Bad_arguments_get_an_error_and_change_nothing(string request, string error)
     {
         using var s = new Session();
@@ -144,12 +155,12 @@ public class GameProtocolTests
         var before = s.Ok("{'cmd':'state'}");
         var prefs = s.Ok("{'cmd':'prefs'}")["prefs"]!.ToJsonString();
 
-        Assert.Equal(error, s.Error(request));
+        Assert.StartsWith(error, s.Error(request));
 
         var after = s.Ok("{'cmd':'state'}");
         Assert.Equal(before["columns"]!.ToJsonString(), after["columns"]!.ToJsonString());
         Assert.Equal(before["deck"]!.ToJsonString(), after["deck"]!.ToJsonString());
-        Assert.Equal(7, after["score"]!.GetValue<int>());
+        Assert.Equal(7, after["score"]!.GetValue<long>());
         Assert.Equal(prefs, s.Ok("{'cmd':'prefs'}")["prefs"]!.ToJsonString());
         Assert.Equal(7, SaveGameSystem.LoadGame(GameManager.MainSaveName) is MainSave m ? m.score : -1);
     }
@@ -178,7 +189,7 @@ public class GameProtocolTests
         Assert.True(idle["frame"]!.GetValue<long>() > busy["frame"]!.GetValue<long>());
         Assert.Equal(new[] { 3 }, Values(idle, 0)); // 2 + 2, then 4 + 4: the chain ran to its end
         Assert.False(idle["columns"]![0]!["locked"]!.GetValue<bool>());
-        Assert.Equal((4 * 1 + 8 * 2), idle["score"]!.GetValue<int>());
+        Assert.Equal((4 * 1 + 8 * 2), idle["score"]!.GetValue<long>());
 
         // nothing left to run: idle answers at once
         var again = s.Ok("{'cmd':'idle'}");
@@ -207,9 +218,9 @@ public class GameProtocolTests
         Assert.Equal(new[] { 2, 0, 1, 2 }, Sizes(state));
         Assert.All(state["columns"]!.AsArray(), c => Assert.False(c!["locked"]!.GetValue<bool>()));
         Assert.Equal("[{\"value\":5,\"type\":-1},{\"value\":2,\"type\":2}]", state["deck"]!.ToJsonString());
-        Assert.Equal(1234, state["score"]!.GetValue<int>());
-        Assert.Equal(900, state["highScore"]!.GetValue<int>());
-        Assert.Equal(5000, state["totalScore"]!.GetValue<int>());
+        Assert.Equal(1234, state["score"]!.GetValue<long>());
+        Assert.Equal(900, state["highScore"]!.GetValue<long>());
+        Assert.Equal(5000, state["totalScore"]!.GetValue<long>());
         Assert.Equal(3, state["multiplier"]!.GetValue<int>());
         Assert.Equal(1, state["highestValue"]!.GetValue<int>());
         foreach (var flag in new[] { "animationInProgress", "endGame", "isDeadEnd", "blockInput" }) Assert.False(Flag(state, flag), flag);
@@ -240,7 +251,7 @@ public class GameProtocolTests
         // the scene was started afresh from it; the "," column of a new game is read as a fault, so the deck is dealt afresh
         Assert.Equal(new[] { 4, 3 }, Values(state, 0));
         Assert.Equal(new[] { 2, 0, 0, 0 }, Sizes(state));
-        Assert.Equal(50, state["score"]!.GetValue<int>());
+        Assert.Equal(50, state["score"]!.GetValue<long>());
         Assert.Equal(2, state["multiplier"]!.GetValue<int>());
         Assert.Equal(2, state["deck"]!.AsArray().Count);
         // a game of its own: the earlier game's undo snapshot is gone, from the disk and from the game
@@ -259,7 +270,7 @@ public class GameProtocolTests
 
         Assert.All(Enumerable.Range(0, 4), c => Assert.Empty(Values(state, c)));
         Assert.Equal(2, state["deck"]!.AsArray().Count);
-        Assert.Equal(0, state["score"]!.GetValue<int>());
+        Assert.Equal(0, state["score"]!.GetValue<long>());
         Assert.Equal(1, state["multiplier"]!.GetValue<int>());
         var save = Assert.IsType<MainSave>(SaveGameSystem.LoadGame(GameManager.MainSaveName));
         Assert.Equal(MainSave.GetEmptySave().slots, save.slots);
@@ -325,6 +336,37 @@ public class GameProtocolTests
         Assert.Empty(s.Ok("{'cmd':'events'}")["events"]!.AsArray());
     }
 
+    private static string[] Sounds(Session s) =>
+        s.Ok("{'cmd':'sounds'}")["sounds"]!.AsArray().Select(o => $"{o!["name"]}:{o["clip"]}").ToArray();
+
+    [Fact]
+    public void Sounds_lists_each_start_once_oldest_first_with_whether_the_bank_has_audio_for_it()
+    {
+        using var s = new Session();
+        s.Ok("{'cmd':'idle'}");
+        Assert.Equal(new[] { "Bgm:true" }, Sounds(s));
+
+        // a new start of the scene goes on with the music playing, and lays its board out silently;
+        // the drop merges the 2 into the 2
+        s.Ok("{'cmd':'position','slots':[',1',',3,2','',''],'spawn':',1,2'}");
+        Assert.Empty(Sounds(s));
+        s.Ok("{'cmd':'drop','column':0}");
+        var drop = Sounds(s);
+        Assert.Contains("MergeCards4:true", drop);
+        Assert.DoesNotContain("Bgm:true", drop);
+        Assert.Empty(Sounds(s));
+
+        // the sound switch off silences the effects
+        s.Ok("{'cmd':'prefs','set':{'Sound':0}}");
+        s.Ok("{'cmd':'drop','column':1}");
+        Assert.Empty(Sounds(s));
+
+        // a name the bank has no recipe for is listed, and said to have no clip
+        var recorder = new SoundRecorder(new SilentAudio(), new SoundBank().HasClip);
+        recorder.PlayOneShot("NoSuchSound", 1f);
+        Assert.Equal("[{\"name\":\"NoSuchSound\",\"clip\":false}]", recorder.Take().ToJsonString());
+    }
+
     // ------------------------------------------------------------------ the end of a game
 
     [Fact]
@@ -348,7 +390,7 @@ public class GameProtocolTests
         state = s.Ok("{'cmd':'idle'}");
         Assert.Equal("Game", state["scene"]!.GetValue<string>());
         Assert.All(Enumerable.Range(0, 4), c => Assert.Empty(Values(state, c)));
-        Assert.Equal(0, state["score"]!.GetValue<int>());
+        Assert.Equal(0, state["score"]!.GetValue<long>());
         Assert.Equal(1, s.Ok("{'cmd':'prefs'}")["prefs"]!["GameSession"]!.GetValue<int>());
     }
 
@@ -485,7 +527,7 @@ public class GameProtocolTests
             await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
             Assert.True(0 == process.ExitCode, await errors);
             Assert.Equal("", await process.StandardOutput.ReadToEndAsync()); // standard output carries the protocol only
-            Assert.Contains("runombrabridge --> ", await errors); // the log goes to standard error
+            Assert.Contains("runombrabridge --> ", File.ReadAllText(Path.Combine(dir, "twofold-headless.log")));
             // the quit path saved the rescued game
             SaveGameSystem.DataPath = dir;
             var save = Assert.IsType<MainSave>(SaveGameSystem.LoadGame(GameManager.MainSaveName));

@@ -83,9 +83,9 @@ public sealed class InputMapperTests : IDisposable
     [Fact]
     public void Keys_map_to_the_engine_and_F11_is_flagged()
     {
-        var input = Poll(0, 0, false, null, Keys.Escape, Keys.Left, Keys.A);
+        var input = Poll(0, 0, false, null, Keys.Escape, Keys.F2, Keys.A);
         Assert.True(input.BackPressed);
-        Assert.True(input.GetKeyDown(Key.Left));
+        Assert.True(input.GetKeyDown(Key.F2));
         Assert.False(_mapper.FullscreenPressed);
 
         input = Poll(0, 0, false, null, Keys.F11);

@@ -21,6 +21,8 @@ public class ProtocolServerTests
         ("{\"cmd\": \"pointer\", \"phase\": \"down\"}", false, "missing \\\"x\\\""),
         ("{\"cmd\": \"state\", \"cmd\": \"quit\"}", false, "\"ok\":false"),
         ("{\"cmd\": \"frames\", \"n\": 1, \"set\": {\"a\": 1, \"a\": 2}}", false, "malformed JSON"), // a key given twice deeper down
+        ("{\"cmd\":\"\\ud800\"}", false, "lone surrogate"),
+        ("{\"cmd\":\"state\",\"deep\":[{\"\\udc00\":1}]}", false, "lone surrogate"),
         ("", true, ""),
         ("{\"cmd\": \"state\"}", true, "\"scene\":\"Game\",\"frame\":0"),
         ("{\"cmd\": \"frames\", \"n\": 5}", true, "\"frame\":5"),
@@ -80,6 +82,37 @@ public class ProtocolServerTests
         Assert.Equal(0, code);
         Assert.Equal("{\"ok\":true,\"frame\":2}", output.Trim());
         Assert.True(host.Runtime.IsShutDown);
+    }
+
+    private sealed class BrokenReader : TextReader
+    {
+        public override int Read() => throw new IOException("input gone");
+    }
+
+    private sealed class BrokenWriter : TextWriter
+    {
+        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+        public override void Write(char value) => throw new IOException("nobody reads");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AStreamThatFailsEndsTheSessionThroughTheQuitPath(bool brokenInput)
+    {
+        var dir = Directory.CreateTempSubdirectory("twofold-protocol-").FullName;
+        try
+        {
+            var log = new Log { EchoToConsole = false };
+            var host = new HeadlessHost(new RuntimeOptions { DataDirectory = dir, Log = log }, rt => GameApp.Boot(rt));
+            TextReader input = brokenInput ? new BrokenReader() : new StringReader("{\"cmd\":\"state\"}\n{\"cmd\":\"state\"}\n");
+            TextWriter output = brokenInput ? new StringWriter() : new BrokenWriter();
+
+            Assert.Equal(0, new ProtocolServer(host, input, output).Run());
+            Assert.True(host.Runtime.IsShutDown);
+            Assert.Single(log.Warnings, w => w.Contains(brokenInput ? "input gone" : "nobody reads"));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
     }
 
     [Fact]

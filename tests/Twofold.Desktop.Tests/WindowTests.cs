@@ -7,7 +7,7 @@ namespace Twofold.Desktop.Tests;
 /// The real window: started as a process on the display in $DISPLAY, its screenshot read back. With no
 /// display the window test is skipped with the reason, unless TWOFOLD_WINDOW_TESTS=required.
 /// </summary>
-public sealed class WindowTests : IDisposable
+public sealed class WindowTests : IClassFixture<WindowDisplay>, IDisposable
 {
     private readonly TempFolder _temp = new("window");
 
@@ -19,7 +19,7 @@ public sealed class WindowTests : IDisposable
     {
         RequireDisplay();
         var shot = Path.Combine(_temp.Path, "shot.png");
-        var run = DesktopProcess.Run(new[] { "--data-dir", _temp.Path, "--screenshot", shot, "--quit-after", "30" });
+        var run = DesktopProcess.Run(new[] { "--data-dir", _temp.Path, "--screenshot", shot, "--quit-after", "30", "--verbose" });
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; it said:\n{run.Stderr}");
         Assert.True(File.Exists(shot), "no screenshot; it said:\n" + run.Stderr);
@@ -48,6 +48,17 @@ public sealed class WindowTests : IDisposable
             var above = pic.At((int)cx, (int)(cy - halfH - 20));
             Assert.True(Near(above, background, 6), $"above the slot at x={x} is {above}, not the table");
         }
+    }
+
+    [SkippableFact]
+    public void A_screenshot_alone_quits_once_its_picture_is_taken()
+    {
+        RequireDisplay();
+        var shot = Path.Combine(_temp.Path, "alone.png");
+        var run = DesktopProcess.Run(new[] { "--data-dir", _temp.Path, "--screenshot", shot }, timeoutMs: 60_000);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; it said:\n{run.Stderr}");
+        Assert.True(File.Exists(shot), "no screenshot; it said:\n" + run.Stderr);
     }
 
     [SkippableFact]
@@ -153,13 +164,7 @@ public sealed class WindowTests : IDisposable
     /// <summary>The camera takes the current theme's background.</summary>
     private static (int, int, int) DefaultThemeBackground() => Rgb(DefaultTheme().PrimaryColor);
 
-    private static void RequireDisplay()
-    {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
-        const string why = "no display: DISPLAY is not set (start Xvfb, e.g. 'Xvfb :99 &' and DISPLAY=:99, to run the window test)";
-        if (Environment.GetEnvironmentVariable("TWOFOLD_WINDOW_TESTS") == "required") Assert.Fail("TWOFOLD_WINDOW_TESTS=required but " + why);
-        Skip.If(true, why);
-    }
+    internal static void RequireDisplay() => WindowDisplay.Require();
 
     private static bool Near((int R, int G, int B) a, (int R, int G, int B) b, int tolerance) =>
         Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;

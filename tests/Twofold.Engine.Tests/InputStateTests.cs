@@ -107,4 +107,22 @@ public class InputStateTests
         test.Host.Step();
         Assert.Equal(2, button.ClickCount);
     }
+
+    [Fact]
+    public void TheBackControlIsTheTopmostOnScreenThatAnswersTheBackKey()
+    {
+        using var test = new TestHost(rt =>
+        {
+            rt.CreateObject("plain").AddComponent(new UiButton { Id = "plain", Priority = 900 });
+            rt.CreateObject("low").AddComponent(new UiButton { Id = "low", Priority = 10, AnswersBack = true });
+            rt.CreateObject("high").AddComponent(new UiButton { Id = "high", Priority = 20, AnswersBack = true });
+        });
+        var ui = test.Runtime.Ui;
+        Assert.Equal("high", ui.BackControl()?.Id);
+
+        test.Find("high").SetActive(false);
+        Assert.Equal("low", ui.BackControl()?.Id);
+        ((UiButton)ui.FindById("low")!).Interactable = false;
+        Assert.Null(ui.BackControl());
+    }
 }

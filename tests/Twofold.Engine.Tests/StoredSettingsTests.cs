@@ -115,7 +115,57 @@ public class StoredSettingsTests
         { "key twice", Encoding.UTF8.GetBytes("{\"values\": {\"a\": {\"int\": 1}, \"a\": {\"int\": 2}}}") },
         { "type twice", Encoding.UTF8.GetBytes("{\"values\": {\"a\": {\"int\": 1, \"int\": 2}}}") },
         { "trailing garbage", Encoding.UTF8.GetBytes("{\"values\": {}} }") },
+        // a float too large for a float reads as infinity, which no later write could put back
+        { "float beyond range", Encoding.UTF8.GetBytes("{\"values\": {\"v\": {\"float\": 3.5e38}}}") },
+        { "float far beyond range", Encoding.UTF8.GetBytes("{\"values\": {\"v\": {\"float\": -1e999}}}") },
+        // well-formed JSON around bytes that are no UTF-8: decoding them leniently would change the key
+        { "key not UTF-8", Encoding.UTF8.GetBytes("{\"values\": {\"le?el\": {\"int\": 1}}}").Select(b => b == (byte)'?' ? (byte)0xFF : b).ToArray() },
+        { "oversized", Encoding.UTF8.GetBytes("{\"values\": {}}" + new string(' ', StoredSettings.MaxFileSize)) },
     };
+
+    public static TheoryData<string> NotFiles => new() { "named pipe", "link to an endless device", "link to nothing" };
+
+    [Theory]
+    [MemberData(nameof(NotFiles))]
+    public async Task WhatIsNoFileIsNeverOpenedAndIsMovedAside(string what)
+    {
+        using var dir = new Scratch();
+        var path = dir.File("settings.json");
+        switch (what)
+        {
+            case "named pipe": System.Diagnostics.Process.Start("mkfifo", path).WaitForExit(); break;
+            case "link to an endless device": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            default: File.CreateSymbolicLink(path, dir.File("gone")); break;
+        }
+        var log = new Log { EchoToConsole = false };
+
+        // a pipe with no writer would block an open for ever, and the device would fill the memory
+        var s = await Task.Run(() => new StoredSettings(path, log)).WaitAsync(TimeSpan.FromSeconds(30));
+
+        Assert.Empty(s.Keys);
+        Assert.Contains("unreadable", Assert.Single(log.Warnings));
+        Assert.False(File.Exists(path) || new FileInfo(path).LinkTarget is not null);
+        Assert.Single(Directory.GetFileSystemEntries(dir.Path, "settings.json.corrupt-*"));
+        s.SetInt("level", 2);
+        Assert.True(s.Save());
+        Assert.Equal(2, new StoredSettings(path, log).GetInt("level"));
+    }
+
+    [Fact]
+    public void TextThatIsNoUnicodeIsRefusedSoTheStoreStaysWritable()
+    {
+        using var dir = new Scratch();
+        var log = new Log { EchoToConsole = false };
+        var s = new StoredSettings(dir.File("settings.json"), log);
+        s.SetString("name", "ok");
+        s.SetString("name", "bad \ud800");
+        s.SetInt("\udc00", 1);
+
+        Assert.Equal(2, log.Warnings.Count());
+        Assert.Equal(new[] { "name" }, s.Keys);
+        Assert.True(s.Save());
+        Assert.Equal("ok", new StoredSettings(dir.File("settings.json"), log).GetString("name"));
+    }
 
     [Theory]
     [MemberData(nameof(Garbled))]

@@ -51,6 +51,11 @@ public static class GameProtocol
             foreach (var e in XAndro.instance?.jc?.TakeEvents() ?? Array.Empty<com.dralin.mylib.AnalyticsEvent>()) events.Add(e.ToJson());
             return new JsonObject { ["ok"] = true, ["events"] = events };
         });
+        // no sound device here, but the bank the window plays from says which names would be heard
+        var bank = new SoundBank();
+        var sounds = new SoundRecorder(host.Runtime.Audio, bank.HasClip);
+        host.Runtime.Audio = sounds;
+        server.Register("sounds", _ => new JsonObject { ["ok"] = true, ["sounds"] = sounds.Take() });
     }
 
     private static JsonObject Drop(ProtocolServer server, GameDriver driver, int column)
@@ -66,7 +71,7 @@ public static class GameProtocol
     /// <summary>Writes a record as "MainSave" from the request and reloads "Game".</summary>
     private static JsonObject Position(ProtocolServer server, GameDriver driver, JsonObject req)
     {
-        if (!WritePosition(req)) throw new ProtocolException("the position could not be written");
+        WritePosition(req);
         var host = driver.Host;
         host.Runtime.Scenes.LoadScene("Game");
         host.Step();
@@ -78,14 +83,26 @@ public static class GameProtocol
 
     /// <summary>
     /// Writes the position as the saved game for the next start of "Game". It is a game of its own: undo
-    /// snapshots left by an earlier game go, or an undo would bring that game back.
+    /// snapshots left by an earlier game go, or an undo would bring that game back. A position whose file
+    /// the game would refuse to load is refused here, before anything is written or deleted.
     /// </summary>
-    public static bool WritePosition(JsonObject req)
+    public static void WritePosition(JsonObject req)
     {
         var save = SaveFromRequest(req);
+        if (MainSaveFormat.CheckWritable(save) is null)
+        {
+            var bytes = MainSaveFormat.Write(save);
+            if (bytes.Length > MainSaveFormat.MaxFileSize)
+                throw new ProtocolException($"the position makes a save file of {bytes.Length} bytes; the game loads none over {MainSaveFormat.MaxFileSize}");
+            if (MainSaveFormat.Read(bytes, out var problem) is not { } loaded)
+                throw new ProtocolException("the game could not load the position back: " + problem);
+            // the game would put such a number back to a new game's: the board would not be the one asked for
+            if (MainSaveLimits.Clamp(loaded) is [var first, ..])
+                throw new ProtocolException("the game would not load the position as given: " + first);
+        }
         SaveGameSystem.DeleteSaveGame(GameManager.FirstUndoName);
         SaveGameSystem.DeleteSaveGame(GameManager.SecondUndoName);
-        return SaveGameSystem.SaveGame(save, GameManager.MainSaveName);
+        if (!SaveGameSystem.SaveGame(save, GameManager.MainSaveName)) throw new ProtocolException("the position could not be written");
     }
 
     /// <summary>
@@ -186,7 +203,8 @@ public static class GameProtocol
         return new JsonObject { ["ok"] = true, ["prefs"] = values };
     }
 
-    private static void AddGameState(JsonObject o)
+    /// <summary>The game's fields of every state reply; the window's scripts write the same.</summary>
+    public static void AddGameState(JsonObject o)
     {
         var gm = GameManager.instance;
         if (gm is null) return;

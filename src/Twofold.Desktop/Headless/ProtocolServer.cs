@@ -13,8 +13,8 @@ namespace Twofold.Desktop;
 /// </summary>
 public sealed class ProtocolServer
 {
-    /// <summary>0: framing, frames, pointer, state, quit; 1 and 2 are the game's commands (<see cref="GameProtocol"/>).</summary>
-    public const int ProtocolVersion = 2;
+    /// <summary>0: framing, frames, pointer, state, quit; 1 to 3 are the game's commands (<see cref="GameProtocol"/>).</summary>
+    public const int ProtocolVersion = 3;
     /// <summary>Longest line accepted; a longer one is refused, not buffered without end.</summary>
     public const int MaxLineLength = 1 << 20;
 
@@ -51,14 +51,71 @@ public sealed class ProtocolServer
 
     public int Run()
     {
-        while (!_quit && ReadLine(out var tooLong) is { } line)
+        while (!_quit && NextLine(out var tooLong) is { } line)
         {
             if (line.Length == 0 && !tooLong) continue;
-            _out.WriteLine(Format(tooLong ? Error("line too long") : Handle(line)));
-            _out.Flush();
+            if (!Answer(tooLong ? Format(Error("line too long")) : Answered(line))) break;
         }
-        if (!_host.Runtime.IsShutDown) _host.Quit();
-        return 0;
+        try
+        {
+            if (!_host.Runtime.IsShutDown) _host.Quit();
+            return 0;
+        }
+        catch (Exception e)
+        {
+            Warn($"the quit path failed: {e}");
+            return 1;
+        }
+    }
+
+    // Whatever goes wrong while handling or formatting a line, the client gets an error reply and the
+    // server goes on with the next line.
+    private string Answered(string line)
+    {
+        try { return Format(Handle(line)); }
+        catch (Exception e)
+        {
+            Warn($"protocol request failed: {e}");
+            try { return Format(Error($"the request failed: {e.GetType().Name}")); }
+            catch (Exception) { return FailedReply; }
+        }
+    }
+
+    private const string FailedReply = """{"ok":false,"error":"the request failed"}""";
+
+    // False when the reply cannot be written: nobody reads the answers any more, so the session ends
+    // through the quit path as at the end of input.
+    private bool Answer(string reply)
+    {
+        try
+        {
+            _out.WriteLine(reply);
+            _out.Flush();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            Warn($"the reply could not be written, ending the session: {e.Message}");
+            return false;
+        }
+    }
+
+    private void Warn(string message)
+    {
+        try { _host.Runtime.Log.Warning(message); }
+        catch (Exception) { /* the log is best effort; the reply matters more */ }
+    }
+
+    // An input that fails to read ends the session as its end would.
+    private string? NextLine(out bool tooLong)
+    {
+        try { return ReadLine(out tooLong); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            Warn($"standard input could not be read, ending the session: {e.Message}");
+            tooLong = false;
+            return null;
+        }
     }
 
     // Reads up to the next "\n" (a "\r" before it is dropped), keeping at most MaxLineLength characters:
@@ -94,18 +151,51 @@ public sealed class ProtocolServer
             // a key given twice, at any depth, is refused while parsing
             request = JsonNode.Parse(line, documentOptions: StrictJson) as JsonObject;
             if (request is null) return Error("expected a JSON object");
+            if (HoldsBrokenText(request)) return LoneSurrogate();
             if (request["cmd"] is not JsonValue cmdNode || !cmdNode.TryGetValue(out cmd)) return Error("missing \"cmd\"");
         }
         catch (JsonException e) { return Error("malformed JSON: " + e.Message); }
         catch (ArgumentException e) { return Error("malformed request: " + e.Message); }
+        // keys are decoded while parsing (to find one given twice), so a broken key is found here
+        catch (InvalidOperationException) { return LoneSurrogate(); }
         if (!_commands.TryGetValue(cmd, out var handler)) return Error($"unknown command '{cmd}'");
         try { return handler(request); }
         catch (ProtocolException e) { return Error(e.Message); }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        catch (Exception e)
         {
-            _host.Runtime.Log.Warning($"protocol command '{cmd}' failed: {e}");
+            Warn($"protocol command '{cmd}' failed: {e}");
             return Error($"command '{cmd}' failed: {e.Message}");
         }
+    }
+
+    private static JsonObject LoneSurrogate() =>
+        Error("the request holds a lone surrogate (an unpaired \\ud800 to \\udfff escape), which is not text");
+
+    /// <summary>
+    /// Whether a key or a string anywhere in the request decodes to invalid UTF-16 (a lone surrogate
+    /// escape). Checked once here so that no command ever meets such text.
+    /// </summary>
+    private static bool HoldsBrokenText(JsonNode node)
+    {
+        try
+        {
+            switch (node)
+            {
+                case JsonObject o:
+                    foreach (var (_, child) in o)
+                        if (child is not null && HoldsBrokenText(child)) return true;
+                    return false;
+                case JsonArray a:
+                    foreach (var child in a)
+                        if (child is not null && HoldsBrokenText(child)) return true;
+                    return false;
+                default:
+                    if (node.GetValueKind() == JsonValueKind.String) _ = node.GetValue<string>();
+                    return false;
+            }
+        }
+        // the decoder refuses a lone surrogate when the text is read, not when the line is parsed
+        catch (InvalidOperationException) { return true; }
     }
 
     public static JsonObject Error(string message) => new() { ["ok"] = false, ["error"] = message };
@@ -148,8 +238,9 @@ public sealed class ProtocolServer
 
     private JsonObject Quit(JsonObject req)
     {
-        _host.Quit();
+        // set first: even a quit path that fails ends the session
         _quit = true;
+        _host.Quit();
         return new JsonObject { ["ok"] = true };
     }
 
@@ -169,7 +260,8 @@ public sealed class ProtocolServer
         var node = req[name];
         if (node is null)
             return absent ?? throw new ProtocolException($"missing \"{name}\"");
-        if (node is JsonValue v && v.TryGetValue<double>(out var d) && double.IsFinite(d)) return (float)d;
+        // finite as a float too: 1e300 is a number, but not a point anywhere on screen
+        if (node is JsonValue v && v.TryGetValue<double>(out var d) && float.IsFinite((float)d)) return (float)d;
         throw new ProtocolException($"\"{name}\" must be a number");
     }
 

@@ -1,18 +1,15 @@
+using Twofold.Game;
+
 namespace Twofold.Desktop;
 
 /// <summary>
 /// Makes the game's sounds in code: short sine and triangle blips with envelopes, a little filtered
-/// noise for the bangs, and a gentle looping tune. 16-bit mono PCM at <see cref="SampleRate"/>.
+/// noise for the woosh, and a gentle looping tune for the music. 16-bit mono PCM at <see cref="SampleRate"/>.
+/// Every name of <see cref="GameSound.All"/> has a recipe here.
 /// </summary>
 public static class ClipSynth
 {
     public const int SampleRate = 22050;
-    public const string Music = "Music";
-
-    public static readonly string[] Names =
-    {
-        "Merge", "Place", "Pickup", "DiscardWoosh", "Explode", "Win", "Click", "LevelUp", "Bomb", "Error", Music,
-    };
 
     private enum Wave { Sine, Triangle }
 
@@ -22,53 +19,44 @@ public static class ClipSynth
         float[] buf;
         switch (name)
         {
-            case "Merge":
+            case GameSound.MergeCards4:
+                // two rising notes a fifth apart: the pair became one
                 buf = Buffer(0.32f);
                 Tone(buf, 0f, 0.14f, 523f, 540f, Wave.Triangle, 0.5f);
                 Tone(buf, 0.09f, 0.22f, 784f, 800f, Wave.Sine, 0.5f);
                 break;
-            case "Place":
+            case GameSound.Outerglow3:
+                // a soft low knock: the card settles without merging
                 buf = Buffer(0.14f);
                 Tone(buf, 0f, 0.12f, 330f, 220f, Wave.Sine, 0.7f);
                 break;
-            case "Pickup":
-                buf = Buffer(0.1f);
-                Tone(buf, 0f, 0.08f, 660f, 880f, Wave.Sine, 0.45f);
+            case GameSound.Outerglow4:
+                // a faint high shimmer while a dragged card hovers over a place it may go
+                buf = Buffer(0.12f);
+                Tone(buf, 0f, 0.1f, 1175f, 1318f, Wave.Sine, 0.3f);
+                Tone(buf, 0.02f, 0.08f, 1760f, 1760f, Wave.Sine, 0.12f);
                 break;
-            case "DiscardWoosh":
-                buf = Buffer(0.4f);
-                Noise(buf, 0f, 0.38f, 0.35f, smoothing: 0.85f, seed: 7);
-                Tone(buf, 0f, 0.35f, 500f, 150f, Wave.Sine, 0.2f);
-                break;
-            case "Explode":
-                buf = Buffer(0.8f);
-                Noise(buf, 0f, 0.75f, 0.9f, smoothing: 0.93f, seed: 11);
-                Tone(buf, 0f, 0.5f, 110f, 40f, Wave.Sine, 0.7f);
-                break;
-            case "Bomb":
-                buf = Buffer(0.5f);
-                Tone(buf, 0f, 0.45f, 220f, 55f, Wave.Triangle, 0.7f);
-                Noise(buf, 0f, 0.2f, 0.3f, smoothing: 0.9f, seed: 5);
-                break;
-            case "Win":
+            case GameSound.Success2048:
                 buf = Buffer(1.2f);
                 Arpeggio(buf, 0f, 0.12f, 0.5f, Wave.Triangle, 0.45f, 523.25f, 659.25f, 783.99f, 1046.5f);
                 Tone(buf, 0.48f, 0.7f, 1046.5f, 1046.5f, Wave.Sine, 0.3f);
                 break;
-            case "LevelUp":
+            case GameSound.GameOver1:
+                // three falling notes of a minor chord, slow and quiet
+                buf = Buffer(1.1f);
+                Arpeggio(buf, 0f, 0.22f, 0.45f, Wave.Triangle, 0.45f, 392f, 311.13f, 261.63f);
+                Tone(buf, 0.44f, 0.65f, 130.81f, 130.81f, Wave.Sine, 0.35f);
+                break;
+            case GameSound.DiscardWoosh:
+                buf = Buffer(0.4f);
+                Noise(buf, 0f, 0.38f, 0.35f, smoothing: 0.85f, seed: 7);
+                Tone(buf, 0f, 0.35f, 500f, 150f, Wave.Sine, 0.2f);
+                break;
+            case GameSound.LevelUp2:
                 buf = Buffer(0.9f);
                 Arpeggio(buf, 0f, 0.09f, 0.3f, Wave.Sine, 0.45f, 392f, 523.25f, 659.25f, 783.99f, 1046.5f);
                 break;
-            case "Click":
-                buf = Buffer(0.05f);
-                Tone(buf, 0f, 0.035f, 1200f, 900f, Wave.Sine, 0.45f);
-                break;
-            case "Error":
-                buf = Buffer(0.36f);
-                Tone(buf, 0f, 0.14f, 196f, 196f, Wave.Triangle, 0.5f);
-                Tone(buf, 0.18f, 0.16f, 165f, 165f, Wave.Triangle, 0.5f);
-                break;
-            case Music:
+            case GameSound.Bgm:
                 buf = MusicLoop();
                 break;
             default:

@@ -1,10 +1,11 @@
 using Microsoft.Xna.Framework.Audio;
 using Twofold.Engine;
+using Twofold.Game;
 
 namespace Twofold.Desktop;
 
 /// <summary>
-/// Sound through the sound card: the clips of <see cref="ClipSynth"/> as MonoGame sound effects, a few
+/// Sound through the sound card: the clips of the <see cref="SoundBank"/> as MonoGame sound effects, a few
 /// reusable voices per clip, and one music voice. Made by <see cref="Create"/>, which falls back to
 /// silence when there is no sound device.
 /// </summary>
@@ -12,12 +13,16 @@ public sealed class DesktopAudio : IAudioBackend, IDisposable
 {
     /// <summary>The same clip may sound this many times at once; a further play restarts the oldest.</summary>
     public const int VoicesPerClip = 4;
+    /// <summary>Music comes up from silence over this long rather than starting at full volume.</summary>
+    public const double MusicFadeSeconds = 0.5;
 
     private readonly Log _log;
     private readonly Dictionary<string, SoundEffect> _clips;
     private readonly Dictionary<string, List<SoundEffectInstance>> _voices = new(StringComparer.Ordinal);
     private readonly HashSet<string> _unknown = new(StringComparer.Ordinal);
     private SoundEffectInstance? _music;
+    private float _musicVolume;
+    private readonly System.Diagnostics.Stopwatch _musicFade = new();
     private string? _musicClip;
     private bool _broken;
 
@@ -31,25 +36,27 @@ public sealed class DesktopAudio : IAudioBackend, IDisposable
     public bool IsAvailable => !_broken;
 
     /// <summary>
-    /// Makes every clip; with no sound device (or any failure making them) the game gets silence and
-    /// the log one warning. <paramref name="makeEffect"/> stands in for MonoGame in tests.
+    /// Makes every clip the game can play; with no sound device (or any failure making them) the game
+    /// gets silence and the log one warning. <paramref name="makeEffect"/> stands in for MonoGame in tests.
     /// </summary>
-    public static IAudioBackend Create(Log log, Func<byte[], int, SoundEffect>? makeEffect = null)
+    public static IAudioBackend Create(Log log, SoundBank bank, Func<byte[], int, SoundEffect>? makeEffect = null)
     {
+        if (makeEffect is null) AlsaQuiet.Apply();
         makeEffect ??= (pcm, rate) => new SoundEffect(pcm, rate, AudioChannels.Mono);
         var clips = new Dictionary<string, SoundEffect>(StringComparer.Ordinal);
         try
         {
-            foreach (var name in ClipSynth.Names)
-                clips[name] = makeEffect(ClipSynth.ToBytes(ClipSynth.Render(name)!), ClipSynth.SampleRate);
+            foreach (var name in GameSound.All)
+                if (bank.Clip(name) is { Length: > 0 } pcm) clips[name] = makeEffect(ClipSynth.ToBytes(pcm), ClipSynth.SampleRate);
             // making a voice proves the device can play, not only hold buffers
-            clips[ClipSynth.Music].CreateInstance().Dispose();
+            clips.Values.First().CreateInstance().Dispose();
             return new DesktopAudio(log, clips);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             foreach (var c in clips.Values) TryDispose(c);
-            log.Warning($"no sound output ({e.GetType().Name}: {e.Message}); the game runs silent");
+            var why = e is NoAudioHardwareException ? "no audio device could be opened" : $"{e.GetType().Name}: {e.Message}";
+            log.Warning($"no sound output ({why}); the game runs silent");
             return new SilentAudio();
         }
     }
@@ -72,14 +79,16 @@ public sealed class DesktopAudio : IAudioBackend, IDisposable
         {
             if (_music is not null && _musicClip == clip && _music.State == SoundState.Playing && _music.IsLooped == loop)
             {
-                _music.Volume = Math.Clamp(volume, 0f, 1f);
+                SetMusicVolume(volume);
                 return;
             }
             StopMusicVoice();
             _music = _clips[clip].CreateInstance();
             _musicClip = clip;
             _music.IsLooped = loop;
-            _music.Volume = Math.Clamp(volume, 0f, 1f);
+            _musicVolume = Math.Clamp(volume, 0f, 1f);
+            _music.Volume = 0f;
+            _musicFade.Restart();
             _music.Play();
         });
     }
@@ -87,7 +96,23 @@ public sealed class DesktopAudio : IAudioBackend, IDisposable
     public void SetMusicVolume(float volume)
     {
         if (_broken || _music is null) return;
-        Guard(() => _music.Volume = Math.Clamp(volume, 0f, 1f));
+        _musicVolume = Math.Clamp(volume, 0f, 1f);
+        Guard(FadeMusic);
+    }
+
+    /// <summary>Once a frame: carries a starting music's fade on.</summary>
+    public void Update()
+    {
+        if (_broken || _music is null || !_musicFade.IsRunning) return;
+        Guard(FadeMusic);
+    }
+
+    private void FadeMusic()
+    {
+        if (_music is null) return;
+        var share = Math.Min(1.0, _musicFade.Elapsed.TotalSeconds / MusicFadeSeconds);
+        _music.Volume = (float)(_musicVolume * share);
+        if (share >= 1.0) _musicFade.Stop();
     }
 
     public void StopMusic()

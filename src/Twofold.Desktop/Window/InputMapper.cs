@@ -14,14 +14,10 @@ public sealed class InputMapper
     /// <summary>After a touch, the system's mouse events copied from it are ignored for this long.</summary>
     public const double TouchMouseQuietSeconds = 0.5;
 
-    private static readonly (Keys From, Key To)[] KeyMap =
-    {
-        (Keys.Escape, Key.Escape), (Keys.F11, Key.F11), (Keys.Enter, Key.Enter), (Keys.Space, Key.Space),
-        (Keys.Back, Key.Backspace), (Keys.Up, Key.Up), (Keys.Down, Key.Down), (Keys.Left, Key.Left), (Keys.Right, Key.Right),
-    };
+    private static readonly IReadOnlyList<KeyBindings.Binding> KeyMap = KeyBindings.Table;
 
     private readonly InputState _input;
-    private readonly bool[] _keyDown = new bool[KeyMap.Length];
+    private readonly bool[] _keyDown = new bool[KeyMap.Count];
     private readonly List<int> _fingers = new();
     private readonly List<int> _seen = new();
     private SysVector2? _mouse;
@@ -100,13 +96,13 @@ public sealed class InputMapper
     private void PollKeys(KeyboardState keys)
     {
         FullscreenPressed = false;
-        for (var i = 0; i < KeyMap.Length; i++)
+        for (var i = 0; i < KeyMap.Count; i++)
         {
-            var down = keys.IsKeyDown(KeyMap[i].From);
+            var down = keys.IsKeyDown(KeyMap[i].Key);
             if (down == _keyDown[i]) continue;
             _keyDown[i] = down;
-            _input.QueueKey(KeyMap[i].To, down);
-            if (down && KeyMap[i].To == Key.F11) FullscreenPressed = true;
+            _input.QueueKey(KeyMap[i].GameKey, down);
+            if (down && KeyMap[i].GameKey == Key.F11) FullscreenPressed = true;
         }
     }
 }

@@ -31,4 +31,8 @@ public readonly record struct Letterbox(int X, int Y, int Width, int Height)
     /// <summary>A back-buffer pixel position as a logical position in the view (outside the view it runs past 0..size).</summary>
     public Vector2 ToLogical(Vector2 backBuffer) =>
         new((backBuffer.X - X) * LogicalWidth / Width, (backBuffer.Y - Y) * LogicalHeight / Height);
+
+    /// <summary>A logical position in the view as a back-buffer pixel position.</summary>
+    public Vector2 ToBackBuffer(Vector2 logical) =>
+        new(X + logical.X * Width / LogicalWidth, Y + logical.Y * Height / LogicalHeight);
 }

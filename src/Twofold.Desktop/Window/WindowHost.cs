@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.Json.Nodes;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
@@ -35,15 +36,18 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
     private SceneDrawer? _scene;
     private IAudioBackend? _audio;
     private Point _windowedSize = new(Letterbox.LogicalWidth, Letterbox.LogicalHeight);
+    private readonly IReadOnlyList<JsonObject>? _scriptCommands;
     private WindowScript? _script;
     private readonly List<string> _pendingShots = new();
     private readonly FrameRecorder _frames = new();
     private volatile bool _quitSignal;
     private bool _leaving;
 
-    public WindowHost(WindowStartup startup, CommandLine commandLine, Log log)
+    /// <param name="script">The commands of --script, already read.</param>
+    public WindowHost(WindowStartup startup, CommandLine commandLine, Log log, IReadOnlyList<JsonObject>? script = null)
     {
         _startup = startup;
+        _scriptCommands = script;
         _commandLine = commandLine;
         _log = log;
         _graphics = new GraphicsDeviceManager(this)
@@ -93,9 +97,9 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
         rt.Audio = _audio;
         _runtime = rt;
         _input = new InputMapper(rt.Input);
-        if (_commandLine.ScriptPath is { } script)
+        if (_scriptCommands is not null)
         {
-            _script = WindowScript.Load(script, rt, this) ?? throw new InvalidOperationException($"the script {script} cannot be played (see the warning above)");
+            _script = new WindowScript(rt, _scriptCommands, this);
             // a scripted frame is exactly 1/60 s of game time, so the moments a script names are repeatable
             IsFixedTimeStep = true;
             TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
@@ -116,11 +120,12 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
         var pixelScale = new SysVector2(
             client.Width > 0 ? (float)pp.BackBufferWidth / client.Width : 1f,
             client.Height > 0 ? (float)pp.BackBufferHeight / client.Height : 1f);
-        _input!.Poll(Mouse.GetState(), TouchPanel.GetState(), Keyboard.GetState(), view, pixelScale, gameTime.TotalGameTime.TotalSeconds);
+        _input!.Poll(WindowMouse.GetState(), TouchPanel.GetState(), Keyboard.GetState(), view, pixelScale, gameTime.TotalGameTime.TotalSeconds);
         if (_input.FullscreenPressed) ToggleFullscreen();
 
         _script?.Tick();
         rt.Frame((float)gameTime.ElapsedGameTime.TotalSeconds);
+        (_audio as DesktopAudio)?.Update();
         if (rt.QuitRequested) Leave();
         base.Update(gameTime);
     }
@@ -141,7 +146,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
         DrawCallsLastFrame = (int)device.Metrics.DrawCount;
         FramesDrawn++;
 
-        var shotAt = Math.Min(ScreenshotFrame, _commandLine.QuitAfterFrames ?? ScreenshotFrame);
+        var shotAt = Math.Min(ScreenshotFrame, QuitAtFrame ?? ScreenshotFrame);
         if (_commandLine.ScreenshotPath is { } path && FramesDrawn == shotAt) Screenshot.Save(device, path, _log);
         foreach (var scripted in _pendingShots) Screenshot.Save(device, scripted, _log);
         _pendingShots.Clear();
@@ -159,18 +164,34 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
             var sinceStart = DateTime.Now - self.StartTime;
             _log.Debug($"first frame drawn after {sinceStart.TotalMilliseconds:0} ms since process start, {self.TotalProcessorTime.TotalMilliseconds:0} ms of processor time ({DrawCallsLastFrame} draw calls)");
         }
-        if (_commandLine.QuitAfterFrames is { } n && FramesDrawn >= n && !_leaving)
+        if (QuitAtFrame is { } n && FramesDrawn >= n && !_leaving)
         {
             _runtime?.RequestQuit();
             Leave();
         }
     }
 
+    // --quit-after, or a lone --screenshot: the picture was what the run was for
+    private int? QuitAtFrame =>
+        _commandLine.QuitAfterFrames ?? (_commandLine.ScreenshotPath is not null && _scriptCommands is null ? ScreenshotFrame : null);
+
     void IWindowProbe.Screenshot(string path) => _pendingShots.Add(path);
 
     bool IWindowProbe.ShotsPending => _pendingShots.Count > 0;
 
     void IWindowProbe.BeginMeasure() => _frames.Begin();
+
+    SysVector2 IWindowProbe.ToDesktop(SysVector2 logical)
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        var back = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight).ToBackBuffer(logical);
+        var client = Window.ClientBounds;
+        var sx = pp.BackBufferWidth > 0 ? (float)client.Width / pp.BackBufferWidth : 1f;
+        var sy = pp.BackBufferHeight > 0 ? (float)client.Height / pp.BackBufferHeight : 1f;
+        return new SysVector2(client.X + back.X * sx, client.Y + back.Y * sy);
+    }
+
+    (int X, int Y, int Width, int Height) IWindowProbe.Bounds => (Window.ClientBounds.X, Window.ClientBounds.Y, Window.ClientBounds.Width, Window.ClientBounds.Height);
 
     void IWindowProbe.Report(string? path, bool samples)
     {

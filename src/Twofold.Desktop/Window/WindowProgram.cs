@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Text.Json.Nodes;
 using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework.Graphics;
 using Twofold.Engine;
@@ -14,8 +15,9 @@ public static class WindowProgram
     public const int ExitNoFont = 3;
     public const int ExitNoWindow = 4;
 
+    /// <param name="script">The commands of --script, read and checked before the window opens.</param>
     /// <param name="boot">Wires the game into the runtime; the real game unless a tool shows something else.</param>
-    public static int Run(RuntimeOptions options, CommandLine cl, Action<Runtime>? boot = null)
+    public static int Run(RuntimeOptions options, CommandLine cl, IReadOnlyList<JsonObject>? script = null, Action<Runtime>? boot = null)
     {
         var log = options.Log ?? new Log();
         var noDisplay = NoDisplayReason();
@@ -43,7 +45,7 @@ public static class WindowProgram
         try
         {
             // the window stays hidden until it runs, so it is made while the fonts are still being looked for
-            host = new WindowHost(startup, cl, log);
+            host = new WindowHost(startup, cl, log, script);
             if (Volatile.Read(ref signalled.Value)) host.RequestQuitFromSignal();
             var fonts = WindowStartup.Await(startup.Fonts, "looking for fonts");
             if (fonts.Error is not null)

@@ -19,12 +19,16 @@ namespace Twofold.Desktop;
 /// {"cmd":"shot","path":FILE} (the next drawn frame);
 /// {"cmd":"measure"} and {"cmd":"report","path":FILE} (frame times and draw calls in between, as JSON;
 /// "samples":true adds every frame's figures);
+/// {"cmd":"state","path":FILE} (the protocol's state, and where on the desktop the deck's current card,
+/// each column's drop point and each control on screen are, so a test can aim real pointer events);
+/// {"cmd":"await","path":FILE} (go on once the file exists, at most a minute later);
 /// {"cmd":"quit"}.
 /// </remarks>
 public sealed class WindowScript
 {
     private const int DragFrames = 15;
     private const int IdleLimitFrames = 60 * 60;
+    private static readonly TimeSpan AwaitLimit = TimeSpan.FromMinutes(1);
 
     private readonly Queue<JsonObject> _commands;
     private readonly Runtime _runtime;
@@ -36,26 +40,36 @@ public sealed class WindowScript
     private Vector2 _from, _to;
     private bool _settle;
     private Vector2? _release;
+    private string? _awaited;
+    private readonly System.Diagnostics.Stopwatch _awaiting = new();
 
-    private WindowScript(Runtime runtime, Queue<JsonObject> commands, IWindowProbe window)
+    public WindowScript(Runtime runtime, IEnumerable<JsonObject> commands, IWindowProbe window)
     {
         _runtime = runtime;
-        _commands = commands;
+        _commands = new Queue<JsonObject>(commands);
         _window = window;
     }
 
     /// <summary>A command is still under way (frames to wait, a drag, a click's release, a picture not yet taken).</summary>
-    private bool Busy => _waitFrames > 0 || _waitIdle || _dragStep >= 0 || _release is not null || _window.ShotsPending;
+    private bool Busy => _waitFrames > 0 || _waitIdle || _dragStep >= 0 || _release is not null || _awaited is not null || _window.ShotsPending;
 
-    /// <summary>Reads a script file; a malformed line is reported with its number and the script is refused.</summary>
-    public static WindowScript? Load(string path, Runtime runtime, IWindowProbe window)
+    /// <summary>
+    /// The commands of a script file, read before the window opens; null, with the reason, when the file
+    /// cannot be read or a line is not a command (the reason names the line).
+    /// </summary>
+    public static List<JsonObject>? Read(string path, out string error)
     {
-        var commands = new Queue<JsonObject>();
+        var commands = new List<JsonObject>();
         string[] lines;
         try { lines = File.ReadAllLines(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
-            runtime.Log.Warning($"script {path} unreadable: {e.Message}");
+            error = $"the script {path} does not exist";
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            error = $"the script {path} cannot be read: {e.Message}";
             return null;
         }
         for (var i = 0; i < lines.Length; i++)
@@ -64,16 +78,18 @@ public sealed class WindowScript
             if (line.Length == 0 || line.StartsWith('#')) continue;
             try
             {
-                if (JsonNode.Parse(line) is not JsonObject o || o["cmd"] is null) throw new JsonException("not a command object");
-                commands.Enqueue(o);
+                if (JsonNode.Parse(line) is not JsonObject o || o["cmd"] is not JsonValue cmd || cmd.GetValueKind() != JsonValueKind.String)
+                    throw new JsonException("not a command object");
+                commands.Add(o);
             }
-            catch (JsonException e)
+            catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
             {
-                runtime.Log.Warning($"script {path} line {i + 1}: {e.Message}");
+                error = $"the script {path}, line {i + 1}: {e.Message}";
                 return null;
             }
         }
-        return new WindowScript(runtime, commands, window);
+        error = "";
+        return commands;
     }
 
     /// <summary>Advances the script by one drawn frame; call before the runtime's frame.</summary>
@@ -96,6 +112,12 @@ public sealed class WindowScript
             Queue(PointerPhase.Up, at);
             _release = null;
             return;
+        }
+        if (_awaited is not null)
+        {
+            if (!File.Exists(_awaited) && _awaiting.Elapsed < AwaitLimit) return;
+            if (!File.Exists(_awaited)) _runtime.Log.Warning($"script: gave up waiting for {_awaited}");
+            _awaited = null;
         }
         if (_waitIdle)
         {
@@ -122,6 +144,11 @@ public sealed class WindowScript
                 case "drop": StartDrop((int?)c["column"] ?? 0, (bool?)c["settle"] ?? true); break;
                 case "position": Position(c); break;
                 case "press": Press((string?)c["button"] ?? ""); break;
+                case "state": WriteState((string?)c["path"] ?? "state.json"); break;
+                case "await":
+                    _awaited = (string?)c["path"] ?? throw new InvalidOperationException("no path to wait for");
+                    _awaiting.Restart();
+                    break;
                 default: _runtime.Log.Warning($"script: unknown command '{cmd}'"); break;
             }
         }
@@ -152,8 +179,7 @@ public sealed class WindowScript
         var current = gm.deckCardSlot?.GetNextCard() ?? throw new InvalidOperationException("the deck has no current card");
         var p = current.Transform.Position;
         _from = new Vector2(p.X, p.Y);
-        var top = gm.currentSlots[column].Transform.Position;
-        _to = new Vector2(top.X, top.Y - gm.pointerOffset);
+        _to = DropPoint(gm, column);
         Queue(PointerPhase.Down, _from);
         _dragStep = 0;
         _settle = settle;
@@ -174,17 +200,57 @@ public sealed class WindowScript
         WaitIdle();
     }
 
-    private void Queue(PointerPhase phase, Vector2 world)
+    /// <summary>Where the pointer lets go for a drop on a column: the held card, above the pointer, over the column's top.</summary>
+    private static Vector2 DropPoint(GameManager gm, int column)
+    {
+        var top = gm.currentSlots[column].Transform.Position;
+        return new Vector2(top.X, top.Y - gm.pointerOffset);
+    }
+
+    private void Queue(PointerPhase phase, Vector2 world) => _runtime.Input.QueuePointer(phase, ToScreen(world));
+
+    private Vector2 ToScreen(Vector2 world)
     {
         var cam = _runtime.MainCamera;
-        var screen = cam is null ? world : cam.WorldToScreen(world, _runtime.Screen);
-        _runtime.Input.QueuePointer(phase, screen);
+        return cam is null ? world : cam.WorldToScreen(world, _runtime.Screen);
+    }
+
+    private JsonArray Desktop(Vector2 world)
+    {
+        var p = _window.ToDesktop(ToScreen(world));
+        return new JsonArray((int)MathF.Round(p.X), (int)MathF.Round(p.Y));
+    }
+
+    private void WriteState(string path)
+    {
+        var state = new JsonObject { ["scene"] = _runtime.Scenes.ActiveScene, ["frame"] = _runtime.Time.FrameCount };
+        GameProtocol.AddGameState(state);
+        var points = new JsonObject();
+        if (GameManager.instance is { } gm)
+        {
+            if (gm.deckCardSlot?.GetNextCard() is { } current)
+            {
+                var p = current.Transform.Position;
+                points["deck"] = Desktop(new Vector2(p.X, p.Y));
+            }
+            points["drops"] = new JsonArray(Enumerable.Range(0, 4).Select(c => (JsonNode)Desktop(DropPoint(gm, c))).ToArray());
+        }
+        var controls = new JsonObject();
+        foreach (var w in _runtime.Ui.Widgets)
+            if (w.Id.Length > 0 && w.Interactable && w.IsActiveAndEnabled && !controls.ContainsKey(w.Id)) controls[w.Id] = Desktop(w.WorldBounds.Center);
+        points["controls"] = controls;
+        state["points"] = points;
+        var (x, y, width, height) = _window.Bounds;
+        state["window"] = new JsonObject { ["x"] = x, ["y"] = y, ["width"] = width, ["height"] = height };
+        // written whole, then renamed, so a test watching for the file never reads half of it
+        var temp = path + ".part";
+        File.WriteAllText(temp, state.ToJsonString());
+        File.Move(temp, path, overwrite: true);
     }
 
     private void Position(JsonObject c)
     {
-        if (!GameProtocol.WritePosition(c))
-            throw new InvalidOperationException("the position could not be written");
+        GameProtocol.WritePosition(c);
         _runtime.Scenes.LoadScene("Game");
         _waitFrames = 2;
         WaitIdle();
@@ -208,4 +274,10 @@ public interface IWindowProbe
     /// with every frame's figures when samples is set.
     /// </summary>
     void Report(string? path, bool samples);
+
+    /// <summary>Where a point of the game's logical screen is on the desktop, in desktop pixels.</summary>
+    Vector2 ToDesktop(Vector2 logical);
+
+    /// <summary>The window's drawing area on the desktop.</summary>
+    (int X, int Y, int Width, int Height) Bounds { get; }
 }

@@ -15,7 +15,7 @@ public sealed class WindowStartup
         Audio = new AudioRelay();
         Sheet = Task.Run(() => SpriteSheetCache.Load(options.DataDirectory, log));
         Fonts = Task.Run(() => LoadFonts(log));
-        Sound = Task.Run(() => DesktopAudio.Create(log));
+        Sound = Task.Run(() => DesktopAudio.Create(log, new SoundBank()));
         Game = Task.Run(() =>
         {
             var rt = new Runtime(options) { Audio = Audio };

@@ -5,8 +5,9 @@ public enum LogLevel { Debug, Warning }
 public readonly record struct LogEntry(LogLevel Level, string Message);
 
 /// <summary>
-/// The game's log: debug and warning lines go to the console (standard error, so that the headless
-/// protocol owns standard output), to a log file when one is set, and to a capture tests can read.
+/// The game's log: every line goes to a log file when one is set and to a capture tests can read.
+/// Warnings also go to the console (standard error, so that the headless protocol owns standard
+/// output); debug lines only when <see cref="ShowDebug"/> asks for them, as the player never needs them.
 /// </summary>
 public sealed class Log
 {
@@ -15,7 +16,7 @@ public sealed class Log
     private StreamWriter? _file;
 
     public bool EchoToConsole { get; set; } = true;
-    public bool ShowDebug { get; set; } = true;
+    public bool ShowDebug { get; set; }
     public int CaptureLimit { get; set; } = 10_000;
 
     public void Debug(string message) => Write(LogLevel.Debug, message);

@@ -53,6 +53,17 @@ public sealed class StoredSettings
     }
     public void SetString(string key, string value) => Set(key, value ?? "");
 
+    /// <summary>Text that cannot be written as UTF-8 (a lone surrogate) would make the whole store unwritable.</summary>
+    private static bool IsWritableText(string s)
+    {
+        try
+        {
+            StrictUtf8.GetByteCount(s);
+            return true;
+        }
+        catch (ArgumentException) { return false; }
+    }
+
     public void DeleteKey(string key)
     {
         if (_values.Remove(key)) Changed();
@@ -68,6 +79,11 @@ public sealed class StoredSettings
     private void Set(string key, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        if (!IsWritableText(key) || value is string text && !IsWritableText(text))
+        {
+            _log.Warning("stored setting not changed: its key or text is not valid Unicode");
+            return;
+        }
         if (_values.TryGetValue(key, out var old) && old.Equals(value)) return;
         _values[key] = value;
         Changed();
@@ -109,7 +125,11 @@ public sealed class StoredSettings
     {
         try
         {
-            AtomicFile.WriteAllBytes(FilePath, Serialize());
+            // a text that is not sound UTF-16 (a lone surrogate) is refused by the writer, as an argument error
+            var bytes = Serialize();
+            // a store the next start would refuse must not replace the one on disk
+            if (bytes.Length > MaxFileSize) throw new IOException($"the store is {bytes.Length} bytes, above the limit of {MaxFileSize}");
+            AtomicFile.WriteAllBytes(FilePath, bytes);
             _dirty = false;
             _failing = false;
             return true;
@@ -124,6 +144,14 @@ public sealed class StoredSettings
             return false;
         }
     }
+
+    /// <summary>
+    /// The largest store read or written. A real one is a few KiB; the bound keeps a file that is not
+    /// ours (or a link to an endless device) from filling the memory at start.
+    /// </summary>
+    public const int MaxFileSize = 1024 * 1024;
+
+    private static readonly System.Text.UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private readonly ArrayBufferWriter<byte> _buffer = new(1024);
     private readonly List<string> _sortedKeys = new();
@@ -162,10 +190,14 @@ public sealed class StoredSettings
 
     private void Load()
     {
-        if (!File.Exists(FilePath)) return;
+        var outcome = BoundedFile.TryRead(FilePath, MaxFileSize, out var bytes, out var refused);
+        if (outcome == BoundedFile.Outcome.Missing) return;
         try
         {
-            var text = File.ReadAllText(FilePath);
+            if (outcome == BoundedFile.Outcome.Refused) throw new FormatException(refused);
+            // a lenient decode would quietly turn bad bytes into other keys and values
+            var text = StrictUtf8.GetString(bytes);
+            if (text.StartsWith('\uFEFF')) text = text[1..];
             var root = JsonNode.Parse(text) as JsonObject ?? throw new FormatException("not a JSON object");
             if (root["values"] is not JsonObject values) throw new FormatException("no values");
             foreach (var (k, node) in values)
@@ -175,7 +207,7 @@ public sealed class StoredSettings
                 _values[k] = type switch
                 {
                     "int" => val!.GetValue<int>(),
-                    "float" => val!.GetValue<float>(),
+                    "float" => val!.GetValue<float>() is var f && float.IsFinite(f) ? f : throw new FormatException($"'{k}' is not a finite number"),
                     "string" => val!.GetValue<string>(),
                     _ => throw new FormatException($"bad type '{type}' for '{k}'"),
                 };

@@ -12,6 +12,9 @@ public sealed class UiButton : UiWidget
 
     public int ClickCount { get; private set; }
 
+    /// <summary>The back key presses this button while it is the topmost on screen that answers it (a panel's way out).</summary>
+    public bool AnswersBack { get; set; }
+
     /// <summary>Clicks the button as a release over it would.</summary>
     public void Click()
     {

@@ -32,6 +32,15 @@ public sealed class UiSystem
         return w is { Interactable: true };
     }
 
+    /// <summary>The button the back key presses: of those on screen that answer it, the topmost.</summary>
+    public UiButton? BackControl()
+    {
+        UiButton? best = null;
+        foreach (var w in _widgets)
+            if (w is UiButton { AnswersBack: true, Interactable: true, IsActiveAndEnabled: true } b && (best is null || b.Priority >= best.Priority)) best = b;
+        return best;
+    }
+
     /// <summary>The widget that would take a press at this world point.</summary>
     public UiWidget? HitTest(Vector2 world)
     {

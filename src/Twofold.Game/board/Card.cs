@@ -218,7 +218,7 @@ public sealed class Card : Component
         var merges = T.value == S.value || T.Type == CardType.Wild || (S.Type == CardType.Wild && T.value > 0);
         if (merges)
         {
-            if (T.value == S.value) GameSound.Play(Runtime, "MergeCards4");
+            if (T.value == S.value) GameSound.Play(Runtime, GameSound.MergeCards4);
             if (S.Type == CardType.Undo || T.Type == CardType.Undo)
             {
                 if (LevelSystem.instance is not null) LevelSystem.instance.UndoSpawned = false;
@@ -274,7 +274,8 @@ public sealed class Card : Component
         ReactivateAboveBox();
         cardAbove = T;
         T.DeactivateBox();
-        GameSound.Play(Runtime, "Outerglow3");
+        // a board being laid out from the save goes down silently, not as a burst of knocks at start
+        if (animate || isMerge) GameSound.Play(Runtime, GameSound.Outerglow3);
         ChangeOrder(T.order);
         column = T.column;
         SetColumnIndex(T.Index + 1);
@@ -516,7 +517,7 @@ public sealed class Card : Component
     private void FlipFeedbackAndRefill(GameManager gm)
     {
         Haptics.Play(Runtime, "2048");
-        GameSound.Play(Runtime, "2048Success2");
+        GameSound.Play(Runtime, GameSound.Success2048);
         if (value > 9 && !gm.endGame)
         {
             if (column is >= 0 and < 4) gm.lockCards[column] = false;
@@ -654,7 +655,7 @@ public sealed class Card : Component
         if (dragged is null || !ReferenceEquals(gm.targetShape, other.Owner)) return;
         ShowGlow();
         gm.ShowColumnGlow(column, true);
-        GameSound.Play(Runtime, "Outerglow4");
+        GameSound.Play(Runtime, GameSound.Outerglow4);
     }
 
     protected override void OnContactEnd(BoxCollider2D other)

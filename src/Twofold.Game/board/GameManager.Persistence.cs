@@ -1,4 +1,3 @@
-using System.Numerics;
 using Twofold.Engine;
 
 namespace Twofold.Game;
@@ -13,11 +12,18 @@ public sealed partial class GameManager
     /// <summary>Which load case the last start took (A to E), for tests and the log.</summary>
     public char LoadCase { get; private set; }
 
+    /// <summary>
+    /// Set once the saved game has been read back. Until then the board on screen is not the player's
+    /// game, and saving it (a quit before the first frame) would replace their game with an empty one.
+    /// </summary>
+    private bool _saveLoaded;
+
     /// <summary>Rebuilds the board from the saved game when the game scene starts.</summary>
     public void LoadSaveGame()
     {
         LoadCase = ChooseLoadCase(out var save);
         Runtime.Log.Debug("load case " + LoadCase);
+        if (save is not null) CheckNumbers(save, MainSaveName);
         switch (LoadCase)
         {
             case 'A':
@@ -36,7 +42,12 @@ public sealed partial class GameManager
             default:
                 try
                 {
-                    SetGameData(save!.score, save.hCCounter, save.discard, save.XPCount, save.CurrentLevel, save.PowerupPoints, save.UndoCount, save.RefreshCount, save.multiplier);
+                    if (save!.score < 0)
+                    {
+                        Runtime.Log.Warning($"save \"{MainSaveName}\": score {save.score} is below 0, using 0");
+                        save.score = 0;
+                    }
+                    SetGameData(save.score, save.hCCounter, save.discard, save.XPCount, save.CurrentLevel, save.PowerupPoints, save.UndoCount, save.RefreshCount, save.multiplier);
                     if (!LoadSlotCards(save) || !LoadDeckCards(save)) DealFreshDeck();
                     RestoreSnapshots();
                     // a board restored at a dead end would otherwise wait for a move that can never come
@@ -55,11 +66,12 @@ public sealed partial class GameManager
         }
         totalScore = PrefsManager.GetTotalScore();
         highScore = PrefsManager.GetHighScore();
+        _saveLoaded = true;
         if (GUIMan is not null)
         {
             // a resumed score shows at once rather than counting up from nothing
-            GUIMan.currentScore = GetScore();
-            GUIMan.UpdateScore(GetScore(), highScore);
+            GUIMan.currentScore = PrefsManager.ToStored(GetScore());
+            GUIMan.UpdateScore(PrefsManager.ToStored(GetScore()), PrefsManager.ToStored(highScore));
         }
     }
 
@@ -76,8 +88,8 @@ public sealed partial class GameManager
 
     public void SetGameData(int score, int hCCounter, int discard, int xp, int currentLevel, int[] powerPoints, int undoCount, int refreshCount, int multiplier)
     {
-        this.score = new Vector2(score, 0);
-        targetScore = new Vector3(score, 0, 0);
+        this.score = score;
+        targetScore = score;
         this.hCCounter = hCCounter;
         // the discard pile takes its used count from `discard` once it is on the board
         if (lvlSys is not null)
@@ -91,9 +103,18 @@ public sealed partial class GameManager
         PrefsManager.SetMultiplier(multiplier);
     }
 
-    /// <summary>Restores the columns; false (with the reason logged) when a column cannot be read.</summary>
+    /// <summary>
+    /// Restores the columns; false when the deck is to be dealt afresh: a column cannot be read (the
+    /// reason is logged), or the record is a new game's, whose empty board is no fault.
+    /// </summary>
     public bool LoadSlotCards(MainSave save)
     {
+        if (MainSaveParsing.IsNewGameBoard(save))
+        {
+            for (var i = 0; i < 4; i++) PlaceColumn(i, new List<SavedCard>());
+            Runtime.Log.Debug("saved game is a new game: empty board");
+            return false;
+        }
         var ok = MainSaveParsing.TryReadColumns(save, out var columns, out var error);
         for (var i = 0; i < 4; i++) PlaceColumn(i, columns[i]);
         if (!ok) Runtime.Log.Warning($"saved columns not restored: {error}\n{Environment.StackTrace}");
@@ -158,19 +179,26 @@ public sealed partial class GameManager
         }
     }
 
-    private static MainSave? ReadSnapshot(string name, out bool failed)
+    private MainSave? ReadSnapshot(string name, out bool failed)
     {
         failed = false;
         if (!SaveGameSystem.HasSaveGameData(name)) return null;
-        var record = SaveGameSystem.LoadGame(name);
+        var record = SaveGameSystem.LoadGame(name) as MainSave;
         failed = record is null;
-        return record as MainSave;
+        if (record is not null) CheckNumbers(record, name);
+        return record;
+    }
+
+    /// <summary>Puts a record's out-of-range numbers back to a new game's, with a warning for each.</summary>
+    private void CheckNumbers(MainSave save, string name)
+    {
+        foreach (var fix in MainSaveLimits.Clamp(save)) Runtime.Log.Warning($"save \"{name}\": {fix}");
     }
 
     /// <summary>Fills a record from the live game (the columns come from <see cref="CollectCards"/>).</summary>
     public void PopulateSaveGame(MainSave save)
     {
-        save.score = GetScore();
+        save.score = PrefsManager.ToStored(GetScore());
         save.multiplier = PrefsManager.GetMultiplier();
         if (lvlSys is not null)
         {
@@ -183,7 +211,7 @@ public sealed partial class GameManager
         save.UndoCount = PrefsManager.ItemUndo.Get();
         save.spawn = deckCardSlot?.GetCards() ?? "1";
         save.SpawnCardTypes = deckCardSlot?.GetCardTypes() ?? ",-1,-1";
-        PrefsManager.SetTotalScore(totalScore);
+        PrefsManager.SetTotalScore(PrefsManager.ToStored(totalScore));
     }
 
     public void CollectCards(MainSave save)
@@ -201,6 +229,11 @@ public sealed partial class GameManager
     public void SaveGame()
     {
         if (Runtime.Scenes.ActiveScene != "Game") return;
+        if (!_saveLoaded)
+        {
+            Runtime.Log.Debug("not saved: the saved game has not been loaded yet");
+            return;
+        }
         var save = MainSave.GetEmptySave();
         // Over means found over and not rescued: while a second chance clears its cards (endGame still
         // set, the dead end lifted) the game goes on and is saved like any other.
@@ -208,6 +241,8 @@ public sealed partial class GameManager
         if (over)
         {
             save.CurrentLevel = lvlSys?.CurrentLevel ?? 1;
+            // the multiplier was earned over games and outlives this one
+            save.multiplier = PrefsManager.GetMultiplier();
         }
         else
         {

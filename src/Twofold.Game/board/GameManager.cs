@@ -52,10 +52,11 @@ public sealed partial class GameManager : Component
     public int secondChanceDestroyNo = 3;
 
     // ------------------------------------------------------------------ per-game state
-    public Vector3 targetScore;
-    public Vector2 score;
-    public int highScore;
-    public int totalScore;
+    // Scores are held exactly in 64 bits; the save file and the stored settings keep them as ints (see PrefsManager.ToStored).
+    public long targetScore;
+    public long score;
+    public long highScore;
+    public long totalScore;
     public int hCCounter;
     public int refreshAvailable;
     public int undoAvailable;
@@ -156,23 +157,32 @@ public sealed partial class GameManager : Component
 
     public void ChangeScore(int points)
     {
-        var m = GetMultiplier();
-        var gain = (long)points * m;
-        targetScore.X += gain;
+        var gain = (long)points * GetMultiplier();
+        targetScore = SaturatingAdd(targetScore, gain);
         var now = GetScore();
-        PrefsManager.SetScore(now);
-        totalScore = (int)Math.Clamp(totalScore + gain, int.MinValue, int.MaxValue);
+        PrefsManager.SetScore(PrefsManager.ToStored(now));
+        // stored with every gain, so the last move of a game and its end count as much as the first
+        totalScore = SaturatingAdd(totalScore, gain);
+        PrefsManager.SetTotalScore(PrefsManager.ToStored(totalScore));
         if (now > highScore)
         {
             highScore = now;
-            PrefsManager.SetHighScore(highScore);
+            PrefsManager.SetHighScore(PrefsManager.ToStored(highScore));
         }
-        GUIMan?.UpdateScore(now, now);
+        GUIMan?.UpdateScore(PrefsManager.ToStored(now), PrefsManager.ToStored(now));
     }
 
-    public int GetScore() => (int)Math.Clamp(Math.Truncate(targetScore.X), int.MinValue, int.MaxValue);
+    private static long SaturatingAdd(long a, long b)
+    {
+        var sum = unchecked(a + b);
+        // overflow when both have one sign and the sum the other
+        if (((a ^ sum) & (b ^ sum)) < 0) return a < 0 ? long.MinValue : long.MaxValue;
+        return sum;
+    }
 
-    public int GetHighScore() => highScore;
+    public long GetScore() => targetScore;
+
+    public long GetHighScore() => highScore;
 
     public void CheckHighestValue(int v)
     {
@@ -596,7 +606,7 @@ public sealed partial class GameManager : Component
             ShowSecondChanceUI(true);
         }
         else EndGame();
-        GameSound.Play(Runtime, "GameOver1");
+        GameSound.Play(Runtime, GameSound.GameOver1);
         return endGame;
     }
 
@@ -665,7 +675,7 @@ public sealed partial class GameManager : Component
     {
         if (cardMultiplierSlotAlt is null) return;
         Haptics.Play(Runtime, "2048");
-        GameSound.Play(Runtime, "2048Success2");
+        GameSound.Play(Runtime, GameSound.Success2048);
         IncrementMutiplierMidAnimation();
     }
 
@@ -678,7 +688,7 @@ public sealed partial class GameManager : Component
     /// <summary>Despite its name this refills the discard pile and cheers; the multiplier is left alone.</summary>
     public void IncrementMutiplier()
     {
-        GameSound.Play(Runtime, "2048Success2");
+        GameSound.Play(Runtime, GameSound.Success2048);
     }
 
     public void WiggleMultiplier()

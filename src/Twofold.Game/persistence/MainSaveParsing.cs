@@ -42,6 +42,14 @@ public static class MainSaveParsing
     }
 
     /// <summary>
+    /// Whether the columns are those of the game's own new-game record (the empty save, a reset, a wipe):
+    /// "," for every column, with types "," or absent. Such a record is an empty board, not a fault.
+    /// </summary>
+    public static bool IsNewGameBoard(MainSave save) =>
+        save.slots is { Length: ColumnCount } slots && slots.All(v => v == ",")
+        && (save.SlotsCardTypes is not { } types || types.All(t => t is null or ","));
+
+    /// <summary>
     /// Appends one column's cards to <paramref name="cards"/>. An empty type element keeps the card normal.
     /// Faults: an absent text, a value that is not a decimal integer from 1 to 11 (the lone empty element
     /// of "," included), fewer type elements than values, a type outside -1..6, more than ten cards.

@@ -51,6 +51,13 @@ public static class PrefsManager
     public static int GetTotalScore() => Store.GetInt(totalScoreSaveKey, 0);
     public static int GetMultiplier() => Store.GetInt(MultiplierKey, 0);
 
+    /// <summary>
+    /// A score as the stored ints hold it. The game keeps scores exactly in 64 bits; "CurrentScore",
+    /// "HighScore", "TotalScore" and the save's score are 32-bit ints, exact up to 2,147,483,647. Beyond
+    /// that they stay at that value (and below -2,147,483,648 at that one) rather than wrapping round.
+    /// </summary>
+    public static int ToStored(long score) => (int)Math.Clamp(score, int.MinValue, int.MaxValue);
+
     /// <summary>Stores the multiplier; the first time this device reaches a value, the analytics event goes out once.</summary>
     public static void SetMultiplier(int mult)
     {

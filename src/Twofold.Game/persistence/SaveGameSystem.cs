@@ -55,31 +55,45 @@ public static class SaveGameSystem
         }
     }
 
-    /// <summary>The record in the file of <paramref name="name"/>; null when there is none or it cannot be read.</summary>
+    /// <summary>
+    /// The record in the file of <paramref name="name"/>; null when there is none or it cannot be read.
+    /// A file that is there but unreadable is moved aside (kept, never deleted) so that the next save
+    /// cannot overwrite it, and the log says where it went.
+    /// </summary>
     public static SaveGame? LoadGame(string name)
     {
         string path;
-        byte[] bytes;
-        try
-        {
-            path = GetSavePath(name);
-            // A write cut short by a crash leaves its temporary file; loads happen once per game start.
-            AtomicFile.DeleteStaleTemporaries(path, StaleTemporaryAge);
-            if (!File.Exists(path)) return null;
-            if (!TryReadBounded(path, out bytes))
-            {
-                Log.Warning($"save \"{name}\" ignored: {path} is larger than {MainSaveFormat.MaxFileSize} bytes");
-                return null;
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        try { path = GetSavePath(name); }
+        catch (ArgumentException e)
         {
             Log.Warning($"save \"{name}\" cannot be opened: {e.Message}");
             return null;
         }
-        var save = MainSaveFormat.Read(bytes, out var problem);
-        if (save is null) Log.Warning($"save \"{name}\" ignored: {problem}");
-        return save;
+        // A write cut short by a crash leaves its temporary file; loads happen once per game start.
+        AtomicFile.DeleteStaleTemporaries(path, StaleTemporaryAge);
+        string problem;
+        switch (BoundedFile.TryRead(path, MainSaveFormat.MaxFileSize, out var bytes, out problem))
+        {
+            case BoundedFile.Outcome.Missing:
+                return null;
+            case BoundedFile.Outcome.Read:
+                if (MainSaveFormat.Read(bytes, out problem) is { } save) return save;
+                break;
+        }
+        Log.Warning($"save \"{name}\" cannot be read ({problem}); {MoveAside(path)}");
+        return null;
+    }
+
+    private static string MoveAside(string path)
+    {
+        try
+        {
+            return AtomicFile.MoveAside(path, "corrupt") is { } aside ? "kept as " + aside : "nothing left to keep";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"it could not be moved aside ({e.Message}) and stays where it is";
+        }
     }
 
     public static bool HasSaveGameData(string name)
@@ -100,17 +114,5 @@ public static class SaveGameSystem
             Log.Warning($"save \"{name}\" not deleted: {e.Message}");
             return false;
         }
-    }
-
-    /// <summary>Reads the whole file unless it is over the size limit, without reading more than the limit.</summary>
-    private static bool TryReadBounded(string path, out byte[] bytes)
-    {
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        var buffer = new byte[MainSaveFormat.MaxFileSize + 1];
-        var total = 0;
-        int n;
-        while (total < buffer.Length && (n = fs.Read(buffer, total, buffer.Length - total)) > 0) total += n;
-        bytes = buffer[..total];
-        return total <= MainSaveFormat.MaxFileSize;
     }
 }

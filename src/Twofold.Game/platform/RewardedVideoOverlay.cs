@@ -43,7 +43,7 @@ internal sealed class RewardedVideoOverlay : Component
 
         var panel = rt.CreateObject("Panel", root.Transform);
         Sprite(panel, Sprites.RoundedRect, new Vector2(8.6f, 10.5f), Color.FromHex("#1F2533"), 1);
-        Text(panel, "Title", "Rewarded video", new Vector2(0f, 4.1f), 0.85f, Color.White).Bold = true;
+        Text(panel, "Title", I18n.T("video.title"), new Vector2(0f, 4.1f), 0.85f, Color.White).Bold = true;
         Text(panel, "Placement", placementId, new Vector2(0f, 3.25f), 0.5f, new Color(1f, 1f, 1f, 0.55f));
 
         var countdown = rt.CreateObject("Countdown", panel.Transform);
@@ -54,11 +54,11 @@ internal sealed class RewardedVideoOverlay : Component
         var seconds = Text(countdown, "Seconds", "", Vector2.Zero, 1.5f, Color.White);
         seconds.Bold = true;
 
-        var status = Text(panel, "Status", fails ? "Video failed to load" : "Watch to the end for your reward", new Vector2(0f, -2.1f), 0.5f, new Color(1f, 1f, 1f, 0.8f));
+        var status = Text(panel, "Status", fails ? I18n.T("video.failed") : I18n.T("video.watch"), new Vector2(0f, -2.1f), 0.5f, new Color(1f, 1f, 1f, 0.8f));
         status.MaxWidth = 8f;
 
         var collect = Button(panel, CollectId, Sprites.RoundedRect, new Vector2(5f, 1.5f), new Vector2(0f, -3.7f), Color.FromHex("#28B463"));
-        Text(collect, "Label", "Collect", Vector2.Zero, 0.7f, Color.White).Bold = true;
+        Text(collect, "Label", I18n.T("video.collect"), Vector2.Zero, 0.7f, Color.White).Bold = true;
         collect.SetActive(false);
 
         var close = Button(panel, CloseId, Sprites.Circle, new Vector2(1.2f, 1.2f), new Vector2(3.6f, 4.55f), Color.FromHex("#3A4256"));
@@ -103,7 +103,7 @@ internal sealed class RewardedVideoOverlay : Component
         _countdown.SetActive(false);
         _close.SetActive(false);
         _collect.SetActive(true);
-        _status.Text = "Reward earned";
+        _status.Text = I18n.T("video.earned");
     }
 
     private void Finish(string result)
@@ -129,7 +129,8 @@ internal sealed class RewardedVideoOverlay : Component
         var obj = parent.Runtime.CreateObject(id, parent.Transform);
         obj.Transform.LocalPosition = new Vector3(at, 0f);
         Sprite(obj, sprite, size, color, 4);
-        obj.AddComponent(new UiButton { Id = id, Size = size, Priority = ShieldPriority + 1 });
+        // the back key leaves the video as the one way out then on screen does: closing it, or collecting once earned
+        obj.AddComponent(new UiButton { Id = id, Size = size, Priority = ShieldPriority + 1, AnswersBack = true });
         return obj;
     }
 

@@ -20,12 +20,12 @@ public static class FailScene
         // the game's last score is still stored: the reset at the end of a game leaves it for this screen
         var score = PrefsManager.GetScore();
         var best = PrefsManager.GetHighScore();
-        UiKit.Label(rt, canvas.Transform, "Title", "GAME OVER", new Vector2(0, 5.5f), 1.6f, UiKit.Accent, bold: true);
-        UiKit.Label(rt, canvas.Transform, "Score Caption", "SCORE", new Vector2(0, 2.6f), 0.6f, new Color(1, 1, 1, 0.7f));
+        UiKit.Label(rt, canvas.Transform, "Title", I18n.T("fail.title"), new Vector2(0, 5.5f), 1.6f, UiKit.Accent, bold: true);
+        UiKit.Label(rt, canvas.Transform, "Score Caption", I18n.T("fail.score"), new Vector2(0, 2.6f), 0.6f, new Color(1, 1, 1, 0.7f));
         UiKit.Label(rt, canvas.Transform, "Score", score.ToDisplay(), new Vector2(0, 1.3f), 1.8f, bold: true);
-        UiKit.Label(rt, canvas.Transform, "Best Caption", "BEST", new Vector2(0, -0.6f), 0.6f, new Color(1, 1, 1, 0.7f));
+        UiKit.Label(rt, canvas.Transform, "Best Caption", I18n.T("common.best"), new Vector2(0, -0.6f), 0.6f, new Color(1, 1, 1, 0.7f));
         UiKit.Label(rt, canvas.Transform, "Best", best.ToDisplay(), new Vector2(0, -1.7f), 1.1f);
-        var again = UiKit.Button(rt, canvas.Transform, NewGameButton, "NEW GAME", new Vector2(0, -5f), new Vector2(6f, 1.6f), UiKit.Accent);
+        var again = UiKit.Button(rt, canvas.Transform, NewGameButton, I18n.T("common.newgame"), new Vector2(0, -5f), new Vector2(6f, 1.6f), UiKit.Accent);
         again.Clicked += flow.StartGame;
     }
 }

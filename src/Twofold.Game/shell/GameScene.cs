@@ -56,7 +56,7 @@ public static class GameScene
         var scoreText = scoreObj.AddComponent(new TextRenderer { Text = "0", FontSize = 1.2f, Bold = true, SortingOrder = 300, SortingLayer = 1 });
         var bestObj = rt.CreateObject("Best");
         bestObj.Transform.Position = new Vector3(-4.2f, 10.05f, 0);
-        var caption = bestObj.AddComponent(new TextRenderer { Text = "BEST", FontSize = 0.45f, SortingOrder = 300, SortingLayer = 1 });
+        var caption = bestObj.AddComponent(new TextRenderer { Text = I18n.T("common.best"), FontSize = 0.45f, SortingOrder = 300, SortingLayer = 1 });
         var best = rt.CreateObject("Value", bestObj.Transform).AddComponent(new TextRenderer { Text = "0", FontSize = 0.7f, Bold = true, SortingOrder = 300, SortingLayer = 1 });
         best.Transform.LocalPosition = new Vector3(0, -0.6f, 0);
         var fx = rt.CreateObject("Theme Effect Place");
@@ -81,10 +81,12 @@ public static class GameScene
 
         var modal = UiKit.Modal(rt, canvas, "Confirm", new Vector2(9.6f, 6.4f));
         var t = modal.Transform;
-        UiKit.Label(rt, t, "Question", "START A NEW GAME?", new Vector2(0, 1.7f), 0.8f, bold: true);
-        UiKit.Label(rt, t, "Warning", "This game will be lost.", new Vector2(0, 0.6f), 0.55f, new Color(1, 1, 1, 0.75f));
-        UiKit.Button(rt, t, LevelManager.ConfirmButton, "NEW GAME", new Vector2(-2.2f, -1.6f), new Vector2(4f, 1.3f), UiKit.Accent).Clicked += flow.OnConfirm;
-        UiKit.Button(rt, t, LevelManager.CancelButton, "CANCEL", new Vector2(2.2f, -1.6f), new Vector2(4f, 1.3f), UiKit.Quiet).Clicked += flow.OnCancel;
+        UiKit.Label(rt, t, "Question", I18n.T("confirm.newgame"), new Vector2(0, 1.7f), 0.8f, bold: true);
+        UiKit.Label(rt, t, "Warning", I18n.T("confirm.newgame.warning"), new Vector2(0, 0.6f), 0.55f, new Color(1, 1, 1, 0.75f));
+        UiKit.Button(rt, t, LevelManager.ConfirmButton, I18n.T("common.newgame"), new Vector2(-2.2f, -1.6f), new Vector2(4f, 1.3f), UiKit.Accent).Clicked += flow.OnConfirm;
+        var cancel = UiKit.Button(rt, t, LevelManager.CancelButton, I18n.T("common.cancel"), new Vector2(2.2f, -1.6f), new Vector2(4f, 1.3f), UiKit.Quiet);
+        cancel.Clicked += flow.OnCancel;
+        cancel.AnswersBack = true;
         modal.SetActive(false);
         flow.confirm = modal;
     }
@@ -96,15 +98,15 @@ public static class GameScene
     {
         var modal = UiKit.Modal(rt, canvas, "SecondChance", new System.Numerics.Vector2(10.4f, 11f));
         var t = modal.Transform;
-        UiKit.Label(rt, t, "Title", "SECOND CHANCE", new Vector2(0, 4.2f), 1.1f, UiKit.Accent, bold: true);
-        UiKit.Label(rt, t, "Offer", "Watch a video to blow the top", new Vector2(0, 2.7f), 0.6f);
-        UiKit.Label(rt, t, "Offer 2", "three cards off every column", new Vector2(0, 1.9f), 0.6f);
+        UiKit.Label(rt, t, "Title", I18n.T("secondchance.title"), new Vector2(0, 4.2f), 1.1f, UiKit.Accent, bold: true);
+        UiKit.Label(rt, t, "Offer", I18n.T("secondchance.offer"), new Vector2(0, 2.3f), 0.6f);
         var ringObj = rt.CreateObject("Countdown", t);
         ringObj.Transform.LocalPosition = new Vector3(0, -0.2f, 0);
         var ring = ringObj.AddComponent(new SpriteRenderer { Sprite = Sprites.Ring, Size = new Vector2(2.6f, 2.6f), Color = UiKit.Accent, SortingLayer = UiKit.PanelLayer, SortingOrder = 10, RadialFill = true });
         var timer = ringObj.AddComponent(new RadialTimer { image = ring, timer = SecondChanceSeconds });
-        var watch = UiKit.Button(rt, t, SecondChancePanel.WatchButton, "WATCH VIDEO", new Vector2(0, -2.6f), new Vector2(7f, 1.5f), UiKit.Accent);
-        var decline = UiKit.Button(rt, t, SecondChancePanel.DeclineButton, "NO, THANKS", new Vector2(0, -4.3f), new Vector2(5f, 1.1f), UiKit.Quiet);
+        var watch = UiKit.Button(rt, t, SecondChancePanel.WatchButton, I18n.T("secondchance.watch"), new Vector2(0, -2.6f), new Vector2(7f, 1.5f), UiKit.Accent);
+        var decline = UiKit.Button(rt, t, SecondChancePanel.DeclineButton, I18n.T("secondchance.decline"), new Vector2(0, -4.3f), new Vector2(5f, 1.1f), UiKit.Quiet);
+        decline.AnswersBack = true;
         var panel = modal.AddComponent(new SecondChancePanel { watch = watch, decline = decline, countdown = timer });
         modal.SetActive(false);
         return panel;

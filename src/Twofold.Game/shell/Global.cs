@@ -5,7 +5,8 @@ namespace Twofold.Game;
 
 /// <summary>
 /// The app-wide object: one instance survives every scene load and holds the shared references and the
-/// count of finished games. The back key (Escape) quits the app from any scene.
+/// count of finished games. The back key (Escape) closes the topmost open panel the way its own way out
+/// would, and quits the app when no panel is open, from any scene.
 /// </summary>
 public sealed class Global : Component
 {
@@ -45,7 +46,10 @@ public sealed class Global : Component
 
     protected override void Update()
     {
-        if (Runtime.Input.BackPressed) Runtime.RequestQuit();
+        if (!Runtime.Input.BackPressed) return;
+        // on a desktop the back key is also the way out of a panel; only a bare screen quits
+        if (Runtime.Ui.BackControl() is { } back) back.Click();
+        else Runtime.RequestQuit();
     }
 
     /// <summary>One more finished game, kept in the stored settings.</summary>

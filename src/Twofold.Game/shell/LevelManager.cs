@@ -14,6 +14,16 @@ public sealed class LevelManager : Component
     /// <summary>What the confirmation confirms: 0 = go home, 1 = restart.</summary>
     public int from;
 
+    // The home screen starts the music; there is none yet, so the game screen does. Music already
+    // playing goes on through a new game.
+    protected override void Start() => GameSound.PlayMusic(Runtime, GameSound.Bgm);
+
+    // F2 starts a new game from a screen with no game on it; the game's controller takes it during a game
+    protected override void Update()
+    {
+        if (GameManager.instance is null && Runtime.Input.GetKeyDown(Key.F2)) StartGame();
+    }
+
     public void StartGame()
     {
         GameEvents.Report(Runtime, "startgame");

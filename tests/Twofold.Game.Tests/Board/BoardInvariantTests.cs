@@ -29,6 +29,10 @@ public class BoardInvariantTests
             if (accepted) moves++;
             CheckInvariants(h, $"seed {seed}, game {games}, move {moves}");
         }
+        // whatever the game played on the way is a name the sound bank makes a clip for
+        var played = Assert.IsType<SilentAudio>(h.Runtime.Audio).Played;
+        Assert.NotEmpty(played);
+        Assert.All(played, name => Assert.Contains(name, GameSound.Sounds));
     }
 
     /// <summary>A merge if one is there, else a random column with room.</summary>

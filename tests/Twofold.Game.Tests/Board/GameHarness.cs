@@ -51,7 +51,7 @@ public sealed class GameHarness : IDisposable
     public Card Top(int column) => Gm.currentSlots[column].GetComponent<Card>()!;
     public string Column(int column) => Top(column).CollectColumn();
     public string ColumnTypes(int column) => Top(column).CollectColumnTypes();
-    public int Score => Gm.GetScore();
+    public long Score => Gm.GetScore();
 
     public bool Drop(int column) => Driver.Drop(column);
 

@@ -92,7 +92,7 @@ public class GameOverTests
         h.Host.Step();
     }
 
-    public enum Choice { Collect, Close, VideoFails, VideoGoneBeforeWatch, Decline, CountdownRunsOut }
+    public enum Choice { Collect, Close, VideoFails, VideoGoneBeforeWatch, Decline, CountdownRunsOut, BackOnOffer, BackDuringVideo, BackOnceEarned }
 
     [Theory]
     [InlineData(Choice.Collect, true)]
@@ -101,6 +101,9 @@ public class GameOverTests
     [InlineData(Choice.VideoGoneBeforeWatch, false)]
     [InlineData(Choice.Decline, false)]
     [InlineData(Choice.CountdownRunsOut, false)]
+    [InlineData(Choice.BackOnOffer, false)]
+    [InlineData(Choice.BackDuringVideo, false)]
+    [InlineData(Choice.BackOnceEarned, true)]
     public void The_offer_of_a_second_chance(Choice choice, bool rescued)
     {
         using var h = new GameHarness();
@@ -140,6 +143,19 @@ public class GameOverTests
             case Choice.Decline:
                 Assert.True(h.Host.Press(SecondChancePanel.DeclineButton));
                 break;
+            case Choice.BackOnOffer:
+                h.Host.TapKey(Key.Escape);
+                break;
+            case Choice.BackDuringVideo:
+                Assert.True(h.Host.Press(SecondChancePanel.WatchButton));
+                h.Host.RunFor(1f);
+                h.Host.TapKey(Key.Escape);
+                break;
+            case Choice.BackOnceEarned:
+                Assert.True(h.Host.Press(SecondChancePanel.WatchButton));
+                h.Host.RunFor(ombrahandler.VideoSeconds);
+                h.Host.TapKey(Key.Escape);
+                break;
             case Choice.CountdownRunsOut:
                 h.Host.RunFor(GameScene.SecondChanceSeconds - 0.5f);
                 Assert.True(PanelShown);
@@ -149,6 +165,8 @@ public class GameOverTests
         // the video's result reaches the game on a later frame
         h.Host.Step();
         Assert.False(PanelShown);
+        Assert.Null(h.Runtime.Find(RewardedVideoOverlay.ObjectName));
+        Assert.False(h.Runtime.QuitRequested); // the back key closed a panel, it did not leave
 
         if (rescued)
         {
@@ -265,7 +283,7 @@ public class GameOverTests
         var sessions = h.Runtime.Settings.GetInt("GameSession");
         PlayIntoTheEnd(h);
         var gm = h.Gm;
-        var score = gm.GetScore();
+        var score = (int)gm.GetScore();
         Assert.Equal(4, score);
         Assert.Equal(sessions + 1, h.Runtime.Settings.GetInt("GameSession"));
         var save = Assert.IsType<MainSave>(SaveGameSystem.LoadGame(GameManager.MainSaveName));
@@ -311,8 +329,10 @@ public class GameOverTests
         Assert.Equal(12345.ToDisplay(), h.Runtime.Find("Best")!.GetComponent<TextRenderer>()!.Text);
     }
 
-    [Fact]
-    public void New_game_from_the_Fail_screen_starts_on_an_empty_board_with_a_fresh_deck()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void New_game_from_the_Fail_screen_starts_on_an_empty_board_with_a_fresh_deck(bool byKey)
     {
         using var h = new GameHarness();
         var sessions = h.Runtime.Settings.GetInt("GameSession");
@@ -320,7 +340,8 @@ public class GameOverTests
         Assert.True(h.Host.RunUntil(() => h.Runtime.Scenes.ActiveScene == "Fail", 30f));
         EventIds(h);
 
-        Assert.True(h.Host.Press(FailScene.NewGameButton));
+        if (byKey) h.Host.TapKey(Key.F2);
+        else Assert.True(h.Host.Press(FailScene.NewGameButton));
         Assert.True(h.Driver.WaitIdle());
 
         Assert.Equal("Game", h.Runtime.Scenes.ActiveScene);

@@ -25,7 +25,9 @@ public class LoadCaseTests
         { "example", 'E', ",10,9||,1|,3,2", 4, 2, 3, false },
         { "bad column", 'E', ",10,9|||", 4, 2, 3, true },     // cards before the fault stay, fresh deck
         { "empty deck", 'E', ",10,9||,1|,3,2", 4, 2, 3, true }, // "1" fails at its first element: fresh deck
-        { "reset record", 'E', "|||", 1, 0, 1, true },         // "," columns never restore: a new board
+        { "empty save", 'E', "|||", 1, 0, 1, false },          // the game's own new-game records are no fault
+        { "reset record", 'E', "|||", 3, 0, 2, false },
+        { "column of ','", 'E', ",10,9|||", 4, 2, 3, true },    // "," beside real columns is one
         { "no deck text", 'E', ",10,9||,1|,3,2", 4, 2, 3, false }, // a fresh deck beside the restored columns
     };
 
@@ -43,7 +45,10 @@ public class LoadCaseTests
             case "example": save = Example(); break;
             case "bad column": save = Example(); save.slots[1] = ",x"; save.SlotsCardTypes[1] = ",-1"; break;
             case "empty deck": save = Example(); save.spawn = "1"; save.SpawnCardTypes = ",-1,-1"; break;
-            case "reset record": save = MainSave.GetEmptySave(); break;
+            case "empty save": save = MainSave.GetEmptySave(); break;
+            // as a new game or a game over writes it: "," columns, their types and the deck's types absent
+            case "reset record": save = new MainSave { slots = new string?[] { ",", ",", ",", "," }, spawn = "1", multiplier = 2, CurrentLevel = 3 }; break;
+            case "column of ','": save = Example(); save.slots[1] = ","; save.SlotsCardTypes[1] = ","; break;
             case "no deck text": save = Example(); save.spawn = ""; save.SpawnCardTypes = ""; break;
         }
         SaveGameSystem.DataPath = dir;
@@ -103,7 +108,7 @@ public class LoadCaseTests
         var dir = Path.Combine(Path.GetTempPath(), "twofold-resume-" + Guid.NewGuid().ToString("N"));
         string[] board;
         string deck, deckTypes;
-        int score;
+        long score;
         MainSave? first, second;
         using (var h = new GameHarness(seed: 4, dataDir: dir))
         {

@@ -98,16 +98,43 @@ public sealed class SaveGameSystemTests : IDisposable
         Assert.False(SaveGameSystem.HasSaveGameData("MainSave"));
     }
 
-    [Theory]
-    [InlineData(0)]
-    [InlineData(MainSaveFormat.MaxFileSize + 1)]
-    public void An_empty_or_oversized_file_loads_as_absent_with_a_warning(int size)
+    /// <summary>Makes at <paramref name="path"/> something a save file cannot be read from.</summary>
+    internal static void MakeHostile(string what, string path)
     {
-        File.WriteAllBytes(_folder.File("MainSave"), new byte[size]);
+        switch (what)
+        {
+            case "empty": File.WriteAllBytes(path, Array.Empty<byte>()); break;
+            case "garbage": File.WriteAllBytes(path, new byte[] { 0, 1, 2, 3, 4, 5 }); break;
+            case "oversized": File.WriteAllBytes(path, new byte[MainSaveFormat.MaxFileSize + 1]); break;
+            case "named pipe": System.Diagnostics.Process.Start("mkfifo", path).WaitForExit(); break;
+            case "link to an endless device": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "link to nothing": File.CreateSymbolicLink(path, path + ".gone"); break;
+            default: throw new ArgumentException(what);
+        }
+    }
 
-        Assert.Null(SaveGameSystem.LoadGame("MainSave"));
-        Assert.Single(_folder.Log.Warnings);
-        Assert.True(SaveGameSystem.HasSaveGameData("MainSave")); // kept, never deleted by a load
+    public static TheoryData<string> Hostile => new() { "empty", "garbage", "oversized", "named pipe", "link to an endless device", "link to nothing" };
+
+    [Theory]
+    [MemberData(nameof(Hostile))]
+    public async Task An_unreadable_file_loads_as_absent_and_is_kept_aside_with_a_warning(string what)
+    {
+        var path = _folder.File("MainSave");
+        MakeHostile(what, path);
+        // what is there, without reading from a pipe
+        string Describe(string p) => new FileInfo(p).LinkTarget ?? (what == "named pipe" ? "pipe" : Convert.ToBase64String(File.ReadAllBytes(p)));
+        var before = Describe(path);
+
+        // a pipe with no writer would block the open for ever, and the device would fill the memory
+        Assert.Null(await Task.Run(() => SaveGameSystem.LoadGame("MainSave")).WaitAsync(TimeSpan.FromSeconds(30)));
+
+        var warning = Assert.Single(_folder.Log.Warnings);
+        var aside = Assert.Single(Directory.GetFileSystemEntries(_folder.Path, "MainSave.dat.corrupt-*"));
+        Assert.Contains(aside, warning);
+        Assert.Equal(before, Describe(aside));
+        Assert.False(SaveGameSystem.HasSaveGameData("MainSave"));
+        Assert.True(SaveGameSystem.SaveGame(SaveRecords.Example(), "MainSave"));
+        Assert.NotNull(SaveGameSystem.LoadGame("MainSave"));
     }
 
     private sealed class OtherSave : SaveGame;

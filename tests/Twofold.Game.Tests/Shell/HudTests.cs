@@ -61,19 +61,24 @@ public class HudTests
 
 public class RestartButtonTests
 {
+    private const string BackKey = "Escape";
+
     [Theory]
     [InlineData(LevelManager.ConfirmButton, "|||", 0)]
     [InlineData(LevelManager.CancelButton, ",3|||", 8)]
+    [InlineData(BackKey, ",3|||", 8)]
     public void New_game_button_asks_before_it_throws_the_game_away(string answer, string board, int score)
     {
         using var h = new GameHarness();
         h.SetBoard(new[] { ",2", "", "", "" }, ",2,1");
         Assert.True(h.Drop(0));
         Assert.True(h.Host.Press(LevelManager.RestartButton));
-        Assert.NotNull(h.Runtime.Ui.FindById(answer));
+        Assert.NotNull(h.Runtime.Ui.FindById(answer == BackKey ? LevelManager.CancelButton : answer));
         // the board takes no drop while the question is up
         Assert.False(h.Driver.Drop(1));
-        Assert.True(h.Host.Press(answer));
+        if (answer == BackKey) h.Host.TapKey(Key.Escape);
+        else Assert.True(h.Host.Press(answer));
+        Assert.False(h.Runtime.QuitRequested);
         h.Host.Frames(2);
         Assert.True(h.Driver.WaitIdle());
         Assert.Equal(board, string.Join("|", Enumerable.Range(0, 4).Select(h.Column)));

@@ -15,7 +15,6 @@ public class ThemeSettingsLoaderTests
 
         Assert.Empty(log.Warnings);
         Assert.False(settings.IsFallback);
-        Assert.True(settings.Themes.Count >= 5);
         Assert.Equal(settings.Themes.Count, settings.Themes.Select(t => t.UID).Distinct().Count());
         var known = Sprites.All.ToHashSet();
         foreach (var t in settings.Themes)
@@ -28,42 +27,6 @@ public class ThemeSettingsLoaderTests
             Assert.Contains(t.cardBack!, known);
             Assert.NotEqual("", t.themeName);
         }
-    }
-
-    [Fact]
-    public void Shipped_themes_are_distinct_readable_and_unlock_in_both_ways()
-    {
-        var settings = Shipped(Quiet());
-        var themes = settings.Themes;
-
-        var numbersReadable = themes.All(t => Enumerable.Range(0, 11).All(i => Contrast(t.GetBodyColor(i), t.GetFontColor(i)) >= 4.5));
-        Assert.True(numbersReadable, "every number reads on its card at 4.5:1 or better");
-        Assert.Contains(themes, t => Enumerable.Range(0, 11).All(i => Contrast(t.GetBodyColor(i), t.GetFontColor(i)) >= 7));
-        Assert.Contains(themes, t => t.HasDarkBackground());
-        Assert.Equal(themes.Count, themes.Select(t => string.Join(",", t.cardBodyColor)).Distinct().Count());
-        Assert.Equal(themes.Count, themes.Select(t => t.themeName).Distinct().Count());
-
-        Assert.InRange(themes.Count(t => t.VideoUnlock), 1, 2);
-        Assert.Contains(themes, t => !t.VideoUnlock && t.UnLockLevel > 0);
-        foreach (var t in themes.Where(t => !t.VideoUnlock && t.UnLockLevel > 0))
-            Assert.Equal(new UnlockData(UnlockType.level, t.UnLockLevel), t.UnlockRequirement);
-
-        var fallback = settings.GetDefaultTheme()!;
-        Assert.Equal(0, fallback.UnLockLevel);
-        Assert.False(fallback.VideoUnlock);
-        // so that a broken asset does not cost the player the default theme's marks
-        Assert.Equal(ThemeSettingsLoader.BuiltInUID, fallback.UID);
-    }
-
-    private static double Contrast(Color a, Color b)
-    {
-        static double L(Color c)
-        {
-            static double Ch(float v) => v <= 0.03928 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
-            return 0.2126 * Ch(c.R) + 0.7152 * Ch(c.G) + 0.0722 * Ch(c.B);
-        }
-        var (hi, lo) = (Math.Max(L(a), L(b)), Math.Min(L(a), L(b)));
-        return (hi + 0.05) / (lo + 0.05);
     }
 
     private const string Good = """

@@ -1,0 +1,67 @@
+namespace Twofold.Engine;
+
+/// <summary>
+/// Reads a stored file only when it is an ordinary file of a sensible size. A named pipe would make the
+/// open wait for a writer for ever and a device such as /dev/zero never ends, so neither is opened:
+/// both report no length in the file system, and a file that reports none (or too much) is refused
+/// before it is opened. The read itself stops at the limit too, in case the file grows meanwhile.
+/// </summary>
+public static class BoundedFile
+{
+    public enum Outcome
+    {
+        Read,
+        Missing,
+        Refused,
+    }
+
+    /// <summary>
+    /// Reads <paramref name="path"/> whole. Missing: nothing is there (no file, or a folder). Refused: something
+    /// is there but cannot be read as a file of at most <paramref name="maxBytes"/>, with the reason in
+    /// <paramref name="problem"/>. Never throws for what is on the disk.
+    /// </summary>
+    public static Outcome TryRead(string path, int maxBytes, out byte[] bytes, out string problem)
+    {
+        bytes = Array.Empty<byte>();
+        problem = "";
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) return Outcome.Missing;
+            var target = info.LinkTarget is null ? info : info.ResolveLinkTarget(returnFinalTarget: true) as FileInfo;
+            if (target is null || !target.Exists)
+            {
+                problem = "it is a link to nothing readable";
+                return Outcome.Refused;
+            }
+            var length = target.Length;
+            if (length == 0)
+            {
+                problem = "it is empty, or a pipe or device rather than a file";
+                return Outcome.Refused;
+            }
+            if (length > maxBytes)
+            {
+                problem = $"it is {length} bytes, above the limit of {maxBytes}";
+                return Outcome.Refused;
+            }
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            var buffer = new byte[maxBytes + 1];
+            var total = 0;
+            int n;
+            while (total < buffer.Length && (n = fs.Read(buffer, total, buffer.Length - total)) > 0) total += n;
+            if (total > maxBytes)
+            {
+                problem = $"it grew above the limit of {maxBytes} bytes while being read";
+                return Outcome.Refused;
+            }
+            bytes = buffer[..total];
+            return Outcome.Read;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = e.Message;
+            return Outcome.Refused;
+        }
+    }
+}

@@ -1,0 +1,167 @@
+using System.Diagnostics;
+
+namespace Twofold.Desktop.Tests;
+
+/// <summary>The executable's arguments, its data folder and what it says where, as a user at a terminal meets them.</summary>
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly TempFolder _temp = new("cli");
+
+    public void Dispose() => _temp.Dispose();
+
+    // Runs Main in this process with the console captured; only for runs that end before the game starts.
+    private static (int Code, string Out, string Err) RunMain(params string[] args)
+    {
+        var (stdout, stderr) = (Console.Out, Console.Error);
+        var (o, e) = (new StringWriter(), new StringWriter());
+        Console.SetOut(o);
+        Console.SetError(e);
+        try { return (Program.Main(args), o.ToString(), e.ToString()); }
+        finally
+        {
+            Console.SetOut(stdout);
+            Console.SetError(stderr);
+        }
+    }
+
+    public static TheoryData<string[], string> BadArguments => new()
+    {
+        { new[] { "--data-dir", "" }, "--data-dir needs a folder, not an empty text" },
+        { new[] { "--data-dir" }, "--data-dir needs a value" },
+        { new[] { "--data-dir", "--headless" }, "--data-dir needs a value" },
+        { new[] { "--data-dir", "a\0b" }, "is not a usable path" },
+        { new[] { "--seed", "x" }, "--seed needs a whole number" },
+        { new[] { "--seed", "99999999999" }, "--seed needs a whole number" },
+        { new[] { "--seed", "1", "--seed", "2" }, "--seed is given twice" },
+        { new[] { "--ads", "maybe" }, "--ads takes ready, none or fail, not 'maybe'" },
+        { new[] { "--quit-after", "0" }, "--quit-after needs a positive whole number" },
+        { new[] { "--frobnicate" }, "unknown option '--frobnicate'" },
+        { new[] { "stray" }, "unexpected argument 'stray'" },
+        { new[] { "--headless", "--quit-after", "5" }, "--quit-after is for the window" },
+        { new[] { "--script", "MISSING" }, "the script MISSING does not exist" },
+        { new[] { "--script", "BROKEN" }, "line 2" },
+        { new[] { "--screenshot", "MISSING/shot.png" }, "does not exist" },
+        { new[] { "--data-dir", "FILE" }, "cannot use the data folder" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadArguments))]
+    public void A_bad_argument_gets_a_clear_message_and_status_2_before_anything_starts(string[] args, string message)
+    {
+        File.WriteAllText(Path.Combine(_temp.Path, "BROKEN"), "{\"cmd\":\"frames\"}\n{\"cmd\":\n");
+        File.WriteAllText(Path.Combine(_temp.Path, "FILE"), "");
+        var resolved = args.Select(a => a is "MISSING" or "BROKEN" or "FILE" or "MISSING/shot.png" ? Path.Combine(_temp.Path, a) : a).ToArray();
+        message = message.Replace("MISSING", Path.Combine(_temp.Path, "MISSING"));
+
+        var (code, stdout, stderr) = RunMain(resolved);
+
+        Assert.Equal(Program.ExitBadArguments, code);
+        Assert.Contains(message, stderr);
+        Assert.DoesNotContain("   at ", stderr);
+        Assert.DoesNotContain("cannot open the game window", stderr);
+        Assert.Equal("", stdout);
+    }
+
+    [Theory]
+    [InlineData("--seed", "x", "--help")]
+    [InlineData("--data-dir", "--help")]
+    [InlineData("--help", "--frobnicate")]
+    [InlineData("stray", "-h")]
+    public void Help_wins_over_a_bad_argument_beside_it(params string[] args)
+    {
+        var (code, stdout, stderr) = RunMain(args);
+        Assert.Equal(0, code);
+        Assert.Contains("usage: twofold [options]", stdout);
+        Assert.Equal("", stderr);
+    }
+
+    [Fact]
+    public void Headless_without_a_data_folder_plays_in_a_new_one_and_says_which()
+    {
+        var tmp = Directory.CreateDirectory(Path.Combine(_temp.Path, "tmp")).FullName;
+        var home = Directory.CreateDirectory(Path.Combine(_temp.Path, "home")).FullName;
+        var environment = new Dictionary<string, string?> { ["TMPDIR"] = tmp, ["HOME"] = home, ["XDG_DATA_HOME"] = null };
+
+        var runs = Enumerable.Range(0, 2)
+            .Select(_ => DesktopProcess.Run(new[] { "--headless" }, environment, input: "{\"cmd\":\"idle\"}\n{\"cmd\":\"pause\"}\n"))
+            .ToList();
+
+        var folders = runs.Select(run =>
+        {
+            Assert.True(run.ExitCode == 0, run.Stderr);
+            var said = run.Stderr.Split('\n').Single(l => l.Contains("no --data-dir given"));
+            return said[(said.IndexOf(tmp, StringComparison.Ordinal))..].Trim();
+        }).ToList();
+        Assert.NotEqual(folders[0], folders[1]);
+        Assert.All(folders, f => Assert.True(File.Exists(Path.Combine(f, "MainSave.dat")), f));
+        // the player's own folder is never made, let alone played on
+        Assert.False(Directory.Exists(Path.Combine(home, ".local", "share", "twofold")));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Debug_lines_go_to_the_log_file_and_to_standard_error_only_when_verbose(bool verbose)
+    {
+        var args = new List<string> { "--headless", "--data-dir", _temp.Path };
+        if (verbose) args.Add("--verbose");
+        // a new game's own empty save is read back without a warning
+        var run = DesktopProcess.Run(args, input: "{\"cmd\":\"idle\"}\n{\"cmd\":\"press\",\"button\":\"hud.newgame\"}\n{\"cmd\":\"frames\",\"n\":30}\n"
+            + "{\"cmd\":\"press\",\"button\":\"confirm.yes\"}\n{\"cmd\":\"idle\"}\n");
+
+        Assert.Equal(0, run.ExitCode);
+        var log = File.ReadAllText(Path.Combine(_temp.Path, "twofold-headless.log"));
+        Assert.Contains("load case A", log);
+        Assert.Contains("load case E", log);
+        Assert.DoesNotContain("warning", log);
+        if (verbose) Assert.Contains("load case A", run.Stderr);
+        else Assert.Equal("", run.Stderr);
+    }
+
+    [Fact]
+    public async Task A_second_copy_on_the_same_data_folder_is_refused_and_leaves_the_first_alone()
+    {
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        foreach (var a in new[] { DesktopProcess.FindExecutable(), "--headless", "--data-dir", _temp.Path }) psi.ArgumentList.Add(a);
+        using var first = Process.Start(psi)!;
+        async Task<string> Send(string line)
+        {
+            await first.StandardInput.WriteLineAsync(line);
+            await first.StandardInput.FlushAsync();
+            return await first.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60)) ?? "";
+        }
+        try
+        {
+            Assert.Contains("\"idle\":true", await Send("{\"cmd\":\"idle\"}"));
+            var logPath = Path.Combine(_temp.Path, "twofold-headless.log");
+            var logBefore = File.ReadAllText(logPath);
+
+            // a second headless run, and a window (refused before it looks for a display)
+            foreach (var args in new[] { new[] { "--headless", "--data-dir", _temp.Path }, new[] { "--data-dir", _temp.Path } })
+            {
+                var second = DesktopProcess.Run(args, input: "{\"cmd\":\"pause\"}\n");
+                Assert.Equal(Program.ExitFolderInUse, second.ExitCode);
+                Assert.Contains($"the data folder {_temp.Path} is in use by another copy of the game", second.Stderr);
+                Assert.Equal("", second.Stdout);
+            }
+
+            Assert.StartsWith(logBefore, File.ReadAllText(logPath));
+            Assert.False(File.Exists(Path.Combine(_temp.Path, "twofold.log")));
+            Assert.Contains("\"ok\":true", await Send("{\"cmd\":\"state\"}"));
+            Assert.Equal("{\"ok\":true}", await Send("{\"cmd\":\"quit\"}"));
+            await first.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.Equal(0, first.ExitCode);
+
+            // the lock went with the first copy
+            var after = DesktopProcess.Run(new[] { "--headless", "--data-dir", _temp.Path }, input: "{\"cmd\":\"state\"}\n");
+            Assert.Equal(0, after.ExitCode);
+        }
+        finally
+        {
+            if (!first.HasExited) first.Kill();
+        }
+    }
+}
