@@ -9,8 +9,8 @@ using XnaRectangle = Microsoft.Xna.Framework.Rectangle;
 namespace Twofold.Desktop;
 
 /// <summary>
-/// The painted sprite sheet kept on disk between runs, so a start reads 4 MiB instead of painting every
-/// picture again. The file carries a stamp of the code that painted it and a checksum of its contents:
+/// The painted sprite sheet kept on disk between runs, so a start reads a few MiB instead of painting
+/// every picture again. The file carries a stamp of the code that painted it and a checksum of its contents:
 /// a sheet from another build is painted anew silently, a damaged one with a warning, and either way the
 /// new sheet replaces the file. A cache that cannot be written only costs the next start its speed.
 /// </summary>
@@ -72,8 +72,9 @@ public static class SpriteSheetCache
                 throw new InvalidDataException($"picture '{key}' lies outside the sheet");
             entries.Add(new SpriteSheet.Entry(key, bounds, inset));
         }
+        // only the rows the pictures use are kept; the rest of the sheet is empty, as a new array is
         var pixels = new XnaColor[size * size];
-        var bytes = MemoryMarshal.AsBytes(pixels.AsSpan());
+        var bytes = MemoryMarshal.AsBytes(pixels.AsSpan(0, size * usedHeight));
         file.ReadExactly(bytes);
         var sum = new byte[SHA256.HashSizeInBytes];
         file.ReadExactly(sum);
@@ -85,7 +86,7 @@ public static class SpriteSheetCache
     private static byte[] Serialize(SpriteSheet sheet, string stamp)
     {
         var entries = sheet.Entries.Values.OrderBy(e => e.Key, StringComparer.Ordinal).ToList();
-        var bytes = MemoryMarshal.AsBytes(sheet.Pixels!.AsSpan());
+        var bytes = MemoryMarshal.AsBytes(sheet.Pixels!.AsSpan(0, SpriteSheet.Size * sheet.UsedHeight));
         using var buffer = new MemoryStream(bytes.Length + 64 * 1024);
         using (var writer = new BinaryWriter(buffer, Encoding.UTF8, leaveOpen: true))
         {
