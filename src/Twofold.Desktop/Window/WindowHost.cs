@@ -155,6 +155,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
 
     protected override void EndDraw()
     {
+        _frames.PresentStarting();
         base.EndDraw();
         _frames.FramePresented(DrawCallsLastFrame);
         if (!Started && FramesDrawn > 0)
