@@ -60,6 +60,23 @@ public class FailureLogTests
     }
 
     [Fact]
+    public void A_tween_call_that_throws_ends_its_tween_and_no_other()
+    {
+        using var test = new TestHost(_ => { });
+        var rt = test.Runtime;
+        rt.StrictErrors = false;
+        var mover = rt.CreateObject("M");
+        var calls = 0;
+        rt.Tweens.DelayedCall(0.1f, () => throw new InvalidOperationException("boom"));
+        rt.Tweens.Move(mover.Transform, new System.Numerics.Vector3(10, 0, 0), 1f);
+        rt.Tweens.DelayedCall(0.1f, () => calls++);
+        test.Host.RunFor(0.5f);
+        Assert.Equal(1, calls);
+        Assert.InRange(mover.Transform.Position.X, 1f, 9.5f); // still on its way
+        Assert.Contains("failed: System.InvalidOperationException: boom", Assert.Single(test.Log.Warnings));
+    }
+
+    [Fact]
     public void In_strict_mode_a_failing_hook_fails_the_frame()
     {
         var (test, _) = Scene();
