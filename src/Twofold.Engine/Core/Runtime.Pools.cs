@@ -83,17 +83,17 @@ public sealed partial class Runtime
         slot.Record();
     }
 
-    // Scene unloading destroys parked objects with the rest; their pools forget them.
+    // Scene unloading destroys parked objects with the rest; their pools forget them, and a pool left
+    // empty goes too (scenes build their templates anew, so an old template is never asked for again).
     private void ForgetDestroyedPooled()
     {
-        foreach (var free in _pools.Values)
+        foreach (var (template, free) in _pools.ToArray())
         {
-            var any = false;
-            foreach (var o in free) any |= o.Gone;
-            if (!any) continue;
             var keep = free.Where(o => !o.Gone).Reverse().ToArray();
+            if (keep.Length == free.Count) continue;
             free.Clear();
             foreach (var o in keep) free.Push(o);
+            if (free.Count == 0) _pools.Remove(template);
         }
     }
 }
