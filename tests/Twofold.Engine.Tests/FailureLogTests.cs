@@ -77,6 +77,27 @@ public class FailureLogTests
     }
 
     [Fact]
+    public void Two_faults_of_one_kind_in_end_of_frame_calls_are_both_shown()
+    {
+        using var test = new TestHost(_ => { });
+        var rt = test.Runtime;
+        rt.StrictErrors = false;
+        for (var i = 0; i < 3; i++)
+        {
+            rt.AtEndOfFrame(FirstFault);
+            rt.AtEndOfFrame(SecondFault);
+            test.Host.Step();
+        }
+        var full = test.Log.Warnings.Where(w => w.Contains(" at ")).ToArray();
+        Assert.Equal(2, full.Length);
+        Assert.Contains("first", full[0]);
+        Assert.Contains("second", full[1]);
+    }
+
+    private static void FirstFault() => throw new InvalidOperationException("first");
+    private static void SecondFault() => throw new InvalidOperationException("second");
+
+    [Fact]
     public void In_strict_mode_a_failing_hook_fails_the_frame()
     {
         var (test, _) = Scene();

@@ -3,7 +3,7 @@ namespace Twofold.Engine;
 /// <summary>
 /// Warnings for game code that throws. A hook that fails every frame would otherwise write sixty stack
 /// traces a second: the first failure of a source (a component's hook, a build, a call) with a given
-/// kind of exception is logged in full, the repeats are only counted, with a one-line tally at 10, 100,
+/// kind of exception from a given method is logged in full, the repeats are only counted, with a one-line tally at 10, 100,
 /// 1000… repeats and a last one when the source goes or the game quits.
 /// </summary>
 public sealed class FailureLog
@@ -14,7 +14,8 @@ public sealed class FailureLog
 
     public FailureLog(Log log) => _log = log;
 
-    private readonly record struct Key(object Source, string Hook, Type Error);
+    // the throwing method too, so two different faults behind one source (end-of-frame calls) are both shown
+    private readonly record struct Key(object Source, string Hook, Type Error, System.Reflection.MethodBase? Site);
 
     private sealed class Entry
     {
@@ -25,14 +26,19 @@ public sealed class FailureLog
     }
 
     /// <summary>How often this source has failed in this hook with this kind of exception.</summary>
-    public long CountOf(object source, string hook, Type error) =>
-        _entries.TryGetValue(new Key(source, hook, error), out var e) ? e.Count : 0;
+    public long CountOf(object source, string hook, Type error)
+    {
+        long n = 0;
+        foreach (var (key, entry) in _entries)
+            if (ReferenceEquals(key.Source, source) && key.Hook == hook && key.Error == error) n += entry.Count;
+        return n;
+    }
 
     /// <param name="source">What failed: a component, or a name for code that has none.</param>
     /// <param name="who">Its name in the log; only made for the first failure and the tallies.</param>
     public void Report(object source, Func<object, string> who, string hook, Exception error)
     {
-        var key = new Key(source, hook, error.GetType());
+        var key = new Key(source, hook, error.GetType(), error.TargetSite);
         if (!_entries.TryGetValue(key, out var entry))
         {
             entry = new Entry { Who = who(source), Message = error.Message, Count = 1, Reported = 1 };
