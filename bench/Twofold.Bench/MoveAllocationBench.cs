@@ -54,8 +54,27 @@ public static class MoveAllocationBench
         Report("moves that merge", merging);
         Report("moves that do not", plain);
         Console.WriteLine($"collections during the measured moves: {gen0} (generation 0)");
+        Console.WriteLine($"of which a dealt card (a new card object, made for every deal): {CardBytes()} B");
         sampler?.Print();
         return 0;
+    }
+
+    /// <summary>Bytes of one card made from the game's card template, as a deal makes it.</summary>
+    private static long CardBytes()
+    {
+        var dir = Directory.CreateTempSubdirectory("twofold-moves-").FullName;
+        var host = new HeadlessHost(new RuntimeOptions { DataDirectory = dir, Seed = 1, Log = new Log { EchoToConsole = false } }, rt => GameApp.Boot(rt));
+        new GameDriver(host).WaitIdle();
+        var template = GameManager.instance!.card!;
+        const int n = 100;
+        var made = new SceneObject[n];
+        made[0] = host.Runtime.Instantiate(template, System.Numerics.Vector3.Zero); // warm
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 1; i < n; i++) made[i] = host.Runtime.Instantiate(template, System.Numerics.Vector3.Zero);
+        var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (n - 1);
+        host.Quit();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+        return bytes;
     }
 
     private static void Report(string what, List<long> bytes)

@@ -85,41 +85,38 @@ public static class CardTemplates
     private static SpriteRenderer Part(Runtime rt, SceneObject parent, string name, string? sprite, Vector2 size) =>
         rt.CreateObject(name, parent.Transform).AddComponent(new SpriteRenderer { Sprite = sprite, Size = size });
 
-    // Clips never change once made, so every card shares one set instead of building its own per deal.
-    private static readonly AnimationClip[] CardStates = MakeCardStates();
+    // Clips never change once made, so every card plays one shared set instead of building its own per deal.
+    private static readonly AnimationStateSet CardStates = MakeCardStates();
 
-    private static void AddCardStates(AnimationController a)
-    {
-        foreach (var clip in CardStates) a.AddState(clip);
-        a.AddTrigger("Place", "Card Place");
-    }
+    private static void AddCardStates(AnimationController a) => a.UseStates(CardStates);
 
-    private static AnimationClip[] MakeCardStates()
+    private static AnimationStateSet MakeCardStates()
     {
-        var states = new List<AnimationClip>();
-        states.Add(new AnimationClip("Card Idle", 0f));
-        states.Add(new AnimationClip("Card Flip Spawn", DealLength,
+        var states = new AnimationStateSet();
+        states.AddState(new AnimationClip("Card Idle", 0f));
+        states.AddState(new AnimationClip("Card Flip Spawn", DealLength,
             new AnimationTrack(AnimProperty.ScaleX, new Keyframe(0, 0.05f), new Keyframe(DealLength, 1f)),
             new AnimationTrack(AnimProperty.ScaleY, new Keyframe(0, 0.9f), new Keyframe(DealLength * 0.6f, 1.06f), new Keyframe(DealLength, 1f)))
         { EndCall = nameof(Card.SpawnDeckReset) });
-        states.Add(new AnimationClip("Card Place", PlaceLength,
+        states.AddState(new AnimationClip("Card Place", PlaceLength,
             new AnimationTrack(AnimProperty.Scale, new Keyframe(0, 1f), new Keyframe(PlaceLength * 0.4f, 0.93f), new Keyframe(PlaceLength, 1f)))
         { Next = "Card Idle" });
-        states.Add(new AnimationClip("Card Move Up", MoveUpLength,
+        states.AddState(new AnimationClip("Card Move Up", MoveUpLength,
             new AnimationTrack(AnimProperty.OffsetY, new Keyframe(0, 0f), new Keyframe(MoveUpLength * 0.5f, 0.55f), new Keyframe(MoveUpLength, 0f)),
             new AnimationTrack(AnimProperty.Scale, new Keyframe(0, 1f), new Keyframe(MoveUpLength * 0.5f, 1.07f), new Keyframe(MoveUpLength, 0.96f)))
         { EndCall = nameof(Card.PassToCardAbove) });
-        states.Add(new AnimationClip("Card Shrink", ShrinkLength,
+        states.AddState(new AnimationClip("Card Shrink", ShrinkLength,
             new AnimationTrack(AnimProperty.Scale, new Keyframe(0, 1f), new Keyframe(ShrinkLength, 0.86f)))
         { EndCall = nameof(Card.FinishMerge) });
-        states.Add(new AnimationClip("Card Grow", GrowLength,
+        states.AddState(new AnimationClip("Card Grow", GrowLength,
             new AnimationTrack(AnimProperty.Scale, new Keyframe(0, 0.86f), new Keyframe(GrowLength * 0.55f, 1.13f), new Keyframe(GrowLength, 1f)))
         { EndCall = nameof(Card.CheckMergeAbove) });
-        states.Add(new AnimationClip("Card Flip", FlipLength,
+        states.AddState(new AnimationClip("Card Flip", FlipLength,
             new AnimationTrack(AnimProperty.ScaleX, new Keyframe(0, 1f), new Keyframe(FlipLength, 0f)))
         { EndCall = nameof(Card.FlipCard) });
-        states.Add(new AnimationClip("FlipCard2048", Flip2048Length) { EndCall = nameof(Card.FlipCard2048) });
-        return states.ToArray();
+        states.AddState(new AnimationClip("FlipCard2048", Flip2048Length) { EndCall = nameof(Card.FlipCard2048) });
+        states.AddTrigger("Place", "Card Place");
+        return states;
     }
 
     public static Template CreateCardBack(Template burst, Template bombBurst) =>
