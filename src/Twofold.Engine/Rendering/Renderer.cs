@@ -29,6 +29,12 @@ public sealed class RendererOrder : IComparer<Renderer>
 {
     public static readonly RendererOrder Instance = new();
 
+    /// <summary>
+    /// The same order as a comparison made once: sorting a list with an <see cref="IComparer{T}"/> makes a
+    /// delegate for it on every sort, and the drawer sorts every frame.
+    /// </summary>
+    public static readonly Comparison<Renderer> Comparison = Instance.Compare;
+
     public int Compare(Renderer? a, Renderer? b)
     {
         if (ReferenceEquals(a, b)) return 0;
