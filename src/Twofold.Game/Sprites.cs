@@ -35,7 +35,8 @@ public static class Sprites
     /// <summary>A square with rounded corners (corners stretch with a non-square size).</summary>
     public const string RoundedRect = "rect.rounded";
     // Icons are square and drawn as filled shapes: wild is a rainbow with a star, undo a curved arrow, bomb a
-    // round bomb with a fuse and spark, refresh two circling arrows, discard a bin, then star, pause and close.
+    // round bomb with a fuse and spark, refresh two circling arrows, discard a bin, then star, pause, close, and
+    // the leaderboard's podium of three steps under a star.
     public const string IconWild = "icon.wild";
     public const string IconUndo = "icon.undo";
     public const string IconBomb = "icon.bomb";
@@ -44,10 +45,12 @@ public static class Sprites
     public const string IconStar = "icon.star";
     public const string IconPause = "icon.pause";
     public const string IconClose = "icon.close";
+    public const string IconLeaderboard = "icon.leaderboard";
 
     public static readonly string[] All =
     {
         White, CardBody, CardBorder, CardShadow, CardGlow, CardBack, Slot, ColumnGlow, Circle, Ring, SoftCircle,
         RoundedRect, IconWild, IconUndo, IconBomb, IconRefresh, IconDiscard, IconStar, IconPause, IconClose,
+        IconLeaderboard,
     };
 }

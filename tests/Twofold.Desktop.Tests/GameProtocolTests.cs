@@ -336,6 +336,23 @@ public class GameProtocolTests
         Assert.Empty(s.Ok("{'cmd':'events'}")["events"]!.AsArray());
     }
 
+    [Fact]
+    public void Haptics_lists_each_pulse_once_as_the_stored_level_has_it()
+    {
+        using var s = new Session();
+        s.Ok("{'cmd':'idle'}");
+        Assert.Empty(s.Ok("{'cmd':'haptics'}")["haptics"]!.AsArray());
+
+        s.Ok("{'cmd':'position','slots':[',10','','',''],'spawn':',10,1'}");
+        s.Ok("{'cmd':'drop','column':0}");
+        s.Ok("{'cmd':'idle'}");
+        var felt = s.Ok("{'cmd':'haptics'}")["haptics"]!.AsArray();
+        // one for the 2048, one for the multiplier it raises
+        Assert.Equal(new[] { "heavy", "heavy" }, felt.Select(p => p!["name"]!.GetValue<string>()));
+        Assert.Equal(0.09, felt[0]!["seconds"]!.GetValue<double>(), 3);
+        Assert.Empty(s.Ok("{'cmd':'haptics'}")["haptics"]!.AsArray());
+    }
+
     private static string[] Sounds(Session s) =>
         s.Ok("{'cmd':'sounds'}")["sounds"]!.AsArray().Select(o => $"{o!["name"]}:{o["clip"]}").ToArray();
 
@@ -392,6 +409,67 @@ public class GameProtocolTests
         Assert.All(Enumerable.Range(0, 4), c => Assert.Empty(Values(state, c)));
         Assert.Equal(0, state["score"]!.GetValue<long>());
         Assert.Equal(1, s.Ok("{'cmd':'prefs'}")["prefs"]!["GameSession"]!.GetValue<int>());
+    }
+
+    private static JsonArray? Leaderboard(Session s) => s.Ok("{'cmd':'state'}")["leaderboard"]?.AsArray();
+
+    [Fact]
+    public void Games_over_with_a_best_score_are_on_the_leaderboard_the_HUD_opens()
+    {
+        using var s = new Session();
+        s.Ok("{'cmd':'ads','ready':false}");
+        s.Ok(OneMoveFromTheEnd);
+        var before = DateTime.UtcNow;
+        Assert.Equal("Fail", s.Ok("{'cmd':'drop','column':0}")["state"]!["scene"]!.GetValue<string>());
+        var first = s.Ok("{'cmd':'prefs'}")["prefs"]!["HighScore"]!.GetValue<int>();
+        Assert.True(first > 100);
+
+        // a game that ends below the best is no record
+        s.Ok(OneMoveFromTheEnd.Replace("'score':100", "'score':10"));
+        s.Ok("{'cmd':'drop','column':0}");
+        s.Ok("{'cmd':'press','button':'fail.newgame'}");
+        s.Ok("{'cmd':'idle'}");
+        Assert.Null(Leaderboard(s));
+
+        s.Ok("{'cmd':'press','button':'hud.leaderboard'}");
+        var entry = Assert.Single(Leaderboard(s)!)!;
+        Assert.Equal(1, entry["rank"]!.GetValue<int>());
+        Assert.Equal(first, entry["score"]!.GetValue<long>());
+        Assert.Equal(Environment.UserName, entry["user"]!.GetValue<string>());
+        Assert.True(entry["current"]!.GetValue<bool>());
+        var date = DateTime.Parse(entry["date"]!.GetValue<string>(), null, System.Globalization.DateTimeStyles.RoundtripKind);
+        Assert.InRange(date, before.AddSeconds(-1), DateTime.UtcNow);
+        // the screen covers the board: a drop does not get through
+        Assert.False(s.Ok("{'cmd':'drop','column':0}")["accepted"]!.GetValue<bool>());
+
+        s.Ok("{'cmd':'press','button':'leaderboard.close'}");
+        Assert.Null(Leaderboard(s));
+
+        // a game given up for a new one after beating the best counts as over too
+        s.Ok("{'cmd':'position','slots':[',3','','',''],'spawn':',3,1','score':5000}");
+        Assert.True(s.Ok("{'cmd':'drop','column':0}")["accepted"]!.GetValue<bool>());
+        s.Ok("{'cmd':'press','button':'hud.newgame'}");
+        s.Ok("{'cmd':'press','button':'confirm.yes'}");
+        s.Ok("{'cmd':'idle'}");
+        s.Ok("{'cmd':'press','button':'hud.leaderboard'}");
+        var board = Leaderboard(s)!;
+        Assert.Equal(new[] { 5016L, first }, board.Select(e => e!["score"]!.GetValue<long>()));
+        Assert.Equal(new[] { true, false }, board.Select(e => e!["current"]!.GetValue<bool>()));
+        Assert.Contains(s.Log.Captured, e => e.Message == "Score submission successful");
+        Assert.DoesNotContain(s.Log.Warnings, w => w.Contains("Score submission"));
+    }
+
+    [Theory]
+    [InlineData(",7,7")] // the deck as given
+    [InlineData("")]     // a fresh deal
+    public void A_position_at_a_dead_end_as_the_first_request_offers_the_second_chance_once(string spawn)
+    {
+        using var s = new Session();
+        var state = s.Ok($"{{'cmd':'position','slots':['{Column(4)}','{Column(3)}','{Column(5)}','{Column(6)}'],'spawn':'{spawn}'}}");
+
+        Assert.True(Flag(state, "endGame") && Flag(state, "isDeadEnd"));
+        Assert.True(state["secondChanceShown"]!.GetValue<bool>());
+        Assert.Single(EventIds(s.Ok("{'cmd':'events'}")), id => id == "resurrection");
     }
 
     [Fact]

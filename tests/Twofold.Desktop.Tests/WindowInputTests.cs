@@ -265,6 +265,87 @@ public sealed partial class WindowInputTests : IDisposable
         Assert.Equal(readme.Select(r => r.Key).Order(), sent.Distinct().Order());
     }
 
+    [SkippableFact]
+    public void A_click_and_a_key_tap_with_no_hold_still_reach_the_game()
+    {
+        RequireXdotool();
+        var dir = _temp.Path;
+        var script = new List<string> { Board, """{"cmd":"idle"}""" };
+        foreach (var name in new[] { "start", "asked" })
+        {
+            script.AddRange(Played.Checkpoint(dir, name));
+            script.Add("""{"cmd":"frames","n":20}""");
+            script.Add("""{"cmd":"idle"}""");
+        }
+        script.AddRange(Played.Checkpoint(dir, "full"));
+        script.Add("""{"cmd":"quit"}""");
+        using var game = new Played(dir, script);
+
+        // press and release go out back to back, well inside one frame
+        var start = game.At("start");
+        MoveTo(Point(start["points"]!["controls"]!["hud.newgame"]));
+        Thread.Sleep(100);
+        Xdo("click", "1");
+        game.Go("start");
+
+        var asked = game.At("asked");
+        Assert.True(ControlShown(asked, "confirm.yes"), "a quick click on the new-game button was lost");
+        var window = asked["window"]!;
+        var windowed = (window["width"]!.GetValue<int>(), window["height"]!.GetValue<int>());
+        Xdo("key", "F11");
+        game.Go("asked");
+
+        var full = game.At("full")["window"]!;
+        Assert.NotEqual(windowed, (full["width"]!.GetValue<int>(), full["height"]!.GetValue<int>()));
+        game.Go("full");
+        var run = game.Exit();
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; it said:\n{run.Stderr}");
+    }
+
+    [SkippableFact]
+    public void The_leaderboard_button_opens_the_ten_best_and_Escape_closes_them()
+    {
+        RequireXdotool();
+        var dir = _temp.Path;
+        Directory.CreateDirectory(Path.Combine(dir, "data"));
+        File.WriteAllText(Path.Combine(dir, "data", "leaderboard.json"), """
+            {"entries":[{"score":900,"date":"2026-05-01T10:00:00.0000000Z","user":"ann"},
+                        {"score":2500,"date":"2026-04-01T10:00:00.0000000Z","user":"ann"}]}
+            """);
+        var script = new List<string> { Board, """{"cmd":"idle"}""" };
+        script.AddRange(Played.Checkpoint(dir, "start"));
+        script.Add("""{"cmd":"frames","n":10}""");
+        script.AddRange(Played.Checkpoint(dir, "open"));
+        script.Add("""{"cmd":"frames","n":10}""");
+        script.AddRange(Played.Checkpoint(dir, "closed"));
+        script.Add("""{"cmd":"quit"}""");
+        using var game = new Played(dir, script);
+
+        var start = game.At("start");
+        Assert.Null(start["leaderboard"]);
+        Click(Point(start["points"]!["controls"]!["hud.leaderboard"]));
+        game.Go("start");
+
+        var open = game.At("open");
+        var board = open["leaderboard"]!.AsArray();
+        Assert.Equal(new[] { 2500L, 900L }, board.Select(e => e!["score"]!.GetValue<long>()));
+        Assert.Equal(new[] { false, true }, board.Select(e => e!["current"]!.GetValue<bool>())); // the later one
+        Assert.True(ControlShown(open, "leaderboard.close"));
+        var window = open["window"]!;
+        MoveTo((window["x"]!.GetValue<int>() + 20, window["y"]!.GetValue<int>() + 20));
+        Xdo("keydown", "Escape");
+        Thread.Sleep(HoldMs);
+        Xdo("keyup", "Escape");
+        game.Go("open");
+
+        var closed = game.At("closed");
+        Assert.Null(closed["leaderboard"]);
+        Assert.False(ControlShown(closed, "leaderboard.close"));
+        game.Go("closed");
+        var run = game.Exit();
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; it said:\n{run.Stderr}");
+    }
+
     /// <summary>The rows of the README's key table: the key and what it does.</summary>
     private static List<(string Key, string Action)> ReadmeKeys()
     {

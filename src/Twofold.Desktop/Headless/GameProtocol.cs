@@ -56,6 +56,17 @@ public static class GameProtocol
         var sounds = new SoundRecorder(host.Runtime.Audio, bank.HasClip);
         host.Runtime.Audio = sounds;
         server.Register("sounds", _ => new JsonObject { ["ok"] = true, ["sounds"] = sounds.Take() });
+        server.Register("haptics", _ => new JsonObject { ["ok"] = true, ["haptics"] = Haptics(host.Runtime) });
+    }
+
+    // No pad here: the runtime's stand-in keeps every pulse the game asked for.
+    private static JsonArray Haptics(Runtime runtime)
+    {
+        var list = new JsonArray();
+        if (runtime.Haptics is not RecordedHaptics recorded) return list;
+        foreach (var p in recorded.Take())
+            list.Add(new JsonObject { ["name"] = p.Name, ["strong"] = Math.Round(p.Strong, 3), ["weak"] = Math.Round(p.Weak, 3), ["seconds"] = Math.Round(p.Seconds, 3) });
+        return list;
     }
 
     private static JsonObject Drop(ProtocolServer server, GameDriver driver, int column)
@@ -74,6 +85,9 @@ public static class GameProtocol
         WritePosition(req);
         var host = driver.Host;
         host.Runtime.Scenes.LoadScene("Game");
+        // Between frames the load takes effect at once: a scene built but not yet started (before the
+        // first frame) must not start on the new position too, judge it and report it a second time.
+        host.Runtime.Scenes.ApplyPendingLoad();
         host.Step();
         var idle = driver.WaitIdle();
         var state = server.State();
@@ -203,6 +217,27 @@ public static class GameProtocol
         return new JsonObject { ["ok"] = true, ["prefs"] = values };
     }
 
+    /// <summary>The leaderboard screen's entries, while it is open.</summary>
+    private static void AddLeaderboardState(Runtime rt, JsonObject o)
+    {
+        var panel = rt.FindObjectOfType<LeaderboardPanel>(includeInactive: true);
+        if (panel is not { IsOpen: true }) return;
+        var entries = new JsonArray();
+        for (var i = 0; i < panel.Entries.Count; i++)
+        {
+            var e = panel.Entries[i];
+            entries.Add(new JsonObject
+            {
+                ["rank"] = i + 1,
+                ["score"] = e.Score,
+                ["date"] = e.Date.ToString("o", System.Globalization.CultureInfo.InvariantCulture),
+                ["user"] = e.User,
+                ["current"] = i == panel.Current,
+            });
+        }
+        o["leaderboard"] = entries;
+    }
+
     /// <summary>The game's fields of every state reply; the window's scripts write the same.</summary>
     public static void AddGameState(JsonObject o)
     {
@@ -249,5 +284,6 @@ public static class GameProtocol
         o["secondChanceShown"] = gm.IsSecondChanceShown;
         o["hadSecondChance"] = gm.hadSecondChance;
         o["idle"] = gm.IsIdle;
+        AddLeaderboardState(gm.Runtime, o);
     }
 }

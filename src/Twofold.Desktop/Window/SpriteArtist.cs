@@ -47,8 +47,19 @@ public static class SpriteArtist
         Sprites.IconClose => Icon(p => Sdf.Union(
             Sdf.RoundBox(Sdf.Rotate(p, 45f), new Vector2(50f, 9f), 9f),
             Sdf.RoundBox(Sdf.Rotate(p, -45f), new Vector2(50f, 9f), 9f))),
+        Sprites.IconLeaderboard => Icon(Podium),
         _ => null,
     };
+
+    /// <summary>Three steps, the middle one highest, with a star over it.</summary>
+    private static float Podium(Vector2 p)
+    {
+        var steps = Sdf.Union(Sdf.Union(
+            Sdf.RoundBox(p - new Vector2(-38f, -36f), new Vector2(17f, 22f), 4f),
+            Sdf.RoundBox(p - new Vector2(0f, -22f), new Vector2(17f, 36f), 4f)),
+            Sdf.RoundBox(p - new Vector2(38f, -42f), new Vector2(17f, 16f), 4f));
+        return Sdf.Union(steps, Sdf.Star5(p - new Vector2(0f, 38f), 20f, 0.45f) - 2f);
+    }
 
     /// <summary>A plain white block, sampled only in its middle so no edge blending shows.</summary>
     public static SpriteImage Solid(int width, int height)

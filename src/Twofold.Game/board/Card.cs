@@ -128,12 +128,11 @@ public sealed class Card : Component
 
     // ------------------------------------------------------------------ board bookkeeping
 
+    /// <summary>The card's place in its column; the column's size is read from its top's Index.</summary>
     public void SetColumnIndex(int index)
     {
         if (column < 0) return;
         Index = index;
-        var gm = GM;
-        if (gm is not null && column < gm.ColumnSize.Length) gm.ColumnSize[column] = index;
     }
 
     public void Activate()
@@ -145,8 +144,7 @@ public sealed class Card : Component
     public void ReactivateBox()
     {
         if (box2d is not null) box2d.Enabled = true;
-        var gm = GM;
-        if (gm is not null && column is >= 0 and < 4) gm.currentSlots[column] = Owner;
+        GM?.Board.SetTop(column, this);
     }
 
     public void ReactivateAboveBox() => cardAbove?.ReactivateBox();
@@ -252,6 +250,7 @@ public sealed class Card : Component
                 S.ReactivateAboveBox();
                 S.Transform.Position = T.Transform.Position;
                 T.MergingCardType = S.Type;
+                gm.Board.ChainStarted(T.column);
                 if (gm.PowerUpExplosions && (S.Type == CardType.Wild || T.Type == CardType.Wild)) SpawnEffect(S.WildCardExplosion, S.Transform.Position);
                 if (gm.MergeExplosions && S.Type != CardType.Wild) SpawnEffect(S.Explosion, S.Transform.Position);
                 S.StartMerge();
@@ -271,28 +270,10 @@ public sealed class Card : Component
             gm.SpawnMultiplierCombo(multiplier_great, Transform.Position + comboOffset, column >= 0 ? column : T.column);
             multiplier_great = 1;
         }
-        ReactivateAboveBox();
-        cardAbove = T;
-        T.DeactivateBox();
-        // a board being laid out from the save goes down silently, not as a burst of knocks at start
-        if (animate || isMerge) GameSound.Play(Runtime, GameSound.Outerglow3);
-        ChangeOrder(T.order);
-        column = T.column;
-        SetColumnIndex(T.Index + 1);
-        var list = gm.boxSizeList;
-        if (box2d is not null && Index >= 0 && Index < list.Length)
-        {
-            box2d.Offset = new Vector2(0, list[Index].X);
-            box2d.Size = new Vector2(boxSize.X, list[Index].Y);
-        }
-        if (column is >= 0 and < 4) gm.currentSlots[column] = Owner;
-        StopGlide();
-        var rest = T.Transform.Position + T.attachOffset;
-        Transform.Position = rest;
-        defaultPosition = rest;
-        multiplier = 1;
-        if (column is >= 0 and < 4) gm.lockCards[column] = false;
-        gm.AnimationInProgress = false;
+        GameSound.Play(Runtime, GameSound.Outerglow3);
+        Link(T);
+        // the column is free again, unless this card just became a 2048: then it stays locked for its celebration
+        gm.Board.ChainEnded(column, this);
         gm.CheckGameOver();
         if (animate)
         {
@@ -306,11 +287,34 @@ public sealed class Card : Component
         comboFinish = true;
     }
 
-    public void StartMerge()
+    /// <summary>
+    /// The bookkeeping of attaching to <paramref name="T"/> without merging: this card becomes the
+    /// column's top at the next Index, resting at T's attach offset. A restored column is built from it.
+    /// </summary>
+    public void Link(Card T)
     {
-        GM!.AnimationInProgress = true;
-        anim?.Play("Card Move Up");
+        var gm = GM!;
+        ReactivateAboveBox();
+        cardAbove = T;
+        T.DeactivateBox();
+        ChangeOrder(T.order);
+        column = T.column;
+        SetColumnIndex(T.Index + 1);
+        var list = gm.boxSizeList;
+        if (box2d is not null && Index >= 0 && Index < list.Length)
+        {
+            box2d.Offset = new Vector2(0, list[Index].X);
+            box2d.Size = new Vector2(boxSize.X, list[Index].Y);
+        }
+        gm.Board.SetTop(column, this);
+        StopGlide();
+        var rest = T.Transform.Position + T.attachOffset;
+        Transform.Position = rest;
+        defaultPosition = rest;
+        multiplier = 1;
     }
+
+    public void StartMerge() => anim?.Play("Card Move Up");
 
     /// <summary>End of "Card Move Up": the target shrinks and this card goes.</summary>
     public void PassToCardAbove()
@@ -367,8 +371,7 @@ public sealed class Card : Component
         }
         else
         {
-            if (column is >= 0 and < 4) gm.lockCards[column] = false;
-            gm.AnimationInProgress = false;
+            gm.Board.ChainEnded(column, this);
             gm.CheckGameOver();
         }
         CheckFlip();
@@ -379,11 +382,9 @@ public sealed class Card : Component
     {
         if (value <= 10 || IsDestroyed) return;
         GameEvents.Report(Runtime, "reach2048");
-        if (cardAbove is not null)
-        {
-            cardAbove.ReactivateBox();
-            cardAbove.DisableGlow();
-        }
+        // the 2048 and the cards behind it leave the column now; it stays locked until they are gone
+        cardAbove?.DisableGlow();
+        GM?.Board.ClearStarted(column, this);
         clearWaitTime = 0;
         var pm = PopupManager.instance;
         if (pm is not null) pm.ShowVisual2048(this);
@@ -397,13 +398,11 @@ public sealed class Card : Component
     /// <summary>The 2048 celebration: spin, fly to the centre, zoom, shake, then flip away.</summary>
     public void Visualize2048()
     {
-        var gm = GM!;
         if (cardAbove is not null) cardAbove.StartRoutine(cardAbove.ClearRow());
         ChangeOrder(6);
         // its sorting base is low, so it flies above the board on a layer of its own
         SetSortingLayer(Owner, CelebrationLayer);
         if (anim is not null) anim.Enabled = false;
-        if (column is >= 0 and < 4) gm.lockCards[column] = true;
         StopGlide();
         var tweens = Runtime.Tweens;
         var zoom = Transform.LocalScale.X * ZoomScale;
@@ -466,27 +465,21 @@ public sealed class Card : Component
     /// <summary>Flips this card away after a pause, then goes on with the card it rests on, down to the base.</summary>
     public IEnumerator<WaitFor> ClearRow()
     {
-        var gm = GM;
-        if (gm is not null) gm.clearsRunning++;
-        try
+        yield return WaitFor.Seconds(clearWaitTime);
+        if (anim is not null)
         {
-            yield return WaitFor.Seconds(clearWaitTime);
-            if (anim is not null)
-            {
-                // the next step belongs to the card beneath, so it outlives this card's flip
-                var next = cardAbove;
-                if (next is not null && !next.IsDestroyed) next.StartRoutine(next.ClearRow());
-                StartFlipCard(false);
-            }
-            else
-            {
-                ReactivateBox();
-                DisableGlow();
-            }
+            // the next step belongs to the card beneath, so it outlives this card's flip
+            var next = cardAbove;
+            if (next is not null && !next.IsDestroyed) next.StartRoutine(next.ClearRow());
+            else GM?.Board.ClearDone(column); // the chain back to the base is broken: the column must not stay locked
+            StartFlipCard(false);
         }
-        finally
+        else
         {
-            if (gm is not null) gm.clearsRunning--;
+            // the base slot: the column is empty and open again
+            ReactivateBox();
+            DisableGlow();
+            GM?.Board.ClearDone(column);
         }
     }
 
@@ -516,7 +509,7 @@ public sealed class Card : Component
     /// <summary>A card that flips away cheers; a 1024 or 2048 going in play opens its column and refills the discards.</summary>
     private void FlipFeedbackAndRefill(GameManager gm)
     {
-        Haptics.Play(Runtime, "2048");
+        VibrationManager.For(Runtime)?.Vibrate2048();
         GameSound.Play(Runtime, GameSound.Success2048);
         if (value > 9 && !gm.endGame)
         {
@@ -527,7 +520,11 @@ public sealed class Card : Component
 
     public void RemoveCard(bool was2048)
     {
-        if (was2048) PopupManager.instance?.OnComplete(this);
+        if (was2048)
+        {
+            GM?.Board.CelebrationDone(column, this);
+            PopupManager.instance?.OnComplete(this);
+        }
         Runtime.Destroy(Owner);
     }
 

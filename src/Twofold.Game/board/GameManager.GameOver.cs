@@ -53,21 +53,17 @@ public sealed partial class GameManager
         var taken = new List<Card>();
         for (var c = 0; c < 4; c++)
         {
-            var count = 0;
             for (var i = 0; i < secondChanceDestroyNo; i++)
             {
-                var top = currentSlots[c].GetComponent<Card>();
-                if (top?.cardAbove is null) break; // never the base slot
+                var top = Board.Top(c);
+                if (top.cardAbove is null) break; // never the base slot
                 var beneath = top.cardAbove;
-                currentSlots[c] = beneath.Owner;
                 if (top.box2d is not null) top.box2d.Enabled = false;
-                if (beneath.box2d is not null) beneath.box2d.Enabled = true;
+                beneath.ReactivateBox();
                 // off the board at once: while it still flips away, no drop or bomb may count it as part of the column
                 top.Owner.Tag = "Untagged";
                 taken.Add(top);
-                count++;
             }
-            ColumnSize[c] -= count;
         }
         IsDeadEnd = false;
         onGameReset?.Invoke();
@@ -91,7 +87,7 @@ public sealed partial class GameManager
     /// </summary>
     private IEnumerator<WaitFor> RandomExplode()
     {
-        clearsRunning++;
+        Board.FlipsStarted();
         try
         {
             yield return WaitFor.NextFrame;
@@ -136,7 +132,7 @@ public sealed partial class GameManager
         }
         finally
         {
-            clearsRunning--;
+            Board.FlipsEnded();
         }
     }
 }

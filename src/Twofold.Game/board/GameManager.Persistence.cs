@@ -50,8 +50,9 @@ public sealed partial class GameManager
                     SetGameData(save.score, save.hCCounter, save.discard, save.XPCount, save.CurrentLevel, save.PowerupPoints, save.UndoCount, save.RefreshCount, save.multiplier);
                     if (!LoadSlotCards(save) || !LoadDeckCards(save)) DealFreshDeck();
                     RestoreSnapshots();
-                    // a board restored at a dead end would otherwise wait for a move that can never come
-                    if (deckCardSlot is { } d && d.cards.Count == d.limit) CheckGameOver();
+                    // A board restored at a dead end would otherwise wait for a move that can never come.
+                    // With a fresh deck the test waits for the deal, and runs once.
+                    CheckGameOver();
                 }
                 catch (Exception e) when (e is not OutOfMemoryException && !Runtime.StrictErrors)
                 {
@@ -225,7 +226,39 @@ public sealed partial class GameManager
         }
     }
 
-    /// <summary>Writes the game and its undo snapshots; only while the game screen is the active one.</summary>
+    /// <summary>The game as it stood before the move still playing out, with the undo snapshots of that moment.</summary>
+    private sealed record SettledSave(MainSave Record, MainSave? FirstUndo, MainSave? SecondUndo);
+
+    private SettledSave? _settledSave;
+
+    /// <summary>
+    /// Called as a move starts on a settled board: until the board has settled again (its chains run,
+    /// its 2048s celebrated), a save writes this position rather than a board caught half-way.
+    /// </summary>
+    private void KeepSettledSave() => _settledSave = new SettledSave(LiveRecord(), firstUndoMove, secondUndoMove);
+
+    /// <summary>The record of the board as it stands (the caller knows it is settled).</summary>
+    private MainSave LiveRecord()
+    {
+        var save = MainSave.GetEmptySave();
+        PopulateSaveGame(save);
+        CollectCards(save);
+        if (lvlSys is not null)
+        {
+            save.CurrentLevel = lvlSys.CurrentLevel;
+            save.XPCount = lvlSys.XPCount;
+        }
+        save.UndoCount = PrefsManager.ItemUndo.Get();
+        save.RefreshCount = refreshAvailable;
+        save.Version = SaveFileVersion;
+        return save;
+    }
+
+    /// <summary>
+    /// Writes the game and its undo snapshots; only while the game screen is the active one. A save is
+    /// taken from a settled board only: while a move still plays out (a chain, a 2048 still to be
+    /// celebrated) the position before that move is written, its card back in the deck.
+    /// </summary>
     public void SaveGame()
     {
         if (Runtime.Scenes.ActiveScene != "Game") return;
@@ -234,40 +267,33 @@ public sealed partial class GameManager
             Runtime.Log.Debug("not saved: the saved game has not been loaded yet");
             return;
         }
-        var save = MainSave.GetEmptySave();
         // Over means found over and not rescued: while a second chance clears its cards (endGame still
         // set, the dead end lifted) the game goes on and is saved like any other.
         var over = endGame && IsDeadEnd;
         if (over)
         {
-            save.CurrentLevel = lvlSys?.CurrentLevel ?? 1;
+            var empty = MainSave.GetEmptySave();
+            empty.CurrentLevel = lvlSys?.CurrentLevel ?? 1;
             // the multiplier was earned over games and outlives this one
-            save.multiplier = PrefsManager.GetMultiplier();
-        }
-        else
-        {
-            PopulateSaveGame(save);
-            CollectCards(save);
-            if (lvlSys is not null)
-            {
-                save.CurrentLevel = lvlSys.CurrentLevel;
-                save.XPCount = lvlSys.XPCount;
-            }
-            save.UndoCount = PrefsManager.ItemUndo.Get();
-            save.RefreshCount = refreshAvailable;
-        }
-        save.Version = SaveFileVersion;
-        if (over)
-        {
+            empty.multiplier = PrefsManager.GetMultiplier();
+            empty.Version = SaveFileVersion;
             // a dead game's snapshots must not come back as an undo in the next one
             SaveGameSystem.DeleteSaveGame(FirstUndoName);
             SaveGameSystem.DeleteSaveGame(SecondUndoName);
+            SaveGameSystem.SaveGame(empty, MainSaveName);
+            return;
         }
-        else
+        MainSave save;
+        MainSave? first = firstUndoMove, second = secondUndoMove;
+        if (!Board.IsSettled && _settledSave is { } before)
         {
-            if (firstUndoMove is not null) SaveGameSystem.SaveGame(firstUndoMove, FirstUndoName);
-            if (secondUndoMove is not null) SaveGameSystem.SaveGame(secondUndoMove, SecondUndoName);
+            save = before.Record;
+            first = before.FirstUndo;
+            second = before.SecondUndo;
         }
+        else save = LiveRecord();
+        if (first is not null) SaveGameSystem.SaveGame(first, FirstUndoName);
+        if (second is not null) SaveGameSystem.SaveGame(second, SecondUndoName);
         SaveGameSystem.SaveGame(save, MainSaveName);
     }
 
@@ -277,6 +303,7 @@ public sealed partial class GameManager
     /// </summary>
     public void ResetGame()
     {
+        onGameEnded?.Invoke(GetScore(), highScore);
         SaveGameSystem.SaveGame(ResetRecord(PrefsManager.GetMultiplier(), lvlSys?.CurrentLevel ?? 1), MainSaveName);
         SaveGameSystem.DeleteSaveGame(FirstUndoName);
         SaveGameSystem.DeleteSaveGame(SecondUndoName);

@@ -25,8 +25,8 @@ public sealed partial class GameManager : Component
     public PopupManager? popups;
     public LevelManager? lvlMan;
     public GUIMan? GUIMan;
+    /// <summary>The columns' base slots, fixed while the scene lives.</summary>
     public SceneObject[] originSlots = new SceneObject[4];
-    public SceneObject[] currentSlots = new SceneObject[4];
     public SceneObject?[] glowTrack = new SceneObject?[4];
     public Vector2[] boxSizeList = Array.Empty<Vector2>();
 
@@ -63,7 +63,6 @@ public sealed partial class GameManager : Component
     public bool endGame;
     public bool IsDeadEnd;
     public bool hadSecondChance;
-    public bool AnimationInProgress;
     public bool BlockInput;
     public bool isDragging;
     public Card? targetCard;
@@ -72,17 +71,32 @@ public sealed partial class GameManager : Component
     public bool multiplierAnimating;
     public MainSave? firstUndoMove;
     public MainSave? secondUndoMove;
-    public int[] ColumnSize = new int[4];
-    public bool[] lockCards = new bool[4];
+
+    private BoardState? _board;
+
+    /// <summary>The owner of every column's state and of what the board is busy with.</summary>
+    public BoardState Board => _board ??= new BoardState(originSlots);
+
+    /// <summary>Each column's top: its newest card, or its base slot when empty.</summary>
+    public BoardState.TopsView currentSlots => Board.Tops;
+
+    /// <summary>Each column's size, read from its top.</summary>
+    public BoardState.SizesView ColumnSize => Board.Sizes;
+
+    /// <summary>Each column's lock: set while a card lands, a chain runs or a 2048 is celebrated and cleared there.</summary>
+    public BoardState.LocksView lockCards => Board.Locks;
+
+    /// <summary>A merge chain is running in some column.</summary>
+    public bool AnimationInProgress => Board.AnyChain;
 
     /// <summary>Raised when a game is reset and on a second chance.</summary>
     public event Action? onGameReset;
 
+    /// <summary>Raised as a game is over (ended, restarted or left), with its final score and the best score.</summary>
+    public event Action<long, long>? onGameEnded;
+
     /// <summary>The item-reward popup is on screen (the board takes no input meanwhile).</summary>
     public bool IsPopupOpen => false;
-
-    /// <summary>Column clears still walking back to their base slot.</summary>
-    internal int clearsRunning;
 
     private readonly BoxCollider2D[] _hits = new BoxCollider2D[9];
     private readonly List<SceneObject> _tagged = new();
@@ -109,15 +123,13 @@ public sealed partial class GameManager : Component
         InitSlots();
         SetCameraSize();
         ShowSecondChanceUI(false);
+        // before the first deal: a new game must not deal from the best card of the one before
+        highestValue = 1;
         LoadSaveGame();
         InitMultiplierUI();
-        highestValue = 1;
     }
 
-    private void InitSlots()
-    {
-        for (var i = 0; i < 4; i++) originSlots[i] = currentSlots[i];
-    }
+    private void InitSlots() => _board ??= new BoardState(originSlots);
 
     /// <summary>Taller screens get a little more of the board's height in view.</summary>
     private void SetCameraSize()
@@ -130,6 +142,8 @@ public sealed partial class GameManager : Component
 
     protected override void Update()
     {
+        // a game-over test that had to wait runs as soon as the board has come to rest
+        if (Board.JudgePending && Board.IsQuiet(deckCardSlot)) CheckGameOver();
         if (BlockInput) return;
         if (Runtime.Input.GetKeyDown(Key.F2))
         {
@@ -324,6 +338,8 @@ public sealed partial class GameManager : Component
             C.Reset();
             return;
         }
+        // seen before this drop locks its column
+        var settled = Board.IsSettled;
         if (T!.Owner.CompareTag(Layers.DiscardTag))
         {
             // no discard pile on the board yet
@@ -342,10 +358,21 @@ public sealed partial class GameManager : Component
         }
         if (R is not null && R.column != -1)
         {
-            Advance();
-            C.CheckMergeCard(R, true, false);
-            lvlSys?.AddScore(GetMergePoints(C, R));
-            CardSpawn();
+            // the position a save falls back on until this move has played out
+            if (settled) KeepSettledSave();
+            Board.MoveRunning = true;
+            try
+            {
+                Advance();
+                C.CheckMergeCard(R, true, false);
+                lvlSys?.AddScore(GetMergePoints(C, R));
+                CardSpawn();
+            }
+            finally
+            {
+                Board.MoveRunning = false;
+            }
+            if (Board.JudgePending && Board.IsQuiet(deckCardSlot)) CheckGameOver();
         }
     }
 
@@ -458,9 +485,6 @@ public sealed partial class GameManager : Component
 
     // ------------------------------------------------------------------ rebuilding the board
 
-    /// <summary>Set while columns and deck are rebuilt, so a half-restored board is never judged over.</summary>
-    private bool _restoring;
-
     /// <summary>Removes every card and returns the board to its empty base slots.</summary>
     public void ClearBoard()
     {
@@ -476,37 +500,26 @@ public sealed partial class GameManager : Component
         }
         _tagged.Clear();
         deckCardSlot?.ClearCardsList();
-        for (var c = 0; c < 4; c++)
-        {
-            currentSlots[c] = originSlots[c];
-            ColumnSize[c] = 0;
-            lockCards[c] = false;
-            originSlots[c].GetComponent<Card>()?.ReactivateBox();
-        }
-        AnimationInProgress = false;
+        Board.Reset(Runtime);
+        for (var c = 0; c < 4; c++) Board.Base(c).ReactivateBox();
     }
 
-    /// <summary>Places saved cards on a column, first card first, each on the column's current top.</summary>
+    /// <summary>
+    /// Places saved cards on a column, first card first, each on the column's current top. Restoring is
+    /// not a move: equal neighbours stay as they were saved, nothing merges, scores or is judged.
+    /// </summary>
     private void PlaceColumn(int column, List<SavedCard> cards)
     {
-        _restoring = true;
-        try
+        foreach (var saved in cards)
         {
-            foreach (var saved in cards)
-            {
-                var top = currentSlots[column].GetComponent<Card>()!;
-                var obj = Runtime.Instantiate(card!, currentSlots[column].Transform.Position);
-                var c = obj.GetComponent<Card>()!;
-                c.SetValue(saved.Value);
-                c.Type = (CardType)saved.Type;
-                c.UpdateValue();
-                c.Activate();
-                c.CheckMergeCard(top, false, false);
-            }
-        }
-        finally
-        {
-            _restoring = false;
+            var top = Board.Top(column);
+            var obj = Runtime.Instantiate(card!, top.Transform.Position);
+            var c = obj.GetComponent<Card>()!;
+            c.SetValue(saved.Value);
+            c.Type = (CardType)saved.Type;
+            c.UpdateValue();
+            c.Activate();
+            c.Link(top);
         }
     }
 
@@ -523,36 +536,40 @@ public sealed partial class GameManager : Component
             values[i + 1] = cards[i].Value.ToString(System.Globalization.CultureInfo.InvariantCulture);
             kinds[i + 1] = cards[i].Type.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
-        _restoring = true;
-        try { deck.LoadCard(card!, values, 1, kinds, 1); }
-        finally { _restoring = false; }
+        deck.LoadCard(card!, values, 1, kinds, 1);
     }
 
     // ------------------------------------------------------------------ merge points
 
-    /// <summary>The experience of a drop: the chain that is about to run, step by step, without the multiplier.</summary>
+    /// <summary>
+    /// The experience of a drop: the chain that is about to run, step by step, without the multiplier.
+    /// It follows the column from its top the way the chain will, so it counts only the cards the chain
+    /// merges: after a wild card's first step the grown card goes on only onto its equal.
+    /// </summary>
     public int GetMergePoints(Card P, Card A)
     {
-        _tagged.Clear();
-        Runtime.FindAllWithTag(Layers.CardTag, _tagged);
-        if (_tagged.Count == 0) return 0;
-        var column = new List<Card>();
-        foreach (var o in _tagged)
+        if (A.column is < 0 or > 3) return 0;
+        if (P.Type == CardType.Bomby || A.Type == CardType.Bomby)
         {
-            var c = o.GetComponent<Card>();
-            if (c is not null && c.column == A.column) column.Add(c);
+            // a bomb's blast ends the chain at its first step (and brings experience of its own)
+            var merged = A.value == P.value || A.Type == CardType.Wild || (P.Type == CardType.Wild && A.value > 0);
+            return merged ? 1 << (Math.Min(A.value, Card.GoalValue - 1) + 1) : 0;
         }
-        _tagged.Clear();
-        if (column.Count > 1) column.Sort((x, y) => y.order.CompareTo(x.order));
         var sum = 0;
-        var i = P.value;
+        var v = P.value;
+        var type = P.Type;
         var k = 1;
-        foreach (var X in column)
+        for (var X = Board.Top(A.column); X is not null; X = X.cardAbove)
         {
-            if (X.order == P.order) continue;
-            if (i != X.value && X.Type != CardType.Wild && (P.Type != CardType.Wild || X.value <= 0)) break;
-            sum += k * X.TrueValue() * 2;
-            i += 1;
+            if (ReferenceEquals(X, P)) continue;
+            if (!(X.value == v || X.Type == CardType.Wild || (type == CardType.Wild && X.value > 0))) break;
+            // a wild beneath takes the value of what lands on it; either way the merged card grows by one
+            var grown = (X.Type == CardType.Wild ? v : X.value) + 1;
+            if (grown > Card.GoalValue) break;
+            sum += k * (1 << grown);
+            if (X.Type == CardType.Bomby) break; // its blast ends the chain there
+            type = X.Type == CardType.Undo || type == CardType.Undo ? CardType.Normal : X.Type == CardType.Wild ? type : X.Type;
+            v = grown;
             k += 1;
         }
         return sum;
@@ -572,8 +589,19 @@ public sealed partial class GameManager : Component
     /// <summary>The game is over when every column is full and the current card matches no top.</summary>
     public bool CheckGameOver()
     {
-        if (endGame) return true;
-        if (AnimationInProgress || _restoring) return false;
+        if (endGame)
+        {
+            Board.JudgePending = false;
+            return true;
+        }
+        // nothing is judged while anything still moves anywhere: a chain, a 2048's celebration or
+        // clear, a card-by-card clearing, a deal. The test runs again once the board is quiet.
+        if (!Board.IsQuiet(deckCardSlot))
+        {
+            Board.JudgePending = true;
+            return false;
+        }
+        Board.JudgePending = false;
         for (var c = 0; c < 4; c++)
             if (ColumnSize[c] < MaxColumnSize)
             {
@@ -626,13 +654,14 @@ public sealed partial class GameManager : Component
             sum += c.TrueValue();
         }
         _tagged.Clear();
+        // off the board at once: while they flip away the column is empty and takes cards again
+        foreach (var v in victims) v.Owner.Tag = "Untagged";
         ChangeScore(sum);
         lvlSys?.AddScore((double)sum * GetMultiplier());
-        lockCards[column] = false;
-        ColumnSize[column] = 0;
-        currentSlots[column] = originSlots[column];
-        var baseSlot = originSlots[column].GetComponent<Card>();
-        baseSlot?.ReactivateBox();
+        // a bomb ends whatever was landing or merging in its column
+        var baseSlot = Board.Base(column);
+        Board.ChainEnded(column, baseSlot);
+        baseSlot.ReactivateBox();
         StartRoutine(FlipAway(victims, bomb: true, baseSlot));
     }
 
@@ -645,7 +674,7 @@ public sealed partial class GameManager : Component
 
     private IEnumerator<WaitFor> FlipAway(List<Card> cards, bool bomb, Card? baseSlot)
     {
-        clearsRunning++;
+        Board.FlipsStarted();
         try
         {
             yield return WaitFor.NextFrame;
@@ -662,7 +691,7 @@ public sealed partial class GameManager : Component
         }
         finally
         {
-            clearsRunning--;
+            Board.FlipsEnded();
         }
     }
 
@@ -674,7 +703,7 @@ public sealed partial class GameManager : Component
     public void AnimaterMultiplier()
     {
         if (cardMultiplierSlotAlt is null) return;
-        Haptics.Play(Runtime, "2048");
+        VibrationManager.For(Runtime)?.Vibrate2048();
         GameSound.Play(Runtime, GameSound.Success2048);
         IncrementMutiplierMidAnimation();
     }
@@ -723,18 +752,15 @@ public sealed partial class GameManager : Component
 
     // ------------------------------------------------------------------ state for hosts and tests
 
-    /// <summary>Nothing is moving: no column busy, no chain, celebration, clear or deal, and the deck is full.</summary>
+    /// <summary>Nothing is moving: no column busy, no chain, celebration, clear or deal, no game-over test waiting, and the deck is full.</summary>
     public bool IsIdle
     {
         get
         {
-            for (var c = 0; c < 4; c++)
-                if (lockCards[c]) return false;
-            if (AnimationInProgress || clearsRunning > 0) return false;
-            if (popups is not null && popups.PendingVisualization.Count > 0) return false;
             var deck = deckCardSlot;
+            if (Board.JudgePending || !Board.IsQuiet(deck)) return false;
+            if (popups is not null && popups.PendingVisualization.Count > 0) return false;
             if (deck is null) return true;
-            if (deck.IsDealing) return false;
             foreach (var c in deck.cards)
                 if (c.IsGliding) return false;
             return endGame || deck.cards.Count == deck.limit;

@@ -33,6 +33,8 @@ public sealed class GUIMan : Component
     public TextRenderer[] captions = Array.Empty<TextRenderer>();
     /// <summary>The empty slots' frames and the deck's place, drawn in the background's ink.</summary>
     public SpriteRenderer[] frames = Array.Empty<SpriteRenderer>();
+    /// <summary>The scene's social service holder, whose leaderboard the HUD's button opens.</summary>
+    public SocialMan? social;
 
     private bool _subscribed;
 
@@ -122,6 +124,9 @@ public sealed class GUIMan : Component
         foreach (var label in captions) label.Color = ink.WithAlpha(0.75f);
         foreach (var frame in frames) frame.Color = ink.WithAlpha(0.28f);
     }
+
+    /// <summary>The leaderboard button: the social service shows its leaderboard, signed in or not.</summary>
+    public void DisplayLeaderBoard() => social?.Service.ShowLeaderboardUI();
 
     public void ModifyCanvasAspect()
     {

@@ -20,6 +20,9 @@ public static class GameScene
 
     public const float CameraHalfHeight = 11f;
 
+    /// <summary>The game's leaderboard on the social service.</summary>
+    public const string LeaderBoardID = "twofold.best";
+
     /// <summary>
     /// Deal thresholds: a draw from 0 to highestValue × 100 deals the value after the last threshold it
     /// exceeds. With only 2s made a deal is a 2 or a 4; each new best card opens about one more value;
@@ -68,16 +71,20 @@ public static class GameScene
         });
     }
 
+    /// <summary>A round HUD button with an icon, beside the deck.</summary>
+    private static UiButton RoundButton(Runtime rt, string name, string id, string icon, Vector2 at)
+    {
+        var buttonObj = rt.CreateObject(name);
+        buttonObj.Transform.Position = new Vector3(at, 0);
+        buttonObj.AddComponent(new SpriteRenderer { Sprite = Sprites.Circle, Size = new Vector2(1.6f, 1.6f), Color = new Color(0, 0, 0, 0.22f), SortingOrder = 300, SortingLayer = 1 });
+        rt.CreateObject("Icon", buttonObj.Transform).AddComponent(new SpriteRenderer { Sprite = icon, Size = new Vector2(0.95f, 0.95f), SortingOrder = 301, SortingLayer = 1 });
+        return buttonObj.AddComponent(new UiButton { Id = id, Size = new Vector2(1.6f, 1.6f), Priority = 50 });
+    }
+
     /// <summary>A new-game button beside the deck, with a confirmation so a stray click loses nothing.</summary>
     private static void BuildRestart(Runtime rt, Transform canvas, LevelManager flow)
     {
-        var buttonObj = rt.CreateObject("New Game");
-        buttonObj.Transform.Position = new Vector3(-4.3f, -8.6f, 0);
-        buttonObj.AddComponent(new SpriteRenderer { Sprite = Sprites.Circle, Size = new Vector2(1.6f, 1.6f), Color = new Color(0, 0, 0, 0.22f), SortingOrder = 300, SortingLayer = 1 });
-        var icon = rt.CreateObject("Icon", buttonObj.Transform).AddComponent(new SpriteRenderer { Sprite = Sprites.IconRefresh, Size = new Vector2(0.95f, 0.95f), SortingOrder = 301, SortingLayer = 1 });
-        _ = icon;
-        var button = buttonObj.AddComponent(new UiButton { Id = LevelManager.RestartButton, Size = new Vector2(1.6f, 1.6f), Priority = 50 });
-        button.Clicked += flow.OnRestart;
+        RoundButton(rt, "New Game", LevelManager.RestartButton, Sprites.IconRefresh, new Vector2(-4.3f, -8.6f)).Clicked += flow.OnRestart;
 
         var modal = UiKit.Modal(rt, canvas, "Confirm", new Vector2(9.6f, 6.4f));
         var t = modal.Transform;
@@ -89,6 +96,13 @@ public static class GameScene
         cancel.AnswersBack = true;
         modal.SetActive(false);
         flow.confirm = modal;
+    }
+
+    /// <summary>The leaderboard button at the deck's other side, and the screen it opens.</summary>
+    private static void BuildLeaderboard(Runtime rt, Transform canvas, GUIMan hud)
+    {
+        RoundButton(rt, "Leaderboard", LeaderboardPanel.HudButton, Sprites.IconLeaderboard, new Vector2(4.3f, -8.6f)).Clicked += hud.DisplayLeaderBoard;
+        LeaderboardPanel.Build(rt, canvas);
     }
 
     /// <summary>Seconds the second-chance offer stays up before it declines by itself.</summary>
@@ -120,7 +134,12 @@ public static class GameScene
 
         var global = rt.CreateObject("Global");
         global.AddComponent(new Global());
-        if (!global.IsDestroyed && global.GetComponent<Global>()!.Enabled) global.AddComponent(new ThemeSelector());
+        if (!global.IsDestroyed && global.GetComponent<Global>()!.Enabled)
+        {
+            global.AddComponent(new ThemeSelector());
+            global.AddComponent(new VibrationManager());
+        }
+        AudioManager.CreateObject(rt);
         var flow = rt.CreateObject("LevelManager").AddComponent(new LevelManager());
         var managers = rt.CreateObject("Managers");
         var levels = managers.AddComponent(new LevelSystem());
@@ -189,6 +208,7 @@ public static class GameScene
         var frames = slots.Select(sl => sl.GetComponent<SpriteRenderer>()!).Append(deckFrame.GetComponent<SpriteRenderer>()!).ToArray();
         var hud = BuildHud(rt, badgeSlot, canvas, frames);
         BuildRestart(rt, canvas.Transform, flow);
+        BuildLeaderboard(rt, canvas.Transform, hud);
 
         var gmObj = rt.CreateObject("GameManager");
         var gm = new GameManager
@@ -197,9 +217,10 @@ public static class GameScene
             card = cardTemplate, deckCardSlot = deck, cardMultiplierSlotAlt = badge, lvlSys = levels, popups = popups, lvlMan = flow,
             multiplierTemplate = CardTemplates.CreateLabel("Multiplier", combo: false),
             multiplierComboTemplate = CardTemplates.CreateLabel("MultiplierCombo", combo: true),
-            currentSlots = slots, glowTrack = glows, boxSizeList = boxes,
+            originSlots = slots, glowTrack = glows, boxSizeList = boxes,
             spawnChances = SpawnChances, spawnHighCards = SpawnHighCards, highCardsRange = HighCardsRange,
         };
         gmObj.AddComponent(gm);
+        hud.social = rt.CreateObject("SocialMan").AddComponent(new SocialMan { game = gm, AndroidLeaderBoardID = LeaderBoardID });
     }
 }

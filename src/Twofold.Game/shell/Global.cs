@@ -14,6 +14,8 @@ public sealed class Global : Component
     public const string gameSessionKey = "GameSession";
     public static int gameSessions;
 
+    public VibrationManager? vibration;
+    public AudioManager? sound;
     public LevelManager? LevelManager;
     public Analytics? analytics;
     public ThemeSelector? themes;

@@ -58,7 +58,7 @@ public class Celebration2048Tests
         Assert.Equal("", h.Column(0));
         Assert.Same(h.Gm.originSlots[0], h.Gm.currentSlots[0]);
         Assert.True(h.Gm.originSlots[0].GetComponent<BoxCollider2D>()!.Enabled);
-        Assert.Equal(4, h.Gm.ColumnSize[0]);   // kept until the next card attaches
+        Assert.Equal(0, h.Gm.ColumnSize[0]);   // an empty column, open again
         Assert.False(h.Gm.lockCards[0]);
         Assert.Equal(multiplierAfter, h.Gm.GetMultiplier());
         Assert.Equal(multiplierAfter, h.Gm.cardMultiplierSlotAlt!.multiplier);

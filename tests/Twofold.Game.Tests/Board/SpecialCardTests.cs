@@ -31,6 +31,24 @@ public class SpecialCardTests
         Assert.Equal(heldAfter, h.Runtime.Settings.GetInt("item_undo"));
     }
 
+    [Theory]
+    // column, its types, deck, deck types, points the chain scores
+    [InlineData(",10,5,3", ",-1,-1,-1", ",1,1", ",4,-1", 16)]     // a wild on an 8 makes one 16; the 32 and 1024 behind never merge
+    [InlineData(",4,3", ",-1,-1", ",1,1", ",4,-1", 16 + 32 * 2)]  // ... and here the 16 goes on into the 16 beneath
+    [InlineData(",4,1", ",-1,4", ",3,1", ",-1,-1", 16 + 32 * 2)]  // an 8 on a wild top over a 16
+    public void A_drop_with_a_wild_card_earns_the_experience_its_chain_scores(string column, string types, string deck, string deckTypes, int points)
+    {
+        using var h = new GameHarness();
+        h.SetMultiplier(1);
+        h.SetBoard(new[] { column, "", "", "" }, deck, new[] { types, "", "", "" }, deckTypes);
+        var (score, xp) = (h.Score, LevelSystem.instance!.XPCount);
+
+        Assert.True(h.Drop(0));
+
+        Assert.Equal(points, h.Score - score);
+        Assert.Equal(points, LevelSystem.instance!.XPCount - xp);
+    }
+
     [Fact]
     public void Undo_card_merge_clears_the_undo_in_play_mark()
     {
@@ -45,8 +63,8 @@ public class SpecialCardTests
     {
         // column 0, its types, deck, deck types, multiplier, score gained, experience gained, column 0 after
         // five cards 32, 16, 8, 4, 2 and a bomb 2 on the 2; experience: the blast's sum times M, plus the
-        // drop's estimate of the chain a 2 would run there (1·2·2 + 2·4·2 + 3·8·2 + 4·16·2 + 5·32·2)
-        { ",5,4,3,2,1", ",-1,-1,-1,-1,-1", ",1,1", ",6,-1", 2, 64 * 2, 64 * 2 + 516, "" },
+        // drop's estimate of its one merge (1·2·2): the blast ends the chain, the cards beneath never merge
+        { ",5,4,3,2,1", ",-1,-1,-1,-1,-1", ",1,1", ",6,-1", 2, 64 * 2, 64 * 2 + 4, "" },
         { ",3", ",-1", ",3,1", ",6,-1", 1, 16, 16 + 16, "" },                                   // a lone 8
         { GameOverTests.Column(1), null!, ",1,1", ",6,-1", 3, 108 * 3, 108 * 3 + 4, "" },        // a full column
         { ",4,1", ",-1,6", ",1,1", ",-1,-1", 1, 20, 20 + 4, "" },                               // a plain 2 on a bomb top

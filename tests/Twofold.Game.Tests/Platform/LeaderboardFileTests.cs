@@ -1,0 +1,98 @@
+using Twofold.Engine;
+using Twofold.Game;
+
+namespace Twofold.Game.Tests;
+
+public sealed class LeaderboardFileTests : IDisposable
+{
+    private static readonly DateTime Day = new(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
+
+    private readonly string _dir = Directory.CreateTempSubdirectory("twofold-leaderboard-").FullName;
+    private readonly Log _log = new() { EchoToConsole = false };
+
+    private string FilePath => Path.Combine(_dir, LeaderboardFile.FileName);
+
+    private LeaderboardFile Board() => new(FilePath, _log);
+
+    private static LeaderboardEntry At(long score, int day) => new(score, Day.AddDays(day), "ann");
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    [Fact]
+    public void Best_come_first_and_an_equal_score_goes_to_the_one_made_first()
+    {
+        foreach (var e in new[] { At(300, 5), At(500, 2), At(300, 1), At(500, 3), At(900, 9) })
+            Assert.True(Board().Record(e));
+        // read back through a fresh instance: the order is the file's, not a cache's
+        var ranked = Board().Read();
+        Assert.Equal(new[] { (900L, 9), (500L, 2), (500L, 3), (300L, 1), (300L, 5) },
+            ranked.Select(e => (e.Score, (e.Date - Day).Days)));
+        Assert.Equal(0, LeaderboardFile.LatestIndex(ranked));
+        Assert.Empty(_log.Warnings);
+    }
+
+    [Fact]
+    public void Ten_are_kept_and_a_late_tie_with_the_tenth_does_not_get_in()
+    {
+        var board = Board();
+        for (var i = 1; i <= 12; i++) board.Record(At(i * 100, i));
+        board.Record(At(300, 20)); // ties the tenth (made on day 3): the earlier keeps its place
+        var ranked = board.Read();
+        Assert.Equal(Enumerable.Range(3, 10).Reverse().Select(i => i * 100L), ranked.Select(e => e.Score));
+        Assert.Equal(3, (ranked[^1].Date - Day).Days);
+        // the latest entry that made the board is the one marked: day 12's 1200, at the top
+        Assert.Equal(0, LeaderboardFile.LatestIndex(ranked));
+        board.Record(At(650, 30));
+        Assert.Equal(650, board.Read()[LeaderboardFile.LatestIndex(board.Read())].Score);
+    }
+
+    public static TheoryData<string> BadFiles => new()
+    {
+        "not json",
+        "{\"entries\":[{\"score\":5,\"date\":\"2026-03-01T12:00:00.0000000Z\",\"user\":\"ann\"}", // cut short
+        "[1,2,3]",
+        "{\"entries\":{}}",
+        "{\"entries\":[{\"score\":-5,\"date\":\"2026-03-01T12:00:00.0000000Z\",\"user\":\"ann\"}]}",
+        "{\"entries\":[{\"score\":\"many\",\"date\":\"2026-03-01T12:00:00.0000000Z\",\"user\":\"ann\"}]}",
+        "{\"entries\":[{\"score\":5,\"date\":\"yesterday\",\"user\":\"ann\"}]}",
+        "{\"entries\":[{\"score\":5,\"date\":\"2026-03-01T12:00:00.0000000Z\"}]}",
+        "", // empty: what a pipe or a device looks like too, so it is never opened
+        "{\"entries\":[]}" + new string(' ', LeaderboardFile.MaxBytes),
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void A_bad_file_is_moved_aside_whole_with_a_warning_and_the_board_starts_afresh(string content)
+    {
+        File.WriteAllText(FilePath, content);
+        Assert.Empty(Board().Read());
+        var aside = Assert.Single(Directory.GetFiles(_dir, LeaderboardFile.FileName + ".corrupt-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Contains(_log.Warnings, w => w.Contains("moved aside"));
+
+        Assert.True(Board().Record(At(42, 0)));
+        Assert.Equal(42, Assert.Single(Board().Read()).Score);
+    }
+
+    [Fact]
+    public void A_board_that_cannot_be_written_reports_failure_and_no_file_is_lost()
+    {
+        Directory.CreateDirectory(FilePath); // a folder where the file should be
+        Assert.False(Board().Record(At(42, 0)));
+        Assert.Contains(_log.Warnings, w => w.Contains("not written"));
+        Assert.True(Directory.Exists(FilePath));
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void Long_user_names_are_cut_so_an_entry_stays_small()
+    {
+        Board().Record(new LeaderboardEntry(7, Day, new string('x', 500)));
+        Assert.Equal(LeaderboardFile.MaxUserLength, Board().Read()[0].User.Length);
+    }
+}
