@@ -89,6 +89,8 @@ public static class WindowFrameBench
             Console.WriteLine(string.Create(inv, $"    and presenting (the renderer rasterises): median {WindowStartupBench.Median(presentMs):0.00} ms, p99 {FrameRecorder.Percentile(presentMs, 0.99):0.00} ms"));
             Console.WriteLine(string.Create(inv, $"  draw calls per frame: median {WindowStartupBench.Median(calls):0}, max {calls.Max():0}"));
             Console.WriteLine(string.Create(inv, $"  allocated per frame: median {WindowStartupBench.Median(bytes):0} B, p99 {FrameRecorder.Percentile(bytes, 0.99):0} B; per move (a round): median {WindowStartupBench.Median(perMove) / 1024:0.0} KiB"));
+            // the position command loads the scene again, so each round fills the effect pools anew
+            Console.WriteLine("    (each round starts from a freshly loaded scene; the headless moves bench gives steady play)");
             var met = calls.Max() <= 4;
             Console.WriteLine(met ? "  goal met (a few draw calls at most)" : "  GOAL MISSED: more than a few draw calls in a frame");
             return met ? 0 : 3;
