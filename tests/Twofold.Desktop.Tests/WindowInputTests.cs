@@ -120,7 +120,7 @@ public sealed partial class WindowInputTests : IDisposable
         Xdo("mouseup", "1");
     }
 
-    private static void RequireXdotool()
+    internal static void RequireXdotool()
     {
         WindowTests.RequireDisplay();
         var found = Environment.GetEnvironmentVariable("PATH")!.Split(Path.PathSeparator).Any(d => File.Exists(Path.Combine(d, "xdotool")));
@@ -262,7 +262,8 @@ public sealed partial class WindowInputTests : IDisposable
         var run = game.Exit();
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; it said:\n{run.Stderr}");
         Assert.True(File.Exists(Path.Combine(game.DataDir, "MainSave.dat")), "the quit path saved no game");
-        Assert.Equal(readme.Select(r => r.Key).Order(), sent.Distinct().Order());
+        // the screens' main-button keys are pressed where they do something, in the shell's window test
+        Assert.Equal(readme.Select(r => r.Key).Except(WindowShellTests.MainButtonKeys).Order(), sent.Distinct().Order());
     }
 
     [SkippableFact]

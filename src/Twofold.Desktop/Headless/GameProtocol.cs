@@ -16,6 +16,7 @@ public static class GameProtocol
         // done: the board only looks settled until it arrives on the next frame.
         var boardIdle = host.IdleCheck;
         host.IdleCheck = () => host.Runtime.Messages.Pending == 0 && (boardIdle?.Invoke() ?? true);
+        server.AddStatePart(o => AddPanels(host.Runtime, o));
         server.AddStatePart(AddGameState);
         server.Register("idle", _ =>
         {
@@ -42,6 +43,19 @@ public static class GameProtocol
             var pressed = host.Press(name);
             if (!pressed) throw new ProtocolException($"no control named '{name}' is on screen");
             return new JsonObject { ["ok"] = true };
+        });
+        server.Register("key", req =>
+        {
+            host.TapKey(ParseKey(ProtocolServer.GetString(req, "key")));
+            return new JsonObject { ["ok"] = true };
+        });
+        server.Register("scene", req =>
+        {
+            var name = ProtocolServer.GetString(req, "name");
+            if (!host.Runtime.Scenes.Has(name)) throw new ProtocolException($"no scene named '{name}'");
+            host.Runtime.Scenes.LoadScene(name);
+            host.Step();
+            return server.State();
         });
         server.Register("prefs", req => Prefs(host.Runtime, req));
         server.Register("ads", Ads);
@@ -215,6 +229,22 @@ public static class GameProtocol
                 _ => null,
             };
         return new JsonObject { ["ok"] = true, ["prefs"] = values };
+    }
+
+    /// <summary>A key by its name ("Escape", "Enter", "F11"...); by name only, as a number would name one too.</summary>
+    public static Key ParseKey(string name)
+    {
+        if (!Enum.GetNames<Key>().Contains(name, StringComparer.Ordinal) || !Enum.TryParse<Key>(name, out var key))
+            throw new ProtocolException($"no key named '{name}' (keys: {string.Join(", ", Enum.GetNames<Key>())})");
+        return key;
+    }
+
+    /// <summary>The panels on screen by name, topmost last; the window's scripts write the same.</summary>
+    public static void AddPanels(Runtime rt, JsonObject o)
+    {
+        var panels = new JsonArray();
+        foreach (var p in ScreenPanel.OnScreen(rt)) panels.Add(p.Name);
+        o["panels"] = panels;
     }
 
     /// <summary>The leaderboard screen's entries, while it is open.</summary>

@@ -124,7 +124,9 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
             client.Width > 0 ? (float)pp.BackBufferWidth / client.Width : 1f,
             client.Height > 0 ? (float)pp.BackBufferHeight / client.Height : 1f);
         _input!.Poll(WindowMouse.GetState(), TouchPanel.GetState(), Keyboard.GetState(), view, pixelScale, gameTime.TotalGameTime.TotalSeconds);
-        if (_input.FullscreenPressed) ToggleFullscreen();
+        if (_input.FullscreenPressed) rt.Device.Fullscreen = !rt.Device.Fullscreen;
+        // the settings panel's switch and F11 both go through the device flag
+        if (rt.Device.Fullscreen != _graphics.IsFullScreen) ToggleFullscreen();
 
         _script?.Tick();
         rt.Frame((float)gameTime.ElapsedGameTime.TotalSeconds);

@@ -63,6 +63,9 @@ public sealed class Device
         }
     }
 
+    /// <summary>Whether the game fills the screen; the window host follows it (F11 flips it).</summary>
+    public bool Fullscreen { get; set; }
+
     /// <summary>Addresses opened so far (what tests look at).</summary>
     public List<string> OpenedUrls { get; } = new();
 
