@@ -5,8 +5,9 @@ using System.Text.RegularExpressions;
 namespace Twofold.Bench;
 
 /// <summary>
-/// Processor use of the window while nothing happens: a new game, its deck dealt, no input. The game
-/// settles for a few seconds, then its processor time (all threads) is read from /proc over the measured
+/// Processor use of the window while nothing happens: a new game, its deck dealt, no input. The window
+/// opens on its home screen; Return (sent through the X server with xdotool) starts the game, which then
+/// settles for a few seconds before its processor time (all threads) is read from /proc over the measured
 /// seconds; it is stopped through its quit path and its log gives the frames drawn, hence the frame rate.
 /// Reported as cores busy (1.00 = one core all the time) and frames a second. A board at rest should
 /// cost a small part of one core, drawing at the display's rate.
@@ -42,6 +43,7 @@ public static partial class WindowIdleBench
             p.BeginOutputReadLine();
             p.BeginErrorReadLine();
             var started = Stopwatch.StartNew();
+            var screen = StartGame() ? "a new game" : "the home screen (no xdotool to start a game)";
             Thread.Sleep(TimeSpan.FromSeconds(settle));
             var before = ProcessorSeconds(p.Id);
             var clock = Stopwatch.StartNew();
@@ -59,7 +61,7 @@ public static partial class WindowIdleBench
             }
             var log = Path.Combine(data.FullName, "twofold.log");
             var frames = File.Exists(log) ? File.ReadLines(log).Select(l => LeftAfter().Match(l)).LastOrDefault(m => m.Success) : null;
-            Console.WriteLine($"window at rest, a new game, {seconds} s measured after {settle} s:");
+            Console.WriteLine($"window at rest, {screen}, {seconds} s measured after {settle} s:");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  processor: {used / wall:0.00} cores busy ({used:0.00} s of processor time in {wall:0.0} s)"));
             if (frames is not null)
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -70,6 +72,29 @@ public static partial class WindowIdleBench
         {
             data.Delete(recursive: true);
         }
+    }
+
+    /// <summary>Waits for the window and presses Return on the home screen, which plays; false without xdotool.</summary>
+    private static bool StartGame()
+    {
+        var window = Xdotool("search", "--sync", "--onlyvisible", "--name", "^Twofold$")?.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+        if (window is null) return false;
+        Thread.Sleep(2000); // past the splash screen
+        return Xdotool("windowfocus", "--sync", window) is not null && Xdotool("key", "--window", window, "Return") is not null;
+    }
+
+    private static string? Xdotool(params string[] args)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var output = p.StandardOutput.ReadToEnd();
+            if (!p.WaitForExit(TimeSpan.FromSeconds(15))) p.Kill();
+            return p.HasExited && p.ExitCode == 0 ? output : null;
+        }
+        catch (System.ComponentModel.Win32Exception) { return null; }
     }
 
     /// <summary>User and system time of a process, all its threads, from /proc/PID/stat.</summary>
