@@ -114,6 +114,20 @@ public class PoolTests
     }
 
     [Fact]
+    public void A_pooled_object_under_a_plain_one_that_goes_is_parked_not_destroyed()
+    {
+        using var test = Host();
+        var rt = test.Runtime;
+        var holder = rt.CreateObject("Holder");
+        var fx = rt.Instantiate(Effect, Vector3.Zero, holder.Transform);
+        rt.Destroy(holder);
+        test.Host.Step();
+        Assert.Equal(1, rt.PooledCount(Effect));
+        Assert.Same(fx, rt.Instantiate(Effect, Vector3.Zero));
+        Assert.Null(fx.Transform.Parent);
+    }
+
+    [Fact]
     public void Loading_a_scene_destroys_parked_objects_and_the_pool_forgets_them()
     {
         using var test = Host();
