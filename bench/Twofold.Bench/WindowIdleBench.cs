@@ -1,115 +1,84 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text.RegularExpressions;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace Twofold.Bench;
 
 /// <summary>
-/// Processor use of the window while nothing happens: a new game, its deck dealt, no input. The window
-/// opens on its home screen; Return (sent through the X server with xdotool) starts the game, which then
-/// settles for a few seconds before its processor time (all threads) is read from /proc over the measured
-/// seconds; it is stopped through its quit path and its log gives the frames drawn, hence the frame rate.
-/// Reported as cores busy (1.00 = one core all the time) and frames a second. A board at rest should
-/// cost a small part of one core, drawing at the display's rate.
-/// usage: window-idle [--seconds N] [--settle N]
+/// Processor use of the real window on the display in $DISPLAY while a full board rests: nothing moves,
+/// nobody plays. The game plays a script that sets the board, waits for it to settle, then measures for
+/// a number of seconds (frames at the display's rate) and reports its frame rate and the processor time
+/// of all its threads, the software renderer's included. Goal: at the display's rate, and a small
+/// share of one core.
+/// usage: window-idle [--seconds N]
 /// </summary>
-public static partial class WindowIdleBench
+public static class WindowIdleBench
 {
+    /// <summary>At rest the window may use at most this share of one core.</summary>
+    public const double Goal = 0.25;
+
     public static int Run(string[] args)
     {
         var seconds = WindowStartupBench.Option(args, "--seconds", 10);
-        var settle = WindowStartupBench.Option(args, "--settle", 3);
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("window-idle: needs a display; start Xvfb (e.g. 'Xvfb :99 &') and set DISPLAY=:99");
             return 2;
         }
-        if (!File.Exists("/proc/self/stat"))
-        {
-            Console.Error.WriteLine("window-idle: reads processor time from /proc, which this system lacks");
-            return 2;
-        }
         var root = WindowStartupBench.RepositoryRoot();
         if (!WindowStartupBench.Build(Path.Combine(root, "src/Twofold.Desktop/Twofold.Desktop.csproj"))) return 1;
         var game = Path.Combine(root, "src/Twofold.Desktop/bin/Release/net10.0/twofold.dll");
-        var data = Directory.CreateTempSubdirectory("twofold-idle-");
+
+        var work = Directory.CreateTempSubdirectory("twofold-idle-");
         try
         {
+            var report = Path.Combine(work.FullName, "idle.json");
+            var script = Path.Combine(work.FullName, "idle.jsonl");
+            File.WriteAllLines(script, new[]
+            {
+                """{"cmd":"position","slots":[",10,9,8,7,6,5,4,3,2,1",",1,2,3,4,5,6,7,8,9,3",",2,3,4,5,6,7,8,9,1,4",",3,4,5,6,7,8,9,1,2,5"],"spawn":",1,1"}""",
+                """{"cmd":"idle"}""",
+                """{"cmd":"frames","n":120}""",
+                """{"cmd":"measure"}""",
+                $$"""{"cmd":"frames","n":{{seconds * 60}}}""",
+                $$"""{"cmd":"report","path":{{JsonSerializer.Serialize(report)}}}""",
+                """{"cmd":"quit"}""",
+            });
             var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { game, "--data-dir", data.FullName, "--seed", "1" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { game, "--data-dir", Path.Combine(work.FullName, "data"), "--seed", "1", "--script", script }) psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
             p.OutputDataReceived += (_, _) => { };
-            p.ErrorDataReceived += (_, _) => { };
+            var stderr = p.StandardError.ReadToEndAsync();
             p.BeginOutputReadLine();
-            p.BeginErrorReadLine();
-            var started = Stopwatch.StartNew();
-            var screen = StartGame() ? "a new game" : "the home screen (no xdotool to start a game)";
-            Thread.Sleep(TimeSpan.FromSeconds(settle));
-            var before = ProcessorSeconds(p.Id);
-            var clock = Stopwatch.StartNew();
-            Thread.Sleep(TimeSpan.FromSeconds(seconds));
-            var used = ProcessorSeconds(p.Id) - before;
-            var wall = clock.Elapsed.TotalSeconds;
-            var lifetime = started.Elapsed.TotalSeconds;
-            // the terminal's stop: the game leaves through its quit path and logs the frames it drew
-            Process.Start("kill", ["-TERM", p.Id.ToString(CultureInfo.InvariantCulture)])!.WaitForExit();
-            if (!p.WaitForExit(TimeSpan.FromSeconds(20)))
+            if (!p.WaitForExit(TimeSpan.FromSeconds(seconds * 20 + 60)))
             {
                 p.Kill(entireProcessTree: true);
-                Console.Error.WriteLine("window-idle: the game did not leave after SIGTERM");
+                Console.Error.WriteLine("window-idle: the game did not finish its script in time");
                 return 1;
             }
-            var log = Path.Combine(data.FullName, "twofold.log");
-            var frames = File.Exists(log) ? File.ReadLines(log).Select(l => LeftAfter().Match(l)).LastOrDefault(m => m.Success) : null;
-            Console.WriteLine($"window at rest, {screen}, {seconds} s measured after {settle} s:");
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  processor: {used / wall:0.00} cores busy ({used:0.00} s of processor time in {wall:0.0} s)"));
-            if (frames is not null)
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"  frames: {int.Parse(frames.Groups[1].Value, CultureInfo.InvariantCulture) / lifetime:0} a second over the whole run"));
-            return 0;
+            if (p.ExitCode != 0 || !File.Exists(report))
+            {
+                Console.Error.WriteLine($"window-idle: the game exited with {p.ExitCode}:\n{stderr.Result}");
+                return 1;
+            }
+            var r = JsonNode.Parse(File.ReadAllText(report))!;
+            var wall = (double)r["wallMs"]!;
+            var cpu = (double)r["processorMs"]!;
+            var frames = (int)r["frames"]!;
+            var fps = frames / (wall / 1000.0);
+            var share = cpu / wall;
+            var inv = CultureInfo.InvariantCulture;
+            Console.WriteLine(string.Create(inv, $"window at rest, full board of 40 cards, {wall / 1000:0.0} s:"));
+            Console.WriteLine(string.Create(inv, $"  frames: {fps:0.0} a second (interval median {r["intervalMedianMs"]} ms, p99 {r["intervalP99Ms"]} ms)"));
+            Console.WriteLine(string.Create(inv, $"  processor: {share * 100:0.0}% of one core ({cpu:0} ms in {wall:0} ms, every thread)"));
+            var met = share <= Goal && fps <= 75;
+            Console.WriteLine(met ? $"  goal met (at most {Goal * 100:0}% of a core, at the display's rate)" : "  GOAL MISSED");
+            return met ? 0 : 3;
         }
         finally
         {
-            data.Delete(recursive: true);
+            work.Delete(recursive: true);
         }
     }
-
-    /// <summary>Waits for the window and presses Return on the home screen, which plays; false without xdotool.</summary>
-    private static bool StartGame()
-    {
-        var window = Xdotool("search", "--sync", "--onlyvisible", "--name", "^Twofold$")?.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
-        if (window is null) return false;
-        Thread.Sleep(2000); // past the splash screen
-        return Xdotool("windowfocus", "--sync", window) is not null && Xdotool("key", "--window", window, "Return") is not null;
-    }
-
-    private static string? Xdotool(params string[] args)
-    {
-        try
-        {
-            var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var output = p.StandardOutput.ReadToEnd();
-            if (!p.WaitForExit(TimeSpan.FromSeconds(15))) p.Kill();
-            return p.HasExited && p.ExitCode == 0 ? output : null;
-        }
-        catch (System.ComponentModel.Win32Exception) { return null; }
-    }
-
-    /// <summary>User and system time of a process, all its threads, from /proc/PID/stat.</summary>
-    private static double ProcessorSeconds(int pid)
-    {
-        var stat = File.ReadAllText($"/proc/{pid}/stat");
-        // the command name may hold spaces; the fields after its closing parenthesis are plain
-        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-        var ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
-        return ticks / (double)ClockTicksPerSecond;
-    }
-
-    // USER_HZ: 100 on every Linux the game runs on
-    private const int ClockTicksPerSecond = 100;
-
-    [GeneratedRegex(@"left after (\d+) frames")]
-    private static partial Regex LeftAfter();
 }
