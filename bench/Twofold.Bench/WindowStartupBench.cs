@@ -18,6 +18,8 @@ public static partial class WindowStartupBench
     public const double FirstFrameGoal = 1.1;
     public const double ProcessorGoal = 1.5;
 
+    private static readonly TimeSpan ExitBound = TimeSpan.FromSeconds(60);
+
     private sealed record Sample(double FirstFrameMs, double ProcessorMs, long PeakKb);
 
     public static int Run(string[] args)
@@ -101,10 +103,16 @@ public static partial class WindowStartupBench
         p.BeginOutputReadLine();
         // the high-water mark only grows, so the last reading before the process goes is its peak
         long peak = 0;
+        var clock = Stopwatch.StartNew();
         while (!p.HasExited)
         {
             peak = Math.Max(peak, PeakKb(p.Id));
             Thread.Sleep(5);
+            if (clock.Elapsed < ExitBound) continue;
+            // a program that never leaves must not hold the bench for good
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            throw new InvalidOperationException($"{Path.GetFileName(dll)} had not exited after {ExitBound.TotalSeconds:0} s (killed)");
         }
         p.WaitForExit();
         if (logFile is not null && File.Exists(logFile)) line = File.ReadLines(logFile).FirstOrDefault(l => FirstFrame().IsMatch(l));
