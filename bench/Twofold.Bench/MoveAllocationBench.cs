@@ -32,7 +32,7 @@ public static class MoveAllocationBench
             {
                 var gm = GameManager.instance!;
                 if (gm.endGame || !driver.WaitIdle()) break;
-                var column = GreedyBot.Choose(gm);
+                var column = GreedyPolicy.Choose(gm);
                 var top = gm.currentSlots[column].GetComponent<Card>()!;
                 var current = gm.deckCardSlot!.GetNextCard()!;
                 var merges = top.value > 0 && (top.value == current.value || top.Type == CardType.Wild || current.Type == CardType.Wild);
