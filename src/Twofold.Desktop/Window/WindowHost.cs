@@ -183,6 +183,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
 
     protected override void EndDraw()
     {
+        _frames.PresentStarting();
         if (!_keepPicture) base.EndDraw();
         _frames.FramePresented(DrawCallsLastFrame);
         _pacer.AfterFrame(presented: !_keepPicture);
@@ -194,8 +195,9 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
         if (!Started && FramesDrawn > 0)
         {
             Started = true;
-            var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
-            _log.Debug($"first frame drawn after {sinceStart.TotalMilliseconds:0} ms since process start ({DrawCallsLastFrame} draw calls)");
+            using var self = Process.GetCurrentProcess();
+            var sinceStart = DateTime.Now - self.StartTime;
+            _log.Debug($"first frame drawn after {sinceStart.TotalMilliseconds:0} ms since process start, {self.TotalProcessorTime.TotalMilliseconds:0} ms of processor time ({DrawCallsLastFrame} draw calls)");
         }
         if (QuitAtFrame is { } n && FramesDrawn >= n && !_leaving)
         {
