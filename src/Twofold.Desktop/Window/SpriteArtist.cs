@@ -54,6 +54,7 @@ public static class SpriteArtist
             var d = Hand(p);
             return (Sdf.Fill(d), d > -6f ? 0.15f : 1f);
         }),
+        Sprites.IconNewGame => Icon(NewGame),
         // a screen with a play mark cut out of it
         Sprites.IconVideo => Icon(p => Sdf.Subtract(
             Sdf.RoundBox(p, new Vector2(54f, 40f), 12f),
@@ -72,6 +73,14 @@ public static class SpriteArtist
             Sdf.Circle(p - new Vector2(30f, -39f), 9f));
         var thumb = Sdf.RoundBox(Sdf.Rotate(p - new Vector2(-28f, -10f), 35f), new Vector2(9f, 22f), 9f);
         return Sdf.Union(Sdf.Union(finger, palm), Sdf.Union(knuckles, thumb));
+    }
+
+    /// <summary>A card's outline with a plus in it: a fresh deal, unlike the refresh power-up's arrows.</summary>
+    private static float NewGame(Vector2 p)
+    {
+        var outline = Sdf.Stroke(Sdf.RoundBox(p, new Vector2(36f, 50f), 9f), 6f);
+        var plus = Sdf.Union(Sdf.RoundBox(p, new Vector2(20f, 6f), 3f), Sdf.RoundBox(p, new Vector2(6f, 20f), 3f));
+        return Sdf.Union(outline, plus);
     }
 
     /// <summary>Three steps, the middle one highest, with a star over it.</summary>

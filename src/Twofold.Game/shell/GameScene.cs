@@ -100,7 +100,7 @@ public static class GameScene
     /// <summary>A new-game button beside the deck, with a confirmation so a stray click loses nothing.</summary>
     private static void BuildRestart(Runtime rt, Transform bottomRow, Transform canvas, LevelManager flow)
     {
-        RoundButton(rt, bottomRow, "New Game", LevelManager.RestartButton, Sprites.IconRefresh, -4.3f).Clicked += flow.OnRestart;
+        RoundButton(rt, bottomRow, "New Game", LevelManager.RestartButton, Sprites.IconNewGame, -4.3f).Clicked += flow.OnRestart;
 
         BuildPause(rt, bottomRow, canvas, flow);
 
