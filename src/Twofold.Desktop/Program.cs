@@ -70,7 +70,7 @@ public static class Program
         {
             var host = new HeadlessHost(options, rt => GameApp.Boot(rt));
             var server = new ProtocolServer(host, Console.In, Console.Out);
-            GameProtocol.Install(server);
+            GameProtocol.Install(server, cl.Dev);
             return server.Run();
         }
         return WindowProgram.Run(options, cl, script);

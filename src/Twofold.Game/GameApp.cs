@@ -18,6 +18,8 @@ public static class GameApp
         SingletonRuntime.Current = runtime;
         PrefsManager.DeviceId = () => runtime.Device.UniqueIdentifier;
         PrefsManager.SendEvent = (id, value) => GameEvents.Report(runtime, id, value);
+        // forced cards belong to the run that set them
+        GameManager.SetCustomSpawnCards(null);
         // the bridge to the native part outlives every scene, so ad results always find it
         XAndro.CreateBridgeObject(runtime, survivesSceneLoad: true);
         // the texts are in place before any scene builds a label

@@ -12,8 +12,11 @@ public class GameProtocolTests
     /// <summary>A seeded headless game with its own data folder and the game's protocol installed, spoken to line by line.</summary>
     private sealed class Session : IDisposable
     {
-        public Session(int seed = 3)
+        private readonly bool _dev;
+
+        public Session(int seed = 3, bool dev = false)
         {
+            _dev = dev;
             DataDir = Directory.CreateTempSubdirectory("twofold-gameprotocol-").FullName;
             Log = new Log { EchoToConsole = false };
             Host = new HeadlessHost(new RuntimeOptions { DataDirectory = DataDir, Seed = seed, Log = Log, StrictErrors = true }, rt => GameApp.Boot(rt));
@@ -29,7 +32,7 @@ public class GameProtocolTests
         public ProtocolServer Serve(TextReader input, TextWriter output)
         {
             var server = new ProtocolServer(Host, input, output);
-            GameProtocol.Install(server);
+            GameProtocol.Install(server, _dev);
             return server;
         }
 
@@ -685,5 +688,27 @@ public class GameProtocolTests
             if (!process.HasExited) process.Kill();
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    [Fact]
+    public void Force_sets_the_cards_to_come_only_with_dev()
+    {
+        using (var plain = new Session())
+            Assert.Contains("--dev", plain.Error("{'cmd':'force','values':[5]}"));
+
+        using var s = new Session(dev: true);
+        foreach (var bad in new[] { "{'cmd':'force'}", "{'cmd':'force','values':[0]}", "{'cmd':'force','values':[12]}",
+                     "{'cmd':'force','values':[1.5]}", "{'cmd':'force','values':[3],'types':[4,4]}", "{'cmd':'force','values':[3],'types':[7]}" })
+            s.Error(bad);
+        s.Ok("{'cmd':'idle'}"); // the first deal is made
+        var set = s.Ok("{'cmd':'force','values':[8,9],'types':[6]}");
+        Assert.Equal("""[{"value":8,"type":6},{"value":9,"type":-1}]""", set["forced"]!.ToJsonString());
+        var first = s.Ok("{'cmd':'drop','column':0}");
+        Assert.Equal(8, first["state"]!["deck"]![1]!["value"]!.GetValue<int>());
+        Assert.Equal(6, first["state"]!["deck"]![1]!["type"]!.GetValue<int>());
+        Assert.Equal("""[{"value":9,"type":-1}]""", first["state"]!["forced"]!.ToJsonString());
+        var second = s.Ok("{'cmd':'drop','column':1}");
+        Assert.Equal(9, second["state"]!["deck"]![1]!["value"]!.GetValue<int>());
+        Assert.Equal("[]", second["state"]!["forced"]!.ToJsonString());
     }
 }
