@@ -115,6 +115,7 @@ public sealed class CommandLine
                     break;
             }
         }
+        if (cl.ReplayPath is not null && cl.ScriptPath is not null) Fail("--replay and --script each play the window; give one");
         if (cl.Headless && WindowOnly.FirstOrDefault(seen.Contains) is { } windowOption)
             Fail($"{windowOption} is for the window and does nothing with --headless");
         return cl;

@@ -33,6 +33,16 @@ public static class Program
         if (cl.ScreenshotPath is { } shot && ParentFolder(shot) is { } shotFolder && !Directory.Exists(shotFolder))
             return BadArguments($"--screenshot: the folder {shotFolder} does not exist");
 
+        if (cl.ReplayPath is { } replayPath)
+        {
+            // a replay plays in a folder of its own: the player's saves and settings are never touched
+            if (Replay.Load(replayPath, out var problem) is not { } replay) return BadArguments("--replay: cannot play " + problem);
+            var replayLog = new Log { ShowDebug = cl.Verbose };
+            using var player = new ReplayPlayer(replay, replayLog);
+            replayLog.OpenFile(Path.Combine(player.DataDirectory, "twofold.log"));
+            return WindowProgram.Run(player.Options, cl, replay: player);
+        }
+
         string dataDir;
         try
         {
@@ -73,6 +83,8 @@ public static class Program
             GameProtocol.Install(server, cl.Dev);
             return server.Run();
         }
+        // "watch replay" on the game-over screen opens the game just ended in a window of its own
+        ReplayRecorder.WatchRequested = path => ReplayLauncher.Start(path, log);
         return WindowProgram.Run(options, cl, script);
     }
 

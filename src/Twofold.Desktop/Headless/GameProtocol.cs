@@ -19,6 +19,7 @@ public static class GameProtocol
         host.IdleCheck = () => host.Runtime.Messages.Pending == 0 && (boardIdle?.Invoke() ?? true);
         server.AddStatePart(o => AddPanels(host.Runtime, o));
         server.AddStatePart(AddGameState);
+        server.AddStatePart(o => o["lastReplay"] = ReplayRecorder.Current?.LastWritten);
         server.Register("idle", _ =>
         {
             var done = host.RunUntilIdle(GameDriver.IdleBound);

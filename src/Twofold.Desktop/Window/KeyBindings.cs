@@ -18,5 +18,7 @@ public static class KeyBindings
         new(Keys.Escape, Key.Escape, "back: close the open panel, or quit when none is open (the game is saved)"),
         new(Keys.Enter, Key.Enter, "on the home and game-over screens: play"),
         new(Keys.Space, Key.Space, "on the home and game-over screens: play"),
+        new(Keys.P, Key.P, "watching a replay: pause, or go on"),
+        new(Keys.F, Key.F, "watching a replay: double the speed, or back to normal"),
     };
 }

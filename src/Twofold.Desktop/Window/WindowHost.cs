@@ -42,12 +42,15 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
     private WindowScript? _script;
     private readonly List<string> _pendingShots = new();
     private readonly FrameRecorder _frames = new();
+    private readonly ReplayView? _replay;
     private volatile bool _quitSignal;
     private bool _leaving;
 
     /// <param name="script">The commands of --script, already read.</param>
-    public WindowHost(WindowStartup startup, CommandLine commandLine, Log log, IReadOnlyList<JsonObject>? script = null)
+    /// <param name="replay">A recorded game to watch: the window's own input then only steers the playback.</param>
+    public WindowHost(WindowStartup startup, CommandLine commandLine, Log log, IReadOnlyList<JsonObject>? script = null, ReplayPlayer? replay = null)
     {
+        _replay = replay is null ? null : new ReplayView(replay, log);
         _startup = startup;
         _scriptCommands = script;
         _commandLine = commandLine;
@@ -62,7 +65,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
         };
         IsFixedTimeStep = false;
         IsMouseVisible = true;
-        Window.Title = "Twofold";
+        Window.Title = replay is null ? "Twofold" : "Twofold: replay";
         Window.AllowUserResizing = true;
         Activated += (_, _) => SetPaused(false);
         Deactivated += (_, _) => SetPaused(true);
@@ -98,7 +101,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
         TakeSoundOutput(rt);
         rt.Haptics = _haptics = new GamepadRumble(new MonoGamePads(), _log);
         _runtime = rt;
-        _input = new InputMapper(rt.Input);
+        _input = new InputMapper(_replay?.Keys ?? rt.Input);
         _events = WindowEvents.Attach(Window, _input, _log);
         if (_scriptCommands is not null)
         {
@@ -129,7 +132,13 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
         if (rt.Device.Fullscreen != _graphics.IsFullScreen) ToggleFullscreen();
 
         _script?.Tick();
-        rt.Frame((float)gameTime.ElapsedGameTime.TotalSeconds);
+        var elapsed = gameTime.ElapsedGameTime.TotalSeconds;
+        if (_replay is not null)
+        {
+            if (!_replay.Play(rt, elapsed)) rt.RequestQuit();
+        }
+        // a tenth of a millisecond of rounding keeps the recorded frame steps short
+        else rt.Frame((float)(Math.Round(elapsed * 10000) / 10000));
         if (_audio is null) TakeSoundOutput(rt);
         (_audio as DesktopAudio)?.Update();
         _haptics?.Update();
@@ -244,7 +253,8 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
     // Losing focus or being minimised is the desktop's "app went to the background".
     private void SetPaused(bool paused)
     {
-        if (_runtime is null || _runtime.IsPaused == paused) return;
+        // a replay plays on whatever the window does: what it shows was recorded
+        if (_runtime is null || _runtime.IsPaused == paused || _replay is not null) return;
         _log.Debug(paused ? "window inactive: game paused" : "window active: game resumed");
         _runtime.SetAppPaused(paused);
     }

@@ -10,7 +10,7 @@ namespace Twofold.Desktop;
 /// </summary>
 public sealed class WindowStartup
 {
-    private WindowStartup(RuntimeOptions options, Log log, Action<Runtime> boot)
+    private WindowStartup(RuntimeOptions options, Log log, Action<Runtime> boot, bool firstFrame)
     {
         Audio = new AudioRelay();
         Sheet = Task.Run(() => SpriteSheet.Build());
@@ -25,7 +25,8 @@ public sealed class WindowStartup
             rt.Scenes.ApplyPendingLoad();
             // The scene's first frame (every start, the deal, the saved game read back) is the costliest
             // of all; run it here, with no time passing, so the window's first frame does not wait on it.
-            rt.Frame(0f);
+            // (A replay runs only the frames it recorded.)
+            if (firstFrame) rt.Frame(0f);
             return rt;
         });
     }
@@ -46,7 +47,7 @@ public sealed class WindowStartup
         catch (Exception e) when (e is not OutOfMemoryException) { throw new WindowStartupException(what, e); }
     }
 
-    public static WindowStartup Begin(RuntimeOptions options, Log log, Action<Runtime> boot) => new(options, log, boot);
+    public static WindowStartup Begin(RuntimeOptions options, Log log, Action<Runtime> boot, bool firstFrame = true) => new(options, log, boot, firstFrame);
 
     private static FontLoad LoadFonts(Log log)
     {

@@ -4,7 +4,7 @@ namespace Twofold.Engine;
 
 public enum PointerPhase { Down, Move, Up }
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
-public enum Key { Escape, F11, Enter, Space, Backspace, F1, F2, F3, Up, Down, Left, Right }
+public enum Key { Escape, F11, Enter, Space, Backspace, F1, F2, F3, Up, Down, Left, Right, P, F }
 
 public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position, Vector2 DeltaPosition);
 
@@ -65,6 +65,11 @@ public sealed class InputState
     {
         lock (_gate) _queue.Add(e);
     }
+
+    /// <summary>Applies the queued events as a new frame, for a state that no runtime runs (a viewer's own keys).</summary>
+    public void BeginFrame() => BeginFrame(_noScreen, null);
+
+    private readonly ScreenInfo _noScreen = new();
 
     internal void BeginFrame(ScreenInfo screen, Camera? camera, IFrameTap? tap = null)
     {
