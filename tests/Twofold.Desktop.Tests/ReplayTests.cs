@@ -65,6 +65,8 @@ public class ReplayTests
     {
         { "moves, then a new game", 11 },
         { "a dead end, the second chance, and on to the end", 5 },
+        // as the app starts: the splash and home screen come first, and the game's deals must not depend on them
+        { "from the home screen, moves, then a new game", 21 },
     };
 
     [Theory]
@@ -78,7 +80,7 @@ public class ReplayTests
         try
         {
             var host = new HeadlessHost(new RuntimeOptions { DataDirectory = dataDir, Seed = seed, Log = new Log { EchoToConsole = false }, StrictErrors = true },
-                rt => GameApp.Boot(rt));
+                rt => GameApp.Boot(rt, seed == 21 ? GameApp.AppStartScene : GameScene.Name));
             var rt = host.Runtime;
             live = new StateTap(rt.Tap, rt);
             rt.Tap = live;
@@ -92,7 +94,14 @@ public class ReplayTests
                 Assert.True(reply["ok"]!.GetValue<bool>(), request + " -> " + reply.ToJsonString());
                 return reply;
             }
-            if (seed == 11)
+            if (seed == 21)
+            {
+                Send("{'cmd':'frames','n':90}");
+                Send("{'cmd':'press','button':'home.play'}");
+                PlayOn(Send, 15);
+                Send("{'cmd':'key','key':'F2'}");
+            }
+            else if (seed == 11)
             {
                 PlayOn(Send, 30);
                 Send("{'cmd':'key','key':'F2'}");
