@@ -30,8 +30,8 @@ public static class WindowProgram
         KeepToRealDisplays();
 
         var startup = replay is not null
-            ? WindowStartup.Begin(replay.Options, log, replay.Boot, firstFrame: false)
-            : WindowStartup.Begin(options, log, boot ?? (rt => GameApp.Boot(rt, GameApp.AppStartScene)));
+            ? WindowStartup.Begin(replay.Options, log, replay.Boot, cl.WindowWidth, cl.WindowHeight, firstFrame: false)
+            : WindowStartup.Begin(options, log, boot ?? (rt => GameApp.Boot(rt, GameApp.AppStartScene)), cl.WindowWidth, cl.WindowHeight);
 
         WindowHost? host = null;
         var signalled = new StrongBox<bool>();

@@ -10,7 +10,7 @@ namespace Twofold.Desktop;
 /// </summary>
 public sealed class WindowStartup
 {
-    private WindowStartup(RuntimeOptions options, Log log, Action<Runtime> boot, bool firstFrame)
+    private WindowStartup(RuntimeOptions options, Log log, Action<Runtime> boot, int windowWidth, int windowHeight, bool firstFrame)
     {
         Audio = new AudioRelay();
         Sheet = Task.Run(() => SpriteSheet.Build());
@@ -19,7 +19,8 @@ public sealed class WindowStartup
         Game = Task.Run(() =>
         {
             var rt = new Runtime(options) { Audio = Audio };
-            rt.Screen.Width = Letterbox.LogicalWidth;
+            // the scene is laid out for the window's shape before the window is even open
+            rt.Screen.Width = Letterbox.LogicalWidthFor(windowWidth, windowHeight);
             rt.Screen.Height = Letterbox.LogicalHeight;
             boot(rt);
             rt.Scenes.ApplyPendingLoad();
@@ -47,7 +48,9 @@ public sealed class WindowStartup
         catch (Exception e) when (e is not OutOfMemoryException) { throw new WindowStartupException(what, e); }
     }
 
-    public static WindowStartup Begin(RuntimeOptions options, Log log, Action<Runtime> boot, bool firstFrame = true) => new(options, log, boot, firstFrame);
+    public static WindowStartup Begin(RuntimeOptions options, Log log, Action<Runtime> boot,
+        int windowWidth = Letterbox.DefaultWidth, int windowHeight = Letterbox.DefaultHeight, bool firstFrame = true) =>
+        new(options, log, boot, windowWidth, windowHeight, firstFrame);
 
     private static FontLoad LoadFonts(Log log)
     {

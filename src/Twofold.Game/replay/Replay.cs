@@ -14,7 +14,7 @@ namespace Twofold.Game;
 /// <remarks>
 /// The text, one item a line: a header ("twofold-replay 1", "game VERSION", "seed N", "screen W H",
 /// "score S"), the starting state ("pref i|f|s KEY VALUE" with the key, and a string value, in base64;
-/// "file NAME BASE64"), then the steps: "f N DT" runs N frames of DT seconds, the "e KIND ID PHASE X Y"
+/// "file NAME BASE64"), then the steps: "f N DT" runs N frames of DT seconds, "s W H" is the screen from the next frame on, the "e KIND ID PHASE X Y"
 /// lines after it are the input of the last of them, and "a 1|0" sends the app to the background or
 /// back between frames. "end FRAMES" closes it, so a cut-off file is told from a whole one.
 /// </remarks>
@@ -31,6 +31,8 @@ public sealed class Replay
     /// <summary><paramref name="Count"/> frames of one length; <paramref name="Input"/> is queued before the last of them.</summary>
     public sealed record Frames(int Count, float Delta, List<InputEvent> Input) : Step;
     public sealed record AppPause(bool Paused) : Step;
+    /// <summary>The screen (in logical pixels) from the next frame on: a window can change shape mid-game.</summary>
+    public sealed record ScreenSize(int Width, int Height) : Step;
 
     public string GameVersion { get; set; } = GameApp.Version;
     public int Seed { get; set; }
@@ -87,6 +89,11 @@ public sealed class Replay
             if (step is AppPause p)
             {
                 sb.Append(p.Paused ? "a 1\n" : "a 0\n");
+                continue;
+            }
+            if (step is ScreenSize size)
+            {
+                sb.Append("s ").Append(size.Width.ToString(Inv)).Append(' ').Append(size.Height.ToString(Inv)).Append('\n');
                 continue;
             }
             var f = (Frames)step;
@@ -167,9 +174,13 @@ public sealed class Replay
                     case "seed": Need(parts, 2); r.Seed = Int(parts[1]); break;
                     case "screen":
                         Need(parts, 3);
-                        r.ScreenWidth = Int(parts[1]);
-                        r.ScreenHeight = Int(parts[2]);
-                        if (r.ScreenWidth is < 1 or > 16384 || r.ScreenHeight is < 1 or > 16384) throw new FormatException("a screen size out of range");
+                        (r.ScreenWidth, r.ScreenHeight) = Screen(parts);
+                        break;
+                    case "s":
+                        Need(parts, 3);
+                        var (w, h) = Screen(parts);
+                        r.Steps.Add(new ScreenSize(w, h));
+                        last = null;
                         break;
                     case "score": Need(parts, 2); r.Score = long.Parse(parts[1], NumberStyles.AllowLeadingSign, Inv); break;
                     case "ads":
@@ -252,6 +263,13 @@ public sealed class Replay
     private static void Need(string[] parts, int n)
     {
         if (parts.Length != n) throw new FormatException($"'{parts[0]}' takes {n - 1} value(s), not {parts.Length - 1}");
+    }
+
+    private static (int, int) Screen(string[] parts)
+    {
+        var (w, h) = (Int(parts[1]), Int(parts[2]));
+        if (w is < 1 or > 16384 || h is < 1 or > 16384) throw new FormatException("a screen size out of range");
+        return (w, h);
     }
 
     private static int Int(string s) => int.Parse(s, NumberStyles.AllowLeadingSign, Inv);

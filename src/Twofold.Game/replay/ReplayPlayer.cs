@@ -64,6 +64,13 @@ public sealed class ReplayPlayer : IDisposable
                 _step++;
                 continue;
             }
+            if (step is Replay.ScreenSize size)
+            {
+                rt.Screen.Width = size.Width;
+                rt.Screen.Height = size.Height;
+                _step++;
+                continue;
+            }
             var f = (Replay.Frames)step;
             var last = _inStep == f.Count - 1;
             if (last)

@@ -14,6 +14,7 @@ public sealed class ReplayRecorder : IFrameTap
     private Replay? _recording;
     private Replay.Frames? _frame;
     private long _frames;
+    private (int, int) _screen;
     private GameManager? _game;
 
     private ReplayRecorder(Runtime runtime) => _runtime = runtime;
@@ -74,6 +75,7 @@ public sealed class ReplayRecorder : IFrameTap
         _recording = r;
         _frame = null;
         _frames = 0;
+        _screen = (r.ScreenWidth, r.ScreenHeight);
     }
 
     private void OnSceneLoaded(string scene)
@@ -91,6 +93,13 @@ public sealed class ReplayRecorder : IFrameTap
             _runtime.Log.Debug("this game is too long to keep as a replay");
             _recording = null;
             return;
+        }
+        var screen = (_runtime.Screen.Width, _runtime.Screen.Height);
+        if (screen != _screen)
+        {
+            _screen = screen;
+            _recording.Steps.Add(new Replay.ScreenSize(screen.Item1, screen.Item2));
+            _frame = null;
         }
         if (_frame is { Input.Count: 0 } f && f.Delta == deltaSeconds)
         {

@@ -16,6 +16,7 @@ public class ReplayFileTests
         r.Steps.Add(new Replay.Frames(3, 1f / 60f, new List<InputEvent> { new(InputKind.Pointer, 0, 0, new Vector2(1.5f, 2.25f)) }));
         r.Steps.Add(new Replay.AppPause(true));
         r.Steps.Add(new Replay.AppPause(false));
+        r.Steps.Add(new Replay.ScreenSize(720, 960));
         r.Steps.Add(new Replay.Frames(1, 0.0167f, new List<InputEvent> { new(InputKind.Key, (int)Key.F2, 1, default), new(InputKind.Touch, 3, 2, new Vector2(-0.1f, 1e-7f)) }));
         return r;
     }
@@ -47,6 +48,7 @@ public class ReplayFileTests
         { "file MainSave.dat", "file ../../etc/passwd", "unexpected file" },
         { "a 1", "a 1\ne 0 0 0 1 1", "input before the first frame" },
         { "end 4", "end 4\nf 1 0.1", "after the end" },
+        { "s 720 960", "s 0 960", "screen size out of range" },
     };
 
     [Theory]
