@@ -29,7 +29,11 @@ public sealed class Replay
 
     public abstract record Step;
     /// <summary><paramref name="Count"/> frames of one length; <paramref name="Input"/> is queued before the last of them.</summary>
-    public sealed record Frames(int Count, float Delta, List<InputEvent> Input) : Step;
+    public sealed record Frames(float Delta, List<InputEvent> Input) : Step
+    {
+        // counted up in place while frames of one length follow each other, so recording allocates nothing
+        public int Count { get; set; } = 1;
+    }
     public sealed record AppPause(bool Paused) : Step;
     /// <summary>The screen (in logical pixels) from the next frame on: a window can change shape mid-game.</summary>
     public sealed record ScreenSize(int Width, int Height) : Step;
@@ -209,7 +213,7 @@ public sealed class Replay
                         var count = Int(parts[1]);
                         var dt = Float(parts[2]);
                         if (count < 1 || !(dt >= 0f && dt <= 1f)) throw new FormatException("a frame step out of range");
-                        last = new Frames(count, dt, new List<InputEvent>());
+                        last = new Frames(dt, new List<InputEvent>()) { Count = count };
                         r.Steps.Add(last);
                         frames += count;
                         if (frames > MaxFrames) throw new FormatException("more frames than any game is recorded for");

@@ -103,12 +103,11 @@ public sealed class ReplayRecorder : IFrameTap
         }
         if (_frame is { Input.Count: 0 } f && f.Delta == deltaSeconds)
         {
-            // one step holds a run of equal frames; a record is immutable, so the last one is replaced
-            _frame = f with { Count = f.Count + 1 };
-            _recording.Steps[^1] = _frame;
+            // one step holds a run of equal frames
+            f.Count++;
             return;
         }
-        _frame = new Replay.Frames(1, deltaSeconds, new List<InputEvent>());
+        _frame = new Replay.Frames(deltaSeconds, new List<InputEvent>());
         _recording.Steps.Add(_frame);
     }
 

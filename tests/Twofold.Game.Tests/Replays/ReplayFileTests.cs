@@ -13,11 +13,11 @@ public class ReplayFileTests
         r.Prefs["Volume"] = 0.25f;
         r.Prefs["name with spaces, commas"] = "a\nb c";
         r.Files["MainSave.dat"] = new byte[] { 0, 1, 2, 255 };
-        r.Steps.Add(new Replay.Frames(3, 1f / 60f, new List<InputEvent> { new(InputKind.Pointer, 0, 0, new Vector2(1.5f, 2.25f)) }));
+        r.Steps.Add(new Replay.Frames(1f / 60f, new List<InputEvent> { new(InputKind.Pointer, 0, 0, new Vector2(1.5f, 2.25f)) }) { Count = 3 });
         r.Steps.Add(new Replay.AppPause(true));
         r.Steps.Add(new Replay.AppPause(false));
         r.Steps.Add(new Replay.ScreenSize(720, 960));
-        r.Steps.Add(new Replay.Frames(1, 0.0167f, new List<InputEvent> { new(InputKind.Key, (int)Key.F2, 1, default), new(InputKind.Touch, 3, 2, new Vector2(-0.1f, 1e-7f)) }));
+        r.Steps.Add(new Replay.Frames(0.0167f, new List<InputEvent> { new(InputKind.Key, (int)Key.F2, 1, default), new(InputKind.Touch, 3, 2, new Vector2(-0.1f, 1e-7f)) }));
         return r;
     }
 
