@@ -121,6 +121,17 @@ public class ReplayTests
             }
             Send("{'cmd':'idle'}");
             file = Assert.Single(ReplayFolder.List(dataDir));
+            Assert.Equal(file, Send("{'cmd':'state'}")["lastReplay"]!.GetValue<string>());
+            if (seed == 5)
+            {
+                // the game-over screen offers the game just ended
+                Assert.True(host.RunUntil(() => rt.Scenes.ActiveScene == FailScene.Name, 30f));
+                string? asked = null;
+                ReplayRecorder.WatchRequested = path => asked = path;
+                try { Send("{'cmd':'press','button':'fail.replay'}"); }
+                finally { ReplayRecorder.WatchRequested = null; }
+                Assert.Equal(file, asked);
+            }
             score = ReplayFolder.ScoreOf(file)!.Value;
             host.Quit();
 

@@ -13,13 +13,7 @@ public static class ReplayLauncher
     {
         try
         {
-            var exe = Environment.ProcessPath ?? throw new InvalidOperationException("this program's path is unknown");
-            var start = new ProcessStartInfo(exe) { UseShellExecute = false };
-            // run as "dotnet twofold.dll", the program is the host's first argument
-            if (Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-                start.ArgumentList.Add(typeof(ReplayLauncher).Assembly.Location);
-            start.ArgumentList.Add("--replay");
-            start.ArgumentList.Add(replayPath);
+            var start = SelfProcess.StartInfo("--replay", replayPath);
             using var child = Process.Start(start);
             log.Debug($"replay opened: {replayPath}");
         }
