@@ -236,6 +236,25 @@ public class GameProtocolTests
         Assert.True(state["idle"]!.GetValue<bool>());
         Assert.Null(state["timeout"]);
         Assert.Equal(4, s.Ok("{'cmd':'prefs'}")["prefs"]!["Level"]!.GetValue<int>());
+        Assert.Equal((4, 77, Threshold(4)), (state["level"]!.GetValue<int>(), state["xp"]!.GetValue<int>(), state["nextLevelXp"]!.GetValue<int>()));
+        Assert.Equal("{\"undo\":0,\"wild\":0,\"bomby\":0}", state["powerUpPoints"]!.ToJsonString());
+    }
+
+    private static int Threshold(int level) => (int)LevelConfig.instance!.Levels[level - 1].XP;
+
+    [Fact]
+    public void A_merge_past_the_threshold_shows_the_next_level_with_its_experience_and_points_afresh()
+    {
+        using var s = new Session();
+        s.Ok("{'cmd':'position','slots':[',3','','',''],'spawn':',3,1','level':4,'xp':" + (Threshold(4) - 1) + "}");
+
+        var state = s.Ok("{'cmd':'drop','column':0}")["state"]!;
+
+        // an 8 on an 8: 16 points leave level 4; they count toward undo and wild cards, not yet bombs
+        Assert.Equal((5, 0, Threshold(5)), (state["level"]!.GetValue<int>(), state["xp"]!.GetValue<int>(), state["nextLevelXp"]!.GetValue<int>()));
+        Assert.Equal("{\"undo\":16,\"wild\":16,\"bomby\":0}", state["powerUpPoints"]!.ToJsonString());
+        var events = s.Ok("{'cmd':'events'}")["events"]!.AsArray();
+        Assert.Contains(events, e => e!["id"]!.GetValue<string>() == "high_level" && e["value"]!.GetValue<string>().EndsWith("_5", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -35,6 +35,9 @@ public sealed class PopupManager : Component
         if (idle) card.Visualize2048();
     }
 
+    /// <summary>A level-up, with the special kind it opens (normal when none). The level bar shows it for now.</summary>
+    public void ShowLevelUpPanel(CardType type) => Runtime.Log.Debug("level up, opening " + type);
+
     /// <summary>The celebrated card is gone: show what waits next.</summary>
     public void OnComplete(Card card)
     {
