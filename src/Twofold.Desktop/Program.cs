@@ -12,6 +12,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // the simulator has options of its own; the plain game keeps its own parser
+        if (args.Length > 0 && args[0] == "simulate") return SimulateCommand.Run(args[1..]);
         var cl = CommandLine.Parse(args);
         if (cl.Help)
         {
