@@ -34,6 +34,8 @@ public sealed class CommandLine
         twofold: a merge-solitaire card game
 
         usage: twofold [options]
+               twofold simulate [--games N] [--seed S] [--policy greedy|random] [--career] [--out FILE.png]
+                                (the balance simulator; 'twofold simulate --help' for more)
 
           --help              show this text and exit
           --version           show the version and exit

@@ -42,6 +42,7 @@ public sealed class SimulateTests : IDisposable
 
     [Theory]
     [InlineData("--games 0", "--games must be from 1")]
+    [InlineData("--games x", "'x'")]
     [InlineData("--policy smart", "smart")]
     [InlineData("--workers 0", "--workers must be at least 1")]
     [InlineData("--out MISSING/chart.png", "does not exist")]

@@ -29,32 +29,40 @@ public static class SimulateCommand
         var workers = new Option<int>("--workers") { Description = "worker processes (default: one per core)", DefaultValueFactory = _ => Environment.ProcessorCount };
         // a worker plays games first .. first + games - 1 and reports each on a line of its own
         var first = new Option<int?>("--worker-first") { Hidden = true };
-        games.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 1 or > MaxGames) r.AddError($"--games must be from 1 to {MaxGames}"); });
-        workers.Validators.Add(r => { if (r.GetValueOrDefault<int>() < 1) r.AddError("--workers must be at least 1"); });
+        games.Validators.Add(r => InRange(r, 1, MaxGames, $"--games must be from 1 to {MaxGames}"));
+        workers.Validators.Add(r => InRange(r, 1, int.MaxValue, "--workers must be at least 1"));
         output.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<string?>() is not { } path) return;
             var folder = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder)) r.AddError($"--out: the folder {folder} does not exist");
         });
-        var root = new RootCommand("twofold simulate: play games with a bot and print how they went")
+        var simulate = new Command("simulate", "play games with a bot and print how they went")
         {
             games, seed, policy, career, output, workers, first,
         };
-        var parsed = root.Parse(args.ToArray());
+        var root = new RootCommand("twofold") { simulate };
+        var parsed = root.Parse(args.Prepend("simulate").ToArray());
         if (parsed.Errors.Count > 0)
         {
             foreach (var e in parsed.Errors) Console.Error.WriteLine("twofold simulate: " + e.Message);
             Console.Error.WriteLine("try 'twofold simulate --help'");
             return Program.ExitBadArguments;
         }
-        root.SetAction(pr =>
+        simulate.SetAction(pr =>
         {
             var settings = new Settings(pr.GetValue(games), pr.GetValue(seed), pr.GetValue(policy)!, pr.GetValue(career));
             if (pr.GetValue(first) is { } from) return Work(settings, from);
             return Simulate(settings, pr.GetValue(workers), pr.GetValue(output));
         });
         return parsed.Invoke();
+    }
+
+    // Only a number given and read: a default needs no check, and a text that is no number has its own error.
+    private static void InRange(System.CommandLine.Parsing.OptionResult r, int lo, int hi, string message)
+    {
+        if (r.Tokens.Count == 0 || !int.TryParse(r.Tokens[^1].Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v)) return;
+        if (v < lo || v > hi) r.AddError(message);
     }
 
     private sealed record Settings(int Games, int Seed, string Policy, bool Career);
