@@ -159,6 +159,8 @@ public static class SimulateCommand
     /// <summary>Plays games <paramref name="from"/> on, in this process: each on a fresh player, or all on one for a career.</summary>
     private static void Play(Settings s, int from, int count, Action<SimulatedGame> done)
     {
+        // every file these games write goes with their folder at the end
+        AtomicFile.WaitForDisk = false;
         HeadlessHost? host = null;
         string? dir = null;
         CareerPlayer? player = null;
