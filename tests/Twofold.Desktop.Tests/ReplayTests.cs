@@ -67,6 +67,7 @@ public class ReplayTests
         { "a dead end, the second chance, and on to the end", 5 },
         // as the app starts: the splash and home screen come first, and the game's deals must not depend on them
         { "from the home screen, moves, then a new game", 21 },
+        { "discards, undos and refreshes among the moves", 13 },
     };
 
     [Theory]
@@ -99,6 +100,30 @@ public class ReplayTests
                 Send("{'cmd':'frames','n':90}");
                 Send("{'cmd':'press','button':'home.play'}");
                 PlayOn(Send, 15);
+                Send("{'cmd':'key','key':'F2'}");
+            }
+            else if (seed == 13)
+            {
+                // the play keys: D discards the current card, U undoes the last move (with none held it offers
+                // a video that brings one), R deals the deck afresh
+                void Video()
+                {
+                    Send($"{{'cmd':'frames','n':{(int)(com.dralin.mylib.ombrahandler.VideoSeconds * 60)}}}");
+                    Send("{'cmd':'press','button':'ad.collect'}");
+                    Send("{'cmd':'idle'}");
+                }
+                PlayOn(Send, 4);
+                Send("{'cmd':'key','key':'D'}");
+                PlayOn(Send, 3);
+                Send("{'cmd':'key','key':'U'}");
+                Video();
+                Send("{'cmd':'key','key':'U'}");
+                Send("{'cmd':'idle'}");
+                Send("{'cmd':'key','key':'R'}");
+                PlayOn(Send, 10);
+                var played = live.After.Values.Select(v => JsonNode.Parse(v)!).Where(v => v["snapshots"] is not null).ToList();
+                Assert.Contains(played, v => v["discard"]!["count"]!.GetValue<int>() > 0);
+                Assert.Contains(played.Zip(played.Skip(1)), p => p.Second["snapshots"]!.GetValue<int>() < p.First["snapshots"]!.GetValue<int>() && p.Second["scene"]!.GetValue<string>() == "Game");
                 Send("{'cmd':'key','key':'F2'}");
             }
             else if (seed == 11)
