@@ -12,8 +12,11 @@ public partial class GameProtocolTests
     /// <summary>A seeded headless game with its own data folder and the game's protocol installed, spoken to line by line.</summary>
     private sealed class Session : IDisposable
     {
-        public Session(int seed = 3, string startScene = "Game")
+        private readonly bool _dev;
+
+        public Session(int seed = 3, bool dev = false, string startScene = "Game")
         {
+            _dev = dev;
             DataDir = Directory.CreateTempSubdirectory("twofold-gameprotocol-").FullName;
             Log = new Log { EchoToConsole = false };
             Host = new HeadlessHost(new RuntimeOptions { DataDirectory = DataDir, Seed = seed, Log = Log, StrictErrors = true }, rt => GameApp.Boot(rt, startScene));
@@ -29,7 +32,7 @@ public partial class GameProtocolTests
         public ProtocolServer Serve(TextReader input, TextWriter output)
         {
             var server = new ProtocolServer(Host, input, output);
-            GameProtocol.Install(server);
+            GameProtocol.Install(server, _dev);
             return server;
         }
 
@@ -142,8 +145,8 @@ public partial class GameProtocolTests
     [InlineData("{'cmd':'ads','ready':'yes'}", "\"ready\" must be true or false")]
     [InlineData("{'cmd':'ads','result':3}", "\"result\" must be a string")]
     [InlineData("{'cmd':'key'}", "missing \"key\"")]
-    [InlineData("{'cmd':'key','key':'escape'}", "no key named 'escape' (keys: Escape, F11, Enter, Space, Backspace, F1, F2, F3, Up, Down, Left, Right, D1, D2, D3, D4, D, U, R, PadLeft, PadRight, PadA, PadX, PadY, PadLeftShoulder, PadRightShoulder)")]
-    [InlineData("{'cmd':'key','key':'0'}", "no key named '0' (keys: Escape, F11, Enter, Space, Backspace, F1, F2, F3, Up, Down, Left, Right, D1, D2, D3, D4, D, U, R, PadLeft, PadRight, PadA, PadX, PadY, PadLeftShoulder, PadRightShoulder)")]
+    [InlineData("{'cmd':'key','key':'escape'}", "no key named 'escape' (keys: Escape, F11, Enter, Space, Backspace, F1, F2, F3, Up, Down, Left, Right, D1, D2, D3, D4, D, U, R, PadLeft, PadRight, PadA, PadX, PadY, PadLeftShoulder, PadRightShoulder, P, F)")]
+    [InlineData("{'cmd':'key','key':'0'}", "no key named '0' (keys: Escape, F11, Enter, Space, Backspace, F1, F2, F3, Up, Down, Left, Right, D1, D2, D3, D4, D, U, R, PadLeft, PadRight, PadA, PadX, PadY, PadLeftShoulder, PadRightShoulder, P, F)")]
     [InlineData("{'cmd':'scene','name':'Home'}", "no scene named 'Home'")]
     [InlineData("{'cmd':'prefs','set':{'Theme':'changed','HighScore':1.5}}", "\"HighScore\" must be a whole number or a string")]
     [InlineData("{'cmd':'prefs','set':[1]}", "\"set\" must be an object")]
@@ -757,5 +760,27 @@ public partial class GameProtocolTests
         Assert.Equal(new[] { "undo" }, HandKinds(state));
         Assert.Equal("undo", state["hands"]![0]!["target"]!.GetValue<string>());
         Assert.Equal("shown", state["fte"]!["hints"]!["undo"]!.GetValue<string>());
+    }
+
+    [Fact]
+    public void Force_sets_the_cards_to_come_only_with_dev()
+    {
+        using (var plain = new Session())
+            Assert.Contains("--dev", plain.Error("{'cmd':'force','values':[5]}"));
+
+        using var s = new Session(dev: true);
+        foreach (var bad in new[] { "{'cmd':'force'}", "{'cmd':'force','values':[0]}", "{'cmd':'force','values':[12]}",
+                     "{'cmd':'force','values':[1.5]}", "{'cmd':'force','values':[3],'types':[4,4]}", "{'cmd':'force','values':[3],'types':[7]}" })
+            s.Error(bad);
+        s.Ok("{'cmd':'idle'}"); // the first deal is made
+        var set = s.Ok("{'cmd':'force','values':[8,9],'types':[6]}");
+        Assert.Equal("""[{"value":8,"type":6},{"value":9,"type":-1}]""", set["forced"]!.ToJsonString());
+        var first = s.Ok("{'cmd':'drop','column':0}");
+        Assert.Equal(8, first["state"]!["deck"]![1]!["value"]!.GetValue<int>());
+        Assert.Equal(6, first["state"]!["deck"]![1]!["type"]!.GetValue<int>());
+        Assert.Equal("""[{"value":9,"type":-1}]""", first["state"]!["forced"]!.ToJsonString());
+        var second = s.Ok("{'cmd':'drop','column':1}");
+        Assert.Equal(9, second["state"]!["deck"]![1]!["value"]!.GetValue<int>());
+        Assert.Equal("[]", second["state"]!["forced"]!.ToJsonString());
     }
 }

@@ -8,7 +8,8 @@ namespace Twofold.Desktop;
 /// <summary>The game's commands and state fields of the headless protocol (version 1 and up).</summary>
 public static class GameProtocol
 {
-    public static void Install(ProtocolServer server)
+    /// <param name="dev">The game was started with --dev: the developer commands are open.</param>
+    public static void Install(ProtocolServer server, bool dev = false)
     {
         var host = server.Host;
         var driver = new GameDriver(host);
@@ -18,6 +19,7 @@ public static class GameProtocol
         host.IdleCheck = () => host.Runtime.Messages.Pending == 0 && (boardIdle?.Invoke() ?? true);
         server.AddStatePart(o => AddPanels(host.Runtime, o));
         server.AddStatePart(AddGameState);
+        server.AddStatePart(o => o["lastReplay"] = ReplayRecorder.Current?.LastWritten);
         server.Register("idle", _ =>
         {
             var done = host.RunUntilIdle(GameDriver.IdleBound);
@@ -65,6 +67,7 @@ public static class GameProtocol
             return server.State();
         });
         server.Register("prefs", req => Prefs(host.Runtime, req));
+        server.Register("force", req => Force(req, dev));
         server.Register("ads", Ads);
         server.Register("events", _ =>
         {
@@ -199,6 +202,49 @@ public static class GameProtocol
 
     /// <summary>The types text of a values text with every card normal: ",-1" for each value.</summary>
     private static string NormalTypes(string values) => string.Concat(Enumerable.Repeat(",-1", values.Count(c => c == ',')));
+
+    /// <summary>Sets the forced cards, as the developer panel's buttons do; the list replaces any still to come.</summary>
+    private static JsonObject Force(JsonObject req, bool dev)
+    {
+        if (!dev) throw new ProtocolException("\"force\" is a developer command: start the game with --dev");
+        var values = IntArray(req, "values") ?? throw new ProtocolException("\"values\" must be an array of card values");
+        foreach (var v in values)
+            if (v is < 1 or > Card.GoalValue) throw new ProtocolException($"\"values\" must hold card values from 1 to {Card.GoalValue}, not {v}");
+        List<CardType>? types = null;
+        if (IntArray(req, "types") is { } kinds)
+        {
+            if (kinds.Count > values.Count) throw new ProtocolException("\"types\" has more entries than \"values\"");
+            types = new List<CardType>();
+            foreach (var k in kinds)
+            {
+                if (!Enum.IsDefined((CardType)k)) throw new ProtocolException($"\"types\" must hold card types from -1 to 6, not {k}");
+                types.Add((CardType)k);
+            }
+        }
+        GameManager.SetCustomSpawnCards(values, types);
+        return new JsonObject { ["ok"] = true, ["forced"] = ForcedList() };
+    }
+
+    /// <summary>An array of whole numbers, or null when the field is absent.</summary>
+    private static List<int>? IntArray(JsonObject req, string name)
+    {
+        if (req[name] is null) return null;
+        if (req[name] is not JsonArray a) throw new ProtocolException($"\"{name}\" must be an array of whole numbers");
+        var list = new List<int>();
+        foreach (var node in a)
+        {
+            if (node is JsonValue v && v.TryGetValue<double>(out var d) && d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue) list.Add((int)d);
+            else throw new ProtocolException($"\"{name}\" must be an array of whole numbers");
+        }
+        return list;
+    }
+
+    private static JsonArray ForcedList()
+    {
+        var list = new JsonArray();
+        foreach (var f in GameManager.ForcedCards) list.Add(new JsonObject { ["value"] = f.Value, ["type"] = (int)f.Type });
+        return list;
+    }
 
     /// <summary>Sets how the native part answers the next rewarded-video requests; fields left out stay.</summary>
     private static JsonObject Ads(JsonObject req)
@@ -360,6 +406,7 @@ public static class GameProtocol
             o["powerUpPoints"] = new JsonObject { ["undo"] = levels.undoPoints, ["wild"] = levels.wildPoints, ["bomby"] = levels.bombyPoints };
         }
         AddPowerUpState(gm, o);
+        o["forced"] = ForcedList();
         AddLeaderboardState(gm.Runtime, o);
         AddGuidance(gm, o);
     }

@@ -10,7 +10,7 @@ namespace Twofold.Desktop;
 /// </summary>
 public sealed class WindowStartup
 {
-    private WindowStartup(RuntimeOptions options, Log log, Action<Runtime> boot, int windowWidth, int windowHeight)
+    private WindowStartup(RuntimeOptions options, Log log, Action<Runtime> boot, int windowWidth, int windowHeight, bool firstFrame)
     {
         Audio = new AudioRelay();
         Sheet = Task.Run(() => SpriteSheetCache.Load(options.DataDirectory, log));
@@ -26,7 +26,8 @@ public sealed class WindowStartup
             rt.Scenes.ApplyPendingLoad();
             // The scene's first frame (every start, the deal, the saved game read back) is the costliest
             // of all; run it here, with no time passing, so the window's first frame does not wait on it.
-            rt.Frame(0f);
+            // (A replay runs only the frames it recorded.)
+            if (firstFrame) rt.Frame(0f);
             return rt;
         });
     }
@@ -48,8 +49,8 @@ public sealed class WindowStartup
     }
 
     public static WindowStartup Begin(RuntimeOptions options, Log log, Action<Runtime> boot,
-        int windowWidth = Letterbox.DefaultWidth, int windowHeight = Letterbox.DefaultHeight) =>
-        new(options, log, boot, windowWidth, windowHeight);
+        int windowWidth = Letterbox.DefaultWidth, int windowHeight = Letterbox.DefaultHeight, bool firstFrame = true) =>
+        new(options, log, boot, windowWidth, windowHeight, firstFrame);
 
     private static FontLoad LoadFonts(Log log)
     {

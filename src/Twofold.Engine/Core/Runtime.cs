@@ -59,6 +59,9 @@ public sealed partial class Runtime
     public IHaptics Haptics { get; set; } = new RecordedHaptics();
     public string DataDirectory { get; }
 
+    /// <summary>Sees every frame's step, input and app pause as they enter the game (replays are recorded from it).</summary>
+    public IFrameTap? Tap { get; set; }
+
     /// <summary>When set, an exception thrown by game code ends the frame; otherwise it is logged and skipped.</summary>
     public bool StrictErrors { get; set; }
 
@@ -178,8 +181,9 @@ public sealed partial class Runtime
     public void Frame(float deltaSeconds)
     {
         if (IsShutDown) return;
+        Tap?.FrameStarted(deltaSeconds);
         Time.Advance(deltaSeconds);
-        Input.BeginFrame(Screen, MainCamera);
+        Input.BeginFrame(Screen, MainCamera, Tap);
         Messages.Dispatch();
         RunStarts();
         try { Ui.Process(Input, this); }
@@ -401,6 +405,7 @@ public sealed partial class Runtime
     {
         if (IsPaused == paused || IsShutDown) return;
         IsPaused = paused;
+        Tap?.AppPaused(paused);
         foreach (var c in _components.ToArray())
             if (!c.IsDestroyed && c.Awoken) CallHook(c, paused ? Hook.Pause : Hook.Resume);
         Settings.FlushNow();

@@ -530,8 +530,15 @@ public sealed partial class GameManager : Component
 
     public void SpawnCard(int overrideVal)
     {
+        if (deckCardSlot is null || card is null) return;
+        // a forced card goes before any draw, a high card's included
+        if (TakeForced(out var forced))
+        {
+            deckCardSlot.SpawnCard(card, forced.Value, forced.Type);
+            return;
+        }
         var v = overrideVal == -1 ? DrawSpawnValue() : overrideVal;
-        if (deckCardSlot is not null && card is not null) deckCardSlot.SpawnCard(card, v);
+        deckCardSlot.SpawnCard(card, v);
     }
 
     /// <summary>The value of a normal deal: the last threshold a random draw exceeds decides.</summary>

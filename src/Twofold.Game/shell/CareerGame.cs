@@ -17,6 +17,8 @@ public sealed class CareerGame
     public List<(int Level, int Move)> LevelsReached = new();
     /// <summary>The special kinds dealt in the game.</summary>
     public HashSet<CardType> Dealt = new();
+    /// <summary>How many special cards were dealt in the game.</summary>
+    public int SpecialsDealt;
     /// <summary>The game stopped at the move bound or on a wait that never settled, not at a full board.</summary>
     public bool Cut;
 }

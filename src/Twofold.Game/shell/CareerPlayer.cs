@@ -15,11 +15,15 @@ public sealed class CareerPlayer
     private static readonly CardType[] Specials = { CardType.Undo, CardType.Wild, CardType.Bomby };
 
     private readonly GameDriver _driver;
+    private readonly Func<GameManager, int> _choose;
+    private readonly HashSet<Card> _specialsSeen = new();
     private int _games;
 
-    public CareerPlayer(GameDriver driver)
+    /// <param name="choose">The column to play the current card on; the greedy player unless told.</param>
+    public CareerPlayer(GameDriver driver, Func<GameManager, int>? choose = null)
     {
         _driver = driver;
+        _choose = choose ?? GreedyPolicy.Choose;
         if (XAndro.instance?.jc is { } native) native.Behaviour = new com.dralin.mylib.AdBehaviour(false);
     }
 
@@ -30,6 +34,7 @@ public sealed class CareerPlayer
         _driver.WaitIdle();
         var game = new CareerGame { Number = ++_games, LevelAtStart = Level };
         game.LevelAtEnd = game.LevelAtStart;
+        _specialsSeen.Clear();
         NoteDeck(game);
         while (GameManager.instance is { } gm && !gm.endGame)
         {
@@ -39,7 +44,7 @@ public sealed class CareerPlayer
                 break;
             }
             var (xpBefore, nextBefore) = Experience;
-            var column = GreedyPolicy.Choose(gm);
+            var column = _choose(gm);
             if (column < 0 || !Play(column, out var timedOut))
             {
                 game.Cut = true;
@@ -92,11 +97,16 @@ public sealed class CareerPlayer
     private static (int Xp, int Next) Experience =>
         LevelSystem.instance is { } l ? (l.XPCount, l.GetNextLevelXp()) : (0, 0);
 
-    private static void NoteDeck(CareerGame game)
+    private void NoteDeck(CareerGame game)
     {
         var deck = GameManager.instance?.deckCardSlot;
         if (deck is null) return;
         foreach (var card in deck.cards)
-            if (!card.IsDestroyed && Specials.Contains(card.Type)) game.Dealt.Add(card.Type);
+            if (!card.IsDestroyed && Specials.Contains(card.Type))
+            {
+                game.Dealt.Add(card.Type);
+                // a card is seen twice, waiting and then current: counted once
+                if (_specialsSeen.Add(card)) game.SpecialsDealt++;
+            }
     }
 }
