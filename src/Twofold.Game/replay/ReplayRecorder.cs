@@ -61,6 +61,8 @@ public sealed class ReplayRecorder : IFrameTap
         var rng = _runtime.Random;
         // each game draws from a seed of its own, so it can be played again on its own
         if (!rng.Untouched) rng.Reseed(rng.Range(int.MinValue, int.MaxValue));
+        // the guided first game is a lesson played once, not a game to watch again
+        if (FTE.IsFTE) return;
         var r = new Replay { Seed = rng.CurrentSeed, ScreenWidth = _runtime.Screen.Width, ScreenHeight = _runtime.Screen.Height };
         if (XAndro.instance?.jc is { } jc) r.Ads = jc.Behaviour;
         var store = _runtime.Settings;

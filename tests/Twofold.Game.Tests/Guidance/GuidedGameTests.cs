@@ -75,6 +75,7 @@ public sealed class GuidedGameTests : IDisposable
         Assert.True(h.Driver.WaitIdle());
         Assert.Contains("FinishFTE", Reports(h));
         Assert.Equal(0, PrefsManager.GetHighScore()); // the lesson's chain is no best score
+        Assert.Empty(ReplayFolder.List(_dir)); // nor a game to watch again
         Assert.False(FTE.IsFTE);
         Assert.Equal(1, h.Runtime.Settings.GetInt(FTE.FTE_KEY));
         Assert.Equal(new[] { true, true, true, true }, SlotsShown(h));
