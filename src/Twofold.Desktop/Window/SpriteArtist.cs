@@ -48,8 +48,40 @@ public static class SpriteArtist
             Sdf.RoundBox(Sdf.Rotate(p, 45f), new Vector2(50f, 9f), 9f),
             Sdf.RoundBox(Sdf.Rotate(p, -45f), new Vector2(50f, 9f), 9f))),
         Sprites.IconLeaderboard => Icon(Podium),
+        Sprites.IconPalette => Icon(Palette),
+        Sprites.IconLock => Icon(Padlock),
+        Sprites.IconVideo => Icon(PlaySign),
         _ => null,
     };
+
+    /// <summary>A painter's palette: a round board with four paint holes and a thumb hole.</summary>
+    private static float Palette(Vector2 p)
+    {
+        var board = Sdf.Circle(p - new Vector2(0f, 2f), 52f);
+        var thumb = Sdf.Circle(p - new Vector2(22f, -26f), 12f);
+        var holes = Sdf.Union(Sdf.Union(
+            Sdf.Circle(p - new Vector2(-24f, 18f), 10f),
+            Sdf.Circle(p - new Vector2(4f, 30f), 10f)),
+            Sdf.Union(Sdf.Circle(p - new Vector2(30f, 14f), 10f), Sdf.Circle(p - new Vector2(-28f, -12f), 10f)));
+        return Sdf.Subtract(Sdf.Subtract(board, thumb), holes);
+    }
+
+    /// <summary>A padlock: a body with a keyhole under a shackle.</summary>
+    private static float Padlock(Vector2 p)
+    {
+        var body = Sdf.RoundBox(p - new Vector2(0f, -18f), new Vector2(40f, 32f), 8f);
+        var shackle = Sdf.Intersect(Sdf.Stroke(Sdf.RoundBox(p - new Vector2(0f, 22f), new Vector2(22f, 26f), 22f), 11f), -(p.Y - 8f));
+        var keyhole = Sdf.Union(Sdf.Circle(p - new Vector2(0f, -12f), 8f), Sdf.RoundBox(p - new Vector2(0f, -26f), new Vector2(4f, 12f), 2f));
+        return Sdf.Union(Sdf.Subtract(body, keyhole), shackle);
+    }
+
+    /// <summary>A video's play sign: a rounded screen with a triangle cut out of it.</summary>
+    private static float PlaySign(Vector2 p)
+    {
+        var screen = Sdf.RoundBox(p, new Vector2(54f, 40f), 12f);
+        var play = Sdf.Triangle(p, new Vector2(-14f, 22f), new Vector2(-14f, -22f), new Vector2(22f, 0f));
+        return Sdf.Subtract(screen, play);
+    }
 
     /// <summary>Three steps, the middle one highest, with a star over it.</summary>
     private static float Podium(Vector2 p)

@@ -105,6 +105,15 @@ public static class GameScene
         LeaderboardPanel.Build(rt, canvas);
     }
 
+    /// <summary>The themes button above the leaderboard's, the chooser it opens, and the popup that announces an unlocked theme.</summary>
+    private static void BuildThemes(Runtime rt, Transform canvas, GUIMan hud, PopupManager popups)
+    {
+        RoundButton(rt, "Themes", ThemesPanel.HudButton, Sprites.IconPalette, new Vector2(4.3f, -6.9f)).Clicked += hud.DisplayThemes;
+        var themes = Global.instance?.themes?.GetThemeSettings().Themes ?? new List<Theme>();
+        hud.themesPanel = ThemesPanel.Build(rt, canvas, themes);
+        popups.themeUnlockPanel = ThemeUnlockPanel.Build(rt, canvas);
+    }
+
     /// <summary>Seconds the second-chance offer stays up before it declines by itself.</summary>
     public const float SecondChanceSeconds = 10f;
 
@@ -204,6 +213,7 @@ public static class GameScene
         var hud = BuildHud(rt, badgeSlot, canvas, frames);
         BuildRestart(rt, canvas.Transform, flow);
         BuildLeaderboard(rt, canvas.Transform, hud);
+        BuildThemes(rt, canvas.Transform, hud, popups);
 
         var gmObj = rt.CreateObject("GameManager");
         var gm = new GameManager
