@@ -7,19 +7,25 @@ public static class GameApp
 {
     public const string Version = "0.1.0";
 
-    public static void Boot(Runtime runtime, string startScene = "Game")
+    /// <summary>The scene a player's app opens on; tests and the headless host start on "Game" unless asked.</summary>
+    public const string AppStartScene = SplashScene.Name;
+
+    public static void Boot(Runtime runtime, string startScene = GameScene.Name)
     {
         SaveGameSystem.DataPath = runtime.DataDirectory;
         SaveGameSystem.Log = runtime.Log;
         PrefsManager.Store = runtime.Settings;
+        SingletonRuntime.Current = runtime;
         PrefsManager.DeviceId = () => runtime.Device.UniqueIdentifier;
         PrefsManager.SendEvent = (id, value) => GameEvents.Report(runtime, id, value);
         // the bridge to the native part outlives every scene, so ad results always find it
         XAndro.CreateBridgeObject(runtime, survivesSceneLoad: true);
         // the texts are in place before any scene builds a label
         GameInit.LoadGDS(runtime.Resources, runtime.Log);
-        runtime.Scenes.Register("Game", GameScene.Build);
-        runtime.Scenes.Register("Fail", FailScene.Build);
+        runtime.Scenes.Register(SplashScene.Name, SplashScene.Build);
+        runtime.Scenes.Register(HomeScene.Name, HomeScene.Build);
+        runtime.Scenes.Register(GameScene.Name, GameScene.Build);
+        runtime.Scenes.Register(FailScene.Name, FailScene.Build);
         runtime.Scenes.LoadScene(startScene);
     }
 }

@@ -95,4 +95,34 @@ public sealed class InputMapperTests : IDisposable
         Poll(0, 0, false, null, Keys.F11);
         Assert.False(_mapper.FullscreenPressed);
     }
+
+    [Fact]
+    public void A_press_and_release_between_two_polls_both_arrive_in_order_and_once()
+    {
+        Poll(370, 100, left: false);
+        // the events came and went between polls: the polled state shows nothing held
+        _mapper.LatchMotion(new Vector2(400, 120));
+        _mapper.LatchMotion(new Vector2(470, 300));
+        _mapper.LatchButton(down: true, new Vector2(470, 300));
+        _mapper.LatchButton(down: false, new Vector2(470, 300));
+        _mapper.LatchKey(Keys.F11, down: true);
+        _mapper.LatchKey(Keys.F11, down: false);
+        _mapper.LatchKey(Keys.A, down: true);
+        var input = Poll(470, 300, left: false);
+
+        Assert.True(input.MouseDown && input.MouseUp && !input.MouseHeld);
+        Assert.Equal(new Vector2(200, 300), input.MousePosition);
+        Assert.True(input.GetKeyDown(Key.F11) && input.GetKeyUp(Key.F11));
+        Assert.True(_mapper.FullscreenPressed);
+
+        // the poll that follows agrees with what the events said, so nothing is sent twice
+        input = Poll(470, 300, left: false);
+        Assert.False(input.MouseDown || input.MouseUp || input.GetKeyDown(Key.F11) || input.GetKeyUp(Key.F11));
+
+        // a press whose release has not come yet is held, and lets go when it does
+        _mapper.LatchButton(down: true, new Vector2(470, 300));
+        Assert.True(Poll(470, 300, left: true).MouseDown);
+        _mapper.LatchButton(down: false, new Vector2(470, 300));
+        Assert.True(Poll(470, 300, left: false).MouseUp);
+    }
 }

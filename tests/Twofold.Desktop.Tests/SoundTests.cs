@@ -16,13 +16,52 @@ public sealed class SoundTests
         Assert.NotNull(pcm);
         var seconds = pcm.Length / (double)ClipSynth.SampleRate;
         var music = GameSound.Music.Contains(name);
-        Assert.InRange(seconds, music ? 4 : 0.03, music ? 12 : 1.5);
+        Assert.InRange(seconds, music ? 30 : 0.03, music ? 60 : 1.5);
         var peak = pcm.Max(s => Math.Abs((int)s));
         Assert.InRange(peak, short.MaxValue / 8, short.MaxValue * 0.9);
-        // it starts and ends softly rather than dead, so neither a one-shot nor the loop's seam clicks
+        if (music) return; // a loop has no start or end to hear; its seam is tested on its own
+        // a one-shot starts and ends softly rather than dead, so it does not click
         var head = pcm.Take(4).Max(s => Math.Abs((int)s));
         var tail = pcm.TakeLast(ClipSynth.SampleRate / 200).Max(s => Math.Abs((int)s));
         Assert.True(head < short.MaxValue / 20 && tail < short.MaxValue / 20, $"{name} starts at {head}, ends at {tail}");
+    }
+
+    [Fact]
+    public void The_music_loops_without_a_click_or_a_gap_at_its_seam()
+    {
+        var pcm = Bank.Clip(GameSound.Bgm)!;
+        var n = pcm.Length;
+        Assert.Equal(ClipSynth.MusicBars * ClipSynth.MusicBar * ClipSynth.SampleRate, n, 1.0);
+
+        // a click is a step from one sample to the next that the music itself never takes
+        var steps = new int[n - 1];
+        for (var i = 0; i + 1 < n; i++) steps[i] = Math.Abs(pcm[i + 1] - pcm[i]);
+        Array.Sort(steps);
+        var usual = steps[(int)(steps.Length * 0.99)];
+        var seam = Math.Abs(pcm[0] - pcm[n - 1]);
+        Assert.True(seam <= usual, $"the seam steps {seam}; 99% of the music's steps are within {usual}");
+
+        // and the slope carries on: the seam's second difference is like the music's own
+        var curve = Math.Abs(pcm[1] - 2 * pcm[0] + pcm[n - 1]);
+        var curves = new int[n - 2];
+        for (var i = 1; i + 1 < n; i++) curves[i - 1] = Math.Abs(pcm[i + 1] - 2 * pcm[i] + pcm[i - 1]);
+        Array.Sort(curves);
+        Assert.True(curve <= curves[(int)(curves.Length * 0.99)], $"the seam bends by {curve}");
+
+        // no dip to silence or jump in loudness across it: the last and first quarter seconds are alike
+        var quarter = ClipSynth.SampleRate / 4;
+        var end = Rms(pcm.AsSpan(n - quarter));
+        var start = Rms(pcm.AsSpan(0, quarter));
+        var whole = Rms(pcm);
+        Assert.True(end > whole / 4 && start > whole / 4, $"quiet at the seam: end {end:0}, start {start:0}, whole {whole:0}");
+        Assert.InRange(start / end, 0.5, 2.0);
+    }
+
+    private static double Rms(ReadOnlySpan<short> pcm)
+    {
+        double sum = 0;
+        foreach (var s in pcm) sum += s * (double)s;
+        return Math.Sqrt(sum / pcm.Length);
     }
 
     public static TheoryData<string> Names() => new(GameSound.All);
@@ -45,6 +84,25 @@ public sealed class SoundTests
                 var likeness = ab / Math.Sqrt(aa * bb);
                 Assert.True(Math.Abs(likeness) < 0.8 || a.Pcm.Length != b.Pcm.Length && Math.Abs(likeness) < 0.95, $"{a.Name} and {b.Name} sound alike ({likeness:0.00})");
             }
+    }
+
+    [Fact]
+    public void Music_fades_in_and_out_from_wherever_its_volume_stands()
+    {
+        var fade = new MusicFade();
+        fade.Set(0f, 0);
+        fade.To(0.7f, 0.5, 0); // starts
+        Assert.Equal(0.35f, fade.Volume(0.25), 3);
+        fade.To(0f, 0.5, 0.25); // stopped halfway up: down from there, not from full
+        Assert.Equal(0.175f, fade.Volume(0.5), 3);
+        fade.To(0.7f, 0.5, 0.5); // and back on before it is silent
+        Assert.Equal(0.175f, fade.Volume(0.5), 3);
+        Assert.False(fade.Done(0.9));
+        Assert.Equal(0.7f, fade.Volume(1.0), 3);
+        Assert.True(fade.Done(1.0));
+
+        fade.Retarget(0.4f, 1.2); // a volume change once settled is immediate
+        Assert.Equal(0.4f, fade.Volume(1.2), 3);
     }
 
     [Fact]

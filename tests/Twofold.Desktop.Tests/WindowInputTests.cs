@@ -120,7 +120,7 @@ public sealed partial class WindowInputTests : IDisposable
         Xdo("mouseup", "1");
     }
 
-    private static void RequireXdotool()
+    internal static void RequireXdotool()
     {
         WindowTests.RequireDisplay();
         var found = Environment.GetEnvironmentVariable("PATH")!.Split(Path.PathSeparator).Any(d => File.Exists(Path.Combine(d, "xdotool")));
@@ -262,7 +262,45 @@ public sealed partial class WindowInputTests : IDisposable
         var run = game.Exit();
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; it said:\n{run.Stderr}");
         Assert.True(File.Exists(Path.Combine(game.DataDir, "MainSave.dat")), "the quit path saved no game");
-        Assert.Equal(readme.Select(r => r.Key).Order(), sent.Distinct().Order());
+        // the screens' main-button keys are pressed where they do something, in the shell's window test
+        Assert.Equal(readme.Select(r => r.Key).Except(WindowShellTests.MainButtonKeys).Order(), sent.Distinct().Order());
+    }
+
+    [SkippableFact]
+    public void A_click_and_a_key_tap_with_no_hold_still_reach_the_game()
+    {
+        RequireXdotool();
+        var dir = _temp.Path;
+        var script = new List<string> { Board, """{"cmd":"idle"}""" };
+        foreach (var name in new[] { "start", "asked" })
+        {
+            script.AddRange(Played.Checkpoint(dir, name));
+            script.Add("""{"cmd":"frames","n":20}""");
+            script.Add("""{"cmd":"idle"}""");
+        }
+        script.AddRange(Played.Checkpoint(dir, "full"));
+        script.Add("""{"cmd":"quit"}""");
+        using var game = new Played(dir, script);
+
+        // press and release go out back to back, well inside one frame
+        var start = game.At("start");
+        MoveTo(Point(start["points"]!["controls"]!["hud.newgame"]));
+        Thread.Sleep(100);
+        Xdo("click", "1");
+        game.Go("start");
+
+        var asked = game.At("asked");
+        Assert.True(ControlShown(asked, "confirm.yes"), "a quick click on the new-game button was lost");
+        var window = asked["window"]!;
+        var windowed = (window["width"]!.GetValue<int>(), window["height"]!.GetValue<int>());
+        Xdo("key", "F11");
+        game.Go("asked");
+
+        var full = game.At("full")["window"]!;
+        Assert.NotEqual(windowed, (full["width"]!.GetValue<int>(), full["height"]!.GetValue<int>()));
+        game.Go("full");
+        var run = game.Exit();
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; it said:\n{run.Stderr}");
     }
 
     [SkippableFact]

@@ -15,17 +15,41 @@ public sealed class WindowTests : IClassFixture<WindowDisplay>, IDisposable
     public void Dispose() => _temp.Dispose();
 
     [SkippableFact]
-    public void Window_draws_the_game_scene_and_quits_cleanly()
+    public void Window_opens_on_the_splash_and_quits_cleanly()
     {
         RequireDisplay();
         var shot = Path.Combine(_temp.Path, "shot.png");
-        var run = DesktopProcess.Run(new[] { "--data-dir", _temp.Path, "--screenshot", shot, "--quit-after", "30", "--verbose" });
+        var run = DesktopProcess.Run(new[] { "--data-dir", _temp.Path, "--screenshot", shot, "--quit-after", "12", "--verbose" });
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; it said:\n{run.Stderr}");
         Assert.True(File.Exists(shot), "no screenshot; it said:\n" + run.Stderr);
         Assert.Contains("first frame drawn", run.Stderr);
-        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
-        var pic = new Picture(image);
+        var pic = Load(shot);
+        var (ToX, ToY, _) = Mapping(pic.Image);
+        Assert.True(Near(pic.At((int)ToX(0), (int)ToY(-6)), Rgb(UiKit.Backdrop), 6), "the splash's background is not drawn");
+        Assert.True(pic.CountNear(Rgb(UiKit.Accent), 20) > 500, "the splash's title is not drawn");
+    }
+
+    [SkippableFact]
+    public void Window_draws_the_game_scene_reached_from_the_home_screen()
+    {
+        RequireDisplay();
+        var shot = Path.Combine(_temp.Path, "shot.png");
+        var script = Path.Combine(_temp.Path, "play.jsonl");
+        File.WriteAllLines(script, new[]
+        {
+            """{"cmd":"frames","n":60}""",
+            """{"cmd":"press","button":"home.play"}""",
+            """{"cmd":"frames","n":20}""",
+            """{"cmd":"idle"}""",
+            $$"""{"cmd":"shot","path":{{Json(shot)}}}""",
+            """{"cmd":"quit"}""",
+        });
+        var run = DesktopProcess.Run(new[] { "--data-dir", _temp.Path, "--script", script });
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; it said:\n{run.Stderr}");
+        var pic = Load(shot);
+        var image = pic.Image;
 
         Assert.True(pic.DistinctColours() > 8, "the screenshot is blank or nearly one colour");
         var (ToX, ToY, ppu) = Mapping(image);

@@ -16,6 +16,7 @@ public static class GameProtocol
         // done: the board only looks settled until it arrives on the next frame.
         var boardIdle = host.IdleCheck;
         host.IdleCheck = () => host.Runtime.Messages.Pending == 0 && (boardIdle?.Invoke() ?? true);
+        server.AddStatePart(o => AddPanels(host.Runtime, o));
         server.AddStatePart(AddGameState);
         server.Register("idle", _ =>
         {
@@ -43,6 +44,19 @@ public static class GameProtocol
             if (!pressed) throw new ProtocolException($"no control named '{name}' is on screen");
             return new JsonObject { ["ok"] = true };
         });
+        server.Register("key", req =>
+        {
+            host.TapKey(ParseKey(ProtocolServer.GetString(req, "key")));
+            return new JsonObject { ["ok"] = true };
+        });
+        server.Register("scene", req =>
+        {
+            var name = ProtocolServer.GetString(req, "name");
+            if (!host.Runtime.Scenes.Has(name)) throw new ProtocolException($"no scene named '{name}'");
+            host.Runtime.Scenes.LoadScene(name);
+            host.Step();
+            return server.State();
+        });
         server.Register("prefs", req => Prefs(host.Runtime, req));
         server.Register("ads", Ads);
         server.Register("events", _ =>
@@ -56,6 +70,17 @@ public static class GameProtocol
         var sounds = new SoundRecorder(host.Runtime.Audio, bank.HasClip);
         host.Runtime.Audio = sounds;
         server.Register("sounds", _ => new JsonObject { ["ok"] = true, ["sounds"] = sounds.Take() });
+        server.Register("haptics", _ => new JsonObject { ["ok"] = true, ["haptics"] = Haptics(host.Runtime) });
+    }
+
+    // No pad here: the runtime's stand-in keeps every pulse the game asked for.
+    private static JsonArray Haptics(Runtime runtime)
+    {
+        var list = new JsonArray();
+        if (runtime.Haptics is not RecordedHaptics recorded) return list;
+        foreach (var p in recorded.Take())
+            list.Add(new JsonObject { ["name"] = p.Name, ["strong"] = Math.Round(p.Strong, 3), ["weak"] = Math.Round(p.Weak, 3), ["seconds"] = Math.Round(p.Seconds, 3) });
+        return list;
     }
 
     private static JsonObject Drop(ProtocolServer server, GameDriver driver, int column)
@@ -204,6 +229,22 @@ public static class GameProtocol
                 _ => null,
             };
         return new JsonObject { ["ok"] = true, ["prefs"] = values };
+    }
+
+    /// <summary>A key by its name ("Escape", "Enter", "F11"...); by name only, as a number would name one too.</summary>
+    public static Key ParseKey(string name)
+    {
+        if (!Enum.GetNames<Key>().Contains(name, StringComparer.Ordinal) || !Enum.TryParse<Key>(name, out var key))
+            throw new ProtocolException($"no key named '{name}' (keys: {string.Join(", ", Enum.GetNames<Key>())})");
+        return key;
+    }
+
+    /// <summary>The panels on screen by name, topmost last; the window's scripts write the same.</summary>
+    public static void AddPanels(Runtime rt, JsonObject o)
+    {
+        var panels = new JsonArray();
+        foreach (var p in ScreenPanel.OnScreen(rt)) panels.Add(p.Name);
+        o["panels"] = panels;
     }
 
     /// <summary>The leaderboard screen's entries, while it is open.</summary>

@@ -17,6 +17,8 @@ public sealed class SoundRecorder(IAudioBackend output, Func<string, bool> hasCl
 
     public bool IsAvailable => output.IsAvailable;
 
+    public string? Music => output.Music;
+
     public void PlayOneShot(string clip, float volume)
     {
         Note(clip);
@@ -38,6 +40,8 @@ public sealed class SoundRecorder(IAudioBackend output, Func<string, bool> hasCl
         _music = null;
         output.StopMusic();
     }
+
+    public void StopSound(string? clip) => output.StopSound(clip);
 
     public void StopAll()
     {

@@ -13,6 +13,8 @@ public sealed class AudioRelay : IAudioBackend
 
     public bool IsAvailable => _target?.IsAvailable ?? false;
 
+    public string? Music => _target?.Music ?? _music?.Clip;
+
     /// <summary>The real output; set once, on the game's thread.</summary>
     public IAudioBackend? Target
     {
@@ -43,6 +45,8 @@ public sealed class AudioRelay : IAudioBackend
         _music = null;
         _target?.StopMusic();
     }
+
+    public void StopSound(string? clip) => _target?.StopSound(clip);
 
     public void StopAll()
     {

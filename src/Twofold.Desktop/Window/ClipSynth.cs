@@ -77,30 +77,61 @@ public static class ClipSynth
         return bytes;
     }
 
-    // Eight seconds: four soft chords with a slow triangle arpeggio over them; every note ends inside
-    // the loop, so it repeats without a click.
+    /// <summary>Length of one bar of the music; the loop is <see cref="MusicBars"/> of them.</summary>
+    public const float MusicBar = 2f;
+    public const int MusicBars = 16;
+
+    // Thirty-two seconds in four phrases: soft chords, a low root under each, a slow arpeggio, and a
+    // sparse bell tune in the middle phrases, all through a quiet echo. It is written round a circle:
+    // notes and echoes that ring past the end carry on at the start, so the loop has no seam to hear.
     private static float[] MusicLoop()
     {
-        const float bar = 2f;
-        var buf = Buffer(4 * bar);
+        var buf = Buffer(MusicBars * MusicBar);
+        const float C = 261.63f, D = 293.66f, E = 329.63f, F = 349.23f, G = 392f, A = 440f, B = 493.88f;
         float[][] chords =
         {
-            new[] { 261.63f, 329.63f, 392f },   // C
-            new[] { 220f, 261.63f, 329.63f },   // Am
-            new[] { 174.61f, 220f, 261.63f },   // F
-            new[] { 196f, 246.94f, 293.66f },   // G
+            new[] { C, E, G }, new[] { A / 2, C, E }, new[] { F / 2, A / 2, C }, new[] { G / 2, B / 2, D },
+            new[] { C, E, G }, new[] { E / 2, G / 2, B / 2 }, new[] { F / 2, A / 2, C }, new[] { G / 2, B / 2, D },
+            new[] { A / 2, C, E }, new[] { E / 2, G / 2, B / 2 }, new[] { F / 2, A / 2, C }, new[] { C, E, G },
+            new[] { D / 2, F / 2, A / 2 }, new[] { F / 2, A / 2, C }, new[] { G / 2, B / 2, D }, new[] { G / 2, C, D },
         };
+        // the bell tune: (bar, beat of four, note), over the second and third phrases
+        (int Bar, float Beat, float Note)[] tune =
+        {
+            (4, 0, E * 2), (4, 2, G * 2), (5, 0, B * 2), (5, 2, G * 2), (6, 0, A * 2), (6, 2, F * 2), (7, 0, D * 2), (7, 3, B),
+            (8, 0, C * 2), (8, 2, E * 2), (9, 0, B), (9, 2, G), (10, 0, A), (10, 2, C * 2), (11, 0, G * 2), (11, 2, E * 2),
+        };
+        var beat = MusicBar / 4;
         for (var c = 0; c < chords.Length; c++)
         {
-            var t = c * bar;
-            foreach (var f in chords[c]) Tone(buf, t, bar - 0.05f, f, f, Wave.Sine, 0.09f, attack: 0.4f, release: 0.6f);
+            var t = c * MusicBar;
+            // chords overlap the next a little, so a change is a blend rather than a gap
+            foreach (var f in chords[c]) Tone(buf, t, MusicBar + 0.35f, f, f, Wave.Sine, 0.08f, attack: 0.45f, release: 0.9f, wrap: true);
+            Tone(buf, t, MusicBar + 0.2f, chords[c][0] / 2, chords[c][0] / 2, Wave.Sine, 0.11f, attack: 0.08f, release: 1.2f, wrap: true);
             for (var i = 0; i < 8; i++)
             {
                 var f = chords[c][i % 3] * (i >= 3 && i < 6 ? 2f : 1f);
-                Tone(buf, t + i * 0.25f, 0.22f, f * 2f, f * 2f, Wave.Triangle, 0.06f, attack: 0.01f, release: 0.18f);
+                Tone(buf, t + i * beat / 2, 0.3f, f * 2f, f * 2f, Wave.Triangle, 0.045f, attack: 0.01f, release: 0.26f, wrap: true);
             }
         }
-        return buf;
+        foreach (var (bar, b, note) in tune)
+            Tone(buf, bar * MusicBar + b * beat, 1.1f, note, note, Wave.Sine, 0.1f, attack: 0.01f, release: 1f, wrap: true);
+        return CircularEcho(buf, delaySeconds: 0.75f, feedback: 0.3f, mix: 0.35f);
+    }
+
+    // Echo of a loop: each repeat is fed from the same point of the previous lap, so the tail of the end
+    // sounds over the start. Two laps settle it: what is left of the first is far below hearing.
+    private static float[] CircularEcho(float[] dry, float delaySeconds, float feedback, float mix)
+    {
+        var n = dry.Length;
+        var d = (int)(delaySeconds * SampleRate);
+        var wet = new float[n];
+        for (var lap = 0; lap < 2; lap++)
+            for (var i = 0; i < n; i++)
+                wet[i] = dry[(i - d + n) % n] + feedback * wet[(i - d + n) % n];
+        var mixed = new float[n];
+        for (var i = 0; i < n; i++) mixed[i] = dry[i] + mix * wet[i];
+        return mixed;
     }
 
     private static float[] Buffer(float seconds) => new float[(int)(seconds * SampleRate)];
@@ -112,20 +143,20 @@ public static class ClipSynth
     }
 
     private static void Tone(float[] buf, float start, float length, float f0, float f1, Wave wave, float volume,
-        float attack = 0.005f, float release = -1f)
+        float attack = 0.005f, float release = -1f, bool wrap = false)
     {
         if (release < 0f) release = length * 0.8f;
         var s0 = (int)(start * SampleRate);
         var n = (int)(length * SampleRate);
         var phase = 0.0;
-        for (var i = 0; i < n && s0 + i < buf.Length; i++)
+        for (var i = 0; i < n && (wrap || s0 + i < buf.Length); i++)
         {
             var t = (float)i / SampleRate;
             var f = f0 + (f1 - f0) * (i / (float)n);
             phase += f / SampleRate;
             var p = (float)(phase - Math.Floor(phase));
             var v = wave == Wave.Sine ? MathF.Sin(p * MathF.Tau) : 4f * MathF.Abs(p - 0.5f) - 1f;
-            buf[s0 + i] += v * volume * Envelope(t, length, attack, release);
+            buf[(s0 + i) % buf.Length] += v * volume * Envelope(t, length, attack, release);
         }
     }
 

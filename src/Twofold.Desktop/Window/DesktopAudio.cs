@@ -13,17 +13,18 @@ public sealed class DesktopAudio : IAudioBackend, IDisposable
 {
     /// <summary>The same clip may sound this many times at once; a further play restarts the oldest.</summary>
     public const int VoicesPerClip = 4;
-    /// <summary>Music comes up from silence over this long rather than starting at full volume.</summary>
-    public const double MusicFadeSeconds = 0.5;
+    /// <summary>Music comes up from silence over this long rather than starting at full volume, and goes down as long.</summary>
+    public const double MusicFadeSeconds = IAudioBackend.MusicFadeSeconds;
 
     private readonly Log _log;
     private readonly Dictionary<string, SoundEffect> _clips;
     private readonly Dictionary<string, List<SoundEffectInstance>> _voices = new(StringComparer.Ordinal);
     private readonly HashSet<string> _unknown = new(StringComparer.Ordinal);
     private SoundEffectInstance? _music;
-    private float _musicVolume;
-    private readonly System.Diagnostics.Stopwatch _musicFade = new();
+    private readonly MusicFade _fade = new();
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
     private string? _musicClip;
+    private bool _stopping;
     private bool _broken;
 
     private DesktopAudio(Log log, Dictionary<string, SoundEffect> clips)
@@ -72,53 +73,72 @@ public sealed class DesktopAudio : IAudioBackend, IDisposable
         });
     }
 
+    public string? Music => _broken || _stopping ? null : _musicClip;
+
     public void PlayMusic(string clip, float volume, bool loop)
     {
         if (_broken || !Known(clip)) return;
         Guard(() =>
         {
+            var to = Math.Clamp(volume, 0f, 1f);
             if (_music is not null && _musicClip == clip && _music.State == SoundState.Playing && _music.IsLooped == loop)
             {
-                SetMusicVolume(volume);
+                // asked again, or asked back while fading out: carry on from where the volume is
+                if (_stopping) _fade.To(to, MusicFadeSeconds, Now);
+                else _fade.Retarget(to, Now);
+                _stopping = false;
+                FadeMusic();
                 return;
             }
             StopMusicVoice();
             _music = _clips[clip].CreateInstance();
             _musicClip = clip;
             _music.IsLooped = loop;
-            _musicVolume = Math.Clamp(volume, 0f, 1f);
+            _fade.Set(0f, Now);
+            _fade.To(to, MusicFadeSeconds, Now);
             _music.Volume = 0f;
-            _musicFade.Restart();
             _music.Play();
         });
     }
 
     public void SetMusicVolume(float volume)
     {
-        if (_broken || _music is null) return;
-        _musicVolume = Math.Clamp(volume, 0f, 1f);
+        if (_broken || _music is null || _stopping) return;
+        _fade.Retarget(Math.Clamp(volume, 0f, 1f), Now);
         Guard(FadeMusic);
     }
 
-    /// <summary>Once a frame: carries a starting music's fade on.</summary>
+    /// <summary>Once a frame: carries a fade on, and lets a faded-out music voice go.</summary>
     public void Update()
     {
-        if (_broken || _music is null || !_musicFade.IsRunning) return;
+        if (_broken || _music is null) return;
         Guard(FadeMusic);
     }
 
     private void FadeMusic()
     {
         if (_music is null) return;
-        var share = Math.Min(1.0, _musicFade.Elapsed.TotalSeconds / MusicFadeSeconds);
-        _music.Volume = (float)(_musicVolume * share);
-        if (share >= 1.0) _musicFade.Stop();
+        _music.Volume = _fade.Volume(Now);
+        if (_stopping && _fade.Done(Now)) StopMusicVoice();
     }
 
     public void StopMusic()
     {
+        if (_broken || _music is null || _stopping) return;
+        _stopping = true;
+        _fade.To(0f, MusicFadeSeconds, Now);
+        Guard(FadeMusic);
+    }
+
+    public void StopSound(string? clip)
+    {
         if (_broken) return;
-        Guard(StopMusicVoice);
+        Guard(() =>
+        {
+            foreach (var (name, list) in _voices)
+                if (clip is null || name == clip)
+                    foreach (var v in list) v.Stop();
+        });
     }
 
     public void StopAll()
@@ -176,7 +196,10 @@ public sealed class DesktopAudio : IAudioBackend, IDisposable
         _music.Dispose();
         _music = null;
         _musicClip = null;
+        _stopping = false;
     }
+
+    private double Now => _clock.Elapsed.TotalSeconds;
 
     // A sound device that goes away mid-game must not take the game with it: go quiet instead.
     private void Guard(Action action)

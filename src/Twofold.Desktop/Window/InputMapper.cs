@@ -6,9 +6,16 @@ using SysVector2 = System.Numerics.Vector2;
 namespace Twofold.Desktop;
 
 /// <summary>
-/// Turns MonoGame's polled mouse, touch and keyboard state into the engine's input events: the same
-/// queue the headless host feeds. Positions go from window pixels to the view's logical pixels.
+/// Turns the window's mouse, touch and keyboard into the engine's input events: the same queue the
+/// headless host feeds. Positions go from window pixels to the view's logical pixels.
 /// </summary>
+/// <remarks>
+/// Polling once a frame loses a press and release that both fall between two polls (a quick click, a
+/// tapped key). So the window's button and key events are latched as they come, with
+/// <see cref="LatchButton"/>, <see cref="LatchMotion"/> and <see cref="LatchKey"/>, and each poll first
+/// plays them back in order; the polled state then only fills in what no event said (a window with no
+/// event source, a release lost while the window was away).
+/// </remarks>
 public sealed class InputMapper
 {
     /// <summary>After a touch, the system's mouse events copied from it are ignored for this long.</summary>
@@ -20,11 +27,40 @@ public sealed class InputMapper
     private readonly bool[] _keyDown = new bool[KeyMap.Count];
     private readonly List<int> _fingers = new();
     private readonly List<int> _seen = new();
+    private readonly object _gate = new();
+    private List<Latched> _latched = new(), _playing = new();
     private SysVector2? _mouse;
     private bool _left;
     private double _lastTouch = double.NegativeInfinity;
 
     public InputMapper(InputState input) => _input = input;
+
+    private readonly record struct Latched(LatchKind Kind, SysVector2 Position, bool Down, Keys Key);
+
+    private enum LatchKind { Motion, Button, Key }
+
+    /// <summary>The left button went down or up at a window point; any thread.</summary>
+    public void LatchButton(bool down, SysVector2 window)
+    {
+        lock (_gate) _latched.Add(new Latched(LatchKind.Button, window, down, default));
+    }
+
+    /// <summary>The pointer moved to a window point; any thread.</summary>
+    public void LatchMotion(SysVector2 window)
+    {
+        lock (_gate)
+        {
+            // only where the pointer was at a press or release matters, and where it ends
+            if (_latched.Count > 0 && _latched[^1].Kind == LatchKind.Motion) _latched[^1] = new Latched(LatchKind.Motion, window, false, default);
+            else _latched.Add(new Latched(LatchKind.Motion, window, false, default));
+        }
+    }
+
+    /// <summary>A key went down or up; any thread. Keys the game does not listen to are dropped at the poll.</summary>
+    public void LatchKey(Keys key, bool down)
+    {
+        lock (_gate) _latched.Add(new Latched(LatchKind.Key, default, down, key));
+    }
 
     /// <summary>F11 went down in the last poll.</summary>
     public bool FullscreenPressed { get; private set; }
@@ -32,7 +68,15 @@ public sealed class InputMapper
     /// <param name="pixelScale">Back-buffer pixels per window pixel (above 1 on high-density screens).</param>
     public void Poll(MouseState mouse, TouchCollection touches, KeyboardState keys, Letterbox view, SysVector2 pixelScale, double nowSeconds)
     {
+        FullscreenPressed = false;
         PollTouches(touches, view, pixelScale, nowSeconds);
+        lock (_gate) (_latched, _playing) = (_playing, _latched);
+        foreach (var e in _playing)
+        {
+            if (e.Kind == LatchKind.Key) Key(e.Key, e.Down);
+            else Mouse(view.ToLogical(e.Position * pixelScale), e.Kind == LatchKind.Button ? e.Down : _left, nowSeconds);
+        }
+        _playing.Clear();
         PollMouse(mouse, view, pixelScale, nowSeconds);
         PollKeys(keys);
     }
@@ -76,10 +120,12 @@ public sealed class InputMapper
         }
     }
 
-    private void PollMouse(MouseState mouse, Letterbox view, SysVector2 pixelScale, double now)
+    private void PollMouse(MouseState mouse, Letterbox view, SysVector2 pixelScale, double now) =>
+        Mouse(view.ToLogical(new SysVector2(mouse.X, mouse.Y) * pixelScale), mouse.LeftButton == ButtonState.Pressed, now);
+
+    // The pointer is now at p with the left button so: sends what changed since it was last seen.
+    private void Mouse(SysVector2 p, bool left, double now)
     {
-        var p = view.ToLogical(new SysVector2(mouse.X, mouse.Y) * pixelScale);
-        var left = mouse.LeftButton == ButtonState.Pressed;
         if (_fingers.Count > 0 || now - _lastTouch < TouchMouseQuietSeconds)
         {
             // the mouse copy of a touch: note where it is so nothing fires when the quiet time ends
@@ -95,14 +141,20 @@ public sealed class InputMapper
 
     private void PollKeys(KeyboardState keys)
     {
-        FullscreenPressed = false;
+        for (var i = 0; i < KeyMap.Count; i++) SetKey(i, keys.IsKeyDown(KeyMap[i].Key));
+    }
+
+    private void Key(Keys key, bool down)
+    {
         for (var i = 0; i < KeyMap.Count; i++)
-        {
-            var down = keys.IsKeyDown(KeyMap[i].Key);
-            if (down == _keyDown[i]) continue;
-            _keyDown[i] = down;
-            _input.QueueKey(KeyMap[i].GameKey, down);
-            if (down && KeyMap[i].GameKey == Key.F11) FullscreenPressed = true;
-        }
+            if (KeyMap[i].Key == key) SetKey(i, down);
+    }
+
+    private void SetKey(int i, bool down)
+    {
+        if (down == _keyDown[i]) return;
+        _keyDown[i] = down;
+        _input.QueueKey(KeyMap[i].GameKey, down);
+        if (down && KeyMap[i].GameKey == Twofold.Engine.Key.F11) FullscreenPressed = true;
     }
 }

@@ -30,11 +30,13 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
     private readonly Log _log;
     private Runtime? _runtime;
     private InputMapper? _input;
+    private WindowEvents? _events;
     private SpriteAtlas? _atlas;
     private TextDrawer? _text;
     private QuadBatch? _batch;
     private SceneDrawer? _scene;
     private IAudioBackend? _audio;
+    private GamepadRumble? _haptics;
     private Point _windowedSize = new(Letterbox.LogicalWidth, Letterbox.LogicalHeight);
     private readonly IReadOnlyList<JsonObject>? _scriptCommands;
     private WindowScript? _script;
@@ -90,13 +92,14 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
         _text.ShareAtlas(_atlas.Texture, _atlas.UsedHeight);
         _batch = new QuadBatch(device);
         _scene = new SceneDrawer(_atlas, _text);
-        _audio = WindowStartup.Await(_startup.Sound, "opening the sound output");
         var rt = WindowStartup.Await(_startup.Game, "starting the game");
-        // the stand-in that served while the game booted hands over what it was asked, then steps aside
-        _startup.Audio.Target = _audio;
-        rt.Audio = _audio;
+        // the first frame does not wait for the music to be made: the stand-in keeps what the game asks
+        // for until the sound output is ready (see TakeSoundOutput)
+        TakeSoundOutput(rt);
+        rt.Haptics = _haptics = new GamepadRumble(new MonoGamePads(), _log);
         _runtime = rt;
         _input = new InputMapper(rt.Input);
+        _events = WindowEvents.Attach(Window, _input, _log);
         if (_scriptCommands is not null)
         {
             _script = new WindowScript(rt, _scriptCommands, this);
@@ -121,11 +124,15 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
             client.Width > 0 ? (float)pp.BackBufferWidth / client.Width : 1f,
             client.Height > 0 ? (float)pp.BackBufferHeight / client.Height : 1f);
         _input!.Poll(WindowMouse.GetState(), TouchPanel.GetState(), Keyboard.GetState(), view, pixelScale, gameTime.TotalGameTime.TotalSeconds);
-        if (_input.FullscreenPressed) ToggleFullscreen();
+        if (_input.FullscreenPressed) rt.Device.Fullscreen = !rt.Device.Fullscreen;
+        // the settings panel's switch and F11 both go through the device flag
+        if (rt.Device.Fullscreen != _graphics.IsFullScreen) ToggleFullscreen();
 
         _script?.Tick();
         rt.Frame((float)gameTime.ElapsedGameTime.TotalSeconds);
+        if (_audio is null) TakeSoundOutput(rt);
         (_audio as DesktopAudio)?.Update();
+        _haptics?.Update();
         if (rt.QuitRequested) Leave();
         base.Update(gameTime);
     }
@@ -216,11 +223,22 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
 
     protected override void UnloadContent()
     {
+        _events?.Dispose();
+        if (_audio is null && _startup.Sound.IsCompletedSuccessfully) _audio = _startup.Sound.Result;
         (_audio as IDisposable)?.Dispose();
         _batch?.Dispose();
         _text?.Dispose();
         _atlas?.Dispose();
         base.UnloadContent();
+    }
+
+    // The stand-in that served while the game booted hands over what it was asked, then steps aside.
+    private void TakeSoundOutput(Runtime rt)
+    {
+        if (!_startup.Sound.IsCompleted) return;
+        _audio = WindowStartup.Await(_startup.Sound, "opening the sound output");
+        _startup.Audio.Target = _audio;
+        rt.Audio = _audio;
     }
 
     // Losing focus or being minimised is the desktop's "app went to the background".

@@ -24,6 +24,9 @@ public static class WindowMouse
 
     static WindowMouse() => NativeLibrary.SetDllImportResolver(typeof(WindowMouse).Assembly, Resolve);
 
+    /// <summary>Makes sure the SDL calls of this assembly find the SDL that MonoGame ships.</summary>
+    public static void UseShippedSdl() { }
+
     public static MouseState GetState()
     {
         var fallback = Mouse.GetState();

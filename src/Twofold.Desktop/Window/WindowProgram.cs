@@ -28,7 +28,7 @@ public static class WindowProgram
         }
         KeepToRealDisplays();
 
-        var startup = WindowStartup.Begin(options, log, boot ?? (rt => GameApp.Boot(rt)));
+        var startup = WindowStartup.Begin(options, log, boot ?? (rt => GameApp.Boot(rt, GameApp.AppStartScene)));
 
         WindowHost? host = null;
         var signalled = new StrongBox<bool>();

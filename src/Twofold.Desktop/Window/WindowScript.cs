@@ -16,7 +16,8 @@ namespace Twofold.Desktop;
 /// Commands: {"cmd":"frames","n":N}; {"cmd":"drop","column":C} (add "settle":false to go on as soon as
 /// the card is let go rather than when the board is idle again); {"cmd":"idle"};
 /// {"cmd":"position",...} (as in the protocol); {"cmd":"press","button":ID} (a click on a named control);
-/// {"cmd":"shot","path":FILE} (the next drawn frame);
+/// {"cmd":"key","key":K} (a key pressed on this frame, released on the next); {"cmd":"scene","name":S}
+/// (loads a scene); {"cmd":"shot","path":FILE} (the next drawn frame);
 /// {"cmd":"measure"} and {"cmd":"report","path":FILE} (frame times and draw calls in between, as JSON;
 /// "samples":true adds every frame's figures);
 /// {"cmd":"state","path":FILE} (the protocol's state, and where on the desktop the deck's current card,
@@ -51,7 +52,7 @@ public sealed class WindowScript
     }
 
     /// <summary>A command is still under way (frames to wait, a drag, a click's release, a picture not yet taken).</summary>
-    private bool Busy => _waitFrames > 0 || _waitIdle || _dragStep >= 0 || _release is not null || _awaited is not null || _window.ShotsPending;
+    private bool Busy => _waitFrames > 0 || _waitIdle || _dragStep >= 0 || _release is not null || _keyUp is not null || _awaited is not null || _window.ShotsPending;
 
     /// <summary>
     /// The commands of a script file, read before the window opens; null, with the reason, when the file
@@ -107,6 +108,12 @@ public sealed class WindowScript
             Drag();
             return;
         }
+        if (_keyUp is { } up)
+        {
+            _runtime.Input.QueueKey(up, false);
+            _keyUp = null;
+            return;
+        }
         if (_release is { } at)
         {
             Queue(PointerPhase.Up, at);
@@ -144,6 +151,8 @@ public sealed class WindowScript
                 case "drop": StartDrop((int?)c["column"] ?? 0, (bool?)c["settle"] ?? true); break;
                 case "position": Position(c); break;
                 case "press": Press((string?)c["button"] ?? ""); break;
+                case "key": Key((string?)c["key"] ?? ""); break;
+                case "scene": LoadScene((string?)c["name"] ?? ""); break;
                 case "state": WriteState((string?)c["path"] ?? "state.json"); break;
                 case "await":
                     _awaited = (string?)c["path"] ?? throw new InvalidOperationException("no path to wait for");
@@ -170,6 +179,22 @@ public sealed class WindowScript
         if (!_runtime.Ui.TryGetPressPoint(id, out var c)) throw new InvalidOperationException($"no control named '{id}' is on screen");
         Queue(PointerPhase.Down, c);
         _release = c;
+    }
+
+    private Key? _keyUp;
+
+    private void Key(string name)
+    {
+        var key = GameProtocol.ParseKey(name);
+        _runtime.Input.QueueKey(key, true);
+        _keyUp = key;
+    }
+
+    private void LoadScene(string name)
+    {
+        if (!_runtime.Scenes.Has(name)) throw new InvalidOperationException($"no scene named '{name}'");
+        _runtime.Scenes.LoadScene(name);
+        _waitFrames = 2;
     }
 
     private void StartDrop(int column, bool settle)
@@ -224,6 +249,7 @@ public sealed class WindowScript
     private void WriteState(string path)
     {
         var state = new JsonObject { ["scene"] = _runtime.Scenes.ActiveScene, ["frame"] = _runtime.Time.FrameCount };
+        GameProtocol.AddPanels(_runtime, state);
         GameProtocol.AddGameState(state);
         var points = new JsonObject();
         if (GameManager.instance is { } gm)

@@ -53,6 +53,7 @@ public sealed class Runtime
     public ScreenInfo Screen { get; } = new();
     public UiSystem Ui { get; } = new();
     public IAudioBackend Audio { get; set; } = new SilentAudio();
+    public IHaptics Haptics { get; set; } = new RecordedHaptics();
     public string DataDirectory { get; }
 
     /// <summary>When set, an exception thrown by game code ends the frame; otherwise it is logged and skipped.</summary>

@@ -63,6 +63,9 @@ public sealed class Device
         }
     }
 
+    /// <summary>Whether the game fills the screen; the window host follows it (F11 flips it).</summary>
+    public bool Fullscreen { get; set; }
+
     /// <summary>Addresses opened so far (what tests look at).</summary>
     public List<string> OpenedUrls { get; } = new();
 
@@ -70,8 +73,15 @@ public sealed class Device
     public bool LaunchUrls { get; set; } = true;
 
     /// <summary>
+    /// The program that opens addresses in place of the system's own (xdg-open, open, the Windows shell):
+    /// tests set it to see how a failing opener is reported.
+    /// </summary>
+    public string? Opener { get; set; }
+
+    /// <summary>
     /// Opens a web address with the OS's handler. Only http and https are accepted, and the address is
-    /// passed as one argument, never through a shell.
+    /// passed as one argument, never through a shell. An opener that cannot start makes this false; one
+    /// that starts and then fails is reported as a warning when it exits.
     /// </summary>
     public bool OpenUrl(string url)
     {
@@ -82,22 +92,67 @@ public sealed class Device
         }
         OpenedUrls.Add(uri.AbsoluteUri);
         if (!LaunchUrls) return true;
+        var address = uri.AbsoluteUri;
         try
         {
             ProcessStartInfo psi;
-            if (OperatingSystem.IsWindows()) psi = new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true };
+            if (OperatingSystem.IsWindows() && Opener is null) psi = new ProcessStartInfo(address) { UseShellExecute = true };
             else
             {
-                psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
-                psi.ArgumentList.Add(uri.AbsoluteUri);
+                psi = new ProcessStartInfo(Opener ?? (OperatingSystem.IsMacOS() ? "open" : "xdg-open"))
+                {
+                    UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true,
+                };
+                psi.ArgumentList.Add(address);
             }
-            using var _ = Process.Start(psi);
-            return true;
+            if (psi.UseShellExecute)
+            {
+                using var _ = Process.Start(psi);
+                return true;
+            }
+            return StartOpener(psi, address);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
-            _runtime.Log.Warning($"cannot open {uri.AbsoluteUri}: {e.Message}");
+            _runtime.Log.Warning($"cannot open {address}: {e.Message}");
             return false;
         }
+    }
+
+    // The opener's own words stay out of the game's output; if it fails, its first line goes in the warning.
+    private bool StartOpener(ProcessStartInfo psi, string address)
+    {
+        var process = new Process { StartInfo = psi, EnableRaisingEvents = true };
+        string? said = null;
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (!string.IsNullOrWhiteSpace(e.Data)) said ??= e.Data.Trim();
+        };
+        process.OutputDataReceived += (_, _) => { };
+        process.Exited += (_, _) =>
+        {
+            try
+            {
+                process.WaitForExit(); // lets the last error line arrive
+                if (process.ExitCode != 0)
+                    _runtime.Log.Warning($"cannot open {address}: the opener failed (exit code {process.ExitCode}{(said is null ? "" : ": " + said)})");
+            }
+            finally
+            {
+                process.Dispose();
+            }
+        };
+        try
+        {
+            process.Start();
+        }
+        catch
+        {
+            process.Dispose();
+            throw;
+        }
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return true;
     }
 }

@@ -1,13 +1,24 @@
 namespace Twofold.Engine;
 
-/// <summary>What the game asks of the sound output. The window host plays through the sound card.</summary>
+/// <summary>
+/// What the game asks of the sound output. The window host plays through the sound card. Music fades
+/// in when it starts and out when it is stopped, over <see cref="MusicFadeSeconds"/>.
+/// </summary>
 public interface IAudioBackend
 {
+    /// <summary>How long music takes to come up from silence, and to go back down to it.</summary>
+    public const float MusicFadeSeconds = 0.5f;
+
     bool IsAvailable { get; }
+    /// <summary>The music playing or coming up, or null; music fading out after a stop is no longer counted.</summary>
+    string? Music { get; }
     void PlayOneShot(string clip, float volume);
     void PlayMusic(string clip, float volume, bool loop);
     void SetMusicVolume(float volume);
     void StopMusic();
+    /// <summary>Stops the sounds of one clip, or every sound for null; the music goes on.</summary>
+    void StopSound(string? clip);
+    /// <summary>Silence at once, music included (leaving the game).</summary>
     void StopAll();
 }
 
@@ -33,5 +44,6 @@ public sealed class SilentAudio : IAudioBackend
 
     public void SetMusicVolume(float volume) => MusicVolume = volume;
     public void StopMusic() => Music = null;
+    public void StopSound(string? clip) { }
     public void StopAll() => Music = null;
 }

@@ -509,7 +509,7 @@ public sealed class Card : Component
     /// <summary>A card that flips away cheers; a 1024 or 2048 going in play opens its column and refills the discards.</summary>
     private void FlipFeedbackAndRefill(GameManager gm)
     {
-        Haptics.Play(Runtime, "2048");
+        VibrationManager.For(Runtime)?.Vibrate2048();
         GameSound.Play(Runtime, GameSound.Success2048);
         if (value > 9 && !gm.endGame)
         {

@@ -703,7 +703,7 @@ public sealed partial class GameManager : Component
     public void AnimaterMultiplier()
     {
         if (cardMultiplierSlotAlt is null) return;
-        Haptics.Play(Runtime, "2048");
+        VibrationManager.For(Runtime)?.Vibrate2048();
         GameSound.Play(Runtime, GameSound.Success2048);
         IncrementMutiplierMidAnimation();
     }

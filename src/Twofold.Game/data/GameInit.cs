@@ -15,6 +15,13 @@ public sealed class GameInit : Component
 
     protected override void Awake() => LoadGDS();
 
+    protected override void OnEnable()
+    {
+        var analytics = Global.instance?.analytics;
+        if (analytics is not null) analytics.SendEventById("homepage");
+        else GameEvents.Report(Runtime, "homepage");
+    }
+
     public void LoadGDS() => LoadGDS(Runtime.Resources, Runtime.Log);
 
     /// <summary>Installs the shipped table, or the built-in copy when it cannot be used; false when the shipped one failed.</summary>

@@ -60,7 +60,7 @@ public sealed class LeaderboardPanel : Component
     /// <summary>Builds the screen, closed, under the canvas.</summary>
     public static LeaderboardPanel Build(Runtime rt, Transform canvas)
     {
-        var modal = UiKit.Modal(rt, canvas, "Leaderboard", new Vector2(10.4f, 15.4f), order: 20);
+        var modal = UiKit.Panel(rt, canvas, "leaderboard", new Vector2(10.4f, 15.4f), order: 20);
         var t = modal.Transform;
         UiKit.Label(rt, t, "Title", I18n.T("leaderboard.title"), new Vector2(0, 6.3f), 1f, UiKit.Accent, order: 30, bold: true);
         var dim = new Color(1, 1, 1, 0.7f);
@@ -89,7 +89,7 @@ public sealed class LeaderboardPanel : Component
         // the back key leaves the screen as its close button does
         close.AnswersBack = true;
         var panel = modal.AddComponent(new LeaderboardPanel { rows = rows, emptyText = empty, close = close });
-        modal.SetActive(false);
+        UiKit.Finish(modal);
         return panel;
     }
 }

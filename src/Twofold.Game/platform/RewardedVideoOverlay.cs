@@ -71,6 +71,7 @@ internal sealed class RewardedVideoOverlay : Component
         });
         collect.GetComponent<UiButton>()!.Clicked += () => overlay.Finish(overlay._result);
         close.GetComponent<UiButton>()!.Clicked += () => overlay.Finish(AdBehaviour.Failed);
+        root.AddComponent(new ScreenPanel { Name = "video" });
         if (fails) countdown.SetActive(false);
         overlay.ShowProgress();
         return overlay;

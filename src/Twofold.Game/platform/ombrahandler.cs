@@ -95,6 +95,8 @@ public sealed class ombrahandler
 
     private void Append(AnalyticsEvent e)
     {
+        // the player can turn the local log off in the settings
+        if (_runtime.Settings.GetInt(Twofold.Game.SettingsUI.EventLogKey, 1) == 0) return;
         try
         {
             Directory.CreateDirectory(_runtime.DataDirectory);

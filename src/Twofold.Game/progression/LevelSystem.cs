@@ -67,6 +67,7 @@ public sealed class LevelSystem : Component
     {
         CurrentLevel = level;
         PrefsManager.Level.Set(level);
+        PrefsManager.LevelColor.Set(LevelColor.ToText(GetCurrentLevelColor()));
     }
 
     /// <summary>Adds a move's experience and its power-up points.</summary>

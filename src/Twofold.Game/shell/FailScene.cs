@@ -6,14 +6,17 @@ namespace Twofold.Game;
 /// <summary>Builds the scene "Fail": the game-over screen with the final score, the best score and a new game.</summary>
 public static class FailScene
 {
+    public const string Name = "Fail";
     public const string NewGameButton = "fail.newgame";
+    public const string HomeButton = "fail.home";
 
     public static void Build(Runtime rt)
     {
         var cam = rt.CreateObject("Main Camera");
         cam.Tag = "MainCamera";
-        cam.AddComponent(new Camera { OrthographicSize = GameScene.CameraHalfHeight, Background = new Color(0.09f, 0.1f, 0.15f) });
-        rt.CreateObject("Global").AddComponent(new Global());
+        cam.AddComponent(new Camera { OrthographicSize = GameScene.CameraHalfHeight, Background = UiKit.Backdrop });
+        Global.CreateObject(rt);
+        AudioManager.CreateObject(rt);
         var flow = rt.CreateObject("LevelManager").AddComponent(new LevelManager());
 
         var canvas = UiKit.Canvas(rt, "Canvas");
@@ -27,5 +30,8 @@ public static class FailScene
         UiKit.Label(rt, canvas.Transform, "Best", best.ToDisplay(), new Vector2(0, -1.7f), 1.1f);
         var again = UiKit.Button(rt, canvas.Transform, NewGameButton, I18n.T("common.newgame"), new Vector2(0, -5f), new Vector2(6f, 1.6f), UiKit.Accent);
         again.Clicked += flow.StartGame;
+        again.Owner.AddComponent(new MainButton());
+        UiKit.Button(rt, canvas.Transform, HomeButton, I18n.T("fail.home"), new Vector2(0, -7f), new Vector2(6f, 1.3f), UiKit.Quiet)
+            .Clicked += () => flow.LoadScene(HomeScene.Name);
     }
 }

@@ -127,6 +127,12 @@ public sealed class GUIMan : Component
         foreach (var frame in frames) frame.Color = ink.WithAlpha(0.28f);
     }
 
+    /// <summary>Button: the menu's haptic, at the player's level.</summary>
+    public void MenuVibrate() => Global.instance?.vibration?.VibrateMenu();
+
+    /// <summary>Button: the next haptics level, felt at once unless it is off.</summary>
+    public void CycleVibration() => Global.instance?.vibration?.CycleVibration();
+
     /// <summary>The leaderboard button: the social service shows its leaderboard, signed in or not.</summary>
     public void DisplayLeaderBoard() => social?.Service.ShowLeaderboardUI();
 

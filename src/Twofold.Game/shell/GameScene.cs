@@ -9,6 +9,8 @@ namespace Twofold.Game;
 /// </summary>
 public static class GameScene
 {
+    public const string Name = "Game";
+
     /// <summary>World x of the four base slots, left to right.</summary>
     public static readonly float[] ColumnX = { -3.9f, -1.3f, 1.3f, 3.9f };
 
@@ -86,16 +88,37 @@ public static class GameScene
     {
         RoundButton(rt, "New Game", LevelManager.RestartButton, Sprites.IconRefresh, new Vector2(-4.3f, -8.6f)).Clicked += flow.OnRestart;
 
-        var modal = UiKit.Modal(rt, canvas, "Confirm", new Vector2(9.6f, 6.4f));
+        BuildPause(rt, canvas, flow);
+
+        var modal = UiKit.Panel(rt, canvas, "confirm", new Vector2(9.6f, 6.4f), order: 20);
         var t = modal.Transform;
-        UiKit.Label(rt, t, "Question", I18n.T("confirm.newgame"), new Vector2(0, 1.7f), 0.8f, bold: true);
-        UiKit.Label(rt, t, "Warning", I18n.T("confirm.newgame.warning"), new Vector2(0, 0.6f), 0.55f, new Color(1, 1, 1, 0.75f));
-        UiKit.Button(rt, t, LevelManager.ConfirmButton, I18n.T("common.newgame"), new Vector2(-2.2f, -1.6f), new Vector2(4f, 1.3f), UiKit.Accent).Clicked += flow.OnConfirm;
-        var cancel = UiKit.Button(rt, t, LevelManager.CancelButton, I18n.T("common.cancel"), new Vector2(2.2f, -1.6f), new Vector2(4f, 1.3f), UiKit.Quiet);
+        flow.confirmQuestion = UiKit.Label(rt, t, "Question", I18n.T("confirm.newgame"), new Vector2(0, 1.7f), 0.8f, bold: true, order: 30);
+        flow.confirmQuestion.MaxWidth = 9f;
+        flow.confirmWarning = UiKit.Label(rt, t, "Warning", I18n.T("confirm.newgame.warning"), new Vector2(0, 0.6f), 0.55f, new Color(1, 1, 1, 0.75f), order: 30);
+        UiKit.Button(rt, t, LevelManager.ConfirmButton, I18n.T("common.yes"), new Vector2(-2.2f, -1.6f), new Vector2(4f, 1.3f), UiKit.Accent, order: 30).Clicked += flow.OnConfirm;
+        var cancel = UiKit.Button(rt, t, LevelManager.CancelButton, I18n.T("common.cancel"), new Vector2(2.2f, -1.6f), new Vector2(4f, 1.3f), UiKit.Quiet, order: 30);
         cancel.Clicked += flow.OnCancel;
         cancel.AnswersBack = true;
-        modal.SetActive(false);
+        UiKit.Finish(modal);
         flow.confirm = modal;
+    }
+
+    /// <summary>A pause button and its panel: resume, restart or go home.</summary>
+    private static void BuildPause(Runtime rt, Transform canvas, LevelManager flow)
+    {
+        // above the leaderboard button, below the lowest card a full column reaches
+        RoundButton(rt, "Pause", LevelManager.PauseButton, Sprites.IconPause, new Vector2(4.3f, -6.7f)).Clicked += flow.OnPause;
+
+        var panel = UiKit.Panel(rt, canvas, "pause", new Vector2(9.6f, 10f));
+        var t = panel.Transform;
+        UiKit.Label(rt, t, "Title", I18n.T("pause.title"), new Vector2(0, 3.4f), 1.1f, UiKit.Accent, bold: true);
+        var resume = UiKit.Button(rt, t, LevelManager.PauseResumeButton, I18n.T("pause.resume"), new Vector2(0, 1.3f), new Vector2(7f, 1.5f), UiKit.Accent);
+        resume.Clicked += flow.OnResume;
+        resume.AnswersBack = true;
+        UiKit.Button(rt, t, LevelManager.PauseRestartButton, I18n.T("common.newgame"), new Vector2(0, -0.7f), new Vector2(7f, 1.5f), UiKit.Quiet).Clicked += flow.OnRestart;
+        UiKit.Button(rt, t, LevelManager.PauseHomeButton, I18n.T("pause.home"), new Vector2(0, -2.7f), new Vector2(7f, 1.5f), UiKit.Quiet).Clicked += flow.OnHome;
+        UiKit.Finish(panel);
+        flow.pausePanel = panel;
     }
 
     /// <summary>The leaderboard button at the deck's other side, and the screen it opens.</summary>
@@ -105,10 +128,10 @@ public static class GameScene
         LeaderboardPanel.Build(rt, canvas);
     }
 
-    /// <summary>The themes button above the leaderboard's, the chooser it opens, and the popup that announces an unlocked theme.</summary>
+    /// <summary>The themes button above the new-game button, the chooser it opens, and the popup that announces an unlocked theme.</summary>
     private static void BuildThemes(Runtime rt, Transform canvas, GUIMan hud, PopupManager popups)
     {
-        RoundButton(rt, "Themes", ThemesPanel.HudButton, Sprites.IconPalette, new Vector2(4.3f, -6.9f)).Clicked += hud.DisplayThemes;
+        RoundButton(rt, "Themes", ThemesPanel.HudButton, Sprites.IconPalette, new Vector2(-4.3f, -6.7f)).Clicked += hud.DisplayThemes;
         var themes = Global.instance?.themes?.GetThemeSettings().Themes ?? new List<Theme>();
         hud.themesPanel = ThemesPanel.Build(rt, canvas, themes);
         popups.themeUnlockPanel = ThemeUnlockPanel.Build(rt, canvas);
@@ -119,7 +142,7 @@ public static class GameScene
 
     private static SecondChancePanel BuildSecondChancePanel(Runtime rt, Transform canvas)
     {
-        var modal = UiKit.Modal(rt, canvas, "SecondChance", new System.Numerics.Vector2(10.4f, 11f));
+        var modal = UiKit.Panel(rt, canvas, "secondchance", new Vector2(10.4f, 11f));
         var t = modal.Transform;
         UiKit.Label(rt, t, "Title", I18n.T("secondchance.title"), new Vector2(0, 4.2f), 1.1f, UiKit.Accent, bold: true);
         UiKit.Label(rt, t, "Offer", I18n.T("secondchance.offer"), new Vector2(0, 2.3f), 0.6f);
@@ -131,7 +154,7 @@ public static class GameScene
         var decline = UiKit.Button(rt, t, SecondChancePanel.DeclineButton, I18n.T("secondchance.decline"), new Vector2(0, -4.3f), new Vector2(5f, 1.1f), UiKit.Quiet);
         decline.AnswersBack = true;
         var panel = modal.AddComponent(new SecondChancePanel { watch = watch, decline = decline, countdown = timer });
-        modal.SetActive(false);
+        UiKit.Finish(modal);
         return panel;
     }
 
@@ -141,9 +164,8 @@ public static class GameScene
         cam.Tag = "MainCamera";
         cam.AddComponent(new Camera { OrthographicSize = CameraHalfHeight, Background = new Color(0.11f, 0.13f, 0.19f) });
 
-        var global = rt.CreateObject("Global");
-        global.AddComponent(new Global());
-        if (!global.IsDestroyed && global.GetComponent<Global>()!.Enabled) global.AddComponent(new ThemeSelector());
+        Global.CreateObject(rt);
+        AudioManager.CreateObject(rt);
         var flow = rt.CreateObject("LevelManager").AddComponent(new LevelManager());
         var managers = rt.CreateObject("Managers");
         var levels = managers.AddComponent(new LevelSystem());

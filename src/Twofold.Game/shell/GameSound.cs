@@ -36,19 +36,25 @@ public static class GameSound
     /// <summary>Music plays at this share of full volume, under the sounds.</summary>
     public const float MusicVolume = 0.7f;
 
-    /// <summary>Plays a one-shot sound unless the sound switch is off.</summary>
+    /// <summary>The stored switches: each plays unless its key holds 0.</summary>
+    public const string SoundKey = "Sound", MusicKey = "Bgm";
+
+    /// <summary>Plays a one-shot sound through the scene's audio manager, unless the sound switch is off.</summary>
     public static void Play(Runtime runtime, string clip, float volume = 1f)
     {
-        if (SwitchedOff(runtime, PrefsManager.Sound)) return;
-        runtime.Audio.PlayOneShot(clip, volume);
+        if (AudioManager.For(runtime) is { } audio) audio.PlaySound(clip, volume);
+        else if (!SwitchedOff(runtime, PrefsManager.Sound)) runtime.Audio.PlayOneShot(clip, volume);
     }
 
     /// <summary>Starts looping music unless the music switch is off; music already playing goes on.</summary>
     public static void PlayMusic(Runtime runtime, string clip)
     {
-        if (SwitchedOff(runtime, PrefsManager.Bgm)) return;
-        runtime.Audio.PlayMusic(clip, MusicVolume, loop: true);
+        if (AudioManager.For(runtime) is { } audio) audio.PlayMusic(clip);
+        else if (!SwitchedOff(runtime, PrefsManager.Bgm)) runtime.Audio.PlayMusic(clip, MusicVolume, loop: true);
     }
+
+    /// <summary>Fades the music out.</summary>
+    public static void StopMusic(Runtime runtime) => runtime.Audio.StopMusic();
 
     // A switch is on unless its key holds 0: a fresh install plays everything.
     private static bool SwitchedOff(Runtime runtime, IntPref key) => runtime.Settings.HasKey(key.Name) && runtime.Settings.GetInt(key.Name) == 0;

@@ -5,8 +5,9 @@ namespace Twofold.Game;
 
 /// <summary>
 /// The app-wide object: one instance survives every scene load and holds the shared references and the
-/// count of finished games. The back key (Escape) closes the topmost open panel the way its own way out
-/// would, and quits the app when no panel is open, from any scene.
+/// count of finished games. It also owns the desktop's keys: the back key (Escape) closes the topmost
+/// open panel the way its own way out would, and quits the app when no panel is open, from any scene;
+/// Enter or Space presses the screen's main button.
 /// </summary>
 public sealed class Global : Component
 {
@@ -14,6 +15,8 @@ public sealed class Global : Component
     public const string gameSessionKey = "GameSession";
     public static int gameSessions;
 
+    public VibrationManager? vibration;
+    public AudioManager? sound;
     public LevelManager? LevelManager;
     public Analytics? analytics;
     public ThemeSelector? themes;
@@ -30,13 +33,25 @@ public sealed class Global : Component
         {
             Runtime.Destroy(Owner);
             Enabled = false;
-            return;
         }
-        instance = this;
-        _runtime = Runtime;
-        analytics ??= Runtime.FindObjectOfType<Analytics>();
-        Owner.SurvivesSceneLoad = true;
-        gameSessions = Runtime.Settings.HasKey(gameSessionKey) ? Runtime.Settings.GetInt(gameSessionKey) : 0;
+        else
+        {
+            instance = this;
+            _runtime = Runtime;
+            analytics ??= Runtime.FindObjectOfType<Analytics>();
+            Owner.SurvivesSceneLoad = true;
+        }
+        // the stored count wins over what this run has counted so far, whichever object reads it
+        if (Runtime.Settings.HasKey(gameSessionKey)) gameSessions = Runtime.Settings.GetInt(gameSessionKey);
+        else if (ReferenceEquals(instance, this)) gameSessions = 0;
+    }
+
+    protected override void Start()
+    {
+        // a first launch goes from the home screen straight into the guided game
+        if (!FTE.IsFTE || Runtime.Scenes.ActiveScene != HomeScene.Name) return;
+        var home = LevelManager ?? Runtime.FindObjectOfType<LevelManager>();
+        home?.StartGame();
     }
 
     protected override void OnDestroy()
@@ -46,10 +61,34 @@ public sealed class Global : Component
 
     protected override void Update()
     {
-        if (!Runtime.Input.BackPressed) return;
-        // on a desktop the back key is also the way out of a panel; only a bare screen quits
-        if (Runtime.Ui.BackControl() is { } back) back.Click();
-        else Runtime.RequestQuit();
+        var input = Runtime.Input;
+        if (input.BackPressed)
+        {
+            // on a desktop the back key is also the way out of a panel; only a bare screen quits
+            if (Runtime.Ui.BackControl() is { } back) back.Click();
+            else Runtime.RequestQuit();
+        }
+        else if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)) PressMainButton();
+    }
+
+    private void PressMainButton()
+    {
+        if (ScreenPanel.OnScreen(Runtime).Count > 0) return;
+        Runtime.FindObjectOfType<MainButton>()?.GetComponent<UiButton>()?.Click();
+    }
+
+    /// <summary>
+    /// The "Global" object of a scene. The first one registers and carries the app-wide parts with it (the
+    /// theme selector, the haptics); a later one destroys itself on creation and adds nothing.
+    /// </summary>
+    public static SceneObject CreateObject(Runtime rt)
+    {
+        var obj = rt.CreateObject("Global");
+        var global = obj.AddComponent(new Global());
+        if (obj.IsDestroyed || !global.Enabled) return obj;
+        obj.AddComponent(new ThemeSelector());
+        obj.AddComponent(new VibrationManager());
+        return obj;
     }
 
     /// <summary>One more finished game, kept in the stored settings.</summary>
@@ -64,3 +103,6 @@ public sealed class Global : Component
     /// <summary>The local time as ticks in lower-case hexadecimal: a fresh id for a theme.</summary>
     public static string GenerateUID() => DateTime.Now.Ticks.ToString("x", CultureInfo.InvariantCulture);
 }
+
+/// <summary>Marks the button that Enter or Space presses on its screen.</summary>
+public sealed class MainButton : Component;

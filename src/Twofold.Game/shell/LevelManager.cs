@@ -2,21 +2,66 @@ using Twofold.Engine;
 
 namespace Twofold.Game;
 
-/// <summary>Scene flow of the screens: starting a game, loading a scene, and the leave-or-restart confirmation.</summary>
+/// <summary>
+/// The screens' controller: on the home screen its labels, the play, themes and settings buttons; in a
+/// game the pause panel and the confirmation for going home or restarting. Every reference is optional,
+/// so one controller serves both scenes.
+/// </summary>
 public sealed class LevelManager : Component
 {
     public const string RestartButton = "hud.newgame";
+    public const string PauseButton = "hud.pause";
     public const string ConfirmButton = "confirm.yes";
     public const string CancelButton = "confirm.no";
+    public const string PlayButton = "home.play";
+    public const string SettingsButton = "home.settings";
+    public const string ThemesButton = "home.themes";
+    public const string PauseHomeButton = "pause.home";
+    public const string PauseRestartButton = "pause.restart";
+    public const string PauseResumeButton = "pause.resume";
 
+    public TextRenderer? lblLevel;
+    public SpriteRenderer? lblLevelBG;
+    public TextRenderer? lblHighScore;
+    public TextRenderer? score;
+    public TextRenderer? lblMusic, lblSound, lblInfo, lblRate;
+    public SceneObject? themeUI;
+    public SceneObject? settingsUI;
+    public SceneObject? pausePanel;
     /// <summary>The confirmation panel for leaving or restarting a game.</summary>
     public SceneObject? confirm;
+    /// <summary>The confirmation's question, which says what is being confirmed.</summary>
+    public TextRenderer? confirmQuestion;
+    public TextRenderer? confirmWarning;
+    public SceneObject? tip;
     /// <summary>What the confirmation confirms: 0 = go home, 1 = restart.</summary>
     public int from;
 
-    // The home screen starts the music; there is none yet, so the game screen does. Music already
-    // playing goes on through a new game.
-    protected override void Start() => GameSound.PlayMusic(Runtime, GameSound.Bgm);
+    protected override void Start()
+    {
+        GameSound.PlayMusic(Runtime, GameSound.Bgm);
+        var global = Global.instance;
+        if (global is not null) global.LevelManager = this;
+        InitUI();
+        ShowTip();
+    }
+
+    public void InitUI()
+    {
+        var settings = Runtime.Settings;
+        if (lblLevel is not null)
+        {
+            lblLevel.Text = settings.GetInt("Level").ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (FTE.IsFTE) settings.SetString("LevelColor", LevelColor.ToText(Color.White));
+            if (lblLevelBG is not null) lblLevelBG.Color = LevelColor.Parse(settings.GetString("LevelColor"), Runtime.Log);
+        }
+        if (lblHighScore is not null) lblHighScore.Text = PrefsManager.GetHighScore().ToDisplay();
+        if (lblMusic is not null) lblMusic.Text = I18n.T("common.music");
+        if (lblSound is not null) lblSound.Text = I18n.T("common.sound");
+        if (lblInfo is not null) lblInfo.Text = I18n.T("common.info");
+        if (lblRate is not null) lblRate.Text = I18n.T("common.rate");
+        if (score is not null) score.Text = PrefsManager.GetScore().ToDisplay();
+    }
 
     // F2 starts a new game from a screen with no game on it; the game's controller takes it during a game
     protected override void Update()
@@ -27,22 +72,37 @@ public sealed class LevelManager : Component
     public void StartGame()
     {
         GameEvents.Report(Runtime, "startgame");
-        Runtime.Scenes.LoadScene("Game");
+        Runtime.Scenes.LoadScene(GameScene.Name);
     }
 
     public static void LoadScene(Runtime runtime, string name) => runtime.Scenes.LoadScene(name);
 
     public void LoadScene(string name) => LoadScene(Runtime, name);
 
-    public void OnRestart()
+    public void OnSkin()
     {
-        from = 1;
-        confirm?.SetActive(true);
+        GameEvents.Report(Runtime, "skinbutton");
+        themeUI?.SetActive(true);
     }
+
+    public void OnSettings() => settingsUI?.SetActive(true);
 
     public void OnHome()
     {
         from = 0;
+        ShowConfirm(I18n.T("confirm.home"), I18n.T("confirm.home.warning"));
+    }
+
+    public void OnRestart()
+    {
+        from = 1;
+        ShowConfirm(I18n.T("confirm.newgame"), I18n.T("confirm.newgame.warning"));
+    }
+
+    private void ShowConfirm(string question, string warning)
+    {
+        if (confirmQuestion is not null) confirmQuestion.Text = question;
+        if (confirmWarning is not null) confirmWarning.Text = warning;
         confirm?.SetActive(true);
     }
 
@@ -51,14 +111,32 @@ public sealed class LevelManager : Component
     public void OnConfirm()
     {
         confirm?.SetActive(false);
+        pausePanel?.SetActive(false);
         var gm = GameManager.instance;
         if (from != 0)
         {
-            gm?.RestartGame();
+            if (gm is not null) gm.RestartGame();
+            else StartGame();
             return;
         }
         gm?.ResetGame();
-        // no home screen yet: a new game stands in for it
-        LoadScene("Game");
+        LoadScene(HomeScene.Name);
+    }
+
+    /// <summary>Opens the pause panel, unless a popup, the guided game or blocked input holds the board.</summary>
+    public void OnPause()
+    {
+        var gm = GameManager.instance;
+        if (gm is not null && (gm.IsPopupOpen || gm.BlockInput)) return;
+        if (FTE.IsFTE) return;
+        pausePanel?.SetActive(true);
+    }
+
+    public void OnResume() => pausePanel?.SetActive(false);
+
+    public void ShowTip()
+    {
+        if (tip is null) return;
+        tip.SetActive(!FTE.IsFTE && !FTE.isFTERun);
     }
 }

@@ -8,10 +8,14 @@ public static class UiKit
 {
     /// <summary>Sorting layer of panels: above the board, its effects and its labels.</summary>
     public const int PanelLayer = 5;
+    /// <summary>Sorting layer of the panels that open over a screen's own widgets.</summary>
+    public const int OverlayLayer = 6;
 
     public static readonly Color PanelColor = new(0.16f, 0.19f, 0.27f, 0.97f);
     public static readonly Color Accent = Color.FromHex("#F5B041");
     public static readonly Color Quiet = Color.FromHex("#5D6D7E");
+    /// <summary>The background of the screens around the board.</summary>
+    public static readonly Color Backdrop = new(0.09f, 0.1f, 0.15f);
 
     public static SceneObject Canvas(Runtime rt, string name)
     {
@@ -31,6 +35,39 @@ public static class UiKit
         return root;
     }
 
+    /// <summary>A modal listed among the panels on screen under <paramref name="panelName"/>; its way-out button answers the back key.</summary>
+    public static SceneObject Panel(Runtime rt, Transform parent, string panelName, Vector2 panelSize, int order = 0)
+    {
+        var root = Modal(rt, parent, panelName, panelSize, order);
+        root.AddComponent(new ScreenPanel { Name = panelName });
+        return root;
+    }
+
+    /// <summary>Moves a finished panel's pictures and texts above the screen's own widgets, and hides it.</summary>
+    public static void Finish(SceneObject panel)
+    {
+        var renderers = new List<Renderer>();
+        panel.GetComponentsInChildren(renderers, includeInactive: true);
+        foreach (var r in renderers) r.SortingLayer = OverlayLayer;
+        panel.SetActive(false);
+    }
+
+    /// <summary>A caption on the left and an on/off switch on the right, on one row of a panel.</summary>
+    public static UiSwitch Switch(Runtime rt, Transform parent, string id, string caption, float y, bool on, out TextRenderer label, int order = 10)
+    {
+        label = Label(rt, parent, "Caption " + id, caption, new Vector2(-4.2f, y), 0.6f, order: order);
+        label.Align = TextAlign.Left;
+        var obj = rt.CreateObject("Switch " + id, parent);
+        obj.Transform.LocalPosition = new Vector3(2.9f, y, 0);
+        var size = new Vector2(2.2f, 1.1f);
+        var track = obj.AddComponent(new SpriteRenderer { Sprite = Sprites.RoundedRect, Size = size, Color = Quiet, SortingLayer = PanelLayer, SortingOrder = order });
+        var knob = rt.CreateObject("Knob", obj.Transform).AddComponent(new SpriteRenderer { Sprite = Sprites.Circle, Size = new Vector2(0.85f, 0.85f), SortingLayer = PanelLayer, SortingOrder = order + 1 });
+        var toggle = obj.AddComponent(new UiSwitch { Id = id, Size = size + new Vector2(0.4f, 0.4f), Priority = 200 + order });
+        toggle.SetIsOnWithoutNotify(on);
+        obj.AddComponent(new SwitchLook { target = toggle, track = track, knob = knob });
+        return toggle;
+    }
+
     public static TextRenderer Label(Runtime rt, Transform parent, string name, string text, Vector2 at, float size, Color? color = null, int order = 10, bool bold = false)
     {
         var obj = rt.CreateObject(name, parent);
@@ -40,6 +77,9 @@ public static class UiKit
             Text = text, FontSize = size, Color = color ?? Color.White, SortingLayer = PanelLayer, SortingOrder = order, Bold = bold,
         });
     }
+
+    /// <summary>The caption of a button made by <see cref="Button"/>.</summary>
+    public static TextRenderer LabelOf(UiButton button) => button.Owner.Transform.Children[0].Owner.GetComponent<TextRenderer>()!;
 
     public static UiButton Button(Runtime rt, Transform parent, string id, string text, Vector2 at, Vector2 size, Color color, int order = 10)
     {

@@ -70,7 +70,7 @@ public sealed class ThemeUnlockPanel : PopupPanel
 
     public static ThemeUnlockPanel Build(Runtime rt, Transform canvas, int order = 60)
     {
-        var modal = UiKit.Modal(rt, canvas, "ThemeUnlock", new Vector2(9.6f, 12.4f), order);
+        var modal = UiKit.Panel(rt, canvas, "themeunlock", new Vector2(9.6f, 12.4f), order);
         var t = modal.Transform.Children[^1];
         UiKit.Label(rt, t, "Heading", I18n.T("themeunlock.title"), new Vector2(0, 5.1f), 0.7f, UiKit.Accent, order: order + 10, bold: true);
         var title = UiKit.Label(rt, t, "Title", "", new Vector2(0, 4.0f), 1f, order: order + 10, bold: true);
@@ -89,7 +89,7 @@ public sealed class ThemeUnlockPanel : PopupPanel
         });
         apply.Clicked += panel.OnGetTheme;
         later.Clicked += panel.Hide;
-        modal.SetActive(false);
+        UiKit.Finish(modal);
         return panel;
     }
 }

@@ -37,9 +37,11 @@ public sealed class ThemesPanel : Component
 
     private static ThemeSelector? Selector => Global.instance?.themes;
 
-    public void Show()
+    public void Show() => Owner.SetActive(true);
+
+    // However it is opened (the HUD, the home screen), it opens on the theme in use.
+    protected override void OnEnable()
     {
-        Owner.SetActive(true);
         InitializeThemes();
         var current = Selector?.GetCurrentTheme();
         Selected = ThemeItems.FirstOrDefault(i => i.Theme is not null && i.Theme.UID == current?.UID);
@@ -156,7 +158,7 @@ public sealed class ThemesPanel : Component
     /// <summary>Builds the chooser, closed, under the canvas: one entry per theme of the list, in its order.</summary>
     public static ThemesPanel Build(Runtime rt, Transform canvas, IReadOnlyList<Theme> themes, int order = 40)
     {
-        var modal = UiKit.Modal(rt, canvas, "Themes", new Vector2(11.4f, 20.6f), order);
+        var modal = UiKit.Panel(rt, canvas, "themes", new Vector2(11.4f, 20.6f), order);
         var t = modal.Transform;
         UiKit.Label(rt, t, "Title", I18n.T("themes.title"), new Vector2(0, 9.25f), 1f, UiKit.Accent, order: order + 10, bold: true);
         var panel = modal.AddComponent(new ThemesPanel());
@@ -183,7 +185,7 @@ public sealed class ThemesPanel : Component
         panel.apply.Clicked += panel.OnApply;
         panel.video.Clicked += panel.OnVideo;
         panel.close.Clicked += panel.Close;
-        modal.SetActive(false);
+        UiKit.Finish(modal);
         return panel;
     }
 }

@@ -9,7 +9,7 @@ public sealed class GameHarness : IDisposable
 {
     private readonly bool _ownsData;
 
-    public GameHarness(int seed = 1, bool desktop = true, Action<Runtime>? beforeBoot = null, string? dataDir = null)
+    public GameHarness(int seed = 1, bool desktop = true, Action<Runtime>? beforeBoot = null, string? dataDir = null, string startScene = GameScene.Name)
     {
         _ownsData = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "twofold-test-" + Guid.NewGuid().ToString("N"));
@@ -20,10 +20,10 @@ public sealed class GameHarness : IDisposable
             {
                 SaveGameSystem.DataPath = DataDir;
                 beforeBoot?.Invoke(rt);
-                GameApp.Boot(rt);
+                GameApp.Boot(rt, startScene);
             });
         Driver = new GameDriver(Host);
-        Assert.True(Driver.WaitIdle(), "the first deal never settled");
+        if (startScene == GameScene.Name) Assert.True(Driver.WaitIdle(), "the first deal never settled");
     }
 
     public string DataDir { get; }

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Twofold.Engine;
+
+namespace Twofold.Game;
+
+/// <summary>
+/// Builds the scene "Loading", the home screen: the level badge, the best score and the current game's
+/// score, play, themes and settings, a tip, and the settings and themes panels.
+/// </summary>
+public static class HomeScene
+{
+    public const string Name = "Loading";
+    public const string ThemesCloseButton = ThemesPanel.CloseButton;
+
+    public static void Build(Runtime rt)
+    {
+        var cam = rt.CreateObject("Main Camera");
+        cam.Tag = "MainCamera";
+        cam.AddComponent(new Camera { OrthographicSize = GameScene.CameraHalfHeight, Background = UiKit.Backdrop });
+        // the app-wide object first: the text table's "homepage" report goes through it
+        Global.CreateObject(rt);
+        AudioManager.CreateObject(rt);
+        rt.CreateObject("GameInit").AddComponent(new GameInit());
+        var flow = rt.CreateObject("LevelManager").AddComponent(new LevelManager());
+
+        var canvas = UiKit.Canvas(rt, "Canvas");
+        var t = canvas.Transform;
+        var dim = new Color(1, 1, 1, 0.7f);
+        UiKit.Label(rt, t, "Title", I18n.T("splash.title"), new Vector2(0, 8.2f), 1.7f, UiKit.Accent, bold: true);
+
+        UiKit.Label(rt, t, "Level Caption", I18n.T("home.level"), new Vector2(0, 6.1f), 0.5f, dim);
+        var badge = rt.CreateObject("Level Badge", t);
+        badge.Transform.LocalPosition = new Vector3(0, 4.5f, 0);
+        flow.lblLevelBG = badge.AddComponent(new SpriteRenderer { Sprite = Sprites.Circle, Size = new Vector2(2.6f, 2.6f), SortingLayer = UiKit.PanelLayer, SortingOrder = 5 });
+        flow.lblLevel = UiKit.Label(rt, badge.Transform, "Level", "0", Vector2.Zero, 1.1f, new Color(0.1f, 0.1f, 0.14f), bold: true);
+
+        UiKit.Label(rt, t, "Best Caption", I18n.T("common.best"), new Vector2(-2.6f, 1.9f), 0.5f, dim);
+        flow.lblHighScore = UiKit.Label(rt, t, "Best", "0", new Vector2(-2.6f, 0.9f), 0.95f, bold: true);
+        UiKit.Label(rt, t, "Score Caption", I18n.T("home.current"), new Vector2(2.6f, 1.9f), 0.5f, dim);
+        flow.score = UiKit.Label(rt, t, "Score", "0", new Vector2(2.6f, 0.9f), 0.95f, bold: true);
+
+        var play = UiKit.Button(rt, t, LevelManager.PlayButton, I18n.T("home.play"), new Vector2(0, -2.6f), new Vector2(7f, 1.8f), UiKit.Accent);
+        play.Clicked += flow.StartGame;
+        play.Owner.AddComponent(new MainButton());
+        UiKit.Button(rt, t, LevelManager.ThemesButton, I18n.T("home.themes"), new Vector2(-1.85f, -4.9f), new Vector2(3.3f, 1.3f), UiKit.Quiet).Clicked += flow.OnSkin;
+        UiKit.Button(rt, t, LevelManager.SettingsButton, I18n.T("home.settings"), new Vector2(1.85f, -4.9f), new Vector2(3.3f, 1.3f), UiKit.Quiet).Clicked += flow.OnSettings;
+
+        var tip = UiKit.Label(rt, t, "Tip", I18n.T("home.tip"), new Vector2(0, -7.6f), 0.45f, dim);
+        tip.MaxWidth = 10f;
+        flow.tip = tip.Owner;
+
+        flow.settingsUI = BuildSettings(rt, t, flow);
+        flow.themeUI = BuildThemes(rt, t);
+    }
+
+    private static SceneObject BuildSettings(Runtime rt, Transform canvas, LevelManager flow)
+    {
+        var panel = UiKit.Panel(rt, canvas, "settings", new Vector2(10.6f, 14.6f));
+        var t = panel.Transform;
+        UiKit.Label(rt, t, "Title", I18n.T("settings.title"), new Vector2(0, 6f), 1f, UiKit.Accent, bold: true);
+        var music = UiKit.Switch(rt, t, SettingsUI.MusicSwitch, I18n.T("common.music"), 4.2f, true, out var lblMusic);
+        var sound = UiKit.Switch(rt, t, SettingsUI.SoundSwitch, I18n.T("common.sound"), 2.6f, true, out var lblSound);
+        UiKit.Label(rt, t, "Caption haptics", I18n.T("settings.haptics"), new Vector2(-4.2f, 1f), 0.6f).Align = TextAlign.Left;
+        var haptics = UiKit.Button(rt, t, SettingsUI.HapticsButton, "", new Vector2(2.9f, 1f), new Vector2(2.2f, 1.1f), UiKit.Quiet);
+        var lblHaptics = UiKit.LabelOf(haptics);
+        var full = UiKit.Switch(rt, t, SettingsUI.FullscreenSwitch, I18n.T("settings.fullscreen"), -0.6f, false, out _);
+        var log = UiKit.Switch(rt, t, SettingsUI.EventLogSwitch, I18n.T("settings.eventlog"), -2.2f, true, out _);
+        var info = UiKit.Button(rt, t, SettingsUI.InfoButton, I18n.T("common.info"), new Vector2(-2.3f, -4f), new Vector2(4.3f, 1.2f), UiKit.Quiet);
+        var rate = UiKit.Button(rt, t, SettingsUI.RateButton, I18n.T("common.rate"), new Vector2(2.3f, -4f), new Vector2(4.3f, 1.2f), UiKit.Quiet);
+        var close = UiKit.Button(rt, t, SettingsUI.CloseButton, I18n.T("common.close"), new Vector2(0, -5.8f), new Vector2(6f, 1.3f), UiKit.Accent);
+
+        InfoPanel(rt, canvas, out var infoUI, out var lblInfo);
+        var ui = panel.AddComponent(new SettingsUI
+        {
+            musicToggle = music, soundToggle = sound, lblMusic = lblMusic, lblSound = lblSound,
+            hapticsButton = haptics, lblHaptics = lblHaptics, fullscreenToggle = full, eventLogToggle = log,
+            infoUI = infoUI, lblInfo = lblInfo,
+        });
+        info.Clicked += ui.OnInfo;
+        rate.Clicked += ui.RateGame;
+        close.Clicked += ui.Close;
+        close.AnswersBack = true;
+        flow.lblMusic = lblMusic;
+        flow.lblSound = lblSound;
+        flow.lblInfo = UiKit.LabelOf(info);
+        flow.lblRate = UiKit.LabelOf(rate);
+        UiKit.Finish(panel);
+        return panel;
+    }
+
+    private static void InfoPanel(Runtime rt, Transform canvas, out SceneObject infoUI, out TextRenderer lblInfo)
+    {
+        var root = UiKit.Panel(rt, canvas, "info", new Vector2(10.6f, 12f), order: 20);
+        UiKit.Label(rt, root.Transform, "Title", I18n.T("common.info"), new Vector2(0, 4.4f), 0.9f, UiKit.Accent, order: 30, bold: true);
+        lblInfo = UiKit.Label(rt, root.Transform, "Text", "", new Vector2(0, 0.6f), 0.5f, order: 30);
+        lblInfo.MaxWidth = 9.6f;
+        var close = UiKit.Button(rt, root.Transform, SettingsUI.InfoCloseButton, I18n.T("common.close"), new Vector2(0, -4.6f), new Vector2(5f, 1.3f), UiKit.Accent, order: 30);
+        close.Clicked += () => root.SetActive(false);
+        close.AnswersBack = true;
+        UiKit.Finish(root);
+        infoUI = root;
+    }
+
+    /// <summary>The theme chooser, as the game screen has it.</summary>
+    private static SceneObject BuildThemes(Runtime rt, Transform canvas)
+    {
+        var themes = Global.instance?.themes?.GetThemeSettings().Themes ?? new List<Theme>();
+        return ThemesPanel.Build(rt, canvas, themes).Owner;
+    }
+}
