@@ -60,7 +60,8 @@ public sealed class ThemeSelector : Component
     protected override void Update()
     {
         if (!refreshTheme) return;
-        SetTheme(GetCurrentTheme());
+        // the theme in use again, as it is: a default standing in for a choice this build lacks stays unstored
+        Apply(GetCurrentTheme(), store: false);
         refreshTheme = false;
     }
 

@@ -83,8 +83,12 @@ public sealed class ThemeSelectorTests : IDisposable
         rig.Host.Frames(2);
         Assert.Equal(shown, rig.Selector.GetCurrentTheme()!.UID);
         Assert.Equal(shown, Assert.Single(rig.Raised).UID);
-        Assert.Equal(keptStored, rig.Store.GetString("Theme"));
         Assert.Equal(shownMark, rig.Store.GetInt("UnlockTheme_" + shown));
+        // applying it again for a late screen part keeps the choice too
+        rig.Selector.Refresh();
+        rig.Host.Frames(2);
+        Assert.Equal(shown, rig.Selector.GetCurrentTheme()!.UID);
+        Assert.Equal(keptStored, rig.Store.GetString("Theme"));
     }
 
     [Fact]
