@@ -117,6 +117,27 @@ public sealed class ThemeChooserTests
     }
 
     [Fact]
+    public void A_theme_unlocked_during_a_2048_celebration_is_announced_once_it_is_over()
+    {
+        using var h = Game(level: 1);
+        h.SetBoard(new[] { ",10", "", "", "" }, ",10,1");
+        h.Driver.DragCurrentTo(h.Driver.ReleasePointFor(0));
+        var popups = PopupManager.instance!;
+        for (var i = 0; i < 600 && popups.PendingVisualization.Count == 0; i++) h.Host.Step();
+        Assert.NotEmpty(popups.PendingVisualization);
+
+        h.Gm.lvlSys!.SetCurrentLevel(2);
+        Selector.CheckNewThemeUnlocked();
+        h.Host.Step();
+        Assert.False(Popup(h).IsOpen);
+
+        for (var i = 0; i < 1200 && !Popup(h).IsOpen; i++) h.Host.Step();
+        Assert.Empty(popups.PendingVisualization);
+        Assert.True(Popup(h).IsOpen);
+        Assert.Equal(Orchard, Popup(h).currentTheme!.UID);
+    }
+
+    [Fact]
     public void The_popups_apply_button_puts_the_announced_theme_in_use()
     {
         using var h = Game(level: 1);
