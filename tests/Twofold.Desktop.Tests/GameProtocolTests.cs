@@ -12,11 +12,16 @@ public class GameProtocolTests
     /// <summary>A seeded headless game with its own data folder and the game's protocol installed, spoken to line by line.</summary>
     private sealed class Session : IDisposable
     {
-        public Session(int seed = 3)
+        /// <param name="announceThemes">False: the themes levels open count as announced (see <see cref="AnnouncedThemes"/>).</param>
+        public Session(int seed = 3, bool announceThemes = false)
         {
             DataDir = Directory.CreateTempSubdirectory("twofold-gameprotocol-").FullName;
             Log = new Log { EchoToConsole = false };
-            Host = new HeadlessHost(new RuntimeOptions { DataDirectory = DataDir, Seed = seed, Log = Log, StrictErrors = true }, rt => GameApp.Boot(rt));
+            Host = new HeadlessHost(new RuntimeOptions { DataDirectory = DataDir, Seed = seed, Log = Log, StrictErrors = true }, rt =>
+            {
+                if (!announceThemes) AnnouncedThemes.Mark(rt.Settings, rt.Resources, rt.Log);
+                GameApp.Boot(rt);
+            });
             Server = Serve(TextReader.Null, TextWriter.Null);
         }
 
@@ -233,6 +238,25 @@ public class GameProtocolTests
         Assert.True(state["idle"]!.GetValue<bool>());
         Assert.Null(state["timeout"]);
         Assert.Equal(4, s.Ok("{'cmd':'prefs'}")["prefs"]!["Level"]!.GetValue<int>());
+        Assert.Equal((4, 77, Threshold(4)), (state["level"]!.GetValue<int>(), state["xp"]!.GetValue<int>(), state["nextLevelXp"]!.GetValue<int>()));
+        Assert.Equal("{\"undo\":0,\"wild\":0,\"bomby\":0}", state["powerUpPoints"]!.ToJsonString());
+    }
+
+    private static int Threshold(int level) => (int)LevelConfig.instance!.Levels[level - 1].XP;
+
+    [Fact]
+    public void A_merge_past_the_threshold_shows_the_next_level_with_its_experience_and_points_afresh()
+    {
+        using var s = new Session();
+        s.Ok("{'cmd':'position','slots':[',3','','',''],'spawn':',3,1','level':4,'xp':" + (Threshold(4) - 1) + "}");
+
+        var state = s.Ok("{'cmd':'drop','column':0}")["state"]!;
+
+        // an 8 on an 8: 16 points leave level 4; they count toward undo and wild cards, not yet bombs
+        Assert.Equal((5, 0, Threshold(5)), (state["level"]!.GetValue<int>(), state["xp"]!.GetValue<int>(), state["nextLevelXp"]!.GetValue<int>()));
+        Assert.Equal("{\"undo\":16,\"wild\":16,\"bomby\":0}", state["powerUpPoints"]!.ToJsonString());
+        var events = s.Ok("{'cmd':'events'}")["events"]!.AsArray();
+        Assert.Contains(events, e => e!["id"]!.GetValue<string>() == "high_level" && e["value"]!.GetValue<string>().EndsWith("_5", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -723,6 +747,23 @@ public class GameProtocolTests
         var closed = s.Ok("{'cmd':'state'}");
         Assert.Null(closed["themes"]);
         Assert.Equal("8dd5134f2322400", closed["theme"]!["id"]!.GetValue<string>());
+    }
+
+    [Fact]
+    public void A_level_up_that_opens_a_theme_shows_its_popup_whose_apply_button_puts_it_in_use()
+    {
+        using var s = new Session(announceThemes: true);
+        // one point short of level 2, where Orchard opens; the 8 on the 8 earns it
+        s.Ok("{'cmd':'position','slots':[',3','','',''],'spawn':',3,1','level':1,'xp':999}");
+        var state = s.Ok("{'cmd':'drop','column':0}")["state"]!;
+        Assert.Equal(("8dd4ab5d637de00", "Orchard", 2), (state["themeUnlock"]!["id"]!.GetValue<string>(), state["themeUnlock"]!["name"]!.GetValue<string>(), state["themeUnlock"]!["level"]!.GetValue<int>()));
+        Assert.Contains("themeunlock", state["panels"]!.AsArray().Select(p => p!.GetValue<string>()));
+        Assert.False(s.Ok("{'cmd':'drop','column':1}")["accepted"]!.GetValue<bool>());   // the popup covers the board
+
+        s.Ok("{'cmd':'press','button':'themeunlock.apply'}");
+        var after = s.Ok("{'cmd':'state'}");
+        Assert.Null(after["themeUnlock"]);
+        Assert.Equal("Orchard", after["theme"]!["name"]!.GetValue<string>());
     }
 
     // How the video for a video theme ends: the ads set-up, how the panel is left, and whether the theme unlocks.

@@ -363,6 +363,13 @@ public static class GameProtocol
         o["secondChanceShown"] = gm.IsSecondChanceShown;
         o["hadSecondChance"] = gm.hadSecondChance;
         o["idle"] = gm.IsIdle;
+        if (LevelSystem.instance is { } levels)
+        {
+            o["level"] = levels.CurrentLevel;
+            o["xp"] = levels.XPCount;
+            o["nextLevelXp"] = levels.GetNextLevelXp();
+            o["powerUpPoints"] = new JsonObject { ["undo"] = levels.undoPoints, ["wild"] = levels.wildPoints, ["bomby"] = levels.bombyPoints };
+        }
         AddLeaderboardState(gm.Runtime, o);
     }
 }

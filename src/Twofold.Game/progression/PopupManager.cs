@@ -43,6 +43,9 @@ public sealed class PopupManager : Component
         if (idle) card.Visualize2048();
     }
 
+    /// <summary>A level-up, with the special kind it opens (normal when none). The level bar shows it for now.</summary>
+    public void ShowLevelUpPanel(CardType type) => Runtime.Log.Debug("level up, opening " + type);
+
     /// <summary>A theme was unlocked: its panel shows now if nothing else is showing, else in turn.</summary>
     public void ShowThemeUnlockPanel(Theme theme)
     {

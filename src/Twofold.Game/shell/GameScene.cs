@@ -183,8 +183,10 @@ public static class GameScene
         AudioManager.CreateObject(rt);
         var flow = rt.CreateObject("LevelManager").AddComponent(new LevelManager());
         var managers = rt.CreateObject("Managers");
-        var levels = managers.AddComponent(new LevelSystem());
+        var levels = managers.AddComponent(new LevelSystem { config = LevelConfig.instance });
         var popups = managers.AddComponent(new PopupManager());
+        // a level-up may open themes; the selector announces them through this scene's popup queue
+        levels.onLevelUp += () => Global.instance?.themes?.CheckNewThemeUnlocked();
 
         var burst = CardTemplates.CreateEffect("Explosion", 14, 6f, 0.35f, new Color(1f, 1f, 1f, 0.9f));
         var bombBurst = CardTemplates.CreateEffect("BombExplosion", 24, 9f, 0.5f, Color.FromHex("#F39C12"), 0.8f);
@@ -199,6 +201,8 @@ public static class GameScene
         topRow.Transform.Position = new Vector3(0f, TopRowY, 0);
         var bottomRow = rt.CreateObject("Bottom Buttons");
         bottomRow.Transform.Position = new Vector3(0f, DeckPosition.Y, 0);
+        // the level bar sits between the columns and the deck, so it moves with them
+        levels.LevelPanel = LevelPanel.Build(rt, gamePanel.Transform);
 
         var board = rt.CreateObject("Board", gamePanel.Transform);
         var slots = new SceneObject[4];

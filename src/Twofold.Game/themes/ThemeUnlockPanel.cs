@@ -17,6 +17,8 @@ public sealed class ThemeUnlockPanel : PopupPanel
     /// <summary>The level bar, full, in the colours of the theme's level.</summary>
     public SpriteRenderer? levelGroup;
     public TextRenderer? txtLevel;
+    /// <summary>The level's experience as "X/X": the bar reads as full.</summary>
+    public TextRenderer? txtLevelPoints;
     public Transform? content;
     public Theme? currentTheme;
 
@@ -30,6 +32,12 @@ public sealed class ThemeUnlockPanel : PopupPanel
         var level = theme.UnLockLevel;
         if (levelGroup is not null) levelGroup.Color = LevelSystem.instance?.GetLevelColor(Math.Max(0, level - 1)) ?? UiKit.Accent;
         if (txtLevel is not null) txtLevel.Text = I18n.T("themes.level", new Dictionary<string, object?> { ["level"] = level });
+        var rows = LevelConfig.instance?.Levels;
+        if (txtLevelPoints is not null && rows is { Count: > 0 })
+        {
+            var xp = ((int)Math.Clamp(Math.Truncate(rows[Math.Clamp(level - 1, 0, rows.Count - 1)].XP), 0, int.MaxValue)).ToDisplay();
+            txtLevelPoints.Text = xp + "/" + xp;
+        }
     }
 
     public override void Show()
@@ -79,13 +87,14 @@ public sealed class ThemeUnlockPanel : PopupPanel
         bar.Transform.LocalPosition = new Vector3(0, -2.45f, 0);
         var fill = bar.AddComponent(new SpriteRenderer { Sprite = Sprites.RoundedRect, Size = new Vector2(6.4f, 0.7f), SortingLayer = UiKit.PanelLayer, SortingOrder = order + 10 });
         var level = UiKit.Label(rt, bar.Transform, "Text", "", Vector2.Zero, 0.45f, new Color(0.1f, 0.1f, 0.14f), order: order + 11, bold: true);
+        var points = UiKit.Label(rt, t, "Points", "", new Vector2(0, -3.25f), 0.4f, new Color(1, 1, 1, 0.7f), order: order + 10);
         var apply = UiKit.Button(rt, t, ApplyButton, I18n.T("themeunlock.apply"), new Vector2(-2.2f, -4.5f), new Vector2(4f, 1.3f), UiKit.Accent, order + 10);
         var later = UiKit.Button(rt, t, CloseButton, I18n.T("themeunlock.close"), new Vector2(2.2f, -4.5f), new Vector2(4f, 1.3f), UiKit.Quiet, order + 10);
         // the back key closes the popup as "later" does, leaving the theme in use
         later.AnswersBack = true;
         var panel = modal.AddComponent(new ThemeUnlockPanel
         {
-            Type = PopupType.ThemeUnlock, txtTitle = title, cardBack = preview, levelGroup = fill, txtLevel = level, content = t,
+            Type = PopupType.ThemeUnlock, txtTitle = title, cardBack = preview, levelGroup = fill, txtLevel = level, txtLevelPoints = points, content = t,
         });
         apply.Clicked += panel.OnGetTheme;
         later.Clicked += panel.Hide;

@@ -14,7 +14,7 @@ public sealed class ThemeChooserTests
     /// <summary>A game at a level (the saved game's, mirrored in the stored "Level"), on settings stored beforehand.</summary>
     private static GameHarness Game(int level = 1, string? dataDir = null, Action<StoredSettings>? stored = null)
     {
-        var h = new GameHarness(dataDir: dataDir, beforeBoot: rt => stored?.Invoke(rt.Settings));
+        var h = new GameHarness(dataDir: dataDir, beforeBoot: rt => stored?.Invoke(rt.Settings), announceThemes: true);
         h.Gm.lvlSys!.SetCurrentLevel(level);
         return h;
     }
@@ -78,22 +78,30 @@ public sealed class ThemeChooserTests
         }
     }
 
-    // Level-ups from one level to another: the themes they announce, in the order the popups come.
-    [Theory]
-    [InlineData(1, 2, new[] { Orchard })]
-    [InlineData(3, 7, new[] { NightTide, LilacDusk })]
-    [InlineData(7, 8, new string[0])]
-    public void A_level_up_announces_each_theme_it_unlocks_one_popup_at_a_time_and_only_once(int from, int to, string[] announced)
+    /// <summary>Brings the player to one point short of the next level, then plays a merge that earns it.</summary>
+    private static void LevelUpByAMerge(GameHarness h)
     {
-        // the themes of the levels already reached were announced then
+        var levels = h.Gm.lvlSys!;
+        levels.XPCount = levels.GetNextLevelXp() - 1;
+        h.SetBoard(new[] { ",3", "", "", "" }, ",3,1");
+        var level = levels.CurrentLevel;
+        Assert.True(h.Drop(0));
+        Assert.Equal(level + 1, levels.CurrentLevel);
+    }
+
+    // A level-up from a level, with the themes announced before it: the themes it announces, in the order
+    // the popups come. A player who reached level 4 before it had a theme finds two themes at level 7.
+    [Theory]
+    [InlineData(1, new string[0], new[] { Orchard })]
+    [InlineData(6, new[] { Orchard }, new[] { NightTide, LilacDusk })]
+    [InlineData(7, new[] { Orchard, NightTide, LilacDusk }, new string[0])]
+    public void A_level_up_announces_each_theme_it_unlocks_one_popup_at_a_time_and_only_once(int from, string[] marked, string[] announced)
+    {
         using var h = Game(level: from, stored: s =>
         {
-            foreach (var (uid, level) in new[] { (Orchard, 2), (NightTide, 4), (LilacDusk, 7) })
-                if (level <= from) s.SetInt("UnlockTheme_" + uid, 1);
+            foreach (var uid in marked) s.SetInt("UnlockTheme_" + uid, 1);
         });
-        h.Gm.lvlSys!.SetCurrentLevel(to);
-        Selector.CheckNewThemeUnlocked();
-        h.Host.Step();
+        LevelUpByAMerge(h);
 
         var shown = new List<string>();
         var popup = Popup(h);
@@ -111,22 +119,24 @@ public sealed class ThemeChooserTests
         Assert.Equal(Paperlight, Selector.GetCurrentTheme()!.UID);   // "later" keeps the theme in use
         foreach (var uid in announced) Assert.Equal(1, h.Runtime.Settings.GetInt("UnlockTheme_" + uid));
 
-        Selector.CheckNewThemeUnlocked();
-        h.Host.Step();
+        // the next level-up announces only what it opens itself
+        LevelUpByAMerge(h);
         Assert.False(popup.IsOpen);
     }
 
     [Fact]
     public void A_theme_unlocked_during_a_2048_celebration_is_announced_once_it_is_over()
     {
-        using var h = Game(level: 1);
+        // Orchard (level 2) was announced; the merge's own experience opens nothing more
+        using var h = Game(level: 2, stored: s => s.SetInt("UnlockTheme_" + Orchard, 1));
         h.SetBoard(new[] { ",10", "", "", "" }, ",10,1");
         h.Driver.DragCurrentTo(h.Driver.ReleasePointFor(0));
         var popups = PopupManager.instance!;
         for (var i = 0; i < 600 && popups.PendingVisualization.Count == 0; i++) h.Host.Step();
         Assert.NotEmpty(popups.PendingVisualization);
 
-        h.Gm.lvlSys!.SetCurrentLevel(2);
+        Assert.False(Popup(h).IsOpen);
+        h.Gm.lvlSys!.SetCurrentLevel(4);
         Selector.CheckNewThemeUnlocked();
         h.Host.Step();
         Assert.False(Popup(h).IsOpen);
@@ -134,16 +144,14 @@ public sealed class ThemeChooserTests
         for (var i = 0; i < 1200 && !Popup(h).IsOpen; i++) h.Host.Step();
         Assert.Empty(popups.PendingVisualization);
         Assert.True(Popup(h).IsOpen);
-        Assert.Equal(Orchard, Popup(h).currentTheme!.UID);
+        Assert.Equal(NightTide, Popup(h).currentTheme!.UID);
     }
 
     [Fact]
     public void The_popups_apply_button_puts_the_announced_theme_in_use()
     {
         using var h = Game(level: 1);
-        h.Gm.lvlSys!.SetCurrentLevel(2);
-        Selector.CheckNewThemeUnlocked();
-        h.Host.Step();
+        LevelUpByAMerge(h);
         Assert.Equal(Orchard, Popup(h).currentTheme!.UID);
         Press(h, ThemeUnlockPanel.ApplyButton);
         Assert.False(Popup(h).IsOpen);
