@@ -125,6 +125,20 @@ public sealed class ThemeChooserTests
     }
 
     [Fact]
+    public void A_career_that_closes_each_theme_popup_plays_on_and_has_every_theme_it_reached_announced()
+    {
+        using var h = new GameHarness(1, beforeBoot: Progression.CareerTests.QuickTable, announceThemes: true);
+        var player = new CareerPlayer(h.Driver);
+        var games = Enumerable.Range(0, 4).Select(_ => player.PlayGame()).ToList();
+
+        Assert.All(games, g => Assert.False(g.Cut, $"game {g.Number} stopped after {g.Moves} moves"));
+        var level = games[^1].LevelAtEnd;
+        var reached = Selector.GetThemeSettings().Themes.Where(t => !t.VideoUnlock && t.UnLockLevel is > 1 && t.UnLockLevel <= level).ToList();
+        Assert.NotEmpty(reached);
+        Assert.All(reached, t => Assert.Equal(1, h.Runtime.Settings.GetInt("UnlockTheme_" + t.UID)));
+    }
+
+    [Fact]
     public void A_theme_unlocked_during_a_2048_celebration_is_announced_once_it_is_over()
     {
         // Orchard (level 2) was announced; the merge's own experience opens nothing more
