@@ -7,7 +7,7 @@ using Twofold.Game;
 
 namespace Twofold.Desktop.Tests;
 
-public class GameProtocolTests
+public partial class GameProtocolTests
 {
     /// <summary>A seeded headless game with its own data folder and the game's protocol installed, spoken to line by line.</summary>
     private sealed class Session : IDisposable
@@ -147,8 +147,8 @@ public class GameProtocolTests
     [InlineData("{'cmd':'ads','ready':'yes'}", "\"ready\" must be true or false")]
     [InlineData("{'cmd':'ads','result':3}", "\"result\" must be a string")]
     [InlineData("{'cmd':'key'}", "missing \"key\"")]
-    [InlineData("{'cmd':'key','key':'escape'}", "no key named 'escape' (keys: Escape, F11, Enter, Space, Backspace, F1, F2, F3, Up, Down, Left, Right)")]
-    [InlineData("{'cmd':'key','key':'0'}", "no key named '0' (keys: Escape, F11, Enter, Space, Backspace, F1, F2, F3, Up, Down, Left, Right)")]
+    [InlineData("{'cmd':'key','key':'escape'}", "no key named 'escape' (keys: Escape, F11, Enter, Space, Backspace, F1, F2, F3, Up, Down, Left, Right, D1, D2, D3, D4, D, U, R, PadLeft, PadRight, PadA, PadX, PadY, PadLeftShoulder, PadRightShoulder)")]
+    [InlineData("{'cmd':'key','key':'0'}", "no key named '0' (keys: Escape, F11, Enter, Space, Backspace, F1, F2, F3, Up, Down, Left, Right, D1, D2, D3, D4, D, U, R, PadLeft, PadRight, PadA, PadX, PadY, PadLeftShoulder, PadRightShoulder)")]
     [InlineData("{'cmd':'scene','name':'Home'}", "no scene named 'Home'")]
     [InlineData("{'cmd':'prefs','set':{'Theme':'changed','HighScore':1.5}}", "\"HighScore\" must be a whole number or a string")]
     [InlineData("{'cmd':'prefs','set':[1]}", "\"set\" must be an object")]

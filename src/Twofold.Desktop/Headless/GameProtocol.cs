@@ -26,6 +26,13 @@ public static class GameProtocol
             return state;
         });
         server.Register("drop", req => Drop(server, driver, ProtocolServer.GetInt(req, "column")));
+        server.Register("discard", _ =>
+        {
+            if (GameManager.instance is null) throw new ProtocolException("no game is running");
+            return Reply(server, driver.Discard(out var timedOut), timedOut);
+        });
+        server.Register("undo", _ => PowerUp(server, driver, UndoButton.ButtonId, gm => gm.UndoButton?.Acted ?? 0));
+        server.Register("refresh", _ => PowerUp(server, driver, CardRefresh.ButtonId, gm => gm.refreshButton?.Acted ?? 0));
         server.Register("position", req => Position(server, driver, req));
         server.Register("pause", _ =>
         {
@@ -87,7 +94,18 @@ public static class GameProtocol
     {
         if (column is < 0 or > 3) throw new ProtocolException("\"column\" must be from 0 to 3");
         if (GameManager.instance is null) throw new ProtocolException("no game is running");
-        var accepted = driver.Drop(column, out var timedOut);
+        return Reply(server, driver.Drop(column, out var timedOut), timedOut);
+    }
+
+    private static JsonObject PowerUp(ProtocolServer server, GameDriver driver, string id, Func<GameManager, int> acted)
+    {
+        var gm = GameManager.instance ?? throw new ProtocolException("no game is running");
+        return Reply(server, driver.PressPowerUp(id, () => acted(gm), out var timedOut), timedOut);
+    }
+
+    /// <summary>The answer of a move: whether it was taken, and the state after it (which may be another scene's).</summary>
+    private static JsonObject Reply(ProtocolServer server, bool accepted, bool timedOut)
+    {
         var reply = new JsonObject { ["ok"] = true, ["accepted"] = accepted, ["state"] = server.State() };
         if (timedOut) reply["timeout"] = true;
         return reply;
@@ -186,10 +204,11 @@ public static class GameProtocol
         var jc = XAndro.instance?.jc ?? throw new ProtocolException("no native bridge is up");
         var b = jc.Behaviour;
         if (req["ready"] is not null) b = b with { Ready = ProtocolServer.GetBool(req, "ready") };
+        if (req["network"] is not null) b = b with { Network = ProtocolServer.GetBool(req, "network") };
         // null goes back to the default: a completed video reports its placement id
         if (req.TryGetPropertyValue("result", out var result)) b = b with { Result = result is null ? null : ProtocolServer.GetString(req, "result") };
         jc.Behaviour = b;
-        return new JsonObject { ["ok"] = true, ["ready"] = b.Ready, ["result"] = b.Result };
+        return new JsonObject { ["ok"] = true, ["ready"] = b.Ready, ["result"] = b.Result, ["network"] = b.Network };
     }
 
     /// <summary>Reads every stored key, after setting and then deleting the keys given. A faulty request changes nothing.</summary>
@@ -229,6 +248,23 @@ public static class GameProtocol
                 _ => null,
             };
         return new JsonObject { ["ok"] = true, ["prefs"] = values };
+    }
+
+    /// <summary>The discard pile, the stored items, the undo snapshots and the refreshes left.</summary>
+    private static void AddPowerUpState(GameManager gm, JsonObject o)
+    {
+        var pile = gm.discardB;
+        o["discard"] = new JsonObject
+        {
+            ["count"] = pile?.count ?? 0,
+            ["limit"] = pile?.limit ?? 0,
+            ["refills"] = PrefsManager.DiscardItem.Get(),
+        };
+        var items = ItemManager.instance;
+        o["items"] = new JsonObject { ["undo"] = items.UndoCount, ["discard"] = items.DiscardCount, ["refresh"] = items.RefreshCount };
+        o["undoAvailable"] = gm.UndoButton?.undoAvailable ?? items.UndoCount;
+        o["snapshots"] = gm.SnapshotCount;
+        o["refreshAvailable"] = gm.refreshButton?.refreshAvailable ?? PrefsManager.Avail.Get();
     }
 
     /// <summary>A key by its name ("Escape", "Enter", "F11"...); by name only, as a number would name one too.</summary>
@@ -370,6 +406,7 @@ public static class GameProtocol
             o["nextLevelXp"] = levels.GetNextLevelXp();
             o["powerUpPoints"] = new JsonObject { ["undo"] = levels.undoPoints, ["wild"] = levels.wildPoints, ["bomby"] = levels.bombyPoints };
         }
+        AddPowerUpState(gm, o);
         AddLeaderboardState(gm.Runtime, o);
     }
 }

@@ -50,7 +50,11 @@ public static class SpriteArtist
         Sprites.IconLeaderboard => Icon(Podium),
         Sprites.IconPalette => Icon(Palette),
         Sprites.IconLock => Icon(Padlock),
-        Sprites.IconVideo => Icon(PlaySign),
+        Sprites.IconNewGame => Icon(NewGame),
+        // a screen with a play mark cut out of it
+        Sprites.IconVideo => Icon(p => Sdf.Subtract(
+            Sdf.RoundBox(p, new Vector2(54f, 40f), 12f),
+            Sdf.Triangle(p, new Vector2(-14f, -22f), new Vector2(-14f, 22f), new Vector2(24f, 0f)))),
         _ => null,
     };
 
@@ -75,12 +79,12 @@ public static class SpriteArtist
         return Sdf.Union(Sdf.Subtract(body, keyhole), shackle);
     }
 
-    /// <summary>A video's play sign: a rounded screen with a triangle cut out of it.</summary>
-    private static float PlaySign(Vector2 p)
+    /// <summary>A card's outline with a plus in it: a fresh deal, unlike the refresh power-up's arrows.</summary>
+    private static float NewGame(Vector2 p)
     {
-        var screen = Sdf.RoundBox(p, new Vector2(54f, 40f), 12f);
-        var play = Sdf.Triangle(p, new Vector2(-14f, 22f), new Vector2(-14f, -22f), new Vector2(22f, 0f));
-        return Sdf.Subtract(screen, play);
+        var outline = Sdf.Stroke(Sdf.RoundBox(p, new Vector2(36f, 50f), 9f), 6f);
+        var plus = Sdf.Union(Sdf.RoundBox(p, new Vector2(20f, 6f), 3f), Sdf.RoundBox(p, new Vector2(6f, 20f), 3f));
+        return Sdf.Union(outline, plus);
     }
 
     /// <summary>Three steps, the middle one highest, with a star over it.</summary>

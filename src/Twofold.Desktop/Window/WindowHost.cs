@@ -132,7 +132,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
         var pixelScale = new SysVector2(
             client.Width > 0 ? (float)pp.BackBufferWidth / client.Width : 1f,
             client.Height > 0 ? (float)pp.BackBufferHeight / client.Height : 1f);
-        _input!.Poll(WindowMouse.GetState(), TouchPanel.GetState(), Keyboard.GetState(), view, pixelScale, gameTime.TotalGameTime.TotalSeconds);
+        _input!.Poll(WindowMouse.GetState(), TouchPanel.GetState(), Keyboard.GetState(), view, pixelScale, gameTime.TotalGameTime.TotalSeconds, GamePad.GetState(PlayerIndex.One));
         if (_input.FullscreenPressed) rt.Device.Fullscreen = !rt.Device.Fullscreen;
         // the settings panel's switch and F11 both go through the device flag
         if (rt.Device.Fullscreen != _graphics.IsFullScreen) ToggleFullscreen();
@@ -183,6 +183,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
 
     protected override void EndDraw()
     {
+        _frames.PresentStarting();
         if (!_keepPicture) base.EndDraw();
         _frames.FramePresented(DrawCallsLastFrame);
         _pacer.AfterFrame(presented: !_keepPicture);
@@ -194,8 +195,9 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
         if (!Started && FramesDrawn > 0)
         {
             Started = true;
-            var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
-            _log.Debug($"first frame drawn after {sinceStart.TotalMilliseconds:0} ms since process start ({DrawCallsLastFrame} draw calls)");
+            using var self = Process.GetCurrentProcess();
+            var sinceStart = DateTime.Now - self.StartTime;
+            _log.Debug($"first frame drawn after {sinceStart.TotalMilliseconds:0} ms since process start, {self.TotalProcessorTime.TotalMilliseconds:0} ms of processor time ({DrawCallsLastFrame} draw calls)");
         }
         if (QuitAtFrame is { } n && FramesDrawn >= n && !_leaving)
         {

@@ -3,8 +3,8 @@ using Twofold.Engine;
 namespace Twofold.Desktop;
 
 /// <summary>
-/// The work of starting the game that needs no window: painting the pictures, loading the fonts,
-/// making the sounds and booting the game. It runs on worker threads while the window and its GL
+/// The work of starting the game that needs no window: painting the pictures (or reading them from the
+/// cache of an earlier run), loading the fonts, making the sounds and booting the game. It runs on worker threads while the window and its GL
 /// context are being made, and the window waits for each piece only when it needs it. Nothing else
 /// touches the runtime until the window has waited for it, so the game stays single-threaded.
 /// </summary>
@@ -13,7 +13,7 @@ public sealed class WindowStartup
     private WindowStartup(RuntimeOptions options, Log log, Action<Runtime> boot, int windowWidth, int windowHeight)
     {
         Audio = new AudioRelay();
-        Sheet = Task.Run(() => SpriteSheet.Build());
+        Sheet = Task.Run(() => SpriteSheetCache.Load(options.DataDirectory, log));
         Fonts = Task.Run(() => LoadFonts(log));
         Sound = Task.Run(() => DesktopAudio.Create(log, new SoundBank()));
         Game = Task.Run(() =>

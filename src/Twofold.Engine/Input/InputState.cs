@@ -4,7 +4,8 @@ namespace Twofold.Engine;
 
 public enum PointerPhase { Down, Move, Up }
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
-public enum Key { Escape, F11, Enter, Space, Backspace, F1, F2, F3, Up, Down, Left, Right }
+public enum Key { Escape, F11, Enter, Space, Backspace, F1, F2, F3, Up, Down, Left, Right, D1, D2, D3, D4, D, U, R,
+    PadLeft, PadRight, PadA, PadX, PadY, PadLeftShoulder, PadRightShoulder }
 
 public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position, Vector2 DeltaPosition);
 

@@ -100,7 +100,7 @@ public static class GameScene
     /// <summary>A new-game button beside the deck, with a confirmation so a stray click loses nothing.</summary>
     private static void BuildRestart(Runtime rt, Transform bottomRow, Transform canvas, LevelManager flow)
     {
-        RoundButton(rt, bottomRow, "New Game", LevelManager.RestartButton, Sprites.IconRefresh, -4.3f).Clicked += flow.OnRestart;
+        RoundButton(rt, bottomRow, "New Game", LevelManager.RestartButton, Sprites.IconNewGame, -4.3f).Clicked += flow.OnRestart;
 
         BuildPause(rt, bottomRow, canvas, flow);
 
@@ -257,8 +257,10 @@ public static class GameScene
 
         var canvas = UiKit.Canvas(rt, "Canvas");
         var secondChance = BuildSecondChancePanel(rt, canvas.Transform);
-        var frames = slots.Select(sl => sl.GetComponent<SpriteRenderer>()!).Append(deckFrame.GetComponent<SpriteRenderer>()!).ToArray();
+        var powerups = PowerupWidgets.Build(rt, levels, gamePanel.Transform, bottomRow.Transform);
+        var frames = slots.Select(sl => sl.GetComponent<SpriteRenderer>()!).Append(deckFrame.GetComponent<SpriteRenderer>()!).Append(powerups.Pile.border!).ToArray();
         var hud = BuildHud(rt, topRow.Transform, gamePanel.Transform, bottomRow.Transform, canvas, frames);
+        hud.captions = hud.captions.Append(powerups.Pile.discardText!).ToArray();
         BuildRestart(rt, bottomRow.Transform, canvas.Transform, flow);
         BuildLeaderboard(rt, bottomRow.Transform, canvas.Transform, hud);
         BuildThemes(rt, bottomRow.Transform, canvas.Transform, hud, popups);
@@ -267,6 +269,7 @@ public static class GameScene
         var gm = new GameManager
         {
             secondChance = secondChance, GUIMan = hud,
+            discardB = powerups.Pile, refreshButton = powerups.Refresh, UndoButton = powerups.Undo,
             card = cardTemplate, deckCardSlot = deck, cardMultiplierSlotAlt = badge, lvlSys = levels, popups = popups, lvlMan = flow,
             multiplierTemplate = CardTemplates.CreateLabel("Multiplier", combo: false),
             multiplierComboTemplate = CardTemplates.CreateLabel("MultiplierCombo", combo: true),
