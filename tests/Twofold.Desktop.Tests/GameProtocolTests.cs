@@ -725,7 +725,8 @@ public partial class GameProtocolTests
         Assert.Equal("Paperlight", before["theme"]!["name"]!.GetValue<string>());
         Assert.Null(before["themes"]);
 
-        s.Ok("{'cmd':'press','button':'hud.themes'}");
+        s.Ok("{'cmd':'press','button':'hud.pause'}");
+        s.Ok("{'cmd':'press','button':'pause.themes'}");
         var open = s.Ok("{'cmd':'state'}");
         var themes = open["themes"]!.AsArray();
         Assert.Equal(13, themes.Count);
@@ -778,7 +779,8 @@ public partial class GameProtocolTests
         s.Ok("{'cmd':'position','slots':['','','','']}");
         s.Ok(ads);
         s.Ok("{'cmd':'events'}");
-        s.Ok("{'cmd':'press','button':'hud.themes'}");
+        s.Ok("{'cmd':'press','button':'hud.pause'}");
+        s.Ok("{'cmd':'press','button':'pause.themes'}");
         s.Ok("{'cmd':'press','button':'themes.item.10'}");
         s.Ok("{'cmd':'press','button':'themes.video'}");
         if (leave is null) Assert.Contains("no control named 'ad.close'", s.Error("{'cmd':'press','button':'ad.close'}"));

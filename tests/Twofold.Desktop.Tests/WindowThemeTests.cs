@@ -25,7 +25,7 @@ public sealed partial class WindowInputTests
         var script = new List<string> { """{"cmd":"position","slots":[",5,3,2",",4","",",1"],"spawn":",1,2","level":20}""", """{"cmd":"idle"}""" };
         foreach (var (_, i) in unlocked)
         {
-            foreach (var step in new[] { "home", "open", "picked", "applied" })
+            foreach (var step in new[] { "home", "paused", "open", "picked", "applied", "closed" })
             {
                 script.AddRange(Played.Checkpoint(dir, step + i));
                 script.Add("""{"cmd":"frames","n":8}""");
@@ -41,8 +41,12 @@ public sealed partial class WindowInputTests
         {
             var home = game.At("home" + i);
             Assert.Null(home["themes"]);
-            Click(Point(home["points"]!["controls"]![ThemesPanel.HudButton]));
+            Click(Point(home["points"]!["controls"]![LevelManager.PauseButton]));
             game.Go("home" + i);
+
+            var paused = game.At("paused" + i);
+            Click(Point(paused["points"]!["controls"]![ThemesPanel.PauseButton]));
+            game.Go("paused" + i);
 
             var open = game.At("open" + i);
             Assert.Equal(settings.Themes.Count, open["themes"]!.AsArray().Count);
@@ -60,12 +64,18 @@ public sealed partial class WindowInputTests
             Assert.Equal(theme.UID, applied["theme"]!["id"]!.GetValue<string>());
             Click(Point(applied["points"]!["controls"]![ThemesPanel.CloseButton]));
             game.Go("applied" + i);
+
+            // the chooser closes back to the pause panel; the game goes on under the new theme
+            var closed = game.At("closed" + i);
+            Assert.Null(closed["themes"]);
+            Click(Point(closed["points"]!["controls"]![LevelManager.PauseResumeButton]));
+            game.Go("closed" + i);
         }
         game.Go("end");
         var run = game.Exit();
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; it said:\n{run.Stderr}");
 
-        // each picture shows the game, chooser closed, on its theme's background
+        // each picture shows the game, the panels closed, on its theme's background
         foreach (var (theme, i) in unlocked)
         {
             var image = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(ThemeShotsFolder, $"theme-{i:00}.png")), ColorComponents.RedGreenBlue);

@@ -48,7 +48,6 @@ public static class SpriteArtist
             Sdf.RoundBox(Sdf.Rotate(p, 45f), new Vector2(50f, 9f), 9f),
             Sdf.RoundBox(Sdf.Rotate(p, -45f), new Vector2(50f, 9f), 9f))),
         Sprites.IconLeaderboard => Icon(Podium),
-        Sprites.IconPalette => Icon(Palette),
         Sprites.IconLock => Icon(Padlock),
         Sprites.IconNewGame => Icon(NewGame),
         // a screen with a play mark cut out of it
@@ -57,18 +56,6 @@ public static class SpriteArtist
             Sdf.Triangle(p, new Vector2(-14f, -22f), new Vector2(-14f, 22f), new Vector2(24f, 0f)))),
         _ => null,
     };
-
-    /// <summary>A painter's palette: a round board with four paint holes and a thumb hole.</summary>
-    private static float Palette(Vector2 p)
-    {
-        var board = Sdf.Circle(p - new Vector2(0f, 2f), 52f);
-        var thumb = Sdf.Circle(p - new Vector2(22f, -26f), 12f);
-        var holes = Sdf.Union(Sdf.Union(
-            Sdf.Circle(p - new Vector2(-24f, 18f), 10f),
-            Sdf.Circle(p - new Vector2(4f, 30f), 10f)),
-            Sdf.Union(Sdf.Circle(p - new Vector2(30f, 14f), 10f), Sdf.Circle(p - new Vector2(-28f, -12f), 10f)));
-        return Sdf.Subtract(Sdf.Subtract(board, thumb), holes);
-    }
 
     /// <summary>A padlock: a body with a keyhole under a shackle.</summary>
     private static float Padlock(Vector2 p)

@@ -10,7 +10,8 @@ namespace Twofold.Game;
 /// </summary>
 public sealed class ThemesPanel : Component
 {
-    public const string HudButton = "hud.themes";
+    /// <summary>The pause panel's way to the chooser during a game.</summary>
+    public const string PauseButton = "pause.themes";
     public const string ApplyButton = "themes.apply";
     public const string VideoButton = "themes.video";
     public const string CloseButton = "themes.close";

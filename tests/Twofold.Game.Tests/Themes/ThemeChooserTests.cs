@@ -36,7 +36,8 @@ public sealed class ThemeChooserTests
             using (var h = Game(level: 8, dataDir: data))
             {
                 h.SetBoard(new[] { ",3", "", "", "" }, ",1,2");
-                Press(h, ThemesPanel.HudButton);
+                Press(h, LevelManager.PauseButton);
+                Press(h, ThemesPanel.PauseButton);
                 Assert.True(Chooser(h).IsOpen);
                 Assert.Equal(Paperlight, Selected(h));
 
@@ -49,9 +50,9 @@ public sealed class ThemeChooserTests
                 Assert.Equal("8 / 16", locked.UnlockProgress!.Text);
                 Assert.Equal(Paperlight, Selector.GetCurrentTheme()!.UID);
 
-                // reopening highlights the theme in use again
+                // reopening, from the pause panel it closed back to, highlights the theme in use again
                 Press(h, ThemesPanel.CloseButton);
-                Press(h, ThemesPanel.HudButton);
+                Press(h, ThemesPanel.PauseButton);
                 Assert.Equal(Paperlight, Selected(h));
 
                 Press(h, "themes.item.4");
