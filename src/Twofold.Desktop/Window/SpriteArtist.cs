@@ -54,6 +54,7 @@ public static class SpriteArtist
             var d = Hand(p);
             return (Sdf.Fill(d), d > -6f ? 0.15f : 1f);
         }),
+        Sprites.IconLock => Icon(Padlock),
         Sprites.IconNewGame => Icon(NewGame),
         // a screen with a play mark cut out of it
         Sprites.IconVideo => Icon(p => Sdf.Subtract(
@@ -73,6 +74,15 @@ public static class SpriteArtist
             Sdf.Circle(p - new Vector2(30f, -39f), 9f));
         var thumb = Sdf.RoundBox(Sdf.Rotate(p - new Vector2(-28f, -10f), 35f), new Vector2(9f, 22f), 9f);
         return Sdf.Union(Sdf.Union(finger, palm), Sdf.Union(knuckles, thumb));
+    }
+
+    /// <summary>A padlock: a body with a keyhole under a shackle.</summary>
+    private static float Padlock(Vector2 p)
+    {
+        var body = Sdf.RoundBox(p - new Vector2(0f, -18f), new Vector2(40f, 32f), 8f);
+        var shackle = Sdf.Intersect(Sdf.Stroke(Sdf.RoundBox(p - new Vector2(0f, 22f), new Vector2(22f, 26f), 22f), 11f), -(p.Y - 8f));
+        var keyhole = Sdf.Union(Sdf.Circle(p - new Vector2(0f, -12f), 8f), Sdf.RoundBox(p - new Vector2(0f, -26f), new Vector2(4f, 12f), 2f));
+        return Sdf.Union(Sdf.Subtract(body, keyhole), shackle);
     }
 
     /// <summary>A card's outline with a plus in it: a fresh deal, unlike the refresh power-up's arrows.</summary>

@@ -13,8 +13,12 @@ public sealed class GameHarness : IDisposable
     /// Meet the guided first game as a new player does; otherwise a run that opens on another screen than
     /// the board has finished it already (a run opening on the board plays that board either way).
     /// </param>
+    /// <param name="announceThemes">
+    /// False (the default) marks every theme a level opens as announced already, so a level-up in a test
+    /// about something else brings no theme popup to wait on.
+    /// </param>
     public GameHarness(int seed = 1, bool desktop = true, Action<Runtime>? beforeBoot = null, string? dataDir = null, string startScene = GameScene.Name,
-        bool firstLaunch = false)
+        bool firstLaunch = false, bool announceThemes = false)
     {
         _ownsData = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "twofold-test-" + Guid.NewGuid().ToString("N"));
@@ -25,11 +29,18 @@ public sealed class GameHarness : IDisposable
             {
                 SaveGameSystem.DataPath = DataDir;
                 if (!firstLaunch && startScene != GameScene.Name && !rt.Settings.HasKey(FTE.FTE_KEY)) rt.Settings.SetInt(FTE.FTE_KEY, 1);
+                if (!announceThemes) MarkLevelThemesAnnounced(rt);
                 beforeBoot?.Invoke(rt);
                 GameApp.Boot(rt, startScene);
             });
         Driver = new GameDriver(Host);
         if (startScene == GameScene.Name) Assert.True(Driver.WaitIdle(), "the first deal never settled");
+    }
+
+    private static void MarkLevelThemesAnnounced(Runtime rt)
+    {
+        foreach (var theme in ThemeSettingsLoader.Load(rt.Resources, rt.Log).Themes)
+            if (!theme.VideoUnlock) rt.Settings.SetInt(ThemePrefs.UnlockKey(theme.UID), 1);
     }
 
     public string DataDir { get; }
