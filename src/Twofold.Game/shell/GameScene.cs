@@ -237,6 +237,8 @@ public static class GameScene
             originSlots = slots, glowTrack = glows, boxSizeList = boxes,
             spawnChances = SpawnChances, spawnHighCards = SpawnHighCards, highCardsRange = HighCardsRange,
         };
+        gm.EnablePowerUpPopups = true;
+        PopupPanels.Build(rt, canvas.Transform, popups, gm);
         gmObj.AddComponent(gm);
         hud.social = rt.CreateObject("SocialMan").AddComponent(new SocialMan { game = gm, AndroidLeaderBoardID = LeaderBoardID });
     }
