@@ -9,6 +9,7 @@ public static class Program
         ("bot", "greedy bot: plays N seeded games (default 200) to the first full board", GreedyBot.Run),
         ("window", "start-up to the first drawn frame and peak memory, next to a bare MonoGame window", WindowStartupBench.Run),
         ("window-frames", "frame time and draw calls of the window with a full board while a chain animates (N rounds, default 5)", WindowFrameBench.Run),
+        ("window-idle", "processor use and frame rate of the window with a full board at rest (N seconds, default 10)", WindowIdleBench.Run),
         ("headless", "frame cost of the headless host (add --quick for a fast check without BenchmarkDotNet)", HeadlessFrameBench.Run),
     };
 

@@ -20,6 +20,9 @@ public sealed class CommandLine
     public string? ScreenshotPath { get; private set; }
     /// <summary>Window tests and benchmarks: a script of protocol-like commands played in the window.</summary>
     public string? ScriptPath { get; private set; }
+    /// <summary>The window's size in pixels at start.</summary>
+    public int WindowWidth { get; private set; } = Letterbox.DefaultWidth;
+    public int WindowHeight { get; private set; } = Letterbox.DefaultHeight;
     /// <summary>Window tests and benchmarks: quit by itself after this many drawn frames.</summary>
     public int? QuitAfterFrames { get; private set; }
 
@@ -38,6 +41,8 @@ public sealed class CommandLine
           --verbose           show debug lines on standard error too (they always go to the log file)
           --headless          no window: speak the JSON line protocol on standard input/output
                               (see docs/protocol.md)
+          --size WxH          open the window W by H pixels (default 540x960); the layout
+                              follows its shape, portrait or landscape
           --screenshot FILE   save a PNG of the window after the first frames, then quit
           --quit-after N      quit after N drawn frames (for tests and benchmarks)
           --script FILE       play FILE's commands in the window, one JSON object per line
@@ -48,7 +53,7 @@ public sealed class CommandLine
                      5 the data folder is in use by another copy of the game
         """;
 
-    private static readonly string[] WindowOnly = { "--screenshot", "--quit-after", "--script" };
+    private static readonly string[] WindowOnly = { "--screenshot", "--quit-after", "--script", "--size" };
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -96,6 +101,11 @@ public sealed class CommandLine
                     if (m is "ready" or "none" or "fail") cl.Ads = m;
                     else Fail($"--ads takes ready, none or fail, not '{m}'");
                     break;
+                case "--size":
+                    if (Next() is not { } z) break;
+                    if (ParseSize(z) is { } size) (cl.WindowWidth, cl.WindowHeight) = size;
+                    else Fail($"--size needs a width and a height in pixels from 1 to {MaxWindowSide}, such as 540x960, not '{z}'");
+                    break;
                 case "--quit-after":
                     if (Next() is not { } q) break;
                     if (int.TryParse(q, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0) cl.QuitAfterFrames = n;
@@ -109,6 +119,18 @@ public sealed class CommandLine
         if (cl.Headless && WindowOnly.FirstOrDefault(seen.Contains) is { } windowOption)
             Fail($"{windowOption} is for the window and does nothing with --headless");
         return cl;
+    }
+
+    /// <summary>The largest window side accepted: beyond any display, and small enough for any graphics driver.</summary>
+    public const int MaxWindowSide = 8192;
+
+    private static (int, int)? ParseSize(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length != 2) return null;
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)) return null;
+        if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)) return null;
+        return w is >= 1 and <= MaxWindowSide && h is >= 1 and <= MaxWindowSide ? (w, h) : null;
     }
 
     /// <summary>The per-user data folder of this OS.</summary>

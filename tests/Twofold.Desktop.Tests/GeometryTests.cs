@@ -70,6 +70,26 @@ public sealed class GeometryTests
         Assert.Equal(scaleDown, sd, 3);
     }
 
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(80f, false)]
+    [InlineData(100f, true)]   // past a quarter turn about Y: the back is towards the viewer
+    [InlineData(180f, true)]
+    [InlineData(240f, true)]
+    [InlineData(300f, false)]
+    [InlineData(720f, false)]  // the 2048's two full turns end face up
+    public void A_card_turned_about_Y_shows_its_back_and_never_mirrored_text(float degrees, bool back)
+    {
+        // as the 2048 spins: a Y turn, a zoom and a move, with the camera off-centre
+        var world = Matrix4x4.CreateRotationY(degrees * MathF.PI / 180f) * Matrix4x4.CreateScale(2f) * Matrix4x4.CreateTranslation(1, -2, 0);
+        var plane = ScreenAffine.From(world, new Vector2(0.5f, 0.5f), 40, new Vector2(540, 960));
+        Assert.Equal(back, plane.ShowsBack);
+        Assert.Equal(!back, SceneDrawer.Shows(Twofold.Engine.Facing.Front, plane));   // faces and labels
+        Assert.Equal(back, SceneDrawer.Shows(Twofold.Engine.Facing.Back, plane));     // the card's back
+        Assert.True(SceneDrawer.Shows(Twofold.Engine.Facing.Both, plane));
+        Assert.Equal(Twofold.Engine.Facing.Front, new Twofold.Engine.TextRenderer().Facing);
+    }
+
     [Fact]
     public void Text_sizes_snap_to_steps_close_to_the_size_on_screen()
     {

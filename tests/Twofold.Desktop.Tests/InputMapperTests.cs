@@ -12,8 +12,8 @@ public sealed class InputMapperTests : IDisposable
     private readonly TempFolder _temp = new("input");
     private readonly Runtime _rt;
     private readonly InputMapper _mapper;
-    // a 1080 x 960 window: the view is 540 wide from x 270, at scale 1
-    private readonly Letterbox _view = Letterbox.Fit(1080, 960);
+    // a view 540 wide from x 270 of the window, at scale 1
+    private readonly Letterbox _view = new(270, 0, 540, 960);
     private double _now;
 
     public InputMapperTests()

@@ -79,7 +79,7 @@ public sealed class WindowShellTests : IClassFixture<WindowDisplay>, IDisposable
         (int, int, int) TrackAt(Vector2 logical)
         {
             // beside the knob: the knob sits on one end, the track shows at the other
-            var x = view.X + (int)(logical.X * view.Width / Letterbox.LogicalWidth);
+            var x = view.X + (int)(logical.X * view.Width / view.LogicalWidth);
             var y = view.Y + (int)(logical.Y * view.Height / Letterbox.LogicalHeight);
             var i = (y * image.Width + x) * 3;
             return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
@@ -100,7 +100,7 @@ public sealed class WindowShellTests : IClassFixture<WindowDisplay>, IDisposable
         try
         {
             var host = new HeadlessHost(new RuntimeOptions { DataDirectory = dir, Seed = 1, Log = new Log { EchoToConsole = false } }, rt => GameApp.Boot(rt, scene));
-            host.Runtime.Screen.Width = Letterbox.LogicalWidth;
+            host.Runtime.Screen.Width = Letterbox.DefaultWidth;
             host.Runtime.Screen.Height = Letterbox.LogicalHeight;
             host.Frames(3);
             foreach (var b in before)
@@ -205,7 +205,7 @@ public sealed class WindowShellTests : IClassFixture<WindowDisplay>, IDisposable
             var geometry = Xdotool.Run(5_000, "getwindowgeometry", "--shell", w);
             int Field(string name) => int.Parse(geometry.Split('\n').First(l => l.StartsWith(name + "=", StringComparison.Ordinal))[(name.Length + 1)..].Trim(), System.Globalization.CultureInfo.InvariantCulture);
             var view = Letterbox.Fit(Field("WIDTH"), Field("HEIGHT"));
-            var x = view.X + (int)MathF.Round(logical.X * view.Width / Letterbox.LogicalWidth);
+            var x = view.X + (int)MathF.Round(logical.X * view.Width / view.LogicalWidth);
             var y = view.Y + (int)MathF.Round(logical.Y * view.Height / Letterbox.LogicalHeight);
             Xdotool.Run(5_000, "mousemove", "--window", w, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
             Thread.Sleep(150);

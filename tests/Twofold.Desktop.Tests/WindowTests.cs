@@ -74,6 +74,61 @@ public sealed class WindowTests : IClassFixture<WindowDisplay>, IDisposable
         }
     }
 
+    public static TheoryData<int, int, float, float, bool> Shapes => new()
+    {
+        // window, the camera's half-height and the board's shift its shape's layout gives, bars expected
+        { 450, 800, 11f, 0f, false },       // 9:16
+        { 443, 960, 12.2f, -0.4f, false },  // 9:19.5, a tall phone
+        { 720, 960, 11f, 0f, false },       // 3:4, a tablet
+        { 1280, 720, 11f, 0f, false },      // 16:9, a landscape window
+        { 380, 1000, 12.2f, -0.4f, true },  // narrower than the board: bars above and below
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Shapes))]
+    public void The_layout_follows_the_window_shape(int width, int height, float halfHeight, float boardY, bool bars)
+    {
+        RequireDisplay();
+        var shot = Path.Combine(_temp.Path, $"shape{width}x{height}.png");
+        var script = Path.Combine(_temp.Path, $"shape{width}x{height}.jsonl");
+        File.WriteAllLines(script, new[]
+        {
+            """{"cmd":"frames","n":60}""",
+            """{"cmd":"press","button":"home.play"}""",
+            """{"cmd":"frames","n":20}""",
+            """{"cmd":"idle"}""",
+            $$"""{"cmd":"shot","path":{{Json(shot)}}}""",
+            """{"cmd":"quit"}""",
+        });
+        var run = DesktopProcess.Run(new[] { "--data-dir", Path.Combine(_temp.Path, $"data{width}"), "--size", $"{width}x{height}", "--script", script });
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; it said:\n{run.Stderr}");
+        var pic = Load(shot);
+        Assert.Equal((width, height), (pic.Image.Width, pic.Image.Height));
+
+        var background = DefaultThemeBackground();
+        var bar = (WindowHost.BarColour.R, WindowHost.BarColour.G, WindowHost.BarColour.B);
+        // the table fills the window, or the bars take exactly what the board could not use
+        Assert.True(Near(pic.At(1, 1), bars ? ((int, int, int))bar : background, 6), $"top left corner is {pic.At(1, 1)}");
+        Assert.True(Near(pic.At(width - 2, height / 2), background, 6), $"the right edge is {pic.At(width - 2, height / 2)}, not the table");
+
+        var (ToX, ToY, ppu) = Mapping(pic.Image, halfHeight);
+        var halfW = CardTemplates.CardSize.X / 2 * ppu;
+        var halfH = CardTemplates.CardSize.Y / 2 * ppu;
+        foreach (var x in GameScene.ColumnX)
+        {
+            float cx = ToX(x), cy = ToY(GameScene.SlotRowY + boardY);
+            Assert.InRange(cx - halfW, 0, width);
+            Assert.InRange(cx + halfW, 0, width);
+            var top = pic.EdgeCoverage(cx - halfW * 0.7f, cx + halfW * 0.7f, cy - halfH, horizontal: true, background);
+            var left = pic.EdgeCoverage(cy - halfH * 0.7f, cy + halfH * 0.7f, cx - halfW, horizontal: false, background);
+            Assert.True(top > 0.3 && left > 0.3, $"no slot frame at x={x}: edge coverage top {top:0.00}, left {left:0.00}");
+        }
+        // the score sits in the top row, between the top of the view and the slots
+        var scoreY = ToY(halfHeight - 0.95f);
+        var ink = pic.ShareNear((int)ToX(-0.6f), (int)(scoreY - 0.4f * ppu), (int)ToX(0.6f), (int)(scoreY + 0.4f * ppu), background, 20);
+        Assert.True(ink < 0.95, $"no score drawn at the top (the area is {ink:0.00} table)");
+    }
+
     [SkippableFact]
     public void A_screenshot_alone_quits_once_its_picture_is_taken()
     {
@@ -166,11 +221,11 @@ public sealed class WindowTests : IClassFixture<WindowDisplay>, IDisposable
 
     private static string Json(string s) => System.Text.Json.JsonSerializer.Serialize(s);
 
-    /// <summary>World to pixel mapping of a screenshot, as the letterboxed camera draws it.</summary>
-    private static (Func<float, float> X, Func<float, float> Y, float Ppu) Mapping(ImageResult image)
+    /// <summary>World to pixel mapping of a screenshot, as the camera draws it into the view the window gives it.</summary>
+    private static (Func<float, float> X, Func<float, float> Y, float Ppu) Mapping(ImageResult image, float halfHeight = GameScene.CameraHalfHeight)
     {
-        var view = Letterbox.Fit(image.Width, image.Height);
-        var ppu = view.Height / (2f * GameScene.CameraHalfHeight);
+        var view = Letterbox.Fit(image.Width, image.Height, GameScene.BoardHalfWidth / halfHeight);
+        var ppu = view.Height / (2f * halfHeight);
         return (wx => view.X + view.Width / 2f + wx * ppu, wy => view.Y + view.Height / 2f - wy * ppu, ppu);
     }
 

@@ -14,7 +14,8 @@ public sealed class FrameRecorder
     private readonly List<double> _interval = new(4096);
     private readonly List<int> _drawCalls = new(4096);
     private readonly List<long> _allocated = new(4096);
-    private long _frameStart, _lastPresented, _allocatedAtStart;
+    private long _frameStart, _lastPresented, _allocatedAtStart, _begun;
+    private TimeSpan _processorAtBegin;
 
     public bool Recording { get; private set; }
 
@@ -27,7 +28,16 @@ public sealed class FrameRecorder
         _lastPresented = 0;
         // the frame that asks is already under way; timing starts with the next one
         _frameStart = 0;
+        _begun = Stopwatch.GetTimestamp();
+        _processorAtBegin = ProcessorTime();
         Recording = true;
+    }
+
+    // every thread of the process: the software renderer's and the sound's count as much as the game's
+    private static TimeSpan ProcessorTime()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.TotalProcessorTime;
     }
 
     /// <summary>Called as a frame's update begins.</summary>
@@ -67,6 +77,8 @@ public sealed class FrameRecorder
             ["drawCallsMin"] = _drawCalls.Count == 0 ? 0 : _drawCalls.Min(),
             ["drawCallsMax"] = _drawCalls.Count == 0 ? 0 : _drawCalls.Max(),
             ["bytesPerFrameMedian"] = _allocated.Count == 0 ? 0 : _allocated.Order().ElementAt(_allocated.Count / 2),
+            ["wallMs"] = Round(Stopwatch.GetElapsedTime(_begun).TotalMilliseconds),
+            ["processorMs"] = Round((ProcessorTime() - _processorAtBegin).TotalMilliseconds),
         };
         if (samples)
         {

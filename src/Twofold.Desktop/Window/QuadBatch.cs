@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using FontStashSharp.Interfaces;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -44,6 +45,44 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
     }
 
     public void End() => Flush();
+
+    private readonly VertexPositionColorTexture[] _presented = new VertexPositionColorTexture[MaxVertices];
+    private readonly short[] _presentedIndices = new short[MaxIndices];
+    private int _presentedVertices = -1, _presentedIndexCount;
+    private Texture2D? _presentedTexture;
+
+    /// <summary>
+    /// Ends the pass like <see cref="End"/>, unless what it holds is exactly what the last pass that
+    /// ended here drew, in one call: then it draws nothing and returns false, and the caller may keep
+    /// the picture already on screen. A pass that had to draw part of itself early always draws.
+    /// </summary>
+    public bool EndIfChanged()
+    {
+        if (Calls == 0 && _texture is not null && _vertexCount == _presentedVertices && _indexCount == _presentedIndexCount
+            && ReferenceEquals(_texture, _presentedTexture)
+            && MemoryMarshal.AsBytes(_vertices.AsSpan(0, _vertexCount)).SequenceEqual(MemoryMarshal.AsBytes(_presented.AsSpan(0, _vertexCount)))
+            && _indices.AsSpan(0, _indexCount).SequenceEqual(_presentedIndices.AsSpan(0, _indexCount)))
+        {
+            _vertexCount = 0;
+            _indexCount = 0;
+            return false;
+        }
+        var whole = Calls == 0;
+        if (whole)
+        {
+            _vertices.AsSpan(0, _vertexCount).CopyTo(_presented);
+            _indices.AsSpan(0, _indexCount).CopyTo(_presentedIndices);
+            _presentedVertices = _vertexCount;
+            _presentedIndexCount = _indexCount;
+            _presentedTexture = _texture;
+        }
+        else _presentedVertices = -1;
+        Flush();
+        return true;
+    }
+
+    /// <summary>Forgets the last pass, so the next one draws whatever it holds.</summary>
+    public void ForgetLastPass() => _presentedVertices = -1;
 
     /// <summary>A colour of the game, its alpha times <paramref name="alpha"/>, as the premultiplied colour the batch takes.</summary>
     public static Color Premultiply(Twofold.Engine.Color c, float alpha)

@@ -60,6 +60,7 @@ public sealed class SceneDrawer
             var alpha = r.Owner.HierarchyAlpha;
             var world = r.Transform.WorldMatrix;
             var plane = ScreenAffine.From(world, centre, pixelsPerUnit, viewSize);
+            if (!Shows(r.Facing, plane)) continue;
             switch (r)
             {
                 case SpriteRenderer s:
@@ -72,6 +73,14 @@ public sealed class SceneDrawer
             Drawn++;
         }
     }
+
+    /// <summary>Whether a renderer facing this way is drawn on a plane turned as this one is.</summary>
+    public static bool Shows(Facing facing, ScreenAffine plane) => facing switch
+    {
+        Facing.Front => !plane.ShowsBack,
+        Facing.Back => plane.ShowsBack,
+        _ => true,
+    };
 
     private void DrawSprite(QuadBatch batch, SpriteRenderer s, ScreenAffine plane, float alpha)
     {

@@ -23,6 +23,12 @@ public readonly record struct ScreenAffine(Vector2 Origin, Vector2 AxisX, Vector
             new Vector2(world.M21, -world.M22) * pixelsPerUnit);
     }
 
+    /// <summary>
+    /// The plane is mirrored on screen: its object is turned to show its back. A front-facing plane keeps
+    /// x to the right of y-up (the cross product is negative, screen y pointing down).
+    /// </summary>
+    public bool ShowsBack => AxisX.X * AxisY.Y - AxisX.Y * AxisY.X > 0f;
+
     public Vector2 Map(Vector2 local) => Origin + local.X * AxisX + local.Y * AxisY;
     public Vector2 Map(float x, float y) => Origin + x * AxisX + y * AxisY;
 

@@ -23,6 +23,8 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
     public static readonly XnaColor BarColour = new(8, 9, 12);
     /// <summary>The screenshot is taken after this many drawn frames (or the last frame, if sooner).</summary>
     public const int ScreenshotFrame = 10;
+    /// <summary>Game time of one frame while a script plays.</summary>
+    public const float ScriptFrameSeconds = 1f / 60f;
 
     private readonly GraphicsDeviceManager _graphics;
     private readonly WindowStartup _startup;
@@ -37,11 +39,18 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
     private SceneDrawer? _scene;
     private IAudioBackend? _audio;
     private GamepadRumble? _haptics;
-    private Point _windowedSize = new(Letterbox.LogicalWidth, Letterbox.LogicalHeight);
+    private Point _windowedSize;
     private readonly IReadOnlyList<JsonObject>? _scriptCommands;
     private WindowScript? _script;
     private readonly List<string> _pendingShots = new();
     private readonly FrameRecorder _frames = new();
+    private FramePacer _pacer = new(FramePacer.DefaultRate);
+    /// <summary>An unchanged picture is kept on screen for at most this many frames before it is drawn again.</summary>
+    public const int KeptFramesLimit = 60;
+    private (Letterbox, int, int) _lastScreen;
+    private int _framesKept;
+    private bool _keepPicture;
+    private bool _pacingLogged;
     private volatile bool _quitSignal;
     private bool _leaving;
 
@@ -52,10 +61,11 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
         _scriptCommands = script;
         _commandLine = commandLine;
         _log = log;
+        _windowedSize = new Point(commandLine.WindowWidth, commandLine.WindowHeight);
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = Letterbox.LogicalWidth,
-            PreferredBackBufferHeight = Letterbox.LogicalHeight,
+            PreferredBackBufferWidth = _windowedSize.X,
+            PreferredBackBufferHeight = _windowedSize.Y,
             SynchronizeWithVerticalRetrace = true,
             HardwareModeSwitch = false,
             IsFullScreen = false,
@@ -99,14 +109,10 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
         rt.Haptics = _haptics = new GamepadRumble(new MonoGamePads(), _log);
         _runtime = rt;
         _input = new InputMapper(rt.Input);
+        _pacer = new FramePacer(FramePacer.DisplayRate(Window.Handle));
+        Window.ClientSizeChanged += (_, _) => _pacer.Recheck();
         _events = WindowEvents.Attach(Window, _input, _log);
-        if (_scriptCommands is not null)
-        {
-            _script = new WindowScript(rt, _scriptCommands, this);
-            // a scripted frame is exactly 1/60 s of game time, so the moments a script names are repeatable
-            IsFixedTimeStep = true;
-            TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
-        }
+        if (_scriptCommands is not null) _script = new WindowScript(rt, _scriptCommands, this);
         var files = fonts.Files!;
         _log.Debug($"window ready after {waited.ElapsedMilliseconds} ms more; font {files.Regular}{(files.Bold is null ? "" : ", bold " + files.Bold)}");
     }
@@ -118,7 +124,10 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
         _frames.FrameStarted();
         if (_quitSignal) rt.RequestQuit();
         var pp = GraphicsDevice.PresentationParameters;
-        var view = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
+        var view = View(pp);
+        // the game's screen is the view: its shape decides the layout, its pixels the pointer's
+        rt.Screen.Width = view.LogicalWidth;
+        rt.Screen.Height = Letterbox.LogicalHeight;
         var client = Window.ClientBounds;
         var pixelScale = new SysVector2(
             client.Width > 0 ? (float)pp.BackBufferWidth / client.Width : 1f,
@@ -129,7 +138,8 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
         if (rt.Device.Fullscreen != _graphics.IsFullScreen) ToggleFullscreen();
 
         _script?.Tick();
-        rt.Frame((float)gameTime.ElapsedGameTime.TotalSeconds);
+        // a scripted frame is exactly 1/60 s of game time, so the moments a script names are repeatable
+        rt.Frame(_script is null ? (float)gameTime.ElapsedGameTime.TotalSeconds : ScriptFrameSeconds);
         if (_audio is null) TakeSoundOutput(rt);
         (_audio as DesktopAudio)?.Update();
         _haptics?.Update();
@@ -142,18 +152,29 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
         if (_runtime is null || _batch is null || _scene is null || _leaving) return;
         var device = GraphicsDevice;
         var pp = device.PresentationParameters;
-        var view = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
+        var view = View(pp);
         device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
         device.Clear(BarColour);
         device.Viewport = new Viewport(view.X, view.Y, view.Width, view.Height);
         _batch.Begin();
         _scene.Draw(_runtime, _batch, new SysVector2(view.Width, view.Height));
-        _batch.End();
+        // a board at rest makes the same picture frame after frame: it is kept on screen rather than
+        // drawn and presented again, so an idle window costs next to nothing; it is still redrawn now
+        // and then, in case the desktop lost what was on screen
+        var shotAt = Math.Min(ScreenshotFrame, QuitAtFrame ?? ScreenshotFrame);
+        var shotDue = (_commandLine.ScreenshotPath is not null && FramesDrawn + 1 == shotAt) || _pendingShots.Count > 0;
+        var screen = (view, pp.BackBufferWidth, pp.BackBufferHeight);
+        if (shotDue || screen != _lastScreen || ++_framesKept >= KeptFramesLimit) _batch.ForgetLastPass();
+        _keepPicture = !_batch.EndIfChanged();
+        if (!_keepPicture)
+        {
+            _framesKept = 0;
+            _lastScreen = screen;
+        }
         device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
         DrawCallsLastFrame = (int)device.Metrics.DrawCount;
         FramesDrawn++;
 
-        var shotAt = Math.Min(ScreenshotFrame, QuitAtFrame ?? ScreenshotFrame);
         if (_commandLine.ScreenshotPath is { } path && FramesDrawn == shotAt) Screenshot.Save(device, path, _log);
         foreach (var scripted in _pendingShots) Screenshot.Save(device, scripted, _log);
         _pendingShots.Clear();
@@ -162,8 +183,14 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
 
     protected override void EndDraw()
     {
-        base.EndDraw();
+        if (!_keepPicture) base.EndDraw();
         _frames.FramePresented(DrawCallsLastFrame);
+        _pacer.AfterFrame(presented: !_keepPicture);
+        if (_pacer.Pacing && !_pacingLogged)
+        {
+            _pacingLogged = true;
+            _log.Debug($"the display does not wait for frames (no vertical sync): held to {_pacer.Rate} a second");
+        }
         if (!Started && FramesDrawn > 0)
         {
             Started = true;
@@ -176,6 +203,10 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
             Leave();
         }
     }
+
+    /// <summary>Where the game is drawn: the whole window unless it is too narrow for the board.</summary>
+    private Letterbox View(PresentationParameters pp) =>
+        Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight, _runtime?.MainCamera?.MinAspect ?? 0f);
 
     // --quit-after, or a lone --screenshot: the picture was what the run was for
     private int? QuitAtFrame =>
@@ -190,7 +221,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
     SysVector2 IWindowProbe.ToDesktop(SysVector2 logical)
     {
         var pp = GraphicsDevice.PresentationParameters;
-        var back = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight).ToBackBuffer(logical);
+        var back = View(pp).ToBackBuffer(logical);
         var client = Window.ClientBounds;
         var sx = pp.BackBufferWidth > 0 ? (float)client.Width / pp.BackBufferWidth : 1f;
         var sy = pp.BackBufferHeight > 0 ? (float)client.Height / pp.BackBufferHeight : 1f;
@@ -288,5 +319,6 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
             _graphics.IsFullScreen = false;
         }
         _graphics.ApplyChanges();
+        _pacer.Recheck();
     }
 }

@@ -28,7 +28,7 @@ public static class WindowProgram
         }
         KeepToRealDisplays();
 
-        var startup = WindowStartup.Begin(options, log, boot ?? (rt => GameApp.Boot(rt, GameApp.AppStartScene)));
+        var startup = WindowStartup.Begin(options, log, boot ?? (rt => GameApp.Boot(rt, GameApp.AppStartScene)), cl.WindowWidth, cl.WindowHeight);
 
         WindowHost? host = null;
         var signalled = new StrongBox<bool>();

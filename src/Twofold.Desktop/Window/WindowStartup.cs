@@ -10,7 +10,7 @@ namespace Twofold.Desktop;
 /// </summary>
 public sealed class WindowStartup
 {
-    private WindowStartup(RuntimeOptions options, Log log, Action<Runtime> boot)
+    private WindowStartup(RuntimeOptions options, Log log, Action<Runtime> boot, int windowWidth, int windowHeight)
     {
         Audio = new AudioRelay();
         Sheet = Task.Run(() => SpriteSheet.Build());
@@ -19,7 +19,8 @@ public sealed class WindowStartup
         Game = Task.Run(() =>
         {
             var rt = new Runtime(options) { Audio = Audio };
-            rt.Screen.Width = Letterbox.LogicalWidth;
+            // the scene is laid out for the window's shape before the window is even open
+            rt.Screen.Width = Letterbox.LogicalWidthFor(windowWidth, windowHeight);
             rt.Screen.Height = Letterbox.LogicalHeight;
             boot(rt);
             rt.Scenes.ApplyPendingLoad();
@@ -46,7 +47,9 @@ public sealed class WindowStartup
         catch (Exception e) when (e is not OutOfMemoryException) { throw new WindowStartupException(what, e); }
     }
 
-    public static WindowStartup Begin(RuntimeOptions options, Log log, Action<Runtime> boot) => new(options, log, boot);
+    public static WindowStartup Begin(RuntimeOptions options, Log log, Action<Runtime> boot,
+        int windowWidth = Letterbox.DefaultWidth, int windowHeight = Letterbox.DefaultHeight) =>
+        new(options, log, boot, windowWidth, windowHeight);
 
     private static FontLoad LoadFonts(Log log)
     {

@@ -8,6 +8,15 @@ public sealed class Camera : Component
     public float OrthographicSize { get; set; } = 11f;
     public Color Background { get; set; } = new(0.1f, 0.1f, 0.12f);
 
+    /// <summary>
+    /// Half the width, in world units, that must stay in view: on a screen too narrow to show it the
+    /// host narrows the view's height instead (bars above and below). 0 lets any shape through.
+    /// </summary>
+    public float MinHalfWidth { get; set; }
+
+    /// <summary>The narrowest width ÷ height this camera can be shown at without losing its <see cref="MinHalfWidth"/>.</summary>
+    public float MinAspect => OrthographicSize > 0f && MinHalfWidth > 0f ? MinHalfWidth / OrthographicSize : 0f;
+
     public float HalfWidth(ScreenInfo screen) => OrthographicSize * screen.Aspect;
 
     public Vector2 ScreenToWorld(Vector2 screen, ScreenInfo info)

@@ -15,10 +15,26 @@ public abstract class Renderer : Component
     public int SortingLayer { get; set; }
     public Color Color { get; set; } = Color.White;
 
+    /// <summary>
+    /// Which side of its object it is drawn on. An object turned past a quarter turn about X or Y shows its
+    /// back; a face or a label drawn there would read mirrored, so those are drawn on the front only.
+    /// </summary>
+    public Facing Facing { get; set; } = Facing.Both;
+
     /// <summary>Visible and not faded out completely.</summary>
     public bool IsVisible => IsActiveAndEnabled && Color.A * Owner.HierarchyAlpha > 0.001f;
 
     public float EffectiveAlpha => Color.A * Owner.HierarchyAlpha;
+}
+
+public enum Facing
+{
+    /// <summary>Drawn whichever way the object is turned (shapes that look the same mirrored).</summary>
+    Both,
+    /// <summary>Drawn only while the object shows its front.</summary>
+    Front,
+    /// <summary>Drawn only while the object shows its back (a card's back).</summary>
+    Back,
 }
 
 /// <summary>Orders renderers for drawing; a stable order needs the creation sequence as the last key.</summary>

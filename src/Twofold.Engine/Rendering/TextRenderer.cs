@@ -7,6 +7,9 @@ public enum TextAlign { Center, Left, Right }
 /// <summary>A text label: <see cref="FontSize"/> is the line height in world units before the object's scale.</summary>
 public sealed class TextRenderer : Renderer
 {
+    /// <summary>Text seen from behind would read backwards, so labels show on their front only.</summary>
+    public TextRenderer() => Facing = Facing.Front;
+
     public string Text { get; set; } = "";
     public float FontSize { get; set; } = 1f;
     public TextAlign Align { get; set; } = TextAlign.Center;

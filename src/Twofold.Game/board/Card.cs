@@ -74,8 +74,13 @@ public sealed class Card : Component
             _isDragged = value;
             if (value) HideBorder();
             else ShowBorder();
+            // held in the hand it passes over the score and every panel; let go, it is a board card again
+            SetSortingLayer(Owner, value ? DragLayer : 0);
         }
     }
+
+    /// <summary>Sorting layer of the card in the player's hand: above everything else on screen.</summary>
+    public const int DragLayer = 100;
 
     private static GameManager? GM => GameManager.instance;
 
@@ -204,6 +209,20 @@ public sealed class Card : Component
             cardAbove.DeactivateBox();
             cardAbove.DisableGlow();
         }
+    }
+
+    /// <summary>
+    /// After a refused drop: everything <see cref="Reset"/> does, but the card glides home from where it
+    /// was let go, so the player sees it was sent back.
+    /// </summary>
+    public void GlideBack()
+    {
+        var from = Transform.Position;
+        var home = defaultPosition;
+        Reset();
+        Transform.Position = from;
+        defaultPosition = home;
+        _glide = StartRoutine(Glide());
     }
 
     // ------------------------------------------------------------------ placing and merging
@@ -645,28 +664,5 @@ public sealed class Card : Component
         if (effect is null) return;
         var fx = Runtime.Instantiate(effect, at);
         fx.GetComponent<Explosion>()?.Explode(body?.Color ?? Color.White, false);
-    }
-
-    // ------------------------------------------------------------------ drop feedback
-
-    protected override void OnContactBegin(BoxCollider2D other)
-    {
-        if (column < 0) return;
-        var gm = GM;
-        if (gm is null || !gm.isDragging) return;
-        var dragged = other.Owner.GetComponent<Card>();
-        if (dragged is null || !ReferenceEquals(gm.targetShape, other.Owner)) return;
-        ShowGlow();
-        gm.ShowColumnGlow(column, true);
-        GameSound.Play(Runtime, GameSound.Outerglow4);
-    }
-
-    protected override void OnContactEnd(BoxCollider2D other)
-    {
-        if (column < 0) return;
-        var gm = GM;
-        if (gm is null || !ReferenceEquals(gm.targetShape, other.Owner)) return;
-        DisableGlow();
-        gm.ShowColumnGlow(column, false);
     }
 }

@@ -61,6 +61,7 @@ public static class CardLook
         if (card.smallIco is not null) card.smallIco.Enabled = !wild && card.smallIco.Sprite is not null;
         if (card.text is not null) card.text.Enabled = !wild;
         if (card.WildCardSprite is not null) card.WildCardSprite.Enabled = wild;
+        TintBack(card);
     }
 
     private static void SetPart(SpriteRenderer? part, string? sprite, Color color)
@@ -96,6 +97,7 @@ public static class CardLook
             card.PowerUpBg.Color = new Color(0, 0, 0, 0.28f);
         }
         if (card.WildCardSprite is not null) card.WildCardSprite.Enabled = wild;
+        TintBack(card);
     }
 
     /// <summary>The wild artwork draws just above the face.</summary>
@@ -103,10 +105,24 @@ public static class CardLook
 
     public const string ShadowName = "Shadow";
 
-    /// <summary>The soft shadow sits just under the card's outline.</summary>
+    /// <summary>The card's back, shown in place of its face while the card is turned over.</summary>
+    public const string BackName = "Back";
+
+    /// <summary>The soft shadow sits just under the card's outline; the back takes the face's place.</summary>
     public static void OnOrderChanged(Card card)
     {
         var shadow = card.Owner.FindChild(ShadowName)?.GetComponent<SpriteRenderer>();
         if (shadow is not null) shadow.SortingOrder = card.order + 1;
+        var back = BackOf(card);
+        if (back is not null) back.SortingOrder = card.order + 4;
+    }
+
+    private static SpriteRenderer? BackOf(Card card) => card.Owner.FindChild(BackName)?.GetComponent<SpriteRenderer>();
+
+    /// <summary>The back wears the face's colour, as the card back that bursts when it flips away does.</summary>
+    private static void TintBack(Card card)
+    {
+        var back = BackOf(card);
+        if (back is not null && card.body is not null) back.Color = card.body.Color;
     }
 }

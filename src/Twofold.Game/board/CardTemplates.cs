@@ -57,6 +57,9 @@ public static class CardTemplates
             glow.Color = new Color(1f, 0.95f, 0.6f, 0.95f);
             glow.Enabled = false;
             var body = Part(rt, obj, "Body", Sprites.CardBody, CardSize);
+            // turned over (the 2048's spin) the card shows its back, never its face mirrored
+            body.Facing = Facing.Front;
+            Part(rt, obj, CardLook.BackName, Sprites.CardBack, CardSize).Facing = Facing.Back;
             var text = rt.CreateObject("Number", obj.Transform).AddComponent(new TextRenderer
             {
                 FontSize = 0.95f, Bold = true, MaxWidth = CardSize.X - 0.3f,
@@ -67,6 +70,7 @@ public static class CardTemplates
             var icon = Part(rt, obj, "PowerUpIcon", null, new Vector2(1.15f, 1.15f));
             icon.Transform.LocalPosition = new Vector3(0f, -0.35f, 0f);
             var wildArt = Part(rt, obj, "WildArt", Sprites.IconStar, new Vector2(1.9f, 1.9f));
+            bg.Facing = icon.Facing = wildArt.Facing = Facing.Front;
             wildArt.Color = new Color(0.56f, 0.27f, 0.68f, 0.25f);
             wildArt.Transform.LocalPosition = new Vector3(0f, 0.2f, 0f);
 

@@ -135,13 +135,12 @@ public sealed partial class GameManager : Component
 
     private void InitSlots() => _board ??= new BoardState(originSlots);
 
-    /// <summary>Taller screens get a little more of the board's height in view.</summary>
+    /// <summary>The camera's half-height for the screen's shape (see <see cref="AspectRatioSettings.CameraSizeFor"/>).</summary>
     private void SetCameraSize()
     {
         var cam = Runtime.MainCamera;
         if (cam is null) return;
-        // tall aspect classes get 11.3 and 11.9 once the aspect table is in
-        cam.OrthographicSize = 11f;
+        cam.OrthographicSize = AspectRatioSettings.CameraSizeFor(Runtime);
     }
 
     protected override void Update()
@@ -260,6 +259,7 @@ public sealed partial class GameManager : Component
             targetShape.Transform.Position = new Vector3(world.X, world.Y + pointerOffset, 0);
             if (!c.isDragged) c.isDragged = true;
             c.ChangeCollider(false);
+            UpdateDropGlow(c);
         }
         if (!released) return;
         // The glows are the drag's: the card let go may still overlap what it touched, and a contact that
@@ -270,6 +270,8 @@ public sealed partial class GameManager : Component
             ShowColumnGlow(col, false);
             currentSlots[col]?.GetComponent<Card>()?.DisableGlow();
         }
+        _glowing?.DisableGlow();
+        _glowing = null;
         if (isDragging && lastTime > holdTime && c is not null) Drop(c);
         isDragging = false;
         lastTime = 0;
@@ -315,14 +317,16 @@ public sealed partial class GameManager : Component
         obj.Transform.SetParent(null);
     }
 
-    /// <summary>Judges where the dragged card landed; only the first hit counts.</summary>
-    private void Drop(Card C)
+    /// <summary>
+    /// Whether the dragged card would be taken where it is now: only the first hit counts, and a full or
+    /// busy column takes nothing it cannot merge. <paramref name="T"/> is that hit, <paramref name="R"/> its card.
+    /// </summary>
+    private bool JudgeDrop(Card C, out BoxCollider2D? T, out Card? R)
     {
-        C.isDragged = false;
         var n = C.box2d is null ? 0 : Runtime.Physics.OverlapCollider(C.box2d, C.collideLayers, _hits, largestOverlapFirst: true);
-        var T = n > 0 ? _hits[0] : null;
+        T = n > 0 ? _hits[0] : null;
         Array.Clear(_hits);
-        var R = T?.Owner.GetComponent<Card>();
+        R = T?.Owner.GetComponent<Card>();
         int index;
         bool match;
         if (T is not null && T.Layer == Layers.Board)
@@ -336,10 +340,42 @@ public sealed partial class GameManager : Component
             match = false;
         }
         var free = !(R is not null && R.column is >= 0 and <= 3 && lockCards[R.column]);
-        var accepted = n > 0 && T is not null && free && T.Layer == Layers.Board && (match || index < MaxColumnSize);
-        if (!accepted)
+        return n > 0 && T is not null && free && T.Layer == Layers.Board && (match || index < MaxColumnSize);
+    }
+
+    /// <summary>The column top that would take the dragged card where it is now, or none.</summary>
+    private Card? DropTarget(Card C)
+    {
+        if (!JudgeDrop(C, out var T, out var R) || R is null || R.column is < 0 or > 3) return null;
+        return T!.Owner.CompareTag(Layers.DiscardTag) ? null : R;
+    }
+
+    /// <summary>The column top lit while the drag lasts: the one place the card would be taken, if any.</summary>
+    private Card? _glowing;
+
+    private void UpdateDropGlow(Card dragged)
+    {
+        var target = DropTarget(dragged);
+        if (ReferenceEquals(target, _glowing)) return;
+        if (_glowing is not null && !_glowing.IsDestroyed)
         {
-            C.Reset();
+            _glowing.DisableGlow();
+            ShowColumnGlow(_glowing.column, false);
+        }
+        _glowing = target;
+        if (target is null) return;
+        target.ShowGlow();
+        ShowColumnGlow(target.column, true);
+        GameSound.Play(Runtime, GameSound.Outerglow4);
+    }
+
+    /// <summary>Judges where the dragged card landed; a card not taken glides back to the deck.</summary>
+    private void Drop(Card C)
+    {
+        C.isDragged = false;
+        if (!JudgeDrop(C, out var T, out var R))
+        {
+            C.GlideBack();
             return;
         }
         // seen before this drop locks its column
@@ -347,14 +383,14 @@ public sealed partial class GameManager : Component
         if (T!.Owner.CompareTag(Layers.DiscardTag))
         {
             // no discard pile on the board yet
-            C.Reset();
+            C.GlideBack();
             return;
         }
         if (!T.Owner.CompareTag(Layers.HoldTag) && R is not null)
         {
             if (R.column < 0)
             {
-                C.Reset();
+                C.GlideBack();
                 return;
             }
             lockCards[R.column] = true;
@@ -738,10 +774,19 @@ public sealed partial class GameManager : Component
     public void UpdateGameLogoColor() => cardMultiplierSlotAlt?.UpdateValue();
 
     /// <summary>The step label of a chain.</summary>
+    /// <summary>
+    /// Floating labels start no higher than this (world y) and no further out than <see cref="labelHalfWidth"/>,
+    /// so a chain near the top of the board never writes over the score.
+    /// </summary>
+    public float labelCeiling = float.PositiveInfinity;
+    public float labelHalfWidth = float.PositiveInfinity;
+
+    private Vector3 OnBoard(Vector3 p) => new(Math.Clamp(p.X, -labelHalfWidth, labelHalfWidth), Math.Min(p.Y, labelCeiling), p.Z);
+
     public void SpawnMultiplier(int value, Vector3 position)
     {
         if (multiplierTemplate is null) return;
-        var obj = Runtime.Instantiate(multiplierTemplate, position);
+        var obj = Runtime.Instantiate(multiplierTemplate, OnBoard(position));
         obj.Transform.LocalEulerAngles = Vector3.Zero;
         obj.GetComponent<Multiplier>()?.Activate(value);
     }
@@ -750,7 +795,7 @@ public sealed partial class GameManager : Component
     public void SpawnMultiplierCombo(int value, Vector3 position, int column)
     {
         if (multiplierComboTemplate is null) return;
-        var obj = Runtime.Instantiate(multiplierComboTemplate, position);
+        var obj = Runtime.Instantiate(multiplierComboTemplate, OnBoard(position));
         obj.Transform.LocalEulerAngles = Vector3.Zero;
         if (value == 3 && column == 0) obj.Transform.LocalPosition += new Vector3(0.3f, 0, 0);
         if (value == 3 && column == 3) obj.Transform.LocalPosition -= new Vector3(0.3f, 0, 0);

@@ -11,7 +11,8 @@ public sealed class Multiplier : Component
     public float timer = 2f;
     public TextRenderer? score;
 
-    private readonly List<SpriteRenderer> _fade = new();
+    /// <summary>How far a label rises in its life with the default timer.</summary>
+    public const float Rise = 1f;
 
     /// <summary>Shows the label for a value: entry value − 2 of the list, the last entry past its end.</summary>
     public void Activate(int value)
@@ -29,12 +30,14 @@ public sealed class Multiplier : Component
         var dt = Runtime.Time.DeltaTime;
         Transform.Position += new Vector3(0, 0.5f * dt, 0);
         timer -= dt;
-        _fade.Clear();
-        Owner.GetComponentsInChildren(_fade);
-        foreach (var r in _fade) FadeRenderer(r);
+        // text and backing fade as one, each keeping its own opacity
+        Owner.Alpha = Math.Clamp(timer, 0f, 1f);
         if (timer <= 0) Runtime.Destroy(Owner);
     }
 
-    /// <summary>Sets a sprite's opacity to the label's remaining life.</summary>
-    public void FadeRenderer(SpriteRenderer sprite) => sprite.Color = sprite.Color.WithAlpha(Math.Clamp(timer, 0f, 1f));
+    /// <summary>
+    /// Fades a sprite with the label's remaining life. It goes through the sprite's object, so a backing
+    /// drawn half see-through stays half see-through instead of turning solid black.
+    /// </summary>
+    public void FadeRenderer(SpriteRenderer sprite) => sprite.Owner.Alpha = Math.Clamp(timer, 0f, 1f);
 }

@@ -32,6 +32,17 @@ internal sealed class RewardedVideoOverlay : Component
     private TextRenderer _seconds = null!, _status = null!;
     private SceneObject _countdown = null!, _collect = null!, _close = null!;
 
+    /// <summary>What a video placement earns, in the player's words; nothing for a placement not known here.</summary>
+    public static string RewardOf(string placementId) => placementId switch
+    {
+        "rewardOfSecondChance" => I18n.T("video.for.secondchance"),
+        "rewardOfDiscard" => I18n.T("video.for.discard"),
+        "rewardOfCardRefresh" => I18n.T("video.for.refresh"),
+        "rewardOfUndo" => I18n.T("video.for.undo"),
+        "rewardOfSkin" => I18n.T("video.for.theme"),
+        _ => "",
+    };
+
     public static RewardedVideoOverlay Show(Runtime rt, string placementId, string result, bool fails, Action<string> deliver)
     {
         var root = rt.CreateObject(ObjectName);
@@ -44,7 +55,8 @@ internal sealed class RewardedVideoOverlay : Component
         var panel = rt.CreateObject("Panel", root.Transform);
         Sprite(panel, Sprites.RoundedRect, new Vector2(8.6f, 10.5f), Color.FromHex("#1F2533"), 1);
         Text(panel, "Title", I18n.T("video.title"), new Vector2(0f, 4.1f), 0.85f, Color.White).Bold = true;
-        Text(panel, "Placement", placementId, new Vector2(0f, 3.25f), 0.5f, new Color(1f, 1f, 1f, 0.55f));
+        // the placement id is for the ad network; the player reads what the video is for
+        Text(panel, "Placement", RewardOf(placementId), new Vector2(0f, 3.25f), 0.5f, new Color(1f, 1f, 1f, 0.55f));
 
         var countdown = rt.CreateObject("Countdown", panel.Transform);
         countdown.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Twofold.Engine;
@@ -39,27 +40,52 @@ public sealed class AspectRatioSettings
     }
 
     /// <summary>
-    /// Fits the layout to the camera's screen once. The canvas's width-or-height match
-    /// (<see cref="AspectDatum.canvasScaleFactor"/>) is not applied: the canvas always follows the camera's height.
+    /// Fits the layout to the camera's screen: the camera's half-height, the board area's and the bottom
+    /// button row's places (local positions under their parents), the height of the multiplier display,
+    /// and what the canvas's scale follows.
     /// </summary>
-    public void UpdateUI(Camera camera, UiCanvas? canvas, UiAnchor? gamePlayRect, UiAnchor? pauseBottomButton, Transform? multiplier)
+    public void UpdateUI(Camera camera, UiCanvas? canvas, Transform? gamePlayRect, Transform? pauseBottomButton, Transform? multiplier)
     {
-        if (AspectRatioData.Count == 0) return;
-        var datum = GetAspectRatioDatum(AspectRatioX.GetAspectRatio(camera.Runtime.Screen.Aspect));
+        var datum = DatumFor(camera.Runtime.Screen);
         if (datum is null) return;
         camera.OrthographicSize = datum.cameraSize;
-        if (gamePlayRect is not null) gamePlayRect.Offset = new Vector2(gamePlayRect.Offset.X, datum.gamePlayPosY);
+        if (gamePlayRect is not null) gamePlayRect.LocalPosition = gamePlayRect.LocalPosition with { Y = datum.gamePlayPosY };
         if (multiplier is not null) multiplier.LocalPosition = new Vector3(multiplier.LocalPosition.X, datum.multiplierPosY, 0f);
-        if (pauseBottomButton is not null) pauseBottomButton.Offset = new Vector2(datum.pauseBottomButtonPos.X, datum.pauseBottomButtonPos.Y);
-        canvas?.Follow();
+        if (pauseBottomButton is not null)
+            pauseBottomButton.LocalPosition = new Vector3(datum.pauseBottomButtonPos.X, datum.pauseBottomButtonPos.Y, pauseBottomButton.LocalPosition.Z);
+        if (canvas is not null)
+        {
+            canvas.MatchWidthOrHeight = datum.canvasScaleFactor;
+            canvas.Follow();
+        }
     }
 
-    /// <summary>The table from the resources, or none (with a warning) when it is missing or unreadable.</summary>
-    public static AspectRatioSettings? Load(ResourceStore resources, Log log)
-    {
-        var text = resources.LoadText(ResourcePath);
-        return text is null ? null : Parse(text, log);
-    }
+    /// <summary>The record for a screen's shape; none only for an empty table.</summary>
+    public AspectDatum? DatumFor(ScreenInfo screen) =>
+        AspectRatioData.Count == 0 ? null : GetAspectRatioDatum(AspectRatioX.GetAspectRatio(screen.Aspect));
+
+    /// <summary>
+    /// The camera's half-height for the runtime's screen: the layout table's record for its class, or,
+    /// without a usable table, a little more of the board's height for the taller screens.
+    /// </summary>
+    public static float CameraSizeFor(Runtime rt) =>
+        Load(rt.Resources, rt.Log)?.DatumFor(rt.Screen)?.cameraSize ?? AspectRatioX.GetAspectRatio(rt.Screen.Aspect) switch
+        {
+            AspectRatioX.AspectRatio.Aspect9by19 => 11.9f,
+            AspectRatioX.AspectRatio.Aspect9by18 => 11.3f,
+            _ => 11f,
+        };
+
+    /// <summary>
+    /// The table from the resources, or none (with a warning) when it is missing or unreadable. It is read
+    /// once per resource store: every new game asks for it again, and a faulty table warns once.
+    /// </summary>
+    public static AspectRatioSettings? Load(ResourceStore resources, Log log) =>
+        Loaded.GetValue(resources, r => new Holder(r.LoadText(ResourcePath) is { } text ? Parse(text, log) : null)).Settings;
+
+    private sealed record Holder(AspectRatioSettings? Settings);
+
+    private static readonly ConditionalWeakTable<ResourceStore, Holder> Loaded = new();
 
     /// <summary>Reads the table; records a camera cannot use are left out with a warning.</summary>
     public static AspectRatioSettings? Parse(string text, Log log)

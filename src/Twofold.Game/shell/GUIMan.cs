@@ -22,8 +22,11 @@ public sealed class GUIMan : Component
     public float scoreSmoothDamp = 1f;
     public bool scoreAnimating2048;
     public UiCanvas? mainCanvas;
-    public UiAnchor? gamePanel;
-    public UiAnchor? pauseBottomButtons;
+    /// <summary>The board area: the columns and the deck.</summary>
+    public Transform? gamePanel;
+    /// <summary>The bottom button row.</summary>
+    public Transform? pauseBottomButtons;
+    /// <summary>The top row: the multiplier display, with the score and best score beside it.</summary>
     public Transform? multiplierAlt;
     public Transform? ParticleSystemPosition;
     public SceneObject? currentParticleSystem;

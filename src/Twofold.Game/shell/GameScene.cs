@@ -26,6 +26,20 @@ public static class GameScene
     public const string LeaderBoardID = "twofold.best";
 
     /// <summary>
+    /// Half the width the board needs in view (the outer columns, their glows, the badge and the new-game
+    /// button). A window narrower than this at the camera's height gets bars above and below instead.
+    /// </summary>
+    public const float BoardHalfWidth = 5.5f;
+
+    /// <summary>World y of the top row at the common portrait shape (the layout table moves it per shape).</summary>
+    public const float TopRowY = 9.9f;
+
+    /// <summary>Floating chain labels start below this, so they never reach the score row in any layout.</summary>
+    public const float LabelCeiling = 7.1f;
+    /// <summary>...and no further out than this, so a wide label stays on screen.</summary>
+    public const float LabelHalfWidth = 4.4f;
+
+    /// <summary>
     /// Deal thresholds: a draw from 0 to highestValue × 100 deals the value after the last threshold it
     /// exceeds. With only 2s made a deal is a 2 or a 4; each new best card opens about one more value;
     /// nothing above 64 is ever dealt, so a board always has something to merge toward.
@@ -54,13 +68,13 @@ public static class GameScene
     /// <summary>The shown score covers this share of the way to the real one per second: a count of about a second.</summary>
     public const float ScoreSmoothDamp = 6f;
 
-    private static GUIMan BuildHud(Runtime rt, SceneObject badgeSlot, SceneObject canvas, SpriteRenderer[] frames)
+    private static GUIMan BuildHud(Runtime rt, Transform topRow, Transform gamePanel, Transform bottomRow, SceneObject canvas, SpriteRenderer[] frames)
     {
-        var scoreObj = rt.CreateObject("Score");
-        scoreObj.Transform.Position = new Vector3(0f, 10.05f, 0);
+        var scoreObj = rt.CreateObject("Score", topRow);
+        scoreObj.Transform.LocalPosition = new Vector3(0f, 0.15f, 0);
         var scoreText = scoreObj.AddComponent(new TextRenderer { Text = "0", FontSize = 1.2f, Bold = true, SortingOrder = 300, SortingLayer = 1 });
-        var bestObj = rt.CreateObject("Best");
-        bestObj.Transform.Position = new Vector3(-4.2f, 10.05f, 0);
+        var bestObj = rt.CreateObject("Best", topRow);
+        bestObj.Transform.LocalPosition = new Vector3(-4.2f, 0.15f, 0);
         var caption = bestObj.AddComponent(new TextRenderer { Text = I18n.T("common.best"), FontSize = 0.45f, SortingOrder = 300, SortingLayer = 1 });
         var best = rt.CreateObject("Value", bestObj.Transform).AddComponent(new TextRenderer { Text = "0", FontSize = 0.7f, Bold = true, SortingOrder = 300, SortingLayer = 1 });
         best.Transform.LocalPosition = new Vector3(0, -0.6f, 0);
@@ -69,26 +83,26 @@ public static class GameScene
         {
             scoreText = new[] { scoreText }, highScoreText = new[] { best }, captions = new[] { caption },
             frames = frames, scoreSmoothDamp = ScoreSmoothDamp, mainCanvas = canvas.GetComponent<UiCanvas>(),
-            multiplierAlt = badgeSlot.Transform, ParticleSystemPosition = fx.Transform,
+            multiplierAlt = topRow, gamePanel = gamePanel, pauseBottomButtons = bottomRow, ParticleSystemPosition = fx.Transform,
         });
     }
 
-    /// <summary>A round HUD button with an icon, beside the deck.</summary>
-    private static UiButton RoundButton(Runtime rt, string name, string id, string icon, Vector2 at)
+    /// <summary>A round HUD button with an icon in the bottom row, beside the deck.</summary>
+    private static UiButton RoundButton(Runtime rt, Transform bottomRow, string name, string id, string icon, float x, float y = 0f)
     {
-        var buttonObj = rt.CreateObject(name);
-        buttonObj.Transform.Position = new Vector3(at, 0);
+        var buttonObj = rt.CreateObject(name, bottomRow);
+        buttonObj.Transform.LocalPosition = new Vector3(x, y, 0);
         buttonObj.AddComponent(new SpriteRenderer { Sprite = Sprites.Circle, Size = new Vector2(1.6f, 1.6f), Color = new Color(0, 0, 0, 0.22f), SortingOrder = 300, SortingLayer = 1 });
         rt.CreateObject("Icon", buttonObj.Transform).AddComponent(new SpriteRenderer { Sprite = icon, Size = new Vector2(0.95f, 0.95f), SortingOrder = 301, SortingLayer = 1 });
         return buttonObj.AddComponent(new UiButton { Id = id, Size = new Vector2(1.6f, 1.6f), Priority = 50 });
     }
 
     /// <summary>A new-game button beside the deck, with a confirmation so a stray click loses nothing.</summary>
-    private static void BuildRestart(Runtime rt, Transform canvas, LevelManager flow)
+    private static void BuildRestart(Runtime rt, Transform bottomRow, Transform canvas, LevelManager flow)
     {
-        RoundButton(rt, "New Game", LevelManager.RestartButton, Sprites.IconRefresh, new Vector2(-4.3f, -8.6f)).Clicked += flow.OnRestart;
+        RoundButton(rt, bottomRow, "New Game", LevelManager.RestartButton, Sprites.IconRefresh, -4.3f).Clicked += flow.OnRestart;
 
-        BuildPause(rt, canvas, flow);
+        BuildPause(rt, bottomRow, canvas, flow);
 
         var modal = UiKit.Panel(rt, canvas, "confirm", new Vector2(9.6f, 6.4f), order: 20);
         var t = modal.Transform;
@@ -104,10 +118,10 @@ public static class GameScene
     }
 
     /// <summary>A pause button and its panel: resume, restart or go home.</summary>
-    private static void BuildPause(Runtime rt, Transform canvas, LevelManager flow)
+    private static void BuildPause(Runtime rt, Transform bottomRow, Transform canvas, LevelManager flow)
     {
         // above the leaderboard button, below the lowest card a full column reaches
-        RoundButton(rt, "Pause", LevelManager.PauseButton, Sprites.IconPause, new Vector2(4.3f, -6.7f)).Clicked += flow.OnPause;
+        RoundButton(rt, bottomRow, "Pause", LevelManager.PauseButton, Sprites.IconPause, 4.3f, 1.9f).Clicked += flow.OnPause;
 
         var panel = UiKit.Panel(rt, canvas, "pause", new Vector2(9.6f, 10f));
         var t = panel.Transform;
@@ -122,9 +136,9 @@ public static class GameScene
     }
 
     /// <summary>The leaderboard button at the deck's other side, and the screen it opens.</summary>
-    private static void BuildLeaderboard(Runtime rt, Transform canvas, GUIMan hud)
+    private static void BuildLeaderboard(Runtime rt, Transform bottomRow, Transform canvas, GUIMan hud)
     {
-        RoundButton(rt, "Leaderboard", LeaderboardPanel.HudButton, Sprites.IconLeaderboard, new Vector2(4.3f, -8.6f)).Clicked += hud.DisplayLeaderBoard;
+        RoundButton(rt, bottomRow, "Leaderboard", LeaderboardPanel.HudButton, Sprites.IconLeaderboard, 4.3f).Clicked += hud.DisplayLeaderBoard;
         LeaderboardPanel.Build(rt, canvas);
     }
 
@@ -153,7 +167,8 @@ public static class GameScene
     {
         var cam = rt.CreateObject("Main Camera");
         cam.Tag = "MainCamera";
-        cam.AddComponent(new Camera { OrthographicSize = CameraHalfHeight, Background = new Color(0.11f, 0.13f, 0.19f) });
+        // fitted to the screen from the start: a host that letterboxes by the camera never sees it half-made
+        cam.AddComponent(new Camera { OrthographicSize = AspectRatioSettings.CameraSizeFor(rt), MinHalfWidth = BoardHalfWidth, Background = new Color(0.11f, 0.13f, 0.19f) });
 
         Global.CreateObject(rt);
         AudioManager.CreateObject(rt);
@@ -169,7 +184,14 @@ public static class GameScene
         var cardBack = CardTemplates.CreateCardBack(burst, bombBurst);
         var cardTemplate = CardTemplates.CreateCard(cardBack, burst, wildBurst, bombBurst, burst2048);
 
-        var board = rt.CreateObject("Board");
+        // the board area (columns and deck), the top row and the bottom row: the layout table places them per screen shape
+        var gamePanel = rt.CreateObject("Game Panel");
+        var topRow = rt.CreateObject("Top Row");
+        topRow.Transform.Position = new Vector3(0f, TopRowY, 0);
+        var bottomRow = rt.CreateObject("Bottom Buttons");
+        bottomRow.Transform.Position = new Vector3(0f, DeckPosition.Y, 0);
+
+        var board = rt.CreateObject("Board", gamePanel.Transform);
         var slots = new SceneObject[4];
         var glows = new SceneObject?[4];
         var boxes = BoxSizeList();
@@ -199,7 +221,7 @@ public static class GameScene
             slots[c] = slot;
         }
 
-        var deckObj = rt.CreateObject("Deck");
+        var deckObj = rt.CreateObject("Deck", gamePanel.Transform);
         deckObj.Transform.Position = new Vector3(DeckPosition, 0);
         var deckFrame = rt.CreateObject("Deck Frame", deckObj.Transform);
         deckFrame.Transform.LocalPosition = new Vector3(0.75f, 0, 0);
@@ -207,10 +229,10 @@ public static class GameScene
         var deck = deckObj.AddComponent(new Deck { body = deckFrame });
 
         // the badge follows a placeholder of the HUD; it starts off it and settles there on its first frame
-        var badgeSlot = rt.CreateObject("Multiplier Slot");
-        badgeSlot.Transform.Position = new Vector3(4.3f, 9.9f, 0);
+        var badgeSlot = rt.CreateObject("Multiplier Slot", topRow.Transform);
+        badgeSlot.Transform.LocalPosition = new Vector3(4.3f, 0f, 0);
         var badgeHolder = rt.CreateObject("Multiplier Badge");
-        badgeHolder.Transform.Position = new Vector3(4.3f, 12f, 0);
+        badgeHolder.Transform.Position = new Vector3(4.3f, TopRowY + 2.1f, 0);
         var badgeBody = rt.CreateObject("Body", badgeHolder.Transform);
         var badgeSprite = badgeBody.AddComponent(new SpriteRenderer { Sprite = Sprites.RoundedRect, Size = new Vector2(2.2f, 1.1f), SortingOrder = 300, SortingLayer = 1 });
         var badgeText = rt.CreateObject("Score", badgeBody.Transform).AddComponent(new TextRenderer { FontSize = 0.75f, Bold = true, SortingOrder = 301, SortingLayer = 1 });
@@ -223,9 +245,9 @@ public static class GameScene
         var canvas = UiKit.Canvas(rt, "Canvas");
         var secondChance = BuildSecondChancePanel(rt, canvas.Transform);
         var frames = slots.Select(sl => sl.GetComponent<SpriteRenderer>()!).Append(deckFrame.GetComponent<SpriteRenderer>()!).ToArray();
-        var hud = BuildHud(rt, badgeSlot, canvas, frames);
-        BuildRestart(rt, canvas.Transform, flow);
-        BuildLeaderboard(rt, canvas.Transform, hud);
+        var hud = BuildHud(rt, topRow.Transform, gamePanel.Transform, bottomRow.Transform, canvas, frames);
+        BuildRestart(rt, bottomRow.Transform, canvas.Transform, flow);
+        BuildLeaderboard(rt, bottomRow.Transform, canvas.Transform, hud);
 
         var gmObj = rt.CreateObject("GameManager");
         var gm = new GameManager
@@ -236,6 +258,7 @@ public static class GameScene
             multiplierComboTemplate = CardTemplates.CreateLabel("MultiplierCombo", combo: true),
             originSlots = slots, glowTrack = glows, boxSizeList = boxes,
             spawnChances = SpawnChances, spawnHighCards = SpawnHighCards, highCardsRange = HighCardsRange,
+            labelCeiling = LabelCeiling, labelHalfWidth = LabelHalfWidth,
         };
         gm.EnablePowerUpPopups = true;
         PopupPanels.Build(rt, canvas.Transform, popups, gm);

@@ -64,16 +64,96 @@ public class DropJudgingTests
         Assert.Equal(accepted, placed);
         if (!accepted)
         {
-            // refused: back at rest in the same frame, still the deck's current card, nothing scored
-            Assert.Equal(rest, current.Transform.Position);
+            // refused: still the deck's current card, gliding home from where it was let go
             Assert.Same(current, h.Deck.GetNextCard());
             Assert.False(current.isDragged);
+            if (gesture != Gesture.QuickTap) Assert.True(current.IsGliding, "a refused card jumped home instead of gliding");
         }
         Assert.True(h.Driver.WaitIdle());
+        if (!accepted) Assert.Equal(rest, current.Transform.Position);
         if (!accepted && gesture != Gesture.WhileColumn0Busy) Assert.Equal(scoreBefore, h.Score);
         // the column highlight and the drop glow belong to the drag: none outlives it
         Assert.All(h.Gm.glowTrack, g => Assert.False(g?.ActiveSelf ?? false, $"{g?.Name} still lit"));
         Assert.All(h.All<Card>(), c => Assert.False(c.IsGlowing, $"the {c.value} in column {c.column} still glows"));
+    }
+
+    public static TheoryData<string, string, float, int> GlowCases => new()
+    {
+        // column 0 (column 1 holds a 8), deck, where the pointer is held (0 over column 0's top, 1 over
+        // column 1's), the column that glows (-1: none)
+        { ",3", ",1,1", 0f, 0 },
+        { FullColumn, ",2,1", 0f, -1 },    // a full column that would refuse the card shows nothing
+        { FullColumn, ",1,2", 0f, 0 },     // ...but one whose top takes it glows
+        { ",3", ",1,1", 0.6f, 1 },         // over two columns: only the one the card would land on
+        { ",3", ",1,1", 0.4f, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(GlowCases))]
+    public void Only_the_column_that_would_take_the_card_glows(string column0, string deck, float between, int glowing)
+    {
+        using var h = new GameHarness();
+        h.SetBoard(new[] { column0, ",3", "", "" }, deck);
+        var from = h.Driver.CurrentCardPoint();
+        var to = Vector2.Lerp(h.Driver.ReleasePointFor(0), h.Driver.ReleasePointFor(1), between);
+        var audio = new SilentAudio();
+        h.Runtime.Audio = audio;
+
+        h.Host.PointerDown(from);
+        h.Host.Step();
+        for (var i = 1; i <= 20; i++)
+        {
+            h.Host.PointerMove(Vector2.Lerp(from, to, i / 20f));
+            h.Host.Step();
+        }
+        int GlowSounds() => audio.Played.Count(n => n == "Outerglow4");
+        var sounded = GlowSounds();
+        // held still a while: the lit column stays lit, and its sound is not repeated
+        h.Host.Frames(10);
+        Assert.Equal(sounded, GlowSounds());
+
+        for (var c = 0; c < 4; c++)
+        {
+            Assert.Equal(c == glowing, h.Gm.glowTrack[c]!.ActiveSelf);
+            Assert.Equal(c == glowing, h.Top(c).IsGlowing);
+        }
+        if (glowing >= 0) Assert.True(sounded > 0, "no sound when the column lit up");
+
+        // the glow told the truth: the card lands where it was lit, or nowhere
+        var before = Enumerable.Range(0, 4).Select(h.Column).ToArray();
+        h.Host.PointerUp(to);
+        h.Host.Step();
+        Assert.True(h.Driver.WaitIdle());
+        for (var c = 0; c < 4; c++) Assert.Equal(c == glowing, h.Column(c) != before[c]);
+    }
+
+    [Fact]
+    public void The_card_in_hand_draws_above_everything_and_settles_back_among_the_board()
+    {
+        using var h = new GameHarness();
+        h.SetBoard(new[] { ",3", "", "", "" }, ",1,1");
+        var current = h.Deck.GetNextCard()!;
+        var from = h.Driver.CurrentCardPoint();
+        // up to the score row, where it used to slip under the score
+        var to = new Vector2(0f, 10f - h.Gm.pointerOffset);
+        h.Host.PointerDown(from);
+        h.Host.Step();
+        for (var i = 1; i <= 20; i++)
+        {
+            h.Host.PointerMove(Vector2.Lerp(from, to, i / 20f));
+            h.Host.Step();
+        }
+        var mine = new List<Renderer>();
+        current.Owner.GetComponentsInChildren(mine);
+        var others = h.All<Renderer>().Where(r => !mine.Contains(r) && r.IsVisible).ToList();
+        Assert.Contains(others, r => r is TextRenderer t && h.Gm.GUIMan!.scoreText.Contains(t));
+        foreach (var r in mine)
+            Assert.All(others, o => Assert.True(RendererOrder.Instance.Compare(r, o) > 0, $"{r.Owner.Name} draws under {o.Owner.Name}"));
+
+        h.Host.PointerUp(to);
+        h.Host.Step();
+        Assert.True(h.Driver.WaitIdle());
+        Assert.All(mine, r => Assert.Equal(0, r.SortingLayer));
     }
 
     [Fact]

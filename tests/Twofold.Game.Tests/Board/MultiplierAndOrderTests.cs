@@ -79,6 +79,46 @@ public class MultiplierAndOrderTests
     }
 
     [Fact]
+    public void A_chain_label_fades_whole_and_its_backing_never_turns_solid()
+    {
+        using var h = new GameHarness();
+        h.Gm.SpawnMultiplierCombo(4, new Vector3(0f, 2f, 0f), 1);
+        var label = h.All<Multiplier>().Single();
+        var backing = label.Owner.GetComponentInChildren<SpriteRenderer>()!;
+        var text = label.Owner.GetComponentInChildren<TextRenderer>()!;
+        var authored = backing.EffectiveAlpha;
+        var lastText = 1f;
+        while (!label.IsDestroyed)
+        {
+            h.Host.Step();
+            if (label.IsDestroyed) break;
+            Assert.True(backing.EffectiveAlpha <= authored + 1e-4f, $"backing at {backing.EffectiveAlpha}, drawn at {authored}");
+            Assert.True(text.EffectiveAlpha <= lastText + 1e-4f, "the text grew more opaque");
+            lastText = text.EffectiveAlpha;
+        }
+        Assert.True(lastText < 0.05f, $"the text was still at {lastText} when the label went");
+    }
+
+    [Theory]
+    [InlineData(3.9f + 0.9f, 9.6f)]   // a chain ending near the base of the right column
+    [InlineData(-3.9f, 8.5f)]
+    public void Labels_never_start_over_the_score_row_or_off_the_side(float x, float y)
+    {
+        using var h = new GameHarness();
+        h.Gm.SpawnMultiplier(12, new Vector3(x, y, 0));
+        h.Gm.SpawnMultiplierCombo(12, new Vector3(x, y, 0), x < 0 ? 0 : 3);
+        foreach (var label in h.All<Multiplier>())
+        {
+            var p = label.Transform.Position;
+            Assert.True(p.Y <= GameScene.LabelCeiling, $"label starts at y {p.Y}");
+            Assert.InRange(p.X, -GameScene.LabelHalfWidth, GameScene.LabelHalfWidth);
+        }
+        // where the score row starts: its lowest label
+        var hudBottom = h.Gm.GUIMan!.highScoreText[0].Transform.Position.Y - 0.35f;
+        Assert.True(GameScene.LabelCeiling + Multiplier.Rise + 0.9f <= hudBottom, "a rising label reaches the score row");
+    }
+
+    [Fact]
     public void Drawing_order_follows_the_board()
     {
         using var h = new GameHarness();

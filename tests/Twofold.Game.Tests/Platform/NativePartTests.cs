@@ -67,6 +67,21 @@ public class NativePartTests
     }
 
     [Theory]
+    [InlineData("rewardOfSecondChance", "for a second chance")]
+    [InlineData("rewardOfUndo", "for more undos")]
+    [InlineData("someNewPlacement", null)]
+    public void The_video_says_what_it_is_for_never_its_placement_id(string placement, string? says)
+    {
+        using var h = new BridgeHost();
+        Advertising.ShowRewardedAd(placement, h.Listener("A"));
+        h.Host.Step();
+        var texts = new List<TextRenderer>();
+        h.Runtime.FindObjectsOfType(texts);
+        Assert.DoesNotContain(texts, t => t.IsVisible && t.Text.Contains(placement));
+        if (says is not null) Assert.Contains(texts, t => t.IsVisible && t.Text == says);
+    }
+
+    [Theory]
     [InlineData("ready", null, "close", "A=3")]
     [InlineData("ready", "collect", "wait collect", "A=collect")]
     [InlineData("fail", null, "wait", "A=3")]

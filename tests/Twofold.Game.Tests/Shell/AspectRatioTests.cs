@@ -123,17 +123,71 @@ public class AspectRatioTests
         rt.Screen.Width = 600;
         rt.Screen.Height = 1000;
         var camera = rt.CreateObject("Main Camera").AddComponent(new Camera());
-        var board = rt.CreateObject("Board").AddComponent(new UiAnchor { Offset = new Vector2(2f, 0f) });
-        var buttons = rt.CreateObject("Buttons").AddComponent(new UiAnchor());
+        var canvas = rt.CreateObject("Canvas").AddComponent(new UiCanvas());
+        var board = rt.CreateObject("Board").Transform;
+        board.LocalPosition = new Vector3(2f, 0f, 1f);
+        var buttons = rt.CreateObject("Buttons").Transform;
         var multiplier = rt.CreateObject("Multiplier").Transform;
         multiplier.LocalPosition = new Vector3(3f, 0f, 4f);
 
-        settings.UpdateUI(camera, null, board, buttons, multiplier);
+        settings.UpdateUI(camera, canvas, board, buttons, multiplier);
 
         Assert.Equal(10.5f, camera.OrthographicSize);
-        Assert.Equal(new Vector2(2f, -1.5f), board.Offset);
+        Assert.Equal(new Vector3(2f, -1.5f, 1f), board.LocalPosition);
         Assert.Equal(new Vector3(3f, 9.5f, 0f), multiplier.LocalPosition);
-        Assert.Equal(new Vector2(0.25f, 1.5f), buttons.Offset);
+        Assert.Equal(new Vector3(0.25f, 1.5f, 0f), buttons.LocalPosition);
+        Assert.Equal(0.5f, canvas.MatchWidthOrHeight);
+    }
+
+    [Theory]
+    [InlineData(1f, 1f)]      // follows the height: a 16:9 landscape view 11 high scales as the reference
+    [InlineData(0f, 3.16f)]   // follows the width: that view is 3.16 times the reference's width
+    [InlineData(0.5f, 1.78f)] // halfway, in log space
+    public void Canvas_scale_follows_width_height_or_between(float match, float scale)
+    {
+        var canvas = new UiCanvas { MatchWidthOrHeight = match };
+        Assert.Equal(scale, canvas.Scale(11f * 16f / 9f, 11f), 2);
+    }
+
+    [Theory]
+    [InlineData(480, 960, 11.3f)]   // 9:18
+    [InlineData(470, 960, 11.9f)]   // 9:19
+    [InlineData(430, 960, 11f)]     // anything else
+    [InlineData(1280, 720, 11f)]
+    public void Without_a_table_the_camera_still_gives_tall_screens_more_height(int width, int height, float halfHeight)
+    {
+        var empty = Path.Combine(Path.GetTempPath(), "twofold-noresources-" + Guid.NewGuid());
+        Directory.CreateDirectory(empty);
+        try
+        {
+            var log = Quiet();
+            var rt = new Runtime(new RuntimeOptions { DataDirectory = empty, ResourceRoot = empty, Log = log });
+            rt.Screen.Width = width;
+            rt.Screen.Height = height;
+            Assert.Equal(halfHeight, AspectRatioSettings.CameraSizeFor(rt));
+        }
+        finally
+        {
+            Directory.Delete(empty, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(540, 960, 11f)]      // 9:16
+    [InlineData(480, 960, 11.3f)]    // 9:18
+    [InlineData(455, 960, 11.9f)]    // 9:19
+    [InlineData(443, 960, 12.2f)]    // 9:19.5
+    [InlineData(720, 960, 11f)]      // 3:4
+    [InlineData(1707, 960, 11f)]     // 16:9
+    public void The_game_scene_fits_camera_and_top_row_to_the_screen(int width, int height, float halfHeight)
+    {
+        using var h = new GameHarness(beforeBoot: rt => { rt.Screen.Width = width; rt.Screen.Height = height; });
+        var cam = h.Runtime.MainCamera!;
+        Assert.Equal(halfHeight, cam.OrthographicSize, 3);
+        // the board always fits across, and the top row sits just under the top edge of the view
+        Assert.True(cam.HalfWidth(h.Runtime.Screen) >= GameScene.BoardHalfWidth, $"only {cam.HalfWidth(h.Runtime.Screen)} across");
+        var top = h.Gm.GUIMan!.multiplierAlt!.Position.Y;
+        Assert.InRange(cam.OrthographicSize - top, 0.9f, 1.3f);
     }
 
     private static string ResourceRoot => Path.Combine(AppContext.BaseDirectory, "resources");
