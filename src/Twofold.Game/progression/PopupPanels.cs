@@ -103,7 +103,7 @@ public static class PopupPanels
         var desc = UiKit.Label(rt, t, "Description", I18n.T("itemreward.desc"), new Vector2(0, 2.5f), 0.55f, new Color(1, 1, 1, 0.85f), order: Order + 10);
         desc.MaxWidth = 8.6f;
         var icons = new[] { Sprites.IconRefresh, Sprites.IconUndo, Sprites.IconDiscard };
-        var names = new[] { "itemreward.refresh", "itemreward.undo", "itemreward.discard" };
+        var names = new[] { I18n.T("itemreward.refresh"), I18n.T("itemreward.undo"), I18n.T("itemreward.discard") };
         var items = new SceneObject[3];
         var icos = new SceneObject[3];
         for (var i = 0; i < 3; i++)
@@ -112,7 +112,7 @@ public static class PopupPanels
             var item = rt.CreateObject("Item " + i, t);
             item.Transform.LocalPosition = new Vector3(x, 0.1f, 0);
             item.AddComponent(new SpriteRenderer { Sprite = Sprites.Circle, Size = new Vector2(2.3f, 2.3f), Color = new Color(1, 1, 1, 0.12f), SortingLayer = UiKit.PanelLayer, SortingOrder = Order + 10 });
-            UiKit.Label(rt, item.Transform, "Name", I18n.T(names[i]), new Vector2(0, -1.65f), 0.45f, order: Order + 10, bold: true);
+            UiKit.Label(rt, item.Transform, "Name", names[i], new Vector2(0, -1.65f), 0.45f, order: Order + 10, bold: true);
             items[i] = item;
             // the icon is the popup's own, not the item's: it leaves the item to fly to its widget
             var ico = rt.CreateObject("Icon " + i, t);

@@ -44,18 +44,18 @@ public sealed class PowerUpPanel : PopupPanel
         Owner.SetActive(true);
         // drawn again: the theme may have changed since the request
         foreach (var c in cardList) c.SetData(PowerUpType);
-        var key = PowerUpType switch
+        var (desc, help) = PowerUpType switch
         {
-            CardType.Bomby => "powerup.bomb",
-            CardType.Wild => "powerup.wild",
-            CardType.Undo => "powerup.undo",
-            _ => null,
+            CardType.Bomby => (I18n.T("powerup.bomb"), I18n.T("powerup.bomb.help")),
+            CardType.Wild => (I18n.T("powerup.wild"), I18n.T("powerup.wild.help")),
+            CardType.Undo => (I18n.T("powerup.undo"), I18n.T("powerup.undo.help")),
+            _ => (null, null),
         };
-        if (key is not null)
+        if (desc is not null)
         {
             currentType = PowerUpType;
-            if (lblDesc is not null) lblDesc.Text = I18n.T(key);
-            if (lblHelp is not null) lblHelp.Text = I18n.T(key + ".help");
+            if (lblDesc is not null) lblDesc.Text = desc;
+            if (lblHelp is not null) lblHelp.Text = help ?? "";
         }
         PopupPanelFlow.Block(true);
         IsAnimating = PopupPanelFlow.Pop(Runtime, content, popSeconds, () => IsAnimating = false);
