@@ -686,4 +686,27 @@ public class GameProtocolTests
             Directory.Delete(dir, recursive: true);
         }
     }
+    [Fact]
+    public void A_chain_reward_is_listed_leaves_the_board_idle_and_is_collected_by_its_press()
+    {
+        using var s = new Session();
+        s.Ok("{'cmd':'position','slots':[',7,6,5,4,3,2,1',null,null,null],'spawn':',1,1'}");
+        Assert.Empty(s.Ok("{'cmd':'state'}")["popups"]!.AsArray());
+
+        var drop = s.Ok("{'cmd':'drop','column':0}");
+        var state = drop["state"]!.AsObject();
+        Assert.Null(drop["timeout"]);
+        Assert.Equal("[\"itemreward\"]", state["popups"]!.ToJsonString());
+        Assert.Equal("[\"itemreward\"]", state["panels"]!.ToJsonString());
+        Assert.True(state["idle"]!.GetValue<bool>());
+
+        // the popup waits for the player: idle does not run out its time bound
+        Assert.Null(s.Ok("{'cmd':'idle'}")["timeout"]);
+        Assert.Contains("levelup.close", s.Error("{'cmd':'press','button':'levelup.close'}"));
+        s.Ok("{'cmd':'press','button':'itemreward.collect'}");
+        var after = s.Ok("{'cmd':'idle'}");
+        Assert.Empty(after["popups"]!.AsArray());
+        Assert.Empty(after["panels"]!.AsArray());
+        Assert.Equal(2, s.Ok("{'cmd':'prefs'}")["prefs"]!["discard_item"]!.GetValue<int>());
+    }
 }

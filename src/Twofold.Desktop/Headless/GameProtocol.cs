@@ -268,6 +268,15 @@ public static class GameProtocol
         o["leaderboard"] = entries;
     }
 
+    /// <summary>The popup on screen first, then those waiting, by kind.</summary>
+    private static void AddPopups(JsonObject o)
+    {
+        var list = new JsonArray();
+        if (PopupManager.instance is { IsDestroyed: false } popups)
+            foreach (var kind in popups.Describe()) list.Add(kind);
+        o["popups"] = list;
+    }
+
     /// <summary>The game's fields of every state reply; the window's scripts write the same.</summary>
     public static void AddGameState(JsonObject o)
     {
@@ -314,6 +323,7 @@ public static class GameProtocol
         o["secondChanceShown"] = gm.IsSecondChanceShown;
         o["hadSecondChance"] = gm.hadSecondChance;
         o["idle"] = gm.IsIdle;
+        AddPopups(o);
         AddLeaderboardState(gm.Runtime, o);
     }
 }
