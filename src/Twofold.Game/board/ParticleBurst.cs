@@ -12,6 +12,8 @@ public sealed class ParticleBurst : Component
     public float Size = 0.35f;
     public Color Color = Color.White;
     public int SortingOrder = 150;
+    /// <summary>Above the cards by default; a panel's effect draws on the panels' layer.</summary>
+    public int SortingLayer = 3;
 
     private readonly List<(SpriteRenderer Sprite, Vector3 Velocity)> _parts = new();
     private float _age;
@@ -26,7 +28,7 @@ public sealed class ParticleBurst : Component
             obj.Transform.LocalPosition = Vector3.Zero;
             var sr = obj.AddComponent(new SpriteRenderer
             {
-                Sprite = Sprites.SoftCircle, Size = new Vector2(Size, Size), Color = Color, SortingOrder = SortingOrder, SortingLayer = 3,
+                Sprite = Sprites.SoftCircle, Size = new Vector2(Size, Size), Color = Color, SortingOrder = SortingOrder, SortingLayer = SortingLayer,
             });
             var angle = (i + rng.Value * 0.8f) / Count * MathF.Tau;
             var speed = Speed * (0.55f + rng.Value * 0.45f);

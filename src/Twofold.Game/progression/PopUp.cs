@@ -71,10 +71,19 @@ public sealed class PopUp : Component
             if (items[i] is { } item) ico.Transform.Position = item.Transform.Position;
         }
         this.callback = callback;
-        if (value > 7) ShowOnly(0);
-        else if (value == 7) ShowOnly(2);
+        if (value > 7)
+        {
+            ShowOnly(0);
+            if (txtDesc is not null) txtDesc.Text = I18n.T("itemreward.desc.refresh");
+        }
+        else if (value == 7)
+        {
+            ShowOnly(2);
+            if (txtDesc is not null) txtDesc.Text = I18n.T("itemreward.desc.discard");
+        }
         else
         {
+            if (txtDesc is not null) txtDesc.Text = I18n.T("itemreward.desc.guided");
             // the guided game's close hands out an undo and a discard
             for (var i = 0; i < 3; i++)
             {

@@ -35,13 +35,13 @@ public static class PopupPanels
         rt.CreateObject("Ring", badge.Transform).AddComponent(new SpriteRenderer { Sprite = Sprites.Circle, Size = new Vector2(4.1f, 4.1f), Color = new Color(1, 1, 1, 0.9f), SortingLayer = UiKit.PanelLayer, SortingOrder = Order + 10 });
         var image = badge.AddComponent(new SpriteRenderer { Sprite = Sprites.Circle, Size = new Vector2(3.7f, 3.7f), SortingLayer = UiKit.PanelLayer, SortingOrder = Order + 11 });
         var level = UiKit.Label(rt, badge.Transform, "Level", "", Vector2.Zero, 1.8f, new Color(0.1f, 0.1f, 0.14f), order: Order + 12, bold: true);
-        UiKit.Label(rt, t, "Caption", I18n.T("levelup.caption"), new Vector2(0, -2.1f), 0.55f, new Color(1, 1, 1, 0.8f), order: Order + 10);
+        UiKit.Label(rt, t, "Caption", I18n.T("levelup.caption"), new Vector2(0, -2.1f), 0.48f, new Color(1, 1, 1, 0.8f), order: Order + 10).MaxWidth = 8.2f;
         var close = UiKit.Button(rt, t, LevelUpPanel.CloseButton, I18n.T("levelup.close"), new Vector2(0, -3.8f), new Vector2(6f, 1.4f), UiKit.Accent, Order + 10);
         close.AnswersBack = true;
         var panel = modal.AddComponent(new LevelUpPanel
         {
             Type = PopupType.LevelUp, CurrentImage = image, CurrentLevel = level, content = t,
-            explosion = CardTemplates.CreateEffect("LevelUpExplosion", 36, 9f, 0.45f, UiKit.Accent, 0.8f),
+            explosion = CardTemplates.CreateEffect("LevelUpExplosion", 36, 9f, 0.45f, UiKit.Accent, 0.8f, UiKit.OverlayLayer),
         });
         close.Clicked += panel.Hide;
         UiKit.Finish(modal);
@@ -100,7 +100,7 @@ public static class PopupPanels
         var t = Content(modal);
         var shadow = UiKit.Label(rt, t, "Title Shadow", I18n.T("itemreward.title"), new Vector2(0.06f, 3.64f), 1.1f, new Color(0, 0, 0, 0.45f), order: Order + 9, bold: true);
         var title = UiKit.Label(rt, t, "Title", I18n.T("itemreward.title"), new Vector2(0, 3.7f), 1.1f, UiKit.Accent, order: Order + 10, bold: true);
-        var desc = UiKit.Label(rt, t, "Description", I18n.T("itemreward.desc"), new Vector2(0, 2.5f), 0.55f, new Color(1, 1, 1, 0.85f), order: Order + 10);
+        var desc = UiKit.Label(rt, t, "Description", "", new Vector2(0, 2.5f), 0.55f, new Color(1, 1, 1, 0.85f), order: Order + 10);
         desc.MaxWidth = 8.6f;
         var icons = new[] { Sprites.IconRefresh, Sprites.IconUndo, Sprites.IconDiscard };
         var names = new[] { I18n.T("itemreward.refresh"), I18n.T("itemreward.undo"), I18n.T("itemreward.discard") };

@@ -201,4 +201,39 @@ public class PopupQueueTests
         Assert.Equal("3", panel.CurrentLevel!.Text);
         Assert.Equal(new Color(1f, 0f, 0f, 1f), panel.CurrentImage!.Color);
     }
+    [Fact]
+    public void The_guided_games_closing_popup_hands_out_an_undo_and_a_discard_and_ends_the_guided_game()
+    {
+        using var h = new GameHarness();
+        h.SetMultiplier(3);
+        PrefsManager.ItemUndo.Set(0);
+        PrefsManager.DiscardItem.Set(0);
+        var finished = 0;
+        void OnFinished() => finished++;
+        PopUp.GuidedGameFinished += OnFinished;
+        FTE.IsFTE = true;
+        try
+        {
+            Popups.ShowItemPopUp(-1, null);
+            var popUp = h.Gm.popUp!;
+            Assert.Equal(new[] { false, true, true }, new[] { popUp.item0!.ActiveSelf, popUp.item1!.ActiveSelf, popUp.item2!.ActiveSelf });
+            Assert.True(popUp.tip!.Owner.ActiveSelf);
+            Assert.All(h.Deck.cards, c => Assert.False(c.Owner.ActiveSelf));
+
+            Assert.True(h.Host.Press(PopUp.CollectButton));
+            FTE.IsFTE = false;
+            Assert.True(h.Driver.WaitIdle());
+        }
+        finally
+        {
+            FTE.IsFTE = false;
+            PopUp.GuidedGameFinished -= OnFinished;
+        }
+        Assert.Equal(1, finished);
+        Assert.Equal(1, PrefsManager.ItemUndo.Get());
+        Assert.Equal(1, PrefsManager.DiscardItem.Get());
+        Assert.Equal(1, h.Gm.GetMultiplier());
+        Assert.All(h.Deck.cards, c => Assert.True(c.Owner.ActiveSelf));
+        Assert.True(Popups.IsIdle);
+    }
 }
