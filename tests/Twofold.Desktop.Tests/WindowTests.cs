@@ -164,6 +164,9 @@ public sealed class WindowTests : IClassFixture<WindowDisplay>, IDisposable
             lines.Add($$"""{"cmd":"shot","path":{{Json(Shot("celebration" + i))}}}""");
         }
         lines.Add("""{"cmd":"idle"}""");
+        // a chain of ten earns its reward; collected, the popup leaves the board in view
+        lines.Add("""{"cmd":"press","button":"itemreward.collect"}""");
+        lines.Add("""{"cmd":"idle"}""");
         lines.Add($$"""{"cmd":"shot","path":{{Json(Shot("after"))}}}""");
         lines.Add("""{"cmd":"frames","n":2}""");
         lines.Add("""{"cmd":"quit"}""");
