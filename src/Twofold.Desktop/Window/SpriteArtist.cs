@@ -35,12 +35,12 @@ public static class SpriteArtist
         Sprites.Ring => Render(IconSize, IconSize, p => Sdf.Fill(Sdf.Stroke(Sdf.Circle(p, 56f), 12f))),
         Sprites.SoftCircle => Render(IconSize / 2, IconSize / 2, p => SmoothStep(31f, 0f, p.Length())),
         Sprites.RoundedRect => Render(IconSize, IconSize, p => Sdf.Fill(Sdf.RoundBox(p, new Vector2(62f), 20f))),
-        Sprites.IconWild => Icon(Wild),
+        Sprites.IconWild => OutlinedIcon(Wild),
         Sprites.IconUndo => Icon(Undo),
-        Sprites.IconBomb => Icon(Bomb),
+        Sprites.IconBomb => OutlinedIcon(Bomb),
         Sprites.IconRefresh => Icon(Refresh),
         Sprites.IconDiscard => Icon(Discard),
-        Sprites.IconStar => Icon(p => Sdf.Star5(p, 50f, 0.45f) - 3f),
+        Sprites.IconStar => OutlinedIcon(p => Sdf.Star5(p, 50f, 0.45f) - 3f),
         Sprites.IconPause => Icon(p => Sdf.Union(
             Sdf.RoundBox(p - new Vector2(-18f, 0f), new Vector2(11f, 42f), 5f),
             Sdf.RoundBox(p - new Vector2(18f, 0f), new Vector2(11f, 42f), 5f))),
@@ -94,6 +94,19 @@ public static class SpriteArtist
 
     private static SpriteImage Icon(Func<Vector2, float> distance) =>
         Render(IconSize, IconSize, p => Sdf.Fill(distance(p)));
+
+    /// <summary>
+    /// A white shape inside a dark rim. Special cards draw these untinted on cards of every colour, so the
+    /// rim keeps the shape readable on a light card and the white body on a dark one.
+    /// </summary>
+    private static SpriteImage OutlinedIcon(Func<Vector2, float> distance) =>
+        Render(IconSize, IconSize, p =>
+        {
+            var d = distance(p);
+            return (Sdf.Fill(d - IconRim), 0.16f + 0.84f * Sdf.Fill(d));
+        });
+
+    private const float IconRim = 5f;
 
     private static float CardBody(Vector2 p) => Sdf.RoundBox(p, CardHalf, CardRadius);
 
