@@ -229,7 +229,7 @@ public sealed class PopupManager : Component
             var shown = OnScreen;
             if (shown is PopUp p) return p.IsFlying;
             if (shown is PopupPanel panel) return Animates(panel);
-            return PendingVisualization.Count > 0;
+            return PendingVisualization.Exists(c => !c.IsDestroyed);
         }
     }
 
