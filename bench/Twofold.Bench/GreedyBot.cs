@@ -29,6 +29,7 @@ public static class GreedyBot
             {
                 var gm = GameManager.instance!;
                 if (gm.endGame) break;
+                driver.ClosePopups();
                 var column = Choose(gm);
                 if (!driver.Drop(column, out var timedOut) || timedOut)
                 {

@@ -58,4 +58,21 @@ public sealed class GameDriver
     }
 
     public bool Drop(int column) => Drop(column, out _);
+
+    /// <summary>
+    /// Closes each popup that waits for the player the way a player in a hurry does, with the back key
+    /// (its way out: collect, close), until none waits. Returns how many it closed.
+    /// </summary>
+    public int ClosePopups()
+    {
+        var closed = 0;
+        // bounded: a popup that would not close must not hang a bot
+        while (closed < 50 && PopupManager.instance is { WaitsForPlayer: true })
+        {
+            Host.TapKey(Key.Escape);
+            closed++;
+            WaitIdle();
+        }
+        return closed;
+    }
 }
