@@ -98,6 +98,9 @@ public class PopupQueueTests
         Assert.Equal(deck, h.Deck.GetCards());
 
         Assert.True(h.Host.Press(PopUp.CollectButton));
+        // the back key while the icon flies neither quits nor collects twice
+        h.Host.TapKey(Key.Escape);
+        Assert.False(h.Runtime.IsShutDown);
         Assert.True(h.Driver.WaitIdle());
         Assert.False(h.Gm.IsPopupOpen);
         Assert.Equal(reward, popUp.type);
