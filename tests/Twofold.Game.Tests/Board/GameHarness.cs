@@ -9,7 +9,11 @@ public sealed class GameHarness : IDisposable
 {
     private readonly bool _ownsData;
 
-    public GameHarness(int seed = 1, bool desktop = true, Action<Runtime>? beforeBoot = null, string? dataDir = null, string startScene = GameScene.Name)
+    /// <param name="popups">
+    /// Level-up and new-card panels as in play. Off, as the developer panel's switches leave them, so that
+    /// a test about something else is not stopped by a level-up its merges happen to earn.
+    /// </param>
+    public GameHarness(int seed = 1, bool desktop = true, Action<Runtime>? beforeBoot = null, string? dataDir = null, string startScene = GameScene.Name, bool popups = false)
     {
         _ownsData = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "twofold-test-" + Guid.NewGuid().ToString("N"));
@@ -19,11 +23,18 @@ public sealed class GameHarness : IDisposable
             rt =>
             {
                 SaveGameSystem.DataPath = DataDir;
+                if (!popups) rt.Scenes.SceneLoaded += _ => SwitchPanelsOff();
                 beforeBoot?.Invoke(rt);
                 GameApp.Boot(rt, startScene);
             });
         Driver = new GameDriver(Host);
         if (startScene == GameScene.Name) Assert.True(Driver.WaitIdle(), "the first deal never settled");
+    }
+
+    private static void SwitchPanelsOff()
+    {
+        if (PopupManager.instance is { } popups) popups.EnableLevelUpPopups = false;
+        if (GameManager.instance is { } gm) gm.EnablePowerUpPopups = false;
     }
 
     public string DataDir { get; }

@@ -22,7 +22,7 @@ public class IntroductionTests
     [InlineData(CardType.Bomby, "BombIntroduced", "bomb card")]
     public void The_first_deal_of_a_special_card_is_introduced_once(CardType kind, string key, string name)
     {
-        using var h = new GameHarness();
+        using var h = new GameHarness(popups: true);
         h.SetBoard(new[] { "", "", "", "" }, ",2,3");
         var levels = h.Gm.lvlSys!;
         var panel = PopupManager.instance!.PowerUpPanel!;
@@ -51,7 +51,7 @@ public class IntroductionTests
     [Fact]
     public void With_introductions_switched_off_a_new_card_comes_unannounced()
     {
-        using var h = new GameHarness();
+        using var h = new GameHarness(popups: true);
         h.SetBoard(new[] { "", "", "", "" }, ",2,3");
         h.Gm.EnablePowerUpPopups = false;
         DealNext(h.Gm.lvlSys!, CardType.Wild);

@@ -29,7 +29,7 @@ public class PopupQueueTests
     [Fact]
     public void A_2048_that_levels_up_and_ends_a_chain_of_eight_shows_level_then_celebration_then_reward()
     {
-        using var h = new GameHarness();
+        using var h = new GameHarness(popups: true);
         h.SetMultiplier(1);
         // eight merges from an 8 up to the 2048 at the base
         h.SetBoard(new[] { ",10,9,8,7,6,5,4,3", "", "", "" }, ",3,1");
@@ -71,7 +71,7 @@ public class PopupQueueTests
     [InlineData(9, 0)]
     public void Long_chains_earn_their_reward_once_collected(int merges, int reward)
     {
-        using var h = new GameHarness();
+        using var h = new GameHarness(popups: true);
         var column = string.Concat(Enumerable.Range(1, merges).Reverse().Select(v => "," + v));
         h.SetBoard(new[] { column, "", "", "" }, ",1,1");
         PrefsManager.Avail.Set(0);
@@ -125,7 +125,7 @@ public class PopupQueueTests
     [InlineData("themeunlock,powerup,levelup")]
     public void Panels_asked_for_while_a_reward_is_up_come_in_priority_order(string requests)
     {
-        using var h = new GameHarness();
+        using var h = new GameHarness(popups: true);
         var stand = h.Runtime.CreateObject("Theme Unlock").AddComponent(new ThemePanelStandIn { Type = PopupType.ThemeUnlock });
         stand.Owner.SetActive(false);
         Popups.themeUnlockPanel = stand;
@@ -141,7 +141,7 @@ public class PopupQueueTests
         var shown = new List<string>();
         Assert.True(h.Host.Press(PopUp.CollectButton));
         Assert.True(h.Driver.WaitIdle());
-        while (Popups.OnScreen is { } top)
+        for (var i = 0; i < 10 && Popups.OnScreen is { } top; i++)
         {
             shown.Add(Listed()[0]);
             if (top is ThemePanelStandIn s) s.Hide();
@@ -158,7 +158,7 @@ public class PopupQueueTests
     [InlineData("itemreward", PopUp.CollectButton)]
     public void Each_popup_is_listed_among_the_panels_and_the_back_key_is_its_way_out(string kind, string button)
     {
-        using var h = new GameHarness();
+        using var h = new GameHarness(popups: true);
         switch (kind)
         {
             case "levelup": Popups.ShowLevelUpPanel(CardType.Normal); break;
@@ -186,7 +186,7 @@ public class PopupQueueTests
     [InlineData(false, 0, 3, false)]
     public void A_level_up_shows_its_level_and_reports_a_level_not_reported_before(bool enabled, int reported, int level, bool reports)
     {
-        using var h = new GameHarness();
+        using var h = new GameHarness(popups: true);
         Popups.EnableLevelUpPopups = enabled;
         PrefsManager.LevelReport.Set(reported);
         PrefsManager.Level.Set(level);
@@ -207,7 +207,7 @@ public class PopupQueueTests
     [Fact]
     public void The_guided_games_closing_popup_hands_out_an_undo_and_a_discard_and_ends_the_guided_game()
     {
-        using var h = new GameHarness();
+        using var h = new GameHarness(popups: true);
         h.SetMultiplier(3);
         PrefsManager.ItemUndo.Set(0);
         PrefsManager.DiscardItem.Set(0);
