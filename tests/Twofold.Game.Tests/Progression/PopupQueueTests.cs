@@ -29,8 +29,11 @@ public class PopupQueueTests
     [Fact]
     public void A_2048_that_levels_up_and_ends_a_chain_of_eight_shows_level_then_celebration_then_reward()
     {
-        using var h = new GameHarness(popups: true);
+        using var h = new GameHarness();
         h.SetMultiplier(1);
+        // the level-up is the one asked for below: at this level the chain's points earn none of their own
+        h.Gm.lvlSys!.CurrentLevel = 20;
+        Popups.EnableLevelUpPopups = true;
         // eight merges from an 8 up to the 2048 at the base
         h.SetBoard(new[] { ",10,9,8,7,6,5,4,3", "", "", "" }, ",3,1");
         var refreshBefore = PrefsManager.Avail.Get();
@@ -71,7 +74,8 @@ public class PopupQueueTests
     [InlineData(9, 0)]
     public void Long_chains_earn_their_reward_once_collected(int merges, int reward)
     {
-        using var h = new GameHarness(popups: true);
+        // the reward comes whatever the switches of the other panels say
+        using var h = new GameHarness();
         var column = string.Concat(Enumerable.Range(1, merges).Reverse().Select(v => "," + v));
         h.SetBoard(new[] { column, "", "", "" }, ",1,1");
         PrefsManager.Avail.Set(0);
