@@ -347,7 +347,9 @@ public class GameProtocolTests
         s.Ok("{'cmd':'idle'}");
         Assert.Empty(s.Ok("{'cmd':'haptics'}")["haptics"]!.AsArray());
 
-        s.Ok("{'cmd':'position','slots':[',10','','',''],'spawn':',10,1'}");
+        // no level-up or new card's panel holds the celebration back
+        s.Ok(SeenCards);
+        s.Ok("{'cmd':'position','slots':[',10','','',''],'spawn':',10,1','level':20}");
         s.Ok("{'cmd':'drop','column':0}");
         s.Ok("{'cmd':'idle'}");
         var felt = s.Ok("{'cmd':'haptics'}")["haptics"]!.AsArray();
@@ -686,11 +688,15 @@ public class GameProtocolTests
             Directory.Delete(dir, recursive: true);
         }
     }
+    private const string SeenCards = "{'cmd':'prefs','set':{'UndoIntroduced':1,'WildIntroduced':1,'BombIntroduced':1}}";
+
     [Fact]
     public void A_chain_reward_is_listed_leaves_the_board_idle_and_is_collected_by_its_press()
     {
         using var s = new Session();
-        s.Ok("{'cmd':'position','slots':[',7,6,5,4,3,2,1',null,null,null],'spawn':',1,1'}");
+        // a level whose next one is far off and cards already introduced: the reward is the only popup
+        s.Ok(SeenCards);
+        s.Ok("{'cmd':'position','slots':[',7,6,5,4,3,2,1',null,null,null],'spawn':',1,1','level':20}");
         Assert.Empty(s.Ok("{'cmd':'state'}")["popups"]!.AsArray());
 
         var drop = s.Ok("{'cmd':'drop','column':0}");

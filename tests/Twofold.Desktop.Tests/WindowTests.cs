@@ -140,6 +140,14 @@ public sealed class WindowTests : IClassFixture<WindowDisplay>, IDisposable
         Assert.True(File.Exists(shot), "no screenshot; it said:\n" + run.Stderr);
     }
 
+    /// <summary>A data folder whose player has met every special card, so no introduction stops a scripted board.</summary>
+    internal static void SeedSeenCards(string dataDir)
+    {
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllText(Path.Combine(dataDir, "settings.json"),
+            """{"version":1,"values":{"BombIntroduced":{"int":1},"UndoIntroduced":{"int":1},"WildIntroduced":{"int":1}}}""");
+    }
+
     [SkippableFact]
     public void A_scripted_chain_merges_down_the_column_and_its_2048_is_celebrated_and_cleared()
     {
@@ -149,7 +157,7 @@ public sealed class WindowTests : IClassFixture<WindowDisplay>, IDisposable
         string Shot(string name) => Path.Combine(_temp.Path, name + ".png");
         var lines = new List<string>
         {
-            """{"cmd":"position","slots":[",10,9,8,7,6,5,4,3,2,1",",4,3,2","",""],"spawn":",1,2"}""",
+            """{"cmd":"position","slots":[",10,9,8,7,6,5,4,3,2,1",",4,3,2","",""],"spawn":",1,2","level":20}""",
             """{"cmd":"frames","n":5}""",
             $$"""{"cmd":"shot","path":{{Json(Shot("board"))}}}""",
             """{"cmd":"drop","column":0,"settle":false}""",
@@ -173,6 +181,8 @@ public sealed class WindowTests : IClassFixture<WindowDisplay>, IDisposable
         var script = Path.Combine(_temp.Path, "chain.jsonl");
         File.WriteAllLines(script, lines);
 
+        // a level far from the next and cards already met: the chain's reward is the one popup to collect
+        SeedSeenCards(Path.Combine(_temp.Path, "data"));
         var run = DesktopProcess.Run(new[] { "--data-dir", Path.Combine(_temp.Path, "data"), "--seed", "3", "--script", script }, timeoutMs: 120_000);
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; it said:\n{run.Stderr}");
