@@ -53,7 +53,10 @@ internal sealed class BareGame : Game
     {
         base.EndDraw();
         if (++_drawn == 1)
-            Console.Error.WriteLine($"first frame drawn after {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms since process start");
+        {
+            using var self = Process.GetCurrentProcess();
+            Console.Error.WriteLine($"first frame drawn after {(DateTime.Now - self.StartTime).TotalMilliseconds:0} ms since process start, {self.TotalProcessorTime.TotalMilliseconds:0} ms of processor time");
+        }
         if (_drawn >= _frames) Exit();
     }
 }

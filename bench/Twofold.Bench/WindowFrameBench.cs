@@ -63,21 +63,34 @@ public static class WindowFrameBench
             }
 
             var workMs = new List<double>();
+            var presentMs = new List<double>();
+            var ownMs = new List<double>();
             var calls = new List<double>();
             var bytes = new List<double>();
+            var perMove = new List<double>();
             for (var r = 0; r < rounds; r++)
             {
                 var report = JsonNode.Parse(File.ReadAllText(Path.Combine(work.FullName, $"round{r}.json")))!;
                 var round = report["workMs"]!.AsArray().Select(n => (double)n!).ToList();
+                var present = report["presentMs"]!.AsArray().Select(n => (double)n!).ToList();
                 workMs.AddRange(round);
+                presentMs.AddRange(present);
+                ownMs.AddRange(round.Zip(present, (w, p) => w - p));
                 calls.AddRange(report["drawCalls"]!.AsArray().Select(n => (double)n!));
-                bytes.AddRange(report["bytes"]!.AsArray().Select(n => (double)n!));
+                var roundBytes = report["bytes"]!.AsArray().Select(n => (double)n!).ToList();
+                bytes.AddRange(roundBytes);
+                // a round is one move: the drop, its chain, the 2048 and its clearing
+                perMove.Add(roundBytes.Sum());
             }
             var inv = CultureInfo.InvariantCulture;
             Console.WriteLine($"window frames, full board of 40 cards while a chain runs into a 2048 and its clearing, {rounds} rounds, {workMs.Count} frames:");
             Console.WriteLine(string.Create(inv, $"  frame work (update + draw + present): median {WindowStartupBench.Median(workMs):0.00} ms, p99 {FrameRecorder.Percentile(workMs, 0.99):0.00} ms, max {workMs.Max():0.00} ms"));
+            Console.WriteLine(string.Create(inv, $"    of which the game's own (update + drawing the batch): median {WindowStartupBench.Median(ownMs):0.00} ms, p99 {FrameRecorder.Percentile(ownMs, 0.99):0.00} ms"));
+            Console.WriteLine(string.Create(inv, $"    and presenting (the renderer rasterises): median {WindowStartupBench.Median(presentMs):0.00} ms, p99 {FrameRecorder.Percentile(presentMs, 0.99):0.00} ms"));
             Console.WriteLine(string.Create(inv, $"  draw calls per frame: median {WindowStartupBench.Median(calls):0}, max {calls.Max():0}"));
-            Console.WriteLine(string.Create(inv, $"  allocated per frame: median {WindowStartupBench.Median(bytes):0} B, p99 {FrameRecorder.Percentile(bytes, 0.99):0} B"));
+            Console.WriteLine(string.Create(inv, $"  allocated per frame: median {WindowStartupBench.Median(bytes):0} B, p99 {FrameRecorder.Percentile(bytes, 0.99):0} B; per move (a round): median {WindowStartupBench.Median(perMove) / 1024:0.0} KiB"));
+            // the position command loads the scene again, so each round fills the effect pools anew
+            Console.WriteLine("    (each round starts from a freshly loaded scene; the headless moves bench gives steady play)");
             var met = calls.Max() <= 4;
             Console.WriteLine(met ? "  goal met (a few draw calls at most)" : "  GOAL MISSED: more than a few draw calls in a frame");
             return met ? 0 : 3;

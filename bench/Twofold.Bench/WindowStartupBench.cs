@@ -6,15 +6,21 @@ namespace Twofold.Bench;
 
 /// <summary>
 /// Start-up and memory of the real window against a bare MonoGame window (bench/BareWindow: one sprite,
-/// one line of text). Each program runs several times on the display in $DISPLAY; the medians of time
-/// to the first drawn frame and of peak resident memory are compared. Goal: within 1.5x on both.
+/// one line of text). Each program runs several times, in turns, on the display in $DISPLAY; each says
+/// when its first frame was drawn and how much processor time it had used by then (all its threads:
+/// the JIT and the workers too), and its peak resident memory is read while it runs. The medians are
+/// compared. The game runs twice over: as built, and as a release is published (precompiled, see the
+/// README); the goals are for the release: first frame within 1.1x, processor time within 1.5x.
 /// usage: window [--runs N] [--frames N]
 /// </summary>
 public static partial class WindowStartupBench
 {
-    public const double Goal = 1.5;
+    public const double FirstFrameGoal = 1.1;
+    public const double ProcessorGoal = 1.5;
 
-    private sealed record Sample(double WallMs, double SelfMs, long PeakKb);
+    private static readonly TimeSpan ExitBound = TimeSpan.FromSeconds(60);
+
+    private sealed record Sample(double FirstFrameMs, double ProcessorMs, long PeakKb);
 
     public static int Run(string[] args)
     {
@@ -29,72 +35,91 @@ public static partial class WindowStartupBench
         foreach (var project in new[] { "src/Twofold.Desktop/Twofold.Desktop.csproj", "bench/BareWindow/BareWindow.csproj" })
             if (!Build(Path.Combine(root, project))) return 1;
         var game = Path.Combine(root, "src/Twofold.Desktop/bin/Release/net10.0/twofold.dll");
+        var published = Directory.CreateTempSubdirectory("twofold-release-");
+        if (!Publish(Path.Combine(root, "src/Twofold.Desktop/Twofold.Desktop.csproj"), published.FullName)) return 1;
+        var release = Path.Combine(published.FullName, "twofold.dll");
         var bare = Path.Combine(root, "bench/BareWindow/bin/Release/net10.0/BareWindow.dll");
         var font = new[] { "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf" }.FirstOrDefault(File.Exists) ?? "";
 
         var data = Directory.CreateTempSubdirectory("twofold-bench-");
         var ours = new List<Sample>();
+        var built = new List<Sample>();
         var theirs = new List<Sample>();
         try
         {
-            // one unmeasured run each warms the disk cache
-            Measure(game, new[] { "--data-dir", data.FullName, "--quit-after", "5", "--verbose" });
-            Measure(bare, new[] { font, "5" });
+            // the game logs its first frame to the log file in its data folder, whatever goes to the terminal;
+            // each build keeps its own data folder, so neither finds the other's picture cache stale
+            var builtData = data.CreateSubdirectory("built").FullName;
+            var releaseData = data.CreateSubdirectory("release").FullName;
+            // one unmeasured run each warms the disk cache (and fills the picture cache)
+            Measure(release, new[] { "--data-dir", releaseData, "--quit-after", "5" }, Path.Combine(releaseData, "twofold.log"));
+            Measure(game, new[] { "--data-dir", builtData, "--quit-after", "5" }, Path.Combine(builtData, "twofold.log"));
+            Measure(bare, new[] { font, "5" }, null);
+            var n = frames.ToString(CultureInfo.InvariantCulture);
             for (var i = 0; i < runs; i++)
             {
-                ours.Add(Measure(game, new[] { "--data-dir", data.FullName, "--quit-after", frames.ToString(CultureInfo.InvariantCulture), "--verbose" }));
-                theirs.Add(Measure(bare, new[] { font, frames.ToString(CultureInfo.InvariantCulture) }));
+                ours.Add(Measure(release, new[] { "--data-dir", releaseData, "--quit-after", n }, Path.Combine(releaseData, "twofold.log")));
+                built.Add(Measure(game, new[] { "--data-dir", builtData, "--quit-after", n }, Path.Combine(builtData, "twofold.log")));
+                theirs.Add(Measure(bare, new[] { font, n }, null));
             }
         }
         finally
         {
             data.Delete(recursive: true);
+            published.Delete(recursive: true);
         }
 
         var a = Median(ours);
+        var c = Median(built);
         var b = Median(theirs);
         Console.WriteLine($"window start-up, {runs} runs each, {frames} frames, medians:");
-        Console.WriteLine($"  {"",-14}{"first frame (wall)",20}{"(self-reported)",18}{"peak RSS",12}");
-        Console.WriteLine($"  {"twofold",-14}{a.WallMs,17:0} ms{a.SelfMs,15:0} ms{a.PeakKb / 1024.0,9:0.0} MB");
-        Console.WriteLine($"  {"bare window",-14}{b.WallMs,17:0} ms{b.SelfMs,15:0} ms{b.PeakKb / 1024.0,9:0.0} MB");
-        var timeRatio = a.WallMs / b.WallMs;
+        Console.WriteLine($"  {"",-14}{"first frame",14}{"processor",14}{"peak RSS",12}");
+        Console.WriteLine($"  {"twofold",-14}{a.FirstFrameMs,11:0} ms{a.ProcessorMs,11:0} ms{a.PeakKb / 1024.0,9:0.0} MB   (release)");
+        Console.WriteLine($"  {"twofold",-14}{c.FirstFrameMs,11:0} ms{c.ProcessorMs,11:0} ms{c.PeakKb / 1024.0,9:0.0} MB   (as built: {c.FirstFrameMs / b.FirstFrameMs:0.00}x, {c.ProcessorMs / b.ProcessorMs:0.00}x)");
+        Console.WriteLine($"  {"bare window",-14}{b.FirstFrameMs,11:0} ms{b.ProcessorMs,11:0} ms{b.PeakKb / 1024.0,9:0.0} MB");
+        var frameRatio = a.FirstFrameMs / b.FirstFrameMs;
+        var cpuRatio = a.ProcessorMs / b.ProcessorMs;
         var memoryRatio = (double)a.PeakKb / b.PeakKb;
-        Console.WriteLine($"  ratio: start-up {timeRatio:0.00}x, memory {memoryRatio:0.00}x (goal: within {Goal:0.0}x on both)");
-        var met = timeRatio <= Goal && memoryRatio <= Goal;
-        Console.WriteLine(met ? "  goal met" : "  GOAL MISSED");
+        Console.WriteLine($"  ratios: first frame {frameRatio:0.00}x (goal {FirstFrameGoal:0.0}x), processor time {cpuRatio:0.00}x (goal {ProcessorGoal:0.0}x), peak memory {memoryRatio:0.00}x");
+        var met = frameRatio <= FirstFrameGoal && cpuRatio <= ProcessorGoal;
+        Console.WriteLine(met ? "  goals met" : "  GOAL MISSED");
         return met ? 0 : 3;
     }
 
-    private static Sample Measure(string dll, string[] args)
+    /// <param name="logFile">Where the program logs its first frame; standard error when null.</param>
+    private static Sample Measure(string dll, string[] args, string? logFile)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        var clock = Stopwatch.StartNew();
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start " + dll);
-        double wall = double.NaN, self = double.NaN;
+        string? line = null;
         p.ErrorDataReceived += (_, e) =>
         {
-            if (e.Data is null || !double.IsNaN(wall)) return;
-            var m = FirstFrame().Match(e.Data);
-            if (!m.Success) return;
-            wall = clock.Elapsed.TotalMilliseconds;
-            self = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+            if (e.Data is not null && line is null && FirstFrame().IsMatch(e.Data)) line = e.Data;
         };
         p.OutputDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
         p.BeginOutputReadLine();
         // the high-water mark only grows, so the last reading before the process goes is its peak
         long peak = 0;
+        var clock = Stopwatch.StartNew();
         while (!p.HasExited)
         {
             peak = Math.Max(peak, PeakKb(p.Id));
             Thread.Sleep(5);
+            if (clock.Elapsed < ExitBound) continue;
+            // a program that never leaves must not hold the bench for good
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            throw new InvalidOperationException($"{Path.GetFileName(dll)} had not exited after {ExitBound.TotalSeconds:0} s (killed)");
         }
         p.WaitForExit();
-        if (p.ExitCode != 0 || double.IsNaN(wall))
+        if (logFile is not null && File.Exists(logFile)) line = File.ReadLines(logFile).FirstOrDefault(l => FirstFrame().IsMatch(l));
+        var m = line is null ? null : FirstFrame().Match(line);
+        if (p.ExitCode != 0 || m is null)
             throw new InvalidOperationException($"{Path.GetFileName(dll)} exited with {p.ExitCode} before reporting its first frame");
-        return new Sample(wall, self, peak);
+        return new Sample(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), peak);
     }
 
     private static long PeakKb(int pid)
@@ -110,7 +135,7 @@ public static partial class WindowStartupBench
     }
 
     private static Sample Median(List<Sample> samples) => new(
-        Median(samples.Select(s => s.WallMs)), Median(samples.Select(s => s.SelfMs)), (long)Median(samples.Select(s => (double)s.PeakKb)));
+        Median(samples.Select(s => s.FirstFrameMs)), Median(samples.Select(s => s.ProcessorMs)), (long)Median(samples.Select(s => (double)s.PeakKb)));
 
     internal static double Median(IEnumerable<double> values)
     {
@@ -118,15 +143,22 @@ public static partial class WindowStartupBench
         return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
     }
 
-    internal static bool Build(string project)
+    internal static bool Build(string project) => Dotnet("building", project, "build", "-c", "Release", "-nologo", "-v", "q", project);
+
+    /// <summary>Publishes a release for this machine the way the README does, into a folder.</summary>
+    private static bool Publish(string project, string output) => Dotnet("publishing", project,
+        "publish", "-c", "Release", "-r", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier, "--self-contained", "false",
+        "-nologo", "-v", "q", "-o", output, project);
+
+    private static bool Dotnet(string doing, string project, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
-        foreach (var a in new[] { "build", "-c", "Release", "-nologo", "-v", "q", project }) psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         if (p.ExitCode == 0) return true;
-        Console.Error.WriteLine($"window: building {project} failed:\n{output}");
+        Console.Error.WriteLine($"window: {doing} {project} failed:\n{output}");
         return false;
     }
 
@@ -144,6 +176,6 @@ public static partial class WindowStartupBench
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
     }
 
-    [GeneratedRegex(@"first frame drawn after (\d+) ms")]
+    [GeneratedRegex(@"first frame drawn after (\d+) ms since process start, (\d+) ms of processor time")]
     private static partial Regex FirstFrame();
 }

@@ -25,11 +25,17 @@ public sealed class CommandLine
     public int WindowHeight { get; private set; } = Letterbox.DefaultHeight;
     /// <summary>Window tests and benchmarks: quit by itself after this many drawn frames.</summary>
     public int? QuitAfterFrames { get; private set; }
+    /// <summary>The developer tools are open (the headless "force" command).</summary>
+    public bool Dev { get; private set; }
+    /// <summary>Window: play back this recorded game instead of playing.</summary>
+    public string? ReplayPath { get; private set; }
 
     public const string Usage = """
         twofold: a merge-solitaire card game
 
         usage: twofold [options]
+               twofold simulate [--games N] [--seed S] [--policy greedy|random] [--career] [--out FILE.png]
+                                (the balance simulator; 'twofold simulate --help' for more)
 
           --help              show this text and exit
           --version           show the version and exit
@@ -38,6 +44,9 @@ public sealed class CommandLine
                               with --headless, a new temporary folder)
           --seed N            make every deal of this run repeatable
           --ads MODE          rewarded videos: ready (default), none (never ready) or fail
+          --dev               open the developer tools (the headless "force" command)
+          --replay FILE       watch a recorded game in the window (P pauses, F doubles the speed);
+                              the last games are kept in the data folder's replays/
           --verbose           show debug lines on standard error too (they always go to the log file)
           --headless          no window: speak the JSON line protocol on standard input/output
                               (see docs/protocol.md)
@@ -53,7 +62,7 @@ public sealed class CommandLine
                      5 the data folder is in use by another copy of the game
         """;
 
-    private static readonly string[] WindowOnly = { "--screenshot", "--quit-after", "--script", "--size" };
+    private static readonly string[] WindowOnly = { "--screenshot", "--quit-after", "--script", "--size", "--replay" };
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -88,6 +97,8 @@ public sealed class CommandLine
                 case "--version": cl.ShowVersion = true; break;
                 case "--headless": cl.Headless = true; break;
                 case "--verbose": cl.Verbose = true; break;
+                case "--dev": cl.Dev = true; break;
+                case "--replay": cl.ReplayPath = PathValue("a file name") ?? cl.ReplayPath; break;
                 case "--data-dir": cl.DataDir = PathValue("a folder") ?? cl.DataDir; break;
                 case "--screenshot": cl.ScreenshotPath = PathValue("a file name") ?? cl.ScreenshotPath; break;
                 case "--script": cl.ScriptPath = PathValue("a file name") ?? cl.ScriptPath; break;
@@ -116,6 +127,7 @@ public sealed class CommandLine
                     break;
             }
         }
+        if (cl.ReplayPath is not null && cl.ScriptPath is not null) Fail("--replay and --script each play the window; give one");
         if (cl.Headless && WindowOnly.FirstOrDefault(seen.Contains) is { } windowOption)
             Fail($"{windowOption} is for the window and does nothing with --headless");
         return cl;

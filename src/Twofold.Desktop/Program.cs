@@ -12,6 +12,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // the simulator has options of its own; the plain game keeps its own parser
+        if (args.Length > 0 && args[0] == "simulate") return SimulateCommand.Run(args[1..]);
         var cl = CommandLine.Parse(args);
         if (cl.Help)
         {
@@ -32,6 +34,16 @@ public static class Program
             return BadArguments(scriptError);
         if (cl.ScreenshotPath is { } shot && ParentFolder(shot) is { } shotFolder && !Directory.Exists(shotFolder))
             return BadArguments($"--screenshot: the folder {shotFolder} does not exist");
+
+        if (cl.ReplayPath is { } replayPath)
+        {
+            // a replay plays in a folder of its own: the player's saves and settings are never touched
+            if (Replay.Load(replayPath, out var problem) is not { } replay) return BadArguments("--replay: cannot play " + problem);
+            var replayLog = new Log { ShowDebug = cl.Verbose };
+            using var player = new ReplayPlayer(replay, replayLog);
+            replayLog.OpenFile(Path.Combine(player.DataDirectory, "twofold.log"));
+            return WindowProgram.Run(player.Options, cl, replay: player);
+        }
 
         string dataDir;
         try
@@ -70,9 +82,11 @@ public static class Program
         {
             var host = new HeadlessHost(options, rt => GameApp.Boot(rt));
             var server = new ProtocolServer(host, Console.In, Console.Out);
-            GameProtocol.Install(server);
+            GameProtocol.Install(server, cl.Dev);
             return server.Run();
         }
+        // "watch replay" on the game-over screen opens the game just ended in a window of its own
+        ReplayRecorder.WatchRequested = path => ReplayLauncher.Start(path, log);
         return WindowProgram.Run(options, cl, script);
     }
 

@@ -10,14 +10,18 @@ public static class GameApp
     /// <summary>The scene a player's app opens on; tests and the headless host start on "Game" unless asked.</summary>
     public const string AppStartScene = SplashScene.Name;
 
-    public static void Boot(Runtime runtime, string startScene = GameScene.Name)
+    /// <param name="record">Every game is recorded for watching again; a replay being watched is not.</param>
+    public static void Boot(Runtime runtime, string startScene = GameScene.Name, bool record = true)
     {
+        if (record) ReplayRecorder.Attach(runtime);
         SaveGameSystem.DataPath = runtime.DataDirectory;
         SaveGameSystem.Log = runtime.Log;
         PrefsManager.Store = runtime.Settings;
         SingletonRuntime.Current = runtime;
         PrefsManager.DeviceId = () => runtime.Device.UniqueIdentifier;
         PrefsManager.SendEvent = (id, value) => GameEvents.Report(runtime, id, value);
+        // forced cards belong to the run that set them
+        GameManager.SetCustomSpawnCards(null);
         // the bridge to the native part outlives every scene, so ad results always find it
         XAndro.CreateBridgeObject(runtime, survivesSceneLoad: true);
         // the texts are in place before any scene builds a label

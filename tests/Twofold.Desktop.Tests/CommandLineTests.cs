@@ -47,6 +47,11 @@ public sealed class CommandLineTests : IDisposable
         { new[] { "--script", "BROKEN" }, "line 2" },
         { new[] { "--screenshot", "MISSING/shot.png" }, "does not exist" },
         { new[] { "--data-dir", "FILE" }, "cannot use the data folder" },
+        { new[] { "--replay", "MISSING" }, "--replay: cannot play MISSING: no such file" },
+        { new[] { "--replay", "OLD" }, "recorded by version 0.0.1 of the game" },
+        { new[] { "--replay", "BROKEN" }, "not a replay" },
+        { new[] { "--headless", "--replay", "OLD" }, "--replay is for the window" },
+        { new[] { "--replay", "OLD", "--script", "BROKEN" }, "--replay and --script" },
     };
 
     [Theory]
@@ -55,7 +60,8 @@ public sealed class CommandLineTests : IDisposable
     {
         File.WriteAllText(Path.Combine(_temp.Path, "BROKEN"), "{\"cmd\":\"frames\"}\n{\"cmd\":\n");
         File.WriteAllText(Path.Combine(_temp.Path, "FILE"), "");
-        var resolved = args.Select(a => a is "MISSING" or "BROKEN" or "FILE" or "MISSING/shot.png" ? Path.Combine(_temp.Path, a) : a).ToArray();
+        File.WriteAllText(Path.Combine(_temp.Path, "OLD"), "twofold-replay 1\ngame 0.0.1\nend 0\n");
+        var resolved = args.Select(a => a is "MISSING" or "BROKEN" or "FILE" or "OLD" or "MISSING/shot.png" ? Path.Combine(_temp.Path, a) : a).ToArray();
         message = message.Replace("MISSING", Path.Combine(_temp.Path, "MISSING"));
 
         var (code, stdout, stderr) = RunMain(resolved);

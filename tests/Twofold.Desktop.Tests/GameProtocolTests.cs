@@ -7,13 +7,16 @@ using Twofold.Game;
 
 namespace Twofold.Desktop.Tests;
 
-public class GameProtocolTests
+public partial class GameProtocolTests
 {
     /// <summary>A seeded headless game with its own data folder and the game's protocol installed, spoken to line by line.</summary>
     private sealed class Session : IDisposable
     {
-        public Session(int seed = 3)
+        private readonly bool _dev;
+
+        public Session(int seed = 3, bool dev = false)
         {
+            _dev = dev;
             DataDir = Directory.CreateTempSubdirectory("twofold-gameprotocol-").FullName;
             Log = new Log { EchoToConsole = false };
             Host = new HeadlessHost(new RuntimeOptions { DataDirectory = DataDir, Seed = seed, Log = Log, StrictErrors = true }, rt => GameApp.Boot(rt));
@@ -29,7 +32,7 @@ public class GameProtocolTests
         public ProtocolServer Serve(TextReader input, TextWriter output)
         {
             var server = new ProtocolServer(Host, input, output);
-            GameProtocol.Install(server);
+            GameProtocol.Install(server, _dev);
             return server;
         }
 
@@ -142,8 +145,8 @@ public class GameProtocolTests
     [InlineData("{'cmd':'ads','ready':'yes'}", "\"ready\" must be true or false")]
     [InlineData("{'cmd':'ads','result':3}", "\"result\" must be a string")]
     [InlineData("{'cmd':'key'}", "missing \"key\"")]
-    [InlineData("{'cmd':'key','key':'escape'}", "no key named 'escape' (keys: Escape, F11, Enter, Space, Backspace, F1, F2, F3, Up, Down, Left, Right)")]
-    [InlineData("{'cmd':'key','key':'0'}", "no key named '0' (keys: Escape, F11, Enter, Space, Backspace, F1, F2, F3, Up, Down, Left, Right)")]
+    [InlineData("{'cmd':'key','key':'escape'}", "no key named 'escape' (keys: Escape, F11, Enter, Space, Backspace, F1, F2, F3, Up, Down, Left, Right, D1, D2, D3, D4, D, U, R, PadLeft, PadRight, PadA, PadX, PadY, PadLeftShoulder, PadRightShoulder, P, F)")]
+    [InlineData("{'cmd':'key','key':'0'}", "no key named '0' (keys: Escape, F11, Enter, Space, Backspace, F1, F2, F3, Up, Down, Left, Right, D1, D2, D3, D4, D, U, R, PadLeft, PadRight, PadA, PadX, PadY, PadLeftShoulder, PadRightShoulder, P, F)")]
     [InlineData("{'cmd':'scene','name':'Home'}", "no scene named 'Home'")]
     [InlineData("{'cmd':'prefs','set':{'Theme':'changed','HighScore':1.5}}", "\"HighScore\" must be a whole number or a string")]
     [InlineData("{'cmd':'prefs','set':[1]}", "\"set\" must be an object")]
@@ -233,6 +236,25 @@ public class GameProtocolTests
         Assert.True(state["idle"]!.GetValue<bool>());
         Assert.Null(state["timeout"]);
         Assert.Equal(4, s.Ok("{'cmd':'prefs'}")["prefs"]!["Level"]!.GetValue<int>());
+        Assert.Equal((4, 77, Threshold(4)), (state["level"]!.GetValue<int>(), state["xp"]!.GetValue<int>(), state["nextLevelXp"]!.GetValue<int>()));
+        Assert.Equal("{\"undo\":0,\"wild\":0,\"bomby\":0}", state["powerUpPoints"]!.ToJsonString());
+    }
+
+    private static int Threshold(int level) => (int)LevelConfig.instance!.Levels[level - 1].XP;
+
+    [Fact]
+    public void A_merge_past_the_threshold_shows_the_next_level_with_its_experience_and_points_afresh()
+    {
+        using var s = new Session();
+        s.Ok("{'cmd':'position','slots':[',3','','',''],'spawn':',3,1','level':4,'xp':" + (Threshold(4) - 1) + "}");
+
+        var state = s.Ok("{'cmd':'drop','column':0}")["state"]!;
+
+        // an 8 on an 8: 16 points leave level 4; they count toward undo and wild cards, not yet bombs
+        Assert.Equal((5, 0, Threshold(5)), (state["level"]!.GetValue<int>(), state["xp"]!.GetValue<int>(), state["nextLevelXp"]!.GetValue<int>()));
+        Assert.Equal("{\"undo\":16,\"wild\":16,\"bomby\":0}", state["powerUpPoints"]!.ToJsonString());
+        var events = s.Ok("{'cmd':'events'}")["events"]!.AsArray();
+        Assert.Contains(events, e => e!["id"]!.GetValue<string>() == "high_level" && e["value"]!.GetValue<string>().EndsWith("_5", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -714,5 +736,28 @@ public class GameProtocolTests
         Assert.Empty(after["popups"]!.AsArray());
         Assert.Empty(after["panels"]!.AsArray());
         Assert.Equal(2, s.Ok("{'cmd':'prefs'}")["prefs"]!["discard_item"]!.GetValue<int>());
+    }
+
+    [Fact]
+    public void Force_sets_the_cards_to_come_only_with_dev()
+    {
+        using (var plain = new Session())
+            Assert.Contains("--dev", plain.Error("{'cmd':'force','values':[5]}"));
+
+        using var s = new Session(dev: true);
+        foreach (var bad in new[] { "{'cmd':'force'}", "{'cmd':'force','values':[0]}", "{'cmd':'force','values':[12]}",
+                     "{'cmd':'force','values':[1.5]}", "{'cmd':'force','values':[3],'types':[4,4]}", "{'cmd':'force','values':[3],'types':[7]}" })
+            s.Error(bad);
+        s.Ok("{'cmd':'idle'}"); // the first deal is made
+        s.Ok(SeenCards); // the forced bomb comes without its introduction
+        var set = s.Ok("{'cmd':'force','values':[8,9],'types':[6]}");
+        Assert.Equal("""[{"value":8,"type":6},{"value":9,"type":-1}]""", set["forced"]!.ToJsonString());
+        var first = s.Ok("{'cmd':'drop','column':0}");
+        Assert.Equal(8, first["state"]!["deck"]![1]!["value"]!.GetValue<int>());
+        Assert.Equal(6, first["state"]!["deck"]![1]!["type"]!.GetValue<int>());
+        Assert.Equal("""[{"value":9,"type":-1}]""", first["state"]!["forced"]!.ToJsonString());
+        var second = s.Ok("{'cmd':'drop','column':1}");
+        Assert.Equal(9, second["state"]!["deck"]![1]!["value"]!.GetValue<int>());
+        Assert.Equal("[]", second["state"]!["forced"]!.ToJsonString());
     }
 }

@@ -125,4 +125,30 @@ public sealed class InputMapperTests : IDisposable
         _mapper.LatchButton(down: false, new Vector2(470, 300));
         Assert.True(Poll(470, 300, left: false).MouseUp);
     }
+
+    private InputState PollPad(XnaVector2 stick, params Buttons[] buttons)
+    {
+        var mouse = new MouseState(0, 0, 0, ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released);
+        var pad = new GamePadState(stick, XnaVector2.Zero, 0f, 0f, buttons);
+        _mapper.Poll(mouse, new TouchCollection(Array.Empty<TouchLocation>()), new KeyboardState(), _view, Vector2.One, _now, pad);
+        _now += 1 / 60.0;
+        _rt.Frame(1 / 60f);
+        return _rt.Input;
+    }
+
+    [Fact]
+    public void Pad_buttons_map_to_the_engine_and_the_stick_and_arrows_are_one_key()
+    {
+        var input = PollPad(new XnaVector2(1f, 0f), Buttons.A);
+        Assert.True(input.GetKeyDown(Key.PadA));
+        Assert.True(input.GetKeyDown(Key.PadRight));
+
+        // the arrow taking over from the stick neither lifts the key nor presses it again
+        input = PollPad(XnaVector2.Zero, Buttons.DPadRight);
+        Assert.False(input.GetKeyDown(Key.PadRight) || input.GetKeyUp(Key.PadRight));
+        Assert.True(input.GetKeyUp(Key.PadA));
+
+        input = PollPad(XnaVector2.Zero);
+        Assert.True(input.GetKeyUp(Key.PadRight));
+    }
 }

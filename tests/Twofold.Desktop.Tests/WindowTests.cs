@@ -130,6 +130,43 @@ public sealed class WindowTests : IClassFixture<WindowDisplay>, IDisposable
     }
 
     [SkippableFact]
+    public void The_level_bar_shows_both_levels_in_their_colours_and_fills_with_the_experience()
+    {
+        RequireDisplay();
+        var shot = Path.Combine(_temp.Path, "level.png");
+        var script = Path.Combine(_temp.Path, "level.jsonl");
+        var table = LevelConfig.Load(new Twofold.Engine.ResourceStore(Path.Combine(AppContext.BaseDirectory, "resources"), new Twofold.Engine.Log { EchoToConsole = false }), new Twofold.Engine.Log { EchoToConsole = false });
+        // level 7, a quarter of the way to 8
+        File.WriteAllLines(script, new[]
+        {
+            $$"""{"cmd":"position","slots":[",3","","",""],"spawn":",1,2","level":7,"xp":{{(int)table.Levels[6].XP / 4}}}""",
+            """{"cmd":"frames","n":240}""",
+            $$"""{"cmd":"shot","path":{{Json(shot)}}}""",
+            """{"cmd":"quit"}""",
+        });
+        var run = DesktopProcess.Run(new[] { "--data-dir", Path.Combine(_temp.Path, "data"), "--script", script });
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; it said:\n{run.Stderr}");
+        var pic = Load(shot);
+        var (ToX, ToY, ppu) = Mapping(pic.Image);
+        (int, int, int) Colour(int index) => Rgb(table.LevelColors[index % table.LevelColors.Count]);
+        var at = LevelPanel.Position;
+        var edge = LevelPanel.TrackWidth / 2f + LevelPanel.DiscSize / 2f + 0.05f;
+        var r = (int)(LevelPanel.DiscSize * 0.3f * ppu);
+        int Y(float wy) => (int)ToY(wy);
+
+        // the discs around their numbers, the first eighth of the track filled, its last eighth not
+        var current = pic.ShareNear((int)ToX(at.X - edge) - r, Y(at.Y) - r, (int)ToX(at.X - edge) + r, Y(at.Y) + r, Colour(6), 12);
+        var next = pic.ShareNear((int)ToX(at.X + edge) - r, Y(at.Y) - r, (int)ToX(at.X + edge) + r, Y(at.Y) + r, Colour(7), 12);
+        var h = (int)(LevelPanel.TrackHeight * 0.3f * ppu);
+        float Track(float share) => at.X - LevelPanel.TrackWidth / 2f + share * LevelPanel.TrackWidth;
+        var filled = pic.ShareNear((int)ToX(Track(0.05f)), Y(at.Y) - h, (int)ToX(Track(0.15f)), Y(at.Y) + h, Colour(6), 12);
+        var empty = pic.ShareNear((int)ToX(Track(0.85f)), Y(at.Y) - h, (int)ToX(Track(0.95f)), Y(at.Y) + h, Colour(6), 12);
+        Assert.True(current > 0.5 && next > 0.5, $"the level discs are not drawn in their colours ({current:0.00}, {next:0.00})");
+        Assert.True(filled > 0.8 && empty < 0.05, $"the bar does not show a quarter: filled {filled:0.00}, empty {empty:0.00}");
+    }
+
+    [SkippableFact]
     public void A_screenshot_alone_quits_once_its_picture_is_taken()
     {
         RequireDisplay();

@@ -120,4 +120,28 @@ public class AnimationTests
         Assert.Equal(45f, test.Find("spinner").Transform.LocalEulerAngles.Z, 1e-2f);
         Assert.Equal(0, ended);
     }
+
+    [Fact]
+    public void Controllers_sharing_a_state_set_play_it_and_keep_their_own_additions_apart()
+    {
+        var set = new AnimationStateSet()
+            .AddState(new AnimationClip("Idle", 0f))
+            .AddState(new AnimationClip("Grow", 0.5f, new AnimationTrack(AnimProperty.Scale, new Keyframe(0, 1), new Keyframe(0.5f, 2))))
+            .AddTrigger("grow", "Grow");
+        AnimationController a = null!, b = null!;
+        using var test = new TestHost(rt =>
+        {
+            a = rt.CreateObject("a").AddComponent(new AnimationController { DefaultState = "Idle" }.UseStates(set));
+            b = rt.CreateObject("b").AddComponent(new AnimationController { DefaultState = "Idle" }.UseStates(set));
+        });
+        a.AddState(new AnimationClip("Own", 0.1f));
+        Assert.True(a.HasState("Own"));
+        Assert.False(b.HasState("Own"));
+        Assert.True(a.HasState("Grow") && b.HasState("Grow"));
+        Assert.Throws<InvalidOperationException>(() => set.AddState(new AnimationClip("Late", 1f)));
+        b.SetTrigger("grow");
+        test.Host.RunFor(1f);
+        Assert.Equal(new Vector3(2, 2, 1), b.Transform.LocalScale);
+        Assert.Equal(Vector3.One, a.Transform.LocalScale);
+    }
 }

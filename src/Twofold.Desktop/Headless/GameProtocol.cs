@@ -8,7 +8,8 @@ namespace Twofold.Desktop;
 /// <summary>The game's commands and state fields of the headless protocol (version 1 and up).</summary>
 public static class GameProtocol
 {
-    public static void Install(ProtocolServer server)
+    /// <param name="dev">The game was started with --dev: the developer commands are open.</param>
+    public static void Install(ProtocolServer server, bool dev = false)
     {
         var host = server.Host;
         var driver = new GameDriver(host);
@@ -18,6 +19,7 @@ public static class GameProtocol
         host.IdleCheck = () => host.Runtime.Messages.Pending == 0 && (boardIdle?.Invoke() ?? true);
         server.AddStatePart(o => AddPanels(host.Runtime, o));
         server.AddStatePart(AddGameState);
+        server.AddStatePart(o => o["lastReplay"] = ReplayRecorder.Current?.LastWritten);
         server.Register("idle", _ =>
         {
             var done = host.RunUntilIdle(GameDriver.IdleBound);
@@ -26,6 +28,13 @@ public static class GameProtocol
             return state;
         });
         server.Register("drop", req => Drop(server, driver, ProtocolServer.GetInt(req, "column")));
+        server.Register("discard", _ =>
+        {
+            if (GameManager.instance is null) throw new ProtocolException("no game is running");
+            return Reply(server, driver.Discard(out var timedOut), timedOut);
+        });
+        server.Register("undo", _ => PowerUp(server, driver, UndoButton.ButtonId, gm => gm.UndoButton?.Acted ?? 0));
+        server.Register("refresh", _ => PowerUp(server, driver, CardRefresh.ButtonId, gm => gm.refreshButton?.Acted ?? 0));
         server.Register("position", req => Position(server, driver, req));
         server.Register("pause", _ =>
         {
@@ -58,6 +67,7 @@ public static class GameProtocol
             return server.State();
         });
         server.Register("prefs", req => Prefs(host.Runtime, req));
+        server.Register("force", req => Force(req, dev));
         server.Register("ads", Ads);
         server.Register("events", _ =>
         {
@@ -87,7 +97,18 @@ public static class GameProtocol
     {
         if (column is < 0 or > 3) throw new ProtocolException("\"column\" must be from 0 to 3");
         if (GameManager.instance is null) throw new ProtocolException("no game is running");
-        var accepted = driver.Drop(column, out var timedOut);
+        return Reply(server, driver.Drop(column, out var timedOut), timedOut);
+    }
+
+    private static JsonObject PowerUp(ProtocolServer server, GameDriver driver, string id, Func<GameManager, int> acted)
+    {
+        var gm = GameManager.instance ?? throw new ProtocolException("no game is running");
+        return Reply(server, driver.PressPowerUp(id, () => acted(gm), out var timedOut), timedOut);
+    }
+
+    /// <summary>The answer of a move: whether it was taken, and the state after it (which may be another scene's).</summary>
+    private static JsonObject Reply(ProtocolServer server, bool accepted, bool timedOut)
+    {
         var reply = new JsonObject { ["ok"] = true, ["accepted"] = accepted, ["state"] = server.State() };
         if (timedOut) reply["timeout"] = true;
         return reply;
@@ -180,16 +201,60 @@ public static class GameProtocol
     /// <summary>The types text of a values text with every card normal: ",-1" for each value.</summary>
     private static string NormalTypes(string values) => string.Concat(Enumerable.Repeat(",-1", values.Count(c => c == ',')));
 
+    /// <summary>Sets the forced cards, as the developer panel's buttons do; the list replaces any still to come.</summary>
+    private static JsonObject Force(JsonObject req, bool dev)
+    {
+        if (!dev) throw new ProtocolException("\"force\" is a developer command: start the game with --dev");
+        var values = IntArray(req, "values") ?? throw new ProtocolException("\"values\" must be an array of card values");
+        foreach (var v in values)
+            if (v is < 1 or > Card.GoalValue) throw new ProtocolException($"\"values\" must hold card values from 1 to {Card.GoalValue}, not {v}");
+        List<CardType>? types = null;
+        if (IntArray(req, "types") is { } kinds)
+        {
+            if (kinds.Count > values.Count) throw new ProtocolException("\"types\" has more entries than \"values\"");
+            types = new List<CardType>();
+            foreach (var k in kinds)
+            {
+                if (!Enum.IsDefined((CardType)k)) throw new ProtocolException($"\"types\" must hold card types from -1 to 6, not {k}");
+                types.Add((CardType)k);
+            }
+        }
+        GameManager.SetCustomSpawnCards(values, types);
+        return new JsonObject { ["ok"] = true, ["forced"] = ForcedList() };
+    }
+
+    /// <summary>An array of whole numbers, or null when the field is absent.</summary>
+    private static List<int>? IntArray(JsonObject req, string name)
+    {
+        if (req[name] is null) return null;
+        if (req[name] is not JsonArray a) throw new ProtocolException($"\"{name}\" must be an array of whole numbers");
+        var list = new List<int>();
+        foreach (var node in a)
+        {
+            if (node is JsonValue v && v.TryGetValue<double>(out var d) && d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue) list.Add((int)d);
+            else throw new ProtocolException($"\"{name}\" must be an array of whole numbers");
+        }
+        return list;
+    }
+
+    private static JsonArray ForcedList()
+    {
+        var list = new JsonArray();
+        foreach (var f in GameManager.ForcedCards) list.Add(new JsonObject { ["value"] = f.Value, ["type"] = (int)f.Type });
+        return list;
+    }
+
     /// <summary>Sets how the native part answers the next rewarded-video requests; fields left out stay.</summary>
     private static JsonObject Ads(JsonObject req)
     {
         var jc = XAndro.instance?.jc ?? throw new ProtocolException("no native bridge is up");
         var b = jc.Behaviour;
         if (req["ready"] is not null) b = b with { Ready = ProtocolServer.GetBool(req, "ready") };
+        if (req["network"] is not null) b = b with { Network = ProtocolServer.GetBool(req, "network") };
         // null goes back to the default: a completed video reports its placement id
         if (req.TryGetPropertyValue("result", out var result)) b = b with { Result = result is null ? null : ProtocolServer.GetString(req, "result") };
         jc.Behaviour = b;
-        return new JsonObject { ["ok"] = true, ["ready"] = b.Ready, ["result"] = b.Result };
+        return new JsonObject { ["ok"] = true, ["ready"] = b.Ready, ["result"] = b.Result, ["network"] = b.Network };
     }
 
     /// <summary>Reads every stored key, after setting and then deleting the keys given. A faulty request changes nothing.</summary>
@@ -229,6 +294,23 @@ public static class GameProtocol
                 _ => null,
             };
         return new JsonObject { ["ok"] = true, ["prefs"] = values };
+    }
+
+    /// <summary>The discard pile, the stored items, the undo snapshots and the refreshes left.</summary>
+    private static void AddPowerUpState(GameManager gm, JsonObject o)
+    {
+        var pile = gm.discardB;
+        o["discard"] = new JsonObject
+        {
+            ["count"] = pile?.count ?? 0,
+            ["limit"] = pile?.limit ?? 0,
+            ["refills"] = PrefsManager.DiscardItem.Get(),
+        };
+        var items = ItemManager.instance;
+        o["items"] = new JsonObject { ["undo"] = items.UndoCount, ["discard"] = items.DiscardCount, ["refresh"] = items.RefreshCount };
+        o["undoAvailable"] = gm.UndoButton?.undoAvailable ?? items.UndoCount;
+        o["snapshots"] = gm.SnapshotCount;
+        o["refreshAvailable"] = gm.refreshButton?.refreshAvailable ?? PrefsManager.Avail.Get();
     }
 
     /// <summary>A key by its name ("Escape", "Enter", "F11"...); by name only, as a number would name one too.</summary>
@@ -323,6 +405,15 @@ public static class GameProtocol
         o["secondChanceShown"] = gm.IsSecondChanceShown;
         o["hadSecondChance"] = gm.hadSecondChance;
         o["idle"] = gm.IsIdle;
+        if (LevelSystem.instance is { } levels)
+        {
+            o["level"] = levels.CurrentLevel;
+            o["xp"] = levels.XPCount;
+            o["nextLevelXp"] = levels.GetNextLevelXp();
+            o["powerUpPoints"] = new JsonObject { ["undo"] = levels.undoPoints, ["wild"] = levels.wildPoints, ["bomby"] = levels.bombyPoints };
+        }
+        AddPowerUpState(gm, o);
+        o["forced"] = ForcedList();
         AddPopups(o);
         AddLeaderboardState(gm.Runtime, o);
     }

@@ -5,16 +5,18 @@ using System.Text.Json.Nodes;
 namespace Twofold.Desktop;
 
 /// <summary>
-/// Frame timings of the window while a script measures: the work of a frame (update, draw and present)
-/// and the time from one presented frame to the next, with the draw calls and bytes allocated per frame.
+/// Frame timings of the window while a script measures: the work of a frame (update, draw and present),
+/// the part of it spent presenting (where a software renderer does its rasterising), the time from one
+/// presented frame to the next, and the draw calls and bytes allocated per frame.
 /// </summary>
 public sealed class FrameRecorder
 {
     private readonly List<double> _work = new(4096);
+    private readonly List<double> _present = new(4096);
     private readonly List<double> _interval = new(4096);
     private readonly List<int> _drawCalls = new(4096);
     private readonly List<long> _allocated = new(4096);
-    private long _frameStart, _lastPresented, _allocatedAtStart, _begun;
+    private long _frameStart, _presentStart, _lastPresented, _allocatedAtStart, _begun;
     private TimeSpan _processorAtBegin;
 
     public bool Recording { get; private set; }
@@ -22,6 +24,7 @@ public sealed class FrameRecorder
     public void Begin()
     {
         _work.Clear();
+        _present.Clear();
         _interval.Clear();
         _drawCalls.Clear();
         _allocated.Clear();
@@ -48,12 +51,20 @@ public sealed class FrameRecorder
         _allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
     }
 
+    /// <summary>Called as the drawn frame goes to be presented.</summary>
+    public void PresentStarting()
+    {
+        if (Recording && _frameStart != 0) _presentStart = Stopwatch.GetTimestamp();
+    }
+
     /// <summary>Called once the frame is presented.</summary>
     public void FramePresented(int drawCalls)
     {
         if (!Recording || _frameStart == 0) return;
         var now = Stopwatch.GetTimestamp();
         _work.Add(Stopwatch.GetElapsedTime(_frameStart, now).TotalMilliseconds);
+        _present.Add(_presentStart == 0 ? 0 : Stopwatch.GetElapsedTime(_presentStart, now).TotalMilliseconds);
+        _presentStart = 0;
         if (_lastPresented != 0) _interval.Add(Stopwatch.GetElapsedTime(_lastPresented, now).TotalMilliseconds);
         _lastPresented = now;
         _drawCalls.Add(drawCalls);
@@ -72,6 +83,8 @@ public sealed class FrameRecorder
             ["workMedianMs"] = Round(Percentile(_work, 0.5)),
             ["workP99Ms"] = Round(Percentile(_work, 0.99)),
             ["workMaxMs"] = Round(_work.Count == 0 ? 0 : _work.Max()),
+            ["presentMedianMs"] = Round(Percentile(_present, 0.5)),
+            ["presentP99Ms"] = Round(Percentile(_present, 0.99)),
             ["intervalMedianMs"] = Round(Percentile(_interval, 0.5)),
             ["intervalP99Ms"] = Round(Percentile(_interval, 0.99)),
             ["drawCallsMin"] = _drawCalls.Count == 0 ? 0 : _drawCalls.Min(),
@@ -83,6 +96,7 @@ public sealed class FrameRecorder
         if (samples)
         {
             summary["workMs"] = new JsonArray(_work.Select(w => (JsonNode)Round(w)).ToArray());
+            summary["presentMs"] = new JsonArray(_present.Select(w => (JsonNode)Round(w)).ToArray());
             summary["drawCalls"] = new JsonArray(_drawCalls.Select(d => (JsonNode)d).ToArray());
             summary["bytes"] = new JsonArray(_allocated.Select(b => (JsonNode)b).ToArray());
         }
@@ -90,7 +104,7 @@ public sealed class FrameRecorder
     }
 
     public static string Describe(JsonObject s) => string.Create(CultureInfo.InvariantCulture,
-        $"{s["frames"]} frames: work median {s["workMedianMs"]} ms, p99 {s["workP99Ms"]} ms; interval median {s["intervalMedianMs"]} ms, p99 {s["intervalP99Ms"]} ms; draw calls {s["drawCallsMin"]}..{s["drawCallsMax"]}; {s["bytesPerFrameMedian"]} B/frame");
+        $"{s["frames"]} frames: work median {s["workMedianMs"]} ms, p99 {s["workP99Ms"]} ms (presenting: median {s["presentMedianMs"]} ms, p99 {s["presentP99Ms"]} ms); interval median {s["intervalMedianMs"]} ms, p99 {s["intervalP99Ms"]} ms; draw calls {s["drawCallsMin"]}..{s["drawCallsMax"]}; {s["bytesPerFrameMedian"]} B/frame");
 
     /// <summary>Nearest-rank percentile; 0 for no samples.</summary>
     public static double Percentile(IReadOnlyCollection<double> samples, double p)

@@ -24,7 +24,10 @@ public sealed class InputMapper
     private static readonly IReadOnlyList<KeyBindings.Binding> KeyMap = KeyBindings.Table;
 
     private readonly InputState _input;
+    private static readonly IReadOnlyList<KeyBindings.PadBinding> PadMap = KeyBindings.PadTable;
+
     private readonly bool[] _keyDown = new bool[KeyMap.Count];
+    private readonly Dictionary<Key, bool> _padDown = new();
     private readonly List<int> _fingers = new();
     private readonly List<int> _seen = new();
     private readonly object _gate = new();
@@ -66,7 +69,7 @@ public sealed class InputMapper
     public bool FullscreenPressed { get; private set; }
 
     /// <param name="pixelScale">Back-buffer pixels per window pixel (above 1 on high-density screens).</param>
-    public void Poll(MouseState mouse, TouchCollection touches, KeyboardState keys, Letterbox view, SysVector2 pixelScale, double nowSeconds)
+    public void Poll(MouseState mouse, TouchCollection touches, KeyboardState keys, Letterbox view, SysVector2 pixelScale, double nowSeconds, GamePadState pad = default)
     {
         FullscreenPressed = false;
         PollTouches(touches, view, pixelScale, nowSeconds);
@@ -79,6 +82,20 @@ public sealed class InputMapper
         _playing.Clear();
         PollMouse(mouse, view, pixelScale, nowSeconds);
         PollKeys(keys);
+        PollPad(pad);
+    }
+
+    /// <summary>A game key of the pad is down while any of its buttons is (the stick and the pad's arrows are one key).</summary>
+    private void PollPad(GamePadState pad)
+    {
+        foreach (var group in PadMap.GroupBy(b => b.GameKey))
+        {
+            var down = pad.IsConnected && group.Any(b => pad.IsButtonDown(b.Button));
+            _padDown.TryGetValue(group.Key, out var was);
+            if (down == was) continue;
+            _padDown[group.Key] = down;
+            _input.QueueKey(group.Key, down);
+        }
     }
 
     private void PollTouches(TouchCollection touches, Letterbox view, SysVector2 pixelScale, double now)

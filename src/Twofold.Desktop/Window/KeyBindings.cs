@@ -18,5 +18,30 @@ public static class KeyBindings
         new(Keys.Escape, Key.Escape, "back: close the open panel, or quit when none is open (the game is saved)"),
         new(Keys.Enter, Key.Enter, "on the home and game-over screens: play"),
         new(Keys.Space, Key.Space, "on the home and game-over screens: play"),
+        new(Keys.D1, Key.D1, "drop the current card on column 1"),
+        new(Keys.D2, Key.D2, "drop the current card on column 2"),
+        new(Keys.D3, Key.D3, "drop the current card on column 3"),
+        new(Keys.D4, Key.D4, "drop the current card on column 4"),
+        new(Keys.D, Key.D, "throw the current card on the discard pile"),
+        new(Keys.U, Key.U, "undo the last move"),
+        new(Keys.R, Key.R, "refresh: deal the deck's two cards afresh"),
+        new(Keys.P, Key.P, "watching a replay: pause, or go on"),
+        new(Keys.F, Key.F, "watching a replay: double the speed, or back to normal"),
+    };
+
+    public sealed record PadBinding(Buttons Button, Key GameKey, string Action);
+
+    /// <summary>The gamepad's buttons, as the README's gamepad table shows them.</summary>
+    public static readonly IReadOnlyList<PadBinding> PadTable = new PadBinding[]
+    {
+        new(Buttons.DPadLeft, Key.PadLeft, "choose the column to the left (it glows)"),
+        new(Buttons.LeftThumbstickLeft, Key.PadLeft, "choose the column to the left (it glows)"),
+        new(Buttons.DPadRight, Key.PadRight, "choose the column to the right"),
+        new(Buttons.LeftThumbstickRight, Key.PadRight, "choose the column to the right"),
+        new(Buttons.A, Key.PadA, "drop the current card on the chosen column"),
+        new(Buttons.X, Key.PadX, "throw the current card on the discard pile"),
+        new(Buttons.Y, Key.PadY, "undo the last move"),
+        new(Buttons.LeftShoulder, Key.PadLeftShoulder, "refresh"),
+        new(Buttons.RightShoulder, Key.PadRightShoulder, "refresh"),
     };
 }

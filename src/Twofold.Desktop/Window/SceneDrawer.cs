@@ -53,7 +53,7 @@ public sealed class SceneDrawer
 
         _renderers.Clear();
         runtime.FindObjectsOfType(_renderers);
-        _renderers.Sort(RendererOrder.Instance);
+        _renderers.Sort(RendererOrder.Comparison);
         foreach (var r in _renderers)
         {
             if (!r.IsVisible) continue;

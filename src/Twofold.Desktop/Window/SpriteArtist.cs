@@ -48,8 +48,21 @@ public static class SpriteArtist
             Sdf.RoundBox(Sdf.Rotate(p, 45f), new Vector2(50f, 9f), 9f),
             Sdf.RoundBox(Sdf.Rotate(p, -45f), new Vector2(50f, 9f), 9f))),
         Sprites.IconLeaderboard => Icon(Podium),
+        Sprites.IconNewGame => Icon(NewGame),
+        // a screen with a play mark cut out of it
+        Sprites.IconVideo => Icon(p => Sdf.Subtract(
+            Sdf.RoundBox(p, new Vector2(54f, 40f), 12f),
+            Sdf.Triangle(p, new Vector2(-14f, -22f), new Vector2(-14f, 22f), new Vector2(24f, 0f)))),
         _ => null,
     };
+
+    /// <summary>A card's outline with a plus in it: a fresh deal, unlike the refresh power-up's arrows.</summary>
+    private static float NewGame(Vector2 p)
+    {
+        var outline = Sdf.Stroke(Sdf.RoundBox(p, new Vector2(36f, 50f), 9f), 6f);
+        var plus = Sdf.Union(Sdf.RoundBox(p, new Vector2(20f, 6f), 3f), Sdf.RoundBox(p, new Vector2(6f, 20f), 3f));
+        return Sdf.Union(outline, plus);
+    }
 
     /// <summary>Three steps, the middle one highest, with a star over it.</summary>
     private static float Podium(Vector2 p)

@@ -27,6 +27,14 @@ public sealed class SpriteSheet
 
     public void ReleasePixels() => Pixels = null;
 
+    /// <summary>A sheet painted before and read back (see <see cref="SpriteSheetCache"/>).</summary>
+    internal static SpriteSheet FromParts(IEnumerable<Entry> entries, int usedHeight, Color[] pixels)
+    {
+        var sheet = new SpriteSheet { UsedHeight = usedHeight, Pixels = pixels };
+        foreach (var e in entries) sheet._entries[e.Key] = e;
+        return sheet;
+    }
+
     /// <summary>Paints and packs the game's pictures.</summary>
     public static SpriteSheet Build() => Build(Sprites.All);
 

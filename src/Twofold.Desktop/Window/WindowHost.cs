@@ -44,6 +44,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
     private WindowScript? _script;
     private readonly List<string> _pendingShots = new();
     private readonly FrameRecorder _frames = new();
+    private readonly ReplayView? _replay;
     private FramePacer _pacer = new(FramePacer.DefaultRate);
     /// <summary>An unchanged picture is kept on screen for at most this many frames before it is drawn again.</summary>
     public const int KeptFramesLimit = 60;
@@ -55,8 +56,10 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
     private bool _leaving;
 
     /// <param name="script">The commands of --script, already read.</param>
-    public WindowHost(WindowStartup startup, CommandLine commandLine, Log log, IReadOnlyList<JsonObject>? script = null)
+    /// <param name="replay">A recorded game to watch: the window's own input then only steers the playback.</param>
+    public WindowHost(WindowStartup startup, CommandLine commandLine, Log log, IReadOnlyList<JsonObject>? script = null, ReplayPlayer? replay = null)
     {
+        _replay = replay is null ? null : new ReplayView(replay, log);
         _startup = startup;
         _scriptCommands = script;
         _commandLine = commandLine;
@@ -72,7 +75,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
         };
         IsFixedTimeStep = false;
         IsMouseVisible = true;
-        Window.Title = "Twofold";
+        Window.Title = replay is null ? "Twofold" : "Twofold: replay";
         Window.AllowUserResizing = true;
         Activated += (_, _) => SetPaused(false);
         Deactivated += (_, _) => SetPaused(true);
@@ -108,7 +111,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
         TakeSoundOutput(rt);
         rt.Haptics = _haptics = new GamepadRumble(new MonoGamePads(), _log);
         _runtime = rt;
-        _input = new InputMapper(rt.Input);
+        _input = new InputMapper(_replay?.Keys ?? rt.Input);
         _pacer = new FramePacer(FramePacer.DisplayRate(Window.Handle));
         Window.ClientSizeChanged += (_, _) => _pacer.Recheck();
         _events = WindowEvents.Attach(Window, _input, _log);
@@ -125,21 +128,31 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
         if (_quitSignal) rt.RequestQuit();
         var pp = GraphicsDevice.PresentationParameters;
         var view = View(pp);
-        // the game's screen is the view: its shape decides the layout, its pixels the pointer's
-        rt.Screen.Width = view.LogicalWidth;
-        rt.Screen.Height = Letterbox.LogicalHeight;
+        // the game's screen is the view: its shape decides the layout, its pixels the pointer's (a replay
+        // keeps the screens it was recorded on)
+        if (_replay is null)
+        {
+            rt.Screen.Width = view.LogicalWidth;
+            rt.Screen.Height = Letterbox.LogicalHeight;
+        }
         var client = Window.ClientBounds;
         var pixelScale = new SysVector2(
             client.Width > 0 ? (float)pp.BackBufferWidth / client.Width : 1f,
             client.Height > 0 ? (float)pp.BackBufferHeight / client.Height : 1f);
-        _input!.Poll(WindowMouse.GetState(), TouchPanel.GetState(), Keyboard.GetState(), view, pixelScale, gameTime.TotalGameTime.TotalSeconds);
+        _input!.Poll(WindowMouse.GetState(), TouchPanel.GetState(), Keyboard.GetState(), view, pixelScale, gameTime.TotalGameTime.TotalSeconds, GamePad.GetState(PlayerIndex.One));
         if (_input.FullscreenPressed) rt.Device.Fullscreen = !rt.Device.Fullscreen;
         // the settings panel's switch and F11 both go through the device flag
         if (rt.Device.Fullscreen != _graphics.IsFullScreen) ToggleFullscreen();
 
         _script?.Tick();
-        // a scripted frame is exactly 1/60 s of game time, so the moments a script names are repeatable
-        rt.Frame(_script is null ? (float)gameTime.ElapsedGameTime.TotalSeconds : ScriptFrameSeconds);
+        var elapsed = gameTime.ElapsedGameTime.TotalSeconds;
+        if (_replay is not null)
+        {
+            if (!_replay.Play(rt, elapsed)) rt.RequestQuit();
+        }
+        // a scripted frame is exactly 1/60 s of game time, so the moments a script names are repeatable;
+        // a tenth of a millisecond of rounding keeps the recorded frame steps short
+        else rt.Frame(_script is null ? (float)(Math.Round(elapsed * 10000) / 10000) : ScriptFrameSeconds);
         if (_audio is null) TakeSoundOutput(rt);
         (_audio as DesktopAudio)?.Update();
         _haptics?.Update();
@@ -183,6 +196,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
 
     protected override void EndDraw()
     {
+        _frames.PresentStarting();
         if (!_keepPicture) base.EndDraw();
         _frames.FramePresented(DrawCallsLastFrame);
         _pacer.AfterFrame(presented: !_keepPicture);
@@ -194,8 +208,9 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
         if (!Started && FramesDrawn > 0)
         {
             Started = true;
-            var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
-            _log.Debug($"first frame drawn after {sinceStart.TotalMilliseconds:0} ms since process start ({DrawCallsLastFrame} draw calls)");
+            using var self = Process.GetCurrentProcess();
+            var sinceStart = DateTime.Now - self.StartTime;
+            _log.Debug($"first frame drawn after {sinceStart.TotalMilliseconds:0} ms since process start, {self.TotalProcessorTime.TotalMilliseconds:0} ms of processor time ({DrawCallsLastFrame} draw calls)");
         }
         if (QuitAtFrame is { } n && FramesDrawn >= n && !_leaving)
         {
@@ -275,7 +290,8 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
     // Losing focus or being minimised is the desktop's "app went to the background".
     private void SetPaused(bool paused)
     {
-        if (_runtime is null || _runtime.IsPaused == paused) return;
+        // a replay plays on whatever the window does: what it shows was recorded
+        if (_runtime is null || _runtime.IsPaused == paused || _replay is not null) return;
         _log.Debug(paused ? "window inactive: game paused" : "window active: game resumed");
         _runtime.SetAppPaused(paused);
     }

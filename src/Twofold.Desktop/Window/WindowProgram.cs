@@ -17,7 +17,8 @@ public static class WindowProgram
 
     /// <param name="script">The commands of --script, read and checked before the window opens.</param>
     /// <param name="boot">Wires the game into the runtime; the real game unless a tool shows something else.</param>
-    public static int Run(RuntimeOptions options, CommandLine cl, IReadOnlyList<JsonObject>? script = null, Action<Runtime>? boot = null)
+    /// <param name="replay">Watch this recorded game rather than play: it brings its own options and boot.</param>
+    public static int Run(RuntimeOptions options, CommandLine cl, IReadOnlyList<JsonObject>? script = null, Action<Runtime>? boot = null, ReplayPlayer? replay = null)
     {
         var log = options.Log ?? new Log();
         var noDisplay = NoDisplayReason();
@@ -28,7 +29,9 @@ public static class WindowProgram
         }
         KeepToRealDisplays();
 
-        var startup = WindowStartup.Begin(options, log, boot ?? (rt => GameApp.Boot(rt, GameApp.AppStartScene)), cl.WindowWidth, cl.WindowHeight);
+        var startup = replay is not null
+            ? WindowStartup.Begin(replay.Options, log, replay.Boot, cl.WindowWidth, cl.WindowHeight, firstFrame: false)
+            : WindowStartup.Begin(options, log, boot ?? (rt => GameApp.Boot(rt, GameApp.AppStartScene)), cl.WindowWidth, cl.WindowHeight);
 
         WindowHost? host = null;
         var signalled = new StrongBox<bool>();
@@ -45,7 +48,7 @@ public static class WindowProgram
         try
         {
             // the window stays hidden until it runs, so it is made while the fonts are still being looked for
-            host = new WindowHost(startup, cl, log, script);
+            host = new WindowHost(startup, cl, log, script, replay);
             if (Volatile.Read(ref signalled.Value)) host.RequestQuitFromSignal();
             var fonts = WindowStartup.Await(startup.Fonts, "looking for fonts");
             if (fonts.Error is not null)

@@ -260,6 +260,7 @@ public sealed class WindowScript
                 points["deck"] = Desktop(new Vector2(p.X, p.Y));
             }
             points["drops"] = new JsonArray(Enumerable.Range(0, 4).Select(c => (JsonNode)Desktop(DropPoint(gm, c))).ToArray());
+            if (gm.PileDropPoint() is { } pile) points["pile"] = Desktop(pile);
         }
         var controls = new JsonObject();
         foreach (var w in _runtime.Ui.Widgets)

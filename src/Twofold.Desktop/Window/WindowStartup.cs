@@ -3,17 +3,17 @@ using Twofold.Engine;
 namespace Twofold.Desktop;
 
 /// <summary>
-/// The work of starting the game that needs no window: painting the pictures, loading the fonts,
-/// making the sounds and booting the game. It runs on worker threads while the window and its GL
+/// The work of starting the game that needs no window: painting the pictures (or reading them from the
+/// cache of an earlier run), loading the fonts, making the sounds and booting the game. It runs on worker threads while the window and its GL
 /// context are being made, and the window waits for each piece only when it needs it. Nothing else
 /// touches the runtime until the window has waited for it, so the game stays single-threaded.
 /// </summary>
 public sealed class WindowStartup
 {
-    private WindowStartup(RuntimeOptions options, Log log, Action<Runtime> boot, int windowWidth, int windowHeight)
+    private WindowStartup(RuntimeOptions options, Log log, Action<Runtime> boot, int windowWidth, int windowHeight, bool firstFrame)
     {
         Audio = new AudioRelay();
-        Sheet = Task.Run(() => SpriteSheet.Build());
+        Sheet = Task.Run(() => SpriteSheetCache.Load(options.DataDirectory, log));
         Fonts = Task.Run(() => LoadFonts(log));
         Sound = Task.Run(() => DesktopAudio.Create(log, new SoundBank()));
         Game = Task.Run(() =>
@@ -26,7 +26,8 @@ public sealed class WindowStartup
             rt.Scenes.ApplyPendingLoad();
             // The scene's first frame (every start, the deal, the saved game read back) is the costliest
             // of all; run it here, with no time passing, so the window's first frame does not wait on it.
-            rt.Frame(0f);
+            // (A replay runs only the frames it recorded.)
+            if (firstFrame) rt.Frame(0f);
             return rt;
         });
     }
@@ -48,8 +49,8 @@ public sealed class WindowStartup
     }
 
     public static WindowStartup Begin(RuntimeOptions options, Log log, Action<Runtime> boot,
-        int windowWidth = Letterbox.DefaultWidth, int windowHeight = Letterbox.DefaultHeight) =>
-        new(options, log, boot, windowWidth, windowHeight);
+        int windowWidth = Letterbox.DefaultWidth, int windowHeight = Letterbox.DefaultHeight, bool firstFrame = true) =>
+        new(options, log, boot, windowWidth, windowHeight, firstFrame);
 
     private static FontLoad LoadFonts(Log log)
     {

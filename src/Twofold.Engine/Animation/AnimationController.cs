@@ -9,8 +9,10 @@ namespace Twofold.Engine;
 /// </summary>
 public sealed class AnimationController : Component
 {
-    private readonly Dictionary<string, AnimationClip> _states = new();
-    private readonly Dictionary<string, string> _triggers = new();
+    private Dictionary<string, AnimationClip> _states = new();
+    private Dictionary<string, string> _triggers = new();
+    // set while the tables are a shared set's; a change of this controller's own copies them first
+    private bool _sharedTables;
     private readonly Dictionary<string, Action> _calls = new();
     private string? _pendingTrigger;
     private Vector3 _baseScale = Vector3.One;
@@ -34,14 +36,37 @@ public sealed class AnimationController : Component
 
     public AnimationController AddState(AnimationClip clip)
     {
+        OwnTables();
         _states[clip.Name] = clip;
         return this;
     }
 
     public AnimationController AddTrigger(string trigger, string state)
     {
+        OwnTables();
         _triggers[trigger] = state;
         return this;
+    }
+
+    /// <summary>
+    /// Plays the states and triggers of a set shared with other controllers (every card has the same),
+    /// instead of tables of its own. States added afterwards are this controller's alone.
+    /// </summary>
+    public AnimationController UseStates(AnimationStateSet set)
+    {
+        set.Frozen = true;
+        _states = set.States;
+        _triggers = set.Triggers;
+        _sharedTables = true;
+        return this;
+    }
+
+    private void OwnTables()
+    {
+        if (!_sharedTables) return;
+        _states = new Dictionary<string, AnimationClip>(_states);
+        _triggers = new Dictionary<string, string>(_triggers);
+        _sharedTables = false;
     }
 
     /// <summary>Binds the action run when a state with this end call finishes.</summary>
@@ -79,10 +104,25 @@ public sealed class AnimationController : Component
         if (_pendingTrigger == trigger) _pendingTrigger = null;
     }
 
+    private float _builtSpeed = 1f;
+
     protected internal override void Awake()
     {
         _baseScale = Transform.LocalScale;
+        _builtSpeed = Speed;
         if (DefaultState is not null && Current is null && _states.ContainsKey(DefaultState)) Play(DefaultState);
+    }
+
+    // a pooled object starts over in its default state, as a new one would
+    protected internal override void OnReuse()
+    {
+        _pendingTrigger = null;
+        Current = null;
+        _time = 0;
+        _endFired = false;
+        Speed = _builtSpeed;
+        _baseScale = Transform.LocalScale;
+        if (DefaultState is not null && _states.ContainsKey(DefaultState)) Play(DefaultState);
     }
 
     internal void Tick()
@@ -155,4 +195,26 @@ public sealed class AnimationController : Component
 
     /// <summary>Scale tracks are factors of this scale: the object's scale when the controller woke.</summary>
     public Vector3 BaseScale { get => _baseScale; set => _baseScale = value; }
+}
+
+/// <summary>States and triggers made once and played by many controllers; fixed once a controller uses it.</summary>
+public sealed class AnimationStateSet
+{
+    internal readonly Dictionary<string, AnimationClip> States = new();
+    internal readonly Dictionary<string, string> Triggers = new();
+    internal bool Frozen;
+
+    public AnimationStateSet AddState(AnimationClip clip)
+    {
+        if (Frozen) throw new InvalidOperationException("a state set in use cannot change");
+        States[clip.Name] = clip;
+        return this;
+    }
+
+    public AnimationStateSet AddTrigger(string trigger, string state)
+    {
+        if (Frozen) throw new InvalidOperationException("a state set in use cannot change");
+        Triggers[trigger] = state;
+        return this;
+    }
 }

@@ -44,6 +44,11 @@ public abstract class Component
     protected internal virtual void OnDestroy() { }
     protected internal virtual void OnAppPause(bool paused) { }
     protected internal virtual void OnAppQuit() { }
+    /// <summary>
+    /// The object of a pooled template is handed out again: its transforms, flags and renderer colours are
+    /// back as the template built them; the component resets the rest of its state here. OnEnable follows.
+    /// </summary>
+    protected internal virtual void OnReuse() { }
     protected internal virtual void OnContactBegin(BoxCollider2D other) { }
     protected internal virtual void OnContactEnd(BoxCollider2D other) { }
 

@@ -12,7 +12,8 @@ public readonly record struct LogEntry(LogLevel Level, string Message);
 public sealed class Log
 {
     private readonly object _gate = new();
-    private readonly List<LogEntry> _captured = new();
+    // the last lines for tests to read; a queue, so a full capture drops its oldest line without shifting the rest
+    private readonly Queue<LogEntry> _captured = new();
     private StreamWriter? _file;
 
     public bool EchoToConsole { get; set; } = true;
@@ -66,8 +67,8 @@ public sealed class Log
     {
         lock (_gate)
         {
-            if (_captured.Count >= CaptureLimit) _captured.RemoveAt(0);
-            _captured.Add(new LogEntry(level, message));
+            while (_captured.Count >= Math.Max(1, CaptureLimit)) _captured.Dequeue();
+            _captured.Enqueue(new LogEntry(level, message));
             var line = level == LogLevel.Warning ? "warning: " + message : message;
             try { _file?.WriteLine(line); } catch (IOException) { /* a full disk must not stop the game */ }
             if (EchoToConsole && (level == LogLevel.Warning || ShowDebug)) Console.Error.WriteLine(line);

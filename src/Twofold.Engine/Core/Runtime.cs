@@ -7,7 +7,7 @@ namespace Twofold.Engine;
 /// input, starts, updates, routines and tweens, animations, physics contacts, end-of-frame work.
 /// Drawing is the host's job and comes after <see cref="Frame"/>.
 /// </summary>
-public sealed class Runtime
+public sealed partial class Runtime
 {
     private readonly List<SceneObject> _objects = new();
     private readonly List<Component> _components = new();
@@ -15,7 +15,7 @@ public sealed class Runtime
     private readonly List<Component> _startQueue = new();
     private readonly List<Component> _startBatch = new();
     private readonly List<SceneObject> _destroyQueue = new();
-    private readonly List<(SceneObject Obj, double At)> _delayedDestroys = new();
+    private readonly List<(SceneObject Obj, double At, int Generation)> _delayedDestroys = new();
     private readonly List<Action> _endOfFrame = new();
     private readonly List<Action> _endOfFrameBatch = new();
     private readonly List<AnimationController> _animators = new();
@@ -25,6 +25,7 @@ public sealed class Runtime
     {
         options ??= new RuntimeOptions();
         Log = options.Log ?? new Log();
+        Failures = new FailureLog(Log);
         Random = new GameRandom(options.Seed);
         DataDirectory = options.DataDirectory;
         Settings = new StoredSettings(Path.Combine(DataDirectory, "settings.json"), Log);
@@ -42,6 +43,8 @@ public sealed class Runtime
     public GameRandom Random { get; }
     public InputState Input { get; } = new();
     public Log Log { get; }
+    /// <summary>Where failures of game code are reported: the first in full, repeats as counts.</summary>
+    public FailureLog Failures { get; }
     public StoredSettings Settings { get; }
     public ResourceStore Resources { get; }
     public Device Device { get; }
@@ -55,6 +58,9 @@ public sealed class Runtime
     public IAudioBackend Audio { get; set; } = new SilentAudio();
     public IHaptics Haptics { get; set; } = new RecordedHaptics();
     public string DataDirectory { get; }
+
+    /// <summary>Sees every frame's step, input and app pause as they enter the game (replays are recorded from it).</summary>
+    public IFrameTap? Tap { get; set; }
 
     /// <summary>When set, an exception thrown by game code ends the frame; otherwise it is logged and skipped.</summary>
     public bool StrictErrors { get; set; }
@@ -88,23 +94,31 @@ public sealed class Runtime
         return obj;
     }
 
+    /// <summary>Makes an object from a template; a pooled template hands out a parked object when it has one.</summary>
     public SceneObject Instantiate(Template template, Vector3 position, Transform? parent = null)
     {
+        if (template.Pooled && TryTakeFromPool(template, position, parent, out var reused)) return reused;
         var obj = new SceneObject(this, template.Name);
         _objects.Add(obj);
         if (parent is not null) obj.Transform.SetParent(parent, keepWorldPosition: false);
         obj.Transform.Position = position;
-        Guard(() => template.Build(obj), template.Name, "build");
+        if (StrictErrors) template.Build(obj);
+        else
+        {
+            try { template.Build(obj); }
+            catch (Exception e) { Failures.Report(template.Name, static n => (string)n, "build", e); }
+        }
+        if (template.Pooled && !obj.IsDestroyed) RecordPoolSlot(template, obj);
         return obj;
     }
 
     /// <summary>Destroys the object and its children at the end of this frame, or after a delay in scaled seconds.</summary>
     public void Destroy(SceneObject? obj, float delay = 0f)
     {
-        if (obj is null || obj.IsDestroyed) return;
+        if (obj is null || obj.IsDestroyed || obj.Pool is { Parked: true }) return;
         if (delay > 0f)
         {
-            _delayedDestroys.Add((obj, Time.TimeAsDouble + delay));
+            _delayedDestroys.Add((obj, Time.TimeAsDouble + delay, obj.Generation));
             return;
         }
         if (obj.DestroyQueued) return;
@@ -167,12 +181,13 @@ public sealed class Runtime
     public void Frame(float deltaSeconds)
     {
         if (IsShutDown) return;
+        Tap?.FrameStarted(deltaSeconds);
         Time.Advance(deltaSeconds);
-        Input.BeginFrame(Screen, MainCamera);
+        Input.BeginFrame(Screen, MainCamera, Tap);
         Messages.Dispatch();
         RunStarts();
         try { Ui.Process(Input, this); }
-        catch (Exception e) when (!StrictErrors) { Log.Warning($"UI failed: {e}"); }
+        catch (Exception e) when (!StrictErrors) { Failures.Report(Ui, static _ => "UI", "", e); }
         RunUpdates();
         Routines.Tick(RoutinePhase.Frame);
         Tweens.Tick();
@@ -224,8 +239,10 @@ public sealed class Runtime
         }
         for (var i = _delayedDestroys.Count - 1; i >= 0; i--)
         {
-            var (obj, at) = _delayedDestroys[i];
-            if (Time.TimeAsDouble + 1e-6 >= at || obj.IsDestroyed)
+            var (obj, at, generation) = _delayedDestroys[i];
+            if (obj.IsDestroyed || obj.Generation != generation)
+                _delayedDestroys.RemoveAt(i); // gone already, or parked and handed out again since
+            else if (Time.TimeAsDouble + 1e-6 >= at)
             {
                 _delayedDestroys.RemoveAt(i);
                 Destroy(obj);
@@ -240,21 +257,42 @@ public sealed class Runtime
     {
         while (_destroyQueue.Count > 0)
         {
-            var batch = _destroyQueue.ToArray();
+            _destroyBatch.AddRange(_destroyQueue);
             _destroyQueue.Clear();
-            foreach (var obj in batch) DestroyNow(obj);
+            foreach (var obj in _destroyBatch)
+            {
+                if (obj.Pool is not null && !_unloading) Park(obj);
+                else DestroyNow(obj);
+            }
+            _destroyBatch.Clear();
         }
     }
 
+    private readonly List<SceneObject> _destroyBatch = new();
+    private readonly Stack<List<Transform>> _childLists = new();
+    private readonly Stack<List<Component>> _componentLists = new();
+
     private void DestroyNow(SceneObject obj)
     {
-        if (obj.IsDestroyed) return;
-        // children first, so a parent's OnDestroy still sees a consistent object
-        foreach (var child in obj.Transform.Children.ToArray()) DestroyNow(child.Owner);
-        foreach (var c in obj.Components.ToArray()) RetireComponent(c);
+        if (obj.Gone) return;
+        // children first, so a parent's OnDestroy still sees a consistent object; a pooled child goes home
+        var children = _childLists.Count > 0 ? _childLists.Pop() : new List<Transform>();
+        obj.Transform.Children.CopyTo(children);
+        foreach (var child in children)
+        {
+            if (child.Owner.Pool is not null && !_unloading) Park(child.Owner);
+            else DestroyNow(child.Owner);
+        }
+        children.Clear();
+        _childLists.Push(children);
+        var components = _componentLists.Count > 0 ? _componentLists.Pop() : new List<Component>();
+        obj.Components.CopyTo(components);
+        foreach (var c in components) RetireComponent(c);
+        components.Clear();
+        _componentLists.Push(components);
         Tweens.KillTarget(obj.Transform);
         Physics.Forget(obj);
-        obj.IsDestroyed = true;
+        obj.Gone = true;
         obj.Transform.SetParent(null, keepWorldPosition: false);
         _objects.Remove(obj);
     }
@@ -278,6 +316,7 @@ public sealed class Runtime
         if (c.Awoken) CallHook(c, Hook.OnDestroy);
         c.Destroyed = true;
         Routines.StopAll(c);
+        Failures.Forget(c);
         _components.Remove(c);
         if (c is AnimationController a) _animators.Remove(a);
         if (c is Camera cam) _cameras.Remove(cam);
@@ -287,14 +326,17 @@ public sealed class Runtime
     internal void DestroySceneObjects()
     {
         foreach (var obj in _objects.ToArray())
-            if (obj.Transform.Parent is null && !obj.SurvivesSceneLoad && !obj.IsDestroyed)
+            if (obj.Transform.Parent is null && !obj.SurvivesSceneLoad && !obj.Gone)
             {
                 obj.DestroyQueued = true;
                 _destroyQueue.Add(obj);
             }
         // delayed destroys of what went are dropped at the end of the frame; those of survivors (and their
-        // children, which need no mark of their own) still stand
-        FlushDestroys();
+        // children, which need no mark of their own) still stand. Parked objects go too.
+        _unloading = true;
+        try { FlushDestroys(); }
+        finally { _unloading = false; }
+        ForgetDestroyedPooled();
     }
 
     // ---------------------------------------------------------------- lifecycle plumbing
@@ -310,8 +352,11 @@ public sealed class Runtime
 
     internal void OnObjectActiveChanged(SceneObject obj, bool active)
     {
-        foreach (var c in obj.Components.ToArray())
+        // by index: a hook may add a component (which wakes by itself); none leave before the end of the frame
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c.Destroyed) continue;
             if (active) Wake(c);
             else
@@ -360,6 +405,7 @@ public sealed class Runtime
     {
         if (IsPaused == paused || IsShutDown) return;
         IsPaused = paused;
+        Tap?.AppPaused(paused);
         foreach (var c in _components.ToArray())
             if (!c.IsDestroyed && c.Awoken) CallHook(c, paused ? Hook.Pause : Hook.Resume);
         Settings.FlushNow();
@@ -374,21 +420,29 @@ public sealed class Runtime
         if (IsShutDown) return;
         foreach (var c in _components.ToArray())
             if (!c.IsDestroyed && c.Awoken) CallHook(c, Hook.OnAppQuit);
+        Failures.Flush();
         Settings.FlushNow();
         IsShutDown = true;
     }
 
     // ---------------------------------------------------------------- errors
 
-    private enum Hook { Awake, OnEnable, Start, Update, OnDisable, OnDestroy, Pause, Resume, OnAppQuit, Animate }
+    private enum Hook { Awake, OnEnable, Start, Update, OnDisable, OnDestroy, Pause, Resume, OnAppQuit, Animate, OnReuse }
 
     // A switch rather than delegates, so that calling hooks every frame allocates nothing.
     private void CallHook(Component c, Hook hook)
     {
         if (StrictErrors) { Dispatch(c, hook); return; }
         try { Dispatch(c, hook); }
-        catch (Exception e) { Log.Warning($"{c.Owner.Name}/{c.GetType().Name} {hook} failed: {e}"); }
+        catch (Exception e) { ReportFailure(c, HookNames[(int)hook], e); }
     }
+
+    private static readonly string[] HookNames = Enum.GetNames<Hook>();
+
+    private static readonly Func<object, string> ComponentName = static o => o is Component c ? $"{c.Owner.Name}/{c.GetType().Name}" : o.ToString() ?? "?";
+
+    /// <summary>A failure of a component's code outside strict mode: logged once in full, then counted.</summary>
+    internal void ReportFailure(Component c, string what, Exception e) => Failures.Report(c, ComponentName, what, e);
 
     private static void Dispatch(Component c, Hook hook)
     {
@@ -404,13 +458,14 @@ public sealed class Runtime
             case Hook.Resume: c.OnAppPause(false); break;
             case Hook.OnAppQuit: c.OnAppQuit(); break;
             case Hook.Animate: ((AnimationController)c).Tick(); break;
+            case Hook.OnReuse: c.OnReuse(); break;
         }
     }
 
     internal void ReportError(Exception e, string who)
     {
         if (StrictErrors) throw new InvalidOperationException(who + " failed", e);
-        Log.Warning($"{who} failed: {e}");
+        Failures.Report(who, static s => (string)s, "", e);
     }
 
     internal void Guard(Action action, string who, string hook)
@@ -423,7 +478,7 @@ public sealed class Runtime
         try { action(); }
         catch (Exception e)
         {
-            Log.Warning($"{who} {hook} failed: {e}");
+            Failures.Report(who, static s => (string)s, hook, e);
         }
     }
 }

@@ -13,6 +13,9 @@ public sealed class SceneManager
     public int LoadCount { get; private set; }
     public bool IsLoadPending => _pending is not null;
 
+    /// <summary>Raised when the old scene has gone and the new one is about to be built, with its name.</summary>
+    public event Action<string>? SceneBuilding;
+
     /// <summary>Raised after a scene has been built, with its name.</summary>
     public event Action<string>? SceneLoaded;
 
@@ -40,6 +43,7 @@ public sealed class SceneManager
         _runtime.DestroySceneObjects();
         ActiveScene = name;
         LoadCount++;
+        SceneBuilding?.Invoke(name);
         _runtime.Guard(() => _builders[name](_runtime), "scene " + name, "build");
         SceneLoaded?.Invoke(name);
     }

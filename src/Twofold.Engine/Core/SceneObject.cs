@@ -21,9 +21,18 @@ public sealed class SceneObject
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
     public Transform Transform { get; }
-    public IReadOnlyList<Component> Components => _components;
-    public bool IsDestroyed { get; internal set; }
+    public ListView<Component> Components => new(_components);
+    /// <summary>Destroyed, or parked in its pool (which is the same to the game: it is off the scene).</summary>
+    public bool IsDestroyed => Gone || Pool is { Parked: true };
+    /// <summary>Destroyed for good.</summary>
+    internal bool Gone;
     internal bool DestroyQueued;
+    /// <summary>Set on an object of a pooled template: where it goes back to instead of being destroyed.</summary>
+    internal PoolSlot? Pool;
+    /// <summary>The pooled object whose build made this one.</summary>
+    internal PoolSlot? MemberOf;
+    /// <summary>Counts the lives of a pooled object, so a delayed destroy from an earlier one is ignored.</summary>
+    internal int Generation;
 
     /// <summary>Objects marked so are kept when another scene loads.</summary>
     public bool SurvivesSceneLoad { get; set; }

@@ -16,4 +16,10 @@ public sealed class Template
 
     public string Name { get; }
     public Action<SceneObject> Build { get; }
+
+    /// <summary>
+    /// Objects of this template are parked when destroyed and handed out again by the next instantiate:
+    /// for short-lived effects made many times a minute. Their components reset in <see cref="Component.OnReuse"/>.
+    /// </summary>
+    public bool Pooled { get; init; }
 }

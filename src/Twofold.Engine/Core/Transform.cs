@@ -19,7 +19,7 @@ public sealed class Transform
 
     public SceneObject Owner { get; }
     public Transform? Parent => _parent;
-    public IReadOnlyList<Transform> Children => _children;
+    public ListView<Transform> Children => new(_children);
 
     public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
     public Vector3 LocalEulerAngles { get => _localEuler; set => _localEuler = value; }

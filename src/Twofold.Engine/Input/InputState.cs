@@ -4,7 +4,8 @@ namespace Twofold.Engine;
 
 public enum PointerPhase { Down, Move, Up }
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
-public enum Key { Escape, F11, Enter, Space, Backspace, F1, F2, F3, Up, Down, Left, Right }
+public enum Key { Escape, F11, Enter, Space, Backspace, F1, F2, F3, Up, Down, Left, Right, D1, D2, D3, D4, D, U, R,
+    PadLeft, PadRight, PadA, PadX, PadY, PadLeftShoulder, PadRightShoulder, P, F }
 
 public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position, Vector2 DeltaPosition);
 
@@ -15,16 +16,15 @@ public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Posi
 /// </summary>
 public sealed class InputState
 {
-    private readonly List<Event> _queue = new();
+    private readonly List<InputEvent> _queue = new();
     private readonly List<Touch> _touches = new();
     private readonly Dictionary<int, Vector2> _held = new();
     private readonly HashSet<Key> _keysDown = new(), _keysHeld = new(), _keysUp = new();
     private readonly object _gate = new();
     // Touch events that would hide an earlier phase of the same finger this frame wait for the next one,
     // so a tap inside one frame still shows "began", then "ended".
-    private readonly List<Event> _carry = new(), _carrying = new();
+    private readonly List<InputEvent> _carry = new(), _carrying = new();
 
-    private readonly record struct Event(int Kind, int Id, int Phase, Vector2 Position);
 
     public Vector2 MousePosition { get; private set; }
     public Vector2 MouseWorld { get; private set; }
@@ -48,20 +48,31 @@ public sealed class InputState
 
     public void QueuePointer(PointerPhase phase, Vector2 screen)
     {
-        lock (_gate) _queue.Add(new Event(0, 0, (int)phase, screen));
+        lock (_gate) _queue.Add(new InputEvent(InputKind.Pointer, 0, (int)phase, screen));
     }
 
     public void QueueTouch(int fingerId, TouchPhase phase, Vector2 screen)
     {
-        lock (_gate) _queue.Add(new Event(1, fingerId, (int)phase, screen));
+        lock (_gate) _queue.Add(new InputEvent(InputKind.Touch, fingerId, (int)phase, screen));
     }
 
     public void QueueKey(Key key, bool down)
     {
-        lock (_gate) _queue.Add(new Event(2, (int)key, down ? 1 : 0, default));
+        lock (_gate) _queue.Add(new InputEvent(InputKind.Key, (int)key, down ? 1 : 0, default));
     }
 
-    internal void BeginFrame(ScreenInfo screen, Camera? camera)
+    /// <summary>Queues a raw event as it was recorded.</summary>
+    public void Queue(InputEvent e)
+    {
+        lock (_gate) _queue.Add(e);
+    }
+
+    /// <summary>Applies the queued events as a new frame, for a state that no runtime runs (a viewer's own keys).</summary>
+    public void BeginFrame() => BeginFrame(_noScreen, null);
+
+    private readonly ScreenInfo _noScreen = new();
+
+    internal void BeginFrame(ScreenInfo screen, Camera? camera, IFrameTap? tap = null)
     {
         MouseDown = MouseUp = false;
         _keysDown.Clear();
@@ -79,18 +90,22 @@ public sealed class InputState
         _carrying.Clear();
         lock (_gate)
         {
-            foreach (var e in _queue) Apply(e);
+            foreach (var e in _queue)
+            {
+                tap?.InputApplied(e);
+                Apply(e);
+            }
             _queue.Clear();
         }
         if (!MouseHeld && !MouseUp) PointerOverUi = false;
         MouseWorld = camera is null ? MousePosition : camera.ScreenToWorld(MousePosition, screen);
     }
 
-    private void Apply(Event e)
+    private void Apply(InputEvent e)
     {
         switch (e.Kind)
         {
-            case 0:
+            case InputKind.Pointer:
                 MousePresent = true;
                 MousePosition = e.Position;
                 switch ((PointerPhase)e.Phase)
@@ -105,10 +120,10 @@ public sealed class InputState
                         break;
                 }
                 break;
-            case 1:
+            case InputKind.Touch:
                 ApplyTouch(e);
                 break;
-            case 2:
+            case InputKind.Key:
                 var key = (Key)e.Id;
                 if (e.Phase == 1)
                 {
@@ -119,7 +134,7 @@ public sealed class InputState
         }
     }
 
-    private void ApplyTouch(Event e)
+    private void ApplyTouch(InputEvent e)
     {
         var (id, phase, pos) = (e.Id, (TouchPhase)e.Phase, e.Position);
         if (IsCarried(id))

@@ -171,7 +171,7 @@ public sealed class Physics2D
             }
             catch (Exception e) when (!_runtime.StrictErrors)
             {
-                _runtime.Log.Warning($"{obj.Name}/{c.GetType().Name} contact failed: {e}");
+                _runtime.ReportFailure(c, begin ? "contact begin" : "contact end", e);
             }
         }
     }

@@ -32,7 +32,7 @@ public sealed class MessageQueue
             {
                 if (c.IsDestroyed) continue;
                 try { c.OnMessage(m.Method, m.Argument); }
-                catch (Exception e) when (!_runtime.StrictErrors) { _runtime.Log.Warning($"message {m.Method} to {m.Target} failed: {e}"); }
+                catch (Exception e) when (!_runtime.StrictErrors) { _runtime.ReportFailure(c, "message " + m.Method, e); }
             }
         }
     }

@@ -8,7 +8,10 @@ public abstract class Renderer : Component
 {
     private static long _nextSequence;
 
-    internal long Sequence { get; } = Interlocked.Increment(ref _nextSequence);
+    internal long Sequence { get; private set; } = Interlocked.Increment(ref _nextSequence);
+
+    /// <summary>A pooled renderer handed out again draws as a new one would among equal orders.</summary>
+    internal void Renumber() => Sequence = Interlocked.Increment(ref _nextSequence);
 
     public int SortingOrder { get; set; }
     /// <summary>0 for the world; higher layers (the UI) draw above every world order.</summary>
@@ -41,6 +44,12 @@ public enum Facing
 public sealed class RendererOrder : IComparer<Renderer>
 {
     public static readonly RendererOrder Instance = new();
+
+    /// <summary>
+    /// The same order as a comparison made once: sorting a list with an <see cref="IComparer{T}"/> makes a
+    /// delegate for it on every sort, and the drawer sorts every frame.
+    /// </summary>
+    public static readonly Comparison<Renderer> Comparison = Instance.Compare;
 
     public int Compare(Renderer? a, Renderer? b)
     {

@@ -6,6 +6,12 @@ namespace Twofold.Engine;
 /// </summary>
 public static class AtomicFile
 {
+    /// <summary>
+    /// Whether a write waits for the disk before the rename. Only a process whose files are thrown away
+    /// (the simulator's games) turns it off; a crash may then leave an empty file, never a torn one.
+    /// </summary>
+    public static bool WaitForDisk { get; set; } = true;
+
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
         var full = Path.GetFullPath(path);
@@ -14,10 +20,11 @@ public static class AtomicFile
         var tmp = Path.Combine(dir, TempPrefix(full) + Environment.ProcessId + "." + Guid.NewGuid().ToString("N")[..8] + TempSuffix);
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            // one write of the whole span: no buffer of the stream's own
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
                 fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
+                fs.Flush(flushToDisk: WaitForDisk);
             }
             File.Move(tmp, full, overwrite: true);
         }

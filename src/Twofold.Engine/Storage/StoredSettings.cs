@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -124,17 +125,8 @@ public sealed class StoredSettings
     {
         try
         {
-            var root = new JsonObject { ["version"] = 1 };
-            var values = new JsonObject();
-            foreach (var (k, v) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
-                values[k] = v switch
-                {
-                    int i => new JsonObject { ["int"] = i },
-                    float f => new JsonObject { ["float"] = f },
-                    _ => new JsonObject { ["string"] = (string)v },
-                };
-            root["values"] = values;
-            var bytes = StrictUtf8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            // a text that is not sound UTF-16 (a lone surrogate) is refused by the writer, as an argument error
+            var bytes = Serialize();
             // a store the next start would refuse must not replace the one on disk
             if (bytes.Length > MaxFileSize) throw new IOException($"the store is {bytes.Length} bytes, above the limit of {MaxFileSize}");
             AtomicFile.WriteAllBytes(FilePath, bytes);
@@ -160,6 +152,41 @@ public sealed class StoredSettings
     public const int MaxFileSize = 1024 * 1024;
 
     private static readonly System.Text.UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    private readonly ArrayBufferWriter<byte> _buffer = new(1024);
+    private readonly List<string> _sortedKeys = new();
+    private Utf8JsonWriter? _writer;
+
+    // Written by hand into a buffer kept between saves: the store is saved after most moves, and a
+    // document tree made for each save would be garbage every time.
+    private ReadOnlySpan<byte> Serialize()
+    {
+        _buffer.ResetWrittenCount();
+        if (_writer is null) _writer = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true });
+        else _writer.Reset(_buffer);
+        var w = _writer;
+        _sortedKeys.Clear();
+        _sortedKeys.AddRange(_values.Keys);
+        _sortedKeys.Sort(StringComparer.Ordinal);
+        w.WriteStartObject();
+        w.WriteNumber("version", 1);
+        w.WriteStartObject("values");
+        foreach (var key in _sortedKeys)
+        {
+            w.WriteStartObject(key);
+            switch (_values[key])
+            {
+                case int i: w.WriteNumber("int", i); break;
+                case float f: w.WriteNumber("float", f); break;
+                case var v: w.WriteString("string", (string)v); break;
+            }
+            w.WriteEndObject();
+        }
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.Flush();
+        return _buffer.WrittenSpan;
+    }
 
     private void Load()
     {

@@ -92,37 +92,55 @@ public sealed class TweenSystem
         {
             var t = _tweens[i];
             if (!t.IsActive) continue;
-            if (t.Target is not null && t.Target.Owner.IsDestroyed) { t.IsActive = false; continue; }
-            // a tween starts moving in the frame after the one it was made in, wherever in the frame that was
-            if (t.CreatedFrame == frame) continue;
-            var dt = t.IgnoreTimeScale ? _runtime.Time.UnscaledDeltaTime : _runtime.Time.DeltaTime;
-            t.Elapsed += dt;
-            if (t.Elapsed + TimeEpsilon < t.Delay) continue;
-            if (!t.Begun) Begin(t);
-            var playTime = Math.Max(0d, t.Elapsed - t.Delay);
-            if (t.Duration <= 0f)
+            if (_runtime.StrictErrors) Step(t, frame);
+            else
             {
-                Finish(t);
-                continue;
-            }
-            while (playTime >= t.Duration - TimeEpsilon && t.IsActive)
-            {
-                t.LoopsDone++;
-                if (t.Loops > 0 && t.LoopsDone >= t.Loops)
+                // a completion call that throws ends its tween, not the frame of every other one
+                try { Step(t, frame); }
+                catch (Exception e)
                 {
-                    Finish(t);
-                    break;
+                    t.IsActive = false;
+                    _runtime.Failures.Report((object?)t.Completed?.Method ?? "tween", TweenName, "", e);
                 }
-                playTime = Math.Max(0d, playTime - t.Duration);
-                t.Elapsed = t.Delay + playTime;
-                if (t.LoopType == LoopType.Restart) Apply(t, 0f, finished: false);
             }
-            if (!t.IsActive) continue;
-            var p = (float)(playTime / t.Duration);
-            var backwards = t.LoopType == LoopType.Yoyo && t.LoopsDone % 2 == 1;
-            Apply(t, backwards ? 1f - p : p, finished: false);
         }
         _tweens.RemoveAll(static t => !t.IsActive);
+    }
+
+    private static readonly Func<object, string> TweenName = static s =>
+        s is System.Reflection.MethodInfo m ? $"tween call {m.DeclaringType?.Name}.{m.Name}" : "tween";
+
+    private void Step(Tween t, long frame)
+    {
+        if (t.Target is not null && t.Target.Owner.IsDestroyed) { t.IsActive = false; return; }
+        // a tween starts moving in the frame after the one it was made in, wherever in the frame that was
+        if (t.CreatedFrame == frame) return;
+        var dt = t.IgnoreTimeScale ? _runtime.Time.UnscaledDeltaTime : _runtime.Time.DeltaTime;
+        t.Elapsed += dt;
+        if (t.Elapsed + TimeEpsilon < t.Delay) return;
+        if (!t.Begun) Begin(t);
+        var playTime = Math.Max(0d, t.Elapsed - t.Delay);
+        if (t.Duration <= 0f)
+        {
+            Finish(t);
+            return;
+        }
+        while (playTime >= t.Duration - TimeEpsilon && t.IsActive)
+        {
+            t.LoopsDone++;
+            if (t.Loops > 0 && t.LoopsDone >= t.Loops)
+            {
+                Finish(t);
+                break;
+            }
+            playTime = Math.Max(0d, playTime - t.Duration);
+            t.Elapsed = t.Delay + playTime;
+            if (t.LoopType == LoopType.Restart) Apply(t, 0f, finished: false);
+        }
+        if (!t.IsActive) return;
+        var p = (float)(playTime / t.Duration);
+        var backwards = t.LoopType == LoopType.Yoyo && t.LoopsDone % 2 == 1;
+        Apply(t, backwards ? 1f - p : p, finished: false);
     }
 
     private static void Finish(Tween t)

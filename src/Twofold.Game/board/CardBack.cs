@@ -20,6 +20,8 @@ public sealed class CardBack : Component
         anim?.Bind(nameof(RemoveCard), RemoveCard);
     }
 
+    protected override void OnReuse() => bomb = false;
+
     public void StartExplode(int order, Color color, bool isBomb)
     {
         anim ??= GetComponent<AnimationController>();

@@ -89,31 +89,38 @@ public static class CardTemplates
     private static SpriteRenderer Part(Runtime rt, SceneObject parent, string name, string? sprite, Vector2 size) =>
         rt.CreateObject(name, parent.Transform).AddComponent(new SpriteRenderer { Sprite = sprite, Size = size });
 
-    private static void AddCardStates(AnimationController a)
+    // Clips never change once made, so every card plays one shared set instead of building its own per deal.
+    private static readonly AnimationStateSet CardStates = MakeCardStates();
+
+    private static void AddCardStates(AnimationController a) => a.UseStates(CardStates);
+
+    private static AnimationStateSet MakeCardStates()
     {
-        a.AddState(new AnimationClip("Card Idle", 0f));
-        a.AddState(new AnimationClip("Card Flip Spawn", DealLength,
+        var states = new AnimationStateSet();
+        states.AddState(new AnimationClip("Card Idle", 0f));
+        states.AddState(new AnimationClip("Card Flip Spawn", DealLength,
             new AnimationTrack(AnimProperty.ScaleX, new Keyframe(0, 0.05f), new Keyframe(DealLength, 1f)),
             new AnimationTrack(AnimProperty.ScaleY, new Keyframe(0, 0.9f), new Keyframe(DealLength * 0.6f, 1.06f), new Keyframe(DealLength, 1f)))
         { EndCall = nameof(Card.SpawnDeckReset) });
-        a.AddState(new AnimationClip("Card Place", PlaceLength,
+        states.AddState(new AnimationClip("Card Place", PlaceLength,
             new AnimationTrack(AnimProperty.Scale, new Keyframe(0, 1f), new Keyframe(PlaceLength * 0.4f, 0.93f), new Keyframe(PlaceLength, 1f)))
         { Next = "Card Idle" });
-        a.AddTrigger("Place", "Card Place");
-        a.AddState(new AnimationClip("Card Move Up", MoveUpLength,
+        states.AddState(new AnimationClip("Card Move Up", MoveUpLength,
             new AnimationTrack(AnimProperty.OffsetY, new Keyframe(0, 0f), new Keyframe(MoveUpLength * 0.5f, 0.55f), new Keyframe(MoveUpLength, 0f)),
             new AnimationTrack(AnimProperty.Scale, new Keyframe(0, 1f), new Keyframe(MoveUpLength * 0.5f, 1.07f), new Keyframe(MoveUpLength, 0.96f)))
         { EndCall = nameof(Card.PassToCardAbove) });
-        a.AddState(new AnimationClip("Card Shrink", ShrinkLength,
+        states.AddState(new AnimationClip("Card Shrink", ShrinkLength,
             new AnimationTrack(AnimProperty.Scale, new Keyframe(0, 1f), new Keyframe(ShrinkLength, 0.86f)))
         { EndCall = nameof(Card.FinishMerge) });
-        a.AddState(new AnimationClip("Card Grow", GrowLength,
+        states.AddState(new AnimationClip("Card Grow", GrowLength,
             new AnimationTrack(AnimProperty.Scale, new Keyframe(0, 0.86f), new Keyframe(GrowLength * 0.55f, 1.13f), new Keyframe(GrowLength, 1f)))
         { EndCall = nameof(Card.CheckMergeAbove) });
-        a.AddState(new AnimationClip("Card Flip", FlipLength,
+        states.AddState(new AnimationClip("Card Flip", FlipLength,
             new AnimationTrack(AnimProperty.ScaleX, new Keyframe(0, 1f), new Keyframe(FlipLength, 0f)))
         { EndCall = nameof(Card.FlipCard) });
-        a.AddState(new AnimationClip("FlipCard2048", Flip2048Length) { EndCall = nameof(Card.FlipCard2048) });
+        states.AddState(new AnimationClip("FlipCard2048", Flip2048Length) { EndCall = nameof(Card.FlipCard2048) });
+        states.AddTrigger("Place", "Card Place");
+        return states;
     }
 
     public static Template CreateCardBack(Template burst, Template bombBurst) =>
@@ -132,16 +139,16 @@ public static class CardTemplates
             var back = Part(rt, obj, "Back", Sprites.CardBack, CardSize);
             back.Color = new Color(1, 1, 1, 0.85f);
             obj.AddComponent(new CardBack { anim = anim, body = body, cardBackSprite = back, explosion = burst, bombExplosion = bombBurst });
-        });
+        }) { Pooled = true };
 
-    /// <summary>A self-removing particle effect.</summary>
+    /// <summary>A self-removing particle effect; pooled, as merges make one each.</summary>
     public static Template CreateEffect(string name, int count, float speed, float size, Color color, float lifetime = 0.6f, int sortingLayer = 3) =>
         new(name, obj =>
         {
             var particles = obj.Runtime.CreateObject("Particles", obj.Transform);
             particles.AddComponent(new ParticleBurst { Count = count, Speed = speed, Size = size, Color = color, Lifetime = lifetime, SortingLayer = sortingLayer });
             obj.AddComponent(new Explosion { particle = particles, duration = Math.Max(lifetime + 0.2f, 1f) });
-        });
+        }) { Pooled = true };
 
     /// <summary>
     /// A floating chain label. Its list holds one look per value from 2 to 12: a column holds ten cards,
@@ -171,8 +178,8 @@ public static class CardTemplates
                     Sprite = Sprites.RoundedRect, Size = new Vector2(size * 2.2f, size * 1.25f), Color = new Color(0, 0, 0, 0.45f),
                     SortingOrder = 200, SortingLayer = 1,
                 });
-            }));
+            }) { Pooled = true });
         }
-        return new Template(name, o => o.AddComponent(new Multiplier { multiplierList = looks }));
+        return new Template(name, o => o.AddComponent(new Multiplier { multiplierList = looks })) { Pooled = true };
     }
 }

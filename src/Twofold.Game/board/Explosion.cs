@@ -8,7 +8,12 @@ public sealed class Explosion : Component
     public float duration = 2f;
     public SceneObject? particle;
 
-    protected override void Awake()
+    protected override void Awake() => Arm();
+
+    // a pooled effect handed out again starts its life over
+    protected override void OnReuse() => Arm();
+
+    private void Arm()
     {
         if (particle is not null) particle.SetActive(false);
         Runtime.Destroy(Owner, duration);

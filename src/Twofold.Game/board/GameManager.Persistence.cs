@@ -67,6 +67,7 @@ public sealed partial class GameManager
         }
         totalScore = PrefsManager.GetTotalScore();
         highScore = PrefsManager.GetHighScore();
+        refreshButton?.UpdateUI();
         _saveLoaded = true;
         if (GUIMan is not null)
         {
@@ -92,7 +93,8 @@ public sealed partial class GameManager
         this.score = score;
         targetScore = score;
         this.hCCounter = hCCounter;
-        // the discard pile takes its used count from `discard` once it is on the board
+        discardB?.LoadIn(discard);
+        UndoButton?.UpdateUI();
         if (lvlSys is not null)
         {
             lvlSys.XPCount = xp;
@@ -207,7 +209,7 @@ public sealed partial class GameManager
             save.CurrentLevel = lvlSys.CurrentLevel;
         }
         save.hCCounter = hCCounter;
-        save.discard = 0;
+        save.discard = discardB?.count ?? 0;
         save.PowerupPoints = lvlSys?.GetPowerupPoints() ?? new int[4];
         save.UndoCount = PrefsManager.ItemUndo.Get();
         save.spawn = deckCardSlot?.GetCards() ?? "1";

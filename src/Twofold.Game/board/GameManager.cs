@@ -29,6 +29,9 @@ public sealed partial class GameManager : Component
     public SceneObject? btnArea;
     public LevelManager? lvlMan;
     public GUIMan? GUIMan;
+    public DiscardButton? discardB;
+    public CardRefresh? refreshButton;
+    public UndoButton? UndoButton;
     /// <summary>The columns' base slots, fixed while the scene lives.</summary>
     public SceneObject[] originSlots = new SceneObject[4];
     public SceneObject?[] glowTrack = new SceneObject?[4];
@@ -51,6 +54,8 @@ public sealed partial class GameManager : Component
     public bool moveCards;
     public float pointerOffset = 2f;
     public float holdTime = 0.1f;
+    /// <summary>How long a key's move carries the card from the deck to where it is dropped.</summary>
+    public float keyCarrySeconds = 0.25f;
     public float[] timeRange = { 0.02f, 0.25f };
     public float waitTime = 2f;
     public int secondChanceDestroyNo = 3;
@@ -153,7 +158,9 @@ public sealed partial class GameManager : Component
             RestartGame();
             return;
         }
-        if (Runtime.Device.IsDesktop) DesktopInput();
+        ReadPlayKeys();
+        if (_carry is not null) CarryByKey();
+        else if (Runtime.Device.IsDesktop) DesktopInput();
         else CheckInput();
     }
 
@@ -259,9 +266,12 @@ public sealed partial class GameManager : Component
             targetShape.Transform.Position = new Vector3(world.X, world.Y + pointerOffset, 0);
             if (!c.isDragged) c.isDragged = true;
             c.ChangeCollider(false);
+            discardB?.changeCollider(false);
             UpdateDropGlow(c);
         }
         if (!released) return;
+        discardB?.changeCollider(true);
+        discardB?.HideGlow();
         // The glows are the drag's: the card let go may still overlap what it touched, and a contact that
         // ends after the drag no longer counts, so nothing else would put them out. They go before the
         // drop, while the tops are still the cards that were touched.
@@ -272,6 +282,8 @@ public sealed partial class GameManager : Component
         }
         _glowing?.DisableGlow();
         _glowing = null;
+        // the gamepad's chosen column keeps its glow for the next card
+        if (chosenColumn >= 0) glowTrack[chosenColumn]?.SetActive(true);
         if (isDragging && lastTime > holdTime && c is not null) Drop(c);
         isDragging = false;
         lastTime = 0;
@@ -307,7 +319,7 @@ public sealed partial class GameManager : Component
                 Grab(obj);
             }
         }
-        // the discard pile and the refresh widget take taps once they exist
+        // the discard pile and the power-up buttons take their taps as widgets, ahead of the board
     }
 
     private void Grab(SceneObject obj)
@@ -382,8 +394,7 @@ public sealed partial class GameManager : Component
         var settled = Board.IsSettled;
         if (T!.Owner.CompareTag(Layers.DiscardTag))
         {
-            // no discard pile on the board yet
-            C.GlideBack();
+            DropOnPile(C, settled);
             return;
         }
         if (!T.Owner.CompareTag(Layers.HoldTag) && R is not null)
@@ -414,6 +425,34 @@ public sealed partial class GameManager : Component
             }
             if (Board.JudgePending && Board.IsQuiet(deckCardSlot)) CheckGameOver();
         }
+    }
+
+    /// <summary>
+    /// The dropped card thrown on the discard pile: a move like any other, with its snapshot and a new
+    /// deal. A full pile, or one still cooling down, sends the card back before anything happens.
+    /// </summary>
+    private void DropOnPile(Card C, bool settled)
+    {
+        var pile = discardB;
+        if (pile is null || pile.count >= pile.limit || !pile.discardable || C.column != -1)
+        {
+            C.GlideBack();
+            return;
+        }
+        GameSound.Play(Runtime, GameSound.DiscardWoosh);
+        if (settled) KeepSettledSave();
+        Board.MoveRunning = true;
+        try
+        {
+            Advance();
+            pile.Discard(C.Transform);
+            CardSpawn();
+        }
+        finally
+        {
+            Board.MoveRunning = false;
+        }
+        if (Board.JudgePending && Board.IsQuiet(deckCardSlot)) CheckGameOver();
     }
 
     public void ShowColumnGlow(int column, bool show)
@@ -487,8 +526,15 @@ public sealed partial class GameManager : Component
 
     public void SpawnCard(int overrideVal)
     {
+        if (deckCardSlot is null || card is null) return;
+        // a forced card goes before any draw, a high card's included
+        if (TakeForced(out var forced))
+        {
+            deckCardSlot.SpawnCard(card, forced.Value, forced.Type);
+            return;
+        }
         var v = overrideVal == -1 ? DrawSpawnValue() : overrideVal;
-        if (deckCardSlot is not null && card is not null) deckCardSlot.SpawnCard(card, v);
+        deckCardSlot.SpawnCard(card, v);
     }
 
     /// <summary>The value of a normal deal: the last threshold a random draw exceeds decides.</summary>
@@ -522,7 +568,8 @@ public sealed partial class GameManager : Component
         SpawnCard(-1);
     }
 
-    public int GetAvailableUndo() => undoAvailable;
+    /// <summary>The undo items really held: the deck deals no undo card while the player holds the most.</summary>
+    public int GetAvailableUndo() => ItemManager.instance.UndoCount;
 
     public void RandomCards() => deckCardSlot?.RandomCards();
 
@@ -623,8 +670,220 @@ public sealed partial class GameManager : Component
     /// <summary>One more undo item, up to <see cref="MaxUndo"/>; one earned at the cap is lost.</summary>
     public void AddUndo()
     {
-        var held = PrefsManager.ItemUndo.Get();
-        if (held < MaxUndo) PrefsManager.ItemUndo.Set(held + 1);
+        var items = ItemManager.instance;
+        if (items.UndoCount < MaxUndo) items.UndoCount += 1;
+        UndoButton?.UpdateUI();
+    }
+
+    /// <summary>
+    /// A power-up may change the board or the deck only while nothing plays out: no card in hand, no
+    /// chain, clear or deal running, and the game not over.
+    /// </summary>
+    public bool CanUsePowerUp
+    {
+        get
+        {
+            if (isDragging || _carry is not null || endGame || IsDeadEnd) return false;
+            var deck = deckCardSlot;
+            if (Board.JudgePending || !Board.IsQuiet(deck)) return false;
+            return deck is null || deck.cards.Count == deck.limit;
+        }
+    }
+
+    /// <summary>The deck may be re-dealt while no card of it is in hand or on its way in; chains elsewhere do not matter.</summary>
+    public bool CanRefreshDeck
+    {
+        get
+        {
+            if (isDragging || _carry is not null || endGame || IsDeadEnd) return false;
+            var deck = deckCardSlot;
+            return deck is not null && !deck.IsDealing && deck.cards.Count == deck.limit;
+        }
+    }
+
+    /// <summary>Takes the last move back: the board, the deck, the score and the multiplier as they were before it.</summary>
+    public void Undo()
+    {
+        var items = ItemManager.instance;
+        if (items.UndoCount > 0 && firstUndoMove is { } snap && CanUsePowerUp)
+        {
+            items.UndoCount -= 1;
+            ClearBoard();
+            hCCounter = snap.hCCounter;
+            score = snap.score;
+            targetScore = snap.score;
+            PrefsManager.SetScore(snap.score);
+            PrefsManager.SetMultiplier(snap.multiplier);
+            cardMultiplierSlotAlt?.SetMultiplier(snap.multiplier);
+            GUIMan?.UpdateScore(snap.score, PrefsManager.ToStored(highScore));
+            if (discardB is { } pile && pile.count > snap.discard) pile.Replenish();
+            try
+            {
+                LoadSlotCards(snap);
+                if (!LoadDeckCards(snap)) DealFreshDeck();
+                // the undo card dealt since, if any, is gone with the move
+                if (lvlSys is not null) lvlSys.UndoSpawned = MainSaveParsing.HasUndoCard(snap.SpawnCardTypes) || Array.Exists(snap.SlotsCardTypes, MainSaveParsing.HasUndoCard);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException && !Runtime.StrictErrors)
+            {
+                Runtime.Log.Warning("Error: " + e.Message);
+            }
+            firstUndoMove = secondUndoMove;
+            secondUndoMove = null;
+        }
+        UndoButton?.UpdateUI();
+    }
+
+    // ------------------------------------------------------------------ the power-ups on screen (the guided game hides them)
+
+    public void HideCardRefresh() => refreshButton?.Owner.SetActive(false);
+    public void HideUndo() => UndoButton?.Owner.SetActive(false);
+    public void HideDiscard() => discardB?.Owner.SetActive(false);
+    public void ShowCardRefresh() => refreshButton?.Owner.SetActive(true);
+
+    /// <summary>Shows the undo button with one undo item to start with.</summary>
+    public void ShowUndo()
+    {
+        UndoButton?.Owner.SetActive(true);
+        ItemManager.instance.UndoCount = 1;
+        UndoButton?.UpdateUI();
+    }
+
+    /// <summary>Shows the discard pile with one stored refill to start with.</summary>
+    public void ShowDiscard()
+    {
+        if (discardB is null) return;
+        discardB.Owner.SetActive(true);
+        discardB.DiscardCount = 1;
+        discardB.RewardVideoSpriteCheck();
+    }
+
+    /// <summary>Undo snapshots held: 0, 1 or 2.</summary>
+    public int SnapshotCount => (firstUndoMove is null ? 0 : 1) + (secondUndoMove is null ? 0 : 1);
+
+    // ------------------------------------------------------------------ keyboard play
+
+    /// <summary>A key's move: the current card lifted at the deck and carried to a column or the pile, as a pointer would.</summary>
+    private sealed class KeyCarry
+    {
+        public Vector2 From, To;
+        public float Elapsed;
+        public bool Lifted;
+    }
+
+    private KeyCarry? _carry;
+
+    private static readonly Key[] ColumnKeys = { Key.D1, Key.D2, Key.D3, Key.D4 };
+
+    /// <summary>The column a gamepad has chosen, which glows until the card is played or the mouse is used; -1 for none.</summary>
+    public int chosenColumn = -1;
+
+    /// <summary>1 to 4 drop on a column, D on the discard pile; U and R press the undo and refresh buttons.</summary>
+    private void ReadPlayKeys()
+    {
+        var input = Runtime.Input;
+        if (input.MouseDown) ChooseColumn(-1);
+        if (isDragging || _carry is not null || IsDeadEnd || input.MouseHeld) return;
+        if (input.GetKeyDown(Key.PadLeft)) ChooseColumn(chosenColumn < 0 ? 0 : Math.Max(0, chosenColumn - 1));
+        if (input.GetKeyDown(Key.PadRight)) ChooseColumn(chosenColumn < 0 ? 0 : Math.Min(3, chosenColumn + 1));
+        if (input.GetKeyDown(Key.PadA))
+        {
+            if (chosenColumn < 0) ChooseColumn(0);
+            else PlayOnColumn(chosenColumn);
+            return;
+        }
+        if (input.GetKeyDown(Key.PadX)) PlayOnPile();
+        if (input.GetKeyDown(Key.PadY)) PressByKey(UndoButton?.undoButton);
+        if (input.GetKeyDown(Key.PadLeftShoulder) || input.GetKeyDown(Key.PadRightShoulder)) PressByKey(refreshButton?.boxCollider);
+        for (var i = 0; i < ColumnKeys.Length; i++)
+            if (input.GetKeyDown(ColumnKeys[i]))
+            {
+                PlayOnColumn(i);
+                return;
+            }
+        if (input.GetKeyDown(Key.D))
+        {
+            PlayOnPile();
+            return;
+        }
+        if (input.GetKeyDown(Key.U)) PressByKey(UndoButton?.undoButton);
+        if (input.GetKeyDown(Key.R)) PressByKey(refreshButton?.boxCollider);
+    }
+
+    private void PlayOnColumn(int column)
+    {
+        var top = currentSlots[column].Transform.Position;
+        StartCarry(new Vector2(top.X, top.Y - pointerOffset));
+    }
+
+    /// <summary>Carries the current card to the discard pile as a drag would (a key, or a tap on a tappable pile).</summary>
+    public void PlayOnPile()
+    {
+        if (isDragging || _carry is not null || IsDeadEnd) return;
+        if (PileDropPoint() is { } pile) StartCarry(pile);
+    }
+
+    /// <summary>Moves the gamepad's glow to a column (-1: none).</summary>
+    private void ChooseColumn(int column)
+    {
+        if (column == chosenColumn) return;
+        if (chosenColumn >= 0) glowTrack[chosenColumn]?.SetActive(false);
+        chosenColumn = column;
+        if (column >= 0 && !isDragging) glowTrack[column]?.SetActive(true);
+    }
+
+    /// <summary>Where the pointer lets go for a drop on the discard pile: the held card, above the pointer, over the pile.</summary>
+    public Vector2? PileDropPoint()
+    {
+        if (discardB is not { } pile) return null;
+        var at = pile.Transform.Position;
+        return new Vector2(at.X + pile.originOffset.X, at.Y + pile.originOffset.Y - pointerOffset);
+    }
+
+    /// <summary>A key clicks a button only where a click would reach it: not under a panel or a video.</summary>
+    private void PressByKey(UiButton? button)
+    {
+        if (button is null || !button.IsActiveAndEnabled) return;
+        if (ReferenceEquals(Runtime.Ui.HitTest(button.WorldBounds.Center), button)) button.Click();
+    }
+
+    private void StartCarry(Vector2 pointer)
+    {
+        var current = deckCardSlot?.GetNextCard();
+        if (current is null || current.activated) return;
+        var from = new Vector2(current.Transform.Position.X, current.Transform.Position.Y);
+        // a panel or a video over the deck takes the press a pointer would make there
+        if (Runtime.Ui.HitTest(from) is not null) return;
+        _carry = new KeyCarry { From = from, To = pointer };
+    }
+
+    /// <summary>Plays a key's move through the pointer's own pick-up, follow and drop.</summary>
+    private void CarryByKey()
+    {
+        var k = _carry!;
+        if (!k.Lifted)
+        {
+            k.Lifted = true;
+            PickUp(WorldToScreen(k.From), desktop: true);
+            if (!isDragging)
+            {
+                _carry = null;
+                return;
+            }
+            Follow(WorldToScreen(k.From), released: false);
+            return;
+        }
+        k.Elapsed += Runtime.Time.DeltaTime;
+        var t = Math.Clamp(k.Elapsed / Math.Max(keyCarrySeconds, holdTime * 2f), 0f, 1f);
+        var done = t >= 1f;
+        Follow(WorldToScreen(Vector2.Lerp(k.From, k.To, t)), done);
+        if (done || !isDragging) _carry = null;
+    }
+
+    private Vector2 WorldToScreen(Vector2 world)
+    {
+        var cam = Runtime.MainCamera;
+        return cam is null ? world : cam.WorldToScreen(world, Runtime.Screen);
     }
 
     // ------------------------------------------------------------------ game over and bombs
@@ -760,6 +1019,7 @@ public sealed partial class GameManager : Component
     /// <summary>Despite its name this refills the discard pile and cheers; the multiplier is left alone.</summary>
     public void IncrementMutiplier()
     {
+        discardB?.FullReplenish();
         GameSound.Play(Runtime, GameSound.Success2048);
     }
 
@@ -810,6 +1070,7 @@ public sealed partial class GameManager : Component
         get
         {
             var deck = deckCardSlot;
+            if (_carry is not null) return false;
             if (popups is not null && popups.IsAnimating) return false;
             // a popup waiting for a press holds back the celebrations queued behind it, and the game-over test with them
             var held = popups is not null && popups.WaitsForPlayer;

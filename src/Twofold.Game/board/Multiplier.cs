@@ -14,6 +14,13 @@ public sealed class Multiplier : Component
     /// <summary>How far a label rises in its life with the default timer.</summary>
     public const float Rise = 1f;
 
+    private float _builtTimer;
+
+    protected override void Awake() => _builtTimer = timer;
+
+    // a pooled label lives its full time again; the look it showed has gone back to its own pool
+    protected override void OnReuse() => timer = _builtTimer;
+
     /// <summary>Shows the label for a value: entry value − 2 of the list, the last entry past its end.</summary>
     public void Activate(int value)
     {

@@ -23,6 +23,17 @@ public static class Advertising
         return bridge.runJavaPrepareAd("reward");
     }
 
+    /// <summary>
+    /// Whether the device is online. A desktop counts as always online unless the native part is set
+    /// otherwise (or the device's reachability is pretended, as tests do); with no bridge the device says.
+    /// </summary>
+    public static bool IsNetworkReachable(Twofold.Engine.Runtime runtime)
+    {
+        if (runtime.Device.NetworkOverride is bool pretended) return pretended;
+        if (XAndro.instance?.jc is { } native) return native.Behaviour.Network;
+        return runtime.Device.IsNetworkReachable;
+    }
+
     public static void ShowRewardedAd(string pid, Func<string, int>? callback)
     {
         var bridge = XAndro.instance;

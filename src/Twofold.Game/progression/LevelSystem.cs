@@ -3,8 +3,8 @@ using Twofold.Engine;
 namespace Twofold.Game;
 
 /// <summary>
-/// Player level, experience and the points collected toward the special cards, and the choice of the
-/// kind of each dealt card. Level-ups and their panel come with the level table.
+/// Player level, experience within the level and the points collected toward the special cards, and the
+/// choice of the kind of each dealt card. Merges hand it their points; enough of them raise the level by one.
 /// </summary>
 public sealed class LevelSystem : Component
 {
@@ -17,7 +17,14 @@ public sealed class LevelSystem : Component
     /// <summary>Points that bring the first card of each special kind, times the game multiplier.</summary>
     public const int IntroductionPoints = 500;
 
-    public int CurrentLevel = 1;
+    /// <summary>Experience marks reported once per device and level, highest first.</summary>
+    public static readonly int[] Milestones = { 2000, 1000, 500, 200, 100 };
+
+    public const string LevelEvent = "high_level";
+
+    /// <summary>The player's level; 0 until a game has been loaded.</summary>
+    public int CurrentLevel;
+    /// <summary>Experience gathered in the current level.</summary>
     public int XPCount;
 
     public int UndoUnLockLevel = 2;
@@ -35,19 +42,40 @@ public sealed class LevelSystem : Component
 
     public int undoPoints;
     public int wildPoints;
+    /// <summary>Kept for the save's layout; nothing deals a card from it.</summary>
+    public int rockyPoints;
     public int bombyPoints;
 
     /// <summary>An undo card is in play; at most one is.</summary>
     public bool UndoSpawned;
 
-    /// <summary>The colour of each level, round and round.</summary>
-    public Color[] LevelColors =
-    {
-        Color.FromHex("#5DADE2"), Color.FromHex("#48C9B0"), Color.FromHex("#58D68D"), Color.FromHex("#F4D03F"),
-        Color.FromHex("#EB984E"), Color.FromHex("#EC7063"), Color.FromHex("#AF7AC5"), Color.FromHex("#5D6D7E"),
-    };
+    /// <summary>The first level whose threshold grows by <see cref="incrementScore"/> a level instead of coming from the table.</summary>
+    public int infiniteStartLevel = 20;
+    public int incrementScore = 10000;
 
-    public Color GetLevelColor(int level) => LevelColors.Length == 0 ? Color.White : LevelColors[((level % LevelColors.Length) + LevelColors.Length) % LevelColors.Length];
+    /// <summary>The level bar of the game screen, when there is one.</summary>
+    public LevelPanel? LevelPanel;
+
+    /// <summary>The level table and colours; the app's own unless one is given.</summary>
+    public LevelConfig? config;
+
+    /// <summary>Raised after each level-up.</summary>
+    public event Action? onLevelUp;
+
+    private ThemeSelector? _themes;
+
+    // Set once, never cleared: the first card of a kind has been dealt.
+    public bool UndoIntroduced { get => Flag(UndoCardKey); set => PrefsManager.UndoCard.Set(1); }
+    public bool WildIntroduced { get => Flag(WildCardKey); set => PrefsManager.WildCard.Set(1); }
+    public bool BombyIntroduced { get => Flag(BombyCardKey); set => PrefsManager.BombyCard.Set(1); }
+
+    private LevelConfig Config => config ??= LevelConfig.instance;
+
+    public Color GetLevelColor(int level)
+    {
+        var colors = Config.LevelColors;
+        return colors.Count == 0 ? Color.White : colors[((level % colors.Count) + colors.Count) % colors.Count];
+    }
 
     public Color GetCurrentLevelColor() => GetLevelColor(CurrentLevel - 1);
 
@@ -57,46 +85,134 @@ public sealed class LevelSystem : Component
         UndoSpawned = false;
     }
 
+    protected override void Start()
+    {
+        _themes = Global.instance?.themes;
+        if (_themes is not null) _themes.OnThemeSet += UpdateTheme;
+        if (LevelPanel is not null) LevelPanel.Owner.SetActive(true);
+        // the theme may have been announced before this listened
+        if (_themes?.GetCurrentTheme() is { } theme) UpdateTheme(theme);
+        UpdateUI();
+    }
+
     protected override void OnDestroy()
     {
+        if (_themes is not null) _themes.OnThemeSet -= UpdateTheme;
+        _themes = null;
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
-    /// <summary>Sets the level and mirrors it in the stored settings.</summary>
+    /// <summary>Sets the level, mirrors it and its colour in the stored settings, and shows it on the bar.</summary>
     public void SetCurrentLevel(int level)
     {
         CurrentLevel = level;
         PrefsManager.Level.Set(level);
         PrefsManager.LevelColor.Set(LevelColor.ToText(GetCurrentLevelColor()));
+        UpdateUI();
+        LevelPanel?.SetCurrentLevel(level, GetLevelColor(level - 1), GetLevelColor(level));
     }
 
-    /// <summary>Adds a move's experience and its power-up points.</summary>
+    /// <summary>The experience that leaves the current level: the table's row, then a fixed step a level past it.</summary>
+    public int GetNextLevelXp()
+    {
+        var levels = Config.Levels;
+        var start = Math.Clamp(infiniteStartLevel, 1, Math.Max(1, levels.Count));
+        var level = Math.Max(1, CurrentLevel);
+        if (levels.Count == 0) return int.MaxValue;
+        if (level < start) return Truncate(levels[level - 1].XP);
+        return (int)Math.Clamp(Truncate(levels[start - 1].XP) + (long)incrementScore * (level - start), 1, int.MaxValue);
+    }
+
+    private static int Truncate(double xp) => (int)Math.Clamp(Math.Truncate(xp), int.MinValue, int.MaxValue);
+
+    /// <summary>Adds a move's experience: reports the marks it passes, raises at most one level, and collects power-up points.</summary>
     public void AddScore(double score)
     {
+        // the guided first game teaches; it does not count
         if (FTE.IsFTE) return;
-        var p = (int)Math.Clamp(Math.Truncate(score), int.MinValue, int.MaxValue);
-        XPCount += p;
+        var p = double.IsNaN(score) ? 0 : Truncate(score);
+        XPCount = SaturatingAdd(XPCount, p);
+        ReportMilestone();
+        if (XPCount >= GetNextLevelXp())
+        {
+            CurrentLevel++;
+            var mark = PrefsManager.FirstReachKey(CurrentLevel);
+            if (!PrefsManager.HasMark(mark))
+            {
+                PrefsManager.SendEvent?.Invoke(LevelEvent, mark);
+                PrefsManager.SetMark(mark);
+            }
+            // what was gathered past the threshold does not carry into the new level
+            XPCount = 0;
+            SetCurrentLevel(CurrentLevel);
+            ShowLevelUpPanel(GetUnlockedPowerUp());
+            onLevelUp?.Invoke();
+        }
+        UpdateUI();
         AddPointsTowardsPowerUps(p);
+    }
+
+    private void ReportMilestone()
+    {
+        foreach (var threshold in Milestones)
+        {
+            if (XPCount < threshold) continue;
+            var mark = PrefsManager.FirstReachKey(CurrentLevel, threshold);
+            if (!PrefsManager.HasMark(mark))
+            {
+                PrefsManager.SendEvent?.Invoke(LevelEvent + "_" + threshold.ToString(System.Globalization.CultureInfo.InvariantCulture), mark);
+                PrefsManager.SetMark(mark);
+            }
+            return;
+        }
+    }
+
+    /// <summary>The special kind that opens at the current level, or normal when none does.</summary>
+    public CardType GetUnlockedPowerUp() =>
+        CurrentLevel == UndoUnLockLevel ? CardType.Undo
+        : CurrentLevel == WildUnlockLevel ? CardType.Wild
+        : CurrentLevel == BombyUnlockLevel ? CardType.Bomby
+        : CardType.Normal;
+
+    public void ShowLevelUpPanel(CardType type) => PopupManager.instance?.ShowLevelUpPanel(type);
+
+    /// <summary>Moves the bar toward the share of the level gathered so far.</summary>
+    public void UpdateUI()
+    {
+        var target = XPCount >= 1 ? (float)XPCount / GetNextLevelXp() : 0f;
+        LevelPanel?.SetProgress(target);
+        LevelPanel?.SetExperience(XPCount, GetNextLevelXp());
+    }
+
+    /// <summary>A new theme: the bar's labels follow its background.</summary>
+    public void UpdateTheme(Theme theme)
+    {
+        LevelPanel?.SetInk(theme.HasDarkBackground());
+        LevelPanel?.SetCurrentLevel(CurrentLevel, GetLevelColor(CurrentLevel - 1), GetLevelColor(CurrentLevel));
     }
 
     public void AddPointsTowardsPowerUps(int points)
     {
-        if (CurrentLevel >= UndoUnLockLevel) undoPoints += points;
-        if (CurrentLevel >= WildUnlockLevel) wildPoints += points;
-        if (CurrentLevel >= BombyUnlockLevel) bombyPoints += points;
+        if (CurrentLevel >= UndoUnLockLevel) undoPoints = SaturatingAdd(undoPoints, points);
+        if (CurrentLevel >= WildUnlockLevel) wildPoints = SaturatingAdd(wildPoints, points);
+        if (CurrentLevel >= BombyUnlockLevel) bombyPoints = SaturatingAdd(bombyPoints, points);
     }
 
-    public int[] GetPowerupPoints() => new[] { undoPoints, wildPoints, 0, bombyPoints };
+    // a huge bomb blast at a high multiplier must not wrap a count round to a negative one
+    private static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
+
+    public int[] GetPowerupPoints() => new[] { undoPoints, wildPoints, rockyPoints, bombyPoints };
 
     public void SetPowerupPoints(int[]? points)
     {
         if (points is null || points.Length < 4) return;
         undoPoints = points[0];
         wildPoints = points[1];
+        rockyPoints = points[2];
         bombyPoints = points[3];
     }
 
-    private bool Flag(string key) => PrefsManager.Store.GetInt(key) == 1;
+    private static bool Flag(string key) => PrefsManager.Store.GetInt(key) == 1;
 
     /// <summary>The kind of the next dealt card: undo, wild, bomb or normal, tried in that order.</summary>
     public CardType GetCardTypeToSpawn()
@@ -107,33 +223,33 @@ public sealed class LevelSystem : Component
         var maxUndo = gm?.MaxUndo ?? 2;
         var availableUndo = gm?.GetAvailableUndo() ?? 0;
 
-        var undoSeen = Flag(UndoCardKey);
+        var undoSeen = UndoIntroduced;
         if (CurrentLevel >= UndoUnLockLevel
             && undoPoints >= (long)m * (undoSeen ? UndoSpawnInPoints : IntroductionPoints)
             && !UndoSpawned
             && availableUndo < maxUndo
             && rng.Value <= (undoSeen ? UndoPrecentage / 100f : 1f))
         {
-            PrefsManager.UndoCard.Set(1);
+            UndoIntroduced = true;
             undoPoints = 0;
             UndoSpawned = true;
             return CardType.Undo;
         }
-        var wildSeen = Flag(WildCardKey);
+        var wildSeen = WildIntroduced;
         if (CurrentLevel >= WildUnlockLevel
             && wildPoints >= (long)m * (wildSeen ? WildSpawnInPoints : IntroductionPoints)
             && rng.Value <= (wildSeen ? WildPercentage / 100f : 1f))
         {
-            PrefsManager.WildCard.Set(1);
+            WildIntroduced = true;
             wildPoints = 0;
             return CardType.Wild;
         }
-        var bombySeen = Flag(BombyCardKey);
+        var bombySeen = BombyIntroduced;
         if (CurrentLevel >= BombyUnlockLevel
             && bombyPoints >= (long)m * (bombySeen ? BombySpawnInPoints : IntroductionPoints)
             && rng.Value <= (bombySeen ? BombyPercentage / 100f : 1f))
         {
-            PrefsManager.BombyCard.Set(1);
+            BombyIntroduced = true;
             bombyPoints = 0;
             return CardType.Bomby;
         }

@@ -11,9 +11,6 @@ public static class PopupPanels
 
     public const float FlightSeconds = 0.6f;
 
-    /// <summary>Where the reward icons fly when the scene gives no widget to fly to: refresh, undo, discard.</summary>
-    public static readonly Vector2[] RewardTargets = { new(2.75f, -9.35f), new(2.75f, -7.85f), new(-2.75f, -8.6f) };
-
     public static void Build(Runtime rt, Transform canvas, PopupManager popups, GameManager gm)
     {
         popups.LevelUpPanel = BuildLevelUp(rt, canvas);
@@ -21,6 +18,16 @@ public static class PopupPanels
         var popUp = BuildItemReward(rt, canvas);
         popups.popUp = popUp;
         gm.popUp = popUp;
+    }
+
+    /// <summary>The rewards fly to the power-up widgets and are granted through them, so their counts show at once.</summary>
+    public static void FlyTo(PopUp popUp, PowerupWidgets.Widgets widgets)
+    {
+        popUp.to0 = widgets.Refresh.Transform;
+        popUp.to1 = widgets.Undo.Transform;
+        popUp.to2 = widgets.Pile.Transform;
+        popUp.addRefresh = widgets.Refresh.AddCount;
+        popUp.addDiscard = widgets.Pile.AddCount;
     }
 
     private static Transform Content(SceneObject modal) => modal.Transform.Children[^1];
@@ -125,18 +132,10 @@ public static class PopupPanels
         var closeGroup = rt.CreateObject("Buttons", t);
         var collect = UiKit.Button(rt, closeGroup.Transform, PopUp.CollectButton, I18n.T("itemreward.collect"), new Vector2(0, -3.8f), new Vector2(6f, 1.4f), UiKit.Accent, Order + 10);
         collect.AnswersBack = true;
-        var targets = new Transform[3];
-        for (var i = 0; i < 3; i++)
-        {
-            var target = rt.CreateObject("Reward Target " + i);
-            target.Transform.Position = new Vector3(RewardTargets[i], 0);
-            targets[i] = target.Transform;
-        }
         var popUp = modal.AddComponent(new PopUp
         {
             tip = tip, txtTitle = title, txtTitleShadow = shadow, txtDesc = desc,
             item0 = items[0], item1 = items[1], item2 = items[2], ico0 = icos[0], ico1 = icos[1], ico2 = icos[2],
-            to0 = targets[0], to1 = targets[1], to2 = targets[2],
             duration0 = FlightSeconds, duration1 = FlightSeconds, duration2 = FlightSeconds, closeGroup = closeGroup,
         });
         collect.Clicked += popUp.OnGetReward;

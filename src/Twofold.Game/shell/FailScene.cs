@@ -9,6 +9,7 @@ public static class FailScene
     public const string Name = "Fail";
     public const string NewGameButton = "fail.newgame";
     public const string HomeButton = "fail.home";
+    public const string ReplayButton = "fail.replay";
 
     public static void Build(Runtime rt)
     {
@@ -33,5 +34,9 @@ public static class FailScene
         again.Owner.AddComponent(new MainButton());
         UiKit.Button(rt, canvas.Transform, HomeButton, I18n.T("fail.home"), new Vector2(0, -7f), new Vector2(6f, 1.3f), UiKit.Quiet)
             .Clicked += () => flow.LoadScene(HomeScene.Name);
+        // the game just ended can be watched again once its replay is written
+        if (ReplayRecorder.Current?.LastWritten is not null)
+            UiKit.Button(rt, canvas.Transform, ReplayButton, I18n.T("fail.replay"), new Vector2(0, -8.7f), new Vector2(6f, 1.1f), UiKit.Quiet)
+                .Clicked += () => ReplayRecorder.Watch(rt);
     }
 }

@@ -45,16 +45,42 @@ public sealed class GameDriver
     /// Waits for the board to settle, drags the current card onto a column's top and waits again.
     /// Returns whether the drop was accepted; <paramref name="timedOut"/> tells if a wait ran past its bound.
     /// </summary>
-    public bool Drop(int column, out bool timedOut)
+    public bool Drop(int column, out bool timedOut) => DropAt(gm => ReleasePointFor(column), out timedOut);
+
+    /// <summary>Where a dragged card must be released to land on the discard pile.</summary>
+    public Vector2 ReleasePointForPile()
+    {
+        var gm = Game ?? throw new InvalidOperationException("no game is running");
+        return gm.PileDropPoint() ?? throw new InvalidOperationException("the game has no discard pile");
+    }
+
+    /// <summary>As <see cref="Drop(int, out bool)"/>, onto the discard pile.</summary>
+    public bool Discard(out bool timedOut) => DropAt(_ => ReleasePointForPile(), out timedOut);
+
+    private bool DropAt(Func<GameManager, Vector2> releasePoint, out bool timedOut)
     {
         timedOut = !WaitIdle();
         var gm = Game;
         var current = gm?.deckCardSlot?.GetNextCard();
         if (timedOut || gm is null || current is null || gm.endGame) return false;
-        DragCurrentTo(ReleasePointFor(column), Math.Max(0.25f, gm.holdTime * 2.5f));
+        DragCurrentTo(releasePoint(gm), Math.Max(0.25f, gm.holdTime * 2.5f));
         var accepted = current.IsDestroyed || current.activated || !gm.deckCardSlot!.cards.Contains(current);
         timedOut = !WaitIdle();
         return accepted;
+    }
+
+    /// <summary>
+    /// Waits for the board to settle, clicks a power-up's control and waits again. Returns whether the
+    /// control did something: false when it was not on screen, refused the click, or was covered.
+    /// </summary>
+    public bool PressPowerUp(string id, Func<int> acted, out bool timedOut)
+    {
+        timedOut = !WaitIdle();
+        if (timedOut) return false;
+        var before = acted();
+        Host.Press(id);
+        timedOut = !WaitIdle();
+        return acted() != before;
     }
 
     public bool Drop(int column) => Drop(column, out _);

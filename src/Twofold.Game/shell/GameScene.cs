@@ -100,7 +100,7 @@ public static class GameScene
     /// <summary>A new-game button beside the deck, with a confirmation so a stray click loses nothing.</summary>
     private static void BuildRestart(Runtime rt, Transform bottomRow, Transform canvas, LevelManager flow)
     {
-        RoundButton(rt, bottomRow, "New Game", LevelManager.RestartButton, Sprites.IconRefresh, -4.3f).Clicked += flow.OnRestart;
+        RoundButton(rt, bottomRow, "New Game", LevelManager.RestartButton, Sprites.IconNewGame, -4.3f).Clicked += flow.OnRestart;
 
         BuildPause(rt, bottomRow, canvas, flow);
 
@@ -174,7 +174,7 @@ public static class GameScene
         AudioManager.CreateObject(rt);
         var flow = rt.CreateObject("LevelManager").AddComponent(new LevelManager());
         var managers = rt.CreateObject("Managers");
-        var levels = managers.AddComponent(new LevelSystem());
+        var levels = managers.AddComponent(new LevelSystem { config = LevelConfig.instance });
         var popups = managers.AddComponent(new PopupManager());
 
         var burst = CardTemplates.CreateEffect("Explosion", 14, 6f, 0.35f, new Color(1f, 1f, 1f, 0.9f));
@@ -190,6 +190,8 @@ public static class GameScene
         topRow.Transform.Position = new Vector3(0f, TopRowY, 0);
         var bottomRow = rt.CreateObject("Bottom Buttons");
         bottomRow.Transform.Position = new Vector3(0f, DeckPosition.Y, 0);
+        // the level bar sits between the columns and the deck, so it moves with them
+        levels.LevelPanel = LevelPanel.Build(rt, gamePanel.Transform);
 
         var board = rt.CreateObject("Board", gamePanel.Transform);
         var slots = new SceneObject[4];
@@ -244,8 +246,10 @@ public static class GameScene
 
         var canvas = UiKit.Canvas(rt, "Canvas");
         var secondChance = BuildSecondChancePanel(rt, canvas.Transform);
-        var frames = slots.Select(sl => sl.GetComponent<SpriteRenderer>()!).Append(deckFrame.GetComponent<SpriteRenderer>()!).ToArray();
+        var powerups = PowerupWidgets.Build(rt, levels, gamePanel.Transform, bottomRow.Transform);
+        var frames = slots.Select(sl => sl.GetComponent<SpriteRenderer>()!).Append(deckFrame.GetComponent<SpriteRenderer>()!).Append(powerups.Pile.border!).ToArray();
         var hud = BuildHud(rt, topRow.Transform, gamePanel.Transform, bottomRow.Transform, canvas, frames);
+        hud.captions = hud.captions.Append(powerups.Pile.discardText!).ToArray();
         BuildRestart(rt, bottomRow.Transform, canvas.Transform, flow);
         BuildLeaderboard(rt, bottomRow.Transform, canvas.Transform, hud);
 
@@ -253,6 +257,7 @@ public static class GameScene
         var gm = new GameManager
         {
             secondChance = secondChance, GUIMan = hud,
+            discardB = powerups.Pile, refreshButton = powerups.Refresh, UndoButton = powerups.Undo,
             card = cardTemplate, deckCardSlot = deck, cardMultiplierSlotAlt = badge, lvlSys = levels, popups = popups, lvlMan = flow,
             multiplierTemplate = CardTemplates.CreateLabel("Multiplier", combo: false),
             multiplierComboTemplate = CardTemplates.CreateLabel("MultiplierCombo", combo: true),
@@ -262,6 +267,7 @@ public static class GameScene
         };
         gm.EnablePowerUpPopups = true;
         PopupPanels.Build(rt, canvas.Transform, popups, gm);
+        PopupPanels.FlyTo(gm.popUp!, powerups);
         gmObj.AddComponent(gm);
         hud.social = rt.CreateObject("SocialMan").AddComponent(new SocialMan { game = gm, AndroidLeaderBoardID = LeaderBoardID });
     }

@@ -129,4 +129,27 @@ public class DealTests
         Assert.Equal("1", h.Deck.GetCards());
         Assert.Equal(",-1,-1", h.Deck.GetCardTypes());
     }
+
+    [Fact]
+    public void Forced_cards_are_dealt_in_order_through_a_reload_then_the_draw_resumes()
+    {
+        using var h = new GameHarness(seed: 4);
+        // values no early draw can give, so each dealt card says where it came from
+        GameManager.SetCustomSpawnCards(new[] { 9, 10, 11 }, new[] { CardType.Wild });
+        // the test positions set their cards and then load the scene afresh
+        h.Runtime.Scenes.LoadScene(GameScene.Name);
+        h.Host.Step();
+        Assert.True(h.Driver.WaitIdle());
+        // the new game's first deal takes the first two
+        Assert.Equal(new[] { (9, CardType.Wild), (10, CardType.Normal) }, h.Deck.cards.Select(c => (c.value, c.Type)));
+        var dealt = new List<int>();
+        for (var move = 0; move < 5; move++)
+        {
+            Assert.True(h.Drop(move % 4));
+            dealt.Add(h.Deck.LastCard!.value);
+        }
+        Assert.Equal(11, dealt[0]);
+        Assert.All(dealt.Skip(1), v => Assert.InRange(v, 1, 6));
+        Assert.Empty(GameManager.ForcedCards);
+    }
 }

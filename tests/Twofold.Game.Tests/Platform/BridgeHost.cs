@@ -22,6 +22,8 @@ public sealed class BridgeHost : IDisposable
             new RuntimeOptions { DataDirectory = DataDir, Seed = 1, StrictErrors = true, Log = Log },
             rt =>
             {
+                // the overlay's texts come from the table, as they do when the game boots
+                GameInit.LoadGDS(rt.Resources, rt.Log);
                 rt.Scenes.Register(SceneName, r => Build(r, withBridge));
                 rt.Scenes.LoadScene(SceneName);
             });

@@ -1,0 +1,126 @@
+using System.Diagnostics.Tracing;
+using Twofold.Engine;
+using Twofold.Game;
+
+namespace Twofold.Bench;
+
+/// <summary>
+/// What a move allocates in steady play: the greedy bot plays seeded games headless, and after a warm-up
+/// (the pools fill, the JIT settles) every move's bytes are counted from the drag to the settled board,
+/// split into moves that merged and moves that did not. The collections during the measured moves are
+/// counted too. With --types, a sample of what was allocated is listed by type.
+/// usage: moves [N moves, default 400] [--types]
+/// </summary>
+public static class MoveAllocationBench
+{
+    public const int WarmUpMoves = 40;
+
+    public static int Run(string[] args)
+    {
+        var wanted = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 400;
+        using var sampler = args.Contains("--types") ? new AllocationSampler() : null;
+        var merging = new List<long>();
+        var plain = new List<long>();
+        var gen0 = 0;
+        for (var seed = 1; merging.Count + plain.Count < wanted && seed < 1000; seed++)
+        {
+            var dir = Directory.CreateTempSubdirectory("twofold-moves-").FullName;
+            var host = new HeadlessHost(new RuntimeOptions { DataDirectory = dir, Seed = seed, Log = new Log { EchoToConsole = false } }, rt => GameApp.Boot(rt));
+            var driver = new GameDriver(host);
+            driver.WaitIdle();
+            for (var move = 0; merging.Count + plain.Count < wanted; move++)
+            {
+                var gm = GameManager.instance!;
+                if (gm.endGame || !driver.WaitIdle()) break;
+                // outside the measured move: a popup waiting for a press would refuse it
+                driver.ClosePopups();
+                var column = GreedyPolicy.Choose(gm);
+                var top = gm.currentSlots[column].GetComponent<Card>()!;
+                var current = gm.deckCardSlot!.GetNextCard()!;
+                var merges = top.value > 0 && (top.value == current.value || top.Type == CardType.Wild || current.Type == CardType.Wild);
+                var measured = move >= WarmUpMoves;
+                var collections = GC.CollectionCount(0);
+                sampler?.Listen(measured);
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                var accepted = driver.Drop(column, out var timedOut);
+                var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                sampler?.Listen(false);
+                if (timedOut || !accepted) break;
+                if (!measured) continue;
+                gen0 += GC.CollectionCount(0) - collections;
+                (merges ? merging : plain).Add(bytes);
+            }
+            host.Quit();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+        Report("moves that merge", merging);
+        Report("moves that do not", plain);
+        Console.WriteLine($"collections during the measured moves: {gen0} (generation 0)");
+        Console.WriteLine($"of which a dealt card (a new card object, made for every deal): {CardBytes()} B");
+        sampler?.Print();
+        return 0;
+    }
+
+    /// <summary>Bytes of one card made from the game's card template, as a deal makes it.</summary>
+    private static long CardBytes()
+    {
+        var dir = Directory.CreateTempSubdirectory("twofold-moves-").FullName;
+        var host = new HeadlessHost(new RuntimeOptions { DataDirectory = dir, Seed = 1, Log = new Log { EchoToConsole = false } }, rt => GameApp.Boot(rt));
+        new GameDriver(host).WaitIdle();
+        var template = GameManager.instance!.card!;
+        const int n = 100;
+        var made = new SceneObject[n];
+        made[0] = host.Runtime.Instantiate(template, System.Numerics.Vector3.Zero); // warm
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 1; i < n; i++) made[i] = host.Runtime.Instantiate(template, System.Numerics.Vector3.Zero);
+        var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (n - 1);
+        host.Quit();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+        return bytes;
+    }
+
+    private static void Report(string what, List<long> bytes)
+    {
+        if (bytes.Count == 0)
+        {
+            Console.WriteLine($"{what}: none played");
+            return;
+        }
+        var sorted = bytes.Order().ToArray();
+        Console.WriteLine($"{what} ({sorted.Length}): median {sorted[sorted.Length / 2]} B, mean {sorted.Average():F0} B, " +
+                          $"p90 {sorted[(int)(sorted.Length * 0.9)]} B, max {sorted[^1]} B allocated per move");
+    }
+
+    /// <summary>The runtime's allocation ticks (one about every 100 KB), counted by type while listening.</summary>
+    private sealed class AllocationSampler : EventListener
+    {
+        private readonly Dictionary<string, long> _bytes = new();
+        private volatile bool _listening;
+
+        public void Listen(bool on) => _listening = on;
+
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            // the GC keyword (1) at verbose level carries the allocation ticks
+            if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, (EventKeywords)1);
+        }
+
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            if (!_listening || e.EventName is null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.PayloadNames is null) return;
+            var type = e.PayloadNames.IndexOf("TypeName") is var i and >= 0 ? e.Payload![i] as string ?? "?" : "?";
+            var amount = e.PayloadNames.IndexOf("AllocationAmount64") is var j and >= 0 ? Convert.ToInt64(e.Payload![j], System.Globalization.CultureInfo.InvariantCulture) : 100_000;
+            lock (_bytes) _bytes[type] = _bytes.GetValueOrDefault(type) + amount;
+        }
+
+        public void Print()
+        {
+            lock (_bytes)
+            {
+                Console.WriteLine("sampled allocations by type (measured moves):");
+                foreach (var (type, bytes) in _bytes.OrderByDescending(kv => kv.Value).Take(25))
+                    Console.WriteLine($"  {bytes / 1024,8} KiB  {type}");
+            }
+        }
+    }
+}

@@ -1,0 +1,140 @@
+using System.Globalization;
+using Twofold.Engine;
+
+namespace Twofold.Game;
+
+/// <summary>
+/// Records every game as it is played: when the game scene is built it notes the stored settings, the
+/// save files and the seed, then keeps each frame's step and input until the game is over, and writes
+/// the game to the data folder's replays/.
+/// </summary>
+public sealed class ReplayRecorder : IFrameTap
+{
+    private readonly Runtime _runtime;
+    private Replay? _recording;
+    private Replay.Frames? _frame;
+    private long _frames;
+    private (int, int) _screen;
+    private GameManager? _game;
+
+    private ReplayRecorder(Runtime runtime) => _runtime = runtime;
+
+    /// <summary>The recorder of the running game, when it records.</summary>
+    public static ReplayRecorder? Current { get; private set; }
+
+    /// <summary>The replay written last in this run: the game just ended.</summary>
+    public string? LastWritten { get; private set; }
+
+    /// <summary>Someone asked to watch a replay; the window host plays it. Unset, the request is only logged.</summary>
+    public static Action<string>? WatchRequested { get; set; }
+
+    public static ReplayRecorder Attach(Runtime runtime)
+    {
+        var recorder = new ReplayRecorder(runtime);
+        runtime.Tap = recorder;
+        runtime.Scenes.SceneBuilding += recorder.OnSceneBuilding;
+        runtime.Scenes.SceneLoaded += recorder.OnSceneLoaded;
+        Current = recorder;
+        return recorder;
+    }
+
+    /// <summary>Asks to watch the last game again; false when there is none or nothing to show it on.</summary>
+    public static bool Watch(Runtime runtime)
+    {
+        var path = Current?.LastWritten;
+        if (path is null || !File.Exists(path)) return false;
+        if (WatchRequested is { } watch)
+        {
+            watch(path);
+            return true;
+        }
+        runtime.Log.Warning($"replays are watched in the window: twofold --replay {path}");
+        return false;
+    }
+
+    private void OnSceneBuilding(string scene)
+    {
+        if (scene != GameScene.Name) return;
+        // A game that was still going when its scene went (left for the home screen without ending it)
+        // carries on from its save next time, and is recorded from there.
+        _recording = null;
+        var rng = _runtime.Random;
+        // each game draws from a seed of its own, so it can be played again on its own
+        if (!rng.Untouched) rng.Reseed(rng.Range(int.MinValue, int.MaxValue));
+        var r = new Replay { Seed = rng.CurrentSeed, ScreenWidth = _runtime.Screen.Width, ScreenHeight = _runtime.Screen.Height };
+        if (XAndro.instance?.jc is { } jc) r.Ads = jc.Behaviour;
+        var store = _runtime.Settings;
+        foreach (var key in store.Keys)
+            if (store.GetRaw(key) is { } value) r.Prefs[key] = value;
+        foreach (var name in new[] { GameManager.MainSaveName, GameManager.FirstUndoName, GameManager.SecondUndoName })
+        {
+            var path = SaveGameSystem.GetSavePath(name);
+            if (BoundedFile.TryRead(path, MainSaveFormat.MaxFileSize, out var bytes, out _) == BoundedFile.Outcome.Read)
+                r.Files[Path.GetFileName(path)] = bytes;
+        }
+        _recording = r;
+        _frame = null;
+        _frames = 0;
+        _screen = (r.ScreenWidth, r.ScreenHeight);
+    }
+
+    private void OnSceneLoaded(string scene)
+    {
+        if (_game is not null) _game.onGameEnded -= OnGameEnded;
+        _game = scene == GameScene.Name ? GameManager.instance : null;
+        if (_game is not null) _game.onGameEnded += OnGameEnded;
+    }
+
+    public void FrameStarted(float deltaSeconds)
+    {
+        if (_recording is null) return;
+        if (++_frames > Replay.MaxFrames)
+        {
+            _runtime.Log.Debug("this game is too long to keep as a replay");
+            _recording = null;
+            return;
+        }
+        var screen = (_runtime.Screen.Width, _runtime.Screen.Height);
+        if (screen != _screen)
+        {
+            _screen = screen;
+            _recording.Steps.Add(new Replay.ScreenSize(screen.Item1, screen.Item2));
+            _frame = null;
+        }
+        if (_frame is { Input.Count: 0 } f && f.Delta == deltaSeconds)
+        {
+            // one step holds a run of equal frames
+            f.Count++;
+            return;
+        }
+        _frame = new Replay.Frames(deltaSeconds, new List<InputEvent>());
+        _recording.Steps.Add(_frame);
+    }
+
+    public void InputApplied(in InputEvent e) => _frame?.Input.Add(e);
+
+    public void AppPaused(bool paused)
+    {
+        if (_recording is null) return;
+        _recording.Steps.Add(new Replay.AppPause(paused));
+        _frame = null;
+    }
+
+    private void OnGameEnded(long score, long best)
+    {
+        var r = _recording;
+        _recording = null;
+        _frame = null;
+        if (r is null) return;
+        r.Score = score;
+        try
+        {
+            LastWritten = ReplayFolder.Write(_runtime.DataDirectory, r, DateTime.UtcNow);
+            _runtime.Log.Debug("replay written: " + LastWritten);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _runtime.Log.Warning("the replay of this game could not be written: " + e.Message);
+        }
+    }
+}
