@@ -1,4 +1,3 @@
-using System.Numerics;
 using Twofold.Engine;
 using Twofold.Game;
 
@@ -10,36 +9,26 @@ public class PopupQueueTests
 
     private static List<string> Listed() => Popups.Describe();
 
-    /// <summary>Drags the current card onto a column and runs <paramref name="onRelease"/> in the frame the drop lands, as the level system does.</summary>
-    private static void DropThen(GameHarness h, int column, Action onRelease)
-    {
-        var from = h.Driver.CurrentCardPoint();
-        var to = h.Driver.ReleasePointFor(column);
-        h.Host.PointerDown(from);
-        for (var i = 0; i < 15; i++)
-        {
-            h.Host.Step();
-            h.Host.PointerMove(Vector2.Lerp(from, to, (i + 1) / 15f));
-        }
-        h.Host.PointerUp(to);
-        h.Host.Step();
-        onRelease();
-    }
-
     [Fact]
     public void A_2048_that_levels_up_and_ends_a_chain_of_eight_shows_level_then_celebration_then_reward()
     {
         using var h = new GameHarness();
         h.SetMultiplier(1);
-        // the level-up is the one asked for below: at this level the chain's points earn none of their own
-        h.Gm.lvlSys!.CurrentLevel = 20;
         Popups.EnableLevelUpPopups = true;
+        // one point short of the next level, at a level that opens no special card
+        var levels = h.Gm.lvlSys!;
+        levels.SetCurrentLevel(5);
+        levels.XPCount = levels.GetNextLevelXp() - 1;
         // eight merges from an 8 up to the 2048 at the base
         h.SetBoard(new[] { ",10,9,8,7,6,5,4,3", "", "", "" }, ",3,1");
         var refreshBefore = PrefsManager.Avail.Get();
 
-        DropThen(h, 0, () => Popups.ShowLevelUpPanel(CardType.Normal));
+        // the drop's points raise the level before its chain has run
+        h.Host.Drag(h.Driver.CurrentCardPoint(), h.Driver.ReleasePointFor(0));
         Assert.Equal(new[] { "levelup" }, Listed());
+        Assert.Equal(6, levels.CurrentLevel);
+        Assert.Equal("6", Popups.LevelUpPanel!.CurrentLevel!.Text);
+        Assert.True(h.Gm.AnimationInProgress);
 
         // the chain plays out under the panel; the 2048 and the reward wait their turn, and the board waits for the press
         Assert.True(h.Driver.WaitIdle());
