@@ -190,9 +190,13 @@ public sealed class PopUp : Component
     private void FinishGuidedGame()
     {
         PrefsManager.SetMultiplier(1);
-        GameManager.instance?.deckCardSlot?.ShowCards();
+        var gm = GameManager.instance;
+        gm?.deckCardSlot?.ShowCards();
         PrefsManager.ItemUndo.Set(1);
         PrefsManager.DiscardItem.Set(1);
+        // the widgets show the counts just handed out
+        gm?.UndoButton?.UpdateUI();
+        gm?.discardB?.RewardVideoSpriteCheck();
         GuidedGameFinished?.Invoke();
     }
 }
