@@ -29,9 +29,11 @@ public static class GreedyBot
             {
                 var gm = GameManager.instance!;
                 if (gm.endGame) break;
-                driver.ClosePopups();
                 var column = GreedyPolicy.Choose(gm);
-                if (!driver.Drop(column, out var timedOut) || timedOut)
+                var accepted = driver.Drop(column, out var timedOut);
+                // what the move brought up (a level-up, a reward, a new card, a theme): closed, as a player closes it
+                if (driver.ClosePopups()) timedOut = !driver.WaitIdle();
+                if (!accepted || timedOut)
                 {
                     if (timedOut) break;
                     // the greedy choice was refused (a full column): try the others

@@ -355,6 +355,7 @@ public sealed partial class WindowInputTests : IDisposable
         RequireXdotool();
         var dir = _temp.Path;
         // seven merges down column 0 earn a discard item
+        AnnouncedThemes.MarkIn(Path.Combine(dir, "data"));
         WindowTests.SeedSeenCards(Path.Combine(dir, "data"));
         var script = new List<string> { """{"cmd":"position","slots":[",7,6,5,4,3,2,1","","",""],"spawn":",1,1","level":20}""", """{"cmd":"idle"}""" };
         script.AddRange(Played.Checkpoint(dir, "start"));

@@ -181,8 +181,9 @@ public sealed class WindowTests : IClassFixture<WindowDisplay>, IDisposable
     internal static void SeedSeenCards(string dataDir)
     {
         Directory.CreateDirectory(dataDir);
-        File.WriteAllText(Path.Combine(dataDir, "settings.json"),
-            """{"version":1,"values":{"BombIntroduced":{"int":1},"UndoIntroduced":{"int":1},"WildIntroduced":{"int":1}}}""");
+        var settings = new Twofold.Engine.StoredSettings(Path.Combine(dataDir, "settings.json"), new Twofold.Engine.Log { EchoToConsole = false });
+        foreach (var key in new[] { "UndoIntroduced", "WildIntroduced", "BombIntroduced" }) settings.SetInt(key, 1);
+        settings.FlushNow();
     }
 
     [SkippableFact]
@@ -218,7 +219,9 @@ public sealed class WindowTests : IClassFixture<WindowDisplay>, IDisposable
         var script = Path.Combine(_temp.Path, "chain.jsonl");
         File.WriteAllLines(script, lines);
 
-        // a level far from the next and cards already met: the chain's reward is the one popup to collect
+        // the 2048's level-up would otherwise announce a theme, and the celebration wait for its popup
+        AnnouncedThemes.MarkIn(Path.Combine(_temp.Path, "data"));
+        // and at a level far from the next with the cards already met, the chain's reward is the one popup to collect
         SeedSeenCards(Path.Combine(_temp.Path, "data"));
         var run = DesktopProcess.Run(new[] { "--data-dir", Path.Combine(_temp.Path, "data"), "--seed", "3", "--script", script }, timeoutMs: 120_000);
 

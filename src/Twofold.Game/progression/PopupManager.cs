@@ -13,9 +13,7 @@ public sealed class PopupManager : Component
 
     public LevelUpPanel? LevelUpPanel;
     public PowerUpPanel? PowerUpPanel;
-    /// <summary>The theme-unlock panel, and how it is handed the theme to announce.</summary>
-    public PopupPanel? themeUnlockPanel;
-    public Action<Theme>? setUnlockTheme;
+    public ThemeUnlockPanel? themeUnlockPanel;
     /// <summary>The item-reward popup.</summary>
     public PopUp? popUp;
 
@@ -79,8 +77,8 @@ public sealed class PopupManager : Component
         var panel = themeUnlockPanel;
         if (panel is null) return;
         var idle = IsIdle;
-        // the theme goes to the panel at once, even when it is already up
-        setUnlockTheme?.Invoke(theme);
+        // a panel already up keeps the theme it shows; the new one waits in PendingThemes
+        if (idle) panel.Set(theme);
         PendingThemes.Add(theme);
         PendingPopups.Add(panel);
         if (idle) panel.Show();
@@ -182,7 +180,7 @@ public sealed class PopupManager : Component
         if (Pending(PopupType.LevelUp) is { } levelUp) levelUp.Show();
         else if (Pending(PopupType.ThemeUnlock) is { } theme)
         {
-            if (PendingThemes.Count > 0) setUnlockTheme?.Invoke(PendingThemes[0]);
+            if (PendingThemes.Count > 0) themeUnlockPanel?.Set(PendingThemes[0]);
             theme.Show();
         }
         else Pending(PopupType.PowerUP)?.Show();

@@ -43,8 +43,6 @@ public sealed class CareerPlayer
                 game.Cut = true;
                 break;
             }
-            // a player closes what pops up (level-ups, rewards, new cards) before the next move
-            _driver.ClosePopups();
             var (xpBefore, nextBefore) = Experience;
             var column = _choose(gm);
             if (column < 0 || !Play(column, out var timedOut))
@@ -81,7 +79,10 @@ public sealed class CareerPlayer
 
     private bool Play(int column, out bool timedOut)
     {
-        if (_driver.Drop(column, out timedOut)) return true;
+        var accepted = _driver.Drop(column, out timedOut);
+        // what this move brought up (a level-up, a reward, a new card, a theme): closed, as a player closes it, before going on
+        if (_driver.ClosePopups()) timedOut = !_driver.WaitIdle();
+        if (accepted) return true;
         if (timedOut) return false;
         // the choice was refused (a full column): try the others
         foreach (var other in GreedyPolicy.Fallbacks(column))

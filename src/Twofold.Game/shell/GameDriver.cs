@@ -86,10 +86,11 @@ public sealed class GameDriver
     public bool Drop(int column) => Drop(column, out _);
 
     /// <summary>
-    /// Closes each popup that waits for the player the way a player in a hurry does, with the back key
-    /// (its way out: collect, close), until none waits. Returns how many it closed.
+    /// Closes each popup that waits for the player (a level-up, a reward, a new card, an unlocked theme)
+    /// the way a player in a hurry does, with the back key (its way out: collect, close, later), and waits
+    /// for what it held up (a 2048's celebration) to play out. True when one was closed.
     /// </summary>
-    public int ClosePopups()
+    public bool ClosePopups()
     {
         var closed = 0;
         // bounded: a popup that would not close must not hang a bot
@@ -99,6 +100,6 @@ public sealed class GameDriver
             closed++;
             WaitIdle();
         }
-        return closed;
+        return closed > 0;
     }
 }

@@ -13,7 +13,11 @@ public sealed class GameHarness : IDisposable
     /// Level-up and new-card panels as in play. Off, as the developer panel's switches leave them, so that
     /// a test about something else is not stopped by a level-up its merges happen to earn.
     /// </param>
-    public GameHarness(int seed = 1, bool desktop = true, Action<Runtime>? beforeBoot = null, string? dataDir = null, string startScene = GameScene.Name, bool popups = false)
+    /// <param name="announceThemes">
+    /// False (the default) marks every theme a level opens as announced already, so a level-up in a test
+    /// about something else brings no theme popup to wait on.
+    /// </param>
+    public GameHarness(int seed = 1, bool desktop = true, Action<Runtime>? beforeBoot = null, string? dataDir = null, string startScene = GameScene.Name, bool popups = false, bool announceThemes = false)
     {
         _ownsData = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "twofold-test-" + Guid.NewGuid().ToString("N"));
@@ -24,6 +28,7 @@ public sealed class GameHarness : IDisposable
             {
                 SaveGameSystem.DataPath = DataDir;
                 if (!popups) rt.Scenes.SceneLoaded += _ => SwitchPanelsOff();
+                if (!announceThemes) MarkLevelThemesAnnounced(rt);
                 beforeBoot?.Invoke(rt);
                 GameApp.Boot(rt, startScene);
             });
@@ -35,6 +40,12 @@ public sealed class GameHarness : IDisposable
     {
         if (PopupManager.instance is { } popups) popups.EnableLevelUpPopups = false;
         if (GameManager.instance is { } gm) gm.EnablePowerUpPopups = false;
+    }
+
+    private static void MarkLevelThemesAnnounced(Runtime rt)
+    {
+        foreach (var theme in ThemeSettingsLoader.Load(rt.Resources, rt.Log).Themes)
+            if (!theme.VideoUnlock) rt.Settings.SetInt(ThemePrefs.UnlockKey(theme.UID), 1);
     }
 
     public string DataDir { get; }

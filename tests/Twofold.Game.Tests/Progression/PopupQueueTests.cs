@@ -102,16 +102,6 @@ public class PopupQueueTests
         Assert.True(h.Drop(1));
     }
 
-    /// <summary>A stand-in for the theme-unlock panel: it shows and closes as the queue tells it.</summary>
-    private sealed class ThemePanelStandIn : PopupPanel
-    {
-        public override void Hide()
-        {
-            base.Hide();
-            PopupManager.instance?.OnHide(this);
-        }
-    }
-
     [Theory]
     [InlineData("powerup,themeunlock,levelup")]
     [InlineData("levelup,powerup,themeunlock")]
@@ -119,26 +109,24 @@ public class PopupQueueTests
     public void Panels_asked_for_while_a_reward_is_up_come_in_priority_order(string requests)
     {
         using var h = new GameHarness(popups: true);
-        var stand = h.Runtime.CreateObject("Theme Unlock").AddComponent(new ThemePanelStandIn { Type = PopupType.ThemeUnlock });
-        stand.Owner.SetActive(false);
-        Popups.themeUnlockPanel = stand;
+        var selector = Global.instance!.themes!;
+        var theme = selector.GetThemeSettings().Themes.First(t => t != selector.GetDefaultTheme());
         Popups.ShowItemPopUp(7, () => { });
         foreach (var kind in requests.Split(','))
         {
             if (kind == "levelup") Popups.ShowLevelUpPanel(CardType.Normal);
             else if (kind == "powerup") Popups.ShowPowerupPanel(CardType.Wild);
-            else Popups.ShowThemeUnlockPanel(new Theme { UID = "t", themeName = "T" });
+            else Popups.ShowThemeUnlockPanel(theme);
         }
         Assert.Equal(new[] { "itemreward", "levelup", "themeunlock", "powerup" }, Listed());
 
         var shown = new List<string>();
         Assert.True(h.Host.Press(PopUp.CollectButton));
         Assert.True(h.Driver.WaitIdle());
-        for (var i = 0; i < 10 && Popups.OnScreen is { } top; i++)
+        for (var i = 0; i < 10 && Popups.OnScreen is not null; i++)
         {
             shown.Add(Listed()[0]);
-            if (top is ThemePanelStandIn s) s.Hide();
-            else h.Host.TapKey(Key.Escape);
+            h.Host.TapKey(Key.Escape);
             h.Driver.WaitIdle();
         }
         Assert.Equal(new[] { "levelup", "themeunlock", "powerup" }, shown);
