@@ -811,7 +811,13 @@ public partial class GameProtocolTests
         using var s = new Session(announceThemes: true);
         // one point short of level 2, where Orchard opens; the 8 on the 8 earns it
         s.Ok("{'cmd':'position','slots':[',3','','',''],'spawn':',3,1','level':1,'xp':999}");
-        var state = s.Ok("{'cmd':'drop','column':0}")["state"]!;
+        var drop = s.Ok("{'cmd':'drop','column':0}")["state"]!;
+        // the level-up's own panel comes first; the theme waits its turn
+        Assert.Equal("[\"levelup\",\"themeunlock\"]", drop["popups"]!.ToJsonString());
+        Assert.Null(drop["themeUnlock"]);
+        s.Ok("{'cmd':'press','button':'levelup.close'}");
+        var state = s.Ok("{'cmd':'state'}");
+        Assert.Equal("[\"themeunlock\"]", state["popups"]!.ToJsonString());
         Assert.Equal(("8dd4ab5d637de00", "Orchard", 2), (state["themeUnlock"]!["id"]!.GetValue<string>(), state["themeUnlock"]!["name"]!.GetValue<string>(), state["themeUnlock"]!["level"]!.GetValue<int>()));
         Assert.Contains("themeunlock", state["panels"]!.AsArray().Select(p => p!.GetValue<string>()));
         Assert.False(s.Ok("{'cmd':'drop','column':1}")["accepted"]!.GetValue<bool>());   // the popup covers the board
