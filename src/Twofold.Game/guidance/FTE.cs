@@ -50,11 +50,11 @@ public sealed class FTE : Singleton<FTE>
     /// <summary>The guided first game is due: it has never been finished.</summary>
     public static bool IsFTE => !LeftOut && Prefs.GetInt(FTE_KEY) == 0;
 
-    /// <summary>
-    /// Shows the guided game's closing popup, which ends the game when its items are collected. Left
-    /// unset, the guided game ends as soon as its column is cleared.
-    /// </summary>
-    public static Action? ShowClosingPopup { get; set; }
+    // the closing popup hands out its items, then the real game begins, in whichever run is current
+    static FTE() => PopUp.GuidedGameFinished += () =>
+    {
+        if (SingletonRuntime.Current is not null) instance.CloseGuidedGame();
+    };
 
     private static StoredSettings Prefs => PrefsManager.Store;
 
@@ -123,11 +123,12 @@ public sealed class FTE : Singleton<FTE>
         }, ignoreTimeScale: true);
     }
 
-    /// <summary>The guided game's column was cleared: its closing popup, or the end at once without one.</summary>
+    /// <summary>The guided game's column was cleared: its closing popup hands out the power-ups.</summary>
     public void GuidedGameCleared()
     {
         if (!IsFTE) return;
-        if (ShowClosingPopup is { } show) show();
+        // a scene without the popup ends the guided game at once
+        if (PopupManager.instance is { popUp: not null } popups) popups.ShowItemPopUp(-1, null);
         else CloseGuidedGame();
     }
 

@@ -70,7 +70,13 @@ public sealed class GuidedGameTests : IDisposable
 
         // the second 64 merges up the whole column into a 2048 that clears it: the real game follows
         Assert.Equal(6, h.Deck.GetNextCard()!.value);
-        h.Drop(0);
+        h.Driver.DragCurrentTo(h.Driver.ReleasePointFor(0), 0.3f);
+        // the closing popup hands out an undo and a discard once collected
+        Assert.True(h.Host.RunUntil(() => h.Gm.popUp?.IsOpen == true, 30f), "no closing popup");
+        var popUp = h.Gm.popUp!;
+        Assert.Equal(new[] { false, true, true }, new[] { popUp.item0!.ActiveSelf, popUp.item1!.ActiveSelf, popUp.item2!.ActiveSelf });
+        Assert.True(FTE.IsFTE);
+        Assert.True(h.Host.Press(PopUp.CollectButton));
         Assert.True(h.Host.RunUntil(() => !FTE.IsFTE, 30f), "the guided game never ended");
         Assert.True(h.Driver.WaitIdle());
         Assert.Contains("FinishFTE", Reports(h));
