@@ -770,6 +770,9 @@ public partial class GameProtocolTests
         Assert.Equal(new[] { 10, 9, 8, 7, 6 }, Values(state, 0));
         Assert.Empty(HandKinds(state));
         s.Ok("{'cmd':'drop','column':0}");
+        s.Ok("{'cmd':'frames','n':300}"); // the chain, the 2048's celebration and the closing popup
+        s.Ok("{'cmd':'press','button':'itemreward.collect'}");
+        s.Ok("{'cmd':'frames','n':120}");
         state = s.Ok("{'cmd':'idle'}");
         Assert.False(state["fte"]!["running"]!.GetValue<bool>());
         Assert.All(Enumerable.Range(0, 4), c => Assert.Empty(Values(state, c)));
