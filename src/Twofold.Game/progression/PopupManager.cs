@@ -10,6 +10,9 @@ public sealed class PopupManager : Component
 {
     public static PopupManager? instance;
 
+    /// <summary>Level-ups show their panel; the developer panel can turn it off for long test runs.</summary>
+    public static bool EnableLevelUpPopups = true;
+
     public readonly List<Card> PendingVisualization = new();
     public readonly List<Dictionary<int, Action?>> PendingItems = new();
     public readonly List<object> PendingPopups = new();

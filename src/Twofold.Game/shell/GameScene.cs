@@ -252,6 +252,7 @@ public static class GameScene
         hud.captions = hud.captions.Append(powerups.Pile.discardText!).ToArray();
         BuildRestart(rt, bottomRow.Transform, canvas.Transform, flow);
         BuildLeaderboard(rt, bottomRow.Transform, canvas.Transform, hud);
+        if (rt.Dev) hud.devPanel = DevPanelView.Build(rt, canvas.Transform, levels).Owner;
 
         var gmObj = rt.CreateObject("GameManager");
         var gm = new GameManager

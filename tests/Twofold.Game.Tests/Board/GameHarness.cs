@@ -9,13 +9,13 @@ public sealed class GameHarness : IDisposable
 {
     private readonly bool _ownsData;
 
-    public GameHarness(int seed = 1, bool desktop = true, Action<Runtime>? beforeBoot = null, string? dataDir = null, string startScene = GameScene.Name)
+    public GameHarness(int seed = 1, bool desktop = true, Action<Runtime>? beforeBoot = null, string? dataDir = null, string startScene = GameScene.Name, bool dev = false)
     {
         _ownsData = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "twofold-test-" + Guid.NewGuid().ToString("N"));
         Log = new Log { EchoToConsole = false };
         Host = new HeadlessHost(
-            new RuntimeOptions { DataDirectory = DataDir, Seed = seed, StrictErrors = true, IsDesktop = desktop, Log = Log },
+            new RuntimeOptions { DataDirectory = DataDir, Seed = seed, StrictErrors = true, IsDesktop = desktop, Log = Log, Dev = dev },
             rt =>
             {
                 SaveGameSystem.DataPath = DataDir;
