@@ -30,7 +30,10 @@ public static class GreedyBot
                 var gm = GameManager.instance!;
                 if (gm.endGame) break;
                 var column = GreedyPolicy.Choose(gm);
-                if (!driver.Drop(column, out var timedOut) || timedOut)
+                var accepted = driver.Drop(column, out var timedOut);
+                // a theme popup from a level-up: closed, as a player closes it
+                if (driver.ClosePopups()) timedOut = !driver.WaitIdle();
+                if (!accepted || timedOut)
                 {
                     if (timedOut) break;
                     // the greedy choice was refused (a full column): try the others

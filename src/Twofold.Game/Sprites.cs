@@ -36,7 +36,8 @@ public static class Sprites
     public const string RoundedRect = "rect.rounded";
     // Icons are square and drawn as filled shapes: wild is a rainbow with a star, undo a curved arrow, bomb a
     // round bomb with a fuse and spark, refresh two circling arrows, discard a bin, then star, pause, close, and
-    // the leaderboard's podium of three steps under a star, and the rewarded video's screen with a play mark, and the new game's card outline with a plus.
+    // the leaderboard's podium of three steps under a star, the rewarded video's screen with a play mark, the new
+    // game's card outline with a plus, and a padlock.
     public const string IconWild = "icon.wild";
     public const string IconUndo = "icon.undo";
     public const string IconBomb = "icon.bomb";
@@ -48,11 +49,12 @@ public static class Sprites
     public const string IconLeaderboard = "icon.leaderboard";
     public const string IconVideo = "icon.video";
     public const string IconNewGame = "icon.newgame";
+    public const string IconLock = "icon.lock";
 
     public static readonly string[] All =
     {
         White, CardBody, CardBorder, CardShadow, CardGlow, CardBack, Slot, ColumnGlow, Circle, Ring, SoftCircle,
         RoundedRect, IconWild, IconUndo, IconBomb, IconRefresh, IconDiscard, IconStar, IconPause, IconClose,
-        IconLeaderboard, IconVideo, IconNewGame,
+        IconLeaderboard, IconVideo, IconNewGame, IconLock,
     };
 }

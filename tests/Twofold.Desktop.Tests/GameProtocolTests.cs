@@ -14,12 +14,17 @@ public partial class GameProtocolTests
     {
         private readonly bool _dev;
 
-        public Session(int seed = 3, bool dev = false)
+        /// <param name="announceThemes">False: the themes levels open count as announced (see <see cref="AnnouncedThemes"/>).</param>
+        public Session(int seed = 3, bool dev = false, bool announceThemes = false)
         {
             _dev = dev;
             DataDir = Directory.CreateTempSubdirectory("twofold-gameprotocol-").FullName;
             Log = new Log { EchoToConsole = false };
-            Host = new HeadlessHost(new RuntimeOptions { DataDirectory = DataDir, Seed = seed, Log = Log, StrictErrors = true, Dev = dev }, rt => GameApp.Boot(rt));
+            Host = new HeadlessHost(new RuntimeOptions { DataDirectory = DataDir, Seed = seed, Log = Log, StrictErrors = true, Dev = dev }, rt =>
+            {
+                if (!announceThemes) AnnouncedThemes.Mark(rt.Settings, rt.Resources, rt.Log);
+                GameApp.Boot(rt);
+            });
             Server = Serve(TextReader.Null, TextWriter.Null);
         }
 
@@ -748,5 +753,94 @@ public partial class GameProtocolTests
         var state = s.Ok("{'cmd':'state'}");
         Assert.Equal("[]", state["panels"]!.ToJsonString());
         Assert.Equal((int)CardType.Undo, state["forced"]![0]!["type"]!.GetValue<int>());
+    }
+
+    // ------------------------------------------------------------------ themes
+
+    private const string Ember = "8dd5f4da2819400"; // entry 10, unlocked by a video
+
+    private static JsonObject Entry(JsonNode state, int index) => state["themes"]![index]!.AsObject();
+
+    [Fact]
+    public void The_chooser_lists_every_theme_with_its_lock_and_applies_the_one_chosen()
+    {
+        using var s = new Session();
+        var before = s.Ok("{'cmd':'position','slots':['','','',''],'level':4}");
+        Assert.Equal("Paperlight", before["theme"]!["name"]!.GetValue<string>());
+        Assert.Null(before["themes"]);
+
+        s.Ok("{'cmd':'press','button':'hud.pause'}");
+        s.Ok("{'cmd':'press','button':'pause.themes'}");
+        var open = s.Ok("{'cmd':'state'}");
+        var themes = open["themes"]!.AsArray();
+        Assert.Equal(13, themes.Count);
+        Assert.True(Entry(open, 0)["current"]!.GetValue<bool>() && Entry(open, 0)["selected"]!.GetValue<bool>());
+        // unlocks by level 4 and 7, and by a video; the level themes show their progress toward the level
+        Assert.Equal(("level", 4, false), (Entry(open, 4)["unlock"]!.GetValue<string>(), Entry(open, 4)["level"]!.GetValue<int>(), Entry(open, 4)["locked"]!.GetValue<bool>()));
+        Assert.Equal(("level", 7, true), (Entry(open, 5)["unlock"]!.GetValue<string>(), Entry(open, 5)["level"]!.GetValue<int>(), Entry(open, 5)["locked"]!.GetValue<bool>()));
+        Assert.Equal(("level", 4, 7), (Entry(open, 5)["progress"]!["counter"]!.GetValue<string>(), Entry(open, 5)["progress"]!["value"]!.GetValue<int>(), Entry(open, 5)["progress"]!["target"]!.GetValue<int>()));
+        Assert.Equal(("video", true), (Entry(open, 10)["unlock"]!.GetValue<string>(), Entry(open, 10)["locked"]!.GetValue<bool>()));
+
+        Assert.Contains("no control named 'themes.apply'", s.Error("{'cmd':'press','button':'themes.apply'}")); // the theme in use
+        s.Ok("{'cmd':'press','button':'themes.item.4'}");
+        s.Ok("{'cmd':'press','button':'themes.apply'}");
+        var applied = s.Ok("{'cmd':'state'}");
+        Assert.Equal("Night Tide", applied["theme"]!["name"]!.GetValue<string>());
+        Assert.True(Entry(applied, 4)["current"]!.GetValue<bool>());
+
+        s.Ok("{'cmd':'press','button':'themes.close'}");
+        var closed = s.Ok("{'cmd':'state'}");
+        Assert.Null(closed["themes"]);
+        Assert.Equal("8dd5134f2322400", closed["theme"]!["id"]!.GetValue<string>());
+    }
+
+    [Fact]
+    public void A_level_up_that_opens_a_theme_shows_its_popup_whose_apply_button_puts_it_in_use()
+    {
+        using var s = new Session(announceThemes: true);
+        // one point short of level 2, where Orchard opens; the 8 on the 8 earns it
+        s.Ok("{'cmd':'position','slots':[',3','','',''],'spawn':',3,1','level':1,'xp':999}");
+        var state = s.Ok("{'cmd':'drop','column':0}")["state"]!;
+        Assert.Equal(("8dd4ab5d637de00", "Orchard", 2), (state["themeUnlock"]!["id"]!.GetValue<string>(), state["themeUnlock"]!["name"]!.GetValue<string>(), state["themeUnlock"]!["level"]!.GetValue<int>()));
+        Assert.Contains("themeunlock", state["panels"]!.AsArray().Select(p => p!.GetValue<string>()));
+        Assert.False(s.Ok("{'cmd':'drop','column':1}")["accepted"]!.GetValue<bool>());   // the popup covers the board
+
+        s.Ok("{'cmd':'press','button':'themeunlock.apply'}");
+        var after = s.Ok("{'cmd':'state'}");
+        Assert.Null(after["themeUnlock"]);
+        Assert.Equal("Orchard", after["theme"]!["name"]!.GetValue<string>());
+    }
+
+    // How the video for a video theme ends: the ads set-up, how the panel is left, and whether the theme unlocks.
+    [Theory]
+    [InlineData("{'cmd':'ads','ready':true}", "ad.collect", true)]
+    [InlineData("{'cmd':'ads','ready':true}", "ad.close", false)]
+    [InlineData("{'cmd':'ads','ready':true,'result':'3'}", "", false)]   // the video fails by itself
+    [InlineData("{'cmd':'ads','ready':false}", null, false)]
+    public void A_video_theme_unlocks_only_when_its_video_completes(string ads, string? leave, bool unlocks)
+    {
+        using var s = new Session();
+        s.Ok("{'cmd':'position','slots':['','','','']}");
+        s.Ok(ads);
+        s.Ok("{'cmd':'events'}");
+        s.Ok("{'cmd':'press','button':'hud.pause'}");
+        s.Ok("{'cmd':'press','button':'pause.themes'}");
+        s.Ok("{'cmd':'press','button':'themes.item.10'}");
+        s.Ok("{'cmd':'press','button':'themes.video'}");
+        if (leave is null) Assert.Contains("no control named 'ad.close'", s.Error("{'cmd':'press','button':'ad.close'}"));
+        else
+        {
+            if (leave != "ad.close") s.Ok("{'cmd':'frames','n':300}");
+            if (leave != "") s.Ok($"{{'cmd':'press','button':'{leave}'}}");
+        }
+        var after = s.Ok("{'cmd':'idle'}");
+
+        Assert.Equal(!unlocks, Entry(after, 10)["locked"]!.GetValue<bool>());
+        Assert.Equal(unlocks ? "Ember" : "Paperlight", after["theme"]!["name"]!.GetValue<string>());
+        var reports = EventIds(s.Ok("{'cmd':'events'}"));
+        Assert.Equal(unlocks, reports.Contains("unlockskinbyad" + Ember));
+        Assert.Equal(leave is not null && !unlocks, s.Log.Warnings.Contains("RewardedAdCompleted Fail --> 3"));
+        // a video that did not complete leaves the way to another open
+        if (!unlocks) s.Ok("{'cmd':'press','button':'themes.video'}");
     }
 }

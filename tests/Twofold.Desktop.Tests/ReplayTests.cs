@@ -81,7 +81,12 @@ public class ReplayTests
         try
         {
             var host = new HeadlessHost(new RuntimeOptions { DataDirectory = dataDir, Seed = seed, Log = new Log { EchoToConsole = false }, StrictErrors = true },
-                rt => GameApp.Boot(rt, seed == 21 ? GameApp.AppStartScene : GameScene.Name));
+                rt =>
+                {
+                    // the bot plays on past level-ups: themes they open are taken as announced, so no popup waits for it
+                    AnnouncedThemes.Mark(rt.Settings, rt.Resources, rt.Log);
+                    GameApp.Boot(rt, seed == 21 ? GameApp.AppStartScene : GameScene.Name);
+                });
             var rt = host.Runtime;
             live = new StateTap(rt.Tap, rt);
             rt.Tap = live;

@@ -207,6 +207,8 @@ public sealed class WindowTests : IClassFixture<WindowDisplay>, IDisposable
         var script = Path.Combine(_temp.Path, "chain.jsonl");
         File.WriteAllLines(script, lines);
 
+        // the 2048's level-up would otherwise announce a theme, and the celebration wait for its popup
+        AnnouncedThemes.MarkIn(Path.Combine(_temp.Path, "data"));
         var run = DesktopProcess.Run(new[] { "--data-dir", Path.Combine(_temp.Path, "data"), "--seed", "3", "--script", script }, timeoutMs: 120_000);
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; it said:\n{run.Stderr}");

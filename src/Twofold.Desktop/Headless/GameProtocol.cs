@@ -350,9 +350,58 @@ public static class GameProtocol
         o["leaderboard"] = entries;
     }
 
+    /// <summary>The theme in use, and the chooser's entries and the unlock popup's theme while they are up.</summary>
+    private static void AddThemeState(JsonObject o)
+    {
+        var selector = Global.instance?.themes;
+        if (selector is null || selector.IsDestroyed) return;
+        var current = selector.GetCurrentTheme();
+        if (current is not null) o["theme"] = new JsonObject { ["id"] = current.UID, ["name"] = current.themeName };
+        var rt = selector.Runtime;
+        var chooser = rt.FindObjectOfType<ThemesPanel>(includeInactive: true);
+        if (chooser is { IsOpen: true })
+        {
+            var entries = new JsonArray();
+            foreach (var item in chooser.ThemeItems)
+            {
+                var theme = item.Theme;
+                if (theme is null) continue;
+                var entry = new JsonObject
+                {
+                    ["index"] = item.index,
+                    ["id"] = theme.UID,
+                    ["name"] = theme.themeName,
+                    ["locked"] = !selector.ThemeUnlocked(theme),
+                    ["selected"] = item.IsSelected,
+                    ["current"] = theme.UID == current?.UID,
+                };
+                if (theme.VideoUnlock) entry["unlock"] = "video";
+                else if (theme.UnLockLevel > 0)
+                {
+                    entry["unlock"] = "level";
+                    entry["level"] = theme.UnLockLevel;
+                }
+                else entry["unlock"] = "none";
+                if (theme.UnlockRequirement.requirement is not UnlockType.none)
+                    entry["progress"] = new JsonObject
+                    {
+                        ["counter"] = theme.UnlockRequirement.requirement.ToString(),
+                        ["value"] = theme.GetCurrentUnlockValue(),
+                        ["target"] = theme.UnlockRequirement.value,
+                    };
+                entries.Add(entry);
+            }
+            o["themes"] = entries;
+        }
+        var popup = rt.FindObjectOfType<ThemeUnlockPanel>(includeInactive: true);
+        if (popup is { IsOpen: true, currentTheme: { } shown })
+            o["themeUnlock"] = new JsonObject { ["id"] = shown.UID, ["name"] = shown.themeName, ["level"] = shown.UnLockLevel };
+    }
+
     /// <summary>The game's fields of every state reply; the window's scripts write the same.</summary>
     public static void AddGameState(JsonObject o)
     {
+        AddThemeState(o);
         var gm = GameManager.instance;
         if (gm is null) return;
         var columns = new JsonArray();

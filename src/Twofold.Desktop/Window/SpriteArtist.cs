@@ -48,6 +48,7 @@ public static class SpriteArtist
             Sdf.RoundBox(Sdf.Rotate(p, 45f), new Vector2(50f, 9f), 9f),
             Sdf.RoundBox(Sdf.Rotate(p, -45f), new Vector2(50f, 9f), 9f))),
         Sprites.IconLeaderboard => Icon(Podium),
+        Sprites.IconLock => Icon(Padlock),
         Sprites.IconNewGame => Icon(NewGame),
         // a screen with a play mark cut out of it
         Sprites.IconVideo => Icon(p => Sdf.Subtract(
@@ -55,6 +56,15 @@ public static class SpriteArtist
             Sdf.Triangle(p, new Vector2(-14f, -22f), new Vector2(-14f, 22f), new Vector2(24f, 0f)))),
         _ => null,
     };
+
+    /// <summary>A padlock: a body with a keyhole under a shackle.</summary>
+    private static float Padlock(Vector2 p)
+    {
+        var body = Sdf.RoundBox(p - new Vector2(0f, -18f), new Vector2(40f, 32f), 8f);
+        var shackle = Sdf.Intersect(Sdf.Stroke(Sdf.RoundBox(p - new Vector2(0f, 22f), new Vector2(22f, 26f), 22f), 11f), -(p.Y - 8f));
+        var keyhole = Sdf.Union(Sdf.Circle(p - new Vector2(0f, -12f), 8f), Sdf.RoundBox(p - new Vector2(0f, -26f), new Vector2(4f, 12f), 2f));
+        return Sdf.Union(Sdf.Subtract(body, keyhole), shackle);
+    }
 
     /// <summary>A card's outline with a plus in it: a fresh deal, unlike the refresh power-up's arrows.</summary>
     private static float NewGame(Vector2 p)

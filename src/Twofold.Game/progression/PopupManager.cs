@@ -16,13 +16,21 @@ public sealed class PopupManager : Component
     public readonly List<Card> PendingVisualization = new();
     public readonly List<Dictionary<int, Action?>> PendingItems = new();
     public readonly List<object> PendingPopups = new();
+    /// <summary>Themes waiting for the theme-unlock panel, first to be shown first.</summary>
+    public readonly List<Theme> PendingThemes = new();
+
+    public ThemeUnlockPanel? themeUnlockPanel;
 
     /// <summary>Raised when the queue has run dry.</summary>
     public event Action? OnPopupsCleared;
 
     public bool IsIdle => PendingVisualization.Count == 0 && PendingItems.Count == 0 && PendingPopups.Count == 0;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake()
+    {
+        instance = this;
+        if (themeUnlockPanel is not null) themeUnlockPanel.Type = PopupType.ThemeUnlock;
+    }
 
     protected override void OnDestroy()
     {
@@ -41,6 +49,26 @@ public sealed class PopupManager : Component
     /// <summary>A level-up, with the special kind it opens (normal when none). The level bar shows it for now.</summary>
     public void ShowLevelUpPanel(CardType type) => Runtime.Log.Debug("level up, opening " + type);
 
+    /// <summary>A theme was unlocked: its panel shows now if nothing else is showing, else in turn.</summary>
+    public void ShowThemeUnlockPanel(Theme theme)
+    {
+        var panel = themeUnlockPanel;
+        if (panel is null) return;
+        var idle = IsIdle;
+        // a panel already up keeps the theme it shows; the new one waits in PendingThemes
+        if (idle) panel.Set(theme);
+        PendingThemes.Add(theme);
+        PendingPopups.Add(panel);
+        if (idle) panel.Show();
+    }
+
+    /// <summary>A queued panel has closed: show what waits next.</summary>
+    public void OnHide(PopupPanel panel)
+    {
+        PendingPopups.Remove(panel);
+        CheckQueue();
+    }
+
     /// <summary>The celebrated card is gone: show what waits next.</summary>
     public void OnComplete(Card card)
     {
@@ -58,6 +86,15 @@ public sealed class PopupManager : Component
             return;
         }
         if (PendingItems.Count > 0) return;
-        if (PendingPopups.Count == 0) OnPopupsCleared?.Invoke();
+        if (PendingPopups.Count == 0)
+        {
+            OnPopupsCleared?.Invoke();
+            return;
+        }
+        if (themeUnlockPanel is not null && PendingPopups.Contains(themeUnlockPanel))
+        {
+            if (PendingThemes.Count > 0) themeUnlockPanel.Set(PendingThemes[0]);
+            themeUnlockPanel.Show();
+        }
     }
 }

@@ -79,7 +79,10 @@ public sealed class CareerPlayer
 
     private bool Play(int column, out bool timedOut)
     {
-        if (_driver.Drop(column, out timedOut)) return true;
+        var accepted = _driver.Drop(column, out timedOut);
+        // a theme popup from this move's level-up: closed, as a player closes it, before going on
+        if (_driver.ClosePopups()) timedOut = !_driver.WaitIdle();
+        if (accepted) return true;
         if (timedOut) return false;
         // the choice was refused (a full column): try the others
         foreach (var other in GreedyPolicy.Fallbacks(column))

@@ -40,6 +40,8 @@ public sealed class GUIMan : Component
     public SocialMan? social;
     /// <summary>The developer panel; only a game started with --dev has one.</summary>
     public SceneObject? devPanel;
+    /// <summary>The theme chooser the HUD's themes button opens.</summary>
+    public ThemesPanel? themesPanel;
 
     private bool _subscribed;
 
@@ -146,6 +148,12 @@ public sealed class GUIMan : Component
 
     /// <summary>The leaderboard button: the social service shows its leaderboard, signed in or not.</summary>
     public void DisplayLeaderBoard() => social?.Service.ShowLeaderboardUI();
+
+    /// <summary>The themes button: the chooser, on the theme in use.</summary>
+    public void DisplayThemes() => themesPanel?.Show();
+
+    /// <summary>The chooser on a locked theme, with how far the player is from unlocking it.</summary>
+    public void DisplayThemeLockedPanel(Theme theme) => themesPanel?.ShowLocked(theme);
 
     public void ModifyCanvasAspect()
     {

@@ -22,6 +22,19 @@ public sealed class GameDriver
 
     public bool WaitIdle(float maxSeconds = IdleBound) => Host.RunUntilIdle(maxSeconds);
 
+    /// <summary>
+    /// Closes the theme-unlock popups on screen one after another, as a player does with "later", and
+    /// waits for what they held up (a 2048's celebration) to play out. True when one was closed.
+    /// </summary>
+    public bool ClosePopups()
+    {
+        var closed = false;
+        // a level-up opens a handful of themes at most; the bound only guards against a popup that will not close
+        for (var i = 0; i < 32 && Host.Press(ThemeUnlockPanel.CloseButton); i++) closed = true;
+        if (closed) WaitIdle();
+        return closed;
+    }
+
     /// <summary>Where a dragged card must be released to land on the column's top.</summary>
     public Vector2 ReleasePointFor(int column)
     {

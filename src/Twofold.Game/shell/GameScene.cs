@@ -123,14 +123,16 @@ public static class GameScene
         // above the leaderboard button, below the lowest card a full column reaches
         RoundButton(rt, bottomRow, "Pause", LevelManager.PauseButton, Sprites.IconPause, 4.3f, 1.9f).Clicked += flow.OnPause;
 
-        var panel = UiKit.Panel(rt, canvas, "pause", new Vector2(9.6f, 10f));
+        var panel = UiKit.Panel(rt, canvas, "pause", new Vector2(9.6f, 12f));
         var t = panel.Transform;
-        UiKit.Label(rt, t, "Title", I18n.T("pause.title"), new Vector2(0, 3.4f), 1.1f, UiKit.Accent, bold: true);
-        var resume = UiKit.Button(rt, t, LevelManager.PauseResumeButton, I18n.T("pause.resume"), new Vector2(0, 1.3f), new Vector2(7f, 1.5f), UiKit.Accent);
+        UiKit.Label(rt, t, "Title", I18n.T("pause.title"), new Vector2(0, 4.4f), 1.1f, UiKit.Accent, bold: true);
+        var resume = UiKit.Button(rt, t, LevelManager.PauseResumeButton, I18n.T("pause.resume"), new Vector2(0, 2.3f), new Vector2(7f, 1.5f), UiKit.Accent);
         resume.Clicked += flow.OnResume;
         resume.AnswersBack = true;
-        UiKit.Button(rt, t, LevelManager.PauseRestartButton, I18n.T("common.newgame"), new Vector2(0, -0.7f), new Vector2(7f, 1.5f), UiKit.Quiet).Clicked += flow.OnRestart;
-        UiKit.Button(rt, t, LevelManager.PauseHomeButton, I18n.T("pause.home"), new Vector2(0, -2.7f), new Vector2(7f, 1.5f), UiKit.Quiet).Clicked += flow.OnHome;
+        UiKit.Button(rt, t, LevelManager.PauseRestartButton, I18n.T("common.newgame"), new Vector2(0, 0.3f), new Vector2(7f, 1.5f), UiKit.Quiet).Clicked += flow.OnRestart;
+        UiKit.Button(rt, t, LevelManager.PauseHomeButton, I18n.T("pause.home"), new Vector2(0, -1.7f), new Vector2(7f, 1.5f), UiKit.Quiet).Clicked += flow.OnHome;
+        // the theme chooser opens over the pause panel; closing it comes back here
+        UiKit.Button(rt, t, ThemesPanel.PauseButton, I18n.T("home.themes"), new Vector2(0, -3.7f), new Vector2(7f, 1.5f), UiKit.Quiet).Clicked += () => Global.instance?.GUIMan?.DisplayThemes();
         UiKit.Finish(panel);
         flow.pausePanel = panel;
     }
@@ -140,6 +142,14 @@ public static class GameScene
     {
         RoundButton(rt, bottomRow, "Leaderboard", LeaderboardPanel.HudButton, Sprites.IconLeaderboard, 4.3f).Clicked += hud.DisplayLeaderBoard;
         LeaderboardPanel.Build(rt, canvas);
+    }
+
+    /// <summary>The theme chooser the pause panel opens, and the popup that announces an unlocked theme.</summary>
+    private static void BuildThemes(Runtime rt, Transform canvas, GUIMan hud, PopupManager popups)
+    {
+        var themes = Global.instance?.themes?.GetThemeSettings().Themes ?? new List<Theme>();
+        hud.themesPanel = ThemesPanel.Build(rt, canvas, themes);
+        popups.themeUnlockPanel = ThemeUnlockPanel.Build(rt, canvas);
     }
 
     /// <summary>Seconds the second-chance offer stays up before it declines by itself.</summary>
@@ -176,6 +186,8 @@ public static class GameScene
         var managers = rt.CreateObject("Managers");
         var levels = managers.AddComponent(new LevelSystem { config = LevelConfig.instance });
         var popups = managers.AddComponent(new PopupManager());
+        // a level-up may open themes; the selector announces them through this scene's popup queue
+        levels.onLevelUp += () => Global.instance?.themes?.CheckNewThemeUnlocked();
 
         var burst = CardTemplates.CreateEffect("Explosion", 14, 6f, 0.35f, new Color(1f, 1f, 1f, 0.9f));
         var bombBurst = CardTemplates.CreateEffect("BombExplosion", 24, 9f, 0.5f, Color.FromHex("#F39C12"), 0.8f);
@@ -252,6 +264,7 @@ public static class GameScene
         hud.captions = hud.captions.Append(powerups.Pile.discardText!).ToArray();
         BuildRestart(rt, bottomRow.Transform, canvas.Transform, flow);
         BuildLeaderboard(rt, bottomRow.Transform, canvas.Transform, hud);
+        BuildThemes(rt, canvas.Transform, hud, popups);
         if (rt.Dev) hud.devPanel = DevPanelView.Build(rt, canvas.Transform, levels).Owner;
 
         var gmObj = rt.CreateObject("GameManager");

@@ -10,7 +10,7 @@ namespace Twofold.Game;
 public static class HomeScene
 {
     public const string Name = "Loading";
-    public const string ThemesCloseButton = "themes.close";
+    public const string ThemesCloseButton = ThemesPanel.CloseButton;
 
     public static void Build(Runtime rt)
     {
@@ -101,35 +101,10 @@ public static class HomeScene
         infoUI = root;
     }
 
-    /// <summary>The themes on offer: a chosen or unlocked one is a click away, a locked one says its level.</summary>
+    /// <summary>The theme chooser, as the game screen has it.</summary>
     private static SceneObject BuildThemes(Runtime rt, Transform canvas)
     {
-        var root = UiKit.Panel(rt, canvas, "themes", new Vector2(10.6f, 15f));
-        var t = root.Transform;
-        UiKit.Label(rt, t, "Title", I18n.T("home.themes"), new Vector2(0, 6.3f), 1f, UiKit.Accent, bold: true);
-        var selector = Global.instance?.themes;
-        var themes = selector?.GetThemeSettings().Themes ?? new List<Theme>();
-        // two columns of seven: every theme of the shipped list has its button
-        var shown = Math.Min(themes.Count, 14);
-        for (var i = 0; i < shown; i++)
-        {
-            var theme = themes[i];
-            // a video theme waits for its video (not offered here) unless it was unlocked already
-            var byVideo = theme.VideoUnlock && !PrefsManager.IsUnlockedTheme(theme.UID);
-            var locked = byVideo || theme.IsLocked();
-            var text = byVideo ? I18n.T("themes.video")
-                : locked ? I18n.T("themes.locked", new Dictionary<string, object?> { ["level"] = theme.UnLockLevel })
-                : theme.themeName;
-            var at = new Vector2(i % 2 == 0 ? -2.35f : 2.35f, 4.6f - i / 2 * 1.45f);
-            var button = UiKit.Button(rt, t, "themes." + i, text, at, new Vector2(4.4f, 1.15f), locked ? UiKit.Quiet : theme.PrimaryColor);
-            button.Interactable = !locked;
-            if (!locked && !theme.HasDarkBackground()) UiKit.LabelOf(button).Color = Color.FromHex("#2C3E50");
-            button.Clicked += () => selector?.SetTheme(theme);
-        }
-        var close = UiKit.Button(rt, t, ThemesCloseButton, I18n.T("common.close"), new Vector2(0, -6.1f), new Vector2(5f, 1.3f), UiKit.Accent);
-        close.Clicked += () => root.SetActive(false);
-        close.AnswersBack = true;
-        UiKit.Finish(root);
-        return root;
+        var themes = Global.instance?.themes?.GetThemeSettings().Themes ?? new List<Theme>();
+        return ThemesPanel.Build(rt, canvas, themes).Owner;
     }
 }

@@ -21,6 +21,9 @@ public sealed class ThemePrefs
 
     public int GetLevel() => _store?.GetInt(LevelKey) ?? 0;
 
+    /// <summary>Every point of every game, written by the game controller.</summary>
+    public int GetTotalScore() => _store?.GetInt(PrefsManager.totalScoreSaveKey) ?? 0;
+
     public bool HasKey(string key) => _store?.HasKey(key) ?? false;
 
     public string GetString(string key) => _store?.GetString(key) ?? "";

@@ -36,6 +36,7 @@ public sealed class ThemeSelector : Component
         themeSettings ??= ThemeSettingsLoader.Load(Runtime.Resources, Runtime.Log);
         _prefs = new ThemePrefs(Runtime.Settings);
         themeSettings.Bind(_prefs, Runtime.Log);
+        themeSettings.UnlockProgress = ReadProgress;
         var global = Owner.GetComponent<Global>() ?? Global.instance;
         if (global is not null && ReferenceEquals(global.Runtime, Runtime)) global.themes = this;
         unlockedThemes = _prefs.GetUnlockedThemes(themeSettings);
@@ -45,24 +46,37 @@ public sealed class ThemeSelector : Component
     {
         var uid = _prefs.HasKey(saveKey) ? _prefs.GetString(saveKey) : GetThemeSettings().defaultThemeUID;
         defaultTheme = GetDefaultTheme();
-        // An unknown stored UID resolves to the default theme inside GetTheme.
+        if (_prefs.HasKey(saveKey) && !GetThemeSettings().Contains(uid))
+        {
+            // A choice this build no longer ships: show the default but keep the choice, so a build that
+            // has the theme again finds it.
+            Runtime.Log.Warning($"the chosen theme '{uid}' is not among the themes; showing the default");
+            Apply(defaultTheme, store: false);
+            return;
+        }
         SetTheme(GetTheme(uid));
     }
 
     protected override void Update()
     {
         if (!refreshTheme) return;
-        SetTheme(GetCurrentTheme());
+        // the theme in use again, as it is: a default standing in for a choice this build lacks stays unstored
+        Apply(GetCurrentTheme(), store: false);
         refreshTheme = false;
     }
 
-    public void SetTheme(Theme? theme)
+    public void SetTheme(Theme? theme) => Apply(theme, store: true);
+
+    private void Apply(Theme? theme, bool store)
     {
         theme ??= GetDefaultTheme();
         if (theme is null) return;
-        // While the built-in theme stands in for a broken asset, the player's stored choice is kept for when it is mended.
-        if (!GetThemeSettings().IsFallback) _prefs.SetString(saveKey, theme.UID);
-        _prefs.SetUnlockedThemes(theme.UID);
+        if (store)
+        {
+            // While the built-in theme stands in for a broken asset, the player's stored choice is kept for when it is mended.
+            if (!GetThemeSettings().IsFallback) _prefs.SetString(saveKey, theme.UID);
+            _prefs.SetUnlockedThemes(theme.UID);
+        }
         defaultTheme ??= GetDefaultTheme();
         currentTheme = theme;
         RedrawCards();
@@ -116,4 +130,52 @@ public sealed class ThemeSelector : Component
 
     /// <summary>Applies the current theme again on the next frame (for screen parts made after theming).</summary>
     public void Refresh() => refreshTheme = true;
+
+    // ------------------------------------------------------------ unlocks
+
+    /// <summary>A video theme is open once its video was watched; any other once the player's level reaches it.</summary>
+    public bool ThemeUnlocked(Theme theme) =>
+        theme.VideoUnlock ? _prefs.IsUnlockedTheme(theme.UID) : !theme.IsLocked();
+
+    /// <summary>
+    /// A theme that a level-up has just opened and nobody has announced, chosen or marked yet. Themes open
+    /// from the first level were never reached by a level-up, so they are never news.
+    /// </summary>
+    public bool IsNewUnlockedTheme(Theme theme)
+    {
+        if (theme.VideoUnlock || theme.IsLocked() || theme.UnLockLevel <= 1) return false;
+        return !_prefs.IsUnlockedTheme(theme.UID);
+    }
+
+    /// <summary>
+    /// After a level-up: every theme it opened is announced through the popup queue, one panel after
+    /// another in list order, and marked so it is announced only once.
+    /// </summary>
+    public void CheckNewThemeUnlocked()
+    {
+        var added = new List<Theme>();
+        foreach (var theme in GetThemeSettings().Themes)
+        {
+            if (!IsNewUnlockedTheme(theme) || unlockedThemes.Contains(theme.UID)) continue;
+            unlockedThemes.Add(theme.UID);
+            added.Add(theme);
+        }
+        if (added.Count == 0) return;
+        foreach (var theme in added) PopupManager.instance?.ShowThemeUnlockPanel(theme);
+        foreach (var uid in unlockedThemes) _prefs.SetUnlockedThemes(uid);
+    }
+
+    /// <summary>The counters behind the locked-theme progress: games finished, total and game score, level.</summary>
+    private int ReadProgress(UnlockType requirement)
+    {
+        var gm = GameManager.instance;
+        return requirement switch
+        {
+            UnlockType.session => Global.GetGameSession(),
+            UnlockType.scoreTotal => gm is not null ? PrefsManager.ToStored(gm.totalScore) : _prefs.GetTotalScore(),
+            UnlockType.scoreGame => gm is not null ? PrefsManager.ToStored(gm.GetScore()) : 0,
+            UnlockType.level => LevelSystem.instance is { IsDestroyed: false } levels ? levels.CurrentLevel : _prefs.GetLevel(),
+            _ => 0,
+        };
+    }
 }

@@ -41,6 +41,9 @@ public sealed class ThemeSettings
 
     public Theme? GetDefaultTheme() => GetTheme(defaultThemeUID);
 
+    /// <summary>Whether a theme of exactly this UID is in the list (no fallback to the default).</summary>
+    public bool Contains(string? themeUID) => Find(themeUID) is not null;
+
     private Theme? Find(string? uid)
     {
         if (uid is null) return null;

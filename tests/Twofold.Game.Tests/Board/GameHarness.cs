@@ -9,7 +9,11 @@ public sealed class GameHarness : IDisposable
 {
     private readonly bool _ownsData;
 
-    public GameHarness(int seed = 1, bool desktop = true, Action<Runtime>? beforeBoot = null, string? dataDir = null, string startScene = GameScene.Name, bool dev = false)
+    /// <param name="announceThemes">
+    /// False (the default) marks every theme a level opens as announced already, so a level-up in a test
+    /// about something else brings no theme popup to wait on.
+    /// </param>
+    public GameHarness(int seed = 1, bool desktop = true, Action<Runtime>? beforeBoot = null, string? dataDir = null, string startScene = GameScene.Name, bool announceThemes = false, bool dev = false)
     {
         _ownsData = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "twofold-test-" + Guid.NewGuid().ToString("N"));
@@ -19,11 +23,18 @@ public sealed class GameHarness : IDisposable
             rt =>
             {
                 SaveGameSystem.DataPath = DataDir;
+                if (!announceThemes) MarkLevelThemesAnnounced(rt);
                 beforeBoot?.Invoke(rt);
                 GameApp.Boot(rt, startScene);
             });
         Driver = new GameDriver(Host);
         if (startScene == GameScene.Name) Assert.True(Driver.WaitIdle(), "the first deal never settled");
+    }
+
+    private static void MarkLevelThemesAnnounced(Runtime rt)
+    {
+        foreach (var theme in ThemeSettingsLoader.Load(rt.Resources, rt.Log).Themes)
+            if (!theme.VideoUnlock) rt.Settings.SetInt(ThemePrefs.UnlockKey(theme.UID), 1);
     }
 
     public string DataDir { get; }

@@ -7,7 +7,7 @@ namespace Twofold.Game.Tests.Progression;
 public class CareerTests
 {
     /// <summary>A steep little table, so that a few games pass every unlock level; the shipped one is the bench's to measure.</summary>
-    private static void QuickTable(Runtime rt) =>
+    internal static void QuickTable(Runtime rt) =>
         rt.CreateObject("LevelConfig").AddComponent(new LevelConfig
         {
             LevelColors = { Color.FromHex("#2471A3"), Color.FromHex("#C0392B") },

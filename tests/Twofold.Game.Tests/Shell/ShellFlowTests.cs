@@ -210,9 +210,11 @@ public sealed class ShellFlowTests : IDisposable
         var locked = themes.FindIndex(t => t.IsLocked());
         Assert.True(open >= 0 && locked >= 0, "the shipped themes have an open and a locked one");
 
-        Press(h, "themes." + open);
+        Press(h, "themes.item." + open);
+        Press(h, "themes.apply");
         Assert.Equal(themes[open].UID, h.Runtime.Settings.GetString("Theme"));
-        Assert.False(h.Host.Press("themes." + locked));
+        Press(h, "themes.item." + locked);
+        Assert.False(h.Host.Press("themes.apply"));
         Assert.Equal(themes[open].UID, h.Runtime.Settings.GetString("Theme"));
     }
 

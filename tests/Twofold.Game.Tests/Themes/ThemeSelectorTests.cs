@@ -72,16 +72,23 @@ public sealed class ThemeSelectorTests : IDisposable
         Assert.Single(rig.Raised);
     }
 
+    // A choice that names no theme of this build shows the default but stays stored, for a build that has it again.
     [Theory]
-    [InlineData(NightTide, NightTide)]
-    [InlineData("a theme since removed", Paperlight)]
-    [InlineData("", Paperlight)]
-    public void Start_applies_the_stored_choice_or_the_default(string stored, string expected)
+    [InlineData(NightTide, NightTide, NightTide, 1)]
+    [InlineData("a theme since removed", Paperlight, "a theme since removed", 0)]
+    [InlineData("", Paperlight, "", 0)]
+    public void Start_applies_the_stored_choice_or_the_default(string stored, string shown, string keptStored, int shownMark)
     {
         var rig = new Rig(DataDirectory(), s => s.SetString("Theme", stored));
-        rig.Host.Step();
-        Assert.Equal(expected, rig.Selector.GetCurrentTheme()!.UID);
-        Assert.Equal(expected, rig.Store.GetString("Theme"));
+        rig.Host.Frames(2);
+        Assert.Equal(shown, rig.Selector.GetCurrentTheme()!.UID);
+        Assert.Equal(shown, Assert.Single(rig.Raised).UID);
+        Assert.Equal(shownMark, rig.Store.GetInt("UnlockTheme_" + shown));
+        // applying it again for a late screen part keeps the choice too
+        rig.Selector.Refresh();
+        rig.Host.Frames(2);
+        Assert.Equal(shown, rig.Selector.GetCurrentTheme()!.UID);
+        Assert.Equal(keptStored, rig.Store.GetString("Theme"));
     }
 
     [Fact]
