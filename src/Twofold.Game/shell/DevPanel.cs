@@ -36,6 +36,14 @@ public sealed class DevPanel : Component
     public const string UndoButton = "dev.undo";
     public const string BombButton = "dev.bomb";
     public const string GameButtonPrefix = "dev.game";
+    public const string ColorButtonPrefix = "dev.color.";
+
+    /// <summary>The background colours offered by the colour editor, light ones first.</summary>
+    public static readonly Color[] Swatches =
+    {
+        Color.FromHex("#F4F6F7"), Color.FromHex("#F7DC6F"), Color.FromHex("#85C1E9"),
+        Color.FromHex("#7D3C98"), Color.FromHex("#2E4053"), Color.FromHex("#1B2631"),
+    };
     public const string DebugLogLine = "::::::::::::::::::::: CHECK LOGS ABOVE FOR ERRORS :::::::::::::::::::::";
     public const int FieldCount = 12;
 
@@ -314,6 +322,23 @@ public static class DevPanelView
             UiKit.Button(rt, t, DevPanel.GameButtonPrefix + n, I18n.T("dev.game") + " " + n, new(-3.45f + (n - 1) * 2.3f, -5.3f), square, UiKit.Quiet, order: 50)
                 .Clicked += () => panel.LoadGame(which);
         }
+
+        // the colour editor: a swatch sets the theme's background, seen once the panel closes
+        for (var i = 0; i < DevPanel.Swatches.Length; i++)
+        {
+            var colour = DevPanel.Swatches[i];
+            var swatch = UiKit.Button(rt, t, DevPanel.ColorButtonPrefix + i, "", new(-3.75f + i * 1.5f, -6.5f), new System.Numerics.Vector2(1.2f, 0.9f), colour, order: 50);
+            var look = swatch.Owner.GetComponent<SpriteRenderer>()!;
+            panel.cards.Add(look);
+            swatch.Clicked += () =>
+            {
+                panel.SelectCard(look);
+                panel.SetBGColor(colour);
+            };
+        }
+        var marker = rt.CreateObject("Swatch Marker", t);
+        panel.cardSelection = marker.AddComponent(new SpriteRenderer { Sprite = Sprites.RoundedRect, Size = new System.Numerics.Vector2(1.4f, 1.1f), Color = UiKit.Accent, SortingLayer = UiKit.PanelLayer, SortingOrder = 49 });
+        marker.Transform.LocalPosition = new System.Numerics.Vector3(0, -20f, 0);
 
         var close = UiKit.Button(rt, t, DevPanel.CloseButton, I18n.T("dev.close"), new(0, -7.6f), new System.Numerics.Vector2(5f, 1.2f), UiKit.Quiet, order: 50);
         close.Clicked += () => modal.SetActive(false);

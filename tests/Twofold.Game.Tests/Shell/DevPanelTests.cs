@@ -160,4 +160,25 @@ public class DevPanelTests
         Assert.Equal(new[] { 4, 4, 1, 3 }, GameManager.ForcedCards.Select(f => f.Value));
         GameManager.SetCustomSpawnCards(null);
     }
+
+    [Theory]
+    [InlineData(0, 0f)]
+    [InlineData(5, 1f)]
+    public void A_colour_swatch_becomes_the_theme_background_when_the_panel_closes(int swatch, float ink)
+    {
+        using var h = Dev();
+        Open(h);
+        var theme = Global.instance!.themes!.GetCurrentTheme()!;
+        var background = h.Runtime.MainCamera!.Background;
+
+        Assert.True(h.Host.Press(DevPanel.ColorButtonPrefix + swatch));
+        Assert.Equal(swatch, h.All<DevPanel>().Single().currentCard);
+        Assert.Equal(background, h.Runtime.MainCamera!.Background);
+        Close(h);
+        for (var i = 0; i < 5; i++) h.Host.Step();
+
+        Assert.Equal(DevPanel.Swatches[swatch], theme.PrimaryColor);
+        Assert.Equal(new Color(ink, ink, ink), theme.SecondaryColor);
+        Assert.Equal(DevPanel.Swatches[swatch], h.Runtime.MainCamera!.Background);
+    }
 }
