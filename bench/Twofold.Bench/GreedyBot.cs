@@ -31,7 +31,7 @@ public static class GreedyBot
                 if (gm.endGame) break;
                 var column = GreedyPolicy.Choose(gm);
                 var accepted = driver.Drop(column, out var timedOut);
-                // a theme popup from a level-up: closed, as a player closes it
+                // what the move brought up (a level-up, a reward, a new card, a theme): closed, as a player closes it
                 if (driver.ClosePopups()) timedOut = !driver.WaitIdle();
                 if (!accepted || timedOut)
                 {

@@ -32,6 +32,8 @@ public static class MoveAllocationBench
             {
                 var gm = GameManager.instance!;
                 if (gm.endGame || !driver.WaitIdle()) break;
+                // outside the measured move: a popup waiting for a press would refuse it
+                driver.ClosePopups();
                 var column = GreedyPolicy.Choose(gm);
                 var top = gm.currentSlots[column].GetComponent<Card>()!;
                 var current = gm.deckCardSlot!.GetNextCard()!;

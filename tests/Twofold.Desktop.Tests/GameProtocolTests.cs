@@ -374,7 +374,9 @@ public partial class GameProtocolTests
         s.Ok("{'cmd':'idle'}");
         Assert.Empty(s.Ok("{'cmd':'haptics'}")["haptics"]!.AsArray());
 
-        s.Ok("{'cmd':'position','slots':[',10','','',''],'spawn':',10,1'}");
+        // no level-up or new card's panel holds the celebration back
+        s.Ok(SeenCards);
+        s.Ok("{'cmd':'position','slots':[',10','','',''],'spawn':',10,1','level':20}");
         s.Ok("{'cmd':'drop','column':0}");
         s.Ok("{'cmd':'idle'}");
         var felt = s.Ok("{'cmd':'haptics'}")["haptics"]!.AsArray();
@@ -713,6 +715,33 @@ public partial class GameProtocolTests
             Directory.Delete(dir, recursive: true);
         }
     }
+    private const string SeenCards = "{'cmd':'prefs','set':{'UndoIntroduced':1,'WildIntroduced':1,'BombIntroduced':1}}";
+
+    [Fact]
+    public void A_chain_reward_is_listed_leaves_the_board_idle_and_is_collected_by_its_press()
+    {
+        using var s = new Session();
+        // a level whose next one is far off and cards already introduced: the reward is the only popup
+        s.Ok(SeenCards);
+        s.Ok("{'cmd':'position','slots':[',7,6,5,4,3,2,1',null,null,null],'spawn':',1,1','level':20}");
+        Assert.Empty(s.Ok("{'cmd':'state'}")["popups"]!.AsArray());
+
+        var drop = s.Ok("{'cmd':'drop','column':0}");
+        var state = drop["state"]!.AsObject();
+        Assert.Null(drop["timeout"]);
+        Assert.Equal("[\"itemreward\"]", state["popups"]!.ToJsonString());
+        Assert.Equal("[\"itemreward\"]", state["panels"]!.ToJsonString());
+        Assert.True(state["idle"]!.GetValue<bool>());
+
+        // the popup waits for the player: idle does not run out its time bound
+        Assert.Null(s.Ok("{'cmd':'idle'}")["timeout"]);
+        Assert.Contains("levelup.close", s.Error("{'cmd':'press','button':'levelup.close'}"));
+        s.Ok("{'cmd':'press','button':'itemreward.collect'}");
+        var after = s.Ok("{'cmd':'idle'}");
+        Assert.Empty(after["popups"]!.AsArray());
+        Assert.Empty(after["panels"]!.AsArray());
+        Assert.Equal(2, s.Ok("{'cmd':'prefs'}")["prefs"]!["discard_item"]!.GetValue<int>());
+    }
 
     [Fact]
     public void Force_sets_the_cards_to_come_only_with_dev()
@@ -725,6 +754,7 @@ public partial class GameProtocolTests
                      "{'cmd':'force','values':[1.5]}", "{'cmd':'force','values':[3],'types':[4,4]}", "{'cmd':'force','values':[3],'types':[7]}" })
             s.Error(bad);
         s.Ok("{'cmd':'idle'}"); // the first deal is made
+        s.Ok(SeenCards); // the forced bomb comes without its introduction
         var set = s.Ok("{'cmd':'force','values':[8,9],'types':[6]}");
         Assert.Equal("""[{"value":8,"type":6},{"value":9,"type":-1}]""", set["forced"]!.ToJsonString());
         var first = s.Ok("{'cmd':'drop','column':0}");
@@ -800,7 +830,13 @@ public partial class GameProtocolTests
         using var s = new Session(announceThemes: true);
         // one point short of level 2, where Orchard opens; the 8 on the 8 earns it
         s.Ok("{'cmd':'position','slots':[',3','','',''],'spawn':',3,1','level':1,'xp':999}");
-        var state = s.Ok("{'cmd':'drop','column':0}")["state"]!;
+        var drop = s.Ok("{'cmd':'drop','column':0}")["state"]!;
+        // the level-up's own panel comes first; the theme waits its turn
+        Assert.Equal("[\"levelup\",\"themeunlock\"]", drop["popups"]!.ToJsonString());
+        Assert.Null(drop["themeUnlock"]);
+        s.Ok("{'cmd':'press','button':'levelup.close'}");
+        var state = s.Ok("{'cmd':'state'}");
+        Assert.Equal("[\"themeunlock\"]", state["popups"]!.ToJsonString());
         Assert.Equal(("8dd4ab5d637de00", "Orchard", 2), (state["themeUnlock"]!["id"]!.GetValue<string>(), state["themeUnlock"]!["name"]!.GetValue<string>(), state["themeUnlock"]!["level"]!.GetValue<int>()));
         Assert.Contains("themeunlock", state["panels"]!.AsArray().Select(p => p!.GetValue<string>()));
         Assert.False(s.Ok("{'cmd':'drop','column':1}")["accepted"]!.GetValue<bool>());   // the popup covers the board

@@ -56,6 +56,12 @@ public class ReplayTests
         for (var i = 0; i < moves; i++)
         {
             var state = send("{'cmd':'idle'}");
+            // a popup that waits (a level-up, a reward, a new card) is closed as a player closes it
+            for (var p = 0; p < 10 && state["popups"] is JsonArray { Count: > 0 } && state["idle"]?.GetValue<bool>() == true; p++)
+            {
+                send("{'cmd':'key','key':'Escape'}");
+                state = send("{'cmd':'idle'}");
+            }
             if (state["flags"] is not { } flags || flags["endGame"]!.GetValue<bool>() || state["deck"]!.AsArray().Count < 2) return;
             send($"{{'cmd':'drop','column':{Choose(state)}}}");
         }

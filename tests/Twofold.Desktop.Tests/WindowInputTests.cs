@@ -359,6 +359,55 @@ public sealed partial class WindowInputTests : IDisposable
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; it said:\n{run.Stderr}");
     }
 
+    [SkippableFact]
+    public void A_long_chains_reward_holds_the_board_until_a_real_click_collects_it()
+    {
+        RequireXdotool();
+        var dir = _temp.Path;
+        // seven merges down column 0 earn a discard item
+        AnnouncedThemes.MarkIn(Path.Combine(dir, "data"));
+        WindowTests.SeedSeenCards(Path.Combine(dir, "data"));
+        var script = new List<string> { """{"cmd":"position","slots":[",7,6,5,4,3,2,1","","",""],"spawn":",1,1","level":20}""", """{"cmd":"idle"}""" };
+        script.AddRange(Played.Checkpoint(dir, "start"));
+        script.Add("""{"cmd":"idle"}""");
+        script.AddRange(Played.Checkpoint(dir, "reward"));
+        script.Add("""{"cmd":"frames","n":5}""");
+        script.Add("""{"cmd":"idle"}""");
+        script.AddRange(Played.Checkpoint(dir, "held"));
+        script.Add("""{"cmd":"frames","n":5}""");
+        script.Add("""{"cmd":"idle"}""");
+        script.AddRange(Played.Checkpoint(dir, "collected"));
+        script.Add("""{"cmd":"quit"}""");
+        using var game = new Played(dir, script);
+
+        var start = game.At("start");
+        PressAndDrag(Point(start["points"]!["deck"]), Point(start["points"]!["drops"]![0]));
+        Release();
+        game.Go("start");
+
+        var reward = game.At("reward");
+        Assert.Equal(new[] { 8 }, Values(reward, 0));
+        Assert.Equal("[\"itemreward\"]", reward["popups"]!.ToJsonString());
+        Assert.True(ControlShown(reward, "itemreward.collect"));
+        // a drag meanwhile lands nowhere
+        PressAndDrag(Point(reward["points"]!["deck"]), Point(reward["points"]!["drops"]![1]));
+        Release();
+        game.Go("reward");
+
+        var held = game.At("held");
+        Assert.Empty(Values(held, 1));
+        Assert.Equal(reward["deck"]!.ToJsonString(), held["deck"]!.ToJsonString());
+        Click(Point(held["points"]!["controls"]!["itemreward.collect"]));
+        game.Go("held");
+
+        var collected = game.At("collected");
+        Assert.Empty(collected["popups"]!.AsArray());
+        Assert.False(ControlShown(collected, "itemreward.collect"));
+        game.Go("collected");
+        var run = game.Exit();
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; it said:\n{run.Stderr}");
+    }
+
     /// <summary>The rows of the README's key table: the key and what it does.</summary>
     private static List<(string Key, string Action)> ReadmeKeys()
     {

@@ -177,6 +177,15 @@ public sealed class WindowTests : IClassFixture<WindowDisplay>, IDisposable
         Assert.True(File.Exists(shot), "no screenshot; it said:\n" + run.Stderr);
     }
 
+    /// <summary>A data folder whose player has met every special card, so no introduction stops a scripted board.</summary>
+    internal static void SeedSeenCards(string dataDir)
+    {
+        Directory.CreateDirectory(dataDir);
+        var settings = new Twofold.Engine.StoredSettings(Path.Combine(dataDir, "settings.json"), new Twofold.Engine.Log { EchoToConsole = false });
+        foreach (var key in new[] { "UndoIntroduced", "WildIntroduced", "BombIntroduced" }) settings.SetInt(key, 1);
+        settings.FlushNow();
+    }
+
     [SkippableFact]
     public void A_scripted_chain_merges_down_the_column_and_its_2048_is_celebrated_and_cleared()
     {
@@ -186,7 +195,7 @@ public sealed class WindowTests : IClassFixture<WindowDisplay>, IDisposable
         string Shot(string name) => Path.Combine(_temp.Path, name + ".png");
         var lines = new List<string>
         {
-            """{"cmd":"position","slots":[",10,9,8,7,6,5,4,3,2,1",",4,3,2","",""],"spawn":",1,2"}""",
+            """{"cmd":"position","slots":[",10,9,8,7,6,5,4,3,2,1",",4,3,2","",""],"spawn":",1,2","level":20}""",
             """{"cmd":"frames","n":5}""",
             $$"""{"cmd":"shot","path":{{Json(Shot("board"))}}}""",
             """{"cmd":"drop","column":0,"settle":false}""",
@@ -201,6 +210,9 @@ public sealed class WindowTests : IClassFixture<WindowDisplay>, IDisposable
             lines.Add($$"""{"cmd":"shot","path":{{Json(Shot("celebration" + i))}}}""");
         }
         lines.Add("""{"cmd":"idle"}""");
+        // a chain of ten earns its reward; collected, the popup leaves the board in view
+        lines.Add("""{"cmd":"press","button":"itemreward.collect"}""");
+        lines.Add("""{"cmd":"idle"}""");
         lines.Add($$"""{"cmd":"shot","path":{{Json(Shot("after"))}}}""");
         lines.Add("""{"cmd":"frames","n":2}""");
         lines.Add("""{"cmd":"quit"}""");
@@ -209,6 +221,8 @@ public sealed class WindowTests : IClassFixture<WindowDisplay>, IDisposable
 
         // the 2048's level-up would otherwise announce a theme, and the celebration wait for its popup
         AnnouncedThemes.MarkIn(Path.Combine(_temp.Path, "data"));
+        // and at a level far from the next with the cards already met, the chain's reward is the one popup to collect
+        SeedSeenCards(Path.Combine(_temp.Path, "data"));
         var run = DesktopProcess.Run(new[] { "--data-dir", Path.Combine(_temp.Path, "data"), "--seed", "3", "--script", script }, timeoutMs: 120_000);
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; it said:\n{run.Stderr}");

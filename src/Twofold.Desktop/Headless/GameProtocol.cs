@@ -350,6 +350,15 @@ public static class GameProtocol
         o["leaderboard"] = entries;
     }
 
+    /// <summary>The popup on screen first, then those waiting, by kind.</summary>
+    private static void AddPopups(JsonObject o)
+    {
+        var list = new JsonArray();
+        if (PopupManager.instance is { IsDestroyed: false } popups)
+            foreach (var kind in popups.Describe()) list.Add(kind);
+        o["popups"] = list;
+    }
+
     /// <summary>The theme in use, and the chooser's entries and the unlock popup's theme while they are up.</summary>
     private static void AddThemeState(JsonObject o)
     {
@@ -454,6 +463,7 @@ public static class GameProtocol
         }
         AddPowerUpState(gm, o);
         o["forced"] = ForcedList();
+        AddPopups(o);
         AddLeaderboardState(gm.Runtime, o);
     }
 }

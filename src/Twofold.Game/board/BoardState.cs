@@ -205,12 +205,15 @@ public sealed class BoardState
         }
     }
 
-    /// <summary>Nothing resolves anywhere: no move, column work, clearing or deal.</summary>
-    public bool IsQuiet(Deck? deck)
+    /// <summary>
+    /// Nothing resolves anywhere: no move, column work, clearing or deal. With <paramref name="ignoreCelebrations"/>
+    /// a 2048 that only waits for its turn in the popup queue does not count.
+    /// </summary>
+    public bool IsQuiet(Deck? deck, bool ignoreCelebrations = false)
     {
         if (MoveRunning || FlipsRunning > 0) return false;
         foreach (var c in _columns)
-            if (c.Busy) return false;
+            if (ignoreCelebrations ? c.Landing || c.Chaining || (c.Clearing && c.Celebration is null) : c.Busy) return false;
         return deck is null || !deck.IsDealing;
     }
 

@@ -382,8 +382,9 @@ public sealed class Card : Component
             CheckMergeCard(U, false, true);
             if (!FTE.IsFTE && comboFinish && U.multiplier > 7)
             {
-                // a chain of seven or more earns the item reward popup, which comes with the reward panels
+                // a chain of seven or more merges earns the item reward a moment after it ends
                 comboFinish = false;
+                PopupManager.instance?.ShowItemPopUpLater(ChainRewardDelay, U.multiplier - 1, static () => { });
             }
             multiplier = 1;
             if (anim is not null) anim.Speed = 1f;
@@ -395,6 +396,9 @@ public sealed class Card : Component
         }
         CheckFlip();
     }
+
+    /// <summary>Seconds between the end of a long chain and its reward popup.</summary>
+    public const float ChainRewardDelay = 1.5f;
 
     /// <summary>A card that reached 2048 is handed to the celebration queue.</summary>
     public void CheckFlip()
@@ -463,6 +467,8 @@ public sealed class Card : Component
         }
         FlipFeedbackAndRefill(gm);
         RemoveCard(true);
+        // the guided first game ends on its 2048, through the reward popup
+        if (FTE.IsFTE) PopupManager.instance?.ShowItemPopUp(-1, null);
     }
 
     /// <summary>Starts the column clear at this card itself.</summary>

@@ -142,11 +142,11 @@ public static class CardTemplates
         }) { Pooled = true };
 
     /// <summary>A self-removing particle effect; pooled, as merges make one each.</summary>
-    public static Template CreateEffect(string name, int count, float speed, float size, Color color, float lifetime = 0.6f) =>
+    public static Template CreateEffect(string name, int count, float speed, float size, Color color, float lifetime = 0.6f, int sortingLayer = 3) =>
         new(name, obj =>
         {
             var particles = obj.Runtime.CreateObject("Particles", obj.Transform);
-            particles.AddComponent(new ParticleBurst { Count = count, Speed = speed, Size = size, Color = color, Lifetime = lifetime });
+            particles.AddComponent(new ParticleBurst { Count = count, Speed = speed, Size = size, Color = color, Lifetime = lifetime, SortingLayer = sortingLayer });
             obj.AddComponent(new Explosion { particle = particles, duration = Math.Max(lifetime + 0.2f, 1f) });
         }) { Pooled = true };
 

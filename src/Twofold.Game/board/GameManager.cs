@@ -23,6 +23,10 @@ public sealed partial class GameManager : Component
     public Template? multiplierComboTemplate;
     public LevelSystem? lvlSys;
     public PopupManager? popups;
+    /// <summary>The item-reward popup.</summary>
+    public PopUp? popUp;
+    /// <summary>The in-game buttons, hidden while a panel of the popup queue is up.</summary>
+    public SceneObject? btnArea;
     public LevelManager? lvlMan;
     public GUIMan? GUIMan;
     public DiscardButton? discardB;
@@ -101,7 +105,7 @@ public sealed partial class GameManager : Component
     public event Action<long, long>? onGameEnded;
 
     /// <summary>The item-reward popup is on screen (the board takes no input meanwhile).</summary>
-    public bool IsPopupOpen => false;
+    public bool IsPopupOpen => popUp is { IsOpen: true };
 
     private readonly BoxCollider2D[] _hits = new BoxCollider2D[9];
     private readonly List<SceneObject> _tagged = new();
@@ -148,7 +152,7 @@ public sealed partial class GameManager : Component
     {
         // a game-over test that had to wait runs as soon as the board has come to rest
         if (Board.JudgePending && Board.IsQuiet(deckCardSlot)) CheckGameOver();
-        if (BlockInput) return;
+        if (BlockInput || IsPopupOpen) return;
         if (Runtime.Input.GetKeyDown(Key.F2))
         {
             RestartGame();
@@ -545,9 +549,12 @@ public sealed partial class GameManager : Component
         return v;
     }
 
+    /// <summary>A special card dealt for the first time is introduced by a panel, once per kind.</summary>
     public void OnCardSpawn(CardType kind)
     {
-        // introduction panels for new special cards join with the reward panels
+        if (!EnablePowerUpPopups || kind is not (CardType.Undo or CardType.Wild or CardType.Bomby)) return;
+        if (PowerUpPanel.Introduced(kind) || popups is null || popups.IntroductionPending(kind)) return;
+        popups.ShowPowerupPanel(kind);
     }
 
     /// <summary>Clears the board and the deck, then deals the first card; the deal cycle deals the second.</summary>
@@ -1063,8 +1070,12 @@ public sealed partial class GameManager : Component
         get
         {
             var deck = deckCardSlot;
-            if (_carry is not null || Board.JudgePending || !Board.IsQuiet(deck)) return false;
-            if (popups is not null && popups.PendingVisualization.Count > 0) return false;
+            if (_carry is not null) return false;
+            if (popups is not null && popups.IsAnimating) return false;
+            // a popup waiting for a press holds back the celebrations queued behind it, and the game-over test with them
+            var held = popups is not null && popups.WaitsForPlayer;
+            if (!held && Board.JudgePending) return false;
+            if (!Board.IsQuiet(deck, ignoreCelebrations: held)) return false;
             if (deck is null) return true;
             foreach (var c in deck.cards)
                 if (c.IsGliding) return false;

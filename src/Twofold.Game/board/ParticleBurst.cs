@@ -15,6 +15,8 @@ public sealed class ParticleBurst : Component
     public float Size = 0.35f;
     public Color Color = Color.White;
     public int SortingOrder = 150;
+    /// <summary>Above the cards by default; a panel's effect draws on the panels' layer.</summary>
+    public int SortingLayer = 3;
 
     private SpriteRenderer[] _sprites = [];
     private Vector3[] _velocities = [];
@@ -31,7 +33,7 @@ public sealed class ParticleBurst : Component
         for (var i = 0; i < _sprites.Length; i++)
             _sprites[i] = Runtime.CreateObject("Particle", Transform).AddComponent(new SpriteRenderer
             {
-                Sprite = Sprites.SoftCircle, Size = new Vector2(Size, Size), Color = Color, SortingOrder = SortingOrder, SortingLayer = 3,
+                Sprite = Sprites.SoftCircle, Size = new Vector2(Size, Size), Color = Color, SortingOrder = SortingOrder, SortingLayer = SortingLayer,
                 Enabled = false,
             });
     }

@@ -3,53 +3,75 @@ using Twofold.Engine;
 namespace Twofold.Game;
 
 /// <summary>
-/// The queue of celebrations and panels. 2048 celebrations always come first. This holds the
-/// celebration branch; the reward and level panels join the queue when they are built.
+/// Shows the moments that want the player's whole attention one at a time: 2048 celebrations first,
+/// then chain rewards, level-ups, theme unlocks and new special cards, whatever order they were asked
+/// for in. A request that finds nothing showing shows at once.
 /// </summary>
 public sealed class PopupManager : Component
 {
     public static PopupManager? instance;
 
-    /// <summary>Level-ups show their panel; the developer panel can turn it off for long test runs.</summary>
-    public static bool EnableLevelUpPopups = true;
-
-    public readonly List<Card> PendingVisualization = new();
-    public readonly List<Dictionary<int, Action?>> PendingItems = new();
-    public readonly List<object> PendingPopups = new();
-    /// <summary>Themes waiting for the theme-unlock panel, first to be shown first.</summary>
-    public readonly List<Theme> PendingThemes = new();
-
+    public LevelUpPanel? LevelUpPanel;
+    public PowerUpPanel? PowerUpPanel;
     public ThemeUnlockPanel? themeUnlockPanel;
+    /// <summary>The item-reward popup.</summary>
+    public PopUp? popUp;
 
-    /// <summary>Raised when the queue has run dry.</summary>
-    public event Action? OnPopupsCleared;
+    public bool EnableLevelUpPopups = true;
+    public bool IsPaused;
+
+    /// <summary>Panels waiting or on screen, one entry per request.</summary>
+    public readonly List<PopupPanel> PendingPopups = new();
+    public readonly List<Card> PendingVisualization = new();
+    public readonly List<Theme> PendingThemes = new();
+    public readonly List<Dictionary<int, Action?>> PendingItems = new();
+
+    /// <summary>Raised when the queue is found empty.</summary>
+    public static event Action? OnPopupsCleared;
+
+    public bool CanPause => PendingPopups.Count == 0;
 
     public bool IsIdle => PendingVisualization.Count == 0 && PendingItems.Count == 0 && PendingPopups.Count == 0;
+
+    // chain rewards asked for but not yet due: the board is not at rest until they show
+    private int _itemsDue;
 
     protected override void Awake()
     {
         instance = this;
+        if (LevelUpPanel is not null) LevelUpPanel.Type = PopupType.LevelUp;
+        if (PowerUpPanel is not null) PowerUpPanel.Type = PopupType.PowerUP;
         if (themeUnlockPanel is not null) themeUnlockPanel.Type = PopupType.ThemeUnlock;
     }
 
+    protected override void OnEnable() => GUIMan.OnPause += OnPause;
+
+    protected override void OnDisable() => GUIMan.OnPause -= OnPause;
+
     protected override void OnDestroy()
     {
+        GUIMan.OnPause -= OnPause;
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
-    /// <summary>A card reached 2048: its celebration runs now if nothing else is showing, else in turn.</summary>
-    public void ShowVisual2048(Card card)
+    // ------------------------------------------------------------------ requests
+
+    public void ShowLevelUpPanel(CardType type)
     {
-        if (card.box2d is not null) card.box2d.Enabled = false;
-        var idle = IsIdle;
-        PendingVisualization.Add(card);
-        if (idle) card.Visualize2048();
+        var panel = LevelUpPanel;
+        if (!EnableLevelUpPopups || panel is null) return;
+        panel.SetData(type);
+        Enqueue(panel);
     }
 
-    /// <summary>A level-up, with the special kind it opens (normal when none). The level bar shows it for now.</summary>
-    public void ShowLevelUpPanel(CardType type) => Runtime.Log.Debug("level up, opening " + type);
+    public void ShowPowerupPanel(CardType type)
+    {
+        var panel = PowerUpPanel;
+        if (panel is null) return;
+        panel.Set(type);
+        Enqueue(panel);
+    }
 
-    /// <summary>A theme was unlocked: its panel shows now if nothing else is showing, else in turn.</summary>
     public void ShowThemeUnlockPanel(Theme theme)
     {
         var panel = themeUnlockPanel;
@@ -62,39 +84,183 @@ public sealed class PopupManager : Component
         if (idle) panel.Show();
     }
 
-    /// <summary>A queued panel has closed: show what waits next.</summary>
+    /// <summary>The introduction of this kind already waits or shows.</summary>
+    public bool IntroductionPending(CardType type) =>
+        PowerUpPanel is { } panel && panel.PowerUpType == type && PendingPopups.Contains(panel);
+
+    private void Enqueue(PopupPanel panel)
+    {
+        var idle = IsIdle;
+        PendingPopups.Add(panel);
+        if (idle) panel.Show();
+    }
+
+    /// <summary>A card reached 2048: its celebration runs now if nothing else is showing, else in turn.</summary>
+    public void ShowVisual2048(Card card)
+    {
+        if (card.box2d is not null) card.box2d.Enabled = false;
+        var idle = IsIdle;
+        PendingVisualization.Add(card);
+        if (idle) card.Visualize2048();
+    }
+
+    public void ShowItemPopUp(int value, Action? callback)
+    {
+        var idle = IsIdle;
+        PendingItems.Add(new Dictionary<int, Action?> { [value] = callback });
+        if (idle) popUp?.Show(value, callback);
+    }
+
+    /// <summary>A long chain's reward, asked for a moment after the chain ends unless the popup is up by then.</summary>
+    public void ShowItemPopUpLater(float seconds, int value, Action? callback)
+    {
+        _itemsDue++;
+        StartRoutine(ItemPopUpAfter(seconds, value, callback));
+    }
+
+    private IEnumerator<WaitFor> ItemPopUpAfter(float seconds, int value, Action? callback)
+    {
+        yield return WaitFor.Seconds(seconds);
+        _itemsDue--;
+        if (popUp is { IsOpen: true }) yield break;
+        ShowItemPopUp(value, callback);
+    }
+
+    // ------------------------------------------------------------------ completions
+
     public void OnHide(PopupPanel panel)
     {
         PendingPopups.Remove(panel);
         CheckQueue();
     }
 
-    /// <summary>The celebrated card is gone: show what waits next.</summary>
     public void OnComplete(Card card)
     {
         PendingVisualization.Remove(card);
         CheckQueue();
     }
 
+    /// <summary>The reward is done: any further item popups waiting are dropped with it.</summary>
+    public void OnCompleteItems()
+    {
+        PendingItems.Clear();
+        CheckQueue();
+    }
+
+    public void OnPause(bool paused)
+    {
+        IsPaused = paused;
+        if (!paused) CheckQueue();
+    }
+
+    /// <summary>The one place that starts what waits next.</summary>
     public void CheckQueue()
     {
-        // drop cards that vanished meanwhile (a restart, a bomb), so the queue cannot stall on them
+        // cards that vanished meanwhile (a restart, a bomb) must not stall the queue
         PendingVisualization.RemoveAll(c => c.IsDestroyed);
         if (PendingVisualization.Count > 0)
         {
             PendingVisualization[0].Visualize2048();
             return;
         }
-        if (PendingItems.Count > 0) return;
+        if (PendingItems.Count > 0)
+        {
+            foreach (var (value, callback) in PendingItems[0])
+            {
+                popUp?.Show(value, callback);
+                break;
+            }
+            return;
+        }
         if (PendingPopups.Count == 0)
         {
             OnPopupsCleared?.Invoke();
             return;
         }
-        if (themeUnlockPanel is not null && PendingPopups.Contains(themeUnlockPanel))
+        if (Pending(PopupType.LevelUp) is { } levelUp) levelUp.Show();
+        else if (Pending(PopupType.ThemeUnlock) is { } theme)
         {
-            if (PendingThemes.Count > 0) themeUnlockPanel.Set(PendingThemes[0]);
-            themeUnlockPanel.Show();
+            if (PendingThemes.Count > 0) themeUnlockPanel?.Set(PendingThemes[0]);
+            theme.Show();
+        }
+        else Pending(PopupType.PowerUP)?.Show();
+    }
+
+    private PopupPanel? Pending(PopupType type)
+    {
+        foreach (var p in PendingPopups)
+            if (p.Type == type) return p;
+        return null;
+    }
+
+    // ------------------------------------------------------------------ what the headless host waits for
+
+    /// <summary>The popup on screen, if one is.</summary>
+    public Component? OnScreen
+    {
+        get
+        {
+            if (popUp is { IsOpen: true }) return popUp;
+            foreach (var p in PendingPopups)
+                if (p.Owner.ActiveInHierarchy) return p;
+            return null;
         }
     }
+
+    /// <summary>
+    /// A popup is up and still: it waits for the player's press, and the celebrations queued behind it
+    /// wait with it.
+    /// </summary>
+    public bool WaitsForPlayer => OnScreen switch
+    {
+        PopUp p => !p.IsFlying,
+        PopupPanel p => !Animates(p),
+        _ => false,
+    };
+
+    /// <summary>Something of the queue plays out by itself: a reward on its way, icons flying, a panel coming up, a celebration.</summary>
+    public bool IsAnimating
+    {
+        get
+        {
+            if (_itemsDue > 0) return true;
+            var shown = OnScreen;
+            if (shown is PopUp p) return p.IsFlying;
+            if (shown is PopupPanel panel) return Animates(panel);
+            return PendingVisualization.Exists(c => !c.IsDestroyed);
+        }
+    }
+
+    private static bool Animates(PopupPanel p) => p is LevelUpPanel { IsAnimating: true } or PowerUpPanel { IsAnimating: true };
+
+    /// <summary>The popup on screen first, then those waiting, each by its kind; for the protocol.</summary>
+    public List<string> Describe()
+    {
+        var list = new List<string>();
+        var shown = OnScreen;
+        if (shown is not null) list.Add(KindOf(shown));
+        // a celebration under way is on screen too
+        else if (PendingVisualization.Count > 0) list.Add(Visual2048Kind);
+        var celebrations = PendingVisualization.Count - (shown is null && PendingVisualization.Count > 0 ? 1 : 0);
+        for (var i = 0; i < celebrations; i++) list.Add(Visual2048Kind);
+        var items = PendingItems.Count - (shown is PopUp ? 1 : 0);
+        for (var i = 0; i < items; i++) list.Add(ItemRewardKind);
+        var waiting = new List<PopupPanel>(PendingPopups);
+        if (shown is PopupPanel sp) waiting.Remove(sp);
+        foreach (var type in new[] { PopupType.LevelUp, PopupType.ThemeUnlock, PopupType.PowerUP })
+            foreach (var p in waiting)
+                if (p.Type == type) list.Add(KindOf(p));
+        return list;
+    }
+
+    public const string LevelUpKind = "levelup", ItemRewardKind = "itemreward", PowerUpKind = "powerup", ThemeUnlockKind = "themeunlock", Visual2048Kind = "visual2048";
+
+    private static string KindOf(Component c) => c switch
+    {
+        PopUp => ItemRewardKind,
+        PopupPanel { Type: PopupType.LevelUp } => LevelUpKind,
+        PopupPanel { Type: PopupType.PowerUP } => PowerUpKind,
+        PopupPanel { Type: PopupType.ThemeUnlock } => ThemeUnlockKind,
+        _ => Visual2048Kind,
+    };
 }

@@ -80,7 +80,7 @@ public sealed class CareerPlayer
     private bool Play(int column, out bool timedOut)
     {
         var accepted = _driver.Drop(column, out timedOut);
-        // a theme popup from this move's level-up: closed, as a player closes it, before going on
+        // what this move brought up (a level-up, a reward, a new card, a theme): closed, as a player closes it, before going on
         if (_driver.ClosePopups()) timedOut = !_driver.WaitIdle();
         if (accepted) return true;
         if (timedOut) return false;

@@ -117,7 +117,7 @@ public sealed class DevPanel : Component
         var lv = Levels;
         if (lv is not null)
             for (var i = 0; i < numbers.Length && i < 9; i++) SetParameter(lv, i, numbers[i]);
-        if (levelup is not null) PopupManager.EnableLevelUpPopups = levelup == "True";
+        if (levelup is not null && PopupManager.instance is { } popups) popups.EnableLevelUpPopups = levelup == "True";
         if (powerup is not null && GameManager.instance is { } gm) gm.EnablePowerUpPopups = powerup == "True";
     }
 
@@ -142,7 +142,7 @@ public sealed class DevPanel : Component
             var fields = Fields;
             for (var i = 0; i < fields.Length; i++) fields[i].Text = GetParameter(lv, i).ToString(CultureInfo.InvariantCulture);
         }
-        EnableLevelupPopup?.SetIsOnWithoutNotify(PopupManager.EnableLevelUpPopups);
+        EnableLevelupPopup?.SetIsOnWithoutNotify(PopupManager.instance?.EnableLevelUpPopups ?? true);
         EnablePowerupPopup?.SetIsOnWithoutNotify(GameManager.instance?.EnablePowerUpPopups ?? false);
     }
 
@@ -154,7 +154,7 @@ public sealed class DevPanel : Component
             var fields = Fields;
             for (var i = 0; i < fields.Length; i++) SetParameter(lv, i, fields[i].Text);
         }
-        if (EnableLevelupPopup is not null) PopupManager.EnableLevelUpPopups = EnableLevelupPopup.IsOn;
+        if (EnableLevelupPopup is not null && PopupManager.instance is { } popups) popups.EnableLevelUpPopups = EnableLevelupPopup.IsOn;
         if (EnablePowerupPopup is not null && GameManager.instance is { } gm) gm.EnablePowerUpPopups = EnablePowerupPopup.IsOn;
     }
 
@@ -305,7 +305,7 @@ public static class DevPanelView
             }
         }
 
-        panel.EnableLevelupPopup = UiKit.Switch(rt, t, DevPanel.LevelupSwitch, I18n.T("dev.levelup"), 1.4f, PopupManager.EnableLevelUpPopups, out _, order: 50);
+        panel.EnableLevelupPopup = UiKit.Switch(rt, t, DevPanel.LevelupSwitch, I18n.T("dev.levelup"), 1.4f, true, out _, order: 50);
         panel.EnablePowerupPopup = UiKit.Switch(rt, t, DevPanel.PowerupSwitch, I18n.T("dev.powerup"), 0.1f, false, out _, order: 50);
         panel.EnableAllThemes = UiKit.Switch(rt, t, DevPanel.AllThemesSwitch, I18n.T("dev.allthemes"), -1.2f, false, out _, order: 50);
 

@@ -22,19 +22,6 @@ public sealed class GameDriver
 
     public bool WaitIdle(float maxSeconds = IdleBound) => Host.RunUntilIdle(maxSeconds);
 
-    /// <summary>
-    /// Closes the theme-unlock popups on screen one after another, as a player does with "later", and
-    /// waits for what they held up (a 2048's celebration) to play out. True when one was closed.
-    /// </summary>
-    public bool ClosePopups()
-    {
-        var closed = false;
-        // a level-up opens a handful of themes at most; the bound only guards against a popup that will not close
-        for (var i = 0; i < 32 && Host.Press(ThemeUnlockPanel.CloseButton); i++) closed = true;
-        if (closed) WaitIdle();
-        return closed;
-    }
-
     /// <summary>Where a dragged card must be released to land on the column's top.</summary>
     public Vector2 ReleasePointFor(int column)
     {
@@ -97,4 +84,22 @@ public sealed class GameDriver
     }
 
     public bool Drop(int column) => Drop(column, out _);
+
+    /// <summary>
+    /// Closes each popup that waits for the player (a level-up, a reward, a new card, an unlocked theme)
+    /// the way a player in a hurry does, with the back key (its way out: collect, close, later), and waits
+    /// for what it held up (a 2048's celebration) to play out. True when one was closed.
+    /// </summary>
+    public bool ClosePopups()
+    {
+        var closed = 0;
+        // bounded: a popup that would not close must not hang a bot
+        while (closed < 50 && PopupManager.instance is { WaitsForPlayer: true })
+        {
+            Host.TapKey(Key.Escape);
+            closed++;
+            WaitIdle();
+        }
+        return closed > 0;
+    }
 }

@@ -279,6 +279,9 @@ public static class GameScene
             spawnChances = SpawnChances, spawnHighCards = SpawnHighCards, highCardsRange = HighCardsRange,
             labelCeiling = LabelCeiling, labelHalfWidth = LabelHalfWidth,
         };
+        gm.EnablePowerUpPopups = true;
+        PopupPanels.Build(rt, canvas.Transform, popups, gm);
+        PopupPanels.FlyTo(gm.popUp!, powerups);
         gmObj.AddComponent(gm);
         hud.social = rt.CreateObject("SocialMan").AddComponent(new SocialMan { game = gm, AndroidLeaderBoardID = LeaderBoardID });
     }

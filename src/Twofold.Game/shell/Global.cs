@@ -64,9 +64,10 @@ public sealed class Global : Component
         var input = Runtime.Input;
         if (input.BackPressed)
         {
-            // on a desktop the back key is also the way out of a panel; only a bare screen quits
+            // on a desktop the back key is also the way out of a panel; only a bare screen quits (a panel
+            // whose way out is hidden for a moment, as a reward's while its icon flies, swallows the key)
             if (Runtime.Ui.BackControl() is { } back) back.Click();
-            else Runtime.RequestQuit();
+            else if (ScreenPanel.OnScreen(Runtime).Count == 0) Runtime.RequestQuit();
         }
         else if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)) PressMainButton();
     }

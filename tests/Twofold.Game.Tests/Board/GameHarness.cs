@@ -9,11 +9,15 @@ public sealed class GameHarness : IDisposable
 {
     private readonly bool _ownsData;
 
+    /// <param name="popups">
+    /// Level-up and new-card panels as in play. Off, as the developer panel's switches leave them, so that
+    /// a test about something else is not stopped by a level-up its merges happen to earn.
+    /// </param>
     /// <param name="announceThemes">
     /// False (the default) marks every theme a level opens as announced already, so a level-up in a test
     /// about something else brings no theme popup to wait on.
     /// </param>
-    public GameHarness(int seed = 1, bool desktop = true, Action<Runtime>? beforeBoot = null, string? dataDir = null, string startScene = GameScene.Name, bool announceThemes = false, bool dev = false)
+    public GameHarness(int seed = 1, bool desktop = true, Action<Runtime>? beforeBoot = null, string? dataDir = null, string startScene = GameScene.Name, bool popups = false, bool announceThemes = false, bool dev = false)
     {
         _ownsData = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "twofold-test-" + Guid.NewGuid().ToString("N"));
@@ -23,12 +27,19 @@ public sealed class GameHarness : IDisposable
             rt =>
             {
                 SaveGameSystem.DataPath = DataDir;
+                if (!popups) rt.Scenes.SceneLoaded += _ => SwitchPanelsOff();
                 if (!announceThemes) MarkLevelThemesAnnounced(rt);
                 beforeBoot?.Invoke(rt);
                 GameApp.Boot(rt, startScene);
             });
         Driver = new GameDriver(Host);
         if (startScene == GameScene.Name) Assert.True(Driver.WaitIdle(), "the first deal never settled");
+    }
+
+    private static void SwitchPanelsOff()
+    {
+        if (PopupManager.instance is { } popups) popups.EnableLevelUpPopups = false;
+        if (GameManager.instance is { } gm) gm.EnablePowerUpPopups = false;
     }
 
     private static void MarkLevelThemesAnnounced(Runtime rt)

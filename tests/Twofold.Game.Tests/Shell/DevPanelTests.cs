@@ -36,7 +36,7 @@ public class DevPanelTests
     {
         using var h = Dev();
         var before = Parameters(Levels);
-        PopupManager.EnableLevelUpPopups = false;
+        PopupManager.instance!.EnableLevelUpPopups = false;
         h.Gm.EnablePowerUpPopups = true;
 
         Open(h);
@@ -47,7 +47,6 @@ public class DevPanelTests
         Assert.Equal(before.Select(v => v.ToString(System.Globalization.CultureInfo.InvariantCulture)), fields.Take(9));
         Assert.Equal(new[] { "False", "True", "False" }, fields.Skip(9));
         Assert.Equal(before, Parameters(Levels));
-        PopupManager.EnableLevelUpPopups = true;
     }
 
     [Fact]
@@ -101,14 +100,14 @@ public class DevPanelTests
         using var h = Dev();
         var before = Parameters(Levels);
         PrefsManager.SetDevSettings(record);
+        PopupManager.instance!.EnableLevelUpPopups = true;
         h.Log.ClearCapture();
 
         Open(h);
 
         Assert.Equal(expected ?? before, Parameters(Levels));
-        Assert.Equal(levelUp, PopupManager.EnableLevelUpPopups);
+        Assert.Equal(levelUp, PopupManager.instance!.EnableLevelUpPopups);
         Assert.Equal(warned, h.Log.Warnings.Any(w => w.Contains(PrefsManager.DevPanelSettingsKey, StringComparison.Ordinal)));
-        PopupManager.EnableLevelUpPopups = true;
     }
 
     [Fact]
