@@ -287,7 +287,7 @@ public static class DevPanelView
         var kindCaptions = new[] { I18n.T("dev.wild"), I18n.T("dev.undo"), I18n.T("dev.bomb") };
         var headings = new[] { I18n.T("dev.percentage"), I18n.T("dev.score"), I18n.T("dev.level") };
         for (var c = 0; c < Columns.Length; c++)
-            UiKit.Label(rt, t, "Heading " + Columns[c].Name, headings[c], new(-1.3f + c * 2.6f, 7.4f), 0.45f, order: 50);
+            UiKit.Label(rt, t, "Heading " + Columns[c].Name, headings[c], new(-1.1f + c * 2.5f, 7.4f), 0.45f, order: 50);
         for (var k = 0; k < Kinds.Length; k++)
         {
             var y = 6.2f - k * 1.5f;
@@ -295,13 +295,15 @@ public static class DevPanelView
             for (var c = 0; c < Columns.Length; c++)
             {
                 var field = fields[k * 3 + c];
-                var x = -1.3f + c * 2.6f;
-                field.label = UiKit.Label(rt, t, "Field " + Kinds[k] + c, "", new(x, y), 0.45f, bold: true, order: 50);
+                var x = -1.1f + c * 2.5f;
+                // the points column holds five digits
+                var reach = c == 1 ? 1.0f : 0.75f;
+                field.label = UiKit.Label(rt, t, "Field " + Kinds[k] + c, "", new(x, y), 0.4f, bold: true, order: 50);
                 var id = $"dev.{Kinds[k]}.{Columns[c].Name}";
                 var step = Columns[c].Step;
-                var small = new System.Numerics.Vector2(0.6f, 0.6f);
-                UiKit.Button(rt, t, id + ".down", "-", new(x - 0.95f, y), small, UiKit.Quiet, order: 50).Clicked += () => Step(field, -step);
-                UiKit.Button(rt, t, id + ".up", "+", new(x + 0.95f, y), small, UiKit.Quiet, order: 50).Clicked += () => Step(field, step);
+                var small = new System.Numerics.Vector2(0.5f, 0.55f);
+                UiKit.Button(rt, t, id + ".down", "-", new(x - reach, y), small, UiKit.Quiet, order: 50).Clicked += () => Step(field, -step);
+                UiKit.Button(rt, t, id + ".up", "+", new(x + reach, y), small, UiKit.Quiet, order: 50).Clicked += () => Step(field, step);
             }
         }
 
@@ -327,7 +329,7 @@ public static class DevPanelView
         for (var i = 0; i < DevPanel.Swatches.Length; i++)
         {
             var colour = DevPanel.Swatches[i];
-            var swatch = UiKit.Button(rt, t, DevPanel.ColorButtonPrefix + i, "", new(-3.75f + i * 1.5f, -6.5f), new System.Numerics.Vector2(1.2f, 0.9f), colour, order: 50);
+            var swatch = UiKit.Button(rt, t, DevPanel.ColorButtonPrefix + i, "", new(-3.75f + i * 1.5f, -6.6f), new System.Numerics.Vector2(1.2f, 0.9f), colour, order: 50);
             var look = swatch.Owner.GetComponent<SpriteRenderer>()!;
             panel.cards.Add(look);
             swatch.Clicked += () =>
@@ -340,7 +342,7 @@ public static class DevPanelView
         panel.cardSelection = marker.AddComponent(new SpriteRenderer { Sprite = Sprites.RoundedRect, Size = new System.Numerics.Vector2(1.4f, 1.1f), Color = UiKit.Accent, SortingLayer = UiKit.PanelLayer, SortingOrder = 49 });
         marker.Transform.LocalPosition = new System.Numerics.Vector3(0, -20f, 0);
 
-        var close = UiKit.Button(rt, t, DevPanel.CloseButton, I18n.T("dev.close"), new(0, -7.6f), new System.Numerics.Vector2(5f, 1.2f), UiKit.Quiet, order: 50);
+        var close = UiKit.Button(rt, t, DevPanel.CloseButton, I18n.T("dev.close"), new(0, -8.1f), new System.Numerics.Vector2(5f, 1.2f), UiKit.Quiet, order: 50);
         close.Clicked += () => modal.SetActive(false);
         close.AnswersBack = true;
         UiKit.Finish(modal);
