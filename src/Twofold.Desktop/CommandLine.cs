@@ -49,7 +49,7 @@ public sealed class CommandLine
                               with --headless, a new temporary folder)
           --seed N            make every deal of this run repeatable
           --ads MODE          rewarded videos: ready (default), none (never ready) or fail
-          --dev               open the developer tools (the headless "force" command)
+          --dev               open the developer tools (the F9 panel in a game, the headless "force" command)
           --replay FILE       watch a recorded game in the window (P pauses, F doubles the speed);
                               the last games are kept in the data folder's replays/
           --verbose           show debug lines on standard error too (they always go to the log file)

@@ -76,7 +76,7 @@ public static class Program
         var log = new Log { ShowDebug = cl.Verbose };
         log.OpenFile(Path.Combine(dataDir, cl.Headless ? "twofold-headless.log" : "twofold.log"));
         if (lockWarning is not null) log.Warning(lockWarning);
-        var options = new RuntimeOptions { DataDirectory = dataDir, Seed = cl.Seed, Log = log, IsDesktop = true };
+        var options = new RuntimeOptions { DataDirectory = dataDir, Seed = cl.Seed, Log = log, IsDesktop = true, Dev = cl.Dev };
 
         if (cl.Headless)
         {

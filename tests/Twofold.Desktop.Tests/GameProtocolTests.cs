@@ -20,7 +20,7 @@ public partial class GameProtocolTests
             _dev = dev;
             DataDir = Directory.CreateTempSubdirectory("twofold-gameprotocol-").FullName;
             Log = new Log { EchoToConsole = false };
-            Host = new HeadlessHost(new RuntimeOptions { DataDirectory = DataDir, Seed = seed, Log = Log, StrictErrors = true }, rt =>
+            Host = new HeadlessHost(new RuntimeOptions { DataDirectory = DataDir, Seed = seed, Log = Log, StrictErrors = true, Dev = dev }, rt =>
             {
                 if (!announceThemes) AnnouncedThemes.Mark(rt.Settings, rt.Resources, rt.Log);
                 GameApp.Boot(rt, startScene);
@@ -150,8 +150,8 @@ public partial class GameProtocolTests
     [InlineData("{'cmd':'ads','ready':'yes'}", "\"ready\" must be true or false")]
     [InlineData("{'cmd':'ads','result':3}", "\"result\" must be a string")]
     [InlineData("{'cmd':'key'}", "missing \"key\"")]
-    [InlineData("{'cmd':'key','key':'escape'}", "no key named 'escape' (keys: Escape, F11, Enter, Space, Backspace, F1, F2, F3, Up, Down, Left, Right, D1, D2, D3, D4, D, U, R, PadLeft, PadRight, PadA, PadX, PadY, PadLeftShoulder, PadRightShoulder, P, F)")]
-    [InlineData("{'cmd':'key','key':'0'}", "no key named '0' (keys: Escape, F11, Enter, Space, Backspace, F1, F2, F3, Up, Down, Left, Right, D1, D2, D3, D4, D, U, R, PadLeft, PadRight, PadA, PadX, PadY, PadLeftShoulder, PadRightShoulder, P, F)")]
+    [InlineData("{'cmd':'key','key':'escape'}", "no key named 'escape' (keys: Escape, F11, Enter, Space, Backspace, F1, F2, F3, Up, Down, Left, Right, D1, D2, D3, D4, D, U, R, PadLeft, PadRight, PadA, PadX, PadY, PadLeftShoulder, PadRightShoulder, P, F, F9)")]
+    [InlineData("{'cmd':'key','key':'0'}", "no key named '0' (keys: Escape, F11, Enter, Space, Backspace, F1, F2, F3, Up, Down, Left, Right, D1, D2, D3, D4, D, U, R, PadLeft, PadRight, PadA, PadX, PadY, PadLeftShoulder, PadRightShoulder, P, F, F9)")]
     [InlineData("{'cmd':'scene','name':'Home'}", "no scene named 'Home'")]
     [InlineData("{'cmd':'prefs','set':{'Theme':'changed','HighScore':1.5}}", "\"HighScore\" must be a whole number or a string")]
     [InlineData("{'cmd':'prefs','set':[1]}", "\"set\" must be an object")]
@@ -820,6 +820,25 @@ public partial class GameProtocolTests
         var second = s.Ok("{'cmd':'drop','column':1}");
         Assert.Equal(9, second["state"]!["deck"]![1]!["value"]!.GetValue<int>());
         Assert.Equal("[]", second["state"]!["forced"]!.ToJsonString());
+    }
+
+    [Fact]
+    public void The_developer_panel_opens_with_F9_under_dev_and_its_controls_are_pressed_by_name()
+    {
+        using (var plain = new Session())
+        {
+            plain.Ok("{'cmd':'key','key':'F9'}");
+            Assert.Equal("[]", plain.Ok("{'cmd':'state'}")["panels"]!.ToJsonString());
+        }
+
+        using var s = new Session(dev: true);
+        s.Ok("{'cmd':'idle'}");
+        s.Ok("{'cmd':'key','key':'F9'}");
+        Assert.Equal("[\"dev\"]", s.Ok("{'cmd':'state'}")["panels"]!.ToJsonString());
+        s.Ok("{'cmd':'press','button':'dev.undo'}");
+        var state = s.Ok("{'cmd':'state'}");
+        Assert.Equal("[]", state["panels"]!.ToJsonString());
+        Assert.Equal((int)CardType.Undo, state["forced"]![0]!["type"]!.GetValue<int>());
     }
 
     // ------------------------------------------------------------------ themes

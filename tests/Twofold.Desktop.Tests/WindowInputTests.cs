@@ -23,12 +23,14 @@ public sealed partial class WindowInputTests : IDisposable
         private readonly string _dir;
         private readonly DesktopProcess.Running _game;
 
-        public Played(string dir, IEnumerable<string> script)
+        public Played(string dir, IEnumerable<string> script, bool dev = false)
         {
             _dir = dir;
             var path = Path.Combine(dir, "script.jsonl");
             File.WriteAllLines(path, script);
-            _game = DesktopProcess.Start(new[] { "--data-dir", DataFolder.PastFirstGame(Path.Combine(dir, "data")), "--seed", "5", "--script", path });
+            var args = new List<string> { "--data-dir", DataFolder.PastFirstGame(Path.Combine(dir, "data")), "--seed", "5", "--script", path };
+            if (dev) args.Add("--dev");
+            _game = DesktopProcess.Start(args.ToArray());
         }
 
         public string DataDir => Path.Combine(_dir, "data");
@@ -207,16 +209,16 @@ public sealed partial class WindowInputTests : IDisposable
 
         var dir = _temp.Path;
         var script = new List<string> { Board, """{"cmd":"idle"}""" };
-        foreach (var name in new[] { "start", "full", "windowed", "new", "asked" })
+        foreach (var name in new[] { "start", "full", "windowed", "new", "asked", "cancelled", "dev" })
         {
             script.AddRange(Played.Checkpoint(dir, name));
             script.Add("""{"cmd":"frames","n":20}""");
             script.Add("""{"cmd":"idle"}""");
         }
-        script.AddRange(Played.Checkpoint(dir, "cancelled"));
+        script.AddRange(Played.Checkpoint(dir, "devclosed"));
         // the back key on a bare board leaves; nothing after it is played
         script.Add("""{"cmd":"frames","n":1000000}""");
-        using var game = new Played(dir, script);
+        using var game = new Played(dir, script, dev: true);
         var sent = new List<string>();
         void Key(string key)
         {
@@ -256,8 +258,16 @@ public sealed partial class WindowInputTests : IDisposable
 
         var cancelled = game.At("cancelled");
         Assert.False(ControlShown(cancelled, "confirm.no"), "Escape left the confirmation up");
-        Key("Escape");
+        Key("F9");
         game.Go("cancelled");
+
+        Assert.True(ControlShown(game.At("dev"), "dev.close"), "F9 did not open the developer panel");
+        Key("Escape");
+        game.Go("dev");
+
+        Assert.False(ControlShown(game.At("devclosed"), "dev.close"), "Escape left the developer panel up");
+        Key("Escape");
+        game.Go("devclosed");
 
         var run = game.Exit();
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; it said:\n{run.Stderr}");

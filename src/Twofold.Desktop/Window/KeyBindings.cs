@@ -15,6 +15,7 @@ public static class KeyBindings
     {
         new(Keys.F11, Key.F11, "toggle fullscreen"),
         new(Keys.F2, Key.F2, "start a new game"),
+        new(Keys.F9, Key.F9, "started with --dev: open or close the developer panel"),
         new(Keys.Escape, Key.Escape, "back: close the open panel, or quit when none is open (the game is saved)"),
         new(Keys.Enter, Key.Enter, "on the home and game-over screens: play"),
         new(Keys.Space, Key.Space, "on the home and game-over screens: play"),

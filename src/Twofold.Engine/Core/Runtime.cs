@@ -37,7 +37,11 @@ public sealed partial class Runtime
         Physics = new Physics2D(this);
         Messages = new MessageQueue(this);
         StrictErrors = options.StrictErrors;
+        Dev = options.Dev;
     }
+
+    /// <summary>Started with the developer tools open.</summary>
+    public bool Dev { get; }
 
     public GameTime Time { get; } = new();
     public GameRandom Random { get; }
@@ -492,6 +496,8 @@ public sealed class RuntimeOptions
     public Log? Log { get; init; }
     public bool IsDesktop { get; init; } = true;
     public bool StrictErrors { get; init; }
+    /// <summary>The developer tools (the tuning panel, forced cards) are open.</summary>
+    public bool Dev { get; init; }
 }
 
 /// <summary>The size of the drawing surface in logical pixels.</summary>

@@ -38,6 +38,8 @@ public sealed class GUIMan : Component
     public SpriteRenderer[] frames = Array.Empty<SpriteRenderer>();
     /// <summary>The scene's social service holder, whose leaderboard the HUD's button opens.</summary>
     public SocialMan? social;
+    /// <summary>The developer panel; only a game started with --dev has one.</summary>
+    public SceneObject? devPanel;
     /// <summary>The theme chooser the HUD's themes button opens.</summary>
     public ThemesPanel? themesPanel;
 
@@ -71,6 +73,14 @@ public sealed class GUIMan : Component
     protected override void Update()
     {
         if (updateScore) UpdateScore(targetScore, targetScore);
+        if (devPanel is not null && Runtime.Input.GetKeyDown(Key.F9)) DisplayDevPanel();
+    }
+
+    /// <summary>Opens the developer panel, or closes it when it is open.</summary>
+    public void DisplayDevPanel()
+    {
+        if (devPanel is null) return;
+        devPanel.SetActive(!devPanel.ActiveSelf);
     }
 
     public void UpdateScore(int newScore) => UpdateScore(newScore, newScore);

@@ -265,6 +265,7 @@ public static class GameScene
         BuildRestart(rt, bottomRow.Transform, canvas.Transform, flow);
         BuildLeaderboard(rt, bottomRow.Transform, canvas.Transform, hud);
         BuildThemes(rt, canvas.Transform, hud, popups);
+        if (rt.Dev) hud.devPanel = DevPanelView.Build(rt, canvas.Transform, levels).Owner;
 
         var gmObj = rt.CreateObject("GameManager");
         var gm = new GameManager
