@@ -21,14 +21,8 @@ public static class WindowIdleBench
     public static int Run(string[] args)
     {
         var seconds = WindowStartupBench.Option(args, "--seconds", 10);
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.Error.WriteLine("window-idle: needs a display; start Xvfb (e.g. 'Xvfb :99 &') and set DISPLAY=:99");
-            return 2;
-        }
-        var root = WindowStartupBench.RepositoryRoot();
-        if (!WindowStartupBench.Build(Path.Combine(root, "src/Twofold.Desktop/Twofold.Desktop.csproj"))) return 1;
-        var game = Path.Combine(root, "src/Twofold.Desktop/bin/Release/net10.0/twofold.dll");
+        if (!WindowStartupBench.HasDisplay("window-idle")) return 2;
+        if (WindowStartupBench.BuildGame() is not { } game) return 1;
 
         var work = Directory.CreateTempSubdirectory("twofold-idle-");
         try

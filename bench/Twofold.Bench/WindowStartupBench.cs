@@ -26,11 +26,7 @@ public static partial class WindowStartupBench
     {
         var runs = Option(args, "--runs", 7);
         var frames = Option(args, "--frames", 60);
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.Error.WriteLine("window: needs a display; start Xvfb (e.g. 'Xvfb :99 &') and set DISPLAY=:99");
-            return 2;
-        }
+        if (!HasDisplay("window")) return 2;
         var root = RepositoryRoot();
         foreach (var project in new[] { "src/Twofold.Desktop/Twofold.Desktop.csproj", "bench/BareWindow/BareWindow.csproj" })
             if (!Build(Path.Combine(root, project))) return 1;
@@ -141,6 +137,23 @@ public static partial class WindowStartupBench
     {
         var v = values.Order().ToArray();
         return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
+    }
+
+    /// <summary>Whether $DISPLAY names a display; says how to get one when it does not.</summary>
+    internal static bool HasDisplay(string bench)
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
+        Console.Error.WriteLine($"{bench}: needs a display; start Xvfb (e.g. 'Xvfb :99 &') and set DISPLAY=:99");
+        return false;
+    }
+
+    /// <summary>Builds the game in Release and gives its executable, or null when the build failed.</summary>
+    internal static string? BuildGame()
+    {
+        var root = RepositoryRoot();
+        return Build(Path.Combine(root, "src/Twofold.Desktop/Twofold.Desktop.csproj"))
+            ? Path.Combine(root, "src/Twofold.Desktop/bin/Release/net10.0/twofold.dll")
+            : null;
     }
 
     internal static bool Build(string project) => Dotnet("building", project, "build", "-c", "Release", "-nologo", "-v", "q", project);
