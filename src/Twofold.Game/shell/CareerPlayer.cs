@@ -71,7 +71,7 @@ public sealed class CareerPlayer
         }
         // a board found full plays its end out to the game-over screen, where the next game starts as a
         // player starts it; a cut game is simply left for a new one
-        if (!game.Cut) host.RunUntil(() => GameManager.instance is null, 120f);
+        if (!game.Cut) host.RunUntil(() => GameManager.instance is null, 120f, _driver.Step);
         if (GameManager.instance is not null || !host.Press(FailScene.NewGameButton)) host.Runtime.Scenes.LoadScene("Game");
         host.RunUntil(() => GameManager.instance is not null, 10f);
         return game;
