@@ -11,7 +11,7 @@ public static class Program
         ("career", "greedy careers: C careers (default 5) of N games (default 80) with the level carried over; per level the game and moves it took", CareerBench.Run),
         ("moves", "bytes allocated per move in steady play, headless (N moves, default 400; --types samples them by type)", MoveAllocationBench.Run),
         ("window", "start-up to the first drawn frame and peak memory, next to a bare MonoGame window", WindowStartupBench.Run),
-        ("window-frames", "frame time and draw calls of the window with a full board while a chain animates (N rounds, default 5)", WindowFrameBench.Run),
+        ("window-frames", "frame time, draw calls and pixels blended of the window with a full board while a chain animates (--rounds N, default 5; --game DLL: another build)", WindowFrameBench.Run),
         ("window-idle", "processor use and frame rate of the window with a full board at rest (N seconds, default 10)", WindowIdleBench.Run),
         ("headless", "frame cost of the headless host (add --quick for a fast check without BenchmarkDotNet)", HeadlessFrameBench.Run),
     };

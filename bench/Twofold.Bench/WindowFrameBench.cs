@@ -10,8 +10,8 @@ namespace Twofold.Bench;
 /// Frame time of the real window on the display in $DISPLAY with a full board: 40 cards, the deck and
 /// the HUD, while a chain runs the first column down from a dropped 2 into a 2048 that is celebrated and
 /// cleared. The game plays a script (one round per board); every frame's work (update, draw, present)
-/// and draw calls are pooled over the rounds. Goal: one or a few draw calls per frame.
-/// usage: window-frames [--rounds N]
+/// draw calls and pixels blended are pooled over the rounds. Goal: one or a few draw calls per frame.
+/// usage: window-frames [--rounds N] [--game twofold.dll] (another build of the game, to compare with)
 /// </summary>
 public static class WindowFrameBench
 {
@@ -19,7 +19,13 @@ public static class WindowFrameBench
     {
         var rounds = WindowStartupBench.Option(args, "--rounds", 5);
         if (!WindowStartupBench.HasDisplay("window-frames")) return 2;
-        if (WindowStartupBench.BuildGame() is not { } game) return 1;
+        var other = Array.IndexOf(args, "--game") is var g and >= 0 && g + 1 < args.Length ? Path.GetFullPath(args[g + 1]) : null;
+        if (other is not null && !File.Exists(other))
+        {
+            Console.Error.WriteLine($"window-frames: no game at {other}");
+            return 2;
+        }
+        if ((other ?? WindowStartupBench.BuildGame()) is not { } game) return 1;
 
         var work = Directory.CreateTempSubdirectory("twofold-frames-");
         try
@@ -60,6 +66,7 @@ public static class WindowFrameBench
             var presentMs = new List<double>();
             var ownMs = new List<double>();
             var calls = new List<double>();
+            var pixels = new List<double>();
             var bytes = new List<double>();
             var perMove = new List<double>();
             for (var r = 0; r < rounds; r++)
@@ -71,6 +78,8 @@ public static class WindowFrameBench
                 presentMs.AddRange(present);
                 ownMs.AddRange(round.Zip(present, (w, p) => w - p));
                 calls.AddRange(report["drawCalls"]!.AsArray().Select(n => (double)n!));
+                // builds from before the count was kept have none
+                if (report["pixels"] is JsonArray blended) pixels.AddRange(blended.Select(n => (double)n!));
                 var roundBytes = report["bytes"]!.AsArray().Select(n => (double)n!).ToList();
                 bytes.AddRange(roundBytes);
                 // a round is one move: the drop, its chain, the 2048 and its clearing
@@ -82,6 +91,8 @@ public static class WindowFrameBench
             Console.WriteLine(string.Create(inv, $"    of which the game's own (update + drawing the batch): median {WindowStartupBench.Median(ownMs):0.00} ms, p99 {FrameRecorder.Percentile(ownMs, 0.99):0.00} ms"));
             Console.WriteLine(string.Create(inv, $"    and presenting (the renderer rasterises): median {WindowStartupBench.Median(presentMs):0.00} ms, p99 {FrameRecorder.Percentile(presentMs, 0.99):0.00} ms"));
             Console.WriteLine(string.Create(inv, $"  draw calls per frame: median {WindowStartupBench.Median(calls):0}, max {calls.Max():0}"));
+            if (pixels.Count > 0)
+                Console.WriteLine(string.Create(inv, $"  pixels blended per frame: median {WindowStartupBench.Median(pixels) / 1e6:0.00} M, max {pixels.Max() / 1e6:0.00} M"));
             Console.WriteLine(string.Create(inv, $"  allocated per frame: median {WindowStartupBench.Median(bytes):0} B, p99 {FrameRecorder.Percentile(bytes, 0.99):0} B; per move (a round): median {WindowStartupBench.Median(perMove) / 1024:0.0} KiB"));
             // the position command loads the scene again, so each round fills the effect pools anew
             Console.WriteLine("    (each round starts from a freshly loaded scene; the headless moves bench gives steady play)");

@@ -7,12 +7,14 @@ namespace Twofold.Desktop;
 public readonly record struct AtlasRegion(float U0, float V0, float U1, float V1);
 
 /// <summary>
-/// Where each picture of a <see cref="SpriteSheet"/> lies in texture coordinates. An empty name means a
-/// plain block; an unknown name draws as one too, with one warning per name.
+/// Where each picture of a <see cref="SpriteSheet"/> lies in texture coordinates, and its clear and solid
+/// middles (read from the sheet's pixels while it still holds them). An empty name means a plain block;
+/// an unknown name draws as one too, with one warning per name.
 /// </summary>
 public sealed class AtlasRegions
 {
     private readonly Dictionary<string, AtlasRegion> _regions = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, PictureInterior> _interiors = new(StringComparer.Ordinal);
     private readonly HashSet<string> _unknown = new(StringComparer.Ordinal);
     private readonly Log _log;
 
@@ -25,11 +27,23 @@ public sealed class AtlasRegions
             var b = entry.Bounds;
             var inset = entry.UvInset;
             _regions[key] = new AtlasRegion((b.Left + inset) / size, (b.Top + inset) / size, (b.Right - inset) / size, (b.Bottom - inset) / size);
+            if (sheet.Pixels is { } pixels) _interiors[key] = PictureInterior.Of(pixels, SpriteSheet.Size, b, inset);
         }
         White = _regions[Sprites.White];
+        _interiors.TryGetValue(Sprites.White, out _whiteInterior);
     }
 
     public AtlasRegion White { get; }
+
+    private readonly PictureInterior _whiteInterior;
+
+    /// <summary>The clear and solid middles of the picture a key draws (an unknown key draws the plain block).</summary>
+    public PictureInterior InteriorOf(string? key)
+    {
+        if (string.IsNullOrEmpty(key)) return _whiteInterior;
+        if (_interiors.TryGetValue(key, out var interior)) return interior;
+        return _regions.ContainsKey(key) ? PictureInterior.None : _whiteInterior;
+    }
 
     public AtlasRegion Find(string? key)
     {

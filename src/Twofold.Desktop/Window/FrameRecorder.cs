@@ -7,7 +7,7 @@ namespace Twofold.Desktop;
 /// <summary>
 /// Frame timings of the window while a script measures: the work of a frame (update, draw and present),
 /// the part of it spent presenting (where a software renderer does its rasterising), the time from one
-/// presented frame to the next, and the draw calls and bytes allocated per frame.
+/// presented frame to the next, and the draw calls, pixels blended and bytes allocated per frame.
 /// </summary>
 public sealed class FrameRecorder
 {
@@ -15,6 +15,7 @@ public sealed class FrameRecorder
     private readonly List<double> _present = new(4096);
     private readonly List<double> _interval = new(4096);
     private readonly List<int> _drawCalls = new(4096);
+    private readonly List<double> _pixels = new(4096);
     private readonly List<long> _allocated = new(4096);
     private long _frameStart, _presentStart, _lastPresented, _allocatedAtStart, _begun;
     private TimeSpan _processorAtBegin;
@@ -27,6 +28,7 @@ public sealed class FrameRecorder
         _present.Clear();
         _interval.Clear();
         _drawCalls.Clear();
+        _pixels.Clear();
         _allocated.Clear();
         _lastPresented = 0;
         // the frame that asks is already under way; timing starts with the next one
@@ -57,8 +59,8 @@ public sealed class FrameRecorder
         if (Recording && _frameStart != 0) _presentStart = Stopwatch.GetTimestamp();
     }
 
-    /// <summary>Called once the frame is presented.</summary>
-    public void FramePresented(int drawCalls)
+    /// <summary>Called once the frame is presented; <paramref name="pixels"/> is the area its triangles covered (0 for a frame kept on screen).</summary>
+    public void FramePresented(int drawCalls, double pixels)
     {
         if (!Recording || _frameStart == 0) return;
         var now = Stopwatch.GetTimestamp();
@@ -68,6 +70,7 @@ public sealed class FrameRecorder
         if (_lastPresented != 0) _interval.Add(Stopwatch.GetElapsedTime(_lastPresented, now).TotalMilliseconds);
         _lastPresented = now;
         _drawCalls.Add(drawCalls);
+        _pixels.Add(pixels);
         _allocated.Add(GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart);
         _frameStart = 0;
     }
@@ -89,6 +92,7 @@ public sealed class FrameRecorder
             ["intervalP99Ms"] = Round(Percentile(_interval, 0.99)),
             ["drawCallsMin"] = _drawCalls.Count == 0 ? 0 : _drawCalls.Min(),
             ["drawCallsMax"] = _drawCalls.Count == 0 ? 0 : _drawCalls.Max(),
+            ["pixelsMedian"] = Math.Round(Percentile(_pixels, 0.5)),
             ["bytesPerFrameMedian"] = _allocated.Count == 0 ? 0 : _allocated.Order().ElementAt(_allocated.Count / 2),
             ["wallMs"] = Round(Stopwatch.GetElapsedTime(_begun).TotalMilliseconds),
             ["processorMs"] = Round((ProcessorTime() - _processorAtBegin).TotalMilliseconds),
@@ -98,13 +102,14 @@ public sealed class FrameRecorder
             summary["workMs"] = new JsonArray(_work.Select(w => (JsonNode)Round(w)).ToArray());
             summary["presentMs"] = new JsonArray(_present.Select(w => (JsonNode)Round(w)).ToArray());
             summary["drawCalls"] = new JsonArray(_drawCalls.Select(d => (JsonNode)d).ToArray());
+            summary["pixels"] = new JsonArray(_pixels.Select(p => (JsonNode)Math.Round(p)).ToArray());
             summary["bytes"] = new JsonArray(_allocated.Select(b => (JsonNode)b).ToArray());
         }
         return summary;
     }
 
     public static string Describe(JsonObject s) => string.Create(CultureInfo.InvariantCulture,
-        $"{s["frames"]} frames: work median {s["workMedianMs"]} ms, p99 {s["workP99Ms"]} ms (presenting: median {s["presentMedianMs"]} ms, p99 {s["presentP99Ms"]} ms); interval median {s["intervalMedianMs"]} ms, p99 {s["intervalP99Ms"]} ms; draw calls {s["drawCallsMin"]}..{s["drawCallsMax"]}; {s["bytesPerFrameMedian"]} B/frame");
+        $"{s["frames"]} frames: work median {s["workMedianMs"]} ms, p99 {s["workP99Ms"]} ms (presenting: median {s["presentMedianMs"]} ms, p99 {s["presentP99Ms"]} ms); interval median {s["intervalMedianMs"]} ms, p99 {s["intervalP99Ms"]} ms; draw calls {s["drawCallsMin"]}..{s["drawCallsMax"]}; {s["pixelsMedian"]} pixels blended/frame; {s["bytesPerFrameMedian"]} B/frame");
 
     /// <summary>Nearest-rank percentile; 0 for no samples.</summary>
     public static double Percentile(IReadOnlyCollection<double> samples, double p)

@@ -34,10 +34,17 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
     /// <summary>Draw calls this batch issued since <see cref="Begin"/>.</summary>
     public int Calls { get; private set; }
 
+    /// <summary>
+    /// View pixels the triangles since <see cref="Begin"/> cover, overlaps counted again: what a renderer
+    /// blends to draw them (parts off the view included).
+    /// </summary>
+    public double Pixels { get; private set; }
+
     /// <summary>Starts a pass over the device's current viewport, in its pixels.</summary>
     public void Begin()
     {
         Calls = 0;
+        Pixels = 0;
         GraphicsDevice.BlendState = BlendState.AlphaBlend;
         GraphicsDevice.DepthStencilState = DepthStencilState.None;
         GraphicsDevice.RasterizerState = RasterizerState.CullNone;
@@ -103,6 +110,18 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         AddQuadIndices(v);
     }
 
+    /// <summary>
+    /// A picture as <see cref="Quad"/> draws it on a plane, centred on <paramref name="offset"/> with half-size
+    /// <paramref name="half"/> in the plane's units, but for <paramref name="hole"/>, which is left undrawn.
+    /// </summary>
+    public void Frame(Texture2D texture, ScreenAffine plane, System.Numerics.Vector2 offset, System.Numerics.Vector2 half,
+        AtlasRegion uv, PictureRect hole, Color color)
+    {
+        Reserve(texture, FrameBands.MaxVertices, FrameBands.MaxQuads * 6);
+        var quads = FrameBands.Write(plane, offset, half, uv, hole, color, _vertices.AsSpan(_vertexCount, FrameBands.MaxVertices));
+        for (var q = 0; q < quads; q++) AddQuadIndices(_vertexCount);
+    }
+
     /// <summary>A triangle fan around <paramref name="centre"/> through the outline points in order.</summary>
     public void Fan(Texture2D texture, in VertexPositionColorTexture centre, ReadOnlySpan<VertexPositionColorTexture> outline)
     {
@@ -116,6 +135,7 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
             _indices[_indexCount++] = (short)c;
             _indices[_indexCount++] = (short)(c + 1 + i);
             _indices[_indexCount++] = (short)(c + 2 + i);
+            Pixels += TriangleArea(c, c + 1 + i, c + 2 + i);
         }
         _vertexCount += outline.Length + 1;
     }
@@ -141,6 +161,15 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         _indices[_indexCount++] = (short)(v + 3);
         _indices[_indexCount++] = (short)(v + 2);
         _vertexCount += 4;
+        Pixels += TriangleArea(v, v + 1, v + 2) + TriangleArea(v + 1, v + 3, v + 2);
+    }
+
+    private double TriangleArea(int a, int b, int c)
+    {
+        var pa = _vertices[a].Position;
+        var pb = _vertices[b].Position;
+        var pc = _vertices[c].Position;
+        return 0.5 * Math.Abs((pb.X - pa.X) * (pc.Y - pa.Y) - (pb.Y - pa.Y) * (pc.X - pa.X));
     }
 
     private void Reserve(Texture2D texture, int vertices, int indices)

@@ -17,11 +17,14 @@ public sealed class SceneDrawer
     private readonly VertexPositionColorTexture[] _fan = new VertexPositionColorTexture[RadialFill.MaxPoints];
     private readonly SpriteAtlas _atlas;
     private readonly TextDrawer _text;
+    private readonly SpriteHoles _holes;
+    private ViewMapping _view;
 
     public SceneDrawer(SpriteAtlas atlas, TextDrawer text)
     {
         _atlas = atlas;
         _text = text;
+        _holes = new SpriteHoles(atlas.Regions);
     }
 
     /// <summary>Half-height of the view while a scene has no camera yet.</summary>
@@ -50,6 +53,7 @@ public sealed class SceneDrawer
             _atlas.Regions.White, QuadBatch.Premultiply(background with { A = 1f }, 1f));
         if (halfHeight <= 0f) return;
         var pixelsPerUnit = viewSize.Y / (2f * halfHeight);
+        _view = new ViewMapping(centre, pixelsPerUnit, viewSize);
 
         _renderers.Clear();
         runtime.FindObjectsOfType(_renderers);
@@ -59,7 +63,7 @@ public sealed class SceneDrawer
             if (!r.IsVisible) continue;
             var alpha = r.Owner.HierarchyAlpha;
             var world = r.Transform.WorldMatrix;
-            var plane = ScreenAffine.From(world, centre, pixelsPerUnit, viewSize);
+            var plane = _view.Plane(world);
             if (!Shows(r.Facing, plane)) continue;
             switch (r)
             {
@@ -91,6 +95,12 @@ public sealed class SceneDrawer
         var tex = _atlas.Texture;
         if (!s.RadialFill || s.FillAmount >= 1f)
         {
+            var hole = _holes.Of(s, plane, _view);
+            if (!hole.IsEmpty)
+            {
+                batch.Frame(tex, plane, o, half, uv, hole, colour);
+                return;
+            }
             batch.Quad(tex, X(plane.Map(o.X - half.X, o.Y + half.Y)), X(plane.Map(o.X + half.X, o.Y + half.Y)),
                 X(plane.Map(o.X - half.X, o.Y - half.Y)), X(plane.Map(o.X + half.X, o.Y - half.Y)), uv, colour);
             return;

@@ -27,10 +27,23 @@ public readonly record struct ScreenAffine(Vector2 Origin, Vector2 AxisX, Vector
     /// The plane is mirrored on screen: its object is turned to show its back. A front-facing plane keeps
     /// x to the right of y-up (the cross product is negative, screen y pointing down).
     /// </summary>
-    public bool ShowsBack => AxisX.X * AxisY.Y - AxisX.Y * AxisY.X > 0f;
+    public bool ShowsBack => Determinant > 0f;
+
+    /// <summary>Square pixels per square local unit, signed (0 for a plane seen edge on).</summary>
+    public float Determinant => AxisX.X * AxisY.Y - AxisX.Y * AxisY.X;
 
     public Vector2 Map(Vector2 local) => Origin + local.X * AxisX + local.Y * AxisY;
     public Vector2 Map(float x, float y) => Origin + x * AxisX + y * AxisY;
+
+    /// <summary>The local point that lands on a view point; only for a plane not seen edge on.</summary>
+    public Vector2 Unmap(Vector2 view) => UnmapDirection(view - Origin);
+
+    /// <summary>The local step that moves this far across the view; only for a plane not seen edge on.</summary>
+    public Vector2 UnmapDirection(Vector2 d)
+    {
+        var det = Determinant;
+        return new Vector2((d.X * AxisY.Y - d.Y * AxisY.X) / det, (AxisX.X * d.Y - AxisX.Y * d.X) / det);
+    }
 
     /// <summary>The same plane moved by a local offset.</summary>
     public ScreenAffine Shifted(Vector2 local) => this with { Origin = Map(local) };

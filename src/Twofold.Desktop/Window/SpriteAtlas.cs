@@ -14,8 +14,8 @@ public sealed class SpriteAtlas : IDisposable
         var pixels = sheet.Pixels ?? throw new InvalidOperationException("the sprite sheet was uploaded already");
         Texture = new Texture2D(device, SpriteSheet.Size, SpriteSheet.Size, false, SurfaceFormat.Color);
         Texture.SetData(pixels);
-        sheet.ReleasePixels();
         Regions = new AtlasRegions(sheet, log);
+        sheet.ReleasePixels();
         UsedHeight = sheet.UsedHeight;
     }
 

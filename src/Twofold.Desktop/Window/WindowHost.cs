@@ -198,7 +198,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
     {
         _frames.PresentStarting();
         if (!_keepPicture) base.EndDraw();
-        _frames.FramePresented(DrawCallsLastFrame);
+        _frames.FramePresented(DrawCallsLastFrame, _keepPicture || _batch is null ? 0 : _batch.Pixels);
         _pacer.AfterFrame(presented: !_keepPicture);
         if (_pacer.Pacing && !_pacingLogged)
         {

@@ -18,7 +18,7 @@ namespace Twofold.Desktop;
 /// {"cmd":"position",...} (as in the protocol); {"cmd":"press","button":ID} (a click on a named control);
 /// {"cmd":"key","key":K} (a key pressed on this frame, released on the next); {"cmd":"scene","name":S}
 /// (loads a scene); {"cmd":"shot","path":FILE} (the next drawn frame);
-/// {"cmd":"measure"} and {"cmd":"report","path":FILE} (frame times and draw calls in between, as JSON;
+/// {"cmd":"measure"} and {"cmd":"report","path":FILE} (frame times, draw calls and pixels blended in between, as JSON;
 /// "samples":true adds every frame's figures);
 /// {"cmd":"state","path":FILE} (the protocol's state, and where on the desktop the deck's current card,
 /// each column's drop point and each control on screen are, so a test can aim real pointer events);

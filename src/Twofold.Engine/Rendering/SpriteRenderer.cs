@@ -15,4 +15,10 @@ public class SpriteRenderer : Renderer
     /// <summary>Fraction of the picture shown, filled clockwise from the top (1 shows all of it).</summary>
     public float FillAmount { get; set; } = 1f;
     public bool RadialFill { get; set; }
+
+    /// <summary>
+    /// Pictures drawn over this one that may hide its middle, as a card's face hides its shadow. While one of
+    /// them is drawn opaque on top, a host may leave the part of this picture under it undrawn.
+    /// </summary>
+    public SpriteRenderer[]? CoveredBy { get; set; }
 }

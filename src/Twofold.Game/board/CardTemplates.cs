@@ -59,7 +59,10 @@ public static class CardTemplates
             var body = Part(rt, obj, "Body", Sprites.CardBody, CardSize);
             // turned over (the 2048's spin) the card shows its back, never its face mirrored
             body.Facing = Facing.Front;
-            Part(rt, obj, CardLook.BackName, Sprites.CardBack, CardSize).Facing = Facing.Back;
+            var back = Part(rt, obj, CardLook.BackName, Sprites.CardBack, CardSize);
+            back.Facing = Facing.Back;
+            // most of the shadow lies under the face (or the back, turned over): no need to draw that part
+            shadow.CoveredBy = [body, back];
             var text = rt.CreateObject("Number", obj.Transform).AddComponent(new TextRenderer
             {
                 FontSize = 0.95f, Bold = true, MaxWidth = CardSize.X - 0.3f,

@@ -1,0 +1,94 @@
+using Twofold.Engine;
+using SysVector2 = System.Numerics.Vector2;
+
+namespace Twofold.Desktop;
+
+/// <summary>
+/// Which middle of a sprite need not be drawn: the clear middle of its picture (an outline), or the part
+/// under a picture drawn opaque over it (a card's face over its shadow, see
+/// <see cref="SpriteRenderer.CoveredBy"/>). Software renderers pay for every pixel blended, and those
+/// middles are most of a card's shadow and border.
+/// </summary>
+public sealed class SpriteHoles
+{
+    /// <summary>A hole smaller than this share of the picture saves too little to be worth the bands.</summary>
+    public const float MinShare = 0.2f;
+
+    // how far off square the turn between a sprite and its cover may be, before its shape cannot be trusted
+    private const float Skew = 1e-4f;
+
+    private readonly AtlasRegions _regions;
+
+    public SpriteHoles(AtlasRegions regions) => _regions = regions;
+
+    /// <summary>The part of the sprite's picture to leave undrawn, or <see cref="PictureRect.None"/>.</summary>
+    /// <param name="plane">Where the sprite's object lands in view pixels.</param>
+    /// <param name="view">Maps a cover's object to view pixels the same way.</param>
+    public PictureRect Of(SpriteRenderer s, ScreenAffine plane, in ViewMapping view)
+    {
+        var hole = _regions.InteriorOf(s.Sprite).Clear;
+        if (s.CoveredBy is { } covers)
+            foreach (var cover in covers)
+            {
+                var under = UnderCover(s, plane, cover, view);
+                if (under.Area > hole.Area) hole = under;
+            }
+        return hole.Area >= MinShare ? hole : PictureRect.None;
+    }
+
+    private PictureRect UnderCover(SpriteRenderer s, ScreenAffine plane, SpriteRenderer? cover, in ViewMapping view)
+    {
+        // only a cover drawn whole, opaque and later than the sprite hides it
+        if (cover is null || ReferenceEquals(cover, s) || !cover.IsVisible) return PictureRect.None;
+        if (cover.RadialFill && cover.FillAmount < 1f) return PictureRect.None;
+        if (QuadBatch.Premultiply(cover.Color, cover.Owner.HierarchyAlpha).A != 255) return PictureRect.None;
+        if (RendererOrder.Instance.Compare(s, cover) >= 0) return PictureRect.None;
+        var solid = _regions.InteriorOf(cover.Sprite).Solid;
+        if (solid.IsEmpty) return PictureRect.None;
+        var coverPlane = view.Plane(cover.Transform.WorldMatrix);
+        if (!SceneDrawer.Shows(cover.Facing, coverPlane)) return PictureRect.None;
+        return Under(plane, s.Offset, s.Size * 0.5f, coverPlane, cover.Offset, cover.Size * 0.5f, solid);
+    }
+
+    /// <summary>
+    /// The part of a picture that lies under a rectangle of another, in the first picture's fractions:
+    /// empty unless the two planes are turned alike (the rectangle stays a rectangle) and neither is
+    /// seen edge on.
+    /// </summary>
+    public static PictureRect Under(ScreenAffine plane, SysVector2 offset, SysVector2 half,
+        ScreenAffine coverPlane, SysVector2 coverOffset, SysVector2 coverHalf, PictureRect coverRect)
+    {
+        if (MathF.Abs(plane.Determinant) <= 1e-4f * plane.AxisX.Length() * plane.AxisY.Length() || MathF.Abs(half.X) < 1e-6f || MathF.Abs(half.Y) < 1e-6f)
+            return PictureRect.None;
+        var ax = plane.UnmapDirection(coverPlane.AxisX);
+        var ay = plane.UnmapDirection(coverPlane.AxisY);
+        if (MathF.Abs(ax.Y) > Skew * MathF.Abs(ax.X) || MathF.Abs(ay.X) > Skew * MathF.Abs(ay.Y) || ax.X == 0f || ay.Y == 0f)
+            return PictureRect.None;
+
+        SysVector2 Corner(float fx, float fy)
+        {
+            var x = coverOffset.X - coverHalf.X + 2f * coverHalf.X * fx;
+            var y = coverOffset.Y + coverHalf.Y - 2f * coverHalf.Y * fy;
+            var local = plane.Unmap(coverPlane.Map(x, y));
+            // in the picture's fractions, from its left and top edges
+            return new SysVector2((local.X - (offset.X - half.X)) / (2f * half.X), ((offset.Y + half.Y) - local.Y) / (2f * half.Y));
+        }
+        var tl = Corner(coverRect.Left, coverRect.Top);
+        var tr = Corner(coverRect.Right, coverRect.Top);
+        var bl = Corner(coverRect.Left, coverRect.Bottom);
+        var br = Corner(coverRect.Right, coverRect.Bottom);
+        // the rectangle inside all four corners: what little skew was let through only shrinks it
+        var left = MathF.Max(MathF.Min(tl.X, tr.X), MathF.Min(bl.X, br.X));
+        var right = MathF.Min(MathF.Max(tl.X, tr.X), MathF.Max(bl.X, br.X));
+        var top = MathF.Max(MathF.Min(tl.Y, bl.Y), MathF.Min(tr.Y, br.Y));
+        var bottom = MathF.Min(MathF.Max(tl.Y, bl.Y), MathF.Max(tr.Y, br.Y));
+        var hole = new PictureRect(left, top, right, bottom).ClampToPicture();
+        return hole.IsEmpty ? PictureRect.None : hole;
+    }
+}
+
+/// <summary>How the drawer maps an object's world matrix to view pixels this frame.</summary>
+public readonly record struct ViewMapping(SysVector2 CameraCentre, float PixelsPerUnit, SysVector2 ViewSize)
+{
+    public ScreenAffine Plane(in System.Numerics.Matrix4x4 world) => ScreenAffine.From(world, CameraCentre, PixelsPerUnit, ViewSize);
+}
