@@ -90,6 +90,24 @@ public sealed class GeometryTests
         Assert.Equal(Twofold.Engine.Facing.Front, new Twofold.Engine.TextRenderer().Facing);
     }
 
+    public static TheoryData<Vector2, Vector2, Vector2, double> Triangles => new()
+    {
+        { new Vector2(10, 10), new Vector2(50, 10), new Vector2(10, 30), 400 },        // inside
+        { new Vector2(-20, 0), new Vector2(20, 0), new Vector2(-20, 40), 200 },        // three quarters of it are off the view
+        { new Vector2(-50, -50), new Vector2(-10, -50), new Vector2(-50, -10), 0 },    // off the view
+        { new Vector2(-1000, -1000), new Vector2(3000, -1000), new Vector2(-1000, 3000), 100 * 200 },  // covers it all
+    };
+
+    [Theory]
+    [MemberData(nameof(Triangles))]
+    public void A_triangle_counts_only_the_pixels_it_covers_in_the_view(Vector2 a, Vector2 b, Vector2 c, double pixels)
+    {
+        var view = new Microsoft.Xna.Framework.Vector2(100, 200);
+        static Microsoft.Xna.Framework.Vector2 X(Vector2 v) => new(v.X, v.Y);
+        Assert.Equal(pixels, QuadBatch.AreaInView(X(a), X(b), X(c), view), tolerance: 0.01);
+        Assert.Equal(pixels, QuadBatch.AreaInView(X(c), X(a), X(b), view), tolerance: 0.01);
+    }
+
     [Fact]
     public void Text_sizes_snap_to_steps_close_to_the_size_on_screen()
     {

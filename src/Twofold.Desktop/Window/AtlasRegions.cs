@@ -15,6 +15,7 @@ public sealed class AtlasRegions
 {
     private readonly Dictionary<string, AtlasRegion> _regions = new(StringComparer.Ordinal);
     private readonly Dictionary<string, PictureInterior> _interiors = new(StringComparer.Ordinal);
+    private readonly PictureInterior _whiteInterior;
     private readonly HashSet<string> _unknown = new(StringComparer.Ordinal);
     private readonly Log _log;
 
@@ -34,8 +35,6 @@ public sealed class AtlasRegions
     }
 
     public AtlasRegion White { get; }
-
-    private readonly PictureInterior _whiteInterior;
 
     /// <summary>The clear and solid middles of the picture a key draws (an unknown key draws the plain block).</summary>
     public PictureInterior InteriorOf(string? key)

@@ -36,15 +36,21 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
 
     /// <summary>
     /// View pixels the triangles since <see cref="Begin"/> cover, overlaps counted again: what a renderer
-    /// blends to draw them (parts off the view included).
+    /// blends to draw them. Kept only while <see cref="CountPixels"/> is on.
     /// </summary>
     public double Pixels { get; private set; }
+
+    /// <summary>Keep <see cref="Pixels"/>: it costs a little per triangle, so only while frames are measured.</summary>
+    public bool CountPixels { get; set; }
+
+    private Vector2 _view;
 
     /// <summary>Starts a pass over the device's current viewport, in its pixels.</summary>
     public void Begin()
     {
         Calls = 0;
         Pixels = 0;
+        _view = new Vector2(GraphicsDevice.Viewport.Width, GraphicsDevice.Viewport.Height);
         GraphicsDevice.BlendState = BlendState.AlphaBlend;
         GraphicsDevice.DepthStencilState = DepthStencilState.None;
         GraphicsDevice.RasterizerState = RasterizerState.CullNone;
@@ -135,7 +141,7 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
             _indices[_indexCount++] = (short)c;
             _indices[_indexCount++] = (short)(c + 1 + i);
             _indices[_indexCount++] = (short)(c + 2 + i);
-            Pixels += TriangleArea(c, c + 1 + i, c + 2 + i);
+            if (CountPixels) Pixels += AreaInView(c, c + 1 + i, c + 2 + i);
         }
         _vertexCount += outline.Length + 1;
     }
@@ -161,16 +167,62 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         _indices[_indexCount++] = (short)(v + 3);
         _indices[_indexCount++] = (short)(v + 2);
         _vertexCount += 4;
-        Pixels += TriangleArea(v, v + 1, v + 2) + TriangleArea(v + 1, v + 3, v + 2);
+        if (CountPixels) Pixels += AreaInView(v, v + 1, v + 2) + AreaInView(v + 1, v + 3, v + 2);
     }
 
-    private double TriangleArea(int a, int b, int c)
+    private double AreaInView(int a, int b, int c)
     {
         var pa = _vertices[a].Position;
         var pb = _vertices[b].Position;
         var pc = _vertices[c].Position;
-        return 0.5 * Math.Abs((pb.X - pa.X) * (pc.Y - pa.Y) - (pb.Y - pa.Y) * (pc.X - pa.X));
+        return AreaInView(new Vector2(pa.X, pa.Y), new Vector2(pb.X, pb.Y), new Vector2(pc.X, pc.Y), _view);
     }
+
+    /// <summary>The area of a triangle inside a view of this size (origin top left): what a renderer fills of it.</summary>
+    public static double AreaInView(Vector2 a, Vector2 b, Vector2 c, Vector2 view)
+    {
+        var inside = Math.Min(a.X, Math.Min(b.X, c.X)) >= 0f && Math.Min(a.Y, Math.Min(b.Y, c.Y)) >= 0f
+            && Math.Max(a.X, Math.Max(b.X, c.X)) <= view.X && Math.Max(a.Y, Math.Max(b.Y, c.Y)) <= view.Y;
+        if (inside) return 0.5 * Math.Abs((b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X));
+        // clipped against each side of the view in turn: three corners grow to seven at most
+        Span<Vector2> poly = stackalloc Vector2[8];
+        Span<Vector2> next = stackalloc Vector2[8];
+        poly[0] = a;
+        poly[1] = b;
+        poly[2] = c;
+        var n = 3;
+        for (var side = 0; side < 4 && n > 0; side++)
+        {
+            var m = 0;
+            for (var i = 0; i < n; i++)
+            {
+                var p = poly[i];
+                var q = poly[(i + 1) % n];
+                float dp = Inside(p, side, view), dq = Inside(q, side, view);
+                if (dp >= 0f) next[m++] = p;
+                if ((dp >= 0f) != (dq >= 0f)) next[m++] = p + (q - p) * (dp / (dp - dq));
+            }
+            next[..m].CopyTo(poly);
+            n = m;
+        }
+        var area = 0.0;
+        for (var i = 0; i < n; i++)
+        {
+            var p = poly[i];
+            var q = poly[(i + 1) % n];
+            area += (double)p.X * q.Y - (double)q.X * p.Y;
+        }
+        return Math.Abs(area) * 0.5;
+    }
+
+    // how far inside one side of the view a point is (negative outside)
+    private static float Inside(Vector2 p, int side, Vector2 view) => side switch
+    {
+        0 => p.X,
+        1 => view.X - p.X,
+        2 => p.Y,
+        _ => view.Y - p.Y,
+    };
 
     private void Reserve(Texture2D texture, int vertices, int indices)
     {

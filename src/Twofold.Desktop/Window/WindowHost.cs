@@ -169,6 +169,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
         device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
         device.Clear(BarColour);
         device.Viewport = new Viewport(view.X, view.Y, view.Width, view.Height);
+        _batch.CountPixels = _frames.Recording;
         _batch.Begin();
         _scene.Draw(_runtime, _batch, new SysVector2(view.Width, view.Height));
         // a board at rest makes the same picture frame after frame: it is kept on screen rather than
