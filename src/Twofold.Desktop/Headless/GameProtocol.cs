@@ -222,6 +222,8 @@ public static class GameProtocol
             }
         }
         GameManager.SetCustomSpawnCards(values, types);
+        // set between frames, from outside the game's input: the replay keeps it as a step
+        ReplayRecorder.Current?.NoteForcedCards();
         return new JsonObject { ["ok"] = true, ["forced"] = ForcedList() };
     }
 
@@ -286,6 +288,8 @@ public static class GameProtocol
             else store.SetString(key, (string)value);
         }
         foreach (var key in deletes) store.DeleteKey(key);
+        // a game read one later goes on differently: its replay sets it at the same point
+        foreach (var key in sets.Select(s => s.Key).Concat(deletes).Distinct(StringComparer.Ordinal)) ReplayRecorder.Current?.NoteSetting(key);
         var values = new JsonObject();
         foreach (var key in store.Keys.OrderBy(k => k, StringComparer.Ordinal))
             values[key] = store.GetRaw(key) switch
