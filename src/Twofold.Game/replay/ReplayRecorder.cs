@@ -106,15 +106,13 @@ public sealed class ReplayRecorder : IFrameTap
         if (screen != _screen)
         {
             _screen = screen;
-            _recording.Steps.Add(new Replay.ScreenSize(screen.Item1, screen.Item2));
-            _frame = null;
+            Note(new Replay.ScreenSize(screen.Item1, screen.Item2));
         }
         // switched by the protocol in the middle of a game, it answers the next offer differently
         if (XAndro.instance?.jc?.Behaviour is { } ads && ads != _ads)
         {
             _ads = ads;
-            _recording.Steps.Add(new Replay.AdsChange(ads));
-            _frame = null;
+            Note(new Replay.AdsChange(ads));
         }
         if (_frame is { Input.Count: 0 } f && f.Delta == deltaSeconds)
         {
