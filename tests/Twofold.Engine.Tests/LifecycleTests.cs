@@ -133,6 +133,45 @@ public class LifecycleTests
         Assert.Equal(new[] { "Q.Update" }, journal);
     }
 
+    private class Ticker : Component
+    {
+        public List<string>? Journal;
+        protected override void Update() => Journal!.Add(Owner.Name);
+    }
+
+    // its Update comes from its base class
+    private sealed class InheritedTicker : Ticker { }
+
+    // no Update of its own: never called, never in the way
+    private sealed class Still : Component { }
+
+    [Fact]
+    public void UpdatesKeepTheOrderTheComponentsCameInThroughDestroysAndInheritedUpdates()
+    {
+        var journal = new List<string>();
+        using var test = new TestHost(rt =>
+        {
+            foreach (var name in new[] { "a", "b", "c", "d", "e" })
+            {
+                var obj = rt.CreateObject(name);
+                obj.AddComponent(new Still());
+                if (name == "c") obj.AddComponent(new InheritedTicker { Journal = journal });
+                else obj.AddComponent(new Ticker { Journal = journal });
+            }
+        });
+        var rt = test.Runtime;
+        test.Host.Step();
+        Assert.Equal(new[] { "a", "b", "c", "d", "e" }, journal);
+        rt.Destroy(rt.Find("b"));
+        rt.Destroy(rt.Find("d"));
+        test.Host.Step();
+        journal.Clear();
+        rt.CreateObject("f").AddComponent(new Ticker { Journal = journal });
+        test.Host.Step();
+        Assert.Equal(new[] { "a", "c", "e", "f" }, journal);
+        Assert.Equal(new[] { "a", "c", "e", "f" }, rt.Objects.Select(o => o.Name).Where(n => n.Length == 1));
+    }
+
     [Fact]
     public void DestroyingAnInactiveObjectCallsOnlyOnDestroy()
     {

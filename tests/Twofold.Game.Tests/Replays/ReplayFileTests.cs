@@ -62,7 +62,7 @@ public class ReplayFileTests
     public static TheoryData<string, string, string> Damaged => new()
     {
         // what is changed, into what, and what the refusal says
-        { "game 0.1.0", "game 0.0.9", "recorded by version 0.0.9 of the game" },
+        { "game " + GameApp.Version, "game 0.0.9", "recorded by version 0.0.9 of the game" },
         { "twofold-replay 2", "twofold-replay 3", "another format (3; this game reads 2 and older)" },
         { "twofold-replay 2", "hello", "not a replay" },
         { "end 4", "", "stops before its end" },
