@@ -5,7 +5,8 @@ namespace Twofold.Game;
 /// <summary>Wires the game into a runtime: registers every scene and loads the first one.</summary>
 public static class GameApp
 {
-    public const string Version = "0.1.0";
+    /// <summary>Raised whenever a seed and the same input can play out differently: a replay must match it.</summary>
+    public const string Version = "0.2.0";
 
     /// <summary>The scene a player's app opens on; tests and the headless host start on "Game" unless asked.</summary>
     public const string AppStartScene = SplashScene.Name;

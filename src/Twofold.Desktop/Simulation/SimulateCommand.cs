@@ -12,7 +12,7 @@ namespace Twofold.Desktop;
 /// <c>twofold simulate</c>: plays many games headless with a bot and prints how they went, to answer
 /// balance questions. Games are independent and spread over worker processes, one per core (the game
 /// keeps a few process-wide statics, so one process plays one game at a time); a career is one player's
-/// games one after another, the level carried over, so it is played in order in this process.
+/// games one after another, the level carried over, so one worker plays it in order.
 /// </summary>
 public static class SimulateCommand
 {
@@ -85,8 +85,7 @@ public static class SimulateCommand
                         bar.Increment(1);
                     }
                 }
-                if (s.Career || workers == 1 || s.Games == 1) Play(s, 0, s.Games, Done);
-                else RunWorkers(s, Math.Min(workers, s.Games), Done, errors);
+                RunWorkers(s, s.Career ? 1 : Math.Min(workers, s.Games), Done, errors);
             });
         foreach (var e in errors) Console.Error.WriteLine("twofold simulate: " + e);
         if (errors.Count > 0 || results.Any(r => r is null)) return Program.ExitFailed;
@@ -112,8 +111,12 @@ public static class SimulateCommand
             var start = SelfProcess.StartInfo("simulate", "--games", (to - from).ToString(CultureInfo.InvariantCulture),
                 "--seed", s.Seed.ToString(CultureInfo.InvariantCulture), "--policy", s.Policy,
                 "--worker-first", from.ToString(CultureInfo.InvariantCulture));
+            if (s.Career) start.ArgumentList.Add("--career");
             start.RedirectStandardOutput = true;
             start.RedirectStandardError = true;
+            // A worker runs the same few methods a million times: re-jitting them with profile probes first
+            // cost more than it ever won back (a worker played 1.7 times as many games without it).
+            start.Environment["DOTNET_TieredPGO"] = "0";
             var t = new Thread(() =>
             {
                 using var p = Process.Start(start)!;
@@ -175,7 +178,10 @@ public static class SimulateCommand
                     var gameSeed = unchecked(s.Seed + i);
                     host = new HeadlessHost(new RuntimeOptions { DataDirectory = dir, Seed = gameSeed, Log = new Log { EchoToConsole = false } },
                         rt => GameApp.Boot(rt, record: false));
-                    var driver = new GameDriver(host);
+                    // the folder goes at the end and nothing reads it meanwhile: the settings are written once, at quit
+                    host.Runtime.Settings.FlushInterval = float.PositiveInfinity;
+                    // animations play out in a few long frames; the replay tests show the games come out the same
+                    var driver = new GameDriver(host) { Step = GameDriver.SkipStep };
                     Func<GameManager, int> choose = s.Policy == "random" ? new RandomPolicy(gameSeed).Choose : GreedyPolicy.Choose;
                     player = new CareerPlayer(driver, choose);
                 }

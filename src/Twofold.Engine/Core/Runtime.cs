@@ -27,6 +27,7 @@ public sealed partial class Runtime
         Log = options.Log ?? new Log();
         Failures = new FailureLog(Log);
         Random = new GameRandom(options.Seed);
+        EffectsRandom = new GameRandom(options.Seed is { } seed ? unchecked(seed * 0x2545F491 + 1) : null);
         DataDirectory = options.DataDirectory;
         Settings = new StoredSettings(Path.Combine(DataDirectory, "settings.json"), Log);
         Resources = new ResourceStore(options.ResourceRoot ?? Path.Combine(AppContext.BaseDirectory, "resources"), Log);
@@ -45,6 +46,11 @@ public sealed partial class Runtime
 
     public GameTime Time { get; } = new();
     public GameRandom Random { get; }
+    /// <summary>
+    /// Where looks alone draw from (particles, drifting flakes): what a theme shows or how often an effect
+    /// plays never moves the game's own sequence, so a seed deals the same cards whatever is on screen.
+    /// </summary>
+    public GameRandom EffectsRandom { get; }
     public InputState Input { get; } = new();
     public Log Log { get; }
     /// <summary>Where failures of game code are reported: the first in full, repeats as counts.</summary>
@@ -225,7 +231,7 @@ public sealed partial class Runtime
 
     private void RunUpdates()
     {
-        _frameComponents.AddRange(_components);
+        _frameComponents.AddRange(_updatables);
         foreach (var c in _frameComponents)
             if (c.Started && c.IsActiveAndEnabled) CallHook(c, Hook.Update);
         _frameComponents.Clear();
@@ -270,7 +276,38 @@ public sealed partial class Runtime
             }
             _destroyBatch.Clear();
         }
+        // what went this frame leaves the scene's lists in one pass each, keeping the order of the rest
+        // (one removal at a time is a scan per object, and a merge destroys dozens)
+        if (_goneObjects > 0)
+        {
+            _objects.RemoveAll(static o => o.Gone);
+            _goneObjects = 0;
+        }
+        if (_retiredComponents > 0)
+        {
+            _components.RemoveAll(static c => c.Destroyed);
+            _updatables.RemoveAll(static c => c.Destroyed);
+            _retiredComponents = 0;
+        }
     }
+
+    // Most components (renderers, colliders, labels) have no Update of their own: the frame walks only
+    // those that do, in the order they were added, as it would walk them all.
+    private readonly List<Component> _updatables = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> UpdateOverridden = new();
+
+    private static bool HasUpdate(Type type) => UpdateOverridden.GetOrAdd(type, static t =>
+    {
+        for (var k = t; k is not null && k != typeof(Component); k = k.BaseType)
+            if (k.GetMethod("Update", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+                    | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly, Type.EmptyTypes) is { } m
+                && m.GetBaseDefinition().DeclaringType == typeof(Component))
+                return true;
+        return false;
+    });
+
+    private int _goneObjects;
+    private int _retiredComponents;
 
     private readonly List<SceneObject> _destroyBatch = new();
     private readonly Stack<List<Transform>> _childLists = new();
@@ -298,7 +335,7 @@ public sealed partial class Runtime
         Physics.Forget(obj);
         obj.Gone = true;
         obj.Transform.SetParent(null, keepWorldPosition: false);
-        _objects.Remove(obj);
+        _goneObjects++;
     }
 
     private void DestroyComponentNow(Component c)
@@ -321,7 +358,7 @@ public sealed partial class Runtime
         c.Destroyed = true;
         Routines.StopAll(c);
         Failures.Forget(c);
-        _components.Remove(c);
+        _retiredComponents++;
         if (c is AnimationController a) _animators.Remove(a);
         if (c is Camera cam) _cameras.Remove(cam);
     }
@@ -348,6 +385,7 @@ public sealed partial class Runtime
     internal void OnComponentAdded(Component c)
     {
         _components.Add(c);
+        if (HasUpdate(c.GetType())) _updatables.Add(c);
         if (c is AnimationController a) _animators.Add(a);
         if (c is Camera cam) _cameras.Add(cam);
         if (c is BoxCollider2D box) Physics.Register(box);

@@ -105,18 +105,18 @@ public sealed class HeadlessHost
     }
 
     /// <summary>Drags from one world point to another: press, move over the given time, release.</summary>
-    public void Drag(Vector2 from, Vector2 to, float seconds = 0.25f)
+    public void Drag(Vector2 from, Vector2 to, float seconds = 0.25f, float dt = FrameTime)
     {
         PointerDown(from);
-        Step();
-        var frames = Math.Max(1, (int)MathF.Ceiling(seconds / FrameTime));
+        Step(dt);
+        var frames = Math.Max(1, (int)MathF.Ceiling(seconds / dt - 1e-4f));
         for (var i = 1; i <= frames; i++)
         {
             PointerMove(Vector2.Lerp(from, to, (float)i / frames));
-            Step();
+            Step(dt);
         }
         PointerUp(to);
-        Step();
+        Step(dt);
     }
 
     public void Pause() => Runtime.SetAppPaused(true);

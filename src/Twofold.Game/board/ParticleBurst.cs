@@ -46,7 +46,7 @@ public sealed class ParticleBurst : Component
 
     public void Play()
     {
-        var rng = Runtime.Random;
+        var rng = Runtime.EffectsRandom;
         for (var i = 0; i < _sprites.Length; i++)
         {
             var sprite = _sprites[i];

@@ -30,7 +30,7 @@ public sealed class AmbientParticles : Component
 
     protected override void Start()
     {
-        var rng = Runtime.Random;
+        var rng = Runtime.EffectsRandom;
         for (var i = 0; i < Count; i++)
         {
             var obj = Runtime.CreateObject("Flake", Transform);

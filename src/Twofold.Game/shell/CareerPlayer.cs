@@ -27,6 +27,9 @@ public sealed class CareerPlayer
         if (XAndro.instance?.jc is { } native) native.Behaviour = new com.dralin.mylib.AdBehaviour(false);
     }
 
+    /// <summary>Heard after each move, once the board has settled and what the move brought up is closed.</summary>
+    public event Action<CareerGame>? MovePlayed;
+
     /// <summary>Plays the game on the board to its end, then starts the next one.</summary>
     public CareerGame PlayGame()
     {
@@ -68,10 +71,11 @@ public sealed class CareerPlayer
                 break;
             }
             NoteDeck(game);
+            MovePlayed?.Invoke(game);
         }
         // a board found full plays its end out to the game-over screen, where the next game starts as a
         // player starts it; a cut game is simply left for a new one
-        if (!game.Cut) host.RunUntil(() => GameManager.instance is null, 120f);
+        if (!game.Cut) host.RunUntil(() => GameManager.instance is null, 120f, _driver.Step);
         if (GameManager.instance is not null || !host.Press(FailScene.NewGameButton)) host.Runtime.Scenes.LoadScene("Game");
         host.RunUntil(() => GameManager.instance is not null, 10f);
         return game;

@@ -17,10 +17,20 @@ public sealed class GameDriver
         host.IdleCheck = () => GameManager.instance?.IsIdle ?? true;
     }
 
+    /// <summary>The clock step of the longest frame <see cref="SkipStep"/> allows: under the game clock's cap.</summary>
+    public const float SkipStep = 0.25f;
+
     public HeadlessHost Host { get; }
     public GameManager? Game => GameManager.instance;
 
-    public bool WaitIdle(float maxSeconds = IdleBound) => Host.RunUntilIdle(maxSeconds);
+    /// <summary>
+    /// The clock step of the frames this driver runs while it drags and waits. A player's frame by default;
+    /// <see cref="SkipStep"/> plays each animation out in a few long frames, which leaves every outcome as it
+    /// was (what happens waits on animations ending, not on how many frames they took) at a fraction of the work.
+    /// </summary>
+    public float Step { get; set; } = HeadlessHost.FrameTime;
+
+    public bool WaitIdle(float maxSeconds = IdleBound) => Host.RunUntil(Host.IdleCheck ?? (() => true), maxSeconds, Step);
 
     /// <summary>Where a dragged card must be released to land on the column's top.</summary>
     public Vector2 ReleasePointFor(int column)
@@ -39,7 +49,7 @@ public sealed class GameDriver
     }
 
     /// <summary>Drags the current card to a world point (pointer position) and releases it there.</summary>
-    public void DragCurrentTo(Vector2 pointer, float seconds = 0.25f) => Host.Drag(CurrentCardPoint(), pointer, seconds);
+    public void DragCurrentTo(Vector2 pointer, float seconds = 0.25f) => Host.Drag(CurrentCardPoint(), pointer, seconds, Step);
 
     /// <summary>
     /// Waits for the board to settle, drags the current card onto a column's top and waits again.

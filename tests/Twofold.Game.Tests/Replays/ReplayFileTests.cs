@@ -37,7 +37,7 @@ public class ReplayFileTests
     public static TheoryData<string, string, string> Damaged => new()
     {
         // what is changed, into what, and what the refusal says
-        { "game 0.1.0", "game 0.0.9", "recorded by version 0.0.9 of the game" },
+        { "game " + GameApp.Version, "game 0.0.9", "recorded by version 0.0.9 of the game" },
         { "twofold-replay 1", "twofold-replay 2", "another format" },
         { "twofold-replay 1", "hello", "not a replay" },
         { "end 4", "", "stops before its end" },
