@@ -17,7 +17,7 @@ public class ReplayFileTests
         r.Steps.Add(new Replay.AppPause(true));
         r.Steps.Add(new Replay.AppPause(false));
         r.Steps.Add(new Replay.ScreenSize(720, 960));
-        r.Steps.Add(new Replay.Frames(0.0167f, new List<InputEvent> { new(InputKind.Key, (int)Key.F2, 1, default), new(InputKind.Touch, 3, 2, new Vector2(-0.1f, 1e-7f)) }));
+        r.Steps.Add(new Replay.Frames(0.0167f, new List<InputEvent> { new(InputKind.Key, (int)Key.F2, 1, default), new(InputKind.Text, '7', 0, default), new(InputKind.Touch, 3, 2, new Vector2(-0.1f, 1e-7f)) }));
         return r;
     }
 
