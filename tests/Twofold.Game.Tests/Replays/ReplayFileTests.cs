@@ -23,7 +23,7 @@ public class ReplayFileTests
         r.Steps.Add(new Replay.ForcedChange(Array.Empty<GameManager.ForcedCard>()));
         r.Steps.Add(new Replay.SettingChange("Multiplier", 5));
         r.Steps.Add(new Replay.SettingChange("Theme", null));
-        r.Steps.Add(new Replay.Frames(0.0167f, new List<InputEvent> { new(InputKind.Key, (int)Key.F2, 1, default), new(InputKind.Touch, 3, 2, new Vector2(-0.1f, 1e-7f)) }));
+        r.Steps.Add(new Replay.Frames(0.0167f, new List<InputEvent> { new(InputKind.Key, (int)Key.F2, 1, default), new(InputKind.Text, '7', 0, default), new(InputKind.Touch, 3, 2, new Vector2(-0.1f, 1e-7f)) }));
         return r;
     }
 
