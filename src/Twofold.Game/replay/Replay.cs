@@ -98,18 +98,14 @@ public sealed class Replay
         foreach (var (name, bytes) in Files) sb.Append("file ").Append(name).Append(' ').Append(Convert.ToBase64String(bytes)).Append('\n');
         foreach (var step in Steps)
         {
-            if (step is AppPause p)
-            {
-                sb.Append(p.Paused ? "a 1\n" : "a 0\n");
-                continue;
-            }
-            if (step is ScreenSize size)
-            {
-                sb.Append("s ").Append(size.Width.ToString(Inv)).Append(' ').Append(size.Height.ToString(Inv)).Append('\n');
-                continue;
-            }
             switch (step)
             {
+                case AppPause p:
+                    sb.Append(p.Paused ? "a 1\n" : "a 0\n");
+                    continue;
+                case ScreenSize size:
+                    sb.Append("s ").Append(size.Width.ToString(Inv)).Append(' ').Append(size.Height.ToString(Inv)).Append('\n');
+                    continue;
                 case AdsChange ads:
                     sb.Append("v ").Append(AdsText(ads.Ads)).Append('\n');
                     continue;
