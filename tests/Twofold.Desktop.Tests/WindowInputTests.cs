@@ -287,7 +287,8 @@ public sealed partial class WindowInputTests : IDisposable
         foreach (var name in new[] { "start", "asked" })
         {
             script.AddRange(Played.Checkpoint(dir, name));
-            script.Add("""{"cmd":"frames","n":20}""");
+            // room for a loaded machine: the X server's events and a window manager-less resize take their time
+            script.Add("""{"cmd":"frames","n":90}""");
             script.Add("""{"cmd":"idle"}""");
         }
         script.AddRange(Played.Checkpoint(dir, "full"));
