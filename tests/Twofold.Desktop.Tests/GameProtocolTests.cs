@@ -841,6 +841,33 @@ public partial class GameProtocolTests
         Assert.Equal((int)CardType.Undo, state["forced"]![0]!["type"]!.GetValue<int>());
     }
 
+    [Fact]
+    public void Text_typed_into_a_developer_panel_field_shows_in_the_state_and_sets_its_parameter()
+    {
+        using var s = new Session(dev: true);
+        s.Ok("{'cmd':'idle'}");
+        foreach (var bad in new[] { "{'cmd':'type'}", "{'cmd':'type','text':5}", "{'cmd':'type','text':'" + new string('1', GameProtocol.MaxTyped + 1) + "'}" })
+            s.Error(bad);
+        var closed = s.Ok("{'cmd':'state'}")["dev"]!;
+        Assert.False(closed["open"]!.GetValue<bool>());
+        Assert.Equal(35000, closed["parameters"]!["dev.bomb.score"]!.GetValue<int>());
+
+        s.Ok("{'cmd':'key','key':'F9'}");
+        s.Ok("{'cmd':'press','button':'dev.bomb.score'}");
+        s.Ok("{'cmd':'type','text':'12x3\\b4'}");
+        var typing = s.Ok("{'cmd':'state'}")["dev"]!;
+        Assert.Equal(("dev.bomb.score", "124"), (typing["focus"]!.GetValue<string>(), typing["typing"]!.GetValue<string>()));
+        Assert.Equal("35000", typing["fields"]!["dev.bomb.score"]!.GetValue<string>());
+
+        s.Ok("{'cmd':'type','text':'0\\n'}");
+        s.Ok("{'cmd':'key','key':'Escape'}");
+        var kept = s.Ok("{'cmd':'state'}");
+        Assert.Equal("[]", kept["panels"]!.ToJsonString());
+        Assert.Null(kept["dev"]!["focus"]);
+        Assert.Equal("1240", kept["dev"]!["fields"]!["dev.bomb.score"]!.GetValue<string>());
+        Assert.Equal(1240, kept["dev"]!["parameters"]!["dev.bomb.score"]!.GetValue<int>());
+    }
+
     // ------------------------------------------------------------------ themes
 
     private const string Ember = "8dd5f4da2819400"; // entry 10, unlocked by a video

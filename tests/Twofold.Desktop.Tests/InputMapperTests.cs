@@ -126,6 +126,24 @@ public sealed class InputMapperTests : IDisposable
         Assert.True(Poll(470, 300, left: false).MouseUp);
     }
 
+    [Fact]
+    public void Typed_characters_arrive_in_order_with_Backspace_and_Enter_and_no_control_characters()
+    {
+        Poll(0, 0, false);
+        // the window reports Backspace and Enter both as keys and as control characters
+        _mapper.LatchText('1');
+        _mapper.LatchKey(Keys.Back, down: true);
+        _mapper.LatchText('\b');
+        _mapper.LatchKey(Keys.Back, down: false);
+        _mapper.LatchText('2');
+        _mapper.LatchText('é');
+        _mapper.LatchKey(Keys.Enter, down: true);
+        _mapper.LatchText('\r');
+        var input = Poll(0, 0, false, null, Keys.Enter);
+        Assert.Equal("1\b2é\n", input.TypedText);
+        Assert.Equal("", Poll(0, 0, false).TypedText);
+    }
+
     private InputState PollPad(XnaVector2 stick, params Buttons[] buttons)
     {
         var mouse = new MouseState(0, 0, 0, ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released);

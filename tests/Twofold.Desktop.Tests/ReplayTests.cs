@@ -15,6 +15,8 @@ public class ReplayTests
         public void Take()
         {
             var o = new JsonObject { ["scene"] = rt.Scenes.ActiveScene };
+            // the panels too: a video on screen in one and not the other can end in the same board
+            GameProtocol.AddPanels(rt, o);
             GameProtocol.AddGameState(o);
             After[rt.Time.FrameCount] = o.ToJsonString();
         }
@@ -74,6 +76,9 @@ public class ReplayTests
         // as the app starts: the splash and home screen come first, and the game's deals must not depend on them
         { "from the home screen, moves, then a new game", 21 },
         { "discards, undos and refreshes among the moves", 13 },
+        // the protocol changes them between moves, outside the game's input
+        { "videos switched off, failing and on, forced cards and a multiplier set mid-game", 17 },
+        { "a test position from the developer panel, its forced cards first", 19 },
     };
 
     [Theory]
@@ -83,11 +88,12 @@ public class ReplayTests
         // a player past the guided first game, so the app's own start reaches the home screen
         var dataDir = DataFolder.PastFirstGame(Directory.CreateTempSubdirectory("twofold-replaytest-").FullName);
         StateTap live;
-        long liveStart = 0, score;
+        long liveStart, score;
         string file;
         try
         {
-            var host = new HeadlessHost(new RuntimeOptions { DataDirectory = dataDir, Seed = seed, Log = new Log { EchoToConsole = false }, StrictErrors = true },
+            var dev = seed is 17 or 19;
+            var host = new HeadlessHost(new RuntimeOptions { DataDirectory = dataDir, Seed = seed, Log = new Log { EchoToConsole = false }, StrictErrors = true, Dev = dev },
                 rt =>
                 {
                     // the bot plays on past level-ups: themes they open are taken as announced, so no popup waits for it
@@ -97,10 +103,12 @@ public class ReplayTests
             var rt = host.Runtime;
             live = new StateTap(rt.Tap, rt);
             rt.Tap = live;
-            // the recorded game starts with the last build of the game scene before its replay is written
-            rt.Scenes.SceneBuilding += name => { if (name == GameScene.Name && ReplayFolder.List(dataDir).Count == 0) liveStart = rt.Time.FrameCount; };
+            // the game watched is the last one written, which starts with the last build of the game scene before it
+            // (a host opening on the board builds it before the first frame)
+            var builds = new List<(long Frame, int Written)> { (0, 0) };
+            rt.Scenes.SceneBuilding += name => { if (name == GameScene.Name) builds.Add((rt.Time.FrameCount, ReplayFolder.List(dataDir).Count)); };
             var server = new ProtocolServer(host, TextReader.Null, TextWriter.Null);
-            GameProtocol.Install(server);
+            GameProtocol.Install(server, dev);
             JsonObject Send(string request)
             {
                 var reply = server.Handle(request.Replace('\'', '"'));
@@ -138,6 +146,49 @@ public class ReplayTests
                 Assert.Contains(played.Zip(played.Skip(1)), p => p.Second["snapshots"]!.GetValue<int>() < p.First["snapshots"]!.GetValue<int>() && p.Second["scene"]!.GetValue<string>() == "Game");
                 Send("{'cmd':'key','key':'F2'}");
             }
+            else if (seed == 17)
+            {
+                // with no undo held, U offers a video while one is ready and the network is up; the button
+                // looks again once a second, so each switch comes well before the press
+                JsonArray Undo(string ads)
+                {
+                    Send($"{{'cmd':'ads',{ads}}}");
+                    Send("{'cmd':'frames','n':70}");
+                    Send("{'cmd':'key','key':'U'}");
+                    return Send("{'cmd':'state'}")["panels"]!.AsArray();
+                }
+                bool Video(JsonArray panels) => panels.Any(p => p!.GetValue<string>() == "video");
+                PlayOn(Send, 4);
+                Assert.False(Video(Undo("'ready':false")));
+                Assert.False(Video(Undo("'ready':true,'network':false")));
+                Assert.True(Video(Undo("'network':true,'result':'3'")));
+                Send("{'cmd':'idle'}");
+                Assert.True(Video(Undo("'result':null")));
+                Send($"{{'cmd':'frames','n':{(int)(com.dralin.mylib.ombrahandler.VideoSeconds * 60)}}}");
+                Send("{'cmd':'press','button':'ad.collect'}");
+                Send("{'cmd':'idle'}");
+                var before = Send("{'cmd':'state'}")["snapshots"]!.GetValue<int>();
+                Send("{'cmd':'key','key':'U'}");
+                Assert.True(Send("{'cmd':'idle'}")["snapshots"]!.GetValue<int>() < before, "the video's undo was not used");
+                // the next cards are forced, and every merge from here on scores five times
+                Send("{'cmd':'force','values':[1,1,2,2],'types':[-1,4]}");
+                Send("{'cmd':'prefs','set':{'Multiplier':5}}");
+                PlayOn(Send, 8);
+                Send("{'cmd':'key','key':'F2'}");
+            }
+            else if (seed == 19)
+            {
+                Send("{'cmd':'key','key':'F9'}");
+                Send("{'cmd':'press','button':'dev.game3'}");
+                Assert.NotEmpty(Send("{'cmd':'idle'}")["forced"]!.AsArray());
+                PlayOn(Send, 4);
+                // the panel again, in the game watched: its replay needs the developer tools too
+                Send("{'cmd':'key','key':'F9'}");
+                Send("{'cmd':'press','button':'dev.wild'}");
+                Assert.Equal((int)CardType.Wild, Send("{'cmd':'state'}")["forced"]![0]!["type"]!.GetValue<int>());
+                PlayOn(Send, 6);
+                Send("{'cmd':'key','key':'F2'}");
+            }
             else if (seed == 11)
             {
                 PlayOn(Send, 30);
@@ -157,7 +208,11 @@ public class ReplayTests
                 Assert.True(Send("{'cmd':'state'}")["flags"]?["endGame"]?.GetValue<bool>() != false, "the game never ended");
             }
             Send("{'cmd':'idle'}");
-            file = Assert.Single(ReplayFolder.List(dataDir));
+            // a test position gives up the game before it, which is kept too
+            var files = ReplayFolder.List(dataDir);
+            Assert.Equal(seed == 19 ? 2 : 1, files.Count);
+            file = files[^1];
+            liveStart = builds.Last(b => b.Written == files.Count - 1).Frame;
             Assert.Equal(file, Send("{'cmd':'state'}")["lastReplay"]!.GetValue<string>());
             if (seed == 5)
             {

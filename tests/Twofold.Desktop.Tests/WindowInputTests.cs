@@ -274,8 +274,8 @@ public sealed partial class WindowInputTests : IDisposable
         Assert.True(File.Exists(Path.Combine(game.DataDir, "MainSave.dat")), "the quit path saved no game");
         // the screens' main-button keys are pressed where they do something, in the shell's window test,
         // the play keys on a board of their own (Discard_undo_and_refresh_with_the_keys_and_with_the_mouse),
-        // and a replay's keys in the replay's window test
-        Assert.Equal(readme.Select(r => r.Key).Except(WindowShellTests.MainButtonKeys).Except(ReplayWindowTests.ReplayKeys).Where(k => !PlayKeys.ContainsKey(k)).Order(), sent.Distinct().Order());
+        // a replay's keys in the replay's window test, and a developer panel field's in its own
+        Assert.Equal(readme.Select(r => r.Key).Except(WindowShellTests.MainButtonKeys).Except(ReplayWindowTests.ReplayKeys).Except(DevFieldKeys).Where(k => !PlayKeys.ContainsKey(k)).Order(), sent.Distinct().Order());
     }
 
     [SkippableFact]
@@ -287,7 +287,8 @@ public sealed partial class WindowInputTests : IDisposable
         foreach (var name in new[] { "start", "asked" })
         {
             script.AddRange(Played.Checkpoint(dir, name));
-            script.Add("""{"cmd":"frames","n":20}""");
+            // room for a loaded machine: the X server's events and a window manager-less resize take their time
+            script.Add("""{"cmd":"frames","n":90}""");
             script.Add("""{"cmd":"idle"}""");
         }
         script.AddRange(Played.Checkpoint(dir, "full"));

@@ -8,6 +8,9 @@ namespace Twofold.Desktop;
 /// <summary>The game's commands and state fields of the headless protocol (version 1 and up).</summary>
 public static class GameProtocol
 {
+    /// <summary>Most characters one "type" request types.</summary>
+    public const int MaxTyped = 1000;
+
     /// <param name="dev">The game was started with --dev: the developer commands are open.</param>
     public static void Install(ProtocolServer server, bool dev = false)
     {
@@ -56,6 +59,13 @@ public static class GameProtocol
         server.Register("key", req =>
         {
             host.TapKey(ParseKey(ProtocolServer.GetString(req, "key")));
+            return new JsonObject { ["ok"] = true };
+        });
+        server.Register("type", req =>
+        {
+            var text = ProtocolServer.GetString(req, "text");
+            if (text.Length > MaxTyped) throw new ProtocolException($"\"text\" holds {text.Length} characters; at most {MaxTyped} are typed at once");
+            host.Type(text);
             return new JsonObject { ["ok"] = true };
         });
         server.Register("scene", req =>
@@ -222,6 +232,8 @@ public static class GameProtocol
             }
         }
         GameManager.SetCustomSpawnCards(values, types);
+        // set between frames, from outside the game's input: the replay keeps it as a step
+        ReplayRecorder.Current?.NoteForcedCards();
         return new JsonObject { ["ok"] = true, ["forced"] = ForcedList() };
     }
 
@@ -286,6 +298,8 @@ public static class GameProtocol
             else store.SetString(key, (string)value);
         }
         foreach (var key in deletes) store.DeleteKey(key);
+        // a game read one later goes on differently: its replay sets it at the same point
+        foreach (var key in sets.Select(s => s.Key).Concat(deletes).Distinct(StringComparer.Ordinal)) ReplayRecorder.Current?.NoteSetting(key);
         var values = new JsonObject();
         foreach (var key in store.Keys.OrderBy(k => k, StringComparer.Ordinal))
             values[key] = store.GetRaw(key) switch
@@ -466,8 +480,35 @@ public static class GameProtocol
         AddPowerUpState(gm, o);
         o["forced"] = ForcedList();
         AddPopups(o);
+        AddDevState(gm.Runtime, o);
         AddLeaderboardState(gm.Runtime, o);
         AddGuidance(gm, o);
+    }
+
+    /// <summary>A game started with --dev: the developer panel's number fields, the one typed into, and the parameters they set.</summary>
+    private static void AddDevState(Runtime rt, JsonObject o)
+    {
+        var panel = rt.FindObjectOfType<DevPanel>(includeInactive: true);
+        if (panel is null || panel.IsDestroyed) return;
+        var fields = new JsonObject();
+        var parameters = new JsonObject();
+        string? focus = null, typing = null;
+        var all = panel.Fields;
+        for (var i = 0; i < all.Length; i++)
+        {
+            var id = DevPanel.FieldId(i);
+            fields[id] = all[i].Text;
+            parameters[id] = panel.ParameterOf(i);
+            if (all[i].input is { IsFocused: true } input) (focus, typing) = (id, input.EditText);
+        }
+        o["dev"] = new JsonObject
+        {
+            ["open"] = panel.Owner.ActiveInHierarchy,
+            ["fields"] = fields,
+            ["focus"] = focus,
+            ["typing"] = typing,
+            ["parameters"] = parameters,
+        };
     }
 
     /// <summary>The guided first game, the hints and the hands on screen.</summary>

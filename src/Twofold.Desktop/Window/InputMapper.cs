@@ -38,9 +38,9 @@ public sealed class InputMapper
 
     public InputMapper(InputState input) => _input = input;
 
-    private readonly record struct Latched(LatchKind Kind, SysVector2 Position, bool Down, Keys Key);
+    private readonly record struct Latched(LatchKind Kind, SysVector2 Position, bool Down, Keys Key, char Char = default);
 
-    private enum LatchKind { Motion, Button, Key }
+    private enum LatchKind { Motion, Button, Key, Text }
 
     /// <summary>The left button went down or up at a window point; any thread.</summary>
     public void LatchButton(bool down, SysVector2 window)
@@ -65,6 +65,16 @@ public sealed class InputMapper
         lock (_gate) _latched.Add(new Latched(LatchKind.Key, default, down, key));
     }
 
+    /// <summary>
+    /// A character was typed; any thread. Control characters are left out: Backspace and Enter reach the
+    /// game as keys, in their place among the characters.
+    /// </summary>
+    public void LatchText(char c)
+    {
+        if (char.IsControl(c)) return;
+        lock (_gate) _latched.Add(new Latched(LatchKind.Text, default, false, default, c));
+    }
+
     /// <summary>F11 went down in the last poll.</summary>
     public bool FullscreenPressed { get; private set; }
 
@@ -77,6 +87,7 @@ public sealed class InputMapper
         foreach (var e in _playing)
         {
             if (e.Kind == LatchKind.Key) Key(e.Key, e.Down);
+            else if (e.Kind == LatchKind.Text) _input.QueueText(e.Char.ToString());
             else Mouse(view.ToLogical(e.Position * pixelScale), e.Kind == LatchKind.Button ? e.Down : _left, nowSeconds);
         }
         _playing.Clear();

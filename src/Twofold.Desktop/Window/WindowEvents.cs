@@ -7,8 +7,8 @@ using SysVector2 = System.Numerics.Vector2;
 namespace Twofold.Desktop;
 
 /// <summary>
-/// Hands the window's button and key events to the <see cref="InputMapper"/> as they happen, so none is
-/// lost between two frames. Keys come from the window's key events; the mouse from an SDL event watch,
+/// Hands the window's button, key and text events to the <see cref="InputMapper"/> as they happen, so none is
+/// lost between two frames. Keys and typed characters come from the window's events; the mouse from an SDL event watch,
 /// which sees each button event as SDL takes it from the system, before MonoGame folds it into a state.
 /// Where SDL cannot be reached that way the mapper's once-a-frame polling carries on alone.
 /// </summary>
@@ -32,6 +32,7 @@ public sealed class WindowEvents : IDisposable
         _mapper = mapper;
         window.KeyDown += OnKeyDown;
         window.KeyUp += OnKeyUp;
+        window.TextInput += OnTextInput;
         try
         {
             WindowMouse.UseShippedSdl();
@@ -55,6 +56,8 @@ public sealed class WindowEvents : IDisposable
 
     private void OnKeyUp(object? sender, InputKeyEventArgs e) => _mapper.LatchKey(e.Key, down: false);
 
+    private void OnTextInput(object? sender, TextInputEventArgs e) => _mapper.LatchText(e.Character);
+
     // Called by SDL as each event is queued (on the thread that pumps events); must never throw into it.
     private int OnSdlEvent(IntPtr userdata, IntPtr e)
     {
@@ -77,6 +80,7 @@ public sealed class WindowEvents : IDisposable
     {
         _window.KeyDown -= OnKeyDown;
         _window.KeyUp -= OnKeyUp;
+        _window.TextInput -= OnTextInput;
         if (_watch is null) return;
         try { SDL_DelEventWatch(_watch, IntPtr.Zero); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }

@@ -86,6 +86,13 @@ public sealed class HeadlessHost
         Step();
     }
 
+    /// <summary>Types text as the window's keyboard would (a '\b' in it is Backspace, a '\n' Enter) and runs a frame.</summary>
+    public void Type(string text)
+    {
+        Runtime.Input.QueueText(text);
+        Step();
+    }
+
     /// <summary>Clicks the widget with this id through the pointer; false when no such widget is up.</summary>
     public bool Press(string widgetId)
     {

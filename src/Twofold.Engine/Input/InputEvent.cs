@@ -2,11 +2,12 @@ using System.Numerics;
 
 namespace Twofold.Engine;
 
-public enum InputKind { Pointer, Touch, Key }
+public enum InputKind { Pointer, Touch, Key, Text }
 
 /// <summary>
-/// One raw input event as a host queues it: a pointer phase, a finger's touch phase or a key going
-/// down (phase 1) or up (0), with its screen position. Recorded games are lists of these.
+/// One raw input event as a host queues it: a pointer phase, a finger's touch phase, a key going
+/// down (phase 1) or up (0), with its screen position, or a character typed (its UTF-16 code as the id).
+/// Recorded games are lists of these.
 /// </summary>
 public readonly record struct InputEvent(InputKind Kind, int Id, int Phase, Vector2 Position);
 

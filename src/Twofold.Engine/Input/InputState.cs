@@ -21,6 +21,7 @@ public sealed class InputState
     private readonly Dictionary<int, Vector2> _held = new();
     private readonly HashSet<Key> _keysDown = new(), _keysHeld = new(), _keysUp = new();
     private readonly object _gate = new();
+    private readonly System.Text.StringBuilder _typed = new();
     // Touch events that would hide an earlier phase of the same finger this frame wait for the next one,
     // so a tap inside one frame still shows "began", then "ended".
     private readonly List<InputEvent> _carry = new(), _carrying = new();
@@ -39,9 +40,23 @@ public sealed class InputState
     /// <summary>Set by the UI when the pointer went down on a widget this press; the game leaves such presses alone.</summary>
     public bool PointerOverUi { get; internal set; }
 
-    public bool GetKeyDown(Key key) => _keysDown.Contains(key);
-    public bool GetKey(Key key) => _keysHeld.Contains(key);
-    public bool GetKeyUp(Key key) => _keysUp.Contains(key);
+    public bool GetKeyDown(Key key) => !KeyboardClaimed && _keysDown.Contains(key);
+    public bool GetKey(Key key) => !KeyboardClaimed && _keysHeld.Contains(key);
+    public bool GetKeyUp(Key key) => !KeyboardClaimed && _keysUp.Contains(key);
+
+    /// <summary>
+    /// The characters typed this frame, in order, with Backspace as '\b' and Enter as '\n' where they
+    /// fell among them; empty when nothing was typed.
+    /// </summary>
+    public string TypedText { get; private set; } = "";
+
+    /// <summary>
+    /// Set by the UI for the rest of the frame while a text field has the keyboard: keys typed into it
+    /// read as not pressed, so they do not also play the game.
+    /// </summary>
+    public bool KeyboardClaimed { get; private set; }
+
+    internal void ClaimKeyboard() => KeyboardClaimed = true;
 
     /// <summary>The back key of a phone; Escape on a desktop.</summary>
     public bool BackPressed => GetKeyDown(Key.Escape);
@@ -61,6 +76,13 @@ public sealed class InputState
         lock (_gate) _queue.Add(new InputEvent(InputKind.Key, (int)key, down ? 1 : 0, default));
     }
 
+    /// <summary>Queues text as typed, one event a character.</summary>
+    public void QueueText(string text)
+    {
+        lock (_gate)
+            foreach (var c in text) _queue.Add(new InputEvent(InputKind.Text, c, 0, default));
+    }
+
     /// <summary>Queues a raw event as it was recorded.</summary>
     public void Queue(InputEvent e)
     {
@@ -75,6 +97,8 @@ public sealed class InputState
     internal void BeginFrame(ScreenInfo screen, Camera? camera, IFrameTap? tap = null)
     {
         MouseDown = MouseUp = false;
+        KeyboardClaimed = false;
+        _typed.Clear();
         _keysDown.Clear();
         _keysUp.Clear();
         // finished touches leave; the rest are stationary until an event says otherwise
@@ -97,6 +121,7 @@ public sealed class InputState
             }
             _queue.Clear();
         }
+        TypedText = _typed.Length == 0 ? "" : _typed.ToString();
         if (!MouseHeld && !MouseUp) PointerOverUi = false;
         MouseWorld = camera is null ? MousePosition : camera.ScreenToWorld(MousePosition, screen);
     }
@@ -127,9 +152,15 @@ public sealed class InputState
                 var key = (Key)e.Id;
                 if (e.Phase == 1)
                 {
-                    if (_keysHeld.Add(key)) _keysDown.Add(key);
+                    if (!_keysHeld.Add(key)) break;
+                    _keysDown.Add(key);
+                    if (key == Key.Backspace) _typed.Append('\b');
+                    else if (key == Key.Enter) _typed.Append('\n');
                 }
                 else if (_keysHeld.Remove(key)) _keysUp.Add(key);
+                break;
+            case InputKind.Text:
+                _typed.Append((char)e.Id);
                 break;
         }
     }

@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Twofold.Engine;
 
-/// <summary>Routes the pointer (mouse, or the first touch) to widgets, ahead of the game's own updates.</summary>
+/// <summary>
+/// Routes the pointer (mouse, or the first touch) to widgets, and the keyboard to the number field that
+/// has it, ahead of the game's own updates.
+/// </summary>
 public sealed class UiSystem
 {
     private readonly List<UiWidget> _widgets = new();
@@ -13,6 +16,22 @@ public sealed class UiSystem
     {
         _widgets.Remove(w);
         if (ReferenceEquals(_pressed, w)) _pressed = null;
+        if (ReferenceEquals(Focused, w)) Focused = null;
+    }
+
+    /// <summary>The field that has the keyboard, if any.</summary>
+    public UiNumberField? Focused { get; private set; }
+
+    // one field at a time: the one that had the keyboard keeps its edit
+    internal void SetFocus(UiNumberField field)
+    {
+        if (Focused is { } other && !ReferenceEquals(other, field)) other.Commit();
+        Focused = field;
+    }
+
+    internal void ClearFocus(UiNumberField field)
+    {
+        if (ReferenceEquals(Focused, field)) Focused = null;
     }
 
     public IReadOnlyList<UiWidget> Widgets => _widgets;
@@ -52,6 +71,13 @@ public sealed class UiSystem
 
     internal void Process(InputState input, Runtime runtime)
     {
+        if (Focused is { } field)
+        {
+            if (input.TypedText.Length > 0) field.Type(input.TypedText);
+            if (input.GetKeyDown(Key.Escape)) field.Cancel();
+            // Escape, Enter and every play key of this frame were meant for the field
+            input.ClaimKeyboard();
+        }
         var cam = runtime.MainCamera;
         Vector2 world;
         bool down, held, up;
@@ -73,6 +99,8 @@ public sealed class UiSystem
         if (down)
         {
             _pressed = HitTest(world);
+            // a press anywhere but on the field being edited keeps its edit
+            if (Focused is { } editing && !ReferenceEquals(_pressed, editing)) editing.Commit();
             input.PointerOverUi = _pressed is not null;
             _pressed?.PointerDown(world);
         }

@@ -41,6 +41,13 @@ public sealed partial class GameManager
         }
     }
 
+    /// <summary>Replaces the forced list with cards already checked (a replay puts back what was recorded).</summary>
+    public static void SetForcedCards(IEnumerable<ForcedCard> cards)
+    {
+        Forced.Clear();
+        Forced.AddRange(cards);
+    }
+
     /// <summary>Takes the next forced card, if any is left.</summary>
     private static bool TakeForced(out ForcedCard card)
     {

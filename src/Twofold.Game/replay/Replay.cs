@@ -12,16 +12,21 @@ namespace Twofold.Game;
 /// into a fresh game, the same frames give the same cards, the same moves and the same score.
 /// </summary>
 /// <remarks>
-/// The text, one item a line: a header ("twofold-replay 1", "game VERSION", "seed N", "screen W H",
-/// "score S"), the starting state ("pref i|f|s KEY VALUE" with the key, and a string value, in base64;
-/// "file NAME BASE64"), then the steps: "f N DT" runs N frames of DT seconds, "s W H" is the screen from the next frame on, the "e KIND ID PHASE X Y"
-/// lines after it are the input of the last of them, and "a 1|0" sends the app to the background or
-/// back between frames. "end FRAMES" closes it, so a cut-off file is told from a whole one.
+/// The text, one item a line: a header ("twofold-replay 2", "game VERSION", "seed N", "screen W H",
+/// "score S", "ads READY RESULT NETWORK" with the result in base64 or "-", "dev 1|0", "forced CARDS"
+/// with the cards as "VALUE:TYPE,..." or "-"), the starting state ("pref i|f|s KEY VALUE" with the key,
+/// and a string value, in base64; "file NAME BASE64"), then the steps: "f N DT" runs N frames of DT
+/// seconds, the "e KIND ID PHASE X Y" lines after it are the input of the last of them; between frames,
+/// "s W H" is the screen from the next frame on, "a 1|0" sends the app to the background or back, and
+/// what was changed from outside the game takes effect: "v READY RESULT NETWORK" how videos answer,
+/// "c CARDS" the forced cards, "k i|f|s KEY VALUE" or "k - KEY" a stored setting set or deleted.
+/// "end FRAMES" closes it, so a cut-off file is told from a whole one. Format 1 had none of the
+/// outside changes, no "dev" or "forced", and "ads" without the network; it still plays.
 /// </remarks>
 public sealed class Replay
 {
     public const string Magic = "twofold-replay";
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
     /// <summary>Longest file read back: hours of play are well under it.</summary>
     public const int MaxFileSize = 16 * 1024 * 1024;
     /// <summary>A recording stops (and is not kept) past this many frames: over four hours at 60 a second.</summary>
@@ -37,6 +42,12 @@ public sealed class Replay
     public sealed record AppPause(bool Paused) : Step;
     /// <summary>The screen (in logical pixels) from the next frame on: a window can change shape mid-game.</summary>
     public sealed record ScreenSize(int Width, int Height) : Step;
+    /// <summary>How rewarded videos answer from the next frame on.</summary>
+    public sealed record AdsChange(AdBehaviour Ads) : Step;
+    /// <summary>The forced cards from the next frame on, the next first.</summary>
+    public sealed record ForcedChange(IReadOnlyList<GameManager.ForcedCard> Cards) : Step;
+    /// <summary>A stored setting set (an int, float or string) or, with a null value, deleted.</summary>
+    public sealed record SettingChange(string Key, object? Value) : Step;
 
     public string GameVersion { get; set; } = GameApp.Version;
     public int Seed { get; set; }
@@ -45,6 +56,10 @@ public sealed class Replay
     public long Score { get; set; }
     /// <summary>How rewarded videos answered (the second chance depends on it).</summary>
     public AdBehaviour Ads { get; set; } = new(true);
+    /// <summary>Started with the developer tools: a replay of a game that used them needs them too.</summary>
+    public bool Dev { get; set; }
+    /// <summary>The forced cards still to be dealt at the start.</summary>
+    public List<GameManager.ForcedCard> Forced { get; } = new();
     /// <summary>The stored settings at the start: ints, floats and strings.</summary>
     public SortedDictionary<string, object> Prefs { get; } = new(StringComparer.Ordinal);
     /// <summary>The save files at the start, by file name.</summary>
@@ -76,29 +91,33 @@ public sealed class Replay
         sb.Append("seed ").Append(Seed.ToString(Inv)).Append('\n');
         sb.Append("screen ").Append(ScreenWidth.ToString(Inv)).Append(' ').Append(ScreenHeight.ToString(Inv)).Append('\n');
         sb.Append("score ").Append(Score.ToString(Inv)).Append('\n');
-        sb.Append("ads ").Append(Ads.Ready ? '1' : '0').Append(' ').Append(Ads.Result is null ? "-" : B64(Ads.Result)).Append('\n');
-        foreach (var (key, value) in Prefs)
-        {
-            var (type, text) = value switch
-            {
-                int i => ("i", i.ToString(Inv)),
-                float f => ("f", Num(f)),
-                _ => ("s", B64((string)value)),
-            };
-            sb.Append("pref ").Append(type).Append(' ').Append(B64(key)).Append(' ').Append(text).Append('\n');
-        }
+        sb.Append("ads ").Append(AdsText(Ads)).Append('\n');
+        sb.Append(Dev ? "dev 1\n" : "dev 0\n");
+        sb.Append("forced ").Append(ForcedText(Forced)).Append('\n');
+        foreach (var (key, value) in Prefs) sb.Append("pref ").Append(SettingText(key, value)).Append('\n');
         foreach (var (name, bytes) in Files) sb.Append("file ").Append(name).Append(' ').Append(Convert.ToBase64String(bytes)).Append('\n');
         foreach (var step in Steps)
         {
-            if (step is AppPause p)
+            switch (step)
             {
-                sb.Append(p.Paused ? "a 1\n" : "a 0\n");
-                continue;
-            }
-            if (step is ScreenSize size)
-            {
-                sb.Append("s ").Append(size.Width.ToString(Inv)).Append(' ').Append(size.Height.ToString(Inv)).Append('\n');
-                continue;
+                case AppPause p:
+                    sb.Append(p.Paused ? "a 1\n" : "a 0\n");
+                    continue;
+                case ScreenSize size:
+                    sb.Append("s ").Append(size.Width.ToString(Inv)).Append(' ').Append(size.Height.ToString(Inv)).Append('\n');
+                    continue;
+                case AdsChange ads:
+                    sb.Append("v ").Append(AdsText(ads.Ads)).Append('\n');
+                    continue;
+                case ForcedChange forced:
+                    sb.Append("c ").Append(ForcedText(forced.Cards)).Append('\n');
+                    continue;
+                case SettingChange { Value: null } deleted:
+                    sb.Append("k - ").Append(B64(deleted.Key)).Append('\n');
+                    continue;
+                case SettingChange set:
+                    sb.Append("k ").Append(SettingText(set.Key, set.Value)).Append('\n');
+                    continue;
             }
             var f = (Frames)step;
             sb.Append("f ").Append(f.Count.ToString(Inv)).Append(' ').Append(Num(f.Delta)).Append('\n');
@@ -108,6 +127,24 @@ public sealed class Replay
         }
         sb.Append("end ").Append(FrameCount.ToString(Inv)).Append('\n');
         return sb.ToString();
+    }
+
+    private static string AdsText(AdBehaviour ads) =>
+        $"{(ads.Ready ? '1' : '0')} {(ads.Result is null ? "-" : B64(ads.Result))} {(ads.Network ? '1' : '0')}";
+
+    private static string ForcedText(IReadOnlyList<GameManager.ForcedCard> cards) =>
+        cards.Count == 0 ? "-" : string.Join(',', cards.Select(c => $"{c.Value.ToString(Inv)}:{((int)c.Type).ToString(Inv)}"));
+
+    /// <summary>"TYPE KEY VALUE": the type i, f or s, the key in base64, a string value in base64.</summary>
+    private static string SettingText(string key, object value)
+    {
+        var (type, text) = value switch
+        {
+            int i => ("i", i.ToString(Inv)),
+            float f => ("f", Num(f)),
+            _ => ("s", B64((string)value)),
+        };
+        return $"{type} {B64(key)} {text}";
     }
 
     /// <summary>Reads a replay file; null with the reason when it is missing, damaged or from another version of the game.</summary>
@@ -145,9 +182,12 @@ public sealed class Replay
             problem = "not a replay";
             return null;
         }
-        if (lines[0] != $"{Magic} {FormatVersion}")
+        var version = 0;
+        for (var v = 1; v <= FormatVersion; v++)
+            if (lines[0] == $"{Magic} {v}") version = v;
+        if (version == 0)
         {
-            problem = $"a replay of another format ({lines[0][(Magic.Length + 1)..]}; this game reads {FormatVersion})";
+            problem = $"a replay of another format ({lines[0][(Magic.Length + 1)..]}; this game reads {FormatVersion} and older)";
             return null;
         }
         Frames? last = null;
@@ -164,6 +204,8 @@ public sealed class Replay
             var parts = line.Split(' ');
             try
             {
+                // a file of format 1 holds none of them: read as a reader of that format did
+                if (version < 2 && parts[0] is "dev" or "forced" or "v" or "c" or "k") throw new FormatException($"an unknown item '{parts[0]}'");
                 switch (parts[0])
                 {
                     case "game":
@@ -188,19 +230,30 @@ public sealed class Replay
                         break;
                     case "score": Need(parts, 2); r.Score = long.Parse(parts[1], NumberStyles.AllowLeadingSign, Inv); break;
                     case "ads":
-                        Need(parts, 3);
-                        r.Ads = new AdBehaviour(parts[1] == "1", parts[2] == "-" ? null : Encoding.UTF8.GetString(Convert.FromBase64String(parts[2])));
+                        // format 1 did not keep the network, which was then always up
+                        Need(parts, version < 2 ? 3 : 4);
+                        r.Ads = ReadAds(parts);
                         break;
+                    case "dev": Need(parts, 2); r.Dev = parts[1] == "1"; break;
+                    case "forced": Need(parts, 2); r.Forced.AddRange(ReadForced(parts[1])); break;
                     case "pref":
                         Need(parts, 4);
-                        var key = Encoding.UTF8.GetString(Convert.FromBase64String(parts[2]));
-                        r.Prefs[key] = parts[1] switch
-                        {
-                            "i" => Int(parts[3]),
-                            "f" => Float(parts[3]),
-                            "s" => Encoding.UTF8.GetString(Convert.FromBase64String(parts[3])),
-                            _ => throw new FormatException($"a setting of unknown type '{parts[1]}'"),
-                        };
+                        r.Prefs[Text(parts[2])] = Setting(parts[1], parts[3]);
+                        break;
+                    case "v":
+                        Need(parts, 4);
+                        r.Steps.Add(new AdsChange(ReadAds(parts)));
+                        last = null;
+                        break;
+                    case "c":
+                        Need(parts, 2);
+                        r.Steps.Add(new ForcedChange(ReadForced(parts[1])));
+                        last = null;
+                        break;
+                    case "k":
+                        Need(parts, parts.Length > 1 && parts[1] == "-" ? 3 : 4);
+                        r.Steps.Add(new SettingChange(Text(parts[2]), parts[1] == "-" ? null : Setting(parts[1], parts[3])));
+                        last = null;
                         break;
                     case "file":
                         Need(parts, 3);
@@ -274,6 +327,34 @@ public sealed class Replay
         var (w, h) = (Int(parts[1]), Int(parts[2]));
         if (w is < 1 or > 16384 || h is < 1 or > 16384) throw new FormatException("a screen size out of range");
         return (w, h);
+    }
+
+    private static string Text(string base64) => Encoding.UTF8.GetString(Convert.FromBase64String(base64));
+
+    private static AdBehaviour ReadAds(string[] parts) =>
+        new(parts[1] == "1", parts[2] == "-" ? null : Text(parts[2])) { Network = parts.Length < 4 || parts[3] == "1" };
+
+    private static object Setting(string type, string text) => type switch
+    {
+        "i" => Int(text),
+        "f" => Float(text),
+        "s" => Text(text),
+        _ => throw new FormatException($"a setting of unknown type '{type}'"),
+    };
+
+    private static List<GameManager.ForcedCard> ReadForced(string text)
+    {
+        var cards = new List<GameManager.ForcedCard>();
+        if (text == "-") return cards;
+        foreach (var card in text.Split(','))
+        {
+            var vt = card.Split(':');
+            if (vt.Length != 2) throw new FormatException($"a forced card '{card}' that is not VALUE:TYPE");
+            var (value, type) = (Int(vt[0]), Int(vt[1]));
+            if (value is < 1 or > Card.GoalValue || !Enum.IsDefined((CardType)type)) throw new FormatException($"a forced card '{card}' out of range");
+            cards.Add(new GameManager.ForcedCard(value, (CardType)type));
+        }
+        return cards;
     }
 
     private static int Int(string s) => int.Parse(s, NumberStyles.AllowLeadingSign, Inv);

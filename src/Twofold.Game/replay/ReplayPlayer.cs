@@ -18,7 +18,7 @@ public sealed class ReplayPlayer : IDisposable
         _replay = replay;
         DataDirectory = Directory.CreateTempSubdirectory("twofold-replay-").FullName;
         foreach (var (name, bytes) in replay.Files) AtomicFile.WriteAllBytes(Path.Combine(DataDirectory, name), bytes);
-        Options = new RuntimeOptions { DataDirectory = DataDirectory, Seed = replay.Seed, Log = log, IsDesktop = true };
+        Options = new RuntimeOptions { DataDirectory = DataDirectory, Seed = replay.Seed, Log = log, IsDesktop = true, Dev = replay.Dev };
     }
 
     public string DataDirectory { get; }
@@ -32,46 +32,45 @@ public sealed class ReplayPlayer : IDisposable
     {
         var store = rt.Settings;
         store.DeleteAll();
-        foreach (var (key, value) in _replay.Prefs)
-        {
-            switch (value)
-            {
-                case int i: store.SetInt(key, i); break;
-                case float f: store.SetFloat(key, f); break;
-                case string s: store.SetString(key, s); break;
-            }
-        }
+        foreach (var (key, value) in _replay.Prefs) Set(store, key, value);
         rt.Screen.Width = _replay.ScreenWidth;
         rt.Screen.Height = _replay.ScreenHeight;
         // whatever starting up draws, the game's deals begin at its seed, as when it was recorded
         rt.Scenes.SceneBuilding += scene =>
         {
-            if (scene == GameScene.Name && rt.Scenes.LoadCount == 1) rt.Random.Reseed(_replay.Seed);
+            if (scene != GameScene.Name || rt.Scenes.LoadCount != 1) return;
+            rt.Random.Reseed(_replay.Seed);
+            GameManager.SetForcedCards(_replay.Forced);
         };
         GameApp.Boot(rt, GameScene.Name, record: false);
         if (XAndro.instance?.jc is { } jc) jc.Behaviour = _replay.Ads;
     }
 
-    /// <summary>Plays the next recorded frame (and any app pause before it); false once the game has been played out.</summary>
+    /// <summary>Plays the next recorded frame (and what came between frames before it); false once the game has been played out.</summary>
     public bool Step(Runtime rt)
     {
         while (_step < _replay.Steps.Count)
         {
             var step = _replay.Steps[_step];
-            if (step is Replay.AppPause p)
+            if (step is not Replay.Frames f)
             {
-                rt.SetAppPaused(p.Paused);
+                // what came between frames takes effect before the next one
+                switch (step)
+                {
+                    case Replay.AppPause p: rt.SetAppPaused(p.Paused); break;
+                    case Replay.ScreenSize size:
+                        rt.Screen.Width = size.Width;
+                        rt.Screen.Height = size.Height;
+                        break;
+                    case Replay.AdsChange ads:
+                        if (XAndro.instance?.jc is { } jc) jc.Behaviour = ads.Ads;
+                        break;
+                    case Replay.ForcedChange forced: GameManager.SetForcedCards(forced.Cards); break;
+                    case Replay.SettingChange setting: Set(rt.Settings, setting.Key, setting.Value); break;
+                }
                 _step++;
                 continue;
             }
-            if (step is Replay.ScreenSize size)
-            {
-                rt.Screen.Width = size.Width;
-                rt.Screen.Height = size.Height;
-                _step++;
-                continue;
-            }
-            var f = (Replay.Frames)step;
             var last = _inStep == f.Count - 1;
             if (last)
                 foreach (var e in f.Input) rt.Input.Queue(e);
@@ -86,6 +85,17 @@ public sealed class ReplayPlayer : IDisposable
             return true;
         }
         return false;
+    }
+
+    private static void Set(StoredSettings store, string key, object? value)
+    {
+        switch (value)
+        {
+            case int i: store.SetInt(key, i); break;
+            case float f: store.SetFloat(key, f); break;
+            case string s: store.SetString(key, s); break;
+            default: store.DeleteKey(key); break;
+        }
     }
 
     /// <summary>The frame step the next <see cref="Step"/> runs, or null at the end.</summary>

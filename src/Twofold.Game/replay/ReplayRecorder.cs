@@ -6,7 +6,9 @@ namespace Twofold.Game;
 /// <summary>
 /// Records every game as it is played: when the game scene is built it notes the stored settings, the
 /// save files and the seed, then keeps each frame's step and input until the game is over, and writes
-/// the game to the data folder's replays/.
+/// the game to the data folder's replays/. What changes the game from outside its input between frames
+/// is kept as a step too: the screen and how videos answer are looked at as each frame begins, and the
+/// headless protocol notes the forced cards and stored settings it sets.
 /// </summary>
 public sealed class ReplayRecorder : IFrameTap
 {
@@ -15,6 +17,7 @@ public sealed class ReplayRecorder : IFrameTap
     private Replay.Frames? _frame;
     private long _frames;
     private (int, int) _screen;
+    private com.dralin.mylib.AdBehaviour? _ads;
     private GameManager? _game;
 
     private ReplayRecorder(Runtime runtime) => _runtime = runtime;
@@ -63,8 +66,10 @@ public sealed class ReplayRecorder : IFrameTap
         if (!rng.Untouched) rng.Reseed(rng.Range(int.MinValue, int.MaxValue));
         // the guided first game is a lesson played once, not a game to watch again
         if (FTE.IsFTE) return;
-        var r = new Replay { Seed = rng.CurrentSeed, ScreenWidth = _runtime.Screen.Width, ScreenHeight = _runtime.Screen.Height };
+        var r = new Replay { Seed = rng.CurrentSeed, ScreenWidth = _runtime.Screen.Width, ScreenHeight = _runtime.Screen.Height, Dev = _runtime.Dev };
         if (XAndro.instance?.jc is { } jc) r.Ads = jc.Behaviour;
+        // the forced cards outlive a reload of the scene: a test position starts with some
+        r.Forced.AddRange(GameManager.ForcedCards);
         var store = _runtime.Settings;
         foreach (var key in store.Keys)
             if (store.GetRaw(key) is { } value) r.Prefs[key] = value;
@@ -78,6 +83,7 @@ public sealed class ReplayRecorder : IFrameTap
         _frame = null;
         _frames = 0;
         _screen = (r.ScreenWidth, r.ScreenHeight);
+        _ads = r.Ads;
     }
 
     private void OnSceneLoaded(string scene)
@@ -100,8 +106,13 @@ public sealed class ReplayRecorder : IFrameTap
         if (screen != _screen)
         {
             _screen = screen;
-            _recording.Steps.Add(new Replay.ScreenSize(screen.Item1, screen.Item2));
-            _frame = null;
+            Note(new Replay.ScreenSize(screen.Item1, screen.Item2));
+        }
+        // switched by the protocol in the middle of a game, it answers the next offer differently
+        if (XAndro.instance?.jc?.Behaviour is { } ads && ads != _ads)
+        {
+            _ads = ads;
+            Note(new Replay.AdsChange(ads));
         }
         if (_frame is { Input.Count: 0 } f && f.Delta == deltaSeconds)
         {
@@ -115,10 +126,18 @@ public sealed class ReplayRecorder : IFrameTap
 
     public void InputApplied(in InputEvent e) => _frame?.Input.Add(e);
 
-    public void AppPaused(bool paused)
+    public void AppPaused(bool paused) => Note(new Replay.AppPause(paused));
+
+    /// <summary>The forced cards were set from outside, between frames; the next frame deals from them.</summary>
+    public void NoteForcedCards() => Note(new Replay.ForcedChange(GameManager.ForcedCards.ToArray()));
+
+    /// <summary>A stored setting was set or deleted from outside, between frames.</summary>
+    public void NoteSetting(string key) => Note(new Replay.SettingChange(key, _runtime.Settings.GetRaw(key)));
+
+    private void Note(Replay.Step step)
     {
         if (_recording is null) return;
-        _recording.Steps.Add(new Replay.AppPause(paused));
+        _recording.Steps.Add(step);
         _frame = null;
     }
 

@@ -3,11 +3,12 @@ using Twofold.Engine;
 
 namespace Twofold.Game;
 
-/// <summary>One of the panel's number fields: the text as typed, and the label that shows it.</summary>
+/// <summary>One of the panel's number fields: the text as typed, and the entry that shows and edits it.</summary>
 public sealed class DevInputField
 {
     public string text = "";
     public TextRenderer? label;
+    public UiNumberField? input;
 
     public string Text
     {
@@ -15,7 +16,8 @@ public sealed class DevInputField
         set
         {
             text = value;
-            if (label is not null) label.Text = value;
+            if (input is not null) input.Text = value;
+            else if (label is not null) label.Text = value;
         }
     }
 }
@@ -160,6 +162,35 @@ public sealed class DevPanel : Component
 
     private static bool IsPercentage(int field) => field % 3 == 0;
 
+    internal static readonly string[] Kinds = { "wild", "undo", "bomb" };
+    internal static readonly string[] Columns = { "percentage", "score", "level" };
+
+    /// <summary>The control name of a number field, by its place in the stored order: "dev.wild.percentage"... "dev.bomb.level".</summary>
+    public static string FieldId(int field) => $"dev.{Kinds[field / 3]}.{Columns[field % 3]}";
+
+    /// <summary>The running value of the parameter a number field edits; 0 with no level system.</summary>
+    public int ParameterOf(int field) => Levels is { } lv ? GetParameter(lv, field) : 0;
+
+    /// <summary>
+    /// What a number field may be set to, typed or stepped: a share in percent, the points between two
+    /// cards of a kind (ten million is far past any game's), or an unlock level the save can hold.
+    /// </summary>
+    public static (int Min, int Max) FieldRange(int field) => (field % 3) switch
+    {
+        0 => (0, 100),
+        1 => (0, 10_000_000),
+        _ => (0, MainSaveLimits.MaxLevel),
+    };
+
+    /// <summary>Why typed text cannot be kept in a number field, or null when it can.</summary>
+    public static string? CheckField(int field, string typed)
+    {
+        if (!int.TryParse(typed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
+            return typed.Length == 0 ? "an empty field is not a number" : $"\"{typed}\" is not a number";
+        var (min, max) = FieldRange(field);
+        return n < min || n > max ? $"{n} is outside {min} to {max}" : null;
+    }
+
     /// <summary>A field's text into its parameter: a percentage may be fractional (kept to the whole percent); text that does not parse is 0.</summary>
     private static void SetParameter(LevelSystem lv, int field, string text)
     {
@@ -273,8 +304,7 @@ public sealed class DevPanel : Component
 /// <summary>Lays out the developer panel over the game scene.</summary>
 public static class DevPanelView
 {
-    private static readonly string[] Kinds = { "wild", "undo", "bomb" };
-    private static readonly (string Name, int Step)[] Columns = { ("percentage", 1), ("score", 1000), ("level", 1) };
+    private static readonly int[] Steps = { 1, 1000, 1 };
 
     public static DevPanel Build(Runtime rt, Transform canvas, LevelSystem levels)
     {
@@ -286,24 +316,25 @@ public static class DevPanelView
         var fields = panel.Fields;
         var kindCaptions = new[] { I18n.T("dev.wild"), I18n.T("dev.undo"), I18n.T("dev.bomb") };
         var headings = new[] { I18n.T("dev.percentage"), I18n.T("dev.score"), I18n.T("dev.level") };
-        for (var c = 0; c < Columns.Length; c++)
-            UiKit.Label(rt, t, "Heading " + Columns[c].Name, headings[c], new(-1.1f + c * 2.5f, 7.4f), 0.45f, order: 50);
-        for (var k = 0; k < Kinds.Length; k++)
+        for (var c = 0; c < 3; c++)
+            UiKit.Label(rt, t, "Heading " + DevPanel.Columns[c], headings[c], new(-1.1f + c * 2.5f, 7.4f), 0.45f, order: 50);
+        for (var k = 0; k < 3; k++)
         {
             var y = 6.2f - k * 1.5f;
-            UiKit.Label(rt, t, "Kind " + Kinds[k], kindCaptions[k], new(-4.1f, y), 0.5f, order: 50).Align = TextAlign.Left;
-            for (var c = 0; c < Columns.Length; c++)
+            UiKit.Label(rt, t, "Kind " + DevPanel.Kinds[k], kindCaptions[k], new(-4.1f, y), 0.5f, order: 50).Align = TextAlign.Left;
+            for (var c = 0; c < 3; c++)
             {
-                var field = fields[k * 3 + c];
+                var index = k * 3 + c;
+                var field = fields[index];
                 var x = -1.1f + c * 2.5f;
                 // the points column holds five digits
                 var reach = c == 1 ? 1.0f : 0.75f;
-                field.label = UiKit.Label(rt, t, "Field " + Kinds[k] + c, "", new(x, y), 0.4f, bold: true, order: 50);
-                var id = $"dev.{Kinds[k]}.{Columns[c].Name}";
-                var step = Columns[c].Step;
+                var id = DevPanel.FieldId(index);
+                Entry(rt, t, field, index, id, new(x, y), new(reach * 2f - 0.6f, 0.55f));
+                var step = Steps[c];
                 var small = new System.Numerics.Vector2(0.5f, 0.55f);
-                UiKit.Button(rt, t, id + ".down", "-", new(x - reach, y), small, UiKit.Quiet, order: 50).Clicked += () => Step(field, -step);
-                UiKit.Button(rt, t, id + ".up", "+", new(x + reach, y), small, UiKit.Quiet, order: 50).Clicked += () => Step(field, step);
+                UiKit.Button(rt, t, id + ".down", "-", new(x - reach, y), small, UiKit.Quiet, order: 50).Clicked += () => Step(field, index, -step);
+                UiKit.Button(rt, t, id + ".up", "+", new(x + reach, y), small, UiKit.Quiet, order: 50).Clicked += () => Step(field, index, step);
             }
         }
 
@@ -351,10 +382,50 @@ public static class DevPanelView
         return panel;
     }
 
-    /// <summary>Moves a number field by a step; text that is not a number starts from 0.</summary>
-    private static void Step(DevInputField field, int step)
+    /// <summary>A number field: a box that takes a click and typed digits, with the field's text on it.</summary>
+    private static void Entry(Runtime rt, Transform parent, DevInputField field, int index, string id, System.Numerics.Vector2 at, System.Numerics.Vector2 size)
+    {
+        var obj = rt.CreateObject("Field " + id, parent);
+        obj.Transform.LocalPosition = new System.Numerics.Vector3(at, 0);
+        var box = obj.AddComponent(new SpriteRenderer { Sprite = Sprites.RoundedRect, Size = size, Color = FieldLook.Idle, SortingLayer = UiKit.PanelLayer, SortingOrder = 50 });
+        field.label = UiKit.Label(rt, obj.Transform, "Text", "", default, 0.4f, bold: true, order: 51);
+        field.label.MaxWidth = size.X - 0.12f;
+        var max = DevPanel.FieldRange(index).Max;
+        field.input = obj.AddComponent(new UiNumberField
+        {
+            Id = id, Size = size, Priority = 250, Label = field.label,
+            MaxLength = max.ToString(CultureInfo.InvariantCulture).Length,
+            Check = typed => DevPanel.CheckField(index, typed),
+        });
+        // kept as the number reads: "007" is 7
+        field.input.Committed += typed => field.Text = int.Parse(typed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture);
+        obj.AddComponent(new FieldLook { target = field.input, box = box, label = field.label });
+    }
+
+    /// <summary>Moves a number field by a step, within its range; text that is not a number starts from 0.</summary>
+    private static void Step(DevInputField field, int index, int step)
     {
         var now = double.TryParse(field.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : 0;
-        field.Text = Math.Round(now + step).ToString(CultureInfo.InvariantCulture);
+        var (min, max) = DevPanel.FieldRange(index);
+        field.Text = Math.Clamp(Math.Round(now + step), min, max).ToString(CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>A number field's colours: a dark well at rest, the accent while its text is selected, light while typed into.</summary>
+public sealed class FieldLook : Component
+{
+    public static readonly Color Idle = UiKit.Backdrop;
+    public static readonly Color Typing = Color.FromHex("#F4F6F7");
+
+    public UiNumberField? target;
+    public SpriteRenderer? box;
+    public TextRenderer? label;
+
+    protected override void Update()
+    {
+        if (target is null) return;
+        var focused = target.IsFocused;
+        if (box is not null) box.Color = !focused ? Idle : target.AllSelected ? UiKit.Accent : Typing;
+        if (label is not null) label.Color = focused ? UiKit.Backdrop : Color.White;
     }
 }

@@ -8,7 +8,9 @@ public class ReplayFileTests
 {
     private static Replay Sample()
     {
-        var r = new Replay { Seed = -42, Score = 1234, Ads = new com.dralin.mylib.AdBehaviour(false, "3") };
+        var r = new Replay { Seed = -42, Score = 1234, Ads = new com.dralin.mylib.AdBehaviour(false, "3") { Network = false }, Dev = true };
+        r.Forced.Add(new GameManager.ForcedCard(11, CardType.Bomby));
+        r.Forced.Add(new GameManager.ForcedCard(1, CardType.Normal));
         r.Prefs["Multiplier"] = 3;
         r.Prefs["Volume"] = 0.25f;
         r.Prefs["name with spaces, commas"] = "a\nb c";
@@ -17,7 +19,11 @@ public class ReplayFileTests
         r.Steps.Add(new Replay.AppPause(true));
         r.Steps.Add(new Replay.AppPause(false));
         r.Steps.Add(new Replay.ScreenSize(720, 960));
-        r.Steps.Add(new Replay.Frames(0.0167f, new List<InputEvent> { new(InputKind.Key, (int)Key.F2, 1, default), new(InputKind.Touch, 3, 2, new Vector2(-0.1f, 1e-7f)) }));
+        r.Steps.Add(new Replay.AdsChange(new com.dralin.mylib.AdBehaviour(true, "a b")));
+        r.Steps.Add(new Replay.ForcedChange(Array.Empty<GameManager.ForcedCard>()));
+        r.Steps.Add(new Replay.SettingChange("Multiplier", 5));
+        r.Steps.Add(new Replay.SettingChange("Theme", null));
+        r.Steps.Add(new Replay.Frames(0.0167f, new List<InputEvent> { new(InputKind.Key, (int)Key.F2, 1, default), new(InputKind.Text, '7', 0, default), new(InputKind.Touch, 3, 2, new Vector2(-0.1f, 1e-7f)) }));
         return r;
     }
 
@@ -31,15 +37,34 @@ public class ReplayFileTests
         Assert.Equal(4, back.FrameCount);
         Assert.Equal("a\nb c", back.Prefs["name with spaces, commas"]);
         Assert.IsType<float>(back.Prefs["Volume"]);
-        Assert.Equal(new com.dralin.mylib.AdBehaviour(false, "3"), back.Ads);
+        Assert.Equal(new com.dralin.mylib.AdBehaviour(false, "3") { Network = false }, back.Ads);
+        Assert.Equal(new com.dralin.mylib.AdBehaviour(true, "a b"), back.Steps.OfType<Replay.AdsChange>().Single().Ads);
+        Assert.Equal(new Replay.SettingChange("Theme", null), back.Steps[^2]);
+    }
+
+    [Fact]
+    public void A_replay_of_the_first_format_still_reads()
+    {
+        var text = string.Join('\n', Sample().ToText().Split('\n').Where(l => !l.StartsWith("dev ") && !l.StartsWith("forced ") && l.Split(' ')[0] is not ("v" or "c" or "k")))
+            .Replace("twofold-replay 2", "twofold-replay 1").Replace("ads 0 Mw== 0", "ads 0 Mw==");
+        var old = Replay.Parse(text, out var problem);
+        Assert.True(old is not null, problem);
+        // that format knew no network switch: it was up
+        Assert.Equal(new com.dralin.mylib.AdBehaviour(false, "3"), old.Ads);
+        Assert.False(old.Dev);
+        Assert.Empty(old.Forced);
+        Assert.Equal(4, old.FrameCount);
+        // nor any change made between frames: a file of that format holding one is damaged
+        Assert.Null(Replay.Parse(text.Replace("a 1\n", "a 1\nv 1 - 1\n"), out problem));
+        Assert.Contains("unknown item 'v'", problem);
     }
 
     public static TheoryData<string, string, string> Damaged => new()
     {
         // what is changed, into what, and what the refusal says
         { "game " + GameApp.Version, "game 0.0.9", "recorded by version 0.0.9 of the game" },
-        { "twofold-replay 1", "twofold-replay 2", "another format" },
-        { "twofold-replay 1", "hello", "not a replay" },
+        { "twofold-replay 2", "twofold-replay 3", "another format (3; this game reads 2 and older)" },
+        { "twofold-replay 2", "hello", "not a replay" },
         { "end 4", "", "stops before its end" },
         { "end 4", "end 5", "says 5 frames but holds 4" },
         { "f 3 ", "f -3 ", "frame step out of range" },
@@ -49,6 +74,12 @@ public class ReplayFileTests
         { "a 1", "a 1\ne 0 0 0 1 1", "input before the first frame" },
         { "end 4", "end 4\nf 1 0.1", "after the end" },
         { "s 720 960", "s 0 960", "screen size out of range" },
+        { "forced 11:6,1:-1", "forced 12:6", "forced card '12:6' out of range" },
+        { "forced 11:6,1:-1", "forced 11:7", "out of range" },
+        { "c -", "c 3", "not VALUE:TYPE" },
+        { "k i TXVsdGlwbGllcg== 5", "k x TXVsdGlwbGllcg== 5", "unknown type 'x'" },
+        { "v 1 YSBi 1", "v 1 YSBi", "'v' takes 3 value(s)" },
+        { "ads 0 Mw== 0", "ads 0 Mw==", "'ads' takes 3 value(s)" },
     };
 
     [Theory]

@@ -81,6 +81,74 @@ public class DevPanelTests
         }
     }
 
+    private static bool PanelUp(GameHarness h) => ScreenPanel.OnScreen(h.Runtime).Any(p => p.Name == DevPanel.PanelName);
+
+    // field, typed ('\b' is Backspace), how the edit ends, the parameter once the panel closes, warned
+    public static TheoryData<string, string, string, int, bool> Typed => new()
+    {
+        { "dev.wild.score", "2500", "enter", 2500, false },
+        { "dev.undo.percentage", "\b55", "enter", 55, false },
+        { "dev.bomb.level", "007", "away", 7, false },
+        { "dev.undo.percentage", "55", "escape", 40, false },
+        { "dev.wild.percentage", "150", "enter", 15, true },
+        { "dev.bomb.score", "99999999", "enter", 35000, true },
+        { "dev.wild.level", "\b", "enter", 3, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Typed))]
+    public void A_typed_number_reaches_the_level_system_as_the_buttons_do(string field, string typed, string end, int expected, bool warned)
+    {
+        using var h = Dev();
+        Open(h);
+        h.Log.ClearCapture();
+
+        Assert.True(h.Host.Press(field));
+        h.Host.Type(typed);
+        if (end == "away") Assert.True(h.Host.Press("dev.wild.level"));
+        if (end == "enter") h.Host.TapKey(Key.Enter);
+        // Escape ends the edit (the one of the other field, after a click away) and leaves the panel up
+        if (end != "enter") h.Host.TapKey(Key.Escape);
+        Assert.True(PanelUp(h), "the panel closed while a field was being edited");
+        Close(h);
+
+        var index = Enumerable.Range(0, 9).Single(i => DevPanel.FieldId(i) == field);
+        Assert.Equal(expected, Parameters(Levels)[index]);
+        Assert.Equal(expected.ToString(System.Globalization.CultureInfo.InvariantCulture), PrefsManager.GetDevSettings().Split(',')[index]);
+        Assert.Equal(warned, h.Log.Warnings.Any(w => w.Contains(field, StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Play_keys_typed_into_a_field_do_not_play_the_board()
+    {
+        using var h = Dev();
+        h.SetBoard(new[] { ",1", "", "", "" }, ",2,3");
+        Open(h);
+        Assert.True(h.Host.Press("dev.bomb.score"));
+
+        // a key the window reads as typing comes as the key and its character
+        foreach (var (key, ch) in new[] { (Key.D1, "1"), (Key.D2, "2"), (Key.D, "d"), (Key.U, "u"), (Key.R, "r"), (Key.F2, ""), (Key.F9, "") })
+        {
+            h.Host.Key(key, true);
+            h.Runtime.Input.QueueText(ch);
+            h.Host.Step();
+            h.Host.Key(key, false);
+            h.Host.Step();
+        }
+        Assert.True(h.Driver.WaitIdle());
+        Assert.True(PanelUp(h));
+        Assert.Equal(new[] { ",1", "", "", "" }, Enumerable.Range(0, 4).Select(h.Column));
+        Assert.Equal(",2,3", h.Deck.GetCards());
+
+        h.Host.TapKey(Key.Enter);
+        Close(h);
+        Assert.Equal(12, Levels.BombySpawnInPoints);
+        // the field has let go: the keys play again
+        h.Host.TapKey(Key.D2);
+        Assert.True(h.Driver.WaitIdle());
+        Assert.Equal(",2", h.Column(1));
+    }
+
     public static TheoryData<string, int[]?, bool?, bool> Records => new()
     {
         // record, parameters after loading (null: as they were), level-up popups after, warned
