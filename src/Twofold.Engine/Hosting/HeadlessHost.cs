@@ -55,7 +55,7 @@ public sealed class HeadlessHost
         return condition();
     }
 
-    public bool RunUntilIdle(float maxSeconds = 60f) => RunUntil(IdleCheck ?? (() => true), maxSeconds);
+    public bool RunUntilIdle(float maxSeconds = 60f, float dt = FrameTime) => RunUntil(IdleCheck ?? (() => true), maxSeconds, dt);
 
     // ------------------------------------------------------------ input at world points
 

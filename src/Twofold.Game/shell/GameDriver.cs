@@ -17,7 +17,7 @@ public sealed class GameDriver
         host.IdleCheck = () => GameManager.instance?.IsIdle ?? true;
     }
 
-    /// <summary>The clock step of the longest frame <see cref="SkipStep"/> allows: under the game clock's cap.</summary>
+    /// <summary>A long frame for skipping through animations, kept under the game clock's cap (<see cref="GameTime.MaxDeltaTime"/>).</summary>
     public const float SkipStep = 0.25f;
 
     public HeadlessHost Host { get; }
@@ -30,7 +30,7 @@ public sealed class GameDriver
     /// </summary>
     public float Step { get; set; } = HeadlessHost.FrameTime;
 
-    public bool WaitIdle(float maxSeconds = IdleBound) => Host.RunUntil(Host.IdleCheck ?? (() => true), maxSeconds, Step);
+    public bool WaitIdle(float maxSeconds = IdleBound) => Host.RunUntilIdle(maxSeconds, Step);
 
     /// <summary>Where a dragged card must be released to land on the column's top.</summary>
     public Vector2 ReleasePointFor(int column)
