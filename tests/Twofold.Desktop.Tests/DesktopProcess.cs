@@ -58,7 +58,9 @@ public static class DesktopProcess
             if (v is null) psi.Environment.Remove(k);
             else psi.Environment[k] = v;
         }
-        return new Running(psi, input);
+        var list = args.ToList();
+        var at = list.IndexOf("--data-dir");
+        return new Running(psi, input, at >= 0 && at + 1 < list.Count ? Path.Combine(list[at + 1], "twofold.log") : null);
     }
 
     /// <summary>A started game process.</summary>
@@ -67,8 +69,12 @@ public static class DesktopProcess
         private readonly Process _p;
         private readonly StringBuilder _stdout = new(), _stderr = new();
 
-        public Running(ProcessStartInfo psi, string input = "")
+        private readonly string? _logFile;
+
+        /// <param name="logFile">The game's log file, quoted when the game does not leave in time.</param>
+        public Running(ProcessStartInfo psi, string input = "", string? logFile = null)
         {
+            _logFile = logFile;
             _p = new Process { StartInfo = psi };
             _p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_stdout) _stdout.AppendLine(e.Data); };
             _p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_stderr) _stderr.AppendLine(e.Data); };
@@ -92,12 +98,28 @@ public static class DesktopProcess
             {
                 _p.Kill(entireProcessTree: true);
                 _p.WaitForExit();
-                throw new TimeoutException($"twofold did not exit within {timeoutMs / 1000} s; it said:\n{Stderr}");
+                throw new TimeoutException($"twofold did not exit within {timeoutMs / 1000} s; it said:\n{Stderr}{LogTail()}");
             }
             _p.WaitForExit(); // drains the output readers
             string stdout;
             lock (_stdout) stdout = _stdout.ToString();
             return new Outcome(_p.ExitCode, stdout, Stderr);
+        }
+
+        // the debug lines the console never shows say how far the game got
+        private string LogTail()
+        {
+            if (_logFile is null || !File.Exists(_logFile)) return "";
+            try
+            {
+                using var reader = new StreamReader(new FileStream(_logFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
+                var lines = reader.ReadToEnd().Split('\n');
+                return $"\nthe end of its log file:\n{string.Join('\n', lines.TakeLast(30))}";
+            }
+            catch (IOException e)
+            {
+                return $"\n(its log file cannot be read: {e.Message})";
+            }
         }
 
         public void Dispose()

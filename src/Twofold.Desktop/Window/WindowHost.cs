@@ -270,6 +270,8 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
 
     protected override void UnloadContent()
     {
+        // nothing is drawn from here on: the last frame is finished before anything is let go
+        if (GraphicsDevice is { IsDisposed: false }) GlFinish.Wait(_log);
         _events?.Dispose();
         if (_audio is null && _startup.Sound.IsCompletedSuccessfully) _audio = _startup.Sound.Result;
         (_audio as IDisposable)?.Dispose();
@@ -277,6 +279,13 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
         _text?.Dispose();
         _atlas?.Dispose();
         base.UnloadContent();
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        // the GL context and the display close in here; see GlFinish for why drawing must be done first
+        if (disposing && GraphicsDevice is { IsDisposed: false }) GlFinish.Wait(_log);
+        base.Dispose(disposing);
     }
 
     // The stand-in that served while the game booted hands over what it was asked, then steps aside.

@@ -34,6 +34,7 @@ public static class WindowProgram
             : WindowStartup.Begin(options, log, boot ?? (rt => GameApp.Boot(rt, GameApp.AppStartScene)), cl.WindowWidth, cl.WindowHeight);
 
         WindowHost? host = null;
+        var code = ExitFailed;
         var signalled = new StrongBox<bool>();
         // a terminal's Ctrl+C or a service manager's stop leave through the game's quit path
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Signal);
@@ -55,37 +56,71 @@ public static class WindowProgram
             {
                 // the log echoes warnings to standard error
                 log.Warning("twofold: " + fonts.Error);
-                return ExitNoFont;
+                return code = ExitNoFont;
             }
             host.Run();
-            return ExitOk;
+            return code = ExitOk;
         }
         catch (WindowStartupException e)
         {
             log.Warning($"twofold: the game could not start: {e.Message}");
             FileOnly(log, () => log.Debug(e.ToString()));
-            return ExitFailed;
+            return code = ExitFailed;
         }
         catch (Exception e) when (host is null || !host.Started)
         {
             var what = e is NoSuitableGraphicsDeviceException ? "no usable display or OpenGL driver" : e.GetType().Name;
             log.Warning($"twofold: cannot open the game window ({what}): {e.Message}");
             FileOnly(log, () => log.Debug(e.ToString()));
-            return ExitNoWindow;
+            return code = ExitNoWindow;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             log.Warning($"twofold: the game stopped on an error ({e.GetType().Name}): {e.Message}; details are in the log file");
             FileOnly(log, () => log.Debug(e.ToString()));
-            return ExitFailed;
+            return code = ExitFailed;
         }
         finally
         {
-            host?.Dispose();
             // whatever happened, the game hears it is quitting and its settings are written
             if (startup.Game.IsCompletedSuccessfully && !startup.Game.Result.IsShutDown) startup.Game.Result.Shutdown();
+            if (host is not null) Close(host, CloseLimit, log, code, LeaveNow);
         }
     }
+
+    /// <summary>How long the window system gets to close the window once the game has been saved.</summary>
+    public static readonly TimeSpan CloseLimit = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// Lets the window go. Should that not return within <paramref name="limit"/>, the process leaves
+    /// anyway through <paramref name="leave"/> with <paramref name="code"/>: the game is saved by then,
+    /// and a process stuck in a graphics driver's teardown would go on holding the data folder, so the
+    /// next start would be turned away.
+    /// </summary>
+    public static void Close(IDisposable window, TimeSpan limit, Log log, int code, Action<int> leave)
+    {
+        var closed = new ManualResetEventSlim();
+        var watch = new Thread(() =>
+        {
+            if (closed.Wait(limit)) return;
+            log.Warning($"the window system did not close the window within {limit.TotalSeconds:0} s; the game was saved and leaves without waiting");
+            leave(code);
+        }) { IsBackground = true, Name = "window close watch" };
+        watch.Start();
+        window.Dispose();
+        closed.Set();
+    }
+
+    // Leaves at once: the C library's exit would run the same stuck teardown again from its exit handlers.
+    private static void LeaveNow(int code)
+    {
+        Console.Error.Flush();
+        if (OperatingSystem.IsWindows()) Environment.Exit(code);
+        ExitNow(code);
+    }
+
+    [DllImport("libc", EntryPoint = "_exit")]
+    private static extern void ExitNow(int code);
 
     // The details are for the log file; the terminal gets the one clear line.
     private static void FileOnly(Log log, Action write)
