@@ -15,6 +15,11 @@ namespace Twofold.Bench;
 /// </summary>
 public static class WindowFrameBench
 {
+    // a player past the guided game who has met every special card: no introduction covers the board
+    private const string PastIntroductions = """
+        {"values":{"tofe_fte":{"int":1},"undo_card":{"int":1},"wild_card":{"int":1},"bomby_card":{"int":1},"UndoIntroduced":{"int":1},"WildIntroduced":{"int":1},"BombIntroduced":{"int":1}}}
+        """;
+
     public static int Run(string[] args)
     {
         var rounds = WindowStartupBench.Option(args, "--rounds", 5);
@@ -33,8 +38,9 @@ public static class WindowFrameBench
             var lines = new List<string>();
             for (var r = 0; r < rounds; r++)
             {
-                // column 0 runs 1024 down to 2; the other three are full with tops nothing matches
-                lines.Add("""{"cmd":"position","slots":[",10,9,8,7,6,5,4,3,2,1",",1,2,3,4,5,6,7,8,9,3",",2,3,4,5,6,7,8,9,1,4",",3,4,5,6,7,8,9,1,2,5"],"spawn":",1,1"}""");
+                // column 0 runs 1024 down to 2; the other three are full with tops nothing matches. A player
+                // at level 5 gains no level from one chain, so no popup dims the board being measured
+                lines.Add("""{"cmd":"position","slots":[",10,9,8,7,6,5,4,3,2,1",",1,2,3,4,5,6,7,8,9,3",",2,3,4,5,6,7,8,9,1,4",",3,4,5,6,7,8,9,1,2,5"],"spawn":",1,1","level":5,"xp":0}""");
                 lines.Add("""{"cmd":"frames","n":30}""");
                 lines.Add("""{"cmd":"measure"}""");
                 lines.Add("""{"cmd":"drop","column":0}""");
@@ -42,10 +48,12 @@ public static class WindowFrameBench
             }
             lines.Add("""{"cmd":"quit"}""");
             var script = Path.Combine(work.FullName, "frames.jsonl");
+            var data = Directory.CreateDirectory(Path.Combine(work.FullName, "data")).FullName;
+            File.WriteAllText(Path.Combine(data, "settings.json"), PastIntroductions);
             File.WriteAllLines(script, lines);
 
             var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { game, "--data-dir", Path.Combine(work.FullName, "data"), "--seed", "1", "--script", script }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { game, "--data-dir", data, "--seed", "1", "--script", script }) psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
             p.OutputDataReceived += (_, _) => { };
             var stderr = p.StandardError.ReadToEndAsync();
