@@ -170,4 +170,31 @@ public class NumberFieldTests
         s.Host.Step();
         Assert.Equal("", input.TypedText);
     }
+
+    [Fact]
+    public void Backspace_held_down_repeats_after_a_pause_and_stops_when_let_go()
+    {
+        using var s = new Scene("15");
+        s.Click(FieldAt);
+        s.Host.Type("123456789");
+        var host = s.Host;
+        host.Key(Key.Backspace, true);
+        host.Step();
+        Assert.Equal("12345678", s.Field.EditText);
+
+        // held a little under the pause: no more deletes
+        var frames = (int)(InputState.RepeatDelay / HeadlessHost.FrameTime) - 2;
+        for (var i = 0; i < frames; i++) host.Step();
+        Assert.Equal("12345678", s.Field.EditText);
+
+        // past it, a delete every repeat interval
+        var repeats = 3;
+        for (var i = 0; i < 2 + (int)Math.Ceiling(repeats * InputState.RepeatInterval / HeadlessHost.FrameTime); i++) host.Step();
+        Assert.InRange(s.Field.EditText.Length, 8 - repeats - 1, 8 - repeats);
+
+        var left = s.Field.EditText;
+        host.Key(Key.Backspace, false);
+        for (var i = 0; i < 60; i++) host.Step();
+        Assert.Equal(left, s.Field.EditText);
+    }
 }

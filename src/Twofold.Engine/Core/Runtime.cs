@@ -193,7 +193,7 @@ public sealed partial class Runtime
         if (IsShutDown) return;
         Tap?.FrameStarted(deltaSeconds);
         Time.Advance(deltaSeconds);
-        Input.BeginFrame(Screen, MainCamera, Tap);
+        Input.BeginFrame(Screen, MainCamera, Tap, deltaSeconds);
         Messages.Dispatch();
         RunStarts();
         try { Ui.Process(Input, this); }

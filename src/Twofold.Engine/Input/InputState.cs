@@ -94,8 +94,17 @@ public sealed class InputState
 
     private readonly ScreenInfo _noScreen = new();
 
-    internal void BeginFrame(ScreenInfo screen, Camera? camera, IFrameTap? tap = null)
+    /// <summary>Backspace held this long starts deleting again on its own, as a keyboard repeats.</summary>
+    public const float RepeatDelay = 0.5f;
+    /// <summary>Time between the repeated deletes while Backspace stays down.</summary>
+    public const float RepeatInterval = 1f / 25f;
+
+    // time left until held Backspace deletes again
+    private float _repeatIn;
+
+    internal void BeginFrame(ScreenInfo screen, Camera? camera, IFrameTap? tap = null, float deltaSeconds = 0f)
     {
+        var heldBack = _keysHeld.Contains(Key.Backspace);
         MouseDown = MouseUp = false;
         KeyboardClaimed = false;
         _typed.Clear();
@@ -120,6 +129,12 @@ public sealed class InputState
                 Apply(e);
             }
             _queue.Clear();
+        }
+        // a Backspace still down from an earlier frame repeats on the frame clock, so a replay repeats alike
+        if (heldBack && _keysHeld.Contains(Key.Backspace) && !_keysDown.Contains(Key.Backspace))
+        {
+            _repeatIn -= float.IsFinite(deltaSeconds) ? Math.Clamp(deltaSeconds, 0f, 1f) : 0f;
+            for (; _repeatIn <= 0f; _repeatIn += RepeatInterval) _typed.Append('\b');
         }
         TypedText = _typed.Length == 0 ? "" : _typed.ToString();
         if (!MouseHeld && !MouseUp) PointerOverUi = false;
@@ -154,7 +169,11 @@ public sealed class InputState
                 {
                     if (!_keysHeld.Add(key)) break;
                     _keysDown.Add(key);
-                    if (key == Key.Backspace) _typed.Append('\b');
+                    if (key == Key.Backspace)
+                    {
+                        _typed.Append('\b');
+                        _repeatIn = RepeatDelay;
+                    }
                     else if (key == Key.Enter) _typed.Append('\n');
                 }
                 else if (_keysHeld.Remove(key)) _keysUp.Add(key);
