@@ -244,15 +244,30 @@ public class StoredSettingsTests
         }
     }
 
+    public static TheoryData<string, bool> UnwritableInPlaceOrInBackground
+    {
+        get
+        {
+            var data = new TheoryData<string, bool>();
+            foreach (var how in Unwritable)
+                foreach (var background in new[] { false, true }) data.Add(how, background);
+            return data;
+        }
+    }
+
     [Theory]
-    [MemberData(nameof(Unwritable))]
-    public void AFailedWriteWarnsOnceAndNeverThrows(string how)
+    [MemberData(nameof(UnwritableInPlaceOrInBackground))]
+    public void AFailedWriteWarnsOnceAndNeverThrows(string how, bool background)
     {
         using var dir = new Scratch();
         var folder = UnwritableFolder(how, dir);
-        using var test = new TestHost(rt => Script.On(rt)
-            .At(1, () => rt.Settings.SetInt("level", 3))
-            .At(30, () => rt.Settings.SetInt("level", 4)), folder);
+        using var test = new TestHost(rt =>
+        {
+            rt.Settings.WriteInBackground = background;
+            Script.On(rt)
+                .At(1, () => rt.Settings.SetInt("level", 3))
+                .At(30, () => rt.Settings.SetInt("level", 4));
+        }, folder);
 
         test.Host.Frames(60);
         test.Host.Pause();
@@ -263,6 +278,32 @@ public class StoredSettingsTests
         Assert.True(test.Runtime.Settings.IsDirty);
         Assert.Equal(4, test.Runtime.Settings.GetInt("level")); // still there for the rest of the run
         Assert.False(test.Runtime.Settings.Save());
+    }
+
+    [Fact]
+    public void WritesLeftToTheBackgroundAreAllOnDiskOnceTheGamePauses()
+    {
+        using var test = new TestHost(rt =>
+        {
+            rt.Settings.WriteInBackground = true;
+            Script.On(rt)
+                .At(1, () => rt.Settings.SetInt("level", 12))
+                // inside the flush interval: left pending while the first write may still be going
+                .At(2, () => rt.Settings.SetInt("level", 13))
+                .At(3, () => rt.Settings.SetString("name", "Zoë"));
+        });
+        test.Host.Frames(4);
+        Assert.True(test.Runtime.Settings.IsDirty);
+
+        test.Host.Pause();
+
+        Assert.False(test.Runtime.Settings.IsDirty);
+        var reopened = new StoredSettings(SettingsPath(test), test.Log);
+        Assert.Equal(13, reopened.GetInt("level"));
+        Assert.Equal("Zoë", reopened.GetString("name"));
+        Assert.Empty(test.Log.Warnings);
+        // no write was left half done beside the store
+        Assert.Equal(new[] { "settings.json" }, Directory.GetFiles(test.DataDirectory, "settings*").Select(Path.GetFileName));
     }
 
     /// <summary>A scratch folder removed afterwards.</summary>

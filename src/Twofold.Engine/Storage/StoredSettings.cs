@@ -28,7 +28,8 @@ public sealed class StoredSettings
     }
 
     public string FilePath { get; }
-    public bool IsDirty => _dirty;
+    /// <summary>Changes are not on disk yet (pending, or in a background write under way).</summary>
+    public bool IsDirty => _dirty || _writing is not null;
     public IEnumerable<string> Keys => _values.Keys;
 
     public bool HasKey(string key) => _values.ContainsKey(key);
@@ -96,6 +97,7 @@ public sealed class StoredSettings
 
     private void Changed()
     {
+        _change++;
         _dirty = true;
         _failedSinceChange = false;
     }
@@ -103,46 +105,124 @@ public sealed class StoredSettings
     /// <summary>Writes pending changes; after a failed write, only once something changed again.</summary>
     public void FlushIfDirty()
     {
+        AwaitBackgroundWrite();
         if (_dirty && !_failedSinceChange) Save();
     }
 
-    /// <summary>Writes pending changes now, even if the last write failed (pause and quit).</summary>
+    /// <summary>Writes pending changes now, even if the last write failed (pause and quit); a background write under way is seen to the end first.</summary>
     public void FlushNow()
     {
+        AwaitBackgroundWrite();
         if (_dirty) Save();
     }
+
+    /// <summary>
+    /// Timed flushes (<see cref="FlushIfDue"/>) take a copy of the store and leave the writing to a
+    /// background thread, so a frame never waits for the disk; every other write still happens before
+    /// its call returns. The window turns this on; off, every write is made in place.
+    /// </summary>
+    public bool WriteInBackground { get; set; }
+
+    // the background write under way (or done, its outcome not yet taken), and the change it holds
+    private Task<Exception?>? _writing;
+    private int _writingChange;
+    // counts changes, so a failed background write knows whether a newer change is waiting
+    private int _change;
 
     /// <summary>Writes pending changes when the last write is at least <see cref="FlushInterval"/> ago.</summary>
     public void FlushIfDue(float now)
     {
+        if (_writing is { IsCompleted: true }) TakeBackgroundOutcome();
         if (!_dirty || _failedSinceChange || now - _lastWrite < FlushInterval) return;
         _lastWrite = now;
-        Save();
+        if (!WriteInBackground)
+        {
+            Save();
+            return;
+        }
+        // one write at a time: what changes meanwhile stays pending for a later flush
+        if (_writing is not null) return;
+        byte[] bytes;
+        try { bytes = Checked(Serialize()).ToArray(); }
+        catch (Exception e) when (IsWriteFailure(e))
+        {
+            Failed(e);
+            return;
+        }
+        _dirty = false;
+        _writingChange = _change;
+        var path = FilePath;
+        _writing = Task.Run(() => Write(path, bytes));
     }
 
-    /// <summary>Writes the store now. A failed write is logged and retried at the next flush.</summary>
+    /// <summary>Writes the store now, once any background write is done. A failed write is logged and retried at the next flush.</summary>
     public bool Save()
     {
+        AwaitBackgroundWrite();
         try
         {
-            // a text that is not sound UTF-16 (a lone surrogate) is refused by the writer, as an argument error
-            var bytes = Serialize();
-            // a store the next start would refuse must not replace the one on disk
-            if (bytes.Length > MaxFileSize) throw new IOException($"the store is {bytes.Length} bytes, above the limit of {MaxFileSize}");
-            AtomicFile.WriteAllBytes(FilePath, bytes);
+            AtomicFile.WriteAllBytes(FilePath, Checked(Serialize()));
             _dirty = false;
             _failing = false;
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        catch (Exception e) when (IsWriteFailure(e))
         {
-            var message = $"stored settings not written to {FilePath}: {e.Message}; kept in memory, trying again on the next change";
-            if (_failing) _log.Debug(message);
-            else _log.Warning(message);
-            _failing = true;
-            _failedSinceChange = true;
+            Failed(e);
             return false;
         }
+    }
+
+    // a text that is not sound UTF-16 (a lone surrogate) is refused by the writer, as an argument error
+    private static bool IsWriteFailure(Exception e) => e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException;
+
+    // a store the next start would refuse must not replace the one on disk
+    private static ReadOnlySpan<byte> Checked(ReadOnlySpan<byte> bytes) =>
+        bytes.Length > MaxFileSize ? throw new IOException($"the store is {bytes.Length} bytes, above the limit of {MaxFileSize}") : bytes;
+
+    private static Exception? Write(string path, byte[] bytes)
+    {
+        try
+        {
+            AtomicFile.WriteAllBytes(path, bytes);
+            return null;
+        }
+        catch (Exception e) when (IsWriteFailure(e))
+        {
+            return e;
+        }
+    }
+
+    private void AwaitBackgroundWrite()
+    {
+        if (_writing is null) return;
+        _writing.Wait();
+        TakeBackgroundOutcome();
+    }
+
+    // Back on the game's thread: a background write that failed leaves its changes pending again.
+    private void TakeBackgroundOutcome()
+    {
+        var outcome = _writing!.Result;
+        _writing = null;
+        if (outcome is null)
+        {
+            _failing = false;
+            return;
+        }
+        _dirty = true;
+        Failed(outcome);
+        // a change made while the write was under way is still to be tried
+        if (_change != _writingChange) _failedSinceChange = false;
+    }
+
+    private void Failed(Exception e)
+    {
+        var message = $"stored settings not written to {FilePath}: {e.Message}; kept in memory, trying again on the next change";
+        if (_failing) _log.Debug(message);
+        else _log.Warning(message);
+        _failing = true;
+        _failedSinceChange = true;
     }
 
     /// <summary>
