@@ -8,17 +8,23 @@ public readonly record struct LogEntry(LogLevel Level, string Message);
 /// The game's log: every line goes to a log file when one is set and to a capture tests can read.
 /// Warnings also go to the console (standard error, so that the headless protocol owns standard
 /// output); debug lines only when <see cref="ShowDebug"/> asks for them, as the player never needs them.
+/// While a log file is open, a warning that carries a stack trace reaches the console without it, with
+/// where to find it.
 /// </summary>
-public sealed class Log
+public sealed partial class Log
 {
     private readonly object _gate = new();
     // the last lines for tests to read; a queue, so a full capture drops its oldest line without shifting the rest
     private readonly Queue<LogEntry> _captured = new();
     private StreamWriter? _file;
+    private string? _filePath;
 
     public bool EchoToConsole { get; set; } = true;
     public bool ShowDebug { get; set; }
     public int CaptureLimit { get; set; } = 10_000;
+
+    /// <summary>Where the console's lines go; standard error unless a test listens.</summary>
+    public TextWriter? Console { get; set; }
 
     public void Debug(string message) => Write(LogLevel.Debug, message);
     public void Warning(string message) => Write(LogLevel.Warning, message);
@@ -46,6 +52,7 @@ public sealed class Log
             {
                 _file?.Dispose();
                 _file = new StreamWriter(stream) { AutoFlush = true };
+                _filePath = Path.GetFullPath(path);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -60,6 +67,7 @@ public sealed class Log
         {
             _file?.Dispose();
             _file = null;
+            _filePath = null;
         }
     }
 
@@ -71,7 +79,15 @@ public sealed class Log
             _captured.Enqueue(new LogEntry(level, message));
             var line = level == LogLevel.Warning ? "warning: " + message : message;
             try { _file?.WriteLine(line); } catch (IOException) { /* a full disk must not stop the game */ }
-            if (EchoToConsole && (level == LogLevel.Warning || ShowDebug)) Console.Error.WriteLine(line);
+            if (!EchoToConsole || (level != LogLevel.Warning && !ShowDebug)) return;
+            var console = Console ?? System.Console.Error;
+            var trace = level == LogLevel.Warning && _filePath is not null ? StackTraceLine().Match(line) : null;
+            if (trace is not { Success: true }) console.WriteLine(line);
+            else console.WriteLine($"{line[..trace.Index].TrimEnd()} (the stack trace is in {_filePath})");
         }
     }
+
+    // the first line of a .NET stack trace: "   at Namespace.Type.Method(...)"
+    [System.Text.RegularExpressions.GeneratedRegex(@"\r?\n[ \t]+at ")]
+    private static partial System.Text.RegularExpressions.Regex StackTraceLine();
 }

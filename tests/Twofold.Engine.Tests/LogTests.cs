@@ -1,0 +1,36 @@
+using Twofold.Engine;
+
+namespace Twofold.Engine.Tests;
+
+public class LogTests
+{
+    [Theory]
+    // a warning with a stack trace after it: the console gets the words and where the trace is
+    [InlineData(true, "saved deck not restored: bad\n   at A.B()\n   at C.D()", "warning: saved deck not restored: bad (the stack trace is in {file})")]
+    [InlineData(true, "no font found; looked in:\n  /usr/share/fonts\n  ~/.fonts", "warning: no font found; looked in:\n  /usr/share/fonts\n  ~/.fonts")]
+    [InlineData(true, "one line", "warning: one line")]
+    // with no log file to point to, the console gets all of it
+    [InlineData(false, "saved deck not restored: bad\n   at A.B()", "warning: saved deck not restored: bad\n   at A.B()")]
+    public void A_stack_trace_stays_off_the_console_when_the_log_file_keeps_it(bool withFile, string message, string console)
+    {
+        var dir = Directory.CreateTempSubdirectory("twofold-log-").FullName;
+        try
+        {
+            var file = Path.Combine(dir, "twofold.log");
+            var said = new StringWriter();
+            var log = new Log { Console = said };
+            if (withFile) log.OpenFile(file);
+
+            log.Warning(message);
+            log.CloseFile();
+
+            Assert.Equal(console.Replace("{file}", file), said.ToString().TrimEnd().ReplaceLineEndings("\n"));
+            Assert.Equal(message, Assert.Single(log.Warnings));
+            if (withFile) Assert.Equal("warning: " + message, File.ReadAllText(file).TrimEnd().ReplaceLineEndings("\n"));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
