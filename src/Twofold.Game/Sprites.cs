@@ -32,7 +32,11 @@ public static class Sprites
     public const string Ring = "ring";
     /// <summary>A disc fading from the centre to clear at its edge.</summary>
     public const string SoftCircle = "circle.soft";
-    /// <summary>A square with rounded corners (corners stretch with a non-square size).</summary>
+    /// <summary>
+    /// A square with rounded corners, meant to be drawn sliced (<c>SpriteRenderer.SliceCorner</c>): its rounding
+    /// fills its corners, so a corner of k units rounds with a radius of nearly k at any size. Stretched whole it is
+    /// a squircle whose corners turn into ellipses.
+    /// </summary>
     public const string RoundedRect = "rect.rounded";
     // Icons are square and drawn as filled shapes: wild is a rainbow with a star, undo a curved arrow, bomb a
     // round bomb with a fuse and spark, refresh two circling arrows, discard a bin, then star, pause, close, and

@@ -15,6 +15,7 @@ public sealed class AtlasRegions
 {
     private readonly Dictionary<string, AtlasRegion> _regions = new(StringComparer.Ordinal);
     private readonly Dictionary<string, PictureInterior> _interiors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, System.Numerics.Vector2> _sliceBorders = new(StringComparer.Ordinal);
     private readonly PictureInterior _whiteInterior;
     private readonly HashSet<string> _unknown = new(StringComparer.Ordinal);
     private readonly Log _log;
@@ -29,6 +30,9 @@ public sealed class AtlasRegions
             var inset = entry.UvInset;
             _regions[key] = new AtlasRegion((b.Left + inset) / size, (b.Top + inset) / size, (b.Right - inset) / size, (b.Bottom - inset) / size);
             if (sheet.Pixels is { } pixels) _interiors[key] = PictureInterior.Of(pixels, SpriteSheet.Size, b, inset);
+            var border = SpriteArtist.SliceBorder(key);
+            if (border > 0 && b.Width - 2 * inset > 0 && b.Height - 2 * inset > 0)
+                _sliceBorders[key] = new System.Numerics.Vector2(border / (float)(b.Width - 2 * inset), border / (float)(b.Height - 2 * inset));
         }
         White = _regions[Sprites.White];
         _interiors.TryGetValue(Sprites.White, out _whiteInterior);
@@ -43,6 +47,13 @@ public sealed class AtlasRegions
         if (_interiors.TryGetValue(key, out var interior)) return interior;
         return _regions.ContainsKey(key) ? PictureInterior.None : _whiteInterior;
     }
+
+    /// <summary>
+    /// The share of a picture's width and height that each of its corners takes when it is drawn sliced; zero for
+    /// a picture that has no corners to keep and is stretched whole.
+    /// </summary>
+    public System.Numerics.Vector2 SliceBorderOf(string? key) =>
+        key is not null && _sliceBorders.TryGetValue(key, out var border) ? border : System.Numerics.Vector2.Zero;
 
     public AtlasRegion Find(string? key)
     {

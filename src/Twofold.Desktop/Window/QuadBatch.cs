@@ -128,6 +128,15 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         for (var q = 0; q < quads; q++) AddQuadIndices(_vertexCount);
     }
 
+    /// <summary>A picture cut into pieces that keep its corners (see <see cref="SlicedQuads"/>), in the same call as the rest.</summary>
+    public void Sliced(Texture2D texture, ScreenAffine plane, System.Numerics.Vector2 offset, System.Numerics.Vector2 size,
+        float corner, System.Numerics.Vector2 border, AtlasRegion uv, Color color)
+    {
+        Reserve(texture, SlicedQuads.MaxVertices, Twofold.Engine.NineSlice.MaxCells * 6);
+        var quads = SlicedQuads.Write(plane, offset, size, corner, border, uv, color, _vertices.AsSpan(_vertexCount, SlicedQuads.MaxVertices));
+        for (var q = 0; q < quads; q++) AddQuadIndices(_vertexCount);
+    }
+
     /// <summary>A triangle fan around <paramref name="centre"/> through the outline points in order.</summary>
     public void Fan(Texture2D texture, in VertexPositionColorTexture centre, ReadOnlySpan<VertexPositionColorTexture> outline)
     {

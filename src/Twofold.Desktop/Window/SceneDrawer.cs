@@ -95,6 +95,14 @@ public sealed class SceneDrawer
         var tex = _atlas.Texture;
         if (!s.RadialFill || s.FillAmount >= 1f)
         {
+            // a sliced picture keeps its corners; its holes are worked out on the picture stretched whole, so
+            // they are not used for it (the rounded pictures that are sliced have neither)
+            var border = s.SliceCorner > 0f ? _atlas.Regions.SliceBorderOf(s.Sprite) : SysVector2.Zero;
+            if (border != SysVector2.Zero)
+            {
+                batch.Sliced(tex, plane, o, s.Size, s.SliceCorner, border, uv, colour);
+                return;
+            }
             var hole = _holes.Of(s, plane, _view);
             if (!hole.IsEmpty)
             {

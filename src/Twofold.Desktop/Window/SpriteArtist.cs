@@ -18,6 +18,16 @@ public static class SpriteArtist
     public const int HaloWidth = (int)(CardWidth * HaloScale / 2), HaloHeight = (int)(CardHeight * HaloScale / 2);
     public const int IconSize = 128;
 
+    /// <summary>
+    /// The rounded rectangle is drawn sliced: only its corners are ever seen at their painted size, so they are
+    /// painted at about the size they take on screen (a panel's corner is some 30 px), and its rounding fills
+    /// them but for the anti-aliased rim. The middle is a few solid texels for the edges and middle to stretch.
+    /// </summary>
+    public const int RoundedRectCorner = 32, RoundedRectSize = 2 * RoundedRectCorner + 16;
+
+    /// <summary>Pixels of each side of a picture that are its corners when it is drawn sliced; 0 for one stretched whole.</summary>
+    public static int SliceBorder(string? key) => key == Sprites.RoundedRect ? RoundedRectCorner : 0;
+
     private static readonly Vector2 CardHalf = new(CardWidth / 2f - 1f, CardHeight / 2f - 1f);
 
     /// <summary>The picture for a key, or null when the key is not one the game names.</summary>
@@ -34,7 +44,7 @@ public static class SpriteArtist
         Sprites.Circle => Render(IconSize, IconSize, p => Sdf.Fill(Sdf.Circle(p, 62f))),
         Sprites.Ring => Render(IconSize, IconSize, p => Sdf.Fill(Sdf.Stroke(Sdf.Circle(p, 56f), 12f))),
         Sprites.SoftCircle => Render(IconSize / 2, IconSize / 2, p => SmoothStep(31f, 0f, p.Length())),
-        Sprites.RoundedRect => Render(IconSize, IconSize, p => Sdf.Fill(Sdf.RoundBox(p, new Vector2(62f), 20f))),
+        Sprites.RoundedRect => Render(RoundedRectSize, RoundedRectSize, p => Sdf.Fill(Sdf.RoundBox(p, new Vector2(RoundedRectSize / 2f - 1f), RoundedRectCorner - 2f))),
         Sprites.IconWild => OutlinedIcon(Wild),
         Sprites.IconUndo => Icon(Undo),
         Sprites.IconBomb => OutlinedIcon(Bomb),

@@ -12,6 +12,14 @@ public class SpriteRenderer : Renderer
     public Vector2 Size { get; set; } = Vector2.One;
     public Vector2 Offset { get; set; }
 
+    /// <summary>
+    /// Units (before the object's scale, like <see cref="Size"/>) that the picture's corners keep however it is
+    /// stretched: the edges stretch along their length only and the middle both ways (see <see cref="NineSlice"/>),
+    /// so a rounded rectangle keeps round corners at any size. Corners larger than half the smaller side shrink
+    /// until they meet. 0 stretches the whole picture, as does a picture with no corners to keep.
+    /// </summary>
+    public float SliceCorner { get; set; }
+
     /// <summary>Fraction of the picture shown, filled clockwise from the top (1 shows all of it).</summary>
     public float FillAmount { get; set; } = 1f;
     public bool RadialFill { get; set; }

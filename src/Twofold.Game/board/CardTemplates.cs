@@ -178,7 +178,7 @@ public static class CardTemplates
                 if (!combo) return;
                 o.Runtime.CreateObject("Backing", o.Transform).AddComponent(new SpriteRenderer
                 {
-                    Sprite = Sprites.RoundedRect, Size = new Vector2(size * 2.2f, size * 1.25f), Color = new Color(0, 0, 0, 0.45f),
+                    Sprite = Sprites.RoundedRect, Size = new Vector2(size * 2.2f, size * 1.25f), SliceCorner = UiKit.ControlCorner(new Vector2(size * 2.2f, size * 1.25f)), Color = new Color(0, 0, 0, 0.45f),
                     SortingOrder = 200, SortingLayer = 1,
                 });
             }) { Pooled = true });

@@ -71,7 +71,7 @@ public sealed class LeaderboardPanel : Component
             root.Transform.LocalPosition = new Vector3(0, RowTop - i * RowStep, 0);
             var backing = root.AddComponent(new SpriteRenderer
             {
-                Sprite = Sprites.RoundedRect, Size = new Vector2(9.4f, 0.9f), Color = UiKit.Accent.WithAlpha(0.22f),
+                Sprite = Sprites.RoundedRect, Size = new Vector2(9.4f, 0.9f), SliceCorner = UiKit.ControlCorner(new Vector2(9.4f, 0.9f)), Color = UiKit.Accent.WithAlpha(0.22f),
                 SortingLayer = UiKit.PanelLayer, SortingOrder = 29,
             });
             backing.Enabled = false;

@@ -53,7 +53,7 @@ internal sealed class RewardedVideoOverlay : Component
         shield.AddComponent(new InputShield { Size = new Vector2(60f, 60f), Priority = ShieldPriority });
 
         var panel = rt.CreateObject("Panel", root.Transform);
-        Sprite(panel, Sprites.RoundedRect, new Vector2(8.6f, 10.5f), Color.FromHex("#1F2533"), 1);
+        Sprite(panel, Sprites.RoundedRect, new Vector2(8.6f, 10.5f), Color.FromHex("#1F2533"), 1).SliceCorner = UiKit.PanelCorner;
         Text(panel, "Title", I18n.T("video.title"), new Vector2(0f, 4.1f), 0.85f, Color.White).Bold = true;
         // the placement id is for the ad network; the player reads what the video is for
         Text(panel, "Placement", RewardOf(placementId), new Vector2(0f, 3.25f), 0.5f, new Color(1f, 1f, 1f, 0.55f));
@@ -128,7 +128,8 @@ internal sealed class RewardedVideoOverlay : Component
     }
 
     private static SpriteRenderer Sprite(SceneObject obj, string sprite, Vector2 size, Color color, int order) =>
-        obj.AddComponent(new SpriteRenderer { Sprite = sprite, Size = size, Color = color, SortingLayer = Layer, SortingOrder = order });
+        obj.AddComponent(new SpriteRenderer { Sprite = sprite, Size = size, Color = color, SortingLayer = Layer, SortingOrder = order,
+            SliceCorner = sprite == Sprites.RoundedRect ? UiKit.ControlCorner(size) : 0f });
 
     private static TextRenderer Text(SceneObject parent, string name, string text, Vector2 at, float size, Color color)
     {

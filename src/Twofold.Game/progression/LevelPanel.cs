@@ -99,6 +99,7 @@ public sealed class LevelPanel : Component
 
         var track = Sprite("Track", Sprites.RoundedRect, new Vector2(TrackWidth, TrackHeight), 0f, 300);
         var fill = Sprite("Progress", Sprites.RoundedRect, new Vector2(0f, TrackHeight), 0f, 301);
+        track.SliceCorner = fill.SliceCorner = UiKit.Pill;
         fill.Enabled = false;
         var edge = TrackWidth / 2f + DiscSize / 2f + 0.05f;
         var current = Sprite("Current", Sprites.Circle, new Vector2(DiscSize, DiscSize), -edge, 302);

@@ -17,6 +17,15 @@ public static class UiKit
     /// <summary>The background of the screens around the board.</summary>
     public static readonly Color Backdrop = new(0.09f, 0.1f, 0.15f);
 
+    /// <summary>Corner of a panel's rounded rectangle: clearly round, the same on every panel whatever its size.</summary>
+    public const float PanelCorner = 0.6f;
+
+    /// <summary>A corner as large as the shorter side allows: the ends are half circles.</summary>
+    public const float Pill = float.PositiveInfinity;
+
+    /// <summary>Corner of a button, badge or field: a share of its shorter side, so its ends round alike at any width.</summary>
+    public static float ControlCorner(Vector2 size) => 0.3f * MathF.Min(MathF.Abs(size.X), MathF.Abs(size.Y));
+
     public static SceneObject Canvas(Runtime rt, string name)
     {
         var obj = rt.CreateObject(name);
@@ -31,7 +40,7 @@ public static class UiKit
         root.AddComponent(new SpriteRenderer { Sprite = Sprites.White, Size = new Vector2(60f, 60f), Color = new Color(0, 0, 0, 0.6f), SortingLayer = PanelLayer, SortingOrder = order });
         root.AddComponent(new UiButton { Id = name + ".backdrop", Size = new Vector2(60f, 60f), Priority = 100 + order });
         var panel = rt.CreateObject("Panel", root.Transform);
-        panel.AddComponent(new SpriteRenderer { Sprite = Sprites.RoundedRect, Size = panelSize, Color = PanelColor, SortingLayer = PanelLayer, SortingOrder = order + 1 });
+        panel.AddComponent(new SpriteRenderer { Sprite = Sprites.RoundedRect, Size = panelSize, SliceCorner = PanelCorner, Color = PanelColor, SortingLayer = PanelLayer, SortingOrder = order + 1 });
         return root;
     }
 
@@ -60,7 +69,7 @@ public static class UiKit
         var obj = rt.CreateObject("Switch " + id, parent);
         obj.Transform.LocalPosition = new Vector3(2.9f, y, 0);
         var size = new Vector2(2.2f, 1.1f);
-        var track = obj.AddComponent(new SpriteRenderer { Sprite = Sprites.RoundedRect, Size = size, Color = Quiet, SortingLayer = PanelLayer, SortingOrder = order });
+        var track = obj.AddComponent(new SpriteRenderer { Sprite = Sprites.RoundedRect, Size = size, SliceCorner = Pill, Color = Quiet, SortingLayer = PanelLayer, SortingOrder = order });
         var knob = rt.CreateObject("Knob", obj.Transform).AddComponent(new SpriteRenderer { Sprite = Sprites.Circle, Size = new Vector2(0.85f, 0.85f), SortingLayer = PanelLayer, SortingOrder = order + 1 });
         var toggle = obj.AddComponent(new UiSwitch { Id = id, Size = size + new Vector2(0.4f, 0.4f), Priority = 200 + order });
         toggle.SetIsOnWithoutNotify(on);
@@ -85,7 +94,7 @@ public static class UiKit
     {
         var obj = rt.CreateObject("Button " + id, parent);
         obj.Transform.LocalPosition = new Vector3(at, 0);
-        obj.AddComponent(new SpriteRenderer { Sprite = Sprites.RoundedRect, Size = size, Color = color, SortingLayer = PanelLayer, SortingOrder = order });
+        obj.AddComponent(new SpriteRenderer { Sprite = Sprites.RoundedRect, Size = size, SliceCorner = ControlCorner(size), Color = color, SortingLayer = PanelLayer, SortingOrder = order });
         var label = rt.CreateObject("Label", obj.Transform);
         label.AddComponent(new TextRenderer { Text = text, FontSize = size.Y * 0.42f, Bold = true, SortingLayer = PanelLayer, SortingOrder = order + 1, MaxWidth = size.X * 0.9f });
         return obj.AddComponent(new UiButton { Id = id, Size = size, Priority = 200 + order });

@@ -52,10 +52,10 @@ public sealed class ThemeLockedPanel : Component
         text.Align = TextAlign.Left;
         var bar = rt.CreateObject("Bar", root.Transform);
         bar.Transform.LocalPosition = new Vector3(width / 2f, 0, 0);
-        bar.AddComponent(new SpriteRenderer { Sprite = Sprites.RoundedRect, Size = new Vector2(width, 0.3f), Color = new Color(1, 1, 1, 0.15f), SortingLayer = UiKit.PanelLayer, SortingOrder = order });
+        bar.AddComponent(new SpriteRenderer { Sprite = Sprites.RoundedRect, Size = new Vector2(width, 0.3f), SliceCorner = UiKit.Pill, Color = new Color(1, 1, 1, 0.15f), SortingLayer = UiKit.PanelLayer, SortingOrder = order });
         var fill = rt.CreateObject("Fill", bar.Transform).AddComponent(new SpriteRenderer
         {
-            Sprite = Sprites.RoundedRect, Size = new Vector2(width, 0.3f), Color = UiKit.Accent, SortingLayer = UiKit.PanelLayer, SortingOrder = order + 1,
+            Sprite = Sprites.RoundedRect, Size = new Vector2(width, 0.3f), SliceCorner = UiKit.Pill, Color = UiKit.Accent, SortingLayer = UiKit.PanelLayer, SortingOrder = order + 1,
         });
         // the bar only shows progress; it takes no presses
         var slider = bar.AddComponent(new UiSlider { Size = new Vector2(width, 0.3f), Interactable = false });

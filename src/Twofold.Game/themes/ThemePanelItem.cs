@@ -9,6 +9,8 @@ public sealed class ThemePanelItem : Component
     public const string IdPrefix = "themes.item.";
 
     public static readonly Vector2 Size = new(3.4f, 2.9f);
+    /// <summary>Corner of the item's rounded background; its selection border, 0.08 wider all round, rounds about the same centres.</summary>
+    public const float Corner = 0.35f;
 
     public string themeUID = "";
     public UiButton? btn;
@@ -84,10 +86,10 @@ public sealed class ThemePanelItem : Component
     {
         var root = rt.CreateObject("Theme " + index, parent);
         root.Transform.LocalPosition = new Vector3(at, 0);
-        var border = root.AddComponent(new SpriteRenderer { Sprite = Sprites.RoundedRect, Size = Size + new Vector2(0.16f, 0.16f), Color = UiKit.Accent, SortingLayer = UiKit.PanelLayer, SortingOrder = order });
+        var border = root.AddComponent(new SpriteRenderer { Sprite = Sprites.RoundedRect, Size = Size + new Vector2(0.16f, 0.16f), SliceCorner = Corner + 0.08f, Color = UiKit.Accent, SortingLayer = UiKit.PanelLayer, SortingOrder = order });
         var bg = rt.CreateObject("Background", root.Transform).AddComponent(new SpriteRenderer
         {
-            Sprite = Sprites.RoundedRect, Size = Size, SortingLayer = UiKit.PanelLayer, SortingOrder = order + 1,
+            Sprite = Sprites.RoundedRect, Size = Size, SliceCorner = Corner, SortingLayer = UiKit.PanelLayer, SortingOrder = order + 1,
         });
         var previewWidth = Size.X - 0.4f;
         var preview = ThemePreview.Build(rt, root.Transform, new Vector2(0, 0.3f), previewWidth, order + 2);
@@ -96,7 +98,7 @@ public sealed class ThemePanelItem : Component
 
         var lockGroup = rt.CreateObject("Lock", root.Transform);
         lockGroup.Transform.LocalPosition = new Vector3(0, 0.3f, 0);
-        lockGroup.AddComponent(new SpriteRenderer { Sprite = Sprites.RoundedRect, Size = new Vector2(previewWidth, previewWidth * 0.62f), Color = new Color(0, 0, 0, 0.55f), SortingLayer = UiKit.PanelLayer, SortingOrder = order + 6 });
+        lockGroup.AddComponent(new SpriteRenderer { Sprite = Sprites.RoundedRect, Size = new Vector2(previewWidth, previewWidth * 0.62f), SliceCorner = ThemePreview.CornerFor(previewWidth), Color = new Color(0, 0, 0, 0.55f), SortingLayer = UiKit.PanelLayer, SortingOrder = order + 6 });
         Icon(rt, lockGroup.Transform, Sprites.IconLock, new Vector2(0, 0.3f), 0.7f, order + 7);
         var level = rt.CreateObject("Level", lockGroup.Transform);
         level.Transform.LocalPosition = new Vector3(0, -0.45f, 0);

@@ -37,6 +37,9 @@ public sealed class ThemePreview : Component
         }
     }
 
+    /// <summary>Corner of a preview's rounded background, and of whatever is laid over it whole.</summary>
+    public static float CornerFor(float width) => 0.06f * width;
+
     /// <summary>Builds a preview of the given width (height 0.62 of it) at a point of its parent.</summary>
     public static ThemePreview Build(Runtime rt, Transform parent, Vector2 at, float width, int order)
     {
@@ -45,7 +48,7 @@ public sealed class ThemePreview : Component
         var height = width * 0.62f;
         var bg = root.AddComponent(new SpriteRenderer
         {
-            Sprite = Sprites.RoundedRect, Size = new Vector2(width, height), SortingLayer = UiKit.PanelLayer, SortingOrder = order,
+            Sprite = Sprites.RoundedRect, Size = new Vector2(width, height), SliceCorner = CornerFor(width), SortingLayer = UiKit.PanelLayer, SortingOrder = order,
         });
         var cardW = width * 0.27f;
         var cardSize = new Vector2(cardW, cardW * 1.4f);
