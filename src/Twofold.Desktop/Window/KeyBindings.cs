@@ -19,7 +19,7 @@ public static class KeyBindings
         new(Keys.Escape, Key.Escape, "back: close the open panel, or quit when none is open (the game is saved); in a developer panel field: drop the edit"),
         new(Keys.Enter, Key.Enter, "on the home and game-over screens: play; in a developer panel field: keep the number typed"),
         new(Keys.Space, Key.Space, "on the home and game-over screens: play"),
-        new(Keys.Back, Key.Backspace, "in a developer panel field: delete the last digit"),
+        new(Keys.Back, Key.Backspace, "in a developer panel field: delete the last digit (held down, it goes on deleting)"),
         new(Keys.D1, Key.D1, "drop the current card on column 1"),
         new(Keys.D2, Key.D2, "drop the current card on column 2"),
         new(Keys.D3, Key.D3, "drop the current card on column 3"),
