@@ -145,8 +145,8 @@ public sealed class SlicedSpriteTests : IClassFixture<WindowDisplay>, IDisposabl
 
         // clear where the rounding cuts the corner off, solid along both edges beside it
         Assert.True(Cover(0.12f * k, 0.12f * k, bg, solid) < 0.15f, $"{name}: the very corner is drawn");
-        Assert.True(Cover(2f, rect.Height * scale / 2f, bg, solid) > 0.9f, $"{name}: the side edge is not solid at its middle");
-        Assert.True(Cover(rect.Width * scale / 2f, 2f, bg, solid) > 0.9f, $"{name}: the top or bottom edge is not solid at its middle");
+        Assert.True(Cover(3f, rect.Height * scale / 2f, bg, solid) > 0.9f, $"{name}: the side edge is not solid at its middle");
+        Assert.True(Cover(rect.Width * scale / 2f, 3f, bg, solid) > 0.9f, $"{name}: the top or bottom edge is not solid at its middle");
 
         // the outline crosses a row and a column at the same depth equally far in: round, not squashed
         float Crossing(Func<float, float> cover)
@@ -163,7 +163,7 @@ public sealed class SlicedSpriteTests : IClassFixture<WindowDisplay>, IDisposabl
             var inColumn = Crossing(b => Cover(depth, b, bg, solid));
             var circle = k * (1f - MathF.Sqrt(1f - (1f - Depths[i]) * (1f - Depths[i])));
             Assert.True(MathF.Abs(inRow - inColumn) <= 1f, $"{name}: at {depth:0.0} px deep the outline is {inRow:0.0} px in along the row, {inColumn:0.0} px down the column");
-            Assert.True(MathF.Abs(inRow - circle) <= 0.08f * k + 1f, $"{name}: at {depth:0.0} px deep the outline is {inRow:0.0} px in, a circle of the corner's size {circle:0.0} px");
+            Assert.True(MathF.Abs(inRow - circle) <= 0.12f * k + 1f, $"{name}: at {depth:0.0} px deep the outline is {inRow:0.0} px in, a circle of the corner's size {circle:0.0} px");
             across[i] = inRow / k;
         }
         return across;

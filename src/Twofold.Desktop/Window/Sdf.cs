@@ -11,6 +11,9 @@ public static class Sdf
     /// <summary>Coverage of a pixel whose centre lies at this signed distance from an edge.</summary>
     public static float Fill(float d) => Math.Clamp(0.5f - d, 0f, 1f);
 
+    /// <summary>Coverage with the edge spread over <paramref name="width"/> pixels rather than one.</summary>
+    public static float Fill(float d, float width) => Math.Clamp(0.5f - d / width, 0f, 1f);
+
     public static float Circle(Vector2 p, float r) => p.Length() - r;
 
     public static float Box(Vector2 p, Vector2 half)

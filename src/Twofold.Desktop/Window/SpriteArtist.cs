@@ -20,10 +20,16 @@ public static class SpriteArtist
 
     /// <summary>
     /// The rounded rectangle is drawn sliced: only its corners are ever seen at their painted size, so they are
-    /// painted at about the size they take on screen (a panel's corner is some 30 px), and its rounding fills
-    /// them but for the anti-aliased rim. The middle is a few solid texels for the edges and middle to stretch.
+    /// painted at about the size they take on screen (some 15 px for a button, 26 for a panel), and its rounding
+    /// fills them but for the anti-aliased rim. The middle is a few solid texels for the edges and middle to stretch.
     /// </summary>
-    public const int RoundedRectCorner = 32, RoundedRectSize = 2 * RoundedRectCorner + 16;
+    public const int RoundedRectCorner = 24, RoundedRectSize = 2 * RoundedRectCorner + 16;
+
+    /// <summary>
+    /// Texels the rounded rectangle's edge fades over: a little more than one, so that a corner drawn smaller
+    /// than painted, as a button's is, still shows about a pixel of anti-aliasing.
+    /// </summary>
+    private const float RoundedRectRim = 1.3f;
 
     /// <summary>Pixels of each side of a picture that are its corners when it is drawn sliced; 0 for one stretched whole.</summary>
     public static int SliceBorder(string? key) => key == Sprites.RoundedRect ? RoundedRectCorner : 0;
@@ -44,7 +50,8 @@ public static class SpriteArtist
         Sprites.Circle => Render(IconSize, IconSize, p => Sdf.Fill(Sdf.Circle(p, 62f))),
         Sprites.Ring => Render(IconSize, IconSize, p => Sdf.Fill(Sdf.Stroke(Sdf.Circle(p, 56f), 12f))),
         Sprites.SoftCircle => Render(IconSize / 2, IconSize / 2, p => SmoothStep(31f, 0f, p.Length())),
-        Sprites.RoundedRect => Render(RoundedRectSize, RoundedRectSize, p => Sdf.Fill(Sdf.RoundBox(p, new Vector2(RoundedRectSize / 2f - 1f), RoundedRectCorner - 2f))),
+        Sprites.RoundedRect => Render(RoundedRectSize, RoundedRectSize,
+            p => Sdf.Fill(Sdf.RoundBox(p, new Vector2(RoundedRectSize / 2f - 1f), RoundedRectCorner - 2f), RoundedRectRim)),
         Sprites.IconWild => OutlinedIcon(Wild),
         Sprites.IconUndo => Icon(Undo),
         Sprites.IconBomb => OutlinedIcon(Bomb),

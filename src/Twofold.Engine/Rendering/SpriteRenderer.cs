@@ -16,7 +16,8 @@ public class SpriteRenderer : Renderer
     /// Units (before the object's scale, like <see cref="Size"/>) that the picture's corners keep however it is
     /// stretched: the edges stretch along their length only and the middle both ways (see <see cref="NineSlice"/>),
     /// so a rounded rectangle keeps round corners at any size. Corners larger than half the smaller side shrink
-    /// until they meet. 0 stretches the whole picture, as does a picture with no corners to keep.
+    /// until they meet. 0 stretches the whole picture, as does a picture with no corners to keep; so does a
+    /// radial fill short of full, whose wedge is cut from the picture stretched whole.
     /// </summary>
     public float SliceCorner { get; set; }
 
