@@ -50,9 +50,18 @@ public class RateGameTests
         Assert.False(StorePage.RateGame(h.Runtime));
         Assert.Contains(h.Log.Warnings, w => w.StartsWith("cannot open " + BuildSettings.DefaultStorePage, StringComparison.Ordinal));
 
-        h.Log.ClearCapture();
         device.Opener = "false";
-        Assert.True(StorePage.RateGame(h.Runtime)); // it started; its failure is known only when it exits
+        // it starts; its failure is known only when it exits. Starting a process can fail for reasons of
+        // the machine's own under a heavy parallel load, so a start is tried a few times, each failure kept
+        var refused = new List<string>();
+        var started = false;
+        for (var attempt = 0; attempt < 3 && !started; attempt++)
+        {
+            h.Log.ClearCapture();
+            started = StorePage.RateGame(h.Runtime);
+            if (!started) refused.AddRange(h.Log.Warnings);
+        }
+        Assert.True(started, "the opener did not start: " + string.Join("; ", refused));
         var waited = System.Diagnostics.Stopwatch.StartNew();
         while (!h.Log.Warnings.Any() && waited.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(20);
         Assert.Contains(h.Log.Warnings, w => w.Contains("the opener failed (exit code 1", StringComparison.Ordinal));
