@@ -49,11 +49,11 @@ public sealed class AtlasRegions
     }
 
     /// <summary>
-    /// The share of a picture's width and height that each of its corners takes when it is drawn sliced; zero for
-    /// a picture that has no corners to keep and is stretched whole.
+    /// The share of its picture's width and height that each corner of a sprite takes when it is drawn sliced;
+    /// zero for a sprite stretched whole (no corner asked for, or a picture with no corners to keep).
     /// </summary>
-    public System.Numerics.Vector2 SliceBorderOf(string? key) =>
-        key is not null && _sliceBorders.TryGetValue(key, out var border) ? border : System.Numerics.Vector2.Zero;
+    public System.Numerics.Vector2 SliceBorderOf(SpriteRenderer s) =>
+        s.SliceCorner > 0f && s.Sprite is { } key && _sliceBorders.TryGetValue(key, out var border) ? border : System.Numerics.Vector2.Zero;
 
     public AtlasRegion Find(string? key)
     {

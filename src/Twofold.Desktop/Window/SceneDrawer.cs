@@ -97,7 +97,7 @@ public sealed class SceneDrawer
         {
             // a sliced picture keeps its corners; its holes are worked out on the picture stretched whole, so
             // they are not used for it (the rounded pictures that are sliced have neither)
-            var border = s.SliceCorner > 0f ? _atlas.Regions.SliceBorderOf(s.Sprite) : SysVector2.Zero;
+            var border = _atlas.Regions.SliceBorderOf(s);
             if (border != SysVector2.Zero)
             {
                 batch.Sliced(tex, plane, o, s.Size, s.SliceCorner, border, uv, colour);

@@ -44,7 +44,7 @@ public sealed class SpriteHoles
         if (QuadBatch.Premultiply(cover.Color, cover.Owner.HierarchyAlpha).A != 255) return PictureRect.None;
         if (RendererOrder.Instance.Compare(s, cover) >= 0) return PictureRect.None;
         // a sliced cover's solid middle does not lie where it would on the picture stretched whole
-        if (cover.SliceCorner > 0f && _regions.SliceBorderOf(cover.Sprite) != SysVector2.Zero) return PictureRect.None;
+        if (_regions.SliceBorderOf(cover) != SysVector2.Zero) return PictureRect.None;
         var solid = _regions.InteriorOf(cover.Sprite).Solid;
         if (solid.IsEmpty) return PictureRect.None;
         var coverPlane = view.Plane(cover.Transform.WorldMatrix);

@@ -273,8 +273,6 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
 
     protected override void UnloadContent()
     {
-        // nothing is drawn from here on: the last frame is finished before anything is let go
-        if (GraphicsDevice is { IsDisposed: false }) GlFinish.Wait(_log);
         _events?.Dispose();
         if (_audio is null && _startup.Sound.IsCompletedSuccessfully) _audio = _startup.Sound.Result;
         (_audio as IDisposable)?.Dispose();

@@ -97,7 +97,6 @@ public sealed class StoredSettings
 
     private void Changed()
     {
-        _change++;
         _dirty = true;
         _failedSinceChange = false;
     }
@@ -123,11 +122,8 @@ public sealed class StoredSettings
     /// </summary>
     public bool WriteInBackground { get; set; }
 
-    // the background write under way (or done, its outcome not yet taken), and the change it holds
+    // the background write under way (or done, its outcome not yet taken)
     private Task<Exception?>? _writing;
-    private int _writingChange;
-    // counts changes, so a failed background write knows whether a newer change is waiting
-    private int _change;
 
     /// <summary>Writes pending changes when the last write is at least <see cref="FlushInterval"/> ago.</summary>
     public void FlushIfDue(float now)
@@ -150,7 +146,6 @@ public sealed class StoredSettings
             return;
         }
         _dirty = false;
-        _writingChange = _change;
         var path = FilePath;
         _writing = Task.Run(() => Write(path, bytes));
     }
@@ -210,10 +205,11 @@ public sealed class StoredSettings
             _failing = false;
             return;
         }
+        // the write took the store as it was when it began: a change since then left it dirty, and is still to be tried
+        var changedSince = _dirty;
         _dirty = true;
         Failed(outcome);
-        // a change made while the write was under way is still to be tried
-        if (_change != _writingChange) _failedSinceChange = false;
+        if (changedSince) _failedSinceChange = false;
     }
 
     private void Failed(Exception e)

@@ -176,11 +176,8 @@ public static class CardTemplates
                     SortingOrder = 201, SortingLayer = 1, OutlineColor = new Color(0, 0, 0, 0.6f),
                 });
                 if (!combo) return;
-                o.Runtime.CreateObject("Backing", o.Transform).AddComponent(new SpriteRenderer
-                {
-                    Sprite = Sprites.RoundedRect, Size = new Vector2(size * 2.2f, size * 1.25f), SliceCorner = UiKit.ControlCorner(new Vector2(size * 2.2f, size * 1.25f)), Color = new Color(0, 0, 0, 0.45f),
-                    SortingOrder = 200, SortingLayer = 1,
-                });
+                o.Runtime.CreateObject("Backing", o.Transform).AddComponent(
+                    UiKit.ControlRect(new Vector2(size * 2.2f, size * 1.25f), layer: 1, order: 200, new Color(0, 0, 0, 0.45f)));
             }) { Pooled = true });
         }
         return new Template(name, o => o.AddComponent(new Multiplier { multiplierList = looks })) { Pooled = true };

@@ -69,11 +69,7 @@ public sealed class LeaderboardPanel : Component
         {
             var root = rt.CreateObject("Row " + (i + 1), t);
             root.Transform.LocalPosition = new Vector3(0, RowTop - i * RowStep, 0);
-            var backing = root.AddComponent(new SpriteRenderer
-            {
-                Sprite = Sprites.RoundedRect, Size = new Vector2(9.4f, 0.9f), SliceCorner = UiKit.ControlCorner(new Vector2(9.4f, 0.9f)), Color = UiKit.Accent.WithAlpha(0.22f),
-                SortingLayer = UiKit.PanelLayer, SortingOrder = 29,
-            });
+            var backing = root.AddComponent(UiKit.ControlRect(new Vector2(9.4f, 0.9f), UiKit.PanelLayer, 29, UiKit.Accent.WithAlpha(0.22f)));
             backing.Enabled = false;
             var rank = UiKit.Label(rt, root.Transform, "Rank", "", new Vector2(-3.3f, 0), 0.55f, dim, order: 30);
             rank.Align = TextAlign.Right;

@@ -57,7 +57,7 @@ public static class PowerupWidgets
         for (var i = 0; i < SlotY.Length; i++)
         {
             var slot = Child(rt, obj, "Slot " + i, new Vector2(0f, SlotY[i]));
-            markers[i] = Child(rt, slot, "Marker", Vector2.Zero).AddComponent(new SpriteRenderer { Sprite = Sprites.RoundedRect, Size = SlotSize, SliceCorner = UiKit.ControlCorner(SlotSize), Color = DiscardButton.FreeColor, SortingOrder = 2 });
+            markers[i] = Child(rt, slot, "Marker", Vector2.Zero).AddComponent(UiKit.ControlRect(SlotSize, layer: 0, order: 2, DiscardButton.FreeColor));
             var cross = Child(rt, slot, "Cross", Vector2.Zero).AddComponent(new SpriteRenderer { Sprite = Sprites.IconClose, Size = new Vector2(0.6f, 0.6f), SortingOrder = 3 });
             cross.Enabled = false;
             crosses[i] = cross;

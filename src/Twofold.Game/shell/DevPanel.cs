@@ -370,7 +370,7 @@ public static class DevPanelView
             };
         }
         var marker = rt.CreateObject("Swatch Marker", t);
-        panel.cardSelection = marker.AddComponent(new SpriteRenderer { Sprite = Sprites.RoundedRect, Size = new System.Numerics.Vector2(1.4f, 1.1f), SliceCorner = UiKit.ControlCorner(new System.Numerics.Vector2(1.4f, 1.1f)), Color = UiKit.Accent, SortingLayer = UiKit.PanelLayer, SortingOrder = 49 });
+        panel.cardSelection = marker.AddComponent(UiKit.ControlRect(new System.Numerics.Vector2(1.4f, 1.1f), UiKit.PanelLayer, 49, UiKit.Accent));
         marker.Transform.LocalPosition = new System.Numerics.Vector3(0, -20f, 0);
 
         var close = UiKit.Button(rt, t, DevPanel.CloseButton, I18n.T("dev.close"), new(0, -8.1f), new System.Numerics.Vector2(5f, 1.2f), UiKit.Quiet, order: 50);
@@ -387,7 +387,7 @@ public static class DevPanelView
     {
         var obj = rt.CreateObject("Field " + id, parent);
         obj.Transform.LocalPosition = new System.Numerics.Vector3(at, 0);
-        var box = obj.AddComponent(new SpriteRenderer { Sprite = Sprites.RoundedRect, Size = size, SliceCorner = UiKit.ControlCorner(size), Color = FieldLook.Idle, SortingLayer = UiKit.PanelLayer, SortingOrder = 50 });
+        var box = obj.AddComponent(UiKit.ControlRect(size, UiKit.PanelLayer, 50, FieldLook.Idle));
         field.label = UiKit.Label(rt, obj.Transform, "Text", "", default, 0.4f, bold: true, order: 51);
         field.label.MaxWidth = size.X - 0.12f;
         var max = DevPanel.FieldRange(index).Max;

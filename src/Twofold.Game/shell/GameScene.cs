@@ -248,7 +248,7 @@ public static class GameScene
         var badgeHolder = rt.CreateObject("Multiplier Badge");
         badgeHolder.Transform.Position = new Vector3(4.3f, TopRowY + 2.1f, 0);
         var badgeBody = rt.CreateObject("Body", badgeHolder.Transform);
-        var badgeSprite = badgeBody.AddComponent(new SpriteRenderer { Sprite = Sprites.RoundedRect, Size = new Vector2(2.2f, 1.1f), SliceCorner = UiKit.ControlCorner(new Vector2(2.2f, 1.1f)), SortingOrder = 300, SortingLayer = 1 });
+        var badgeSprite = badgeBody.AddComponent(UiKit.ControlRect(new Vector2(2.2f, 1.1f), layer: 1, order: 300));
         var badgeText = rt.CreateObject("Score", badgeBody.Transform).AddComponent(new TextRenderer { FontSize = 0.75f, Bold = true, SortingOrder = 301, SortingLayer = 1 });
         var badge = badgeHolder.AddComponent(new CardMultiplierAlt
         {

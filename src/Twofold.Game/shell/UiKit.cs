@@ -26,6 +26,12 @@ public static class UiKit
     /// <summary>Corner of a button, badge or field: a share of its shorter side, so its ends round alike at any width.</summary>
     public static float ControlCorner(Vector2 size) => 0.3f * MathF.Min(MathF.Abs(size.X), MathF.Abs(size.Y));
 
+    /// <summary>A rounded rectangle with a control's corners (<see cref="ControlCorner"/>), white unless coloured.</summary>
+    public static SpriteRenderer ControlRect(Vector2 size, int layer, int order, Color? color = null) => new()
+    {
+        Sprite = Sprites.RoundedRect, Size = size, SliceCorner = ControlCorner(size), Color = color ?? Color.White, SortingLayer = layer, SortingOrder = order,
+    };
+
     public static SceneObject Canvas(Runtime rt, string name)
     {
         var obj = rt.CreateObject(name);
@@ -94,7 +100,7 @@ public static class UiKit
     {
         var obj = rt.CreateObject("Button " + id, parent);
         obj.Transform.LocalPosition = new Vector3(at, 0);
-        obj.AddComponent(new SpriteRenderer { Sprite = Sprites.RoundedRect, Size = size, SliceCorner = ControlCorner(size), Color = color, SortingLayer = PanelLayer, SortingOrder = order });
+        obj.AddComponent(ControlRect(size, PanelLayer, order, color));
         var label = rt.CreateObject("Label", obj.Transform);
         label.AddComponent(new TextRenderer { Text = text, FontSize = size.Y * 0.42f, Bold = true, SortingLayer = PanelLayer, SortingOrder = order + 1, MaxWidth = size.X * 0.9f });
         return obj.AddComponent(new UiButton { Id = id, Size = size, Priority = 200 + order });

@@ -85,7 +85,7 @@ public sealed class ThemeUnlockPanel : PopupPanel
         var preview = ThemePreview.Build(rt, t, new Vector2(0, 1.1f), 6.4f, order + 10);
         var bar = rt.CreateObject("Level", t);
         bar.Transform.LocalPosition = new Vector3(0, -2.45f, 0);
-        var fill = bar.AddComponent(new SpriteRenderer { Sprite = Sprites.RoundedRect, Size = new Vector2(6.4f, 0.7f), SliceCorner = UiKit.ControlCorner(new Vector2(6.4f, 0.7f)), SortingLayer = UiKit.PanelLayer, SortingOrder = order + 10 });
+        var fill = bar.AddComponent(UiKit.ControlRect(new Vector2(6.4f, 0.7f), UiKit.PanelLayer, order + 10));
         var level = UiKit.Label(rt, bar.Transform, "Text", "", Vector2.Zero, 0.45f, new Color(0.1f, 0.1f, 0.14f), order: order + 11, bold: true);
         var points = UiKit.Label(rt, t, "Points", "", new Vector2(0, -3.25f), 0.4f, new Color(1, 1, 1, 0.7f), order: order + 10);
         var apply = UiKit.Button(rt, t, ApplyButton, I18n.T("themeunlock.apply"), new Vector2(-2.2f, -4.5f), new Vector2(4f, 1.3f), UiKit.Accent, order + 10);
