@@ -158,4 +158,34 @@ public class HeldCardTests
         Assert.True(h.Driver.WaitIdle());
         AssertPlayGoesOn(h, held);
     }
+
+    /// <summary>Ten cards with <paramref name="top"/> on top, none of which merges with the one below.</summary>
+    private static string Full(int top) => string.Concat(Enumerable.Range(0, 9).Select(i => "," + (top + 2 + i % 2))) + "," + top;
+
+    [Fact]
+    public void A_card_held_when_the_game_is_found_over_goes_back_and_stays_there_after_the_second_chance()
+    {
+        using var h = new GameHarness();
+        // the 8 merges into column 0's top and every column stays full; the 2 dealt next fits nowhere
+        h.SetBoard(new[] { Full(3), Full(5), Full(7), Full(8) }, ",3,1");
+        var dropped = h.Deck.GetNextCard();
+        h.Driver.DragCurrentTo(h.Driver.ReleasePointFor(0));
+        // taken up while the deal still runs: the game is judged once it has come in
+        Assert.True(h.Host.RunUntil(() => h.Deck.GetNextCard() is { } next && next != dropped, 5f));
+        Assert.True(h.Deck.IsDealing);
+        var held = h.Deck.GetNextCard()!;
+        Lift(h, Hand.Mouse);
+
+        Assert.True(h.Host.RunUntil(() => h.Gm.IsDeadEnd, 10f), "the game was never found over");
+        h.Host.Step();
+        AssertBackInTheDeck(h, held);
+        LetGo(h, Hand.Mouse);
+
+        // the second chance blows cards off every column; the card waits in the deck for a new drag
+        Assert.True(h.Host.Press(SecondChancePanel.WatchButton));
+        Assert.True(h.Host.RunUntil(() => h.Host.Press(com.dralin.mylib.ombrahandler.CollectButtonId), 30f), "the video never ended");
+        Assert.True(h.Host.RunUntil(() => !h.Gm.IsDeadEnd, 30f));
+        Assert.True(h.Driver.WaitIdle());
+        AssertPlayGoesOn(h, held);
+    }
 }
