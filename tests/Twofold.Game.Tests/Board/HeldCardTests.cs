@@ -63,6 +63,19 @@ public class HeldCardTests
         h.Host.Step();
     }
 
+    /// <summary>
+    /// Lifts the current card and holds it until <paramref name="interrupted"/> comes by itself: the card
+    /// must be back in the deck, and the release that follows must do nothing.
+    /// </summary>
+    private static void HoldUntil(GameHarness h, Hand hand, Card held, Func<bool> interrupted, string never)
+    {
+        Lift(h, hand);
+        Assert.True(h.Host.RunUntil(interrupted, 10f), never);
+        h.Host.Step();
+        AssertBackInTheDeck(h, held);
+        LetGo(h, hand);
+    }
+
     private static void AssertBackInTheDeck(GameHarness h, Card held)
     {
         Assert.Null(h.Gm.targetShape);
@@ -116,12 +129,7 @@ public class HeldCardTests
         Assert.True(h.Host.RunUntil(() => h.Deck.cards.Count == h.Deck.limit && !h.Deck.IsDealing && h.Deck.cards.TrueForAll(c => !c.IsGliding), 5f));
         Assert.False(h.Gm.IsPopupOpen);
         var held = h.Deck.GetNextCard()!;
-        Lift(h, hand);
-
-        Assert.True(h.Host.RunUntil(() => h.Gm.IsPopupOpen, 10f), "no reward came");
-        h.Host.Step();
-        AssertBackInTheDeck(h, held);
-        LetGo(h, hand);
+        HoldUntil(h, hand, held, () => h.Gm.IsPopupOpen, "no reward came");
         Assert.Equal("", h.Column(1));
 
         Assert.True(h.Host.Press(PopUp.CollectButton));
@@ -147,12 +155,7 @@ public class HeldCardTests
         Assert.Equal(new[] { "visual2048", "levelup" }, PopupManager.instance.Describe());
         Assert.True(h.Host.RunUntil(() => h.Deck.cards.Count == h.Deck.limit && !h.Deck.IsDealing && h.Deck.cards.TrueForAll(c => !c.IsGliding), 5f));
         var held = h.Deck.GetNextCard()!;
-        Lift(h, Hand.Mouse);
-
-        Assert.True(h.Host.RunUntil(() => h.Gm.BlockInput, 10f), "the level-up never showed");
-        h.Host.Step();
-        AssertBackInTheDeck(h, held);
-        LetGo(h, Hand.Mouse);
+        HoldUntil(h, Hand.Mouse, held, () => h.Gm.BlockInput, "the level-up never showed");
 
         Assert.True(h.Host.Press(LevelUpPanel.CloseButton));
         Assert.True(h.Driver.WaitIdle());
@@ -174,12 +177,7 @@ public class HeldCardTests
         Assert.True(h.Host.RunUntil(() => h.Deck.GetNextCard() is { } next && next != dropped, 5f));
         Assert.True(h.Deck.IsDealing);
         var held = h.Deck.GetNextCard()!;
-        Lift(h, Hand.Mouse);
-
-        Assert.True(h.Host.RunUntil(() => h.Gm.IsDeadEnd, 10f), "the game was never found over");
-        h.Host.Step();
-        AssertBackInTheDeck(h, held);
-        LetGo(h, Hand.Mouse);
+        HoldUntil(h, Hand.Mouse, held, () => h.Gm.IsDeadEnd, "the game was never found over");
 
         // the second chance blows cards off every column; the card waits in the deck for a new drag
         Assert.True(h.Host.Press(SecondChancePanel.WatchButton));
