@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text.Json.Nodes;
 using Twofold.Engine;
 using Twofold.Game;
@@ -46,6 +47,8 @@ public static class Program
         }
 
         string dataDir;
+        // a headless run's own temporary folder goes with it; a folder given with --data-dir never does
+        var temporary = cl.DataDir is null && cl.Headless;
         try
         {
             if (cl.DataDir is { } given) dataDir = given;
@@ -53,7 +56,7 @@ public static class Program
             {
                 // a scripted run must never play on the player's own saved game
                 dataDir = Directory.CreateTempSubdirectory("twofold-headless-").FullName;
-                Console.Error.WriteLine($"twofold: no --data-dir given; this headless run uses the new folder {dataDir}");
+                Console.Error.WriteLine($"twofold: no --data-dir given; this headless run uses the new folder {dataDir}, removed when it ends");
             }
             else dataDir = CommandLine.DefaultDataDir();
             Directory.CreateDirectory(dataDir);
@@ -63,7 +66,15 @@ public static class Program
             Console.Error.WriteLine($"twofold: cannot use the data folder {cl.DataDir ?? "(default)"}: {e.Message}");
             return cl.DataDir is null ? ExitFailed : ExitBadArguments;
         }
+        try { return RunIn(dataDir, cl, script); }
+        finally
+        {
+            if (temporary) RemoveFolder(dataDir);
+        }
+    }
 
+    private static int RunIn(string dataDir, CommandLine cl, List<JsonObject>? script)
+    {
         using var folderLock = DataFolderLock.TryTake(dataDir, out var lockWarning);
         if (folderLock is null)
         {
@@ -80,14 +91,65 @@ public static class Program
 
         if (cl.Headless)
         {
-            var host = new HeadlessHost(options, rt => GameApp.Boot(rt, cl.StartScene ?? "Game"));
-            var server = new ProtocolServer(host, Console.In, Console.Out);
-            GameProtocol.Install(server, cl.Dev);
-            return server.Run();
+            try { return RunHeadless(options, cl); }
+            finally { log.CloseFile(); }
         }
         // "watch replay" on the game-over screen opens the game just ended in a window of its own
         ReplayRecorder.WatchRequested = path => ReplayLauncher.Start(path, log);
         return WindowProgram.Run(options, cl, script);
+    }
+
+    private static int RunHeadless(RuntimeOptions options, CommandLine cl)
+    {
+        // A terminal's Ctrl+C, a closed terminal or a service manager's stop leave as "quit" does: the
+        // game is saved and the folder let go. One that comes while the game boots waits for the server.
+        ProtocolServer? server = null;
+        string? signalled = null;
+        void OnSignal(PosixSignalContext ctx)
+        {
+            ctx.Cancel = true;
+            var name = ctx.Signal.ToString();
+            Volatile.Write(ref signalled, name);
+            Volatile.Read(ref server)?.Stop(name);
+        }
+        using var signals = new SignalHandlers(OnSignal, PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP);
+
+        var host = new HeadlessHost(options, rt => GameApp.Boot(rt, cl.StartScene ?? "Game"));
+        var s = new ProtocolServer(host, Console.In, Console.Out);
+        GameProtocol.Install(s, cl.Dev);
+        Volatile.Write(ref server, s);
+        if (Volatile.Read(ref signalled) is { } early) s.Stop(early);
+        return s.Run();
+    }
+
+    /// <summary>Signal handlers for as long as it is held; a signal the system cannot watch is left alone.</summary>
+    private sealed class SignalHandlers : IDisposable
+    {
+        private readonly List<PosixSignalRegistration> _registrations = new();
+
+        public SignalHandlers(Action<PosixSignalContext> handler, params PosixSignal[] signals)
+        {
+            foreach (var signal in signals)
+            {
+                try { _registrations.Add(PosixSignalRegistration.Create(signal, handler)); }
+                catch (PlatformNotSupportedException) { }
+            }
+        }
+
+        public void Dispose()
+        {
+            foreach (var r in _registrations) r.Dispose();
+        }
+    }
+
+    /// <summary>Removes a run's own temporary folder; a failure is said, never fatal: the run is over.</summary>
+    private static void RemoveFolder(string folder)
+    {
+        try { Directory.Delete(folder, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"twofold: cannot remove this run's temporary folder {folder}: {e.Message}");
+        }
     }
 
     private static int BadArguments(string message)

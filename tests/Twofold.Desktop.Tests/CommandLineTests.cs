@@ -103,10 +103,12 @@ public sealed class CommandLineTests : IDisposable
         {
             Assert.True(run.ExitCode == 0, run.Stderr);
             var said = run.Stderr.Split('\n').Single(l => l.Contains("no --data-dir given"));
-            return said[(said.IndexOf(tmp, StringComparison.Ordinal))..].Trim();
+            return said[(said.IndexOf(tmp, StringComparison.Ordinal))..].Replace(", removed when it ends", "").Trim();
         }).ToList();
         Assert.NotEqual(folders[0], folders[1]);
-        Assert.All(folders, f => Assert.True(File.Exists(Path.Combine(f, "MainSave.dat")), f));
+        // each was the run's own, and went with it
+        Assert.All(folders, f => Assert.False(Directory.Exists(f), f));
+        Assert.Empty(Directory.GetFileSystemEntries(tmp, "twofold-headless-*"));
         // the player's own folder is never made, let alone played on
         Assert.False(Directory.Exists(Path.Combine(home, ".local", "share", "twofold")));
     }

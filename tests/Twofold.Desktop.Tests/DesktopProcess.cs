@@ -36,8 +36,9 @@ public static class DesktopProcess
     }
 
     /// <summary>Starts the game and leaves it running; what it says is collected as it goes.</summary>
+    /// <param name="endInput">False: standard input stays open after <paramref name="input"/>, for <see cref="Running.WriteLine"/>.</param>
     public static Running Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null,
-        IReadOnlyList<string>? wrapper = null, string input = "")
+        IReadOnlyList<string>? wrapper = null, string input = "", bool endInput = true)
     {
         var psi = new ProcessStartInfo(wrapper is { Count: > 0 } ? wrapper[0] : "dotnet")
         {
@@ -60,7 +61,7 @@ public static class DesktopProcess
         }
         var list = args.ToList();
         var at = list.IndexOf("--data-dir");
-        return new Running(psi, input, at >= 0 && at + 1 < list.Count ? Path.Combine(list[at + 1], "twofold.log") : null);
+        return new Running(psi, input, at >= 0 && at + 1 < list.Count ? Path.Combine(list[at + 1], "twofold.log") : null, endInput);
     }
 
     /// <summary>A started game process.</summary>
@@ -72,7 +73,7 @@ public static class DesktopProcess
         private readonly string? _logFile;
 
         /// <param name="logFile">The game's log file, quoted when the game does not leave in time.</param>
-        public Running(ProcessStartInfo psi, string input = "", string? logFile = null)
+        public Running(ProcessStartInfo psi, string input = "", string? logFile = null, bool endInput = true)
         {
             _logFile = logFile;
             _p = new Process { StartInfo = psi };
@@ -82,10 +83,43 @@ public static class DesktopProcess
             _p.BeginOutputReadLine();
             _p.BeginErrorReadLine();
             _p.StandardInput.Write(input);
-            _p.StandardInput.Close();
+            if (endInput) _p.StandardInput.Close();
+            else _p.StandardInput.Flush();
         }
 
         public bool HasExited => _p.HasExited;
+
+        /// <summary>Sends one line on the standard input left open.</summary>
+        public void WriteLine(string line)
+        {
+            _p.StandardInput.WriteLine(line);
+            _p.StandardInput.Flush();
+        }
+
+        /// <summary>Ends the standard input left open.</summary>
+        public void CloseInput() => _p.StandardInput.Close();
+
+        /// <summary>The lines written on standard output so far, once there are at least <paramref name="count"/>.</summary>
+        public string[] WaitForLines(int count, int timeoutMs = 60_000)
+        {
+            var until = DateTime.UtcNow.AddMilliseconds(timeoutMs);
+            while (true)
+            {
+                string[] lines;
+                lock (_stdout) lines = _stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+                if (lines.Length >= count) return lines;
+                if (_p.HasExited || DateTime.UtcNow > until)
+                    throw new TimeoutException($"twofold wrote {lines.Length} of {count} lines; it said:\n{Stderr}");
+                Thread.Sleep(20);
+            }
+        }
+
+        /// <summary>Sends a signal by name ("TERM", "INT", "HUP") to the game's process.</summary>
+        public void Signal(string name)
+        {
+            using var kill = Process.Start("kill", new[] { "-" + name, _p.Id.ToString() });
+            kill.WaitForExit();
+        }
 
         public string Stderr
         {

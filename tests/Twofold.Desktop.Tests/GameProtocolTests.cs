@@ -158,6 +158,22 @@ public partial class GameProtocolTests
     [InlineData("{'cmd':'prefs','delete':'HighScore'}", "\"delete\" must be an array")]
     [InlineData("{'cmd':'prefs','delete':['Theme',1]}", "\"delete\" must list key names")]
     [InlineData("{'cmd':'prefs','set':{'Theme':'changed'},'delete':'Theme'}", "\"delete\" must be an array")]
+    // null is a wrong value for a typed field, never the same as leaving it out
+    [InlineData("{'cmd':'frames','n':null}", "\"n\" must be a whole number, not null")]
+    [InlineData("{'cmd':'pointer','phase':'down','x':null,'y':0}", "\"x\" must be a number, not null")]
+    [InlineData("{'cmd':'drop','column':null}", "\"column\" must be a whole number, not null")]
+    [InlineData("{'cmd':'position','slots':null}", "\"slots\" must be an array of 4 strings, not null")]
+    [InlineData("{'cmd':'position','slotTypes':null}", "\"slotTypes\" must be an array of 4 strings, not null")]
+    [InlineData("{'cmd':'position','spawn':null}", "\"spawn\" must be a string, not null")]
+    [InlineData("{'cmd':'position','score':null}", "\"score\" must be a whole number, not null")]
+    [InlineData("{'cmd':'press','button':null}", "\"button\" must be a string, not null")]
+    [InlineData("{'cmd':'key','key':null}", "\"key\" must be a string, not null")]
+    [InlineData("{'cmd':'type','text':null}", "\"text\" must be a string, not null")]
+    [InlineData("{'cmd':'scene','name':null}", "\"name\" must be a string, not null")]
+    [InlineData("{'cmd':'prefs','set':null}", "\"set\" must be an object, not null")]
+    [InlineData("{'cmd':'prefs','set':{'Theme':'changed'},'delete':null}", "\"delete\" must be an array, not null")]
+    [InlineData("{'cmd':'ads','ready':null}", "\"ready\" must be true or false, not null")]
+    [InlineData("{'cmd':'ads','ready':false,'network':null}", "\"network\" must be true or false, not null")]
     [MemberData(nameof(Unloadable))]
     public void Bad_arguments_get_an_error_and_change_nothing(string request, string error)
     {
@@ -533,6 +549,24 @@ public partial class GameProtocolTests
     }
 
     private static string[] Panels(JsonNode state) => state["panels"]!.AsArray().Select(n => n!.GetValue<string>()).ToArray();
+
+    [Theory]
+    [InlineData("Game")]
+    [InlineData("Loading")]
+    public void A_scene_loaded_over_a_game_in_progress_saves_it_first_and_the_game_screen_goes_on_with_it(string over)
+    {
+        using var s = new Session();
+        s.Ok("{'cmd':'position','slots':[',5','','',''],'spawn':',3,2','score':50}");
+        s.Ok("{'cmd':'drop','column':1}");
+        var played = s.Ok("{'cmd':'drop','column':2}")["state"]!;
+
+        s.Ok($"{{'cmd':'scene','name':'{over}'}}");
+        if (over != "Game") s.Ok("{'cmd':'scene','name':'Game'}");
+        var state = s.Ok("{'cmd':'idle'}");
+        Assert.Equal(played["columns"]!.ToJsonString(), state["columns"]!.ToJsonString());
+        Assert.Equal(played["deck"]!.ToJsonString(), state["deck"]!.ToJsonString());
+        Assert.Equal(2, state["snapshots"]!.GetValue<int>());
+    }
 
     [Fact]
     public void The_screens_around_the_board_by_scene_panels_presses_and_keys()

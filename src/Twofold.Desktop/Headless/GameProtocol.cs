@@ -72,6 +72,9 @@ public static class GameProtocol
         {
             var name = ProtocolServer.GetString(req, "name");
             if (!host.Runtime.Scenes.Has(name)) throw new ProtocolException($"no scene named '{name}'");
+            // the game in progress is saved first, as a pause would: a "Game" loaded next goes on with it
+            if (GameManager.instance is { IsDestroyed: false } gm) gm.SaveGame();
+            host.Runtime.Settings.FlushNow();
             host.Runtime.Scenes.LoadScene(name);
             host.Step();
             return server.State();
@@ -173,19 +176,20 @@ public static class GameProtocol
     private static MainSave SaveFromRequest(JsonObject req)
     {
         var save = MainSave.GetEmptySave();
-        if (req["slots"] is not null)
+        const string columns = "an array of 4 strings";
+        if (ProtocolServer.Field(req, "slots", columns) is not null)
         {
             var slots = StringArray(req, "slots");
             save.slots = slots;
             save.SlotsCardTypes = slots.Select(NormalTypes).ToArray();
         }
-        if (req["slotTypes"] is not null) save.SlotsCardTypes = StringArray(req, "slotTypes");
-        if (req["spawn"] is not null)
+        if (ProtocolServer.Field(req, "slotTypes", columns) is not null) save.SlotsCardTypes = StringArray(req, "slotTypes");
+        if (ProtocolServer.Field(req, "spawn", "a string") is not null)
         {
             save.spawn = ProtocolServer.GetString(req, "spawn");
             save.SpawnCardTypes = NormalTypes(save.spawn);
         }
-        if (req["spawnTypes"] is not null) save.SpawnCardTypes = ProtocolServer.GetString(req, "spawnTypes");
+        if (ProtocolServer.Field(req, "spawnTypes", "a string") is not null) save.SpawnCardTypes = ProtocolServer.GetString(req, "spawnTypes");
         save.score = ProtocolServer.GetInt(req, "score", save.score);
         save.multiplier = ProtocolServer.GetInt(req, "multiplier", save.multiplier);
         save.CurrentLevel = ProtocolServer.GetInt(req, "level", save.CurrentLevel);
@@ -240,8 +244,10 @@ public static class GameProtocol
     /// <summary>An array of whole numbers, or null when the field is absent.</summary>
     private static List<int>? IntArray(JsonObject req, string name)
     {
-        if (req[name] is null) return null;
-        if (req[name] is not JsonArray a) throw new ProtocolException($"\"{name}\" must be an array of whole numbers");
+        const string expected = "an array of whole numbers";
+        var field = ProtocolServer.Field(req, name, expected);
+        if (field is null) return null;
+        if (field is not JsonArray a) throw new ProtocolException($"\"{name}\" must be {expected}");
         var list = new List<int>();
         foreach (var node in a)
         {
@@ -263,8 +269,7 @@ public static class GameProtocol
     {
         var jc = XAndro.instance?.jc ?? throw new ProtocolException("no native bridge is up");
         var b = jc.Behaviour;
-        if (req["ready"] is not null) b = b with { Ready = ProtocolServer.GetBool(req, "ready") };
-        if (req["network"] is not null) b = b with { Network = ProtocolServer.GetBool(req, "network") };
+        b = b with { Ready = ProtocolServer.GetBool(req, "ready", b.Ready), Network = ProtocolServer.GetBool(req, "network", b.Network) };
         // null goes back to the default: a completed video reports its placement id
         if (req.TryGetPropertyValue("result", out var result)) b = b with { Result = result is null ? null : ProtocolServer.GetString(req, "result") };
         jc.Behaviour = b;
@@ -276,22 +281,24 @@ public static class GameProtocol
     {
         var store = rt.Settings;
         var sets = new List<(string Key, object Value)>();
-        if (req["set"] is JsonObject set)
+        var setField = ProtocolServer.Field(req, "set", "an object");
+        if (setField is JsonObject set)
             foreach (var (key, node) in set)
             {
                 if (node is JsonValue v && v.TryGetValue<string>(out var text)) sets.Add((key, text));
                 else if (node is JsonValue n && n.TryGetValue<double>(out var d) && d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue) sets.Add((key, (int)d));
                 else throw new ProtocolException($"\"{key}\" must be a whole number or a string");
             }
-        else if (req["set"] is not null) throw new ProtocolException("\"set\" must be an object");
+        else if (setField is not null) throw new ProtocolException("\"set\" must be an object");
         var deletes = new List<string>();
-        if (req["delete"] is JsonArray del)
+        var deleteField = ProtocolServer.Field(req, "delete", "an array");
+        if (deleteField is JsonArray del)
             foreach (var node in del)
             {
                 if (node is JsonValue v && v.TryGetValue<string>(out var key)) deletes.Add(key);
                 else throw new ProtocolException("\"delete\" must list key names");
             }
-        else if (req["delete"] is not null) throw new ProtocolException("\"delete\" must be an array");
+        else if (deleteField is not null) throw new ProtocolException("\"delete\" must be an array");
         foreach (var (key, value) in sets)
         {
             if (value is int i) store.SetInt(key, i);

@@ -9,7 +9,7 @@ namespace Twofold.Desktop;
 /// <summary>
 /// The headless line protocol: one JSON object per line in, one JSON reply per line out, in order.
 /// A malformed line or an unknown command gets {"ok":false,"error":...}; nothing a client sends ends
-/// the process except "quit" and the end of input.
+/// the process except "quit", the end of input and a key that quits the game (Escape on a bare screen).
 /// </summary>
 public sealed class ProtocolServer
 {
@@ -30,6 +30,16 @@ public sealed class ProtocolServer
     private readonly System.Text.StringBuilder _line = new();
     private bool _quit;
 
+    // Lines are read on a thread of their own, one when asked for, so that a stop (a signal) is not
+    // kept waiting by a client that sends nothing, and nothing past the last request answered is read.
+    private Thread? _reader;
+    private readonly SemaphoreSlim _wanted = new(0);
+    private readonly ManualResetEventSlim _read = new();
+    private readonly ManualResetEventSlim _stopped = new();
+    private string? _nextLine;
+    private bool _nextTooLong;
+    private string? _stopReason;
+
     public ProtocolServer(HeadlessHost host, TextReader input, TextWriter output)
     {
         _host = host;
@@ -49,13 +59,18 @@ public sealed class ProtocolServer
     /// <summary>Adds fields to every state reply.</summary>
     public void AddStatePart(Action<JsonObject> part) => _stateParts.Add(part);
 
+    /// <summary>
+    /// Answers requests until "quit", the end of input, a stop (<see cref="Stop"/>) or the game leaving by
+    /// itself (Escape on a bare screen), then runs the quit path once. 0 when that went well.
+    /// </summary>
     public int Run()
     {
-        while (!_quit && NextLine(out var tooLong) is { } line)
+        while (!Ended && NextRequest(out var line, out var tooLong))
         {
             if (line.Length == 0 && !tooLong) continue;
             if (!Answer(tooLong ? Format(Error("line too long")) : Answered(line))) break;
         }
+        if (Volatile.Read(ref _stopReason) is { } why) _host.Runtime.Log.Debug($"{why}: the session ends through the quit path");
         try
         {
             if (!_host.Runtime.IsShutDown) _host.Quit();
@@ -65,6 +80,48 @@ public sealed class ProtocolServer
         {
             Warn($"the quit path failed: {e}");
             return 1;
+        }
+    }
+
+    /// <summary>
+    /// Ends the session as "quit" does; callable from any thread (a signal's). A wait for the next line
+    /// ends at once; a command being handled ends at the end of the frame it is running.
+    /// </summary>
+    public void Stop(string reason)
+    {
+        Interlocked.CompareExchange(ref _stopReason, reason, null);
+        _host.Runtime.RequestQuit();
+        _stopped.Set();
+    }
+
+    private bool Ended => _quit || _stopped.IsSet || _host.Runtime.IsShutDown;
+
+    // False at the end of input, or when the session was stopped while waiting for a line.
+    private bool NextRequest(out string line, out bool tooLong)
+    {
+        if (_reader is null)
+        {
+            _reader = new Thread(ReadRequests) { IsBackground = true, Name = "protocol input" };
+            _reader.Start();
+        }
+        _read.Reset();
+        _wanted.Release();
+        WaitHandle.WaitAny(new[] { _read.WaitHandle, _stopped.WaitHandle });
+        line = "";
+        tooLong = false;
+        if (_stopped.IsSet || _nextLine is null) return false;
+        (line, tooLong) = (_nextLine, _nextTooLong);
+        return true;
+    }
+
+    private void ReadRequests()
+    {
+        while (true)
+        {
+            _wanted.Wait();
+            _nextLine = NextLine(out _nextTooLong);
+            _read.Set();
+            if (_nextLine is null) return;
         }
     }
 
@@ -246,41 +303,51 @@ public sealed class ProtocolServer
 
     // ------------------------------------------------------------ argument helpers
 
+    /// <summary>
+    /// A field's value, or null when the request leaves it out. A field written as null is refused with
+    /// its name: for a typed field null is a wrong value, not "absent" (the one field where null means
+    /// something, <c>ads.result</c>, is read apart).
+    /// </summary>
+    public static JsonNode? Field(JsonObject req, string name, string expected)
+    {
+        if (!req.TryGetPropertyValue(name, out var node)) return null;
+        return node ?? throw new ProtocolException($"\"{name}\" must be {expected}, not null");
+    }
+
+    private static JsonNode? Required(JsonObject req, string name, string expected, bool hasDefault) =>
+        Field(req, name, expected) ?? (hasDefault ? null : throw new ProtocolException($"missing \"{name}\""));
+
     public static int GetInt(JsonObject req, string name, int? absent = null)
     {
-        var node = req[name];
-        if (node is null)
-            return absent ?? throw new ProtocolException($"missing \"{name}\"");
+        const string expected = "a whole number";
+        if (Required(req, name, expected, absent.HasValue) is not { } node) return absent!.Value;
         if (node is JsonValue v && v.TryGetValue<double>(out var d) && d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue) return (int)d;
-        throw new ProtocolException($"\"{name}\" must be a whole number");
+        throw new ProtocolException($"\"{name}\" must be {expected}");
     }
 
     public static float GetFloat(JsonObject req, string name, float? absent = null)
     {
-        var node = req[name];
-        if (node is null)
-            return absent ?? throw new ProtocolException($"missing \"{name}\"");
+        const string expected = "a number";
+        if (Required(req, name, expected, absent.HasValue) is not { } node) return absent!.Value;
         // finite as a float too: 1e300 is a number, but not a point anywhere on screen
         if (node is JsonValue v && v.TryGetValue<double>(out var d) && float.IsFinite((float)d)) return (float)d;
-        throw new ProtocolException($"\"{name}\" must be a number");
+        throw new ProtocolException($"\"{name}\" must be {expected}");
     }
 
     public static string GetString(JsonObject req, string name, string? absent = null)
     {
-        var node = req[name];
-        if (node is null)
-            return absent ?? throw new ProtocolException($"missing \"{name}\"");
+        const string expected = "a string";
+        if (Required(req, name, expected, absent is not null) is not { } node) return absent!;
         if (node is JsonValue v && v.TryGetValue<string>(out var s)) return s;
-        throw new ProtocolException($"\"{name}\" must be a string");
+        throw new ProtocolException($"\"{name}\" must be {expected}");
     }
 
     public static bool GetBool(JsonObject req, string name, bool? absent = null)
     {
-        var node = req[name];
-        if (node is null)
-            return absent ?? throw new ProtocolException($"missing \"{name}\"");
+        const string expected = "true or false";
+        if (Required(req, name, expected, absent.HasValue) is not { } node) return absent!.Value;
         if (node is JsonValue v && v.TryGetValue<bool>(out var b)) return b;
-        throw new ProtocolException($"\"{name}\" must be true or false");
+        throw new ProtocolException($"\"{name}\" must be {expected}");
     }
 }
 

@@ -154,6 +154,7 @@ public sealed partial class GameManager : Component
     {
         // a game-over test that had to wait runs as soon as the board has come to rest
         if (Board.JudgePending && Board.IsQuiet(deckCardSlot)) CheckGameOver();
+        if (BlockInput || IsPopupOpen || IsDeadEnd) LetGoOfHeldCard();
         if (BlockInput || IsPopupOpen) return;
         if (Runtime.Input.GetKeyDown(Key.F2))
         {
@@ -274,6 +275,24 @@ public sealed partial class GameManager : Component
             UpdateDropGlow(c);
         }
         if (!released) return;
+        EndDrag(c, drop: isDragging && lastTime > holdTime);
+    }
+
+    /// <summary>
+    /// A popup that comes up by itself (a chain's reward, a level-up after a celebration) or a game found
+    /// over takes the board's input: a card in hand or on a key's way goes back to the deck, as a drop
+    /// nothing takes would, so no release is waited for behind it.
+    /// </summary>
+    private void LetGoOfHeldCard()
+    {
+        _carry = null;
+        if (targetShape is null) return;
+        EndDrag(targetShape.GetComponent<Card>(), drop: false);
+    }
+
+    /// <summary>Ends the drag: the glows go out, and the card is dropped where it is or sent back to rest.</summary>
+    private void EndDrag(Card? c, bool drop)
+    {
         discardB?.changeCollider(true);
         discardB?.HideGlow();
         // The glows are the drag's: the card let go may still overlap what it touched, and a contact that
@@ -288,7 +307,12 @@ public sealed partial class GameManager : Component
         _glowing = null;
         // the gamepad's chosen column keeps its glow for the next card
         if (chosenColumn >= 0) glowTrack[chosenColumn]?.SetActive(true);
-        if (isDragging && lastTime > holdTime && c is not null) Drop(c);
+        if (drop && c is not null) Drop(c);
+        else if (c is { isDragged: true })
+        {
+            c.isDragged = false;
+            c.GlideBack();
+        }
         isDragging = false;
         lastTime = 0;
         targetCard = null;
