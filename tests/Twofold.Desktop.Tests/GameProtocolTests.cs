@@ -669,7 +669,7 @@ public partial class GameProtocolTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { exe, "--headless", "--data-dir", dir, "--seed", "3" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { exe, "--headless", "--data-dir", dir, "--seed", "3", "--verbose" }) psi.ArgumentList.Add(a);
         using var process = Process.Start(psi)!;
         var errors = process.StandardError.ReadToEndAsync();
         async Task<JsonObject> Send(string request)
