@@ -19,6 +19,7 @@ public sealed partial class Log
     private readonly Queue<LogEntry> _captured = new();
     private StreamWriter? _file;
     private string? _filePath;
+    private readonly HashSet<string> _told = new(StringComparer.Ordinal);
 
     public bool EchoToConsole { get; set; } = true;
     public bool ShowDebug { get; set; }
@@ -29,6 +30,17 @@ public sealed partial class Log
 
     public void Debug(string message) => Write(LogLevel.Debug, message);
     public void Warning(string message) => Write(LogLevel.Warning, message);
+
+    /// <summary>
+    /// A warning about something read again and again (a resource every scene loads): told the first
+    /// time only, as the same words a second time tell the player nothing new.
+    /// </summary>
+    public void WarningOnce(string message)
+    {
+        lock (_gate)
+            if (!_told.Add(message)) return;
+        Warning(message);
+    }
 
     public IReadOnlyList<LogEntry> Captured
     {

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using CsvHelper;
 using Twofold.Engine;
 
@@ -13,9 +12,6 @@ public sealed class GameInit : Component
 {
     public const string TablePath = "GDS/i18n_en";
     private const string BuiltInName = "Twofold.Game.GDS.i18n_en.csv";
-
-    // The table is read at boot and again by every home screen; a fault it had once is told once per log.
-    private static readonly ConditionalWeakTable<Log, HashSet<string>> Told = new();
 
     protected override void Awake() => LoadGDS();
 
@@ -46,7 +42,7 @@ public sealed class GameInit : Component
         {
             why = e.Message;
         }
-        WarnOnce(log, $"{TablePath}: {why?.TrimEnd('.')}; using the texts built into the game");
+        log.WarningOnce($"{TablePath}: {why?.TrimEnd('.')}; using the texts built into the game");
         InstallBuiltIn(map, log);
         return false;
     }
@@ -78,7 +74,7 @@ public sealed class GameInit : Component
         using var stream = typeof(GameInit).Assembly.GetManifestResourceStream(BuiltInName);
         if (stream is null)
         {
-            WarnOnce(log, $"{TablePath}: the built-in copy is missing; texts show their keys");
+            log.WarningOnce($"{TablePath}: the built-in copy is missing; texts show their keys");
             return;
         }
         using var text = new StreamReader(stream);
@@ -86,15 +82,7 @@ public sealed class GameInit : Component
         string? why;
         try { table = ToTable(map.loadCsvFromString<I18nGDS>(text.ReadToEnd()), out why); }
         catch (CsvFormatException e) { (table, why) = (null, e.Message); }
-        if (table is null) WarnOnce(log, $"{TablePath}: the built-in copy is unusable ({why}); texts show their keys");
+        if (table is null) log.WarningOnce($"{TablePath}: the built-in copy is unusable ({why}); texts show their keys");
         else I18n.Init(table);
-    }
-
-    private static void WarnOnce(Log log, string warning)
-    {
-        var told = Told.GetOrCreateValue(log);
-        lock (told)
-            if (!told.Add(warning)) return;
-        log.Warning(warning);
     }
 }

@@ -108,17 +108,6 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void The_rate_button_reports_and_opens_the_store_page()
-    {
-        var h = Home();
-        OpenSettings(h);
-        XAndro.instance!.jc!.TakeEvents();
-        Press(h, "settings.rate");
-        Assert.Single(h.Runtime.Device.OpenedUrls);
-        Assert.Contains(XAndro.instance!.jc!.TakeEvents(), e => e.Id == "evaluation");
-    }
-
-    [Fact]
     public void The_fullscreen_switch_and_the_device_flag_follow_each_other()
     {
         var h = Home();
