@@ -317,6 +317,55 @@ public sealed partial class WindowInputTests : IDisposable
     }
 
     [SkippableFact]
+    public void Full_screen_taken_with_F11_is_kept_for_the_next_run_and_so_is_leaving_it()
+    {
+        RequireXdotool();
+        var dir = _temp.Path;
+        (int, int) Size(JsonObject state) => (state["window"]!["width"]!.GetValue<int>(), state["window"]!["height"]!.GetValue<int>());
+        void KeyIn(JsonObject state, string key)
+        {
+            // keys go to the window under the pointer
+            MoveTo((state["window"]!["x"]!.GetValue<int>() + 20, state["window"]!["y"]!.GetValue<int>() + 20));
+            Xdo("key", key);
+        }
+        List<string> Script(string before, string after)
+        {
+            var script = new List<string>(Played.Checkpoint(dir, before));
+            script.Add("""{"cmd":"frames","n":90}""");
+            script.Add("""{"cmd":"idle"}""");
+            script.AddRange(Played.Checkpoint(dir, after));
+            script.Add("""{"cmd":"quit"}""");
+            return script;
+        }
+
+        (int, int) windowed, full;
+        using (var first = new Played(dir, Script("windowed", "full")))
+        {
+            var start = first.At("windowed");
+            windowed = Size(start);
+            KeyIn(start, "F11");
+            first.Go("windowed");
+            full = Size(first.At("full"));
+            Assert.NotEqual(windowed, full);
+            first.Go("full");
+            Assert.Equal(0, first.Exit().ExitCode);
+        }
+
+        using (var second = new Played(dir, Script("reopened", "left")))
+        {
+            var reopened = second.At("reopened");
+            Assert.Equal(full, Size(reopened));
+            KeyIn(reopened, "F11");
+            second.Go("reopened");
+            Assert.Equal(windowed, Size(second.At("left")));
+            second.Go("left");
+            Assert.Equal(0, second.Exit().ExitCode);
+            var stored = JsonNode.Parse(File.ReadAllText(Path.Combine(second.DataDir, "settings.json")))!["values"]!;
+            Assert.Equal(0, stored["Fullscreen"]!["int"]!.GetValue<int>());
+        }
+    }
+
+    [SkippableFact]
     public void The_leaderboard_button_opens_the_ten_best_and_Escape_closes_them()
     {
         RequireXdotool();
