@@ -209,7 +209,7 @@ public sealed partial class WindowInputTests : IDisposable
 
         var dir = _temp.Path;
         var script = new List<string> { Board, """{"cmd":"idle"}""" };
-        foreach (var name in new[] { "start", "full", "windowed", "new", "asked", "cancelled", "dev" })
+        foreach (var name in new[] { "start", "full", "windowed", "asked", "cancelled", "again", "new", "dev" })
         {
             script.AddRange(Played.Checkpoint(dir, name));
             script.Add("""{"cmd":"frames","n":20}""");
@@ -247,19 +247,29 @@ public sealed partial class WindowInputTests : IDisposable
         Key("F2");
         game.Go("windowed");
 
-        var fresh = game.At("new");
-        Assert.All(Enumerable.Range(0, 4), c => Assert.Empty(Values(fresh, c)));
-        Click(Point(fresh["points"]!["controls"]!["hud.newgame"]));
-        game.Go("new");
-
-        Assert.True(ControlShown(game.At("asked"), "confirm.no"));
+        // F2 asks, as the new-game button does, before the board on it is thrown away
+        var asked = game.At("asked");
+        Assert.True(ControlShown(asked, "confirm.no"), "F2 threw the game away without asking");
+        Assert.Equal(Values(start, 1), Values(asked, 1));
         Key("Escape");
         game.Go("asked");
 
         var cancelled = game.At("cancelled");
         Assert.False(ControlShown(cancelled, "confirm.no"), "Escape left the confirmation up");
-        Key("F9");
+        Assert.Equal(Values(start, 1), Values(cancelled, 1));
+        Key("F2");
         game.Go("cancelled");
+
+        var again = game.At("again");
+        Assert.True(ControlShown(again, "confirm.yes"), "F2 did not ask again");
+        Click(Point(again["points"]!["controls"]!["confirm.yes"]));
+        game.Go("again");
+
+        var fresh = game.At("new");
+        Assert.All(Enumerable.Range(0, 4), c => Assert.Empty(Values(fresh, c)));
+        MoveTo((back["x"]!.GetValue<int>() + 20, back["y"]!.GetValue<int>() + 20));
+        Key("F9");
+        game.Go("new");
 
         Assert.True(ControlShown(game.At("dev"), "dev.close"), "F9 did not open the developer panel");
         Key("Escape");
