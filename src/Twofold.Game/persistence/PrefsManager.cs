@@ -132,7 +132,7 @@ public static class PrefsManager
     /// <summary>Sound-effect switch: plays unless the key holds 0.</summary>
     public static readonly IntPref Sound = new("Sound", 1);
     /// <summary>Full screen: 1 while the game fills the screen, so the next run opens that way.</summary>
-    public static readonly IntPref Fullscreen = new("Fullscreen", 0, 0, 1);
+    public static readonly IntPref Fullscreen = new("Fullscreen", 0);
 
     // Guided first game and power-up hints (1 once done or shown).
 
