@@ -43,19 +43,19 @@ public static partial class WindowStartupBench
         var theirs = new List<Sample>();
         try
         {
-            // the game logs its first frame to the log file in its data folder, whatever goes to the terminal;
+            // the game logs its first frame (a debug line, so --verbose) to the log file in its data folder;
             // each build keeps its own data folder, so neither finds the other's picture cache stale
             var builtData = data.CreateSubdirectory("built").FullName;
             var releaseData = data.CreateSubdirectory("release").FullName;
             // one unmeasured run each warms the disk cache (and fills the picture cache)
-            Measure(release, new[] { "--data-dir", releaseData, "--quit-after", "5" }, Path.Combine(releaseData, "twofold.log"));
-            Measure(game, new[] { "--data-dir", builtData, "--quit-after", "5" }, Path.Combine(builtData, "twofold.log"));
+            Measure(release, new[] { "--data-dir", releaseData, "--quit-after", "5", "--verbose" }, Path.Combine(releaseData, "twofold.log"));
+            Measure(game, new[] { "--data-dir", builtData, "--quit-after", "5", "--verbose" }, Path.Combine(builtData, "twofold.log"));
             Measure(bare, new[] { font, "5" }, null);
             var n = frames.ToString(CultureInfo.InvariantCulture);
             for (var i = 0; i < runs; i++)
             {
-                ours.Add(Measure(release, new[] { "--data-dir", releaseData, "--quit-after", n }, Path.Combine(releaseData, "twofold.log")));
-                built.Add(Measure(game, new[] { "--data-dir", builtData, "--quit-after", n }, Path.Combine(builtData, "twofold.log")));
+                ours.Add(Measure(release, new[] { "--data-dir", releaseData, "--quit-after", n, "--verbose" }, Path.Combine(releaseData, "twofold.log")));
+                built.Add(Measure(game, new[] { "--data-dir", builtData, "--quit-after", n, "--verbose" }, Path.Combine(builtData, "twofold.log")));
                 theirs.Add(Measure(bare, new[] { font, n }, null));
             }
         }

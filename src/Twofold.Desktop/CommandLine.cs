@@ -52,7 +52,7 @@ public sealed class CommandLine
           --dev               open the developer tools (the F9 panel in a game, the headless "force" command)
           --replay FILE       watch a recorded game in the window (P pauses, F doubles the speed);
                               the last games are kept in the data folder's replays/
-          --verbose           show debug lines on standard error too (they always go to the log file)
+          --verbose           also write debug lines, to the log file and standard error
           --headless          no window: speak the JSON line protocol on standard input/output
                               (see docs/protocol.md)
           --scene NAME        with --headless: open on NAME (Game, the default; Splash, Loading

@@ -25,6 +25,9 @@ public static class GameApp
         GameManager.SetCustomSpawnCards(null);
         // the bridge to the native part outlives every scene, so ad results always find it
         XAndro.CreateBridgeObject(runtime, survivesSceneLoad: true);
+        // full screen is kept for the next run, whether the settings switch or the window's F11 changed it
+        runtime.Device.Fullscreen = runtime.Settings.GetInt(PrefsManager.Fullscreen.Name) == 1;
+        runtime.Device.FullscreenChanged += on => runtime.Settings.SetInt(PrefsManager.Fullscreen.Name, on ? 1 : 0);
         // the texts are in place before any scene builds a label
         GameInit.LoadGDS(runtime.Resources, runtime.Log);
         // A host that opens straight on the board plays that board; the guided first game belongs to the

@@ -120,17 +120,26 @@ public sealed class CommandLineTests : IDisposable
     {
         var args = new List<string> { "--headless", "--data-dir", _temp.Path };
         if (verbose) args.Add("--verbose");
-        // a new game's own empty save is read back without a warning
+        // a new game's own empty save is read back without a warning; two seconds of play ask the
+        // bridge about videos twice
         var run = DesktopProcess.Run(args, input: "{\"cmd\":\"idle\"}\n{\"cmd\":\"press\",\"button\":\"hud.newgame\"}\n{\"cmd\":\"frames\",\"n\":30}\n"
-            + "{\"cmd\":\"press\",\"button\":\"confirm.yes\"}\n{\"cmd\":\"idle\"}\n");
+            + "{\"cmd\":\"press\",\"button\":\"confirm.yes\"}\n{\"cmd\":\"idle\"}\n{\"cmd\":\"frames\",\"n\":120}\n");
 
         Assert.Equal(0, run.ExitCode);
         var log = File.ReadAllText(Path.Combine(_temp.Path, "twofold-headless.log"));
-        Assert.Contains("load case A", log);
-        Assert.Contains("load case E", log);
         Assert.DoesNotContain("warning", log);
-        if (verbose) Assert.Contains("load case A", run.Stderr);
-        else Assert.Equal("", run.Stderr);
+        if (verbose)
+        {
+            Assert.Contains("load case A", log);
+            Assert.Contains("load case E", log);
+            Assert.Contains("IsRewardedAdReady", log);
+            Assert.Contains("load case A", run.Stderr);
+        }
+        else
+        {
+            Assert.Equal("", log);
+            Assert.Equal("", run.Stderr);
+        }
     }
 
     [Fact]

@@ -140,7 +140,7 @@ public static class DesktopProcess
             return new Outcome(_p.ExitCode, stdout, Stderr);
         }
 
-        // the debug lines the console never shows say how far the game got
+        // the warnings (and with --verbose the debug lines) say how far the game got
         private string LogTail()
         {
             if (_logFile is null || !File.Exists(_logFile)) return "";

@@ -508,6 +508,30 @@ public partial class GameProtocolTests
         Assert.DoesNotContain(s.Log.Warnings, w => w.Contains("Score submission"));
     }
 
+    [Fact]
+    public void An_eleventh_game_tied_with_ten_equal_bests_is_not_on_the_board_and_no_older_game_is_marked_for_it()
+    {
+        using var s = new Session();
+        bool[] Marked()
+        {
+            s.Ok("{'cmd':'press','button':'hud.leaderboard'}");
+            var board = Leaderboard(s)!;
+            s.Ok("{'cmd':'press','button':'leaderboard.close'}");
+            Assert.All(board, e => Assert.Equal(700, e!["score"]!.GetValue<long>()));
+            return board.Select(e => e!["current"]!.GetValue<bool>()).ToArray();
+        }
+        for (var game = 1; game <= 11; game++)
+        {
+            // each game reaches the best, 700, and is given up for a new one
+            s.Ok("{'cmd':'position','slots':[',3','','',''],'spawn':',1,1','score':700}");
+            s.Ok("{'cmd':'press','button':'hud.newgame'}");
+            s.Ok("{'cmd':'press','button':'confirm.yes'}");
+            s.Ok("{'cmd':'idle'}");
+            if (game == 10) Assert.Equal(Enumerable.Range(1, 10).Select(i => i == 10), Marked());
+        }
+        Assert.Equal(new bool[10], Marked());
+    }
+
     [Theory]
     [InlineData(",7,7")] // the deck as given
     [InlineData("")]     // a fresh deal
@@ -703,7 +727,7 @@ public partial class GameProtocolTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { exe, "--headless", "--data-dir", dir, "--seed", "3" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { exe, "--headless", "--data-dir", dir, "--seed", "3", "--verbose" }) psi.ArgumentList.Add(a);
         using var process = Process.Start(psi)!;
         var errors = process.StandardError.ReadToEndAsync();
         async Task<JsonObject> Send(string request)

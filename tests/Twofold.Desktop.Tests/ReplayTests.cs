@@ -53,6 +53,14 @@ public class ReplayTests
         return best;
     }
 
+    /// <summary>F2, and yes to the question it asks while a game is under way.</summary>
+    private static void NewGame(Func<string, JsonObject> send)
+    {
+        send("{'cmd':'key','key':'F2'}");
+        if (send("{'cmd':'state'}")["panels"] is JsonArray panels && panels.Any(p => p!.GetValue<string>() == "confirm"))
+            send("{'cmd':'press','button':'confirm.yes'}");
+    }
+
     private static void PlayOn(Func<string, JsonObject> send, int moves)
     {
         for (var i = 0; i < moves; i++)
@@ -120,7 +128,7 @@ public class ReplayTests
                 Send("{'cmd':'frames','n':90}");
                 Send("{'cmd':'press','button':'home.play'}");
                 PlayOn(Send, 15);
-                Send("{'cmd':'key','key':'F2'}");
+                NewGame(Send);
             }
             else if (seed == 13)
             {
@@ -144,7 +152,7 @@ public class ReplayTests
                 var played = live.After.Values.Select(v => JsonNode.Parse(v)!).Where(v => v["snapshots"] is not null).ToList();
                 Assert.Contains(played, v => v["discard"]!["count"]!.GetValue<int>() > 0);
                 Assert.Contains(played.Zip(played.Skip(1)), p => p.Second["snapshots"]!.GetValue<int>() < p.First["snapshots"]!.GetValue<int>() && p.Second["scene"]!.GetValue<string>() == "Game");
-                Send("{'cmd':'key','key':'F2'}");
+                NewGame(Send);
             }
             else if (seed == 17)
             {
@@ -174,7 +182,7 @@ public class ReplayTests
                 Send("{'cmd':'force','values':[1,1,2,2],'types':[-1,4]}");
                 Send("{'cmd':'prefs','set':{'Multiplier':5}}");
                 PlayOn(Send, 8);
-                Send("{'cmd':'key','key':'F2'}");
+                NewGame(Send);
             }
             else if (seed == 19)
             {
@@ -187,12 +195,12 @@ public class ReplayTests
                 Send("{'cmd':'press','button':'dev.wild'}");
                 Assert.Equal((int)CardType.Wild, Send("{'cmd':'state'}")["forced"]![0]!["type"]!.GetValue<int>());
                 PlayOn(Send, 6);
-                Send("{'cmd':'key','key':'F2'}");
+                NewGame(Send);
             }
             else if (seed == 11)
             {
                 PlayOn(Send, 30);
-                Send("{'cmd':'key','key':'F2'}");
+                NewGame(Send);
             }
             else
             {

@@ -23,6 +23,7 @@ public sealed class ReplayWindowTests : IClassFixture<WindowDisplay>, IDisposabl
         var driver = new GameDriver(host);
         for (var i = 0; i < 6; i++) driver.Drop(i % 4);
         host.TapKey(Key.F2);
+        Assert.True(host.Press(LevelManager.ConfirmButton));
         host.Quit();
         return Replay.Load(Assert.Single(ReplayFolder.List(data)), out _)!;
     }

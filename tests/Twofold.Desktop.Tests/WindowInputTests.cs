@@ -209,7 +209,7 @@ public sealed partial class WindowInputTests : IDisposable
 
         var dir = _temp.Path;
         var script = new List<string> { Board, """{"cmd":"idle"}""" };
-        foreach (var name in new[] { "start", "full", "windowed", "new", "asked", "cancelled", "dev" })
+        foreach (var name in new[] { "start", "full", "windowed", "asked", "cancelled", "again", "new", "dev" })
         {
             script.AddRange(Played.Checkpoint(dir, name));
             script.Add("""{"cmd":"frames","n":20}""");
@@ -247,19 +247,29 @@ public sealed partial class WindowInputTests : IDisposable
         Key("F2");
         game.Go("windowed");
 
-        var fresh = game.At("new");
-        Assert.All(Enumerable.Range(0, 4), c => Assert.Empty(Values(fresh, c)));
-        Click(Point(fresh["points"]!["controls"]!["hud.newgame"]));
-        game.Go("new");
-
-        Assert.True(ControlShown(game.At("asked"), "confirm.no"));
+        // F2 asks, as the new-game button does, before the board on it is thrown away
+        var asked = game.At("asked");
+        Assert.True(ControlShown(asked, "confirm.no"), "F2 threw the game away without asking");
+        Assert.Equal(Values(start, 1), Values(asked, 1));
         Key("Escape");
         game.Go("asked");
 
         var cancelled = game.At("cancelled");
         Assert.False(ControlShown(cancelled, "confirm.no"), "Escape left the confirmation up");
-        Key("F9");
+        Assert.Equal(Values(start, 1), Values(cancelled, 1));
+        Key("F2");
         game.Go("cancelled");
+
+        var again = game.At("again");
+        Assert.True(ControlShown(again, "confirm.yes"), "F2 did not ask again");
+        Click(Point(again["points"]!["controls"]!["confirm.yes"]));
+        game.Go("again");
+
+        var fresh = game.At("new");
+        Assert.All(Enumerable.Range(0, 4), c => Assert.Empty(Values(fresh, c)));
+        MoveTo((back["x"]!.GetValue<int>() + 20, back["y"]!.GetValue<int>() + 20));
+        Key("F9");
+        game.Go("new");
 
         Assert.True(ControlShown(game.At("dev"), "dev.close"), "F9 did not open the developer panel");
         Key("Escape");
@@ -314,6 +324,55 @@ public sealed partial class WindowInputTests : IDisposable
         game.Go("full");
         var run = game.Exit();
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; it said:\n{run.Stderr}");
+    }
+
+    [SkippableFact]
+    public void Full_screen_taken_with_F11_is_kept_for_the_next_run_and_so_is_leaving_it()
+    {
+        RequireXdotool();
+        var dir = _temp.Path;
+        (int, int) Size(JsonObject state) => (state["window"]!["width"]!.GetValue<int>(), state["window"]!["height"]!.GetValue<int>());
+        void KeyIn(JsonObject state, string key)
+        {
+            // keys go to the window under the pointer
+            MoveTo((state["window"]!["x"]!.GetValue<int>() + 20, state["window"]!["y"]!.GetValue<int>() + 20));
+            Xdo("key", key);
+        }
+        List<string> Script(string before, string after)
+        {
+            var script = new List<string>(Played.Checkpoint(dir, before));
+            script.Add("""{"cmd":"frames","n":90}""");
+            script.Add("""{"cmd":"idle"}""");
+            script.AddRange(Played.Checkpoint(dir, after));
+            script.Add("""{"cmd":"quit"}""");
+            return script;
+        }
+
+        (int, int) windowed, full;
+        using (var first = new Played(dir, Script("windowed", "full")))
+        {
+            var start = first.At("windowed");
+            windowed = Size(start);
+            KeyIn(start, "F11");
+            first.Go("windowed");
+            full = Size(first.At("full"));
+            Assert.NotEqual(windowed, full);
+            first.Go("full");
+            Assert.Equal(0, first.Exit().ExitCode);
+        }
+
+        using (var second = new Played(dir, Script("reopened", "left")))
+        {
+            var reopened = second.At("reopened");
+            Assert.Equal(full, Size(reopened));
+            KeyIn(reopened, "F11");
+            second.Go("reopened");
+            Assert.Equal(windowed, Size(second.At("left")));
+            second.Go("left");
+            Assert.Equal(0, second.Exit().ExitCode);
+            var stored = JsonNode.Parse(File.ReadAllText(Path.Combine(second.DataDir, "settings.json")))!["values"]!;
+            Assert.Equal(0, stored["Fullscreen"]!["int"]!.GetValue<int>());
+        }
     }
 
     [SkippableFact]

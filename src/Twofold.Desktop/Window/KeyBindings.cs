@@ -14,7 +14,7 @@ public static class KeyBindings
     public static readonly IReadOnlyList<Binding> Table = new Binding[]
     {
         new(Keys.F11, Key.F11, "toggle fullscreen"),
-        new(Keys.F2, Key.F2, "start a new game"),
+        new(Keys.F2, Key.F2, "start a new game (asking first, as the button does, once a move is made)"),
         new(Keys.F9, Key.F9, "started with --dev: open or close the developer panel"),
         new(Keys.Escape, Key.Escape, "back: close the open panel, or quit when none is open (the game is saved); in a developer panel field: drop the edit"),
         new(Keys.Enter, Key.Enter, "on the home and game-over screens: play; in a developer panel field: keep the number typed"),

@@ -5,9 +5,10 @@ public enum LogLevel { Debug, Warning }
 public readonly record struct LogEntry(LogLevel Level, string Message);
 
 /// <summary>
-/// The game's log: every line goes to a log file when one is set and to a capture tests can read.
-/// Warnings also go to the console (standard error, so that the headless protocol owns standard
-/// output); debug lines only when <see cref="ShowDebug"/> asks for them, as the player never needs them.
+/// The game's log: every line goes to a capture tests can read. Warnings also go to the log file when
+/// one is set and to the console (standard error, so that the headless protocol owns standard output);
+/// debug lines go to both only when <see cref="ShowDebug"/> asks for them, as the player never needs
+/// them and a running game makes several a second.
 /// While a log file is open, a warning that carries a stack trace reaches the console without it, with
 /// where to find it.
 /// </summary>
@@ -18,6 +19,7 @@ public sealed partial class Log
     private readonly Queue<LogEntry> _captured = new();
     private StreamWriter? _file;
     private string? _filePath;
+    private readonly HashSet<string> _told = new(StringComparer.Ordinal);
 
     public bool EchoToConsole { get; set; } = true;
     public bool ShowDebug { get; set; }
@@ -28,6 +30,17 @@ public sealed partial class Log
 
     public void Debug(string message) => Write(LogLevel.Debug, message);
     public void Warning(string message) => Write(LogLevel.Warning, message);
+
+    /// <summary>
+    /// A warning about something read again and again (a resource every scene loads): told the first
+    /// time only, as the same words a second time tell the player nothing new.
+    /// </summary>
+    public void WarningOnce(string message)
+    {
+        lock (_gate)
+            if (!_told.Add(message)) return;
+        Warning(message);
+    }
 
     public IReadOnlyList<LogEntry> Captured
     {
@@ -77,9 +90,10 @@ public sealed partial class Log
         {
             while (_captured.Count >= Math.Max(1, CaptureLimit)) _captured.Dequeue();
             _captured.Enqueue(new LogEntry(level, message));
+            if (level != LogLevel.Warning && !ShowDebug) return;
             var line = level == LogLevel.Warning ? "warning: " + message : message;
             try { _file?.WriteLine(line); } catch (IOException) { /* a full disk must not stop the game */ }
-            if (!EchoToConsole || (level != LogLevel.Warning && !ShowDebug)) return;
+            if (!EchoToConsole) return;
             var console = Console ?? System.Console.Error;
             var trace = level == LogLevel.Warning && _filePath is not null ? StackTraceLine().Match(line) : null;
             if (trace is not { Success: true }) console.WriteLine(line);

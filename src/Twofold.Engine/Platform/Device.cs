@@ -64,7 +64,21 @@ public sealed class Device
     }
 
     /// <summary>Whether the game fills the screen; the window host follows it (F11 flips it).</summary>
-    public bool Fullscreen { get; set; }
+    public bool Fullscreen
+    {
+        get => _fullscreen;
+        set
+        {
+            if (_fullscreen == value) return;
+            _fullscreen = value;
+            FullscreenChanged?.Invoke(value);
+        }
+    }
+
+    private bool _fullscreen;
+
+    /// <summary>Raised when <see cref="Fullscreen"/> changes, whoever changed it (the game keeps it for the next run).</summary>
+    public event Action<bool>? FullscreenChanged;
 
     /// <summary>Addresses opened so far (what tests look at).</summary>
     public List<string> OpenedUrls { get; } = new();

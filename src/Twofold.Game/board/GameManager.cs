@@ -158,7 +158,9 @@ public sealed partial class GameManager : Component
         if (BlockInput || IsPopupOpen) return;
         if (Runtime.Input.GetKeyDown(Key.F2))
         {
-            RestartGame();
+            // the key asks as the new-game button does; a game that is over or not yet begun has nothing to lose
+            if (lvlMan is not null && !endGame && !NothingPlayed) lvlMan.OnRestart();
+            else RestartGame();
             return;
         }
         ReadPlayKeys();
@@ -219,6 +221,9 @@ public sealed partial class GameManager : Component
     }
 
     public void OnPause(bool paused) => BlockInput = paused;
+
+    /// <summary>The board as dealt: no card on it, no points and no move to undo.</summary>
+    private bool NothingPlayed => targetScore == 0 && SnapshotCount == 0 && Enumerable.Range(0, 4).All(c => ColumnSize[c] == 0);
 
     /// <summary>A new game: the save is reset and the scene is built afresh.</summary>
     public void RestartGame()

@@ -42,7 +42,7 @@ public sealed class GameInit : Component
         {
             why = e.Message;
         }
-        log.Warning($"{TablePath}: {why?.TrimEnd('.')}; using the texts built into the game");
+        log.WarningOnce($"{TablePath}: {why?.TrimEnd('.')}; using the texts built into the game");
         InstallBuiltIn(map, log);
         return false;
     }
@@ -74,7 +74,7 @@ public sealed class GameInit : Component
         using var stream = typeof(GameInit).Assembly.GetManifestResourceStream(BuiltInName);
         if (stream is null)
         {
-            log.Warning($"{TablePath}: the built-in copy is missing; texts show their keys");
+            log.WarningOnce($"{TablePath}: the built-in copy is missing; texts show their keys");
             return;
         }
         using var text = new StreamReader(stream);
@@ -82,7 +82,7 @@ public sealed class GameInit : Component
         string? why;
         try { table = ToTable(map.loadCsvFromString<I18nGDS>(text.ReadToEnd()), out why); }
         catch (CsvFormatException e) { (table, why) = (null, e.Message); }
-        if (table is null) log.Warning($"{TablePath}: the built-in copy is unusable ({why}); texts show their keys");
+        if (table is null) log.WarningOnce($"{TablePath}: the built-in copy is unusable ({why}); texts show their keys");
         else I18n.Init(table);
     }
 }

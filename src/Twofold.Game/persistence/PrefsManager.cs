@@ -131,6 +131,8 @@ public static class PrefsManager
     public static readonly IntPref Bgm = new("Bgm", 1);
     /// <summary>Sound-effect switch: plays unless the key holds 0.</summary>
     public static readonly IntPref Sound = new("Sound", 1);
+    /// <summary>Full screen: 1 while the game fills the screen, so the next run opens that way.</summary>
+    public static readonly IntPref Fullscreen = new("Fullscreen", 0);
 
     // Guided first game and power-up hints (1 once done or shown).
 

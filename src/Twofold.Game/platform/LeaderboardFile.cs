@@ -36,7 +36,16 @@ public sealed class LeaderboardFile
     /// The best first: higher scores first, and of equal scores the one reached first. At most
     /// <see cref="MaxEntries"/>; empty when there is no file or it could not be used.
     /// </summary>
-    public IReadOnlyList<LeaderboardEntry> Read() => TryLoad(out var entries) ? entries : Array.Empty<LeaderboardEntry>();
+    public IReadOnlyList<LeaderboardEntry> Read() => Read(out _);
+
+    /// <summary>The board, and where on it the game recorded last stands (-1 when that game did not make it).</summary>
+    public IReadOnlyList<LeaderboardEntry> Read(out int latest)
+    {
+        latest = -1;
+        if (!TryLoad(out var entries, out var recorded)) return Array.Empty<LeaderboardEntry>();
+        latest = LatestIndex(entries, recorded);
+        return entries;
+    }
 
     /// <summary>
     /// Adds an entry and writes the board back. False, with a warning, when the file could not be read
@@ -44,15 +53,16 @@ public sealed class LeaderboardFile
     /// </summary>
     public bool Record(LeaderboardEntry entry)
     {
-        if (!TryLoad(out var entries)) return false;
+        if (!TryLoad(out var entries, out _)) return false;
         // a write cut short by a crash leaves its temporary file behind
         AtomicFile.DeleteStaleTemporaries(Path, TimeSpan.FromHours(1));
         var user = entry.User.Length > MaxUserLength ? entry.User[..MaxUserLength] : entry.User;
-        entries.Add(entry with { User = user, Date = entry.Date.ToUniversalTime() });
+        var added = entry with { User = user, Date = entry.Date.ToUniversalTime() };
+        entries.Add(added);
         var ranked = Rank(entries);
         try
         {
-            AtomicFile.WriteAllText(Path, Serialise(ranked));
+            AtomicFile.WriteAllText(Path, Serialise(ranked, added.Date));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -67,28 +77,34 @@ public sealed class LeaderboardFile
         entries.OrderByDescending(e => e.Score).ThenBy(e => e.Date).Take(MaxEntries).ToList();
 
     /// <summary>
-    /// Where in a ranked list the most recently recorded entry stands, or -1 for an empty list: the
-    /// player's latest best, which the screen marks.
+    /// Where in a ranked list the game recorded last stands: the player's latest best, which the screen
+    /// marks. -1 when it did not make the board (an eleventh game tied with ten equal bests), as the
+    /// newest entry left is then an older game. A file from before the record was kept names none, and
+    /// its newest entry stands for it.
     /// </summary>
-    public static int LatestIndex(IReadOnlyList<LeaderboardEntry> ranked)
+    private static int LatestIndex(IReadOnlyList<LeaderboardEntry> ranked, DateTime? recorded)
     {
         var latest = -1;
         for (var i = 0; i < ranked.Count; i++)
-            if (latest < 0 || ranked[i].Date > ranked[latest].Date) latest = i;
+        {
+            if (recorded is { } date) { if (ranked[i].Date == date) return i; }
+            else if (latest < 0 || ranked[i].Date > ranked[latest].Date) latest = i;
+        }
         return latest;
     }
 
     /// <summary>False only when the file is there, unusable, and could not be moved aside.</summary>
-    private bool TryLoad(out List<LeaderboardEntry> entries)
+    private bool TryLoad(out List<LeaderboardEntry> entries, out DateTime? recorded)
     {
         entries = new List<LeaderboardEntry>();
+        recorded = null;
         string problem;
         switch (BoundedFile.TryRead(Path, MaxBytes, out var bytes, out problem))
         {
             case BoundedFile.Outcome.Missing:
                 return true;
             case BoundedFile.Outcome.Read:
-                if (!TryParse(bytes, out var parsed, out problem)) break;
+                if (!TryParse(bytes, out var parsed, out recorded, out problem)) break;
                 entries = Rank(parsed);
                 return true;
         }
@@ -110,9 +126,10 @@ public sealed class LeaderboardFile
         }
     }
 
-    private static bool TryParse(byte[] bytes, out List<LeaderboardEntry> entries, out string problem)
+    private static bool TryParse(byte[] bytes, out List<LeaderboardEntry> entries, out DateTime? recorded, out string problem)
     {
         entries = new List<LeaderboardEntry>();
+        recorded = null;
         problem = "";
         JsonNode? root;
         try
@@ -140,13 +157,27 @@ public sealed class LeaderboardFile
                 problem = "an entry is not a score, a date and a user";
                 return false;
             }
-            // dates are written in UTC; one without a zone is taken as UTC too
-            entries.Add(new LeaderboardEntry(score, date.Kind == DateTimeKind.Unspecified ? DateTime.SpecifyKind(date, DateTimeKind.Utc) : date.ToUniversalTime(), user));
+            entries.Add(new LeaderboardEntry(score, AsUtc(date), user));
+        }
+        if (obj["latest"] is { } latest)
+        {
+            if (latest is not JsonValue l || !l.TryGetValue<string>(out var latestText)
+                || !DateTime.TryParseExact(latestText, "o", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var when))
+            {
+                problem = "\"latest\" is not a date";
+                return false;
+            }
+            recorded = AsUtc(when);
         }
         return true;
     }
 
-    private static string Serialise(IEnumerable<LeaderboardEntry> ranked)
+    // dates are written in UTC; one without a zone is taken as UTC too
+    private static DateTime AsUtc(DateTime date) =>
+        date.Kind == DateTimeKind.Unspecified ? DateTime.SpecifyKind(date, DateTimeKind.Utc) : date.ToUniversalTime();
+
+    /// <param name="recorded">When the game recorded last ended, kept whether or not it made the board.</param>
+    private static string Serialise(IEnumerable<LeaderboardEntry> ranked, DateTime recorded)
     {
         var list = new JsonArray();
         foreach (var e in ranked)
@@ -156,6 +187,6 @@ public sealed class LeaderboardFile
                 ["date"] = e.Date.ToString("o", CultureInfo.InvariantCulture),
                 ["user"] = e.User,
             });
-        return new JsonObject { ["entries"] = list }.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n";
+        return new JsonObject { ["entries"] = list, ["latest"] = recorded.ToString("o", CultureInfo.InvariantCulture) }.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n";
     }
 }

@@ -48,7 +48,7 @@ public sealed class LocalSocialService : ISocialService
             _runtime.Log.Warning("no leaderboard screen in this scene");
             return;
         }
-        var entries = Board.Read();
-        panel.Show(entries, LeaderboardFile.LatestIndex(entries));
+        var entries = Board.Read(out var latest);
+        panel.Show(entries, latest);
     }
 }

@@ -119,7 +119,8 @@ public sealed class CardRefresh : Component
             Runtime.Log.Warning("OnRewardedAdCompleted Fail --> " + result);
             return 0;
         }
-        Runtime.Log.Warning("complete");
+        // a success, not a warning: standard error stays for what went wrong
+        Runtime.Log.Debug("complete");
         refreshAvailable += 1;
         GameEvents.Report(Runtime, "videochange");
         return 1;

@@ -179,6 +179,8 @@ public sealed class DiscardButton : Component
     /// <summary>Frees one used slot: for a stored item when one is held, else for a rewarded video.</summary>
     public void WatchRewardVideo()
     {
+        // a refill is a use of the pile too: its hint has done its work
+        FTE.instance.FinishDiscardFTE();
         if (DiscardCount >= 1)
         {
             DiscardCount -= 1;
@@ -209,7 +211,7 @@ public sealed class DiscardButton : Component
         }
         OnAdComplete();
         GameEvents.Report(Runtime, "videofold");
-        Runtime.Log.Warning("OnRewardedAdCompleted");
+        Runtime.Log.Debug("OnRewardedAdCompleted");
         return 1;
     }
 

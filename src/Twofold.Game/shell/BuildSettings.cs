@@ -10,7 +10,6 @@ namespace Twofold.Game;
 public sealed class BuildSettings
 {
     public const string ResourcePath = "BuildSettings";
-    public const string DefaultStorePage = "https://example.com/twofold";
 
     private static readonly JsonSerializerOptions JsonOptions = new()
     {
@@ -20,8 +19,14 @@ public sealed class BuildSettings
         AllowTrailingCommas = true,
     };
 
-    /// <summary>The game's page in its store, opened by the rate button.</summary>
-    public string storePage = DefaultStorePage;
+    /// <summary>
+    /// The game's page in its store, opened by the rate button; empty (the default) when the build has
+    /// none, and then there is no rate button.
+    /// </summary>
+    public string storePage = "";
+
+    /// <summary>The build names a web address to rate the game at.</summary>
+    public bool HasStorePage => storePage.Length > 0;
 
     public static BuildSettings Load(ResourceStore resources, Log log)
     {
@@ -30,13 +35,22 @@ public sealed class BuildSettings
         try
         {
             var read = JsonSerializer.Deserialize<BuildSettings>(text, JsonOptions) ?? new BuildSettings();
-            if (string.IsNullOrWhiteSpace(read.storePage)) read.storePage = DefaultStorePage;
+            read.storePage = read.storePage?.Trim() ?? "";
+            if (read.HasStorePage && !IsWebAddress(read.storePage))
+            {
+                // every home screen reads this file: once is enough to say so
+                log.WarningOnce($"build settings: storePage \"{read.storePage}\" is not an http(s) address; no rate button");
+                read.storePage = "";
+            }
             return read;
         }
         catch (JsonException e)
         {
-            log.Warning($"build settings unreadable ({e.Message}); using the defaults");
+            log.WarningOnce($"build settings unreadable ({e.Message}); using the defaults");
             return new BuildSettings();
         }
     }
+
+    private static bool IsWebAddress(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Host.Length > 0;
 }

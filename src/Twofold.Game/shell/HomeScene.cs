@@ -65,8 +65,10 @@ public static class HomeScene
         var lblHaptics = UiKit.LabelOf(haptics);
         var full = UiKit.Switch(rt, t, SettingsUI.FullscreenSwitch, I18n.T("settings.fullscreen"), -0.6f, false, out _);
         var log = UiKit.Switch(rt, t, SettingsUI.EventLogSwitch, I18n.T("settings.eventlog"), -2.2f, true, out _);
-        var info = UiKit.Button(rt, t, SettingsUI.InfoButton, I18n.T("common.info"), new Vector2(-2.3f, -4f), new Vector2(4.3f, 1.2f), UiKit.Quiet);
-        var rate = UiKit.Button(rt, t, SettingsUI.RateButton, I18n.T("common.rate"), new Vector2(2.3f, -4f), new Vector2(4.3f, 1.2f), UiKit.Quiet);
+        // rating needs a page to rate at: a build that names none has no rate button, and help stands alone
+        var rateable = Game.BuildSettings.Load(rt.Resources, rt.Log).HasStorePage;
+        var info = UiKit.Button(rt, t, SettingsUI.InfoButton, I18n.T("common.info"), new Vector2(rateable ? -2.3f : 0f, -4f), new Vector2(4.3f, 1.2f), UiKit.Quiet);
+        var rate = rateable ? UiKit.Button(rt, t, SettingsUI.RateButton, I18n.T("common.rate"), new Vector2(2.3f, -4f), new Vector2(4.3f, 1.2f), UiKit.Quiet) : null;
         var close = UiKit.Button(rt, t, SettingsUI.CloseButton, I18n.T("common.close"), new Vector2(0, -5.8f), new Vector2(6f, 1.3f), UiKit.Accent);
 
         InfoPanel(rt, canvas, out var infoUI, out var lblInfo);
@@ -77,13 +79,13 @@ public static class HomeScene
             infoUI = infoUI, lblInfo = lblInfo,
         });
         info.Clicked += ui.OnInfo;
-        rate.Clicked += ui.RateGame;
+        if (rate is not null) rate.Clicked += ui.RateGame;
         close.Clicked += ui.Close;
         close.AnswersBack = true;
         flow.lblMusic = lblMusic;
         flow.lblSound = lblSound;
         flow.lblInfo = UiKit.LabelOf(info);
-        flow.lblRate = UiKit.LabelOf(rate);
+        flow.lblRate = rate is null ? null : UiKit.LabelOf(rate);
         UiKit.Finish(panel);
         return panel;
     }

@@ -22,13 +22,13 @@ public sealed class GameHarness : IDisposable
     /// about something else brings no theme popup to wait on.
     /// </param>
     public GameHarness(int seed = 1, bool desktop = true, Action<Runtime>? beforeBoot = null, string? dataDir = null, string startScene = GameScene.Name,
-        bool firstLaunch = false, bool popups = false, bool announceThemes = false, bool dev = false)
+        bool firstLaunch = false, bool popups = false, bool announceThemes = false, bool dev = false, string? resourceRoot = null)
     {
         _ownsData = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "twofold-test-" + Guid.NewGuid().ToString("N"));
         Log = new Log { EchoToConsole = false };
         Host = new HeadlessHost(
-            new RuntimeOptions { DataDirectory = DataDir, Seed = seed, StrictErrors = true, IsDesktop = desktop, Log = Log, Dev = dev },
+            new RuntimeOptions { DataDirectory = DataDir, Seed = seed, StrictErrors = true, IsDesktop = desktop, Log = Log, Dev = dev, ResourceRoot = resourceRoot },
             rt =>
             {
                 SaveGameSystem.DataPath = DataDir;

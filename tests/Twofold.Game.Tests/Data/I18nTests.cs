@@ -135,6 +135,28 @@ public sealed class I18nTests : IDisposable
         Assert.DoesNotContain(log.Warnings, w => w.Contains("GDS", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_damaged_table_is_reported_once_per_start_however_often_the_home_screen_comes()
+    {
+        CopyTree(ShippedRoot, _root);
+        File.WriteAllText(Path.Combine(_root, "GDS", "i18n_en.csv"), "KEY,CONTENT\ncommon.best,\"TOP\n");
+        var log = Quiet();
+        var host = new HeadlessHost(
+            new RuntimeOptions { DataDirectory = Path.Combine(_root, "data"), ResourceRoot = _root, Seed = 1, Log = log },
+            rt =>
+            {
+                rt.Settings.SetInt(FTE.FTE_KEY, 1); // the home screen stays, rather than leading into the guided game
+                GameApp.Boot(rt, GameApp.AppStartScene);
+            });
+        Assert.True(host.RunUntil(() => host.Runtime.Scenes.ActiveScene == HomeScene.Name, 10f), "the home screen never came");
+        host.Runtime.Scenes.LoadScene(HomeScene.Name);
+        host.RunFor(0.5f);
+
+        Assert.Equal(3, host.Runtime.Scenes.LoadCount);
+        Assert.Single(log.Warnings, w => w.Contains("GDS/i18n_en", StringComparison.Ordinal));
+        Assert.Equal("BEST", I18n.T("common.best"));
+    }
+
     private static void CopyTree(string from, string to)
     {
         foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))

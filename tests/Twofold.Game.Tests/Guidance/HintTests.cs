@@ -159,4 +159,27 @@ public sealed class HintTests : IDisposable
         Assert.False(FTE.isFTERun);
         Assert.All(h.Gm.Hands, hand => Assert.False(hand!.IsShowing));
     }
+
+    [Fact]
+    public void Refilling_the_pile_by_a_click_ends_the_discard_hint_for_good()
+    {
+        // a 2 is thrown away while the empty column would take it (no hint), the other 2 goes there,
+        // and the 32s dealt next fit nowhere
+        var h = Board(new[] { ",1", ",2", ",3", "" }, ",1,1");
+        GameManager.SetCustomSpawnCards(new[] { 5, 5 });
+        Assert.True(h.Driver.Discard(out _));
+        Assert.Equal("new", Hint("discard"));
+        Assert.True(h.Drop(3));
+        Assert.Equal("shown", Hint("discard"));
+        Assert.Equal(1, h.Gm.discardB!.count);
+
+        // the stored refill a new player has frees the used slot
+        Assert.True(h.Host.Press(DiscardButton.ButtonId));
+        Assert.True(h.Driver.WaitIdle());
+
+        Assert.Equal(0, h.Gm.discardB.count);
+        Assert.Equal("done", Hint("discard"));
+        Assert.False(h.Gm.discardTutorial!.IsShowing);
+        Assert.False(FTE.isFTERun);
+    }
 }

@@ -149,7 +149,8 @@ public class LoadCaseTests
             h.Host.Pause();
             Assert.True(File.Exists(Path.Combine(dir, "FirstUndo.dat")));
             h.Host.Resume();
-            h.Host.TapKey(Key.F2); // restart
+            h.Host.TapKey(Key.F2); // restart, once the question is answered
+            Assert.True(h.Host.Press(LevelManager.ConfirmButton));
             Assert.True(h.Driver.WaitIdle());
             Assert.False(File.Exists(Path.Combine(dir, "FirstUndo.dat")));
             Assert.False(File.Exists(Path.Combine(dir, "SecondUndo.dat")));

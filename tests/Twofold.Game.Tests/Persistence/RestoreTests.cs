@@ -78,6 +78,7 @@ public class RestoreTests
         Assert.Equal(Card.GoalValue, GameManager.highestValue);
 
         h.Host.TapKey(Key.F2);
+        Assert.True(h.Host.Press(LevelManager.ConfirmButton));
         Assert.True(h.Driver.WaitIdle());
 
         // a game that has made nothing yet deals 2s and 4s

@@ -29,10 +29,10 @@ public sealed class LeaderboardFileTests : IDisposable
         foreach (var e in new[] { At(300, 5), At(500, 2), At(300, 1), At(500, 3), At(900, 9) })
             Assert.True(Board().Record(e));
         // read back through a fresh instance: the order is the file's, not a cache's
-        var ranked = Board().Read();
+        var ranked = Board().Read(out var latest);
         Assert.Equal(new[] { (900L, 9), (500L, 2), (500L, 3), (300L, 1), (300L, 5) },
             ranked.Select(e => (e.Score, (e.Date - Day).Days)));
-        Assert.Equal(0, LeaderboardFile.LatestIndex(ranked));
+        Assert.Equal(0, latest); // the 900, recorded last
         Assert.Empty(_log.Warnings);
     }
 
@@ -42,13 +42,39 @@ public sealed class LeaderboardFileTests : IDisposable
         var board = Board();
         for (var i = 1; i <= 12; i++) board.Record(At(i * 100, i));
         board.Record(At(300, 20)); // ties the tenth (made on day 3): the earlier keeps its place
-        var ranked = board.Read();
+        var ranked = board.Read(out var latest);
         Assert.Equal(Enumerable.Range(3, 10).Reverse().Select(i => i * 100L), ranked.Select(e => e.Score));
         Assert.Equal(3, (ranked[^1].Date - Day).Days);
-        // the latest entry that made the board is the one marked: day 12's 1200, at the top
-        Assert.Equal(0, LeaderboardFile.LatestIndex(ranked));
+        Assert.Equal(-1, latest); // the game just recorded is not there to mark
         board.Record(At(650, 30));
-        Assert.Equal(650, board.Read()[LeaderboardFile.LatestIndex(board.Read())].Score);
+        ranked = Board().Read(out latest);
+        Assert.Equal(650, ranked[latest].Score);
+    }
+
+    [Fact]
+    public void An_eleventh_game_tied_with_ten_equal_bests_is_dropped_and_no_older_one_is_marked_in_its_place()
+    {
+        // the game records a game only when it reaches the best: ten games of the same best, then one more
+        for (var i = 1; i <= 10; i++) Assert.True(Board().Record(At(500, i)));
+        Assert.Equal(10, Board().Read(out var latest).Count);
+        Assert.Equal(9, latest); // the tenth, recorded last, stands last of the ties
+
+        Assert.True(Board().Record(At(500, 11)));
+        var ranked = Board().Read(out latest);
+        Assert.Equal(Enumerable.Range(1, 10), ranked.Select(e => (e.Date - Day).Days));
+        Assert.Equal(-1, latest);
+    }
+
+    [Fact]
+    public void A_board_written_before_the_latest_game_was_kept_marks_its_newest_entry()
+    {
+        File.WriteAllText(FilePath, """
+            {"entries":[{"score":900,"date":"2026-03-01T12:00:00.0000000Z","user":"ann"},
+                        {"score":500,"date":"2026-03-05T12:00:00.0000000Z","user":"ann"}]}
+            """);
+        Board().Read(out var latest);
+        Assert.Equal(1, latest);
+        Assert.Empty(_log.Warnings);
     }
 
     public static TheoryData<string> BadFiles => new()
@@ -61,6 +87,7 @@ public sealed class LeaderboardFileTests : IDisposable
         "{\"entries\":[{\"score\":\"many\",\"date\":\"2026-03-01T12:00:00.0000000Z\",\"user\":\"ann\"}]}",
         "{\"entries\":[{\"score\":5,\"date\":\"yesterday\",\"user\":\"ann\"}]}",
         "{\"entries\":[{\"score\":5,\"date\":\"2026-03-01T12:00:00.0000000Z\"}]}",
+        "{\"entries\":[],\"latest\":5}",
         "", // empty: what a pipe or a device looks like too, so it is never opened
         "{\"entries\":[]}" + new string(' ', LeaderboardFile.MaxBytes),
     };

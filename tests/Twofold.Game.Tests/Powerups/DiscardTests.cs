@@ -82,6 +82,7 @@ public class DiscardTests
         Assert.Equal(0, p.Pile.count);
         Assert.Equal(2, p.Prefs.GetInt("DiscardCount")); // both refills since the last reset
         Assert.Equal(DiscardButton.FreeColor, p.Pile.sR[0].Color);
+        Assert.Empty(p.H.Log.Warnings); // a video watched to the end is no warning
     }
 
     [Theory]

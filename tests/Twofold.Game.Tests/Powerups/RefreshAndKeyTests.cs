@@ -49,6 +49,7 @@ public class RefreshTests
         p.WatchVideo();
         p.H.Host.RunFor(1.05f);
         Assert.Equal("1", p.RefreshWidget.cardRefreshCount!.Text);
+        Assert.Empty(p.H.Log.Warnings); // a video watched to the end is no warning
 
         p.RefreshWidget.AddCount();
         p.RefreshWidget.AddCount();

@@ -64,16 +64,21 @@ public class RestartButtonTests
     private const string BackKey = "Escape";
 
     [Theory]
-    [InlineData(LevelManager.ConfirmButton, "|||", 0)]
-    [InlineData(LevelManager.CancelButton, ",3|||", 8)]
-    [InlineData(BackKey, ",3|||", 8)]
-    public void New_game_button_asks_before_it_throws_the_game_away(string answer, string board, int score)
+    [InlineData(false, LevelManager.ConfirmButton, "|||", 0)]
+    [InlineData(false, LevelManager.CancelButton, ",3|||", 8)]
+    [InlineData(false, BackKey, ",3|||", 8)]
+    [InlineData(true, LevelManager.ConfirmButton, "|||", 0)]
+    [InlineData(true, LevelManager.CancelButton, ",3|||", 8)]
+    [InlineData(true, BackKey, ",3|||", 8)]
+    public void New_game_button_and_F2_ask_before_they_throw_the_game_away(bool byKey, string answer, string board, int score)
     {
         using var h = new GameHarness();
         h.SetBoard(new[] { ",2", "", "", "" }, ",2,1");
         Assert.True(h.Drop(0));
-        Assert.True(h.Host.Press(LevelManager.RestartButton));
+        if (byKey) h.Host.TapKey(Key.F2);
+        else Assert.True(h.Host.Press(LevelManager.RestartButton));
         Assert.NotNull(h.Runtime.Ui.FindById(answer == BackKey ? LevelManager.CancelButton : answer));
+        Assert.Equal(",3", h.Column(0)); // nothing lost before the answer
         // the board takes no drop while the question is up
         Assert.False(h.Driver.Drop(1));
         if (answer == BackKey) h.Host.TapKey(Key.Escape);
@@ -83,5 +88,17 @@ public class RestartButtonTests
         Assert.True(h.Driver.WaitIdle());
         Assert.Equal(board, string.Join("|", Enumerable.Range(0, 4).Select(h.Column)));
         Assert.Equal(score, h.Score);
+    }
+
+    [Fact]
+    public void F2_on_a_board_with_nothing_played_deals_a_new_game_at_once()
+    {
+        using var h = new GameHarness();
+        var loads = h.Runtime.Scenes.LoadCount;
+        h.Host.TapKey(Key.F2);
+        h.Host.Frames(2);
+        Assert.True(h.Driver.WaitIdle());
+        Assert.Null(h.Runtime.Ui.FindById(LevelManager.ConfirmButton));
+        Assert.Equal(loads + 1, h.Runtime.Scenes.LoadCount);
     }
 }

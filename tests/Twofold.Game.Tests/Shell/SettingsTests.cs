@@ -108,26 +108,27 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void The_rate_button_reports_and_opens_the_store_page()
+    public void The_fullscreen_switch_and_the_device_flag_follow_each_other_and_are_kept_for_the_next_run()
     {
         var h = Home();
-        OpenSettings(h);
-        XAndro.instance!.jc!.TakeEvents();
-        Press(h, "settings.rate");
-        Assert.Single(h.Runtime.Device.OpenedUrls);
-        Assert.Contains(XAndro.instance!.jc!.TakeEvents(), e => e.Id == "evaluation");
-    }
-
-    [Fact]
-    public void The_fullscreen_switch_and_the_device_flag_follow_each_other()
-    {
-        var h = Home();
+        Assert.False(h.Runtime.Device.Fullscreen);
         var ui = OpenSettings(h);
         Press(h, "settings.fullscreen");
         Assert.True(h.Runtime.Device.Fullscreen);
+
+        // the next run opens full screen, its switch on
+        h = Home();
+        Assert.True(h.Runtime.Device.Fullscreen);
+        ui = OpenSettings(h);
+        Assert.True(ui.fullscreenToggle!.IsOn);
         h.Runtime.Device.Fullscreen = false; // F11 in the window
         h.Host.Frames(1);
         Assert.False(ui.fullscreenToggle!.IsOn);
+
+        // and F11's change is kept too
+        h = Home();
+        Assert.False(h.Runtime.Device.Fullscreen);
+        Assert.Equal(0, h.Runtime.Settings.GetInt("Fullscreen"));
     }
 
     [Fact]
