@@ -272,7 +272,54 @@ public class LifecycleTests
             "A.Pause", "Off.Pause", "Disabled.Pause",
             "A.Resume", "Off.Resume", "Disabled.Resume",
             "A.Quit", "Off.Quit", "Disabled.Quit",
+            // then everything goes as a destroy takes it: OnDisable for what is enabled, OnDestroy for what woke
+            "A.OnDisable", "A.OnDestroy", "Off.OnDestroy", "Disabled.OnDestroy",
         }, journal);
         Assert.True(test.Runtime.IsShutDown);
+    }
+
+    /// <summary>Listens to a process-wide event from when it wakes until it goes.</summary>
+    private sealed class Listener : Component
+    {
+        public static event Action? Heard;
+        public static int Count => Heard?.GetInvocationList().Length ?? 0;
+        private void Note() { }
+        protected override void Awake() => Heard += Note;
+        protected override void OnDestroy() => Heard -= Note;
+    }
+
+    [Fact]
+    public void ShutdownDestroysSurvivorsChildrenAndParkedObjectsSoNoSubscriptionOutlivesTheRuntime()
+    {
+        var journal = new List<string>();
+        var pooled = new Template("Spark", o => o.AddComponent(new Probe(journal) { LogUpdates = false })) { Pooled = true };
+        using var test = new TestHost(rt =>
+        {
+            var keep = rt.CreateObject("Keep");
+            keep.SurvivesSceneLoad = true;
+            keep.AddComponent(new Listener());
+            rt.CreateObject("KeepChild", keep.Transform).AddComponent(new Probe(journal) { LogUpdates = false });
+            rt.Destroy(rt.CreateObject("Later"), 60f);
+        });
+        var rt = test.Runtime;
+        rt.Scenes.Register("Next", r => r.CreateObject("Scene").AddComponent(new Listener()));
+        rt.Scenes.LoadScene("Next");
+        test.Host.Step();
+        rt.Destroy(rt.Instantiate(pooled, default));
+        test.Host.Step();
+        Assert.Equal(1, rt.PooledCount(pooled));
+        Assert.Equal(2, Listener.Count);
+        var closedAfterQuit = false;
+        rt.Closed += () => closedAfterQuit = rt.IsShutDown && rt.Objects.Count == 0;
+        journal.Clear();
+
+        test.Host.Quit();
+
+        Assert.Equal(new[] { "KeepChild.Quit", "KeepChild.OnDisable", "KeepChild.OnDestroy", "Spark.OnDestroy" }, journal);
+        Assert.Empty(rt.Objects);
+        Assert.Equal(0, rt.PooledCount(pooled));
+        Assert.Null(rt.FindObjectOfType<Component>(includeInactive: true));
+        Assert.Equal(0, Listener.Count);
+        Assert.True(closedAfterQuit);
     }
 }

@@ -364,10 +364,12 @@ public sealed partial class Runtime
     }
 
     /// <summary>Destroys every object that does not survive scene loads, right now. Used by scene loading.</summary>
-    internal void DestroySceneObjects()
+    internal void DestroySceneObjects() => DestroyRoots(survivorsToo: false);
+
+    private void DestroyRoots(bool survivorsToo)
     {
         foreach (var obj in _objects.ToArray())
-            if (obj.Transform.Parent is null && !obj.SurvivesSceneLoad && !obj.Gone)
+            if (obj.Transform.Parent is null && (survivorsToo || !obj.SurvivesSceneLoad) && !obj.Gone)
             {
                 obj.DestroyQueued = true;
                 _destroyQueue.Add(obj);
@@ -456,15 +458,37 @@ public sealed partial class Runtime
     /// <summary>Asks the host to leave through the quit path at the end of this frame.</summary>
     public void RequestQuit() => QuitRequested = true;
 
-    /// <summary>The quit path: every live component hears it, then the stored settings are written.</summary>
+    /// <summary>
+    /// The quit path: every live component hears it, then everything is destroyed (as a destroy would,
+    /// OnDisable and OnDestroy), then the stored settings are written.
+    /// </summary>
     public void Shutdown()
     {
         if (IsShutDown) return;
         foreach (var c in _components.ToArray())
             if (!c.IsDestroyed && c.Awoken) CallHook(c, Hook.OnAppQuit);
+        DestroyEverything();
         Failures.Flush();
         Settings.FlushNow();
         IsShutDown = true;
+        if (Closed is { } closed) Guard(closed, "shutdown", "closed");
+    }
+
+    /// <summary>Raised once the quit path has run: whatever outside the runtime still points into it lets go.</summary>
+    public event Action? Closed;
+
+    // Survivors and parked objects go too, so every subscription a component made ends with it and a
+    // finished runtime is left to the collector whole (a simulator plays thousands in one process).
+    private void DestroyEverything()
+    {
+        // from here the runtime counts as shut down: a hook that acts on being hidden by the player knows it is not
+        IsShutDown = true;
+        // a hook that makes an object as it goes gets it destroyed too, within reason
+        for (var pass = 0; pass < 4 && _objects.Count > 0; pass++) DestroyRoots(survivorsToo: true);
+        _delayedDestroys.Clear();
+        _startQueue.Clear();
+        _endOfFrame.Clear();
+        _pools.Clear();
     }
 
     // ---------------------------------------------------------------- errors

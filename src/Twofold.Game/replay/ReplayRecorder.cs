@@ -38,6 +38,10 @@ public sealed class ReplayRecorder : IFrameTap
         runtime.Scenes.SceneBuilding += recorder.OnSceneBuilding;
         runtime.Scenes.SceneLoaded += recorder.OnSceneLoaded;
         Current = recorder;
+        runtime.Closed += () =>
+        {
+            if (ReferenceEquals(Current, recorder)) Current = null;
+        };
         return recorder;
     }
 

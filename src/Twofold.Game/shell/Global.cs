@@ -56,7 +56,9 @@ public sealed class Global : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this)) instance = null;
+        if (!ReferenceEquals(instance, this)) return;
+        instance = null;
+        _runtime = null;
     }
 
     protected override void Update()

@@ -36,6 +36,12 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
         t = (T)this;
         Owner.SurvivesSceneLoad = true;
     }
+
+    // the registration would keep the whole runtime alive after it shut down
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(t, this)) t = null;
+    }
 }
 
 /// <summary>The runtime the managers' look-up searches (one per process at a time).</summary>
