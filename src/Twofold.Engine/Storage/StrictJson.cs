@@ -36,38 +36,60 @@ public static class StrictJson
         return TryParse(bytes, syntax, out root, out problem) ? Outcome.Read : Outcome.Damaged;
     }
 
-    /// <summary>Decodes a whole document; false with the reason when any of it is unsound. Never throws for what the bytes hold.</summary>
+    /// <summary>Decodes a whole document as a tree; false with the reason when any of it is unsound. Never throws for what the bytes hold.</summary>
     public static bool TryParse(ReadOnlySpan<byte> bytes, Syntax syntax, out JsonNode? root, out string problem)
     {
         root = null;
-        problem = "";
+        if (!IsUtf8(ref bytes, out problem)) return false;
         try
         {
-            if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
-            // the document reader passes bad bytes inside a text through unchecked
-            if (!System.Text.Unicode.Utf8.IsValid(bytes))
-            {
-                problem = "it is not UTF-8 text";
-                return false;
-            }
-            var options = new JsonDocumentOptions
-            {
-                AllowDuplicateProperties = false,
-                CommentHandling = syntax.Relaxed ? JsonCommentHandling.Skip : JsonCommentHandling.Disallow,
-                AllowTrailingCommas = syntax.Relaxed,
-                MaxDepth = syntax.MaxDepth,
-            };
-            root = JsonNode.Parse(bytes, documentOptions: options);
+            root = JsonNode.Parse(bytes, documentOptions: Options(syntax));
             Walk(root);
             return true;
         }
-        // whatever the decoder throws for what it was given (bad syntax, a lone surrogate, too deep), the file is damaged
+        // whatever the decoder throws for what it was given (bad syntax, a key twice, a lone surrogate, too deep), the file is damaged
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             root = null;
             problem = e.Message;
             return false;
         }
+    }
+
+    /// <summary>
+    /// Decodes a whole document (UTF-8, no key twice) but leaves its texts unread, for a reader that keeps
+    /// what reads and drops the rest. The caller disposes of it.
+    /// </summary>
+    public static bool TryParseDocument(ReadOnlySpan<byte> bytes, Syntax syntax, out JsonDocument? doc, out string problem)
+    {
+        doc = null;
+        if (!IsUtf8(ref bytes, out problem)) return false;
+        try
+        {
+            doc = JsonDocument.Parse(bytes.ToArray(), Options(syntax));
+            return true;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            problem = e.Message;
+            return false;
+        }
+    }
+
+    private static JsonDocumentOptions Options(Syntax syntax) => new()
+    {
+        AllowDuplicateProperties = false,
+        CommentHandling = syntax.Relaxed ? JsonCommentHandling.Skip : JsonCommentHandling.Disallow,
+        AllowTrailingCommas = syntax.Relaxed,
+        MaxDepth = syntax.MaxDepth,
+    };
+
+    // A byte-order mark is dropped; the document reader passes bad bytes inside a text through unchecked.
+    private static bool IsUtf8(ref ReadOnlySpan<byte> bytes, out string problem)
+    {
+        if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
+        problem = System.Text.Unicode.Utf8.IsValid(bytes) ? "" : "it is not UTF-8 text";
+        return problem.Length == 0;
     }
 
     /// <summary>Text that is not sound Unicode cannot be written back as UTF-8.</summary>
