@@ -77,6 +77,19 @@ public static class AtomicFile
         return target;
     }
 
+    /// <summary>
+    /// Makes sure a path the game writes to in place (a log it appends to, a folder it fills) is no link,
+    /// which would carry the writes out of the data folder: a link there is removed, and what it pointed
+    /// to is left untouched. Returns where the link pointed, or null when there was none.
+    /// </summary>
+    public static string? RemoveLink(string path)
+    {
+        var info = new FileInfo(path);
+        if (info.LinkTarget is not { } target) return null;
+        info.Delete();
+        return target;
+    }
+
     private static string AsideName(string path, string reason)
     {
         var target = $"{path}.{reason}-{DateTime.UtcNow:yyyyMMddHHmmss}";
