@@ -104,8 +104,7 @@ public class StoredSettingsTests
         { "an array", Encoding.UTF8.GetBytes("[1, 2]") },
         { "no values", Encoding.UTF8.GetBytes("{\"version\": 1}") },
         { "values not an object", Encoding.UTF8.GetBytes("{\"values\": 3}") },
-        { "key twice", Encoding.UTF8.GetBytes("{\"values\": {\"a\": {\"int\": 1}, \"a\": {\"int\": 2}}}") },
-        { "type twice", Encoding.UTF8.GetBytes("{\"values\": {\"a\": {\"int\": 1, \"int\": 2}}}") },
+        { "values twice", Encoding.UTF8.GetBytes("{\"values\": {\"a\": {\"int\": 1}}, \"values\": {}}") },
         { "trailing garbage", Encoding.UTF8.GetBytes("{\"values\": {}} }") },
         // well-formed JSON around bytes that are no UTF-8: decoding them leniently would change the key
         { "key not UTF-8", Encoding.UTF8.GetBytes("{\"values\": {\"le?el\": {\"int\": 1}}}").Select(b => b == (byte)'?' ? (byte)0xFF : b).ToArray() },
@@ -129,6 +128,9 @@ public class StoredSettingsTests
         { "float far beyond range", "{\"float\": -1e999}" },
         // a lone surrogate could never be written back
         { "text not Unicode", "{\"string\": \"x\\ud800\"}" },
+        { "type twice", "{\"int\": 1, \"int\": 2}" },
+        // which of the two is meant cannot be told: neither is kept
+        { "key twice", "{\"int\": 1}, \"bad\": {\"int\": 2}" },
     };
 
     [Theory]

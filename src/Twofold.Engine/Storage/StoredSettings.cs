@@ -267,8 +267,9 @@ public sealed class StoredSettings
         try
         {
             // a file that does not decode, or is not the store's shape, says nothing to trust: set aside whole
-            if (outcome == BoundedFile.Outcome.Refused || !StrictJson.TryParseDocument(bytes, default, out doc, out problem)
+            if (outcome == BoundedFile.Outcome.Refused || !StrictJson.TryParseDocument(bytes, new StrictJson.Syntax(RepeatedKeys: true), out doc, out problem)
                 || doc!.RootElement.ValueKind != JsonValueKind.Object
+                || doc.RootElement.EnumerateObject().Count(p => p.NameEquals("values")) != 1
                 || !doc.RootElement.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
             {
                 if (doc is not null) problem = "it holds no \"values\" object";
@@ -280,12 +281,17 @@ public sealed class StoredSettings
             }
             // one entry that does not read costs that entry, not the level, the best and the themes beside it
             var dropped = new List<string>();
-            foreach (var entry in values.EnumerateObject())
+            var entries = values.EnumerateObject().Select(e => (Key: ReadText(() => e.Name), e.Value)).ToList();
+            // a key written twice cannot say which value is the one: neither is kept
+            var repeated = entries.Where(e => e.Key is not null).GroupBy(e => e.Key!, StringComparer.Ordinal).Where(g => g.Count() > 1).Select(g => g.Key).ToList();
+            foreach (var (key, node) in entries)
             {
-                var key = ReadText(() => entry.Name);
-                if (key is not null && ReadEntry(entry.Value) is { } value) _values[key] = value;
-                else dropped.Add(key is null ? "(a key that is not sound Unicode)" : $"'{key}'");
+                if (key is null) dropped.Add("(a key that is not sound Unicode)");
+                else if (repeated.Contains(key)) continue;
+                else if (ReadEntry(node) is { } value) _values[key] = value;
+                else dropped.Add($"'{key}'");
             }
+            dropped.AddRange(repeated.Select(k => $"'{k}' (written twice)"));
             if (dropped.Count > 0) Mended($"dropped {dropped.Count} that did not read: {string.Join(", ", dropped)}");
         }
         finally { doc?.Dispose(); }

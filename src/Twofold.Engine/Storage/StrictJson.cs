@@ -11,8 +11,12 @@ namespace Twofold.Engine;
 /// </summary>
 public static class StrictJson
 {
-    /// <summary>How much syntax a file may use beyond plain JSON: the authored tables allow comments and trailing commas.</summary>
-    public readonly record struct Syntax(bool Relaxed = false, int MaxDepth = 64);
+    /// <summary>
+    /// How much syntax a file may use beyond plain JSON: the authored tables allow comments and trailing
+    /// commas. A key written twice is refused unless a reader of a document (<see cref="TryParseDocument"/>)
+    /// takes it on itself to drop what repeats.
+    /// </summary>
+    public readonly record struct Syntax(bool Relaxed = false, int MaxDepth = 64, bool RepeatedKeys = false);
 
     public enum Outcome
     {
@@ -43,7 +47,7 @@ public static class StrictJson
         if (!IsUtf8(ref bytes, out problem)) return false;
         try
         {
-            root = JsonNode.Parse(bytes, documentOptions: Options(syntax));
+            root = JsonNode.Parse(bytes, documentOptions: Options(syntax with { RepeatedKeys = false }));
             Walk(root);
             return true;
         }
@@ -57,7 +61,7 @@ public static class StrictJson
     }
 
     /// <summary>
-    /// Decodes a whole document (UTF-8, no key twice) but leaves its texts unread, for a reader that keeps
+    /// Decodes a whole document (UTF-8, sound syntax) but leaves its texts unread, for a reader that keeps
     /// what reads and drops the rest. The caller disposes of it.
     /// </summary>
     public static bool TryParseDocument(ReadOnlySpan<byte> bytes, Syntax syntax, out JsonDocument? doc, out string problem)
@@ -78,7 +82,7 @@ public static class StrictJson
 
     private static JsonDocumentOptions Options(Syntax syntax) => new()
     {
-        AllowDuplicateProperties = false,
+        AllowDuplicateProperties = syntax.RepeatedKeys,
         CommentHandling = syntax.Relaxed ? JsonCommentHandling.Skip : JsonCommentHandling.Disallow,
         AllowTrailingCommas = syntax.Relaxed,
         MaxDepth = syntax.MaxDepth,

@@ -87,6 +87,46 @@ public sealed class LoaderFuzzTests : IDisposable
     }
 
     [Fact]
+    public void A_damaged_settings_file_keeps_what_reads_and_the_store_stays_writable()
+    {
+        var path = Path.Combine(_dir, "settings.json");
+        var store = new StoredSettings(path, Quiet());
+        store.SetInt("Level", 12);
+        store.SetInt("HighScore", 9000);
+        store.SetString("Theme", "night");
+        store.SetString("LevelColor", "{\"r\":0.5,\"g\":0.5,\"b\":0.5,\"a\":1}");
+        Assert.True(store.Save());
+        var valid = File.ReadAllBytes(path);
+        var faults = new List<string>();
+        var wholeAside = 0;
+        foreach (var m in Of(valid, PerKind))
+        {
+            foreach (var f in Directory.GetFiles(_dir)) File.Delete(f);
+            File.WriteAllBytes(path, m.Bytes);
+            var log = Quiet();
+            try
+            {
+                var s = new StoredSettings(path, log);
+                var aside = Directory.GetFiles(_dir, "settings.json.corrupt-*");
+                // set aside whole (moved) only when the file does not decode; otherwise copied, with the good entries kept
+                if (!File.Exists(path)) wholeAside++;
+                // still JSON with its "values": a repeated key or an escaped lone surrogate costs its entry, never the store
+                var stillJson = m.Kind is Kind.DuplicateKey or Kind.LoneSurrogate && System.Text.Unicode.Utf8.IsValid(m.Bytes)
+                    && System.Text.Encoding.UTF8.GetString(m.Bytes).Contains("\"values\"");
+                if (stillJson && !File.Exists(path)) faults.Add($"{m}: the whole store set aside");
+                if (log.Warnings.Any() != (aside.Length == 1) || aside.Length == 1 && !File.ReadAllBytes(aside[0]).SequenceEqual(m.Bytes)) faults.Add($"{m}: kept aside {aside.Length}, warnings [{string.Join("; ", log.Warnings)}]");
+                if (m.Kind == Kind.ByteOrderMark && (log.Warnings.Any() || s.Keys.Count() != 4)) faults.Add($"{m}: a byte-order mark was taken for damage");
+                if (stillJson && s.Keys.Count() < 3) faults.Add($"{m}: one bad entry cost {4 - s.Keys.Count()}");
+                if (!s.Save() || new StoredSettings(path, log).Keys.Order().SequenceEqual(s.Keys.Order()) is false) faults.Add($"{m}: not written back as read");
+            }
+            catch (Exception e) { faults.Add($"{m}: {e.GetType().Name} {e.Message}"); }
+        }
+        Assert.Empty(faults);
+        // bytes that are no UTF-8, and syntax broken by flips, insertions and deletions, do set it aside
+        Assert.InRange(wholeAside, PerKind, 5 * PerKind);
+    }
+
+    [Fact]
     public void A_damaged_leaderboard_is_moved_aside_whole_and_new_bests_are_recorded()
     {
         var path = Path.Combine(_dir, LeaderboardFile.FileName);
