@@ -139,7 +139,8 @@ public class StoredSettingsTests
     {
         using var dir = new Scratch();
         var path = dir.File("settings.json");
-        var content = "{\"version\": 1, \"values\": {\"Level\": {\"int\": 12}, \"bad\": " + entry + ", \"Theme\": {\"string\": \"night\"}}}";
+        // a member of the file's frame that does not read (here a key with a lone surrogate) is no damage to the values
+        var content = "{\"version\": 1, \"n\\udc00\": 2, \"values\": {\"Level\": {\"int\": 12}, \"bad\": " + entry + ", \"Theme\": {\"string\": \"night\"}}}";
         File.WriteAllText(path, content);
         var log = new Log { EchoToConsole = false };
 

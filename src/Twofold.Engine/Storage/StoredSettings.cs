@@ -269,8 +269,7 @@ public sealed class StoredSettings
             // a file that does not decode, or is not the store's shape, says nothing to trust: set aside whole
             if (outcome == BoundedFile.Outcome.Refused || !StrictJson.TryParseDocument(bytes, new StrictJson.Syntax(RepeatedKeys: true), out doc, out problem)
                 || doc!.RootElement.ValueKind != JsonValueKind.Object
-                || doc.RootElement.EnumerateObject().Count(p => p.NameEquals("values")) != 1
-                || !doc.RootElement.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
+                || doc.RootElement.EnumerateObject().Where(p => ReadText(() => p.Name) == "values").Select(p => p.Value).ToList() is not [{ ValueKind: JsonValueKind.Object } values])
             {
                 if (doc is not null) problem = "it holds no \"values\" object";
                 string? aside = null;
