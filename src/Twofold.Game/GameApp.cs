@@ -14,6 +14,8 @@ public static class GameApp
     /// <param name="record">Every game is recorded for watching again; a replay being watched is not.</param>
     public static void Boot(Runtime runtime, string startScene = GameScene.Name, bool record = true)
     {
+        // before anything reads the store: a value the game would mishandle is put right first
+        runtime.Settings.UseRules(PrefsRules.Check);
         if (record) ReplayRecorder.Attach(runtime);
         SaveGameSystem.DataPath = runtime.DataDirectory;
         SaveGameSystem.Log = runtime.Log;

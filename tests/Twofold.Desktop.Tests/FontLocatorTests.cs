@@ -107,6 +107,24 @@ public sealed class FontLocatorTests : IDisposable
         Assert.NotNull(TextDrawer.Unusable(Path.Combine(_temp.Path, "absent.ttf")));
     }
 
+    [Theory]
+    [InlineData("named pipe")]
+    [InlineData("/dev/zero")]
+    public async Task An_override_that_is_no_file_is_refused_unopened_and_the_next_font_is_taken(string what)
+    {
+        var real = SystemFont();
+        if (real is null) return; // no font to fall back to on this machine
+        var path = what == "named pipe" ? Path.Combine(_temp.Path, "pipe.ttf") : what;
+        if (what == "named pipe") System.Diagnostics.Process.Start("mkfifo", path).WaitForExit();
+        var locator = new FontLocator(new[] { real }, Array.Empty<string>(), Array.Empty<string>(), path);
+
+        // no writer ever opens the pipe: a search that opened it would never end
+        var found = await Task.Run(() => locator.Find(TextDrawer.Unusable, _warnings.Add)).WaitAsync(TimeSpan.FromSeconds(60));
+
+        Assert.Equal(real, found?.Regular);
+        Assert.Contains(_warnings, w => w.Contains(FontLocator.OverrideVariable) && w.Contains(path) && w.Contains("pipe or device"));
+    }
+
     private static string? SystemFont() => FontLocator.ForThisMachine().Find(p => File.Exists(p) ? null : "absent", _ => { })?.Regular;
 
     private static byte[] Patch(byte[] data, int at, params byte[] bytes)

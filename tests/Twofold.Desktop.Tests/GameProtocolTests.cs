@@ -15,10 +15,12 @@ public partial class GameProtocolTests
         private readonly bool _dev;
 
         /// <param name="announceThemes">False: the themes levels open count as announced (see <see cref="AnnouncedThemes"/>).</param>
-        public Session(int seed = 3, bool dev = false, bool announceThemes = false, string startScene = "Game")
+        /// <param name="beforeStart">Given the data folder before the game starts, to put files there.</param>
+        public Session(int seed = 3, bool dev = false, bool announceThemes = false, string startScene = "Game", Action<string>? beforeStart = null)
         {
             _dev = dev;
             DataDir = Directory.CreateTempSubdirectory("twofold-gameprotocol-").FullName;
+            beforeStart?.Invoke(DataDir);
             Log = new Log { EchoToConsole = false };
             Host = new HeadlessHost(new RuntimeOptions { DataDirectory = DataDir, Seed = seed, Log = Log, StrictErrors = true, Dev = dev }, rt =>
             {
@@ -175,6 +177,7 @@ public partial class GameProtocolTests
     [InlineData("{'cmd':'ads','ready':null}", "\"ready\" must be true or false, not null")]
     [InlineData("{'cmd':'ads','ready':false,'network':null}", "\"network\" must be true or false, not null")]
     [MemberData(nameof(Unloadable))]
+    [MemberData(nameof(RefusedPrefs))]
     public void Bad_arguments_get_an_error_and_change_nothing(string request, string error)
     {
         using var s = new Session();

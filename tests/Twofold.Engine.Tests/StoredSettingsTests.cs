@@ -104,24 +104,62 @@ public class StoredSettingsTests
         { "an array", Encoding.UTF8.GetBytes("[1, 2]") },
         { "no values", Encoding.UTF8.GetBytes("{\"version\": 1}") },
         { "values not an object", Encoding.UTF8.GetBytes("{\"values\": 3}") },
-        { "entry not an object", Encoding.UTF8.GetBytes("{\"values\": {\"a\": 1}}") },
-        { "null entry", Encoding.UTF8.GetBytes("{\"values\": {\"a\": null}}") },
-        { "null value", Encoding.UTF8.GetBytes("{\"values\": {\"a\": {\"int\": null}}}") },
-        { "two types", Encoding.UTF8.GetBytes("{\"values\": {\"a\": {\"int\": 1, \"float\": 2}}}") },
-        { "unknown type", Encoding.UTF8.GetBytes("{\"values\": {\"a\": {\"long\": 1}}}") },
-        { "int as text", Encoding.UTF8.GetBytes("{\"values\": {\"a\": {\"int\": \"1\"}}}") },
-        { "int too large", Encoding.UTF8.GetBytes("{\"values\": {\"a\": {\"int\": 99999999999}}}") },
-        { "int with a fraction", Encoding.UTF8.GetBytes("{\"values\": {\"a\": {\"int\": 1.5}}}") },
-        { "key twice", Encoding.UTF8.GetBytes("{\"values\": {\"a\": {\"int\": 1}, \"a\": {\"int\": 2}}}") },
-        { "type twice", Encoding.UTF8.GetBytes("{\"values\": {\"a\": {\"int\": 1, \"int\": 2}}}") },
+        { "values twice", Encoding.UTF8.GetBytes("{\"values\": {\"a\": {\"int\": 1}}, \"values\": {}}") },
         { "trailing garbage", Encoding.UTF8.GetBytes("{\"values\": {}} }") },
-        // a float too large for a float reads as infinity, which no later write could put back
-        { "float beyond range", Encoding.UTF8.GetBytes("{\"values\": {\"v\": {\"float\": 3.5e38}}}") },
-        { "float far beyond range", Encoding.UTF8.GetBytes("{\"values\": {\"v\": {\"float\": -1e999}}}") },
         // well-formed JSON around bytes that are no UTF-8: decoding them leniently would change the key
         { "key not UTF-8", Encoding.UTF8.GetBytes("{\"values\": {\"le?el\": {\"int\": 1}}}").Select(b => b == (byte)'?' ? (byte)0xFF : b).ToArray() },
         { "oversized", Encoding.UTF8.GetBytes("{\"values\": {}}" + new string(' ', StoredSettings.MaxFileSize)) },
     };
+
+    /// <summary>Entries that decode as JSON but not as a stored value: each costs itself only.</summary>
+    public static TheoryData<string, string> BadEntries => new()
+    {
+        { "entry not an object", "1" },
+        { "null entry", "null" },
+        { "null value", "{\"int\": null}" },
+        { "two types", "{\"int\": 1, \"float\": 2}" },
+        { "unknown type", "{\"long\": 1}" },
+        { "int as text", "{\"int\": \"1\"}" },
+        { "text as int", "{\"string\": 1}" },
+        { "int too large", "{\"int\": 99999999999}" },
+        { "int with a fraction", "{\"int\": 1.5}" },
+        // a float too large for a float reads as infinity, which no later write could put back
+        { "float beyond range", "{\"float\": 3.5e38}" },
+        { "float far beyond range", "{\"float\": -1e999}" },
+        // a lone surrogate could never be written back
+        { "text not Unicode", "{\"string\": \"x\\ud800\"}" },
+        { "type twice", "{\"int\": 1, \"int\": 2}" },
+        // which of the two is meant cannot be told: neither is kept
+        { "key twice", "{\"int\": 1}, \"bad\": {\"int\": 2}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadEntries))]
+    public void AnEntryThatDoesNotReadIsDroppedAloneWithAWarningNamingItAndTheFileIsCopiedAside(string what, string entry)
+    {
+        using var dir = new Scratch();
+        var path = dir.File("settings.json");
+        // a member of the file's frame that does not read (here a key with a lone surrogate) is no damage to the values
+        var content = "{\"version\": 1, \"n\\udc00\": 2, \"values\": {\"Level\": {\"int\": 12}, \"bad\": " + entry + ", \"Theme\": {\"string\": \"night\"}}}";
+        File.WriteAllText(path, content);
+        var log = new Log { EchoToConsole = false };
+
+        var s = new StoredSettings(path, log);
+
+        Assert.Equal(new[] { "Level", "Theme" }, s.Keys.Order());
+        Assert.Equal((12, "night"), (s.GetInt("Level"), s.GetString("Theme")));
+        var warning = Assert.Single(log.Warnings);
+        Assert.Contains("'bad'", warning);
+        var aside = Assert.Single(Directory.GetFiles(dir.Path, "settings.json.corrupt-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Contains(aside, warning);
+        // the kept entries are written back, without the bad one, and the next start is quiet
+        Assert.True(s.IsDirty, what);
+        Assert.True(s.Save());
+        var again = new Log { EchoToConsole = false };
+        Assert.Equal(new[] { "Level", "Theme" }, new StoredSettings(path, again).Keys.Order());
+        Assert.Empty(again.Warnings);
+    }
 
     public static TheoryData<string> NotFiles => new() { "named pipe", "link to an endless device", "link to nothing" };
 

@@ -299,6 +299,9 @@ public static class GameProtocol
                 else throw new ProtocolException("\"delete\" must list key names");
             }
         else if (deleteField is not null) throw new ProtocolException("\"delete\" must be an array");
+        // the game's own checks of each key, and room in the store for all of it
+        var changes = sets.Select(s => KeyValuePair.Create(s.Key, (object?)s.Value)).Concat(deletes.Select(k => KeyValuePair.Create(k, (object?)null))).ToList();
+        if (store.CheckOutsideChanges(changes) is { } refused) throw new ProtocolException(refused);
         foreach (var (key, value) in sets)
         {
             if (value is int i) store.SetInt(key, i);

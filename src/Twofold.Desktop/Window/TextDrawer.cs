@@ -54,7 +54,7 @@ public sealed class TextDrawer : IDisposable
     {
         try
         {
-            var data = File.ReadAllBytes(path);
+            if (ReadFont(path, out var data) is { } unreadable) return unreadable;
             if (FontFileCheck.Problem(data) is { } problem) return problem;
             using var fs = new FontSystem();
             fs.AddFont(data);
@@ -65,6 +65,21 @@ public sealed class TextDrawer : IDisposable
             return e.Message;
         }
     }
+
+    /// <summary>A font file of our own is a few MiB; the largest families stay well within this.</summary>
+    public const int MaxFontBytes = 64 * 1024 * 1024;
+
+    /// <summary>
+    /// Reads a font file like any other file: an ordinary file within <see cref="MaxFontBytes"/>. A named
+    /// pipe would hang the start and a device would never end, so neither is opened. Null when read, else why not.
+    /// </summary>
+    public static string? ReadFont(string path, out byte[] data) =>
+        BoundedFile.TryRead(path, MaxFontBytes, out data, out var problem) switch
+        {
+            BoundedFile.Outcome.Read => null,
+            BoundedFile.Outcome.Missing => "no such file",
+            _ => problem,
+        };
 
     /// <summary>The size step glyphs for this on-screen pixel size are made at.</summary>
     public static int SizeStep(float pixels)

@@ -57,8 +57,9 @@ public sealed class WindowStartup
         var locator = FontLocator.ForThisMachine();
         var files = locator.Find(TextDrawer.Unusable, log.Warning);
         if (files is null) return new FontLoad(null, null, locator.NotFoundMessage());
-        var regular = File.ReadAllBytes(files.Regular);
-        var bold = files.Bold is null ? null : File.ReadAllBytes(files.Bold);
+        // the search read them once already; a file changed since is refused the same way
+        if (TextDrawer.ReadFont(files.Regular, out var regular) is { } why) return new FontLoad(null, null, $"font {files.Regular} is not usable ({why})");
+        var bold = files.Bold is not null && TextDrawer.ReadFont(files.Bold, out var b) is null ? b : null;
         return new FontLoad(files, new TextDrawer(regular, bold), null);
     }
 }

@@ -60,6 +60,8 @@ public sealed partial class Log
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            // opened in place, a link would have the start truncate whatever it points to
+            var link = AtomicFile.RemoveLink(path);
             var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
             lock (_gate)
             {
@@ -67,6 +69,7 @@ public sealed partial class Log
                 _file = new StreamWriter(stream) { AutoFlush = true };
                 _filePath = Path.GetFullPath(path);
             }
+            if (link is not null) Warning($"log file {path} was a link to {link}; replaced by a file of its own, and {link} is left untouched");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -63,9 +63,37 @@ public static class AtomicFile
     public static string? MoveAside(string path, string reason)
     {
         if (!File.Exists(path)) return null;
+        var target = AsideName(path, reason);
+        File.Move(path, target);
+        return target;
+    }
+
+    /// <summary>Copies a file aside under a new name, for a file the game goes on using in part; returns the new path or null.</summary>
+    public static string? CopyAside(string path, string reason)
+    {
+        if (!File.Exists(path)) return null;
+        var target = AsideName(path, reason);
+        File.Copy(path, target);
+        return target;
+    }
+
+    /// <summary>
+    /// Makes sure a path the game writes to in place (a log it appends to, a folder it fills) is no link,
+    /// which would carry the writes out of the data folder: a link there is removed, and what it pointed
+    /// to is left untouched. Returns where the link pointed, or null when there was none.
+    /// </summary>
+    public static string? RemoveLink(string path)
+    {
+        var info = new FileInfo(path);
+        if (info.LinkTarget is not { } target) return null;
+        info.Delete();
+        return target;
+    }
+
+    private static string AsideName(string path, string reason)
+    {
         var target = $"{path}.{reason}-{DateTime.UtcNow:yyyyMMddHHmmss}";
         for (var i = 1; File.Exists(target); i++) target = $"{path}.{reason}-{DateTime.UtcNow:yyyyMMddHHmmss}-{i}";
-        File.Move(path, target);
         return target;
     }
 

@@ -6,9 +6,16 @@ using System.Text.Json.Nodes;
 namespace Twofold.Engine;
 
 /// <summary>
+/// The game's check of a stored value (null: the key deleted): null when it may be stored, else why not,
+/// with <paramref name="inRange"/> the nearest value that may (null when none does and the key is dropped).
+/// </summary>
+public delegate string? StoredValueRule(string key, object? value, out object? inRange);
+
+/// <summary>
 /// The stored-settings store: int, float and string values by key, kept in one JSON file in the data
 /// folder. Changes are written atomically at the end of the frame that made them, on pause and on quit.
-/// A store that cannot be read is moved aside (kept, not deleted) and the game starts with an empty one.
+/// A store that cannot be decoded is moved aside (kept, not deleted) and the game starts with an empty one;
+/// one with entries that do not read keeps the rest, and a copy of the file is kept aside.
 /// A store that cannot be written stays in memory; the write is tried again on the next change, on pause
 /// and on quit, with one warning for the whole run of failures.
 /// </summary>
@@ -54,17 +61,6 @@ public sealed class StoredSettings
     }
     public void SetString(string key, string value) => Set(key, value ?? "");
 
-    /// <summary>Text that cannot be written as UTF-8 (a lone surrogate) would make the whole store unwritable.</summary>
-    private static bool IsWritableText(string s)
-    {
-        try
-        {
-            StrictUtf8.GetByteCount(s);
-            return true;
-        }
-        catch (ArgumentException) { return false; }
-    }
-
     public void DeleteKey(string key)
     {
         if (_values.Remove(key)) Changed();
@@ -80,7 +76,8 @@ public sealed class StoredSettings
     private void Set(string key, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (!IsWritableText(key) || value is string text && !IsWritableText(text))
+        // text that cannot be written as UTF-8 (a lone surrogate) would make the whole store unwritable
+        if (!StrictJson.IsSoundText(key) || value is string text && !StrictJson.IsSoundText(text))
         {
             _log.Warning("stored setting not changed: its key or text is not valid Unicode");
             return;
@@ -227,8 +224,6 @@ public sealed class StoredSettings
     /// </summary>
     public const int MaxFileSize = 1024 * 1024;
 
-    private static readonly System.Text.UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-
     private readonly ArrayBufferWriter<byte> _buffer = new(1024);
     private readonly List<string> _sortedKeys = new();
     private Utf8JsonWriter? _writer;
@@ -266,38 +261,151 @@ public sealed class StoredSettings
 
     private void Load()
     {
-        var outcome = BoundedFile.TryRead(FilePath, MaxFileSize, out var bytes, out var refused);
+        var outcome = BoundedFile.TryRead(FilePath, MaxFileSize, out var bytes, out var problem);
         if (outcome == BoundedFile.Outcome.Missing) return;
+        JsonDocument? doc = null;
         try
         {
-            if (outcome == BoundedFile.Outcome.Refused) throw new FormatException(refused);
-            // a lenient decode would quietly turn bad bytes into other keys and values
-            var text = StrictUtf8.GetString(bytes);
-            if (text.StartsWith('\uFEFF')) text = text[1..];
-            var root = JsonNode.Parse(text) as JsonObject ?? throw new FormatException("not a JSON object");
-            if (root["values"] is not JsonObject values) throw new FormatException("no values");
-            foreach (var (k, node) in values)
+            // a file that does not decode, or is not the store's shape, says nothing to trust: set aside whole
+            if (outcome == BoundedFile.Outcome.Refused || !StrictJson.TryParseDocument(bytes, new StrictJson.Syntax(RepeatedKeys: true), out doc, out problem)
+                || doc!.RootElement.ValueKind != JsonValueKind.Object
+                || doc.RootElement.EnumerateObject().Where(p => ReadText(() => p.Name) == "values").Select(p => p.Value).ToList() is not [{ ValueKind: JsonValueKind.Object } values])
             {
-                if (node is not JsonObject typed || typed.Count != 1) throw new FormatException($"bad entry '{k}'");
-                var (type, val) = typed.First();
-                _values[k] = type switch
-                {
-                    "int" => val!.GetValue<int>(),
-                    "float" => val!.GetValue<float>() is var f && float.IsFinite(f) ? f : throw new FormatException($"'{k}' is not a finite number"),
-                    "string" => val!.GetValue<string>(),
-                    _ => throw new FormatException($"bad type '{type}' for '{k}'"),
-                };
+                if (doc is not null) problem = "it holds no \"values\" object";
+                string? aside = null;
+                try { aside = AtomicFile.MoveAside(FilePath, "corrupt"); }
+                catch (Exception m) when (m is IOException or UnauthorizedAccessException) { _log.Warning($"cannot move {FilePath} aside: {m.Message}"); }
+                _log.Warning($"stored settings in {FilePath} are unreadable ({problem}); kept as {aside ?? "(not moved)"}, starting empty");
+                return;
+            }
+            // one entry that does not read costs that entry, not the level, the best and the themes beside it
+            var dropped = new List<string>();
+            var entries = values.EnumerateObject().Select(e => (Key: ReadText(() => e.Name), e.Value)).ToList();
+            // a key written twice cannot say which value is the one: neither is kept
+            var repeated = entries.Where(e => e.Key is not null).GroupBy(e => e.Key!, StringComparer.Ordinal).Where(g => g.Count() > 1).Select(g => g.Key).ToList();
+            foreach (var (key, node) in entries)
+            {
+                if (key is null) dropped.Add("(a key that is not sound Unicode)");
+                else if (repeated.Contains(key)) continue;
+                else if (ReadEntry(node) is { } value) _values[key] = value;
+                else dropped.Add($"'{key}'");
+            }
+            dropped.AddRange(repeated.Select(k => $"'{k}' (written twice)"));
+            if (dropped.Count > 0) Mended($"dropped {dropped.Count} that did not read: {string.Join(", ", dropped)}");
+        }
+        finally { doc?.Dispose(); }
+    }
+
+    // An entry is {"int": n}, {"float": x} or {"string": "text"}; null when it is anything else.
+    private static object? ReadEntry(JsonElement typed)
+    {
+        if (typed.ValueKind != JsonValueKind.Object || typed.GetPropertyCount() != 1) return null;
+        var member = typed.EnumerateObject().First();
+        var (type, v) = (ReadText(() => member.Name), member.Value);
+        return type switch
+        {
+            "int" when v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) => i,
+            "float" when v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var f) && float.IsFinite(f) => f,
+            "string" when v.ValueKind == JsonValueKind.String => ReadText(v.GetString),
+            _ => null,
+        };
+    }
+
+    // A text of the file, or null when it holds a lone surrogate (the reader throws for it), which could never be written back.
+    private static string? ReadText(Func<string?> read)
+    {
+        try { return read() is { } text && StrictJson.IsSoundText(text) ? text : null; }
+        catch (InvalidOperationException) { return null; }
+    }
+
+    private static string Quoted(string key) => StrictJson.IsSoundText(key) ? $"'{key}'" : "(a key that is not sound Unicode)";
+
+    private string? _keptAside;
+
+    // The store goes on with some of the file: the file itself is copied aside once, before the store is written back.
+    private void Mended(string what)
+    {
+        if (_keptAside is null)
+        {
+            try { _keptAside = AtomicFile.CopyAside(FilePath, "corrupt"); }
+            catch (Exception m) when (m is IOException or UnauthorizedAccessException) { _log.Warning($"cannot copy {FilePath} aside: {m.Message}"); }
+        }
+        _log.Warning($"stored settings in {FilePath}: {what}; the file as it was is kept as {_keptAside ?? "(not copied)"}");
+        // written back as mended, so the next start does not meet the same faults
+        Changed();
+    }
+
+    // Value checks.
+
+    private StoredValueRule? _rule;
+
+    /// <summary>
+    /// The game's checks for the values it stores (the store itself knows no keys). The values already
+    /// loaded are checked at once: one that breaks a rule is put in range or dropped, with one warning;
+    /// from then on every write from outside the game (<see cref="CheckOutsideChanges"/>) is checked too.
+    /// </summary>
+    public void UseRules(StoredValueRule rule)
+    {
+        _rule = rule;
+        var mended = new List<string>();
+        foreach (var key in _values.Keys.Order(StringComparer.Ordinal).ToList())
+        {
+            if (rule(key, _values[key], out var inRange) is not { } problem) continue;
+            if (inRange is null)
+            {
+                _values.Remove(key);
+                mended.Add($"'{key}' dropped ({problem})");
+            }
+            else
+            {
+                _values[key] = inRange;
+                mended.Add($"'{key}' set to {Convert.ToString(inRange, CultureInfo.InvariantCulture)} ({problem})");
             }
         }
-        // whatever is wrong with the file (bad JSON, wrong shapes, a key written twice), the game must start
-        catch (Exception e) when (e is not OutOfMemoryException)
+        if (mended.Count > 0) Mended(string.Join("; ", mended));
+    }
+
+    /// <summary>
+    /// Why a set of changes from outside the game (a value to set, or null to delete the key) may not be
+    /// made, naming the key; null when all of them may. Nothing is changed here. A change set that would
+    /// make the store too big to write is refused up front, so the store never becomes unwritable.
+    /// </summary>
+    public string? CheckOutsideChanges(IReadOnlyList<KeyValuePair<string, object?>> changes)
+    {
+        if (changes.Count == 0) return null;
+        var after = new Dictionary<string, object>(_values, StringComparer.Ordinal);
+        foreach (var (key, value) in changes)
         {
-            _values.Clear();
-            string? aside = null;
-            try { aside = AtomicFile.MoveAside(FilePath, "corrupt"); }
-            catch (Exception m) when (m is IOException or UnauthorizedAccessException) { _log.Warning($"cannot move {FilePath} aside: {m.Message}"); }
-            _log.Warning($"stored settings in {FilePath} are unreadable ({e.Message}); kept as {aside ?? "(not moved)"}, starting empty");
+            if (!StrictJson.IsSoundText(key) || value is string t && !StrictJson.IsSoundText(t)) return $"{Quoted(key)}: not valid Unicode";
+            if (value is not (null or int or float or string)) return $"'{key}': a stored value is a whole number, a number or a text";
+            if (value is float f && !float.IsFinite(f)) return $"'{key}': {f} is not a finite number";
+            if (_rule?.Invoke(key, value, out _) is { } problem) return $"'{key}': {problem}";
+            if (value is null) after.Remove(key);
+            else after[key] = value;
         }
+        var size = SizeBound(after);
+        return size > MaxFileSize && size > SizeBound(_values)
+            ? $"'{changes[^1].Key}': the store would take up to {size} bytes, above its limit of {MaxFileSize}"
+            : null;
+    }
+
+    /// <summary>
+    /// At least the bytes the store's file takes, without writing it: the writer escapes every character
+    /// outside plain ASCII in six bytes, a number takes at most 16, and an entry's layout less than 48.
+    /// </summary>
+    private static long SizeBound(Dictionary<string, object> values)
+    {
+        long size = 64;
+        foreach (var (key, value) in values)
+            size += 48 + Escaped(key) + (value is string s ? Escaped(s) : 16);
+        return size;
+    }
+
+    private static long Escaped(string s)
+    {
+        long n = 0;
+        foreach (var c in s) n += c is >= ' ' and < '\x7f' and not ('"' or '\\' or '<' or '>' or '&' or '\'' or '+' or '`') ? 1 : 6;
+        return n;
     }
 
     public override string ToString() =>

@@ -45,7 +45,9 @@ public sealed partial class GameManager : Component
     public bool MergeExplosions = true;
     public bool VFX2048MergeWithScore;
     public bool EnablePowerUpPopups;
-    public int MaxUndo = 2;
+    /// <summary>Undo items held at most; the stored count is kept to it too.</summary>
+    public const int DefaultMaxUndo = 2;
+    public int MaxUndo = DefaultMaxUndo;
     public int MaxColumnSize = 10;
     public int spawnEqual = -1;
     public int[] spawnChances = new int[11];

@@ -131,14 +131,9 @@ public sealed class LeaderboardFile
         entries = new List<LeaderboardEntry>();
         recorded = null;
         problem = "";
-        JsonNode? root;
-        try
+        if (!StrictJson.TryParse(bytes, new StrictJson.Syntax(MaxDepth: 8), out var root, out var why))
         {
-            root = JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { MaxDepth = 8 });
-        }
-        catch (JsonException e)
-        {
-            problem = "not JSON: " + e.Message;
+            problem = "not JSON: " + why;
             return false;
         }
         if (root is not JsonObject obj || obj["entries"] is not JsonArray list)

@@ -100,6 +100,9 @@ public sealed class ombrahandler
         try
         {
             Directory.CreateDirectory(_runtime.DataDirectory);
+            // appended in place, a link would carry the events out of the data folder
+            if (AtomicFile.RemoveLink(EventsPath) is { } link)
+                _runtime.Log.Warning($"{EventsPath} was a link to {link}; replaced by a file of its own, and {link} is left untouched");
             File.AppendAllText(EventsPath, e.ToJson().ToJsonString() + "\n");
             _appendFailing = false;
         }

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Reflection;
-using System.Text.Json;
+using System.Text;
 using System.Text.Json.Nodes;
 using Twofold.Engine;
 
@@ -25,7 +25,7 @@ public sealed class LevelConfig : Singleton<LevelConfig>
     /// <summary>The level table: entry i is level i + 1.</summary>
     public List<LevelData> Levels = new();
 
-    private static readonly JsonDocumentOptions ReadOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    private static readonly StrictJson.Syntax ReadSyntax = new(Relaxed: true);
 
     protected override void Awake()
     {
@@ -43,14 +43,14 @@ public sealed class LevelConfig : Singleton<LevelConfig>
     /// <summary>The shipped table, or the built-in copy (with a warning) when the shipped one cannot serve.</summary>
     public static LevelConfig Load(ResourceStore resources, Log log)
     {
-        var text = resources.LoadText(ResourcePath);
-        if (text is not null)
+        string? why = resources.LoadJson(ResourcePath, ReadSyntax, out var root, out var problem) switch
         {
-            var shipped = Parse(text, out var why);
-            if (shipped is not null) return shipped;
-            log.Warning($"{ResourcePath}: {why}; using the level table built into the game");
-        }
-        else log.Warning($"{ResourcePath}: not found; using the level table built into the game");
+            StrictJson.Outcome.Missing => "not found",
+            StrictJson.Outcome.Damaged => "unreadable (" + problem + ")",
+            _ => null,
+        };
+        if (why is null && FromJson(root, out why) is { } shipped) return shipped;
+        log.Warning($"{ResourcePath}: {why}; using the level table built into the game");
         return BuiltIn();
     }
 
@@ -77,13 +77,13 @@ public sealed class LevelConfig : Singleton<LevelConfig>
     /// </summary>
     public static LevelConfig? Parse(string text, out string? why)
     {
-        JsonNode? root;
-        try { root = JsonNode.Parse(text, documentOptions: ReadOptions); }
-        catch (JsonException e)
-        {
-            why = "unreadable (" + e.Message + ")";
-            return null;
-        }
+        if (StrictJson.TryParse(Encoding.UTF8.GetBytes(text), ReadSyntax, out var root, out var problem)) return FromJson(root, out why);
+        why = "unreadable (" + problem + ")";
+        return null;
+    }
+
+    private static LevelConfig? FromJson(JsonNode? root, out string? why)
+    {
         if (root is not JsonObject obj)
         {
             why = "not a JSON object";

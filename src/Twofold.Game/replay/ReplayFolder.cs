@@ -17,9 +17,12 @@ public static class ReplayFolder
     public static string PathOf(string dataDir) => Path.Combine(dataDir, FolderName);
 
     /// <summary>Writes the replay (atomically) and drops the ones no longer kept; returns its path.</summary>
-    public static string Write(string dataDir, Replay replay, DateTime endedUtc)
+    public static string Write(string dataDir, Replay replay, DateTime endedUtc, Log? log = null)
     {
         var dir = PathOf(dataDir);
+        // filled and pruned in place, a linked folder would have replays written and deleted outside the data folder
+        if (AtomicFile.RemoveLink(dir) is { } link)
+            log?.Warning($"{dir} was a link to {link}; replaced by a folder of its own, and {link} is left untouched");
         Directory.CreateDirectory(dir);
         var stamp = endedUtc.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
         var path = Path.Combine(dir, $"{stamp}-{replay.Score.ToString(CultureInfo.InvariantCulture)}{Extension}");

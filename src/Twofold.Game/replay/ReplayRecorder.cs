@@ -154,7 +154,7 @@ public sealed class ReplayRecorder : IFrameTap
         r.Score = score;
         try
         {
-            LastWritten = ReplayFolder.Write(_runtime.DataDirectory, r, DateTime.UtcNow);
+            LastWritten = ReplayFolder.Write(_runtime.DataDirectory, r, DateTime.UtcNow, _runtime.Log);
             _runtime.Log.Debug("replay written: " + LastWritten);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -81,25 +81,35 @@ public sealed class AspectRatioSettings
     /// once per resource store: every new game asks for it again, and a faulty table warns once.
     /// </summary>
     public static AspectRatioSettings? Load(ResourceStore resources, Log log) =>
-        Loaded.GetValue(resources, r => new Holder(r.LoadText(ResourcePath) is { } text ? Parse(text, log) : null)).Settings;
+        Loaded.GetValue(resources, r => new Holder(r.LoadJson(ResourcePath, ReadSyntax, out var root, out var problem) switch
+        {
+            StrictJson.Outcome.Read => FromJson(root, log),
+            StrictJson.Outcome.Damaged => Unreadable(problem, log),
+            _ => null,
+        })).Settings;
+
+    private static readonly StrictJson.Syntax ReadSyntax = new(Relaxed: true);
+
+    private static AspectRatioSettings? Unreadable(string problem, Log log)
+    {
+        log.Warning($"AspectRatioSettings: unreadable ({problem}); the layout stays as built");
+        return null;
+    }
 
     private sealed record Holder(AspectRatioSettings? Settings);
 
     private static readonly ConditionalWeakTable<ResourceStore, Holder> Loaded = new();
 
     /// <summary>Reads the table; records a camera cannot use are left out with a warning.</summary>
-    public static AspectRatioSettings? Parse(string text, Log log)
+    public static AspectRatioSettings? Parse(string text, Log log) =>
+        StrictJson.TryParse(System.Text.Encoding.UTF8.GetBytes(text), ReadSyntax, out var root, out var problem) ? FromJson(root, log) : Unreadable(problem, log);
+
+    private static AspectRatioSettings? FromJson(System.Text.Json.Nodes.JsonNode? root, Log log)
     {
         AspectRatioSettings? settings;
-        try
-        {
-            settings = JsonSerializer.Deserialize<AspectRatioSettings>(text, JsonOptions);
-        }
-        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
-        {
-            log.Warning($"AspectRatioSettings: unreadable ({e.Message}); the layout stays as built");
-            return null;
-        }
+        // a converter may throw anything for a value it cannot take
+        try { settings = root.Deserialize<AspectRatioSettings>(JsonOptions); }
+        catch (Exception e) when (e is not OutOfMemoryException) { return Unreadable(e.Message, log); }
         if (settings is null)
         {
             log.Warning("AspectRatioSettings: empty; the layout stays as built");

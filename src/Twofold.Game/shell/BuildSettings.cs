@@ -30,11 +30,12 @@ public sealed class BuildSettings
 
     public static BuildSettings Load(ResourceStore resources, Log log)
     {
-        var text = resources.LoadText(ResourcePath);
-        if (text is null) return new BuildSettings();
+        var outcome = resources.LoadJson(ResourcePath, new StrictJson.Syntax(Relaxed: true), out var root, out var problem);
+        if (outcome == StrictJson.Outcome.Missing) return new BuildSettings();
         try
         {
-            var read = JsonSerializer.Deserialize<BuildSettings>(text, JsonOptions) ?? new BuildSettings();
+            if (outcome == StrictJson.Outcome.Damaged) throw new FormatException(problem);
+            var read = root.Deserialize<BuildSettings>(JsonOptions) ?? new BuildSettings();
             read.storePage = read.storePage?.Trim() ?? "";
             if (read.HasStorePage && !IsWebAddress(read.storePage))
             {
@@ -44,7 +45,8 @@ public sealed class BuildSettings
             }
             return read;
         }
-        catch (JsonException e)
+        // a damaged file, or a value of the wrong kind: whatever the reason, the defaults serve
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             log.WarningOnce($"build settings unreadable ({e.Message}); using the defaults");
             return new BuildSettings();

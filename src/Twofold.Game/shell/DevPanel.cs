@@ -118,7 +118,18 @@ public sealed class DevPanel : Component
         }
         var lv = Levels;
         if (lv is not null)
-            for (var i = 0; i < numbers.Length && i < 9; i++) SetParameter(lv, i, numbers[i]);
+        {
+            // a hand-edited record is held to the panel's own ranges: a share of 101 % or a level of -1 keeps the default
+            var refused = new List<string>();
+            for (var i = 0; i < numbers.Length && i < 9; i++)
+            {
+                var (min, max) = FieldRange(i);
+                if (ParseParameter(i, numbers[i]) is { } n && n >= min && n <= max) SetValue(lv, i, n);
+                else refused.Add($"{FieldId(i)} \"{numbers[i]}\" (from {min} to {max})");
+            }
+            if (refused.Count > 0)
+                Runtime.Log.Warning($"\"{PrefsManager.DevPanelSettingsKey}\": {string.Join(", ", refused)} out of range; those keep their defaults");
+        }
         if (levelup is not null && PopupManager.instance is { } popups) popups.EnableLevelUpPopups = levelup == "True";
         if (powerup is not null && GameManager.instance is { } gm) gm.EnablePowerUpPopups = powerup == "True";
     }
@@ -192,13 +203,19 @@ public sealed class DevPanel : Component
     }
 
     /// <summary>A field's text into its parameter: a percentage may be fractional (kept to the whole percent); text that does not parse is 0.</summary>
-    private static void SetParameter(LevelSystem lv, int field, string text)
+    private static void SetParameter(LevelSystem lv, int field, string text) => SetValue(lv, field, ParseParameter(field, text) ?? 0);
+
+    /// <summary>A field's text as its parameter's value, or null when it is no number.</summary>
+    private static int? ParseParameter(int field, string text)
     {
-        int value;
         if (IsPercentage(field))
-            value = float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f)
-                ? (int)Math.Clamp(MathF.Round(f), int.MinValue, int.MaxValue) : 0;
-        else value = int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
+            return float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f)
+                ? (int)Math.Clamp(MathF.Round(f), int.MinValue, int.MaxValue) : null;
+        return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : null;
+    }
+
+    private static void SetValue(LevelSystem lv, int field, int value)
+    {
         switch (field)
         {
             case 0: lv.WildPercentage = value; break;

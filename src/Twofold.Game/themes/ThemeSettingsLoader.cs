@@ -25,27 +25,23 @@ public static class ThemeSettingsLoader
 
     private static readonly HashSet<string> KnownSprites = new(Sprites.All, StringComparer.Ordinal);
 
-    public static ThemeSettings Load(ResourceStore resources, Log log)
-    {
-        var text = resources.LoadText(ResourcePath);
-        return text is null ? Fallback(log, "the asset is missing") : Parse(text, log);
-    }
+    private static readonly StrictJson.Syntax ReadSyntax = new(Relaxed: true);
 
-    public static ThemeSettings Parse(string text, Log log)
+    public static ThemeSettings Load(ResourceStore resources, Log log) =>
+        resources.LoadJson(ResourcePath, ReadSyntax, out var root, out var problem) switch
+        {
+            StrictJson.Outcome.Missing => Fallback(log, "the asset is missing"),
+            StrictJson.Outcome.Damaged => Fallback(log, $"the asset is unreadable ({problem})"),
+            _ => FromJson(root, log),
+        };
+
+    public static ThemeSettings Parse(string text, Log log) =>
+        StrictJson.TryParse(System.Text.Encoding.UTF8.GetBytes(text), ReadSyntax, out var root, out var problem)
+            ? FromJson(root, log)
+            : Fallback(log, $"not valid JSON ({problem})");
+
+    private static ThemeSettings FromJson(JsonNode? root, Log log)
     {
-        JsonNode? root;
-        try
-        {
-            root = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions
-            {
-                CommentHandling = JsonCommentHandling.Skip,
-                AllowTrailingCommas = true,
-            });
-        }
-        catch (JsonException e)
-        {
-            return Fallback(log, $"not valid JSON ({e.Message})");
-        }
         if (root is not JsonObject obj) return Fallback(log, "the asset is not a JSON object");
         if (obj["Themes"] is not JsonArray list) return Fallback(log, "the asset has no \"Themes\" list");
 
@@ -107,7 +103,8 @@ public static class ThemeSettingsLoader
         {
             theme = obj.Deserialize<Theme>(JsonOptions);
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException)
+        // a converter may throw anything for a value it cannot take; the theme is skipped, never the game
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             log.Warning($"{where} is unreadable ({e.Message}); skipped");
             return null;

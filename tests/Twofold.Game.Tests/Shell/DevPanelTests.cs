@@ -154,7 +154,9 @@ public class DevPanelTests
         // record, parameters after loading (null: as they were), level-up popups after, warned
         { "", null, true, false },
         { "20,500,4,30,600,5,7,800,9,False,True,True", new[] { 20, 500, 4, 30, 600, 5, 7, 800, 9 }, false, false },
-        { "12.6,x,4,30,600,5,7,800,9,True,False,False", new[] { 13, 0, 4, 30, 600, 5, 7, 800, 9 }, true, false },
+        { "12.6,500,4,30,600,5,7,800,9,True,False,False", new[] { 13, 500, 4, 30, 600, 5, 7, 800, 9 }, true, false },
+        // a number the panel would not take, or none: that parameter keeps its default
+        { "101,-5,-1,30,x,5,7,800,100001,True,False,False", new[] { 15, 10000, 3, 30, 5000, 5, 7, 800, 15 }, true, true },
         // short: the fields it has
         { "20,500", new[] { 20, 500, 3, 40, 5000, 2, 5, 35000, 15 }, true, true },
         // a comma typed into a field: the numbers can no longer be told apart, the switches still can
