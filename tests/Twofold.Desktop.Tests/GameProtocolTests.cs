@@ -271,15 +271,20 @@ public partial class GameProtocolTests
         s.Ok("{'cmd':'resume'}");
         Assert.True(File.Exists(s.SavePath(GameManager.FirstUndoName)));
 
-        var state = s.Ok("{'cmd':'position','slots':[',4,3',null,'',','],'spawn':',2,2','score':50,'multiplier':2,'level':3,'xp':10,'discard':1,'hCCounter':1}");
+        // the "," column of a new game beside real columns would be set aside by the game: refused, nothing written
+        Assert.Contains("would not load", s.Error("{'cmd':'position','slots':[',4,3',null,'',','],'spawn':',2,2'}"));
+        Assert.True(File.Exists(s.SavePath(GameManager.FirstUndoName)));
+
+        var state = s.Ok("{'cmd':'position','slots':[',4,3',null,'',''],'slotTypes':[',-1,2','','',''],'spawn':',2,2','score':50,'multiplier':2,'level':3,'xp':10,'discard':1,'hCCounter':1}");
 
         var save = Assert.IsType<MainSave>(SaveGameSystem.LoadGame(GameManager.MainSaveName));
         Assert.Equal(Path.Combine(s.DataDir, "MainSave.dat"), SaveGameSystem.GetSavePath(GameManager.MainSaveName));
-        Assert.Equal(new[] { ",4,3", "", "", "," }, save.slots);
-        Assert.Equal(new[] { ",-1,-1", "", "", ",-1" }, save.SlotsCardTypes); // cards without types are normal
-        Assert.Equal((",2,2", ",-1,-1"), (save.spawn, save.SpawnCardTypes));
+        // as the game wrote it back once it had started from it
+        Assert.Equal(new[] { ",4,3", "", "", "" }, save.slots);
+        Assert.Equal(new[] { ",-1,2", "", "", "" }, save.SlotsCardTypes);
+        Assert.Equal((",2,2", ",-1,-1"), (save.spawn, save.SpawnCardTypes)); // cards without types are normal
         Assert.Equal((50, 2, 3, 10, 1, 1), (save.score, save.multiplier, save.CurrentLevel, save.XPCount, save.discard, save.hCCounter));
-        // the scene was started afresh from it; the "," column of a new game is read as a fault, so the deck is dealt afresh
+        // the scene was started afresh from it
         Assert.Equal(new[] { 4, 3 }, Values(state, 0));
         Assert.Equal(new[] { 2, 0, 0, 0 }, Sizes(state));
         Assert.Equal(50, state["score"]!.GetValue<long>());
@@ -303,8 +308,9 @@ public partial class GameProtocolTests
         Assert.Equal(2, state["deck"]!.AsArray().Count);
         Assert.Equal(0, state["score"]!.GetValue<long>());
         Assert.Equal(1, state["multiplier"]!.GetValue<int>());
+        // the new game as the game wrote it back: no card on the board
         var save = Assert.IsType<MainSave>(SaveGameSystem.LoadGame(GameManager.MainSaveName));
-        Assert.Equal(MainSave.GetEmptySave().slots, save.slots);
+        Assert.All(save.slots, column => Assert.DoesNotMatch("[0-9]", column!));
         Assert.Equal((1, 0, 1), (save.CurrentLevel, save.score, save.multiplier));
     }
 
