@@ -13,12 +13,15 @@ public partial class GameProtocolTests
     private sealed class Session : IDisposable
     {
         private readonly bool _dev;
+        private readonly bool _ownsData;
 
         /// <param name="announceThemes">False: the themes levels open count as announced (see <see cref="AnnouncedThemes"/>).</param>
-        public Session(int seed = 3, bool dev = false, bool announceThemes = false, string startScene = "Game")
+        /// <param name="dataDir">A folder to start in (a restart); it is left in place. Otherwise a new one, removed afterwards.</param>
+        public Session(int seed = 3, bool dev = false, bool announceThemes = false, string startScene = "Game", string? dataDir = null)
         {
             _dev = dev;
-            DataDir = Directory.CreateTempSubdirectory("twofold-gameprotocol-").FullName;
+            _ownsData = dataDir is null;
+            DataDir = dataDir ?? Directory.CreateTempSubdirectory("twofold-gameprotocol-").FullName;
             Log = new Log { EchoToConsole = false };
             Host = new HeadlessHost(new RuntimeOptions { DataDirectory = DataDir, Seed = seed, Log = Log, StrictErrors = true, Dev = dev }, rt =>
             {
@@ -63,6 +66,7 @@ public partial class GameProtocolTests
         public void Dispose()
         {
             if (!Host.Runtime.IsShutDown) Host.Quit();
+            if (!_ownsData) return;
             try { Directory.Delete(DataDir, recursive: true); }
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }
