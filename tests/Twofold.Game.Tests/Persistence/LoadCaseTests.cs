@@ -105,6 +105,31 @@ public class LoadCaseTests
         }
     }
 
+    [Theory]
+    [InlineData(",-1,-1", ",-1,2", true)] // on the board: no second undo card is dealt beside it
+    [InlineData(",-1,2", ",-1,-1", true)]
+    [InlineData(",-1,-1", ",-1,-1", false)]
+    public void A_restored_game_knows_an_undo_card_is_out_wherever_it_is(string deckTypes, string columnTypes, bool spawned)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "twofold-undocard-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var save = Example();
+        save.SpawnCardTypes = deckTypes;
+        save.SlotsCardTypes[0] = columnTypes;
+        SaveGameSystem.DataPath = dir;
+        Assert.True(SaveGameSystem.SaveGame(save, "MainSave"));
+        using var h = new GameHarness(dataDir: dir);
+        try
+        {
+            Assert.Equal('E', h.Gm.LoadCase);
+            Assert.Equal(spawned, LevelSystem.instance!.UndoSpawned);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     [Fact]
     public void Quitting_mid_game_and_starting_again_restores_the_game_exactly()
     {
