@@ -19,6 +19,7 @@ public static class GameApp
         if (record) ReplayRecorder.Attach(runtime);
         SaveGameSystem.DataPath = runtime.DataDirectory;
         SaveGameSystem.Log = runtime.Log;
+        SaveGameSystem.Writer = runtime.Writer;
         PrefsManager.Store = runtime.Settings;
         SingletonRuntime.Current = runtime;
         PrefsManager.DeviceId = () => runtime.Device.UniqueIdentifier;

@@ -13,13 +13,16 @@ public partial class GameProtocolTests
     private sealed class Session : IDisposable
     {
         private readonly bool _dev;
+        private readonly bool _ownsData;
 
         /// <param name="announceThemes">False: the themes levels open count as announced (see <see cref="AnnouncedThemes"/>).</param>
+        /// <param name="dataDir">A folder to start in (a restart); it is left in place. Otherwise a new one, removed afterwards.</param>
         /// <param name="beforeStart">Given the data folder before the game starts, to put files there.</param>
-        public Session(int seed = 3, bool dev = false, bool announceThemes = false, string startScene = "Game", Action<string>? beforeStart = null)
+        public Session(int seed = 3, bool dev = false, bool announceThemes = false, string startScene = "Game", string? dataDir = null, Action<string>? beforeStart = null)
         {
             _dev = dev;
-            DataDir = Directory.CreateTempSubdirectory("twofold-gameprotocol-").FullName;
+            _ownsData = dataDir is null;
+            DataDir = dataDir ?? Directory.CreateTempSubdirectory("twofold-gameprotocol-").FullName;
             beforeStart?.Invoke(DataDir);
             Log = new Log { EchoToConsole = false };
             Host = new HeadlessHost(new RuntimeOptions { DataDirectory = DataDir, Seed = seed, Log = Log, StrictErrors = true, Dev = dev }, rt =>
@@ -65,6 +68,7 @@ public partial class GameProtocolTests
         public void Dispose()
         {
             if (!Host.Runtime.IsShutDown) Host.Quit();
+            if (!_ownsData) return;
             try { Directory.Delete(DataDir, recursive: true); }
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }
@@ -290,15 +294,20 @@ public partial class GameProtocolTests
         s.Ok("{'cmd':'resume'}");
         Assert.True(File.Exists(s.SavePath(GameManager.FirstUndoName)));
 
-        var state = s.Ok("{'cmd':'position','slots':[',4,3',null,'',','],'spawn':',2,2','score':50,'multiplier':2,'level':3,'xp':10,'discard':1,'hCCounter':1}");
+        // the "," column of a new game beside real columns would be set aside by the game: refused, nothing written
+        Assert.Contains("would not load", s.Error("{'cmd':'position','slots':[',4,3',null,'',','],'spawn':',2,2'}"));
+        Assert.True(File.Exists(s.SavePath(GameManager.FirstUndoName)));
+
+        var state = s.Ok("{'cmd':'position','slots':[',4,3',null,'',''],'slotTypes':[',-1,2','','',''],'spawn':',2,2','score':50,'multiplier':2,'level':3,'xp':10,'discard':1,'hCCounter':1}");
 
         var save = Assert.IsType<MainSave>(SaveGameSystem.LoadGame(GameManager.MainSaveName));
         Assert.Equal(Path.Combine(s.DataDir, "MainSave.dat"), SaveGameSystem.GetSavePath(GameManager.MainSaveName));
-        Assert.Equal(new[] { ",4,3", "", "", "," }, save.slots);
-        Assert.Equal(new[] { ",-1,-1", "", "", ",-1" }, save.SlotsCardTypes); // cards without types are normal
-        Assert.Equal((",2,2", ",-1,-1"), (save.spawn, save.SpawnCardTypes));
+        // as the game wrote it back once it had started from it
+        Assert.Equal(new[] { ",4,3", "", "", "" }, save.slots);
+        Assert.Equal(new[] { ",-1,2", "", "", "" }, save.SlotsCardTypes);
+        Assert.Equal((",2,2", ",-1,-1"), (save.spawn, save.SpawnCardTypes)); // cards without types are normal
         Assert.Equal((50, 2, 3, 10, 1, 1), (save.score, save.multiplier, save.CurrentLevel, save.XPCount, save.discard, save.hCCounter));
-        // the scene was started afresh from it; the "," column of a new game is read as a fault, so the deck is dealt afresh
+        // the scene was started afresh from it
         Assert.Equal(new[] { 4, 3 }, Values(state, 0));
         Assert.Equal(new[] { 2, 0, 0, 0 }, Sizes(state));
         Assert.Equal(50, state["score"]!.GetValue<long>());
@@ -322,8 +331,9 @@ public partial class GameProtocolTests
         Assert.Equal(2, state["deck"]!.AsArray().Count);
         Assert.Equal(0, state["score"]!.GetValue<long>());
         Assert.Equal(1, state["multiplier"]!.GetValue<int>());
+        // the new game as the game wrote it back: no card on the board
         var save = Assert.IsType<MainSave>(SaveGameSystem.LoadGame(GameManager.MainSaveName));
-        Assert.Equal(MainSave.GetEmptySave().slots, save.slots);
+        Assert.All(save.slots, column => Assert.DoesNotMatch("[0-9]", column!));
         Assert.Equal((1, 0, 1), (save.CurrentLevel, save.score, save.multiplier));
     }
 

@@ -161,6 +161,9 @@ public static class GameProtocol
             // the game would put such a number back to a new game's: the board would not be the one asked for
             if (MainSaveLimits.Clamp(loaded) is [var first, ..])
                 throw new ProtocolException("the game would not load the position as given: " + first);
+            // a record the game does not restore whole it sets aside, and starts a new game instead
+            if (MainSaveParsing.Refusal(loaded) is { } refused)
+                throw new ProtocolException("the game would not load the position: " + refused);
         }
         SaveGameSystem.DeleteSaveGame(GameManager.FirstUndoName);
         SaveGameSystem.DeleteSaveGame(GameManager.SecondUndoName);

@@ -29,7 +29,10 @@ public sealed partial class Runtime
         Random = new GameRandom(options.Seed);
         EffectsRandom = new GameRandom(options.Seed is { } seed ? unchecked(seed * 0x2545F491 + 1) : null);
         DataDirectory = options.DataDirectory;
-        Settings = new StoredSettings(Path.Combine(DataDirectory, "settings.json"), Log);
+        // before anything reads the folder: a save cut short by a kill is finished, its leftovers go
+        DataWriter.Recover(DataDirectory, Log);
+        Writer = new DataWriter(DataDirectory);
+        Settings = new StoredSettings(Path.Combine(DataDirectory, "settings.json"), Log, Writer);
         Resources = new ResourceStore(options.ResourceRoot ?? Path.Combine(AppContext.BaseDirectory, "resources"), Log);
         Device = new Device(this, options.IsDesktop);
         Scenes = new SceneManager(this);
@@ -56,6 +59,8 @@ public sealed partial class Runtime
     /// <summary>Where failures of game code are reported: the first in full, repeats as counts.</summary>
     public FailureLog Failures { get; }
     public StoredSettings Settings { get; }
+    /// <summary>The data folder's one writer: the stored settings and the game's saves go through it.</summary>
+    public DataWriter Writer { get; }
     public ResourceStore Resources { get; }
     public Device Device { get; }
     public SceneManager Scenes { get; }
@@ -260,6 +265,7 @@ public sealed partial class Runtime
         }
         FlushDestroys();
         Scenes.ApplyPendingLoad();
+        Writer.TakeOutcomes();
         Settings.FlushIfDue(Time.UnscaledTime);
     }
 

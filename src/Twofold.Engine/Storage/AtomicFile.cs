@@ -15,24 +15,61 @@ public static class AtomicFile
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
         var full = Path.GetFullPath(path);
+        var tmp = WriteTemporary(full, bytes);
+        try { File.Move(tmp, full, overwrite: true); }
+        catch
+        {
+            TryDelete(tmp);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Writes <paramref name="bytes"/> to a new temporary file beside <paramref name="path"/>, flushed to the
+    /// disk, and returns its full path; the caller renames it into place. Nothing is left behind on failure.
+    /// </summary>
+    public static string WriteTemporary(string path, ReadOnlySpan<byte> bytes)
+    {
+        var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(dir);
         var tmp = Path.Combine(dir, TempPrefix(full) + Environment.ProcessId + "." + Guid.NewGuid().ToString("N")[..8] + TempSuffix);
         try
         {
             // one write of the whole span: no buffer of the stream's own
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: WaitForDisk);
-            }
-            File.Move(tmp, full, overwrite: true);
+            using var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
+            fs.Write(bytes);
+            fs.Flush(flushToDisk: WaitForDisk);
         }
         catch
         {
             TryDelete(tmp);
             throw;
         }
+        return tmp;
+    }
+
+    /// <summary>Whether a file name is one of the temporary files this class makes (".name.pid.hex8.tmp").</summary>
+    public static bool IsTemporaryName(string fileName) => TemporaryName.IsMatch(fileName);
+
+    private static readonly System.Text.RegularExpressions.Regex TemporaryName =
+        new(@"^\..+\.[0-9]+\.[0-9a-f]{8}\.tmp$", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    /// <summary>
+    /// Deletes every temporary file of this class's naming in <paramref name="folder"/>, whatever its age:
+    /// only for a folder no write can be under way in (the game's own, once its lock is taken). Returns how many went.
+    /// </summary>
+    public static int DeleteAllTemporaries(string folder)
+    {
+        var deleted = 0;
+        try
+        {
+            if (!Directory.Exists(folder)) return 0;
+            foreach (var tmp in Directory.EnumerateFiles(folder, ".*" + TempSuffix))
+                if (IsTemporaryName(Path.GetFileName(tmp)) && TryDelete(tmp)) deleted++;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { }
+        return deleted;
     }
 
     /// <summary>

@@ -13,7 +13,9 @@ public delegate string? StoredValueRule(string key, object? value, out object? i
 
 /// <summary>
 /// The stored-settings store: int, float and string values by key, kept in one JSON file in the data
-/// folder. Changes are written atomically at the end of the frame that made them, on pause and on quit.
+/// folder. Changes are written atomically at most once every <see cref="FlushInterval"/>, on pause and on
+/// quit, through the data folder's one <see cref="DataWriter"/>; a game can also write the store in one
+/// group with its own files (<see cref="AddTo"/>) and pin the keys that belong to its saved position.
 /// A store that cannot be decoded is moved aside (kept, not deleted) and the game starts with an empty one;
 /// one with entries that do not read keeps the rest, and a copy of the file is kept aside.
 /// A store that cannot be written stays in memory; the write is tried again on the next change, on pause
@@ -27,16 +29,25 @@ public sealed class StoredSettings
     private bool _failedSinceChange;
     private bool _failing;
 
-    public StoredSettings(string path, Log log)
+    /// <param name="writer">The data folder's writer; without one the store writes its file by itself, in place.</param>
+    public StoredSettings(string path, Log log, DataWriter? writer = null)
     {
         FilePath = path;
         _log = log;
+        _dataWriter = writer ?? new DataWriter(Path.GetDirectoryName(Path.GetFullPath(path))!);
         Load();
     }
 
+    private readonly DataWriter _dataWriter;
+    // writes handed to the writer whose outcome has not come back yet
+    private int _inFlight;
+
     public string FilePath { get; }
+    private string FileName => Path.GetFileName(FilePath);
     /// <summary>Changes are not on disk yet (pending, or in a background write under way).</summary>
-    public bool IsDirty => _dirty || _writing is not null;
+    public bool IsDirty => _dirty || _inFlight > 0;
+    /// <summary>Changes not yet handed to any write.</summary>
+    public bool HasPendingChanges => _dirty;
     public IEnumerable<string> Keys => _values.Keys;
 
     public bool HasKey(string key) => _values.ContainsKey(key);
@@ -101,68 +112,63 @@ public sealed class StoredSettings
     /// <summary>Writes pending changes; after a failed write, only once something changed again.</summary>
     public void FlushIfDirty()
     {
-        AwaitBackgroundWrite();
+        _dataWriter.Wait();
         if (_dirty && !_failedSinceChange) Save();
     }
 
     /// <summary>Writes pending changes now, even if the last write failed (pause and quit); a background write under way is seen to the end first.</summary>
     public void FlushNow()
     {
-        AwaitBackgroundWrite();
+        _dataWriter.Wait();
         if (_dirty) Save();
     }
 
     /// <summary>
-    /// Timed flushes (<see cref="FlushIfDue"/>) take a copy of the store and leave the writing to a
-    /// background thread, so a frame never waits for the disk; every other write still happens before
-    /// its call returns. The window turns this on; off, every write is made in place.
+    /// Timed flushes (<see cref="FlushIfDue"/>) take a copy of the store and leave the writing to the
+    /// data folder's background writer, so a frame never waits for the disk; every other write still
+    /// happens before its call returns. The window turns this on; off, every write is made in place.
     /// </summary>
-    public bool WriteInBackground { get; set; }
-
-    // the background write under way (or done, its outcome not yet taken)
-    private Task<Exception?>? _writing;
+    public bool WriteInBackground
+    {
+        get => _dataWriter.InBackground;
+        set => _dataWriter.InBackground = value;
+    }
 
     /// <summary>Writes pending changes when the last write is at least <see cref="FlushInterval"/> ago.</summary>
     public void FlushIfDue(float now)
     {
-        if (_writing is { IsCompleted: true }) TakeBackgroundOutcome();
         if (!_dirty || _failedSinceChange || now - _lastWrite < FlushInterval) return;
         _lastWrite = now;
-        if (!WriteInBackground)
-        {
-            Save();
-            return;
-        }
-        // one write at a time: what changes meanwhile stays pending for a later flush
-        if (_writing is not null) return;
-        byte[] bytes;
-        try { bytes = Checked(Serialize()).ToArray(); }
-        catch (Exception e) when (IsWriteFailure(e))
-        {
-            Failed(e);
-            return;
-        }
-        _dirty = false;
-        var path = FilePath;
-        _writing = Task.Run(() => Write(path, bytes));
+        var group = new FileGroup();
+        if (AddTo(group)) _dataWriter.Submit(group);
     }
 
     /// <summary>Writes the store now, once any background write is done. A failed write is logged and retried at the next flush.</summary>
     public bool Save()
     {
-        AwaitBackgroundWrite();
-        try
-        {
-            AtomicFile.WriteAllBytes(FilePath, Checked(Serialize()));
-            _dirty = false;
-            _failing = false;
-            return true;
-        }
+        _dataWriter.Wait();
+        var group = new FileGroup();
+        return AddTo(group) && _dataWriter.WriteNow(group) is null;
+    }
+
+    /// <summary>
+    /// Adds the store as it is to be written now to a group of files that land together; the store counts as
+    /// written from here, and as changed again if the group fails. False (with the failure logged) when the
+    /// store cannot be written at all.
+    /// </summary>
+    public bool AddTo(FileGroup group)
+    {
+        byte[] bytes;
+        try { bytes = Checked(Serialize()).ToArray(); }
         catch (Exception e) when (IsWriteFailure(e))
         {
             Failed(e);
             return false;
         }
+        _dirty = false;
+        _inFlight++;
+        group.Write(FileName, bytes).WhenDone(Written);
+        return true;
     }
 
     // a text that is not sound UTF-16 (a lone surrogate) is refused by the writer, as an argument error
@@ -172,31 +178,10 @@ public sealed class StoredSettings
     private static ReadOnlySpan<byte> Checked(ReadOnlySpan<byte> bytes) =>
         bytes.Length > MaxFileSize ? throw new IOException($"the store is {bytes.Length} bytes, above the limit of {MaxFileSize}") : bytes;
 
-    private static Exception? Write(string path, byte[] bytes)
+    // Back on the game's thread: a write that failed leaves its changes pending again.
+    private void Written(Exception? outcome)
     {
-        try
-        {
-            AtomicFile.WriteAllBytes(path, bytes);
-            return null;
-        }
-        catch (Exception e) when (IsWriteFailure(e))
-        {
-            return e;
-        }
-    }
-
-    private void AwaitBackgroundWrite()
-    {
-        if (_writing is null) return;
-        _writing.Wait();
-        TakeBackgroundOutcome();
-    }
-
-    // Back on the game's thread: a background write that failed leaves its changes pending again.
-    private void TakeBackgroundOutcome()
-    {
-        var outcome = _writing!.Result;
-        _writing = null;
+        _inFlight--;
         if (outcome is null)
         {
             _failing = false;
@@ -207,6 +192,51 @@ public sealed class StoredSettings
         _dirty = true;
         Failed(outcome);
         if (changedSince) _failedSinceChange = false;
+    }
+
+    // ---------------------------------------------------------------- pinned keys
+
+    private Dictionary<string, object>? _pinned;
+    private Predicate<string>? _live;
+
+    /// <summary>
+    /// Pins the store as it is now. Until the next pin (or <see cref="Unpin"/>) a write holds these values
+    /// for every key but those <paramref name="live"/> names, which are written as they are at the time:
+    /// a game pins its totals with each position it saves, so that a write while a move still plays out
+    /// keeps the totals of the position on disk, and the player's preferences as they are.
+    /// </summary>
+    public void Pin(Predicate<string> live)
+    {
+        _pinned = new Dictionary<string, object>(_values, StringComparer.Ordinal);
+        _live = live;
+    }
+
+    public void Unpin()
+    {
+        _pinned = null;
+        _live = null;
+    }
+
+    public bool IsPinned => _pinned is not null;
+
+    /// <summary>Puts every key but the live ones back to its pinned value (a move given up before it was saved).</summary>
+    public void RevertToPinned()
+    {
+        if (_pinned is null || _live is null) return;
+        var changed = false;
+        foreach (var key in _values.Keys.ToList())
+            if (!_live(key) && !_pinned.ContainsKey(key))
+            {
+                _values.Remove(key);
+                changed = true;
+            }
+        foreach (var (key, value) in _pinned)
+            if (!_live(key) && (!_values.TryGetValue(key, out var now) || !now.Equals(value)))
+            {
+                _values[key] = value;
+                changed = true;
+            }
+        if (changed) Changed();
     }
 
     private void Failed(Exception e)
@@ -237,7 +267,14 @@ public sealed class StoredSettings
         else _writer.Reset(_buffer);
         var w = _writer;
         _sortedKeys.Clear();
-        _sortedKeys.AddRange(_values.Keys);
+        if (_pinned is { } pinned && _live is { } live)
+        {
+            foreach (var k in pinned.Keys)
+                if (!live(k)) _sortedKeys.Add(k);
+            foreach (var k in _values.Keys)
+                if (live(k)) _sortedKeys.Add(k);
+        }
+        else _sortedKeys.AddRange(_values.Keys);
         _sortedKeys.Sort(StringComparer.Ordinal);
         w.WriteStartObject();
         w.WriteNumber("version", 1);
@@ -245,7 +282,7 @@ public sealed class StoredSettings
         foreach (var key in _sortedKeys)
         {
             w.WriteStartObject(key);
-            switch (_values[key])
+            switch (_pinned is not null && !_live!(key) ? _pinned[key] : _values[key])
             {
                 case int i: w.WriteNumber("int", i); break;
                 case float f: w.WriteNumber("float", f); break;

@@ -181,6 +181,29 @@ public sealed class BoardState
     /// <summary>A game-over test was asked for while the board was busy; it runs once the board is quiet.</summary>
     public bool JudgePending { get; set; }
 
+    /// <summary>2048s made and not yet celebrated (each still to raise the multiplier).</summary>
+    public int CelebrationsDue
+    {
+        get
+        {
+            var n = 0;
+            foreach (var c in _columns)
+                if (c.Celebration is not null) n++;
+            return n;
+        }
+    }
+
+    /// <summary>Some column's 2048 and the cards under it are still being cleared away.</summary>
+    public bool AnyClearing
+    {
+        get
+        {
+            foreach (var c in _columns)
+                if (c.Clearing || c.Celebration is not null) return true;
+            return false;
+        }
+    }
+
     public bool AnyChain
     {
         get

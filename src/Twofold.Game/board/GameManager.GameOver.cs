@@ -66,6 +66,7 @@ public sealed partial class GameManager
             }
         }
         IsDeadEnd = false;
+        _commitWanted = true;
         onGameReset?.Invoke();
         StartRoutine(FlipAway(taken, bomb: false, null));
     }

@@ -25,7 +25,6 @@ public sealed partial class GameManager
         if (FTE.IsFTE) FTE.instance.StartFTE();
         LoadCase = ChooseLoadCase(out var save);
         Runtime.Log.Debug("load case " + LoadCase);
-        if (save is not null) CheckNumbers(save, MainSaveName);
         switch (LoadCase)
         {
             case 'A':
@@ -44,13 +43,11 @@ public sealed partial class GameManager
             default:
                 try
                 {
-                    if (save!.score < 0)
-                    {
-                        Runtime.Log.Warning($"save \"{MainSaveName}\": score {save.score} is below 0, using 0");
-                        save.score = 0;
-                    }
-                    SetGameData(save.score, save.hCCounter, save.discard, save.XPCount, save.CurrentLevel, save.PowerupPoints, save.UndoCount, save.RefreshCount, save.multiplier);
+                    SetGameData(save!.score, save.hCCounter, save.discard, save.XPCount, save.CurrentLevel, save.PowerupPoints, save.UndoCount, save.RefreshCount, save.multiplier);
+                    // checked whole before any of it was applied: both restore
                     if (!LoadSlotCards(save) || !LoadDeckCards(save)) DealFreshDeck();
+                    // one undo card at a time, wherever the one dealt already is
+                    if (lvlSys is not null) lvlSys.UndoSpawned = MainSaveParsing.HoldsUndoCard(save);
                     RestoreSnapshots();
                     // A board restored at a dead end would otherwise wait for a move that can never come.
                     // With a fresh deck the test waits for the deal, and runs once.
@@ -61,6 +58,7 @@ public sealed partial class GameManager
                     // anything the steps above do not handle starts a new game, as for an unreadable file
                     Runtime.Log.Warning("saved game could not be restored, starting a new one: " + e);
                     LoadCase = 'B';
+                    SnapshotsAside("the saved game they belong to could not be restored");
                     ClearBoard();
                     SetGameData(0, 0, 0, 0, 1, new int[4], 0, 0, 1);
                     InitSpawnCards();
@@ -71,6 +69,8 @@ public sealed partial class GameManager
         highScore = PrefsManager.GetHighScore();
         refreshButton?.UpdateUI();
         _saveLoaded = true;
+        // the position now on the board is written as soon as it can be read back
+        _commitWanted = true;
         if (GUIMan is not null)
         {
             // a resumed score shows at once rather than counting up from nothing
@@ -79,15 +79,48 @@ public sealed partial class GameManager
         }
     }
 
+    /// <summary>
+    /// Reads the saved game and decides how the game starts. A record the game would not restore whole
+    /// (any column or the deck unreadable, an older format) is moved aside before anything is written,
+    /// with the undo snapshots that belong to it; numbers out of range are put right one by one, a copy of
+    /// the file as it was kept beside it.
+    /// </summary>
     private char ChooseLoadCase(out MainSave? save)
     {
         save = null;
-        if (!SaveGameSystem.HasSaveGameData(MainSaveName)) return 'A';
+        if (!SaveGameSystem.HasSaveGameData(MainSaveName))
+        {
+            SnapshotsAside("there is no saved game for them to belong to", "orphan");
+            return 'A';
+        }
         save = SaveGameSystem.LoadGame(MainSaveName) as MainSave;
-        if (save is null) return 'B';
-        if (save.Version < SaveFileVersion) return 'C';
+        if (save is null)
+        {
+            SnapshotsAside("the saved game they belong to cannot be read");
+            return 'B';
+        }
+        var refusal = save.Version < SaveFileVersion
+            ? $"it is of format {save.Version}, older than this build's {SaveFileVersion}"
+            : MainSaveParsing.Refusal(save, DeckLimit);
+        if (refusal is not null)
+        {
+            var version = save.Version;
+            save = null;
+            SaveGameSystem.SetAside(MainSaveName, refusal);
+            SnapshotsAside("the saved game they belong to was set aside");
+            return version < SaveFileVersion ? 'C' : 'B';
+        }
+        CheckNumbers(save, MainSaveName);
         if (save.score < 0 && save.CurrentLevel <= 1 && !FTE.IsFTE) return 'D';
         return 'E';
+    }
+
+    private int DeckLimit => deckCardSlot?.limit ?? MainSaveParsing.DeckLimit;
+
+    private static void SnapshotsAside(string reason, string kind = "corrupt")
+    {
+        SaveGameSystem.SetAside(FirstUndoName, reason, kind);
+        SaveGameSystem.SetAside(SecondUndoName, reason, kind);
     }
 
     public void SetGameData(int score, int hCCounter, int discard, int xp, int currentLevel, int[] powerPoints, int undoCount, int refreshCount, int multiplier)
@@ -139,7 +172,7 @@ public sealed partial class GameManager
             return true;
         }
         if (MainSaveParsing.HasUndoCard(save.SpawnCardTypes) && lvlSys is not null) lvlSys.UndoSpawned = true;
-        if (!MainSaveParsing.TryReadDeck(save.spawn, save.SpawnCardTypes, deckCardSlot?.limit ?? 2, out var cards, out var error))
+        if (!MainSaveParsing.TryReadDeck(save.spawn, save.SpawnCardTypes, DeckLimit, out var cards, out var error))
         {
             Runtime.Log.Warning($"saved deck not restored: {error}\n{Environment.StackTrace}");
             return false;
@@ -173,15 +206,15 @@ public sealed partial class GameManager
         SpawnCard(-1);
     }
 
+    /// <summary>
+    /// Reads the undo snapshots, checked as the saved game is. A damaged one is moved aside and offers no
+    /// undo: a damaged newer snapshot takes the older with it (an undo must not skip a move).
+    /// </summary>
     private void RestoreSnapshots()
     {
         firstUndoMove = ReadSnapshot(FirstUndoName, out var firstFailed);
-        secondUndoMove = ReadSnapshot(SecondUndoName, out var secondFailed);
-        if (firstFailed || secondFailed)
-        {
-            firstUndoMove = null;
-            secondUndoMove = null;
-        }
+        secondUndoMove = firstUndoMove is null ? null : ReadSnapshot(SecondUndoName, out _);
+        if (firstFailed) SaveGameSystem.SetAside(SecondUndoName, "the newer snapshot before it was damaged");
     }
 
     private MainSave? ReadSnapshot(string name, out bool failed)
@@ -189,15 +222,33 @@ public sealed partial class GameManager
         failed = false;
         if (!SaveGameSystem.HasSaveGameData(name)) return null;
         var record = SaveGameSystem.LoadGame(name) as MainSave;
-        failed = record is null;
-        if (record is not null) CheckNumbers(record, name);
+        failed = true;
+        if (record is null) return null;
+        if ((record.Version < SaveFileVersion ? $"it is of format {record.Version}, older than this build's" : MainSaveParsing.Refusal(record, DeckLimit)) is { } why)
+        {
+            SaveGameSystem.SetAside(name, why);
+            return null;
+        }
+        failed = false;
+        CheckNumbers(record, name);
         return record;
     }
 
-    /// <summary>Puts a record's out-of-range numbers back to a new game's, with a warning for each.</summary>
+    /// <summary>
+    /// Puts a record's out-of-range numbers back to a new game's, with a warning for each; the file as it
+    /// was is kept beside it, since the next save replaces it.
+    /// </summary>
     private void CheckNumbers(MainSave save, string name)
     {
-        foreach (var fix in MainSaveLimits.Clamp(save)) Runtime.Log.Warning($"save \"{name}\": {fix}");
+        var fixes = MainSaveLimits.Clamp(save);
+        if (save.score < 0 && (save.CurrentLevel > 1 || FTE.IsFTE))
+        {
+            fixes.Add($"score {save.score} is below 0, using 0");
+            save.score = 0;
+        }
+        if (fixes.Count == 0) return;
+        var copy = SaveGameSystem.CopyAside(name, "repaired");
+        foreach (var fix in fixes) Runtime.Log.Warning($"save \"{name}\": {fix}" + (copy is null ? "" : $" (the file as it was is kept as {copy})"));
     }
 
     /// <summary>Fills a record from the live game (the columns come from <see cref="CollectCards"/>).</summary>
@@ -230,16 +281,91 @@ public sealed partial class GameManager
         }
     }
 
-    /// <summary>The game as it stood before the move still playing out, with the undo snapshots of that moment.</summary>
+    /// <summary>A position written, with the undo snapshots held with it.</summary>
     private sealed record SettledSave(MainSave Record, MainSave? FirstUndo, MainSave? SecondUndo);
 
-    private SettledSave? _settledSave;
+    /// <summary>The position last written: what a save falls back on while a move still plays out.</summary>
+    private SettledSave? _committed;
+
+    /// <summary>Something changed the position (a move, an undo, a refresh, a load): it is written once the board has settled.</summary>
+    private bool _commitWanted;
+
+    /// <summary>The game was reset (its end, a new game): the board still on screen is no longer the one on disk.</summary>
+    private bool _ended;
+
+    private Action? _writeWhenSettled;
+
+    /// <summary>Asks for <see cref="WriteWhenSettled"/> at the end of this frame, once every move of the frame is made.</summary>
+    private void ScheduleWrite() => Runtime.AtEndOfFrame(_writeWhenSettled ??= WriteWhenSettled);
 
     /// <summary>
-    /// Called as a move starts on a settled board: until the board has settled again (its chains run,
-    /// its 2048s celebrated), a save writes this position rather than a board caught half-way.
+    /// Writes the position, its snapshots and the stored settings as one group whenever the board has
+    /// settled after a change, so a crash or a kill at any moment loses at most the move in flight.
     /// </summary>
-    private void KeepSettledSave() => _settledSave = new SettledSave(LiveRecord(), firstUndoMove, secondUndoMove);
+    private void WriteWhenSettled()
+    {
+        if (_ended || !_saveLoaded || IsDestroyed || Runtime.Scenes.ActiveScene != "Game") return;
+        if (!_commitWanted && !PrefsManager.Store.HasPendingChanges) return;
+        if (!CanWrite) return;
+        _commitWanted = false;
+        Commit(LiveRecord(), firstUndoMove, secondUndoMove, pin: true, now: false);
+    }
+
+    /// <summary>
+    /// The live board is a position to write: no move plays out (a chain, a landing, a 2048 waiting for its
+    /// celebration), the deck is full (a load refuses a short one), and the game is neither at a dead end
+    /// nor clearing a second chance.
+    /// </summary>
+    private bool CanWrite
+    {
+        get
+        {
+            // a second chance's cards leave the board at once (endGame stays set while they flip away)
+            if (IsDeadEnd || !Board.IsSettled) return false;
+            var deck = deckCardSlot;
+            return deck is null || (!deck.IsDealing && deck.cards.Count == deck.limit);
+        }
+    }
+
+    /// <summary>
+    /// Hands the group to the data folder's writer: the record, the snapshot files (written when held,
+    /// deleted when not) and the stored settings. <paramref name="pin"/>: the store's totals are those of
+    /// this record (a settled position), kept for writes until the next one. <paramref name="now"/>: on this
+    /// thread before returning (pause, quit), else in the background where the window has one.
+    /// </summary>
+    private void Commit(MainSave record, MainSave? first, MainSave? second, bool pin, bool now)
+    {
+        if (Unwritable(record, MainSaveName) || first is not null && Unwritable(first, FirstUndoName) || second is not null && Unwritable(second, SecondUndoName)) return;
+        var group = new FileGroup();
+        group.Write(SaveGameSystem.FileName(MainSaveName), MainSaveFormat.Write(record));
+        AddSnapshot(group, FirstUndoName, first);
+        AddSnapshot(group, SecondUndoName, second);
+        var store = PrefsManager.Store;
+        if (pin) store.Pin(PrefsManager.IsPreference);
+        var writer = SaveGameSystem.Writer;
+        // the store lives beside the saves except where a test points the saves elsewhere
+        var together = Path.GetDirectoryName(Path.GetFullPath(store.FilePath)) == writer.Folder;
+        if (together) store.AddTo(group);
+        if (now) writer.WriteNow(group);
+        else writer.Submit(group);
+        if (!together) store.FlushNow();
+        _committed = new SettledSave(record, first, second);
+    }
+
+    private static void AddSnapshot(FileGroup group, string name, MainSave? snapshot)
+    {
+        if (snapshot is null) group.Delete(SaveGameSystem.FileName(name));
+        else group.Write(SaveGameSystem.FileName(name), MainSaveFormat.Write(snapshot));
+    }
+
+    // what the loader would refuse is never written
+    private bool Unwritable(MainSave record, string name)
+    {
+        var why = MainSaveFormat.CheckWritable(record) ?? MainSaveParsing.Refusal(record, DeckLimit);
+        if (why is null) return false;
+        Runtime.Log.Warning($"save \"{name}\" not written: the game would not read it back ({why})");
+        return true;
+    }
 
     /// <summary>The record of the board as it stands (the caller knows it is settled).</summary>
     private MainSave LiveRecord()
@@ -247,21 +373,30 @@ public sealed partial class GameManager
         var save = MainSave.GetEmptySave();
         PopulateSaveGame(save);
         CollectCards(save);
-        if (lvlSys is not null)
-        {
-            save.CurrentLevel = lvlSys.CurrentLevel;
-            save.XPCount = lvlSys.XPCount;
-        }
-        save.UndoCount = PrefsManager.ItemUndo.Get();
         save.RefreshCount = refreshAvailable;
         save.Version = SaveFileVersion;
         return save;
     }
 
     /// <summary>
-    /// Writes the game and its undo snapshots; only while the game screen is the active one. A save is
-    /// taken from a settled board only: while a move still plays out (a chain, a 2048 still to be
-    /// celebrated) the position before that move is written, its card back in the deck.
+    /// The undo snapshot of a move about to be made: the board as the moves before it leave it. A 2048 of
+    /// an earlier move may still wait for its celebration: its cards have left the board already, and what
+    /// the celebration is still to give (the multiplier's step, the discard pile refilled) belongs to that
+    /// move, so the snapshot has it. Null when the record would not read back.
+    /// </summary>
+    private MainSave? SnapshotRecord()
+    {
+        var snapshot = LiveRecord();
+        var due = Board.CelebrationsDue;
+        if (due > 0 && cardMultiplierSlotAlt is not null && !VFX2048MergeWithScore && !FTE.IsFTE) snapshot.multiplier += due;
+        if (Board.AnyClearing && !endGame) snapshot.discard = 0;
+        return MainSaveParsing.Refusal(snapshot, DeckLimit) is null ? snapshot : null;
+    }
+
+    /// <summary>
+    /// Writes the game now (pause, quit); only while the game screen is the active one. A settled board is
+    /// written as it is; while a move still plays out, the position last written stays, with the totals
+    /// that belong to it (the player's preferences as they are now).
     /// </summary>
     public void SaveGame()
     {
@@ -271,10 +406,15 @@ public sealed partial class GameManager
             Runtime.Log.Debug("not saved: the saved game has not been loaded yet");
             return;
         }
+        var writer = SaveGameSystem.Writer;
+        if (_ended)
+        {
+            writer.Wait();
+            return;
+        }
         // Over means found over and not rescued: while a second chance clears its cards (endGame still
         // set, the dead end lifted) the game goes on and is saved like any other.
-        var over = endGame && IsDeadEnd;
-        if (over)
+        if (endGame && IsDeadEnd)
         {
             var empty = MainSave.GetEmptySave();
             empty.CurrentLevel = lvlSys?.CurrentLevel ?? 1;
@@ -282,23 +422,12 @@ public sealed partial class GameManager
             empty.multiplier = PrefsManager.GetMultiplier();
             empty.Version = SaveFileVersion;
             // a dead game's snapshots must not come back as an undo in the next one
-            SaveGameSystem.DeleteSaveGame(FirstUndoName);
-            SaveGameSystem.DeleteSaveGame(SecondUndoName);
-            SaveGameSystem.SaveGame(empty, MainSaveName);
+            Commit(empty, null, null, pin: true, now: true);
             return;
         }
-        MainSave save;
-        MainSave? first = firstUndoMove, second = secondUndoMove;
-        if (!Board.IsSettled && _settledSave is { } before)
-        {
-            save = before.Record;
-            first = before.FirstUndo;
-            second = before.SecondUndo;
-        }
-        else save = LiveRecord();
-        if (first is not null) SaveGameSystem.SaveGame(first, FirstUndoName);
-        if (second is not null) SaveGameSystem.SaveGame(second, SecondUndoName);
-        SaveGameSystem.SaveGame(save, MainSaveName);
+        if (CanWrite) Commit(LiveRecord(), firstUndoMove, secondUndoMove, pin: true, now: true);
+        else if (_committed is { } last) Commit(last.Record, last.FirstUndo, last.SecondUndo, pin: false, now: true);
+        else writer.Wait();
     }
 
     /// <summary>
@@ -309,19 +438,36 @@ public sealed partial class GameManager
     {
         FTE.instance.StopAll();
         onGameEnded?.Invoke(GetScore(), highScore);
-        SaveGameSystem.SaveGame(ResetRecord(PrefsManager.GetMultiplier(), lvlSys?.CurrentLevel ?? 1), MainSaveName);
-        SaveGameSystem.DeleteSaveGame(FirstUndoName);
-        SaveGameSystem.DeleteSaveGame(SecondUndoName);
         firstUndoMove = null;
         secondUndoMove = null;
+        // from here the store has no position on screen to agree with
+        PrefsManager.Store.Unpin();
+        Commit(ResetRecord(PrefsManager.GetMultiplier(), lvlSys?.CurrentLevel ?? 1), null, null, pin: false, now: false);
+        _ended = true;
         onGameReset?.Invoke();
     }
 
     /// <summary>Forgets every stored setting and starts over at level 1 with multiplier 1.</summary>
     public void WipeData()
     {
+        PrefsManager.Store.Unpin();
         PrefsManager.Store.DeleteAll();
-        SaveGameSystem.SaveGame(ResetRecord(1, 1), MainSaveName);
+        firstUndoMove = null;
+        secondUndoMove = null;
+        Commit(ResetRecord(1, 1), null, null, pin: false, now: false);
+        _ended = true;
+    }
+
+    /// <summary>
+    /// The game screen goes. A move still in flight never reached the disk: what it changed in the store
+    /// is taken back, so the store in memory agrees with the game the next screen reads from disk. At a
+    /// settled moment nothing is taken back (the store writes the rest by itself from here).
+    /// </summary>
+    private void LeaveSavedPosition()
+    {
+        var store = PrefsManager.Store;
+        if (!_ended && _saveLoaded && store.IsPinned && !CanWrite) store.RevertToPinned();
+        store.Unpin();
     }
 
     private MainSave ResetRecord(int multiplier, int level) => new()

@@ -128,6 +128,7 @@ public sealed partial class GameManager : Component
     protected override void OnDestroy()
     {
         GUIMan.OnPause -= OnPause;
+        LeaveSavedPosition();
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
@@ -154,6 +155,7 @@ public sealed partial class GameManager : Component
 
     protected override void Update()
     {
+        ScheduleWrite();
         // a game-over test that had to wait runs as soon as the board has come to rest
         if (Board.JudgePending && Board.IsQuiet(deckCardSlot)) CheckGameOver();
         if (BlockInput || IsPopupOpen || IsDeadEnd) LetGoOfHeldCard();
@@ -425,11 +427,9 @@ public sealed partial class GameManager : Component
             C.GlideBack();
             return;
         }
-        // seen before this drop locks its column
-        var settled = Board.IsSettled;
         if (T!.Owner.CompareTag(Layers.DiscardTag))
         {
-            DropOnPile(C, settled);
+            DropOnPile(C);
             return;
         }
         if (!T.Owner.CompareTag(Layers.HoldTag) && R is not null)
@@ -446,8 +446,7 @@ public sealed partial class GameManager : Component
         {
             if (FTE.IsFTE && !Runtime.Device.IsDesktop) GameEvents.Report(Runtime, "ftedragcard");
             tutorial?.StopTutorial();
-            // the position a save falls back on until this move has played out
-            if (settled) KeepSettledSave();
+            _commitWanted = true;
             FTE.BeginMove();
             FTE.BeginMove();
         Board.MoveRunning = true;
@@ -470,7 +469,7 @@ public sealed partial class GameManager : Component
     /// The dropped card thrown on the discard pile: a move like any other, with its snapshot and a new
     /// deal. A full pile, or one still cooling down, sends the card back before anything happens.
     /// </summary>
-    private void DropOnPile(Card C, bool settled)
+    private void DropOnPile(Card C)
     {
         var pile = discardB;
         if (pile is null || pile.count >= pile.limit || !pile.discardable || C.column != -1)
@@ -479,7 +478,7 @@ public sealed partial class GameManager : Component
             return;
         }
         GameSound.Play(Runtime, GameSound.DiscardWoosh);
-        if (settled) KeepSettledSave();
+        _commitWanted = true;
         Board.MoveRunning = true;
         try
         {
@@ -506,10 +505,8 @@ public sealed partial class GameManager : Component
     public void Advance()
     {
         if (CheckGameOver() || AnimationInProgress) return;
+        if (SnapshotRecord() is not { } snapshot) return;
         secondUndoMove = firstUndoMove;
-        var snapshot = new MainSave();
-        PopulateSaveGame(snapshot);
-        CollectCards(snapshot);
         firstUndoMove = snapshot;
     }
 
@@ -610,7 +607,11 @@ public sealed partial class GameManager : Component
     /// <summary>The undo items really held: the deck deals no undo card while the player holds the most.</summary>
     public int GetAvailableUndo() => ItemManager.instance.UndoCount;
 
-    public void RandomCards() => deckCardSlot?.RandomCards();
+    public void RandomCards()
+    {
+        deckCardSlot?.RandomCards();
+        _commitWanted = true;
+    }
 
     // ------------------------------------------------------------------ rebuilding the board
 
@@ -762,7 +763,7 @@ public sealed partial class GameManager : Component
                 LoadSlotCards(snap);
                 if (!LoadDeckCards(snap)) DealFreshDeck();
                 // the undo card dealt since, if any, is gone with the move
-                if (lvlSys is not null) lvlSys.UndoSpawned = MainSaveParsing.HasUndoCard(snap.SpawnCardTypes) || Array.Exists(snap.SlotsCardTypes, MainSaveParsing.HasUndoCard);
+                if (lvlSys is not null) lvlSys.UndoSpawned = MainSaveParsing.HoldsUndoCard(snap);
             }
             catch (Exception e) when (e is not OutOfMemoryException && !Runtime.StrictErrors)
             {
@@ -770,6 +771,7 @@ public sealed partial class GameManager : Component
             }
             firstUndoMove = secondUndoMove;
             secondUndoMove = null;
+            _commitWanted = true;
         }
         UndoButton?.UpdateUI();
     }

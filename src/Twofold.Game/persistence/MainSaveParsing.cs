@@ -129,6 +129,25 @@ public static class MainSaveParsing
         return true;
     }
 
+    /// <summary>
+    /// Why the game would not restore <paramref name="save"/> as written, or null when it restores whole:
+    /// every column and the deck are read as a load reads them. A new game's record (its deck is dealt
+    /// afresh) and a deck with no cards ("", or the game's own "1" of a deck caught empty) are no fault:
+    /// a fresh deck is dealt beside the columns kept.
+    /// </summary>
+    public static string? Refusal(MainSave save, int deckLimit = DeckLimit)
+    {
+        if (IsNewGameBoard(save)) return null;
+        if (!TryReadColumns(save, out _, out var error)) return error;
+        if (save.spawn is "1" or "") return null;
+        if (!TryReadDeck(save.spawn, save.SpawnCardTypes, deckLimit, out _, out error)) return "deck: " + error;
+        return null;
+    }
+
+    /// <summary>Whether an undo card is out: in the deck or on the board.</summary>
+    public static bool HoldsUndoCard(MainSave save) =>
+        HasUndoCard(save.SpawnCardTypes) || (save.SlotsCardTypes is { } types && Array.Exists(types, HasUndoCard));
+
     /// <summary>Whether any element of the deck types text is the undo kind: an undo card is already out.</summary>
     public static bool HasUndoCard(string? spawnTypes) =>
         spawnTypes is not null && spawnTypes.Split(',').Any(e => TryParse(e, out var k) && k == UndoType);

@@ -144,6 +144,15 @@ public static class PrefsManager
     public static readonly IntPref DiscardOpened = new("discard_opened", 0);
     public static readonly IntPref DiscardFte = new("discard_fte", 0);
 
+    /// <summary>
+    /// The player's preferences: kept as set whenever the store is written, even while a move plays out and
+    /// the game's totals stay those of the position on disk. Every other key goes with the saved position.
+    /// </summary>
+    public static bool IsPreference(string key) =>
+        key == Bgm.Name || key == Sound.Name || key == Theme.Name || key == DevPanelSettingsKey
+        || key == VibrationManager.LevelKey || key == SettingsUI.EventLogKey || key == Fullscreen.Name
+        || key.StartsWith(themeKey + "_", StringComparison.Ordinal);
+
     /// <summary>Removes every key of the app.</summary>
     public static void DeleteAll() => Store.DeleteAll();
 }

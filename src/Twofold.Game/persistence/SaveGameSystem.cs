@@ -22,6 +22,23 @@ public static class SaveGameSystem
         set => _dataPath = string.IsNullOrEmpty(value) ? _dataPath : value;
     }
 
+    private static DataWriter? _writer;
+
+    /// <summary>
+    /// The writer of the save folder; set at boot to the runtime's, so the saves and the stored settings
+    /// land together. Without one (or for another folder) a writer of its own, writing in place.
+    /// </summary>
+    public static DataWriter Writer
+    {
+        get
+        {
+            var full = Path.GetFullPath(DataPath);
+            if (_writer is null || _writer.Folder != full) _writer = new DataWriter(full);
+            return _writer;
+        }
+        set => _writer = value;
+    }
+
     /// <summary>Where warnings go; set at boot to the runtime's log.</summary>
     public static Log Log
     {
@@ -29,7 +46,39 @@ public static class SaveGameSystem
         set => _log = value ?? _log;
     }
 
-    public static string GetSavePath(string name) => Path.Combine(DataPath, name + Extension);
+    public static string GetSavePath(string name) => Path.Combine(DataPath, FileName(name));
+
+    /// <summary>The plain file name of a save in the data folder.</summary>
+    public static string FileName(string name) => name + Extension;
+
+    /// <summary>
+    /// Moves the file of <paramref name="name"/> aside whole ("corrupt" and the time added to its name) with a
+    /// warning naming <paramref name="reason"/>, so that nothing written later can replace it.
+    /// </summary>
+    public static void SetAside(string name, string reason, string kind = "corrupt")
+    {
+        if (!HasSaveGameData(name)) return;
+        Log.Warning($"save \"{name}\" not used ({reason}); {MoveAside(GetSavePath(name), kind)}");
+    }
+
+    /// <summary>Keeps a copy of the file of <paramref name="name"/> as it is (before a repair replaces it); returns where, or null.</summary>
+    public static string? CopyAside(string name, string kind)
+    {
+        try
+        {
+            var path = GetSavePath(name);
+            if (!File.Exists(path)) return null;
+            var target = $"{path}.{kind}-{DateTime.UtcNow:yyyyMMddHHmmss}";
+            for (var i = 1; File.Exists(target); i++) target = $"{path}.{kind}-{DateTime.UtcNow:yyyyMMddHHmmss}-{i}";
+            File.Copy(path, target);
+            return target;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning($"save \"{name}\" could not be copied aside: {e.Message}");
+            return null;
+        }
+    }
 
     public static bool SaveGame(SaveGame saveGame, string name)
     {
@@ -84,11 +133,11 @@ public static class SaveGameSystem
         return null;
     }
 
-    private static string MoveAside(string path)
+    private static string MoveAside(string path, string kind = "corrupt")
     {
         try
         {
-            return AtomicFile.MoveAside(path, "corrupt") is { } aside ? "kept as " + aside : "nothing left to keep";
+            return AtomicFile.MoveAside(path, kind) is { } aside ? "kept as " + aside : "nothing left to keep";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

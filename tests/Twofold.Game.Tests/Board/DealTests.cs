@@ -136,7 +136,8 @@ public class DealTests
         using var h = new GameHarness(seed: 4);
         // values no early draw can give, so each dealt card says where it came from
         GameManager.SetCustomSpawnCards(new[] { 9, 10, 11 }, new[] { CardType.Wild });
-        // the test positions set their cards and then load the scene afresh
+        // the test positions set their cards and then start a new game
+        h.Gm.ResetGame();
         h.Runtime.Scenes.LoadScene(GameScene.Name);
         h.Host.Step();
         Assert.True(h.Driver.WaitIdle());

@@ -20,14 +20,15 @@ public class LoadCaseTests
         // fixture, case, board (columns joined by |), level, refreshes, multiplier, warning logged
         { "none", 'A', "|||", 1, 1, 1, false },
         { "garbage", 'B', "|||", 1, 0, 1, false },
-        { "older", 'C', "|||", 1, 0, 1, false },
+        { "older", 'C', "|||", 1, 0, 1, true },
         { "negative", 'D', "|||", 1, 2, 1, false },
         { "example", 'E', ",10,9||,1|,3,2", 4, 2, 3, false },
-        { "bad column", 'E', ",10,9|||", 4, 2, 3, true },     // cards before the fault stay, fresh deck
-        { "empty deck", 'E', ",10,9||,1|,3,2", 4, 2, 3, true }, // "1" fails at its first element: fresh deck
+        // a record that does not read back whole is set aside whole: nothing of it is applied
+        { "bad column", 'B', "|||", 1, 0, 1, true },
+        { "empty deck", 'E', ",10,9||,1|,3,2", 4, 2, 3, true }, // a deck caught empty ("1"): dealt afresh, with a warning
         { "empty save", 'E', "|||", 1, 0, 1, false },          // the game's own new-game records are no fault
         { "reset record", 'E', "|||", 3, 0, 2, false },
-        { "column of ','", 'E', ",10,9|||", 4, 2, 3, true },    // "," beside real columns is one
+        { "column of ','", 'B', "|||", 1, 0, 1, true },    // "," beside real columns is one
         { "no deck text", 'E', ",10,9||,1|,3,2", 4, 2, 3, false }, // a fresh deck beside the restored columns
     };
 
@@ -72,7 +73,9 @@ public class LoadCaseTests
             Assert.Equal(refreshes, gm.refreshAvailable);
             Assert.Equal(multiplier, gm.GetMultiplier());
             Assert.Equal(2, h.Deck.cards.Count);
-            Assert.Equal(warned, h.Log.Warnings.Any(w => w.StartsWith("saved columns not restored") || w.StartsWith("saved deck not restored")));
+            Assert.Equal(warned, h.Log.Warnings.Any(w => w.StartsWith("save \"MainSave\" not used") || w.StartsWith("saved deck not restored")));
+            // set aside whole, never overwritten: what the game refused or could not read is kept
+            Assert.Equal(expected is 'B' or 'C', Directory.GetFiles(dir, "MainSave.dat.corrupt-*").Length == 1);
             Assert.Equal(1, GameManager.highestValue);
             // every column's top is a card still on the board, and its size counts what is there
             for (var c = 0; c < 4; c++)
@@ -95,6 +98,31 @@ public class LoadCaseTests
                 Assert.Equal(0, gm.GetScore());
                 Assert.Equal(77, LevelSystem.instance.XPCount); // experience kept
             }
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Theory]
+    [InlineData(",-1,-1", ",-1,2", true)] // on the board: no second undo card is dealt beside it
+    [InlineData(",-1,2", ",-1,-1", true)]
+    [InlineData(",-1,-1", ",-1,-1", false)]
+    public void A_restored_game_knows_an_undo_card_is_out_wherever_it_is(string deckTypes, string columnTypes, bool spawned)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "twofold-undocard-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var save = Example();
+        save.SpawnCardTypes = deckTypes;
+        save.SlotsCardTypes[0] = columnTypes;
+        SaveGameSystem.DataPath = dir;
+        Assert.True(SaveGameSystem.SaveGame(save, "MainSave"));
+        using var h = new GameHarness(dataDir: dir);
+        try
+        {
+            Assert.Equal('E', h.Gm.LoadCase);
+            Assert.Equal(spawned, LevelSystem.instance!.UndoSpawned);
         }
         finally
         {

@@ -47,7 +47,6 @@ public class RestoreTests
 
     [Theory]
     [InlineData(",7,7")] // the deck as saved
-    [InlineData(",x")]   // a deck that does not read: a fresh deal, judged once it has been dealt
     public void A_full_board_restored_at_a_dead_end_is_judged_once(string spawn)
     {
         // tops 16, 8, 32 and 64: neither a 128 nor a freshly dealt 2 or 4 lands anywhere
