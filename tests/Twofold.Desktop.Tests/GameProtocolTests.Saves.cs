@@ -130,6 +130,23 @@ public partial class GameProtocolTests
         }
     }
 
+    [Fact]
+    public void A_folder_where_the_saved_game_belongs_is_set_aside_and_blocks_no_later_write()
+    {
+        using var first = new Session(seed: 5, beforeStart: dir => Directory.CreateDirectory(Path.Combine(dir, "MainSave.dat")));
+        first.Ok(NormalGame);
+        first.Ok("{'cmd':'prefs','set':{'HighScore':5000}}");
+        var played = first.Ok("{'cmd':'drop','column':0}");
+        first.Host.Quit();
+        Assert.Single(Directory.GetDirectories(first.DataDir, "MainSave.dat.corrupt-*"));
+
+        // the game and the settings written with it both came through
+        using var again = new Session(seed: 9, dataDir: first.DataDir);
+        var restored = again.Ok("{'cmd':'idle'}");
+        Assert.All(Enumerable.Range(0, 4), c => Assert.Equal(Values(played["state"]!, c), Values(restored, c)));
+        Assert.Equal(5000, again.Ok("{'cmd':'prefs'}")["prefs"]!["HighScore"]!.GetValue<int>());
+    }
+
     /// <summary>
     /// Rewrites a save file with a record that reads but holds what no game makes: by default a 12 on top of
     /// column 0.
