@@ -161,7 +161,7 @@ public class StoredSettingsTests
         Assert.Empty(again.Warnings);
     }
 
-    public static TheoryData<string> NotFiles => new() { "named pipe", "link to an endless device", "link to nothing" };
+    public static TheoryData<string> NotFiles => new() { "named pipe", "link to an endless device", "link to nothing", "folder" };
 
     [Theory]
     [MemberData(nameof(NotFiles))]
@@ -173,6 +173,8 @@ public class StoredSettingsTests
         {
             case "named pipe": System.Diagnostics.Process.Start("mkfifo", path).WaitForExit(); break;
             case "link to an endless device": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            // no write could ever replace it
+            case "folder": Directory.CreateDirectory(path); break;
             default: File.CreateSymbolicLink(path, dir.File("gone")); break;
         }
         var log = new Log { EchoToConsole = false };
@@ -182,7 +184,7 @@ public class StoredSettingsTests
 
         Assert.Empty(s.Keys);
         Assert.Contains("unreadable", Assert.Single(log.Warnings));
-        Assert.False(File.Exists(path) || new FileInfo(path).LinkTarget is not null);
+        Assert.False(File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget is not null);
         Assert.Single(Directory.GetFileSystemEntries(dir.Path, "settings.json.corrupt-*"));
         s.SetInt("level", 2);
         Assert.True(s.Save());
