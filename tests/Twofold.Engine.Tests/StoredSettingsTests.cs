@@ -262,7 +262,7 @@ public class StoredSettingsTests
     {
         get
         {
-            var data = new TheoryData<string> { "folder under a file", "store path is a folder" };
+            var data = new TheoryData<string> { "folder under a file", "store path becomes a folder" };
             // a folder that even root cannot add files to
             if (OperatingSystem.IsLinux()) data.Add("/proc/self");
             return data;
@@ -276,8 +276,8 @@ public class StoredSettingsTests
             case "folder under a file":
                 File.WriteAllText(dir.File("blocker"), "");
                 return dir.File("blocker/data");
-            case "store path is a folder":
-                Directory.CreateDirectory(dir.File("settings.json"));
+            case "store path becomes a folder":
+                // made once the store has loaded (one there at start is moved aside)
                 return dir.Path;
             default:
                 return how;
@@ -305,7 +305,11 @@ public class StoredSettingsTests
         {
             rt.Settings.WriteInBackground = background;
             Script.On(rt)
-                .At(1, () => rt.Settings.SetInt("level", 3))
+                .At(1, () =>
+                {
+                    if (how == "store path becomes a folder") Directory.CreateDirectory(Path.Combine(folder, "settings.json"));
+                    rt.Settings.SetInt("level", 3);
+                })
                 .At(30, () => rt.Settings.SetInt("level", 4));
         }, folder);
 

@@ -121,12 +121,6 @@ public static class SaveGameSystem
         // A write cut short by a crash leaves its temporary file; loads happen once per game start.
         AtomicFile.DeleteStaleTemporaries(path, StaleTemporaryAge);
         string problem;
-        if (Directory.Exists(path))
-        {
-            // no save can ever be written over a folder: it goes aside whole, as a damaged file does
-            Log.Warning($"save \"{name}\" cannot be read (it is a folder, not a file); {MoveAside(path)}");
-            return null;
-        }
         switch (BoundedFile.TryRead(path, MainSaveFormat.MaxFileSize, out var bytes, out problem))
         {
             case BoundedFile.Outcome.Missing:
