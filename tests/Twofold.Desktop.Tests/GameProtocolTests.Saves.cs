@@ -79,7 +79,7 @@ public partial class GameProtocolTests
         Assert.Equal(start.Replace("items {\"undo\":2", "items {\"undo\":0"), Position(restored));
     }
 
-    public static TheoryData<string> LostOrDamaged => new() { "MainSave missing", "MainSave damaged", "FirstUndo damaged" };
+    public static TheoryData<string> LostOrDamaged => new() { "MainSave missing", "MainSave damaged", "FirstUndo damaged", "FirstUndo score below 0" };
 
     [Theory]
     [MemberData(nameof(LostOrDamaged))]
@@ -97,6 +97,8 @@ public partial class GameProtocolTests
             // a card value of 12 at the top of column 0: the record reads, the board does not
             case "MainSave damaged": Damage(first.SavePath(GameManager.MainSaveName)); break;
             case "FirstUndo damaged": Damage(first.SavePath(GameManager.FirstUndoName)); break;
+            // no position a player reaches has a score below 0, whatever a new game's record may say
+            case "FirstUndo score below 0": Damage(first.SavePath(GameManager.FirstUndoName), save => save.score = -500); break;
         }
 
         using var again = new Session(seed: 9, dataDir: dir);
@@ -106,7 +108,7 @@ public partial class GameProtocolTests
         Assert.Equal(Position(restored), Position(again.Ok("{'cmd':'undo'}")));
         Assert.False(File.Exists(again.SavePath(GameManager.FirstUndoName)));
         Assert.False(File.Exists(again.SavePath(GameManager.SecondUndoName)));
-        if (how == "FirstUndo damaged")
+        if (how.StartsWith("FirstUndo"))
         {
             // the game itself is intact; only its undo history went, kept aside
             Assert.Equal(Position(played), Position(restored));
@@ -128,12 +130,36 @@ public partial class GameProtocolTests
         }
     }
 
-    /// <summary>Rewrites a save file with a 12 on top of column 0: a record that reads, with a card no game makes.</summary>
-    private static void Damage(string path)
+    [Fact]
+    public void A_folder_where_the_saved_game_belongs_is_set_aside_and_blocks_no_later_write()
+    {
+        using var first = new Session(seed: 5, beforeStart: dir => Directory.CreateDirectory(Path.Combine(dir, "MainSave.dat")));
+        first.Ok(NormalGame);
+        first.Ok("{'cmd':'prefs','set':{'HighScore':5000}}");
+        var played = first.Ok("{'cmd':'drop','column':0}");
+        first.Host.Quit();
+        Assert.Single(Directory.GetDirectories(first.DataDir, "MainSave.dat.corrupt-*"));
+
+        // the game and the settings written with it both came through
+        using var again = new Session(seed: 9, dataDir: first.DataDir);
+        var restored = again.Ok("{'cmd':'idle'}");
+        Assert.All(Enumerable.Range(0, 4), c => Assert.Equal(Values(played["state"]!, c), Values(restored, c)));
+        Assert.Equal(5000, again.Ok("{'cmd':'prefs'}")["prefs"]!["HighScore"]!.GetValue<int>());
+    }
+
+    /// <summary>
+    /// Rewrites a save file with a record that reads but holds what no game makes: by default a 12 on top of
+    /// column 0.
+    /// </summary>
+    private static void Damage(string path, Action<MainSave>? damage = null)
     {
         var save = Assert.IsType<MainSave>(MainSaveFormat.Read(File.ReadAllBytes(path), out _));
-        save.slots[0] += ",12";
-        save.SlotsCardTypes[0] += ",-1";
+        if (damage is null)
+        {
+            save.slots[0] += ",12";
+            save.SlotsCardTypes[0] += ",-1";
+        }
+        else damage(save);
         File.WriteAllBytes(path, MainSaveFormat.Write(save));
     }
 

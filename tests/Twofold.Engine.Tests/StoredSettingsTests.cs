@@ -161,7 +161,7 @@ public class StoredSettingsTests
         Assert.Empty(again.Warnings);
     }
 
-    public static TheoryData<string> NotFiles => new() { "named pipe", "link to an endless device", "link to nothing" };
+    public static TheoryData<string> NotFiles => new() { "named pipe", "link to an endless device", "link to nothing", "folder" };
 
     [Theory]
     [MemberData(nameof(NotFiles))]
@@ -173,6 +173,8 @@ public class StoredSettingsTests
         {
             case "named pipe": System.Diagnostics.Process.Start("mkfifo", path).WaitForExit(); break;
             case "link to an endless device": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            // no write could ever replace it
+            case "folder": Directory.CreateDirectory(path); break;
             default: File.CreateSymbolicLink(path, dir.File("gone")); break;
         }
         var log = new Log { EchoToConsole = false };
@@ -182,7 +184,7 @@ public class StoredSettingsTests
 
         Assert.Empty(s.Keys);
         Assert.Contains("unreadable", Assert.Single(log.Warnings));
-        Assert.False(File.Exists(path) || new FileInfo(path).LinkTarget is not null);
+        Assert.False(File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget is not null);
         Assert.Single(Directory.GetFileSystemEntries(dir.Path, "settings.json.corrupt-*"));
         s.SetInt("level", 2);
         Assert.True(s.Save());
@@ -260,7 +262,7 @@ public class StoredSettingsTests
     {
         get
         {
-            var data = new TheoryData<string> { "folder under a file", "store path is a folder" };
+            var data = new TheoryData<string> { "folder under a file", "store path becomes a folder" };
             // a folder that even root cannot add files to
             if (OperatingSystem.IsLinux()) data.Add("/proc/self");
             return data;
@@ -274,8 +276,8 @@ public class StoredSettingsTests
             case "folder under a file":
                 File.WriteAllText(dir.File("blocker"), "");
                 return dir.File("blocker/data");
-            case "store path is a folder":
-                Directory.CreateDirectory(dir.File("settings.json"));
+            case "store path becomes a folder":
+                // made once the store has loaded (one there at start is moved aside)
                 return dir.Path;
             default:
                 return how;
@@ -303,7 +305,11 @@ public class StoredSettingsTests
         {
             rt.Settings.WriteInBackground = background;
             Script.On(rt)
-                .At(1, () => rt.Settings.SetInt("level", 3))
+                .At(1, () =>
+                {
+                    if (how == "store path becomes a folder") Directory.CreateDirectory(Path.Combine(folder, "settings.json"));
+                    rt.Settings.SetInt("level", 3);
+                })
                 .At(30, () => rt.Settings.SetInt("level", 4));
         }, folder);
 

@@ -96,9 +96,18 @@ public static class AtomicFile
     public static void WriteAllText(string path, string text) =>
         WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
 
-    /// <summary>Moves a file aside under a new name (kept for inspection); returns the new path or null.</summary>
+    /// <summary>
+    /// Moves a file aside under a new name (kept for inspection); returns the new path or null. A folder
+    /// standing where the file belongs goes aside the same way, whole, so that the file can be written again.
+    /// </summary>
     public static string? MoveAside(string path, string reason)
     {
+        if (Directory.Exists(path))
+        {
+            var folder = AsideName(path, reason);
+            Directory.Move(path, folder);
+            return folder;
+        }
         if (!File.Exists(path)) return null;
         var target = AsideName(path, reason);
         File.Move(path, target);
@@ -130,7 +139,7 @@ public static class AtomicFile
     private static string AsideName(string path, string reason)
     {
         var target = $"{path}.{reason}-{DateTime.UtcNow:yyyyMMddHHmmss}";
-        for (var i = 1; File.Exists(target); i++) target = $"{path}.{reason}-{DateTime.UtcNow:yyyyMMddHHmmss}-{i}";
+        for (var i = 1; File.Exists(target) || Directory.Exists(target); i++) target = $"{path}.{reason}-{DateTime.UtcNow:yyyyMMddHHmmss}-{i}";
         return target;
     }
 

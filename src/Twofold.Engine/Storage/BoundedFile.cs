@@ -16,8 +16,8 @@ public static class BoundedFile
     }
 
     /// <summary>
-    /// Reads <paramref name="path"/> whole. Missing: nothing is there (no file, or a folder). Refused: something
-    /// is there but cannot be read as a file of at most <paramref name="maxBytes"/>, with the reason in
+    /// Reads <paramref name="path"/> whole. Missing: nothing is there. Refused: something is there (a folder
+    /// too) but cannot be read as a file of at most <paramref name="maxBytes"/>, with the reason in
     /// <paramref name="problem"/>. Never throws for what is on the disk.
     /// </summary>
     public static Outcome TryRead(string path, int maxBytes, out byte[] bytes, out string problem)
@@ -27,6 +27,12 @@ public static class BoundedFile
         try
         {
             var info = new FileInfo(path);
+            if (!info.Exists && info.LinkTarget is null && Directory.Exists(path))
+            {
+                // a folder where a file belongs is no file, and no write could ever replace it
+                problem = "it is a folder, not a file";
+                return Outcome.Refused;
+            }
             if (!info.Exists) return Outcome.Missing;
             var target = info.LinkTarget is null ? info : info.ResolveLinkTarget(returnFinalTarget: true) as FileInfo;
             if (target is null || !target.Exists)

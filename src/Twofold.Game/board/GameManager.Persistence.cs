@@ -224,7 +224,12 @@ public sealed partial class GameManager
         var record = SaveGameSystem.LoadGame(name) as MainSave;
         failed = true;
         if (record is null) return null;
-        if ((record.Version < SaveFileVersion ? $"it is of format {record.Version}, older than this build's" : MainSaveParsing.Refusal(record, DeckLimit)) is { } why)
+        // A negative score marks a new game in the main save; a snapshot is a position before a move,
+        // which no game reaches with a score below 0.
+        var why = record.Version < SaveFileVersion ? $"it is of format {record.Version}, older than this build's"
+            : record.score < 0 ? $"its score {record.score} is below 0"
+            : MainSaveParsing.Refusal(record, DeckLimit);
+        if (why is not null)
         {
             SaveGameSystem.SetAside(name, why);
             return null;

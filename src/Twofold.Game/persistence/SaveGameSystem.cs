@@ -147,7 +147,12 @@ public static class SaveGameSystem
 
     public static bool HasSaveGameData(string name)
     {
-        try { return File.Exists(GetSavePath(name)); }
+        try
+        {
+            // a folder in the save's place counts, so that it is read (and refused) rather than written over
+            var path = GetSavePath(name);
+            return File.Exists(path) || Directory.Exists(path);
+        }
         catch (ArgumentException) { return false; }
     }
 

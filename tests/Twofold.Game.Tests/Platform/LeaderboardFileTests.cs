@@ -109,11 +109,23 @@ public sealed class LeaderboardFileTests : IDisposable
     [Fact]
     public void A_board_that_cannot_be_written_reports_failure_and_no_file_is_lost()
     {
-        Directory.CreateDirectory(FilePath); // a folder where the file should be
-        Assert.False(Board().Record(At(42, 0)));
+        var blocker = Path.Combine(_dir, "blocker");
+        File.WriteAllText(blocker, "kept"); // a file where the board's folder should be
+        Assert.False(new LeaderboardFile(Path.Combine(blocker, LeaderboardFile.FileName), _log).Record(At(42, 0)));
         Assert.Contains(_log.Warnings, w => w.Contains("not written"));
-        Assert.True(Directory.Exists(FilePath));
+        Assert.Equal("kept", File.ReadAllText(blocker));
         Assert.Empty(Directory.GetFiles(_dir, "*.tmp", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void A_folder_where_the_board_belongs_is_moved_aside_whole_and_the_game_is_recorded()
+    {
+        Directory.CreateDirectory(FilePath);
+        File.WriteAllText(Path.Combine(FilePath, "inside"), "kept");
+        Assert.True(Board().Record(At(42, 0)));
+        var aside = Assert.Single(Directory.GetDirectories(_dir, LeaderboardFile.FileName + ".corrupt-*"));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(aside, "inside")));
+        Assert.Equal(42, Assert.Single(Board().Read()).Score);
     }
 
     [Fact]
