@@ -204,3 +204,46 @@ public partial class GameProtocolTests
         Assert.Equal(5000 + (again.Ok("{'cmd':'state'}")["score"]!.GetValue<long>() - 100), total);
     }
 }
+
+public partial class GameProtocolTests
+{
+    public static TheoryData<string> Stops => new() { "quit", "kill" };
+
+    [Theory]
+    [MemberData(nameof(Stops))]
+    public void A_chain_reward_not_yet_collected_when_the_game_stops_is_offered_again(string how)
+    {
+        using var first = new Session();
+        first.Ok(SeenCards);
+        first.Ok("{'cmd':'position','slots':[',7,6,5,4,3,2,1',null,null,null],'spawn':',1,1','level':20}");
+        Assert.Equal("[\"itemreward\"]", first.Ok("{'cmd':'drop','column':0}")["state"]!["popups"]!.ToJsonString());
+        var dataDir = first.DataDir;
+        if (how == "kill")
+        {
+            // what is on disk at this moment is all a kill leaves
+            dataDir = Directory.CreateTempSubdirectory("twofold-killed-").FullName;
+            foreach (var file in Directory.GetFiles(first.DataDir)) File.Copy(file, Path.Combine(dataDir, Path.GetFileName(file)));
+        }
+        else first.Host.Quit();
+
+        try
+        {
+            using var again = new Session(seed: 9, dataDir: dataDir);
+            var restored = again.Ok("{'cmd':'idle'}");
+            Assert.Equal("[\"itemreward\"]", restored["popups"]!.ToJsonString());
+            again.Ok("{'cmd':'press','button':'itemreward.collect'}");
+            again.Ok("{'cmd':'idle'}");
+            Assert.Equal(2, again.Ok("{'cmd':'prefs'}")["prefs"]!["discard_item"]!.GetValue<int>());
+            again.Host.Quit();
+
+            // collected once, it is not offered a third time
+            using var third = new Session(seed: 9, dataDir: dataDir);
+            Assert.Empty(third.Ok("{'cmd':'idle'}")["popups"]!.AsArray());
+            Assert.Equal(2, third.Ok("{'cmd':'prefs'}")["prefs"]!["discard_item"]!.GetValue<int>());
+        }
+        finally
+        {
+            if (how == "kill") Directory.Delete(dataDir, recursive: true);
+        }
+    }
+}

@@ -123,6 +123,11 @@ public static class PrefsManager
     public static readonly IntPref Avail = new("avail", 1, 0, 2);
     public static readonly IntPref DiscardItem = new("discard_item", 1);
     public static readonly IntPref DiscardCount = new("DiscardCount", 0);
+    /// <summary>
+    /// The length of a chain whose item reward is earned but not yet collected (0: none). Kept with the
+    /// position, so a reward still waiting when the game stops is offered again at the next start.
+    /// </summary>
+    public static readonly IntPref PendingItemReward = new("PendingItemReward", 0);
 
     // App-wide.
 

@@ -29,7 +29,7 @@ public static class PrefsRules
     private static readonly Dictionary<string, Rule> Keys = Table(
         (Count, [PrefsManager.HighScoreKey, PrefsManager.CurrentScoreKey, PrefsManager.totalScoreSaveKey,
             PrefsManager.ItemRefresh.Name, PrefsManager.ItemDiscard.Name, PrefsManager.DiscardItem.Name,
-            PrefsManager.DiscardCount.Name, Global.gameSessionKey]),
+            PrefsManager.DiscardCount.Name, PrefsManager.PendingItemReward.Name, Global.gameSessionKey]),
         // a multiplier of 0 scores nothing
         (new(typeof(int), 1, MainSaveLimits.MaxMultiplier, Kept: true), [PrefsManager.MultiplierKey]),
         (LevelNumber, [PrefsManager.Level.Name, PrefsManager.LevelReport.Name]),

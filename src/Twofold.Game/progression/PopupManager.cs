@@ -46,6 +46,13 @@ public sealed class PopupManager : Component
 
     protected override void OnEnable() => GUIMan.OnPause += OnPause;
 
+    protected override void Start()
+    {
+        // a chain reward the last session earned but never collected is offered again
+        var due = PrefsManager.PendingItemReward.Get();
+        if (due > 0 && !FTE.IsFTE) ShowItemPopUpLater(Card.ChainRewardDelay, due, static () => { });
+    }
+
     protected override void OnDisable() => GUIMan.OnPause -= OnPause;
 
     protected override void OnDestroy()
@@ -114,6 +121,8 @@ public sealed class PopupManager : Component
     /// <summary>A long chain's reward, asked for a moment after the chain ends unless the popup is up by then.</summary>
     public void ShowItemPopUpLater(float seconds, int value, Action? callback)
     {
+        // earned from here: stored with the position the chain leaves, until it is collected
+        if (PrefsManager.PendingItemReward.Get() == 0) PrefsManager.PendingItemReward.Set(value);
         _itemsDue++;
         StartRoutine(ItemPopUpAfter(seconds, value, callback));
     }
@@ -144,6 +153,7 @@ public sealed class PopupManager : Component
     public void OnCompleteItems()
     {
         PendingItems.Clear();
+        if (PrefsManager.PendingItemReward.Has()) PrefsManager.PendingItemReward.Delete();
         CheckQueue();
     }
 
