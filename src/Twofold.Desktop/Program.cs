@@ -15,6 +15,7 @@ public static class Program
     {
         // the simulator has options of its own; the plain game keeps its own parser
         if (args.Length > 0 && args[0] == "simulate") return SimulateCommand.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "verify") return VerifyCommand.Run(args[1..]);
         var cl = CommandLine.Parse(args);
         if (cl.Help)
         {

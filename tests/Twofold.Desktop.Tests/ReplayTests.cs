@@ -255,6 +255,9 @@ public class ReplayTests
             // the game's last frame may already have begun the next game; the score it reached is the best of its states
             Assert.Equal(score, watched.After.Values.Max(v => JsonNode.Parse(v)!["score"]?.GetValue<long>() ?? 0));
             again.Quit();
+            // and `twofold verify` finds the game ending on its last frame, at its score
+            var check = ReplayCheck.Play(replay, new Log { EchoToConsole = false });
+            Assert.True(check.ReachedItsEnd, $"{game}: {check}");
         }
         finally
         {
