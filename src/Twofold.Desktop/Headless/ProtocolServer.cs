@@ -90,7 +90,7 @@ public sealed class ProtocolServer
     public void Stop(string reason)
     {
         Interlocked.CompareExchange(ref _stopReason, reason, null);
-        _host.Runtime.RequestQuit();
+        _host.RequestQuitFromSignal();
         _stopped.Set();
     }
 
