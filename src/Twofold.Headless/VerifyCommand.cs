@@ -2,7 +2,7 @@ using System.CommandLine;
 using Twofold.Engine;
 using Twofold.Game;
 
-namespace Twofold.Desktop;
+namespace Twofold.Headless;
 
 /// <summary>
 /// <c>twofold verify FILE...</c>: plays recorded games headless at full speed and says, per file, the
@@ -35,7 +35,7 @@ public static class VerifyCommand
         {
             foreach (var e in parsed.Errors) Console.Error.WriteLine("twofold verify: " + e.Message);
             Console.Error.WriteLine("try 'twofold verify --help'");
-            return Program.ExitBadArguments;
+            return ExitCodes.BadArguments;
         }
         return parsed.Invoke();
     }
@@ -48,7 +48,7 @@ public static class VerifyCommand
             if (Replay.Load(file, out var problem) is not { } replay)
             {
                 Console.Error.WriteLine("twofold verify: cannot play " + problem);
-                code = Program.ExitBadArguments;
+                code = ExitCodes.BadArguments;
                 continue;
             }
             var outcome = ReplayCheck.Play(replay, new Log { ShowDebug = verbose });
@@ -58,7 +58,7 @@ public static class VerifyCommand
                 line += outcome.EndedAtFrame is { } at && at != outcome.FrameCount
                     ? $": not its recorded end (the game ended at frame {at} of {outcome.FrameCount})"
                     : outcome.EndedAtFrame is null ? ": not its recorded end (the game never ended)" : ": not its recorded score";
-                if (code == 0) code = Program.ExitFailed;
+                if (code == 0) code = ExitCodes.Failed;
             }
             Console.WriteLine(line);
         }

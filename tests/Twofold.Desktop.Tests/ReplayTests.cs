@@ -116,7 +116,7 @@ public class ReplayTests
             var builds = new List<(long Frame, int Written)> { (0, 0) };
             rt.Scenes.SceneBuilding += name => { if (name == GameScene.Name) builds.Add((rt.Time.FrameCount, ReplayFolder.List(dataDir).Count)); };
             var server = new ProtocolServer(host, TextReader.Null, TextWriter.Null);
-            GameProtocol.Install(server, dev);
+            GameProtocol.Install(server, dev, new SoundBank().HasClip);
             JsonObject Send(string request)
             {
                 var reply = server.Handle(request.Replace('\'', '"'));

@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 using Twofold.Engine;
 using Twofold.Game;
 
-namespace Twofold.Desktop;
+namespace Twofold.Headless;
 
 /// <summary>The game's commands and state fields of the headless protocol (version 1 and up).</summary>
 public static class GameProtocol
@@ -12,7 +12,8 @@ public static class GameProtocol
     public const int MaxTyped = 1000;
 
     /// <param name="dev">The game was started with --dev: the developer commands are open.</param>
-    public static void Install(ProtocolServer server, bool dev = false)
+    /// <param name="hasSound">Whether the window's sound bank has audio for a name: "sounds" says which starts would be heard.</param>
+    public static void Install(ProtocolServer server, bool dev, Func<string, bool> hasSound)
     {
         var host = server.Host;
         var driver = new GameDriver(host);
@@ -89,8 +90,7 @@ public static class GameProtocol
             return new JsonObject { ["ok"] = true, ["events"] = events };
         });
         // no sound device here, but the bank the window plays from says which names would be heard
-        var bank = new SoundBank();
-        var sounds = new SoundRecorder(host.Runtime.Audio, bank.HasClip);
+        var sounds = new SoundRecorder(host.Runtime.Audio, hasSound);
         host.Runtime.Audio = sounds;
         server.Register("sounds", _ => new JsonObject { ["ok"] = true, ["sounds"] = sounds.Take() });
         server.Register("haptics", _ => new JsonObject { ["ok"] = true, ["haptics"] = Haptics(host.Runtime) });

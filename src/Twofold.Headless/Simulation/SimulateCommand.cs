@@ -6,7 +6,7 @@ using Spectre.Console;
 using Twofold.Engine;
 using Twofold.Game;
 
-namespace Twofold.Desktop;
+namespace Twofold.Headless;
 
 /// <summary>
 /// <c>twofold simulate</c>: plays many games headless with a bot and prints how they went, to answer
@@ -47,7 +47,7 @@ public static class SimulateCommand
         {
             foreach (var e in parsed.Errors) Console.Error.WriteLine("twofold simulate: " + e.Message);
             Console.Error.WriteLine("try 'twofold simulate --help'");
-            return Program.ExitBadArguments;
+            return ExitCodes.BadArguments;
         }
         simulate.SetAction(pr =>
         {
@@ -88,7 +88,7 @@ public static class SimulateCommand
                 RunWorkers(s, s.Career ? 1 : Math.Min(workers, s.Games), Done, errors);
             });
         foreach (var e in errors) Console.Error.WriteLine("twofold simulate: " + e);
-        if (errors.Count > 0 || results.Any(r => r is null)) return Program.ExitFailed;
+        if (errors.Count > 0 || results.Any(r => r is null)) return ExitCodes.Failed;
         wall.Stop();
         Console.Write(SimulationStats.Table(results));
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
