@@ -10,11 +10,10 @@ public static class Program
     public const int ExitBadArguments = ExitCodes.BadArguments;
     public const int ExitFolderInUse = 5;
 
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Subcommands.Run(args, Play);
+
+    private static int Play(string[] args)
     {
-        // the simulator has options of its own; the plain game keeps its own parser
-        if (args.Length > 0 && args[0] == "simulate") return SimulateCommand.Run(args[1..]);
-        if (args.Length > 0 && args[0] == "verify") return VerifyCommand.Run(args[1..]);
         var cl = CommandLine.Parse(args);
         if (cl.Help)
         {

@@ -26,20 +26,6 @@ public static class VerifyCommand
         return verify;
     }
 
-    /// <summary>Reads the arguments after "verify" and plays the files they name.</summary>
-    public static int Run(IReadOnlyList<string> args)
-    {
-        var verify = Create();
-        var parsed = new RootCommand("twofold") { verify }.Parse(args.Prepend("verify").ToArray());
-        if (parsed.Errors.Count > 0)
-        {
-            foreach (var e in parsed.Errors) Console.Error.WriteLine("twofold verify: " + e.Message);
-            Console.Error.WriteLine("try 'twofold verify --help'");
-            return ExitCodes.BadArguments;
-        }
-        return parsed.Invoke();
-    }
-
     public static int Play(IReadOnlyList<string> files, bool verbose = false)
     {
         var code = 0;
