@@ -41,6 +41,8 @@ public sealed class CommandLine
         usage: twofold [options]
                twofold simulate [--games N] [--seed S] [--policy greedy|random] [--career] [--out FILE.png]
                                 (the balance simulator; 'twofold simulate --help' for more)
+               twofold verify FILE...
+                                (play recorded games again and check they reach their scores)
 
           --help              show this text and exit
           --version           show the version and exit

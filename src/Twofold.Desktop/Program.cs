@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text.Json.Nodes;
 using Twofold.Engine;
 using Twofold.Game;
@@ -7,14 +6,14 @@ namespace Twofold.Desktop;
 
 public static class Program
 {
-    public const int ExitFailed = 1;
-    public const int ExitBadArguments = 2;
+    public const int ExitFailed = ExitCodes.Failed;
+    public const int ExitBadArguments = ExitCodes.BadArguments;
     public const int ExitFolderInUse = 5;
 
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Subcommands.Run(args, Play);
+
+    private static int Play(string[] args)
     {
-        // the simulator has options of its own; the plain game keeps its own parser
-        if (args.Length > 0 && args[0] == "simulate") return SimulateCommand.Run(args[1..]);
         var cl = CommandLine.Parse(args);
         if (cl.Help)
         {
@@ -91,55 +90,12 @@ public static class Program
 
         if (cl.Headless)
         {
-            try { return RunHeadless(options, cl); }
+            try { return HeadlessProgram.Run(options, cl.StartScene ?? "Game", cl.Dev, new SoundBank().HasClip); }
             finally { log.CloseFile(); }
         }
         // "watch replay" on the game-over screen opens the game just ended in a window of its own
         ReplayRecorder.WatchRequested = path => ReplayLauncher.Start(path, log);
         return WindowProgram.Run(options, cl, script);
-    }
-
-    private static int RunHeadless(RuntimeOptions options, CommandLine cl)
-    {
-        // A terminal's Ctrl+C, a closed terminal or a service manager's stop leave as "quit" does: the
-        // game is saved and the folder let go. One that comes while the game boots waits for the server.
-        ProtocolServer? server = null;
-        string? signalled = null;
-        void OnSignal(PosixSignalContext ctx)
-        {
-            ctx.Cancel = true;
-            var name = ctx.Signal.ToString();
-            Volatile.Write(ref signalled, name);
-            Volatile.Read(ref server)?.Stop(name);
-        }
-        using var signals = new SignalHandlers(OnSignal, PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP);
-
-        var host = new HeadlessHost(options, rt => GameApp.Boot(rt, cl.StartScene ?? "Game"));
-        var s = new ProtocolServer(host, Console.In, Console.Out);
-        GameProtocol.Install(s, cl.Dev);
-        Volatile.Write(ref server, s);
-        if (Volatile.Read(ref signalled) is { } early) s.Stop(early);
-        return s.Run();
-    }
-
-    /// <summary>Signal handlers for as long as it is held; a signal the system cannot watch is left alone.</summary>
-    private sealed class SignalHandlers : IDisposable
-    {
-        private readonly List<PosixSignalRegistration> _registrations = new();
-
-        public SignalHandlers(Action<PosixSignalContext> handler, params PosixSignal[] signals)
-        {
-            foreach (var signal in signals)
-            {
-                try { _registrations.Add(PosixSignalRegistration.Create(signal, handler)); }
-                catch (PlatformNotSupportedException) { }
-            }
-        }
-
-        public void Dispose()
-        {
-            foreach (var r in _registrations) r.Dispose();
-        }
     }
 
     /// <summary>Removes a run's own temporary folder; a failure is said, never fatal: the run is over.</summary>

@@ -5,8 +5,14 @@ namespace Twofold.Game;
 /// <summary>Wires the game into a runtime: registers every scene and loads the first one.</summary>
 public static class GameApp
 {
-    /// <summary>Raised whenever a seed and the same input can play out differently: a replay must match it.</summary>
+    /// <summary>The version a player sees; a new one alone leaves the replays of the last one playable.</summary>
     public const string Version = "0.2.0";
+
+    /// <summary>
+    /// Raised whenever a seed and the same input can play out differently (a deal, a merge, a score): a
+    /// replay is played only under the rules it was recorded under.
+    /// </summary>
+    public const string Rules = "1";
 
     /// <summary>The scene a player's app opens on; tests and the headless host start on "Game" unless asked.</summary>
     public const string AppStartScene = SplashScene.Name;

@@ -42,7 +42,7 @@ public partial class GameProtocolTests
         public ProtocolServer Serve(TextReader input, TextWriter output)
         {
             var server = new ProtocolServer(Host, input, output);
-            GameProtocol.Install(server, _dev);
+            GameProtocol.Install(server, _dev, new SoundBank().HasClip);
             return server;
         }
 

@@ -54,7 +54,7 @@ public sealed class ProtocolFuzzTests
             var host = new HeadlessHost(new RuntimeOptions { DataDirectory = dir, Seed = 1, Log = log }, rt => GameApp.Boot(rt));
             var output = new StringWriter();
             var server = new ProtocolServer(host, new StringReader(string.Join("\n", lines) + "\n"), output);
-            GameProtocol.Install(server);
+            GameProtocol.Install(server, false, new SoundBank().HasClip);
 
             Assert.Equal(0, server.Run());
 
@@ -86,7 +86,7 @@ public sealed class ProtocolFuzzTests
         {
             var host = new HeadlessHost(new RuntimeOptions { DataDirectory = dir, Log = new Log { EchoToConsole = false } }, rt => GameApp.Boot(rt));
             var server = new ProtocolServer(host, TextReader.Null, TextWriter.Null);
-            GameProtocol.Install(server);
+            GameProtocol.Install(server, false, new SoundBank().HasClip);
             var reply = server.Handle(line);
             Assert.False((bool)reply["ok"]!);
             Assert.Contains("lone surrogate", (string)reply["error"]!);

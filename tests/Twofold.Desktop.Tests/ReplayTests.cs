@@ -116,7 +116,7 @@ public class ReplayTests
             var builds = new List<(long Frame, int Written)> { (0, 0) };
             rt.Scenes.SceneBuilding += name => { if (name == GameScene.Name) builds.Add((rt.Time.FrameCount, ReplayFolder.List(dataDir).Count)); };
             var server = new ProtocolServer(host, TextReader.Null, TextWriter.Null);
-            GameProtocol.Install(server, dev);
+            GameProtocol.Install(server, dev, new SoundBank().HasClip);
             JsonObject Send(string request)
             {
                 var reply = server.Handle(request.Replace('\'', '"'));
@@ -255,6 +255,9 @@ public class ReplayTests
             // the game's last frame may already have begun the next game; the score it reached is the best of its states
             Assert.Equal(score, watched.After.Values.Max(v => JsonNode.Parse(v)!["score"]?.GetValue<long>() ?? 0));
             again.Quit();
+            // and `twofold verify` finds the game ending on its last frame, at its score
+            var check = ReplayCheck.Play(replay, new Log { EchoToConsole = false });
+            Assert.True(check.ReachedItsEnd, $"{game}: {check}");
         }
         finally
         {

@@ -15,9 +15,10 @@ namespace Twofold.Desktop;
 /// <summary>
 /// The game in a desktop window: a portrait view letterboxed into a resizable window (F11 for full
 /// screen), the mouse, touch and keys fed to the engine's input, one engine frame per MonoGame update,
-/// and the scene drawn from the sprite atlas in as few draw calls as it can.
+/// and the scene drawn from the sprite atlas in as few draw calls as it can. The game's boot, pause and
+/// quit path are the host base's; MonoGame's side of the window is <see cref="Surface"/>.
 /// </summary>
-public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
+public sealed class WindowHost : GameHost, IWindowProbe, IDisposable
 {
     /// <summary>Colour of the bars beside or above the letterboxed view.</summary>
     public static readonly XnaColor BarColour = new(8, 9, 12);
@@ -26,11 +27,11 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
     /// <summary>Game time of one frame while a script plays.</summary>
     public const float ScriptFrameSeconds = 1f / 60f;
 
+    private readonly Surface _window;
     private readonly GraphicsDeviceManager _graphics;
     private readonly WindowStartup _startup;
     private readonly CommandLine _commandLine;
     private readonly Log _log;
-    private Runtime? _runtime;
     private InputMapper? _input;
     private WindowEvents? _events;
     private SpriteAtlas? _atlas;
@@ -52,8 +53,8 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
     private int _framesKept;
     private bool _keepPicture;
     private bool _pacingLogged;
-    private volatile bool _quitSignal;
     private bool _leaving;
+    private bool _closing;
 
     /// <param name="script">The commands of --script, already read.</param>
     /// <param name="replay">A recorded game to watch: the window's own input then only steers the playback.</param>
@@ -65,7 +66,8 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
         _commandLine = commandLine;
         _log = log;
         _windowedSize = new Point(commandLine.WindowWidth, commandLine.WindowHeight);
-        _graphics = new GraphicsDeviceManager(this)
+        _window = new Surface(this);
+        _graphics = new GraphicsDeviceManager(_window)
         {
             PreferredBackBufferWidth = _windowedSize.X,
             PreferredBackBufferHeight = _windowedSize.Y,
@@ -73,15 +75,21 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
             HardwareModeSwitch = false,
             IsFullScreen = false,
         };
-        IsFixedTimeStep = false;
-        IsMouseVisible = true;
+        _window.IsFixedTimeStep = false;
+        _window.IsMouseVisible = true;
         Window.Title = replay is null ? "Twofold" : "Twofold: replay";
         Window.AllowUserResizing = true;
-        Activated += (_, _) => SetPaused(false);
-        Deactivated += (_, _) => SetPaused(true);
+        _window.Activated += (_, _) => Resume();
+        _window.Deactivated += (_, _) => Pause();
     }
 
-    public Runtime? Runtime => _runtime;
+    private GameWindow Window => _window.Window;
+    private GraphicsDevice GraphicsDevice => _window.GraphicsDevice;
+
+    /// <summary>Opens the window and runs the game in it until it closes.</summary>
+    public void Run() => _window.Run();
+
+    public void Dispose() => _window.Dispose();
 
     /// <summary>Frames drawn so far.</summary>
     public int FramesDrawn { get; private set; }
@@ -92,10 +100,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
     /// <summary>Set once the first frame has been drawn; failures before then mean the window never worked.</summary>
     public bool Started { get; private set; }
 
-    /// <summary>Asks for the quit path from any thread (a signal handler); it runs on the next update.</summary>
-    public void RequestQuitFromSignal() => _quitSignal = true;
-
-    protected override void LoadContent()
+    private void LoadContent()
     {
         var waited = Stopwatch.StartNew();
         var device = GraphicsDevice;
@@ -113,7 +118,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
         // for until the sound output is ready (see TakeSoundOutput)
         TakeSoundOutput(rt);
         rt.Haptics = _haptics = new GamepadRumble(new MonoGamePads(), _log);
-        _runtime = rt;
+        Game = rt;
         _input = new InputMapper(_replay?.Keys ?? rt.Input);
         _pacer = new FramePacer(FramePacer.DisplayRate(Window.Handle));
         Window.ClientSizeChanged += (_, _) => _pacer.Recheck();
@@ -123,12 +128,12 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
         _log.Debug($"window ready after {waited.ElapsedMilliseconds} ms more; font {files.Regular}{(files.Bold is null ? "" : ", bold " + files.Bold)}");
     }
 
-    protected override void Update(XnaGameTime gameTime)
+    // False when there was nothing to update: the game has not started, or has left.
+    private bool Update(XnaGameTime gameTime)
     {
-        var rt = _runtime;
-        if (rt is null || _leaving) return;
+        var rt = Game;
+        if (rt is null || _leaving) return false;
         _frames.FrameStarted();
-        if (_quitSignal) rt.RequestQuit();
         var pp = GraphicsDevice.PresentationParameters;
         var view = View(pp);
         // the game's screen is the view: its shape decides the layout, its pixels the pointer's (a replay
@@ -159,13 +164,14 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
         if (_audio is null) TakeSoundOutput(rt);
         (_audio as DesktopAudio)?.Update();
         _haptics?.Update();
-        if (rt.QuitRequested) Leave();
-        base.Update(gameTime);
+        EndFrame();
+        return true;
     }
 
-    protected override void Draw(XnaGameTime gameTime)
+    // False when nothing was drawn.
+    private bool Draw()
     {
-        if (_runtime is null || _batch is null || _scene is null || _leaving) return;
+        if (Game is not { } rt || _batch is null || _scene is null || _leaving) return false;
         var device = GraphicsDevice;
         var pp = device.PresentationParameters;
         var view = View(pp);
@@ -174,7 +180,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
         device.Viewport = new Viewport(view.X, view.Y, view.Width, view.Height);
         _batch.CountPixels = _frames.Recording;
         _batch.Begin();
-        _scene.Draw(_runtime, _batch, new SysVector2(view.Width, view.Height));
+        _scene.Draw(rt, _batch, new SysVector2(view.Width, view.Height));
         // a board at rest makes the same picture frame after frame: it is kept on screen rather than
         // drawn and presented again, so an idle window costs next to nothing; it is still redrawn now
         // and then, in case the desktop lost what was on screen
@@ -195,13 +201,18 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
         if (_commandLine.ScreenshotPath is { } path && FramesDrawn == shotAt) Screenshot.Save(device, path, _log);
         foreach (var scripted in _pendingShots) Screenshot.Save(device, scripted, _log);
         _pendingShots.Clear();
-        base.Draw(gameTime);
+        return true;
     }
 
-    protected override void EndDraw()
+    // Around the present: whether the picture is presented at all, then what presenting it took.
+    private bool PresentStarting()
     {
         _frames.PresentStarting();
-        if (!_keepPicture) base.EndDraw();
+        return !_keepPicture;
+    }
+
+    private void Presented()
+    {
         _frames.FramePresented(DrawCallsLastFrame, _keepPicture || _batch is null ? 0 : _batch.Pixels);
         _pacer.AfterFrame(presented: !_keepPicture);
         if (_pacer.Pacing && !_pacingLogged)
@@ -216,16 +227,12 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
             var sinceStart = DateTime.Now - self.StartTime;
             _log.Debug($"first frame drawn after {sinceStart.TotalMilliseconds:0} ms since process start, {self.TotalProcessorTime.TotalMilliseconds:0} ms of processor time ({DrawCallsLastFrame} draw calls)");
         }
-        if (QuitAtFrame is { } n && FramesDrawn >= n && !_leaving)
-        {
-            _runtime?.RequestQuit();
-            Leave();
-        }
+        if (QuitAtFrame is { } n && FramesDrawn >= n && !_leaving) Quit();
     }
 
     /// <summary>Where the game is drawn: the whole window unless it is too narrow for the board.</summary>
     private Letterbox View(PresentationParameters pp) =>
-        Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight, _runtime?.MainCamera?.MinAspect ?? 0f);
+        Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight, Game?.MainCamera?.MinAspect ?? 0f);
 
     // --quit-after, or a lone --screenshot: the picture was what the run was for
     private int? QuitAtFrame =>
@@ -264,14 +271,14 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
         }
     }
 
-    protected override void OnExiting(object sender, ExitingEventArgs args)
+    // Closing the window takes the same quit path as the game asking to quit.
+    private void Closing()
     {
-        // closing the window takes the same quit path as the game asking to quit
-        ShutdownRuntime();
-        base.OnExiting(sender, args);
+        _closing = true;
+        Quit();
     }
 
-    protected override void UnloadContent()
+    private void UnloadContent()
     {
         _events?.Dispose();
         if (_audio is null && _startup.Sound.IsCompletedSuccessfully) _audio = _startup.Sound.Result;
@@ -279,14 +286,6 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
         _batch?.Dispose();
         _text?.Dispose();
         _atlas?.Dispose();
-        base.UnloadContent();
-    }
-
-    protected override void Dispose(bool disposing)
-    {
-        // the GL context and the display close in here; see GlFinish for why drawing must be done first
-        if (disposing && GraphicsDevice is { IsDisposed: false }) GlFinish.Wait(_log);
-        base.Dispose(disposing);
     }
 
     // The stand-in that served while the game booted hands over what it was asked, then steps aside.
@@ -299,33 +298,22 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
     }
 
     // Losing focus or being minimised is the desktop's "app went to the background".
-    private void SetPaused(bool paused)
+    protected override void SetPaused(bool paused)
     {
         // a replay plays on whatever the window does: what it shows was recorded
-        if (_runtime is null || _runtime.IsPaused == paused || _replay is not null) return;
+        if (Game is null || Game.IsPaused == paused || _replay is not null) return;
         _log.Debug(paused ? "window inactive: game paused" : "window active: game resumed");
-        _runtime.SetAppPaused(paused);
+        base.SetPaused(paused);
     }
 
-    // No frame is drawn once the quit path has begun, so the window never shows a half-made picture.
-    protected override bool BeginDraw() => !_leaving && base.BeginDraw();
-
-    /// <summary>The quit path: every component hears it once, settings are written, then the window closes.</summary>
-    private void Leave()
+    // The game has been through the quit path: the window closes, and no frame is drawn on the way,
+    // so it never shows a half-made picture.
+    protected override void Left()
     {
+        _log.Debug($"left after {FramesDrawn} frames; last frame took {DrawCallsLastFrame} draw calls");
         if (_leaving) return;
         _leaving = true;
-        ShutdownRuntime();
-        Exit();
-    }
-
-    private void ShutdownRuntime()
-    {
-        var rt = _runtime;
-        if (rt is null || rt.IsShutDown) return;
-        rt.RequestQuit();
-        rt.Shutdown();
-        _log.Debug($"left after {FramesDrawn} frames; last frame took {DrawCallsLastFrame} draw calls");
+        if (!_closing) _window.Exit();
     }
 
     private void ToggleFullscreen()
@@ -347,5 +335,48 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game, IWindowProbe
         }
         _graphics.ApplyChanges();
         _pacer.Recheck();
+    }
+
+    /// <summary>MonoGame's side of the window: its calls go to the host, which decides what they do.</summary>
+    private sealed class Surface(WindowHost host) : Microsoft.Xna.Framework.Game
+    {
+        protected override void LoadContent() => host.LoadContent();
+
+        protected override void Update(XnaGameTime gameTime)
+        {
+            if (host.Update(gameTime)) base.Update(gameTime);
+        }
+
+        protected override bool BeginDraw() => !host._leaving && base.BeginDraw();
+
+        protected override void Draw(XnaGameTime gameTime)
+        {
+            if (host.Draw()) base.Draw(gameTime);
+        }
+
+        protected override void EndDraw()
+        {
+            if (host.PresentStarting()) base.EndDraw();
+            host.Presented();
+        }
+
+        protected override void OnExiting(object sender, ExitingEventArgs args)
+        {
+            host.Closing();
+            base.OnExiting(sender, args);
+        }
+
+        protected override void UnloadContent()
+        {
+            host.UnloadContent();
+            base.UnloadContent();
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            // the GL context and the display close in here; see GlFinish for why drawing must be done first
+            if (disposing && GraphicsDevice is { IsDisposed: false }) GlFinish.Wait(host._log);
+            base.Dispose(disposing);
+        }
     }
 }

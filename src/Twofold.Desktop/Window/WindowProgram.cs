@@ -83,7 +83,7 @@ public static class WindowProgram
         finally
         {
             // whatever happened, the game hears it is quitting and its settings are written
-            if (startup.Game.IsCompletedSuccessfully && !startup.Game.Result.IsShutDown) startup.Game.Result.Shutdown();
+            if (startup.Game.IsCompletedSuccessfully) GameHost.Leave(startup.Game.Result);
             if (host is not null) Close(host, CloseLimit, log, code, LeaveNow);
         }
     }

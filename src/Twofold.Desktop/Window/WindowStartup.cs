@@ -18,12 +18,13 @@ public sealed class WindowStartup
         Sound = Task.Run(() => DesktopAudio.Create(log, new SoundBank()));
         Game = Task.Run(() =>
         {
-            var rt = new Runtime(options) { Audio = Audio };
-            // the scene is laid out for the window's shape before the window is even open
-            rt.Screen.Width = Letterbox.LogicalWidthFor(windowWidth, windowHeight);
-            rt.Screen.Height = Letterbox.LogicalHeight;
-            boot(rt);
-            rt.Scenes.ApplyPendingLoad();
+            var rt = GameHost.Boot(options, boot, r =>
+            {
+                r.Audio = Audio;
+                // the scene is laid out for the window's shape before the window is even open
+                r.Screen.Width = Letterbox.LogicalWidthFor(windowWidth, windowHeight);
+                r.Screen.Height = Letterbox.LogicalHeight;
+            });
             // The scene's first frame (every start, the deal, the saved game read back) is the costliest
             // of all; run it here, with no time passing, so the window's first frame does not wait on it.
             // (A replay runs only the frames it recorded.)

@@ -6,30 +6,19 @@ namespace Twofold.Engine;
 /// Runs the game with no window and no graphics: the clock moves only when told, and input is injected
 /// into the same queue the window host feeds. Scenario tests, the line protocol and benchmarks use it.
 /// </summary>
-public sealed class HeadlessHost
+public sealed class HeadlessHost : GameHost
 {
     public const float FrameTime = 1f / 60f;
 
-    public HeadlessHost(RuntimeOptions options, Action<Runtime> boot)
-    {
-        Runtime = new Runtime(options);
-        Runtime.Device.LaunchUrls = false;
-        boot(Runtime);
-        Runtime.Scenes.ApplyPendingLoad();
-    }
-
-    public Runtime Runtime { get; }
+    public HeadlessHost(RuntimeOptions options, Action<Runtime> boot) =>
+        Game = Boot(options, boot, rt => rt.Device.LaunchUrls = false);
 
     /// <summary>What "idle" means for <see cref="RunUntilIdle"/>; the game sets it.</summary>
     public Func<bool>? IdleCheck { get; set; }
 
     public long Frame => Runtime.Time.FrameCount;
 
-    public void Step(float dt = FrameTime)
-    {
-        Runtime.Frame(dt);
-        if (Runtime.QuitRequested && !Runtime.IsShutDown) Runtime.Shutdown();
-    }
+    public void Step(float dt = FrameTime) => RunFrame(dt);
 
     public void Frames(int n, float dt = FrameTime)
     {
@@ -117,14 +106,5 @@ public sealed class HeadlessHost
         }
         PointerUp(to);
         Step(dt);
-    }
-
-    public void Pause() => Runtime.SetAppPaused(true);
-    public void Resume() => Runtime.SetAppPaused(false);
-
-    public void Quit()
-    {
-        Runtime.RequestQuit();
-        Runtime.Shutdown();
     }
 }

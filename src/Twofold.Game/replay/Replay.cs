@@ -12,7 +12,7 @@ namespace Twofold.Game;
 /// into a fresh game, the same frames give the same cards, the same moves and the same score.
 /// </summary>
 /// <remarks>
-/// The text, one item a line: a header ("twofold-replay 2", "game VERSION", "seed N", "screen W H",
+/// The text, one item a line: a header ("twofold-replay 3", "game VERSION", "rules ID", "seed N", "screen W H",
 /// "score S", "ads READY RESULT NETWORK" with the result in base64 or "-", "dev 1|0", "forced CARDS"
 /// with the cards as "VALUE:TYPE,..." or "-"), the starting state ("pref i|f|s KEY VALUE" with the key,
 /// and a string value, in base64; "file NAME BASE64"), then the steps: "f N DT" runs N frames of DT
@@ -21,12 +21,19 @@ namespace Twofold.Game;
 /// what was changed from outside the game takes effect: "v READY RESULT NETWORK" how videos answer,
 /// "c CARDS" the forced cards, "k i|f|s KEY VALUE" or "k - KEY" a stored setting set or deleted.
 /// "end FRAMES" closes it, so a cut-off file is told from a whole one. Format 1 had none of the
-/// outside changes, no "dev" or "forced", and "ads" without the network; it still plays.
+/// outside changes, no "dev" or "forced", and "ads" without the network; formats 1 and 2 had no "rules",
+/// their rules being those of the version that recorded them. Both still play.
 /// </remarks>
 public sealed class Replay
 {
     public const string Magic = "twofold-replay";
-    public const int FormatVersion = 2;
+    public const int FormatVersion = 3;
+
+    /// <summary>
+    /// The rules of the versions that recorded replays before they said which rules they were played
+    /// under. Never grows: every later replay names its rules.
+    /// </summary>
+    private static readonly Dictionary<string, string> RulesOfVersion = new(StringComparer.Ordinal) { ["0.2.0"] = "1" };
     /// <summary>Longest file read back: hours of play are well under it.</summary>
     public const int MaxFileSize = 16 * 1024 * 1024;
     /// <summary>A recording stops (and is not kept) past this many frames: over four hours at 60 a second.</summary>
@@ -50,6 +57,8 @@ public sealed class Replay
     public sealed record SettingChange(string Key, object? Value) : Step;
 
     public string GameVersion { get; set; } = GameApp.Version;
+    /// <summary>The rules the game was played under (<see cref="GameApp.Rules"/>); null for an old file of a version whose rules are not known.</summary>
+    public string? Rules { get; set; } = GameApp.Rules;
     public int Seed { get; set; }
     public int ScreenWidth { get; set; } = 540;
     public int ScreenHeight { get; set; } = 960;
@@ -88,6 +97,7 @@ public sealed class Replay
         var sb = new StringBuilder();
         sb.Append(Magic).Append(' ').Append(FormatVersion).Append('\n');
         sb.Append("game ").Append(GameVersion).Append('\n');
+        sb.Append("rules ").Append(Rules).Append('\n');
         sb.Append("seed ").Append(Seed.ToString(Inv)).Append('\n');
         sb.Append("screen ").Append(ScreenWidth.ToString(Inv)).Append(' ').Append(ScreenHeight.ToString(Inv)).Append('\n');
         sb.Append("score ").Append(Score.ToString(Inv)).Append('\n');
@@ -175,7 +185,8 @@ public sealed class Replay
     public static Replay? Parse(string text, out string problem)
     {
         var lines = text.Split('\n');
-        var r = new Replay();
+        // read from the file, or from its version when it is older than the "rules" line
+        var r = new Replay { Rules = null };
         problem = "";
         if (lines.Length == 0 || !lines[0].StartsWith(Magic + " ", StringComparison.Ordinal))
         {
@@ -206,17 +217,14 @@ public sealed class Replay
             {
                 // a file of format 1 holds none of them: read as a reader of that format did
                 if (version < 2 && parts[0] is "dev" or "forced" or "v" or "c" or "k") throw new FormatException($"an unknown item '{parts[0]}'");
+                if (version < 3 && parts[0] == "rules") throw new FormatException("an unknown item 'rules'");
                 switch (parts[0])
                 {
                     case "game":
                         Need(parts, 2);
                         r.GameVersion = parts[1];
-                        if (r.GameVersion != GameApp.Version)
-                        {
-                            problem = $"recorded by version {r.GameVersion} of the game; this is version {GameApp.Version}, which may deal and score differently";
-                            return null;
-                        }
                         break;
+                    case "rules": Need(parts, 2); r.Rules = parts[1]; break;
                     case "seed": Need(parts, 2); r.Seed = Int(parts[1]); break;
                     case "screen":
                         Need(parts, 3);
@@ -314,7 +322,23 @@ public sealed class Replay
             problem = $"damaged: it says {ended} frames but holds {frames}";
             return null;
         }
+        if (RulesProblem(r, version) is { } other)
+        {
+            problem = other;
+            return null;
+        }
         return r;
+    }
+
+    // A new version number alone plays on; other rules, or rules not known, may deal and score differently.
+    private static string? RulesProblem(Replay r, int format)
+    {
+        if (format < 3) r.Rules = RulesOfVersion.GetValueOrDefault(r.GameVersion);
+        else if (r.Rules is null) return "damaged: it does not say which rules it was played under";
+        if (r.Rules == GameApp.Rules) return null;
+        return r.Rules is null
+            ? $"recorded by version {r.GameVersion} of the game, under rules this version ({GameApp.Version}) does not know; it may deal and score differently"
+            : $"recorded by version {r.GameVersion} of the game under rules {r.Rules}; this is version {GameApp.Version}, which plays rules {GameApp.Rules} and may deal and score differently";
     }
 
     private static void Need(string[] parts, int n)

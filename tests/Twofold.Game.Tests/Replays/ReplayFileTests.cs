@@ -45,8 +45,8 @@ public class ReplayFileTests
     [Fact]
     public void A_replay_of_the_first_format_still_reads()
     {
-        var text = string.Join('\n', Sample().ToText().Split('\n').Where(l => !l.StartsWith("dev ") && !l.StartsWith("forced ") && l.Split(' ')[0] is not ("v" or "c" or "k")))
-            .Replace("twofold-replay 2", "twofold-replay 1").Replace("ads 0 Mw== 0", "ads 0 Mw==");
+        var text = string.Join('\n', Sample().ToText().Split('\n').Where(l => !l.StartsWith("dev ") && !l.StartsWith("forced ") && !l.StartsWith("rules ") && l.Split(' ')[0] is not ("v" or "c" or "k")))
+            .Replace("twofold-replay 3", "twofold-replay 1").Replace("ads 0 Mw== 0", "ads 0 Mw==");
         var old = Replay.Parse(text, out var problem);
         Assert.True(old is not null, problem);
         // that format knew no network switch: it was up
@@ -62,14 +62,15 @@ public class ReplayFileTests
     public static TheoryData<string, string, string> Damaged => new()
     {
         // what is changed, into what, and what the refusal says
-        { "game " + GameApp.Version, "game 0.0.9", "recorded by version 0.0.9 of the game" },
-        { "twofold-replay 2", "twofold-replay 3", "another format (3; this game reads 2 and older)" },
-        { "twofold-replay 2", "hello", "not a replay" },
+        { "rules " + GameApp.Rules, "rules 0", "under rules 0" },
+        { "rules " + GameApp.Rules + "\n", "", "does not say which rules" },
+        { "twofold-replay 3", "twofold-replay 4", "another format (4; this game reads 3 and older)" },
+        { "twofold-replay 3", "hello", "not a replay" },
         { "end 4", "", "stops before its end" },
         { "end 4", "end 5", "says 5 frames but holds 4" },
         { "f 3 ", "f -3 ", "frame step out of range" },
         { "e 2 ", "e 9 ", "unknown kind 9" },
-        { "seed -42", "seed many", "line 3" },
+        { "seed -42", "seed many", "line 4" },
         { "file MainSave.dat", "file ../../etc/passwd", "unexpected file" },
         { "a 1", "a 1\ne 0 0 0 1 1", "input before the first frame" },
         { "end 4", "end 4\nf 1 0.1", "after the end" },
@@ -90,6 +91,22 @@ public class ReplayFileTests
         Assert.Contains(from, text);
         Assert.Null(Replay.Parse(text.Replace(from, to), out var problem));
         Assert.Contains(reason, problem);
+    }
+
+    [Fact]
+    public void A_new_version_number_alone_plays_on_and_an_older_file_is_judged_by_the_rules_of_its_version()
+    {
+        var text = Sample().ToText();
+        Assert.NotNull(Replay.Parse(text.Replace("game " + GameApp.Version, "game 9.9.9"), out var problem));
+        // a file from before replays named their rules: the version that recorded it tells them
+        var format2 = text.Replace("twofold-replay 3", "twofold-replay 2").Replace("rules " + GameApp.Rules + "\n", "");
+        var old = Replay.Parse(format2, out problem);
+        Assert.True(old is not null, problem);
+        Assert.Equal(GameApp.Rules, old.Rules);
+        Assert.Null(Replay.Parse(format2.Replace("game " + GameApp.Version, "game 0.0.9"), out problem));
+        Assert.Contains("recorded by version 0.0.9 of the game", problem);
+        Assert.Null(Replay.Parse(text.Replace("twofold-replay 3", "twofold-replay 2"), out problem));
+        Assert.Contains("unknown item 'rules'", problem);
     }
 
     [Fact]

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Twofold.Engine;
 
-namespace Twofold.Desktop;
+namespace Twofold.Headless;
 
 /// <summary>
 /// Passes the game's sound requests on to the real output and notes each sound or music that starts,

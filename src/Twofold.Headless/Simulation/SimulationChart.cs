@@ -1,4 +1,4 @@
-namespace Twofold.Desktop;
+namespace Twofold.Headless;
 
 /// <summary>
 /// Histograms of the simulator's figures, one band per figure from top to bottom in the table's order,

@@ -4,7 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Twofold.Engine;
 
-namespace Twofold.Desktop;
+namespace Twofold.Headless;
 
 /// <summary>
 /// The headless line protocol: one JSON object per line in, one JSON reply per line out, in order.
@@ -20,12 +20,13 @@ public sealed class ProtocolServer
 
     // Replies are read by programs, not pasted into web pages: an apostrophe stays an apostrophe and
     // text outside ASCII stays readable. Quotes, backslashes and control characters are still escaped.
-    private static readonly JsonSerializerOptions ReplyJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private static readonly JsonSerializerOptions RelaxedJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private readonly HeadlessHost _host;
     private readonly TextReader _in;
     private readonly TextWriter _out;
-    private readonly Dictionary<string, Func<JsonObject, JsonObject>> _commands = new(StringComparer.Ordinal);
+    // a command answers with a typed reply, or with the state, whose fields the game adds to
+    private readonly Dictionary<string, Func<JsonObject, object>> _commands = new(StringComparer.Ordinal);
     private readonly List<Action<JsonObject>> _stateParts = new();
     private readonly System.Text.StringBuilder _line = new();
     private bool _quit;
@@ -54,6 +55,9 @@ public sealed class ProtocolServer
     public HeadlessHost Host => _host;
 
     /// <summary>Adds or replaces a command.</summary>
+    public void Register(string cmd, Func<JsonObject, Reply> handler) => _commands[cmd] = handler;
+
+    /// <summary>Adds or replaces a command that answers with the state, or fields of its own.</summary>
     public void Register(string cmd, Func<JsonObject, JsonObject> handler) => _commands[cmd] = handler;
 
     /// <summary>Adds fields to every state reply.</summary>
@@ -90,7 +94,7 @@ public sealed class ProtocolServer
     public void Stop(string reason)
     {
         Interlocked.CompareExchange(ref _stopReason, reason, null);
-        _host.Runtime.RequestQuit();
+        _host.RequestQuitFromSignal();
         _stopped.Set();
     }
 
@@ -129,7 +133,7 @@ public sealed class ProtocolServer
     // server goes on with the next line.
     private string Answered(string line)
     {
-        try { return Format(Handle(line)); }
+        try { return Format(Respond(line)); }
         catch (Exception e)
         {
             Warn($"protocol request failed: {e}");
@@ -193,12 +197,24 @@ public sealed class ProtocolServer
     }
 
     /// <summary>The text of a reply, as written on its line.</summary>
-    public static string Format(JsonObject reply) => reply.ToJsonString(ReplyJson);
+    public static string Format(JsonObject reply) => reply.ToJsonString(RelaxedJson);
+
+    private static string Format(object reply) => reply switch
+    {
+        Reply typed => JsonSerializer.Serialize(typed, typed.GetType(), ReplyJson.Relaxed),
+        _ => Format((JsonObject)reply),
+    };
 
     private static readonly JsonDocumentOptions StrictJson = new() { AllowDuplicateProperties = false };
 
-    /// <summary>Handles one line and returns the reply.</summary>
-    public JsonObject Handle(string line)
+    /// <summary>Handles one line and returns the reply, as the client reads it.</summary>
+    public JsonObject Handle(string line) => Respond(line) switch
+    {
+        Reply typed => JsonSerializer.SerializeToNode(typed, typed.GetType(), ReplyJson.Relaxed)!.AsObject(),
+        var state => (JsonObject)state,
+    };
+
+    private object Respond(string line)
     {
         if (line.Length > MaxLineLength) return Error("line too long");
         JsonObject? request;
@@ -225,7 +241,7 @@ public sealed class ProtocolServer
         }
     }
 
-    private static JsonObject LoneSurrogate() =>
+    private static Refused LoneSurrogate() =>
         Error("the request holds a lone surrogate (an unpaired \\ud800 to \\udfff escape), which is not text");
 
     /// <summary>
@@ -255,7 +271,7 @@ public sealed class ProtocolServer
         catch (InvalidOperationException) { return true; }
     }
 
-    public static JsonObject Error(string message) => new() { ["ok"] = false, ["error"] = message };
+    public static Refused Error(string message) => new(message);
 
     public JsonObject State()
     {
@@ -271,15 +287,15 @@ public sealed class ProtocolServer
         return o;
     }
 
-    private JsonObject Frames(JsonObject req)
+    private FramesDone Frames(JsonObject req)
     {
         var n = GetInt(req, "n", 1);
         if (n < 0 || n > 1_000_000) throw new ProtocolException("\"n\" must be from 0 to 1000000");
         _host.Frames(n);
-        return new JsonObject { ["ok"] = true, ["frame"] = _host.Frame };
+        return new FramesDone(_host.Frame);
     }
 
-    private JsonObject Pointer(JsonObject req)
+    private Done Pointer(JsonObject req)
     {
         var phase = GetString(req, "phase");
         var p = new Vector2(GetFloat(req, "x"), GetFloat(req, "y"));
@@ -290,15 +306,15 @@ public sealed class ProtocolServer
             case "up": _host.PointerUp(p); break;
             default: throw new ProtocolException("\"phase\" must be down, move or up");
         }
-        return new JsonObject { ["ok"] = true };
+        return Done.Instance;
     }
 
-    private JsonObject Quit(JsonObject req)
+    private Done Quit(JsonObject req)
     {
         // set first: even a quit path that fails ends the session
         _quit = true;
         _host.Quit();
-        return new JsonObject { ["ok"] = true };
+        return Done.Instance;
     }
 
     // ------------------------------------------------------------ argument helpers

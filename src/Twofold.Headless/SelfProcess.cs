@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Twofold.Desktop;
+namespace Twofold.Headless;
 
 /// <summary>Starting this same program again with other arguments (a replay in a window of its own).</summary>
 public static class SelfProcess
@@ -11,7 +11,7 @@ public static class SelfProcess
         var start = new ProcessStartInfo(exe) { UseShellExecute = false };
         // run as "dotnet twofold.dll", the program is the host's first argument
         if (Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-            start.ArgumentList.Add(typeof(SelfProcess).Assembly.Location);
+            start.ArgumentList.Add(System.Reflection.Assembly.GetEntryAssembly()?.Location ?? throw new InvalidOperationException("this program's assembly is unknown"));
         foreach (var a in args) start.ArgumentList.Add(a);
         return start;
     }

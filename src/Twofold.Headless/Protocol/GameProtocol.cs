@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 using Twofold.Engine;
 using Twofold.Game;
 
-namespace Twofold.Desktop;
+namespace Twofold.Headless;
 
 /// <summary>The game's commands and state fields of the headless protocol (version 1 and up).</summary>
 public static class GameProtocol
@@ -12,7 +12,8 @@ public static class GameProtocol
     public const int MaxTyped = 1000;
 
     /// <param name="dev">The game was started with --dev: the developer commands are open.</param>
-    public static void Install(ProtocolServer server, bool dev = false)
+    /// <param name="hasSound">Whether the window's sound bank has audio for a name: "sounds" says which starts would be heard.</param>
+    public static void Install(ProtocolServer server, bool dev, Func<string, bool> hasSound)
     {
         var host = server.Host;
         var driver = new GameDriver(host);
@@ -42,31 +43,31 @@ public static class GameProtocol
         server.Register("pause", _ =>
         {
             host.Pause();
-            return new JsonObject { ["ok"] = true };
+            return Done.Instance;
         });
         server.Register("resume", _ =>
         {
             host.Resume();
-            return new JsonObject { ["ok"] = true };
+            return Done.Instance;
         });
         server.Register("press", req =>
         {
             var name = ProtocolServer.GetString(req, "button");
             var pressed = host.Press(name);
             if (!pressed) throw new ProtocolException($"no control named '{name}' is on screen");
-            return new JsonObject { ["ok"] = true };
+            return Done.Instance;
         });
         server.Register("key", req =>
         {
             host.TapKey(ParseKey(ProtocolServer.GetString(req, "key")));
-            return new JsonObject { ["ok"] = true };
+            return Done.Instance;
         });
         server.Register("type", req =>
         {
             var text = ProtocolServer.GetString(req, "text");
             if (text.Length > MaxTyped) throw new ProtocolException($"\"text\" holds {text.Length} characters; at most {MaxTyped} are typed at once");
             host.Type(text);
-            return new JsonObject { ["ok"] = true };
+            return Done.Instance;
         });
         server.Register("scene", req =>
         {
@@ -86,46 +87,40 @@ public static class GameProtocol
         {
             var events = new JsonArray();
             foreach (var e in XAndro.instance?.jc?.TakeEvents() ?? Array.Empty<com.dralin.mylib.AnalyticsEvent>()) events.Add(e.ToJson());
-            return new JsonObject { ["ok"] = true, ["events"] = events };
+            return new EventsTaken(events);
         });
         // no sound device here, but the bank the window plays from says which names would be heard
-        var bank = new SoundBank();
-        var sounds = new SoundRecorder(host.Runtime.Audio, bank.HasClip);
+        var sounds = new SoundRecorder(host.Runtime.Audio, hasSound);
         host.Runtime.Audio = sounds;
-        server.Register("sounds", _ => new JsonObject { ["ok"] = true, ["sounds"] = sounds.Take() });
-        server.Register("haptics", _ => new JsonObject { ["ok"] = true, ["haptics"] = Haptics(host.Runtime) });
+        server.Register("sounds", _ => new SoundsTaken(sounds.Take()));
+        server.Register("haptics", _ => new HapticsTaken(Haptics(host.Runtime)));
     }
 
     // No pad here: the runtime's stand-in keeps every pulse the game asked for.
-    private static JsonArray Haptics(Runtime runtime)
+    private static List<Pulse> Haptics(Runtime runtime)
     {
-        var list = new JsonArray();
+        var list = new List<Pulse>();
         if (runtime.Haptics is not RecordedHaptics recorded) return list;
-        foreach (var p in recorded.Take())
-            list.Add(new JsonObject { ["name"] = p.Name, ["strong"] = Math.Round(p.Strong, 3), ["weak"] = Math.Round(p.Weak, 3), ["seconds"] = Math.Round(p.Seconds, 3) });
+        foreach (var p in recorded.Take()) list.Add(new Pulse(p.Name, Math.Round(p.Strong, 3), Math.Round(p.Weak, 3), Math.Round(p.Seconds, 3)));
         return list;
     }
 
-    private static JsonObject Drop(ProtocolServer server, GameDriver driver, int column)
+    private static MoveDone Drop(ProtocolServer server, GameDriver driver, int column)
     {
         if (column is < 0 or > 3) throw new ProtocolException("\"column\" must be from 0 to 3");
         if (GameManager.instance is null) throw new ProtocolException("no game is running");
         return Reply(server, driver.Drop(column, out var timedOut), timedOut);
     }
 
-    private static JsonObject PowerUp(ProtocolServer server, GameDriver driver, string id, Func<GameManager, int> acted)
+    private static MoveDone PowerUp(ProtocolServer server, GameDriver driver, string id, Func<GameManager, int> acted)
     {
         var gm = GameManager.instance ?? throw new ProtocolException("no game is running");
         return Reply(server, driver.PressPowerUp(id, () => acted(gm), out var timedOut), timedOut);
     }
 
     /// <summary>The answer of a move: whether it was taken, and the state after it (which may be another scene's).</summary>
-    private static JsonObject Reply(ProtocolServer server, bool accepted, bool timedOut)
-    {
-        var reply = new JsonObject { ["ok"] = true, ["accepted"] = accepted, ["state"] = server.State() };
-        if (timedOut) reply["timeout"] = true;
-        return reply;
-    }
+    private static MoveDone Reply(ProtocolServer server, bool accepted, bool timedOut) =>
+        new(accepted, server.State()) { Timeout = timedOut };
 
     /// <summary>Writes a record as "MainSave" from the request and reloads "Game".</summary>
     private static JsonObject Position(ProtocolServer server, GameDriver driver, JsonObject req)
@@ -221,7 +216,7 @@ public static class GameProtocol
     private static string NormalTypes(string values) => string.Concat(Enumerable.Repeat(",-1", values.Count(c => c == ',')));
 
     /// <summary>Sets the forced cards, as the developer panel's buttons do; the list replaces any still to come.</summary>
-    private static JsonObject Force(JsonObject req, bool dev)
+    private static ForcedSet Force(JsonObject req, bool dev)
     {
         if (!dev) throw new ProtocolException("\"force\" is a developer command: start the game with --dev");
         var values = IntArray(req, "values") ?? throw new ProtocolException("\"values\" must be an array of card values");
@@ -241,7 +236,7 @@ public static class GameProtocol
         GameManager.SetCustomSpawnCards(values, types);
         // set between frames, from outside the game's input: the replay keeps it as a step
         ReplayRecorder.Current?.NoteForcedCards();
-        return new JsonObject { ["ok"] = true, ["forced"] = ForcedList() };
+        return new ForcedSet(GameManager.ForcedCards.Select(f => new ForcedCard(f.Value, (int)f.Type)).ToList());
     }
 
     /// <summary>An array of whole numbers, or null when the field is absent.</summary>
@@ -268,7 +263,7 @@ public static class GameProtocol
     }
 
     /// <summary>Sets how the native part answers the next rewarded-video requests; fields left out stay.</summary>
-    private static JsonObject Ads(JsonObject req)
+    private static AdsSet Ads(JsonObject req)
     {
         var jc = XAndro.instance?.jc ?? throw new ProtocolException("no native bridge is up");
         var b = jc.Behaviour;
@@ -276,11 +271,11 @@ public static class GameProtocol
         // null goes back to the default: a completed video reports its placement id
         if (req.TryGetPropertyValue("result", out var result)) b = b with { Result = result is null ? null : ProtocolServer.GetString(req, "result") };
         jc.Behaviour = b;
-        return new JsonObject { ["ok"] = true, ["ready"] = b.Ready, ["result"] = b.Result, ["network"] = b.Network };
+        return new AdsSet(b.Ready, b.Result, b.Network);
     }
 
     /// <summary>Reads every stored key, after setting and then deleting the keys given. A faulty request changes nothing.</summary>
-    private static JsonObject Prefs(Runtime rt, JsonObject req)
+    private static PrefsRead Prefs(Runtime rt, JsonObject req)
     {
         var store = rt.Settings;
         var sets = new List<(string Key, object Value)>();
@@ -322,7 +317,7 @@ public static class GameProtocol
                 string str => JsonValue.Create(str),
                 _ => null,
             };
-        return new JsonObject { ["ok"] = true, ["prefs"] = values };
+        return new PrefsRead(values);
     }
 
     /// <summary>The discard pile, the stored items, the undo snapshots and the refreshes left.</summary>

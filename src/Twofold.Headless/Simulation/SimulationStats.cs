@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Twofold.Desktop;
+namespace Twofold.Headless;
 
 /// <summary>One simulated game's figures, as a worker reports it.</summary>
 public sealed record SimulatedGame(int Index, int Moves, long Score, int BestValue, int Specials, int Level);

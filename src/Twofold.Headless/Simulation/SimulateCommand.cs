@@ -6,7 +6,7 @@ using Spectre.Console;
 using Twofold.Engine;
 using Twofold.Game;
 
-namespace Twofold.Desktop;
+namespace Twofold.Headless;
 
 /// <summary>
 /// <c>twofold simulate</c>: plays many games headless with a bot and prints how they went, to answer
@@ -18,7 +18,7 @@ public static class SimulateCommand
 {
     public const int MaxGames = 10_000_000;
 
-    public static int Run(IReadOnlyList<string> args)
+    public static Command Create()
     {
         var games = new Option<int>("--games") { Description = "how many games to play", DefaultValueFactory = _ => 100 };
         var seed = new Option<int>("--seed") { Description = "the first game's seed; game i is dealt from seed + i", DefaultValueFactory = _ => 1 };
@@ -41,21 +41,13 @@ public static class SimulateCommand
         {
             games, seed, policy, career, output, workers, first,
         };
-        var root = new RootCommand("twofold") { simulate };
-        var parsed = root.Parse(args.Prepend("simulate").ToArray());
-        if (parsed.Errors.Count > 0)
-        {
-            foreach (var e in parsed.Errors) Console.Error.WriteLine("twofold simulate: " + e.Message);
-            Console.Error.WriteLine("try 'twofold simulate --help'");
-            return Program.ExitBadArguments;
-        }
         simulate.SetAction(pr =>
         {
             var settings = new Settings(pr.GetValue(games), pr.GetValue(seed), pr.GetValue(policy)!, pr.GetValue(career));
             if (pr.GetValue(first) is { } from) return Work(settings, from);
             return Simulate(settings, pr.GetValue(workers), pr.GetValue(output));
         });
-        return parsed.Invoke();
+        return simulate;
     }
 
     // Only a number given and read: a default needs no check, and a text that is no number has its own error.
@@ -88,7 +80,7 @@ public static class SimulateCommand
                 RunWorkers(s, s.Career ? 1 : Math.Min(workers, s.Games), Done, errors);
             });
         foreach (var e in errors) Console.Error.WriteLine("twofold simulate: " + e);
-        if (errors.Count > 0 || results.Any(r => r is null)) return Program.ExitFailed;
+        if (errors.Count > 0 || results.Any(r => r is null)) return ExitCodes.Failed;
         wall.Stop();
         Console.Write(SimulationStats.Table(results));
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
