@@ -19,7 +19,7 @@ public sealed partial class WindowInputTests : IDisposable
     /// writes the state to NAME.json on every frame until NAME.go exists, so the test sends real events
     /// and waits for the game to answer them, then lets the script go on.
     /// </summary>
-    private sealed class Played : IDisposable
+    internal sealed class Played : IDisposable
     {
         private readonly string _dir;
         private readonly DesktopProcess.Running _game;
@@ -73,6 +73,35 @@ public sealed partial class WindowInputTests : IDisposable
             }
         }
 
+        /// <summary>
+        /// Waits until the controls are on screen and have stayed where they are from one frame to a later
+        /// one: a panel just opened may still be laid out, and a click aimed at its first frame would miss.
+        /// </summary>
+        public JsonObject UntilSteady(string what, params string[] ids)
+        {
+            string? seen = null;
+            var seenFrame = -1;
+            return Until(what, s =>
+            {
+                if (!ids.All(id => ControlShown(s, id))) return false;
+                var at = string.Join(";", ids.Select(id => s["points"]!["controls"]![id]!.ToJsonString()));
+                var frame = s["frame"]!.GetValue<int>();
+                if (at == seen && frame > seenFrame) return true;
+                if (at != seen) (seen, seenFrame) = (at, frame);
+                return false;
+            });
+        }
+
+        /// <summary>
+        /// Waits until the window has read its input on a later frame: a release is judged where the
+        /// pointer is on the frame that reads it, so a move sent at once after it would carry the click away.
+        /// </summary>
+        public void Read()
+        {
+            var now = Now()["frame"]!.GetValue<int>();
+            Until("a frame after the last event", s => s["frame"]!.GetValue<int>() > now + 1);
+        }
+
         /// <summary>The state as the watch last wrote it.</summary>
         public JsonObject Now(string watch = Play) => Until("its state", _ => true, watch);
 
@@ -92,16 +121,16 @@ public sealed partial class WindowInputTests : IDisposable
 
     private static string Json(string s) => System.Text.Json.JsonSerializer.Serialize(s);
 
-    private static (int X, int Y) Point(JsonNode? p) => (p![0]!.GetValue<int>(), p[1]!.GetValue<int>());
+    internal static (int X, int Y) Point(JsonNode? p) => (p![0]!.GetValue<int>(), p[1]!.GetValue<int>());
 
     private static int[] Values(JsonObject state, int column) =>
         state["columns"]![column]!["values"]!.AsArray().Select(v => v!.GetValue<int>()).ToArray();
 
     private static int CurrentValue(JsonObject state) => state["deck"]![0]!["value"]!.GetValue<int>();
 
-    private static bool ControlShown(JsonObject state, string id) => state["points"]!["controls"]!.AsObject().ContainsKey(id);
+    internal static bool ControlShown(JsonObject state, string id) => state["points"]!["controls"]!.AsObject().ContainsKey(id);
 
-    private static void Xdo(params string[] args)
+    internal static void Xdo(params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -134,9 +163,9 @@ public sealed partial class WindowInputTests : IDisposable
     }
 
     // A press held as long as a hand holds it: the window reads the keys and buttons once a frame.
-    private const int HoldMs = 100;
+    internal const int HoldMs = 100;
 
-    private static void Click((int X, int Y) p)
+    internal static void Click((int X, int Y) p)
     {
         MoveTo(p);
         Thread.Sleep(100);
@@ -166,7 +195,7 @@ public sealed partial class WindowInputTests : IDisposable
     private static bool Near((int X, int Y) a, (int X, int Y) b, int within) => Math.Abs(a.X - b.X) <= within && Math.Abs(a.Y - b.Y) <= within;
 
     /// <summary>Rests the pointer on the window's corner: keys go to the window under the pointer.</summary>
-    private static void PointAtWindow(JsonObject state) =>
+    internal static void PointAtWindow(JsonObject state) =>
         MoveTo((state["window"]!["x"]!.GetValue<int>() + 20, state["window"]!["y"]!.GetValue<int>() + 20));
 
     [SkippableFact]
