@@ -25,7 +25,7 @@ public sealed partial class WindowInputTests : IDisposable
         private readonly DesktopProcess.Running _game;
 
         /// <summary>Plays the setup lines, then one watch named "play" unless the script names its own.</summary>
-        public Played(string dir, IEnumerable<string> script, bool dev = false)
+        public Played(string dir, IEnumerable<string> script, bool dev = false, params string[] options)
         {
             _dir = dir;
             var lines = script.ToList();
@@ -35,6 +35,7 @@ public sealed partial class WindowInputTests : IDisposable
             File.WriteAllLines(path, lines);
             var args = new List<string> { "--data-dir", DataFolder.PastFirstGame(Path.Combine(dir, "data")), "--seed", "5", "--script", path };
             if (dev) args.Add("--dev");
+            args.AddRange(options);
             _game = DesktopProcess.Start(args.ToArray());
         }
 
