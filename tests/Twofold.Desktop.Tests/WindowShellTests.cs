@@ -75,18 +75,7 @@ public sealed class WindowShellTests : IClassFixture<WindowDisplay>, IDisposable
 
         // a second run shows the switch off: its track is drawn in the off colour, the music's in the on colour
         var shot = Path.Combine(_temp.Path, "settings.png");
-        var script = new List<string>(WindowInputTests.Played.Watch(_temp.Path, "home")) { """{"cmd":"press","button":"home.settings"}""" };
-        script.AddRange(WindowInputTests.Played.Watch(_temp.Path, "open"));
-        script.Add($$"""{"cmd":"shot","path":{{System.Text.Json.JsonSerializer.Serialize(shot)}}}""");
-        using (var again = new WindowInputTests.Played(_temp.Path, script))
-        {
-            again.Until("the home screen", s => Shown(s, "home.settings"), "home");
-            again.Go("home");
-            again.Until("the settings", s => Shown(s, "settings.sound") && Shown(s, "settings.music"), "open");
-            again.Go("open");
-            var run = again.Exit();
-            Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; it said:\n{run.Stderr}");
-        }
+        WindowTests.PictureAfter(_temp.Path, shot, "home.settings", s => Shown(s, "settings.sound") && Shown(s, "settings.music"));
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
         var view = Letterbox.Fit(image.Width, image.Height);
         (int, int, int) TrackAt(Vector2 logical)

@@ -220,21 +220,25 @@ public sealed class WindowTests : IClassFixture<WindowDisplay>, IDisposable
         Assert.True(File.Exists(shot), "no screenshot; it said:\n" + run.Stderr);
     }
 
+    /// <summary>Plays from the home screen onto the board and takes a picture of the board at rest.</summary>
+    private static void Played(string dir, string shot, params string[] options) =>
+        PictureAfter(dir, shot, "home.play", s => s["idle"]!.GetValue<bool>() && WindowInputTests.ControlShown(s, "hud.pause"), options);
+
     /// <summary>
-    /// Plays from the home screen onto the board, each step once the window shows it is ready for it, and
-    /// takes a picture of the board at rest.
+    /// Presses a control of the home screen once it is there and takes a picture once the window's state
+    /// shows what the press leads to, each step when the window says it is ready for it.
     /// </summary>
-    private static void Played(string dir, string shot, params string[] options)
+    internal static void PictureAfter(string dir, string shot, string press, Func<System.Text.Json.Nodes.JsonObject, bool> ready, params string[] options)
     {
         Directory.CreateDirectory(dir);
-        var script = new List<string>(WindowInputTests.Played.Watch(dir, "home")) { """{"cmd":"press","button":"home.play"}""" };
-        script.AddRange(WindowInputTests.Played.Watch(dir, "board"));
+        var script = new List<string>(WindowInputTests.Played.Watch(dir, "home")) { $$"""{"cmd":"press","button":{{Json(press)}}}""" };
+        script.AddRange(WindowInputTests.Played.Watch(dir, "pressed"));
         script.Add($$"""{"cmd":"shot","path":{{Json(shot)}}}""");
         using var game = new WindowInputTests.Played(dir, script, options: options);
-        game.Until("the home screen", s => WindowInputTests.ControlShown(s, "home.play"), "home");
+        game.Until("the home screen", s => WindowInputTests.ControlShown(s, press), "home");
         game.Go("home");
-        game.Until("the board at rest", s => s["idle"]!.GetValue<bool>() && WindowInputTests.ControlShown(s, "hud.pause"), "board");
-        game.Go("board");
+        game.Until($"what {press} leads to", ready, "pressed");
+        game.Go("pressed");
         var run = game.Exit();
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; it said:\n{run.Stderr}");
     }
