@@ -21,7 +21,7 @@ public sealed partial class WindowInputTests
     public void A_number_typed_into_a_developer_panel_field_is_kept_and_its_digits_play_no_card()
     {
         RequireXdotool();
-        using var game = new Played(_temp.Path, new[] { Board }, dev: true);
+        using var game = new WindowSession(_temp.Path, new[] { Board }, dev: true);
 
         var start = game.Now();
         PointAtWindow(start);

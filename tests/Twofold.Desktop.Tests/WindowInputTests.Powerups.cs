@@ -19,7 +19,7 @@ public sealed partial class WindowInputTests
     {
         RequireXdotool();
         // an undo card tops the first two columns: a 4 on either earns an undo item
-        using var game = new Played(_temp.Path, new[] { """{"cmd":"position","slots":[",2",",2","",""],"slotTypes":[",2",",2","",""],"spawn":",2,2"}""" });
+        using var game = new WindowSession(_temp.Path, new[] { """{"cmd":"position","slots":[",2",",2","",""],"slotTypes":[",2",",2","",""],"spawn":",2,2"}""" });
         var sent = new List<string>();
         void Key(string readmeName)
         {

@@ -14,112 +14,6 @@ public sealed partial class WindowInputTests : IDisposable
 
     public void Dispose() => _temp.Dispose();
 
-    /// <summary>
-    /// A window playing a script that keeps its state on disk while it waits: at each watch NAME it
-    /// writes the state to NAME.json on every frame until NAME.go exists, so the test sends real events
-    /// and waits for the game to answer them, then lets the script go on.
-    /// </summary>
-    internal sealed class Played : IDisposable
-    {
-        private readonly string _dir;
-        private readonly DesktopProcess.Running _game;
-
-        /// <summary>Plays the setup lines, then one watch named "play" unless the script names its own.</summary>
-        public Played(string dir, IEnumerable<string> script, bool dev = false, params string[] options)
-        {
-            _dir = dir;
-            var lines = script.ToList();
-            if (!lines.Any(l => l.Contains("\"until\"", StringComparison.Ordinal))) lines.AddRange(Watch(dir, Play));
-            lines.Add("""{"cmd":"quit"}""");
-            var path = Path.Combine(dir, "script.jsonl");
-            File.WriteAllLines(path, lines);
-            var args = new List<string> { "--data-dir", DataFolder.PastFirstGame(Path.Combine(dir, "data")), "--seed", "5", "--script", path };
-            if (dev) args.Add("--dev");
-            args.AddRange(options);
-            _game = DesktopProcess.Start(args.ToArray());
-        }
-
-        public const string Play = "play";
-
-        public string DataDir => Path.Combine(_dir, "data");
-
-        /// <summary>The script line of a watch: once the board is idle, the state on every frame until the test says go.</summary>
-        public static IEnumerable<string> Watch(string dir, string name) => new[]
-        {
-            """{"cmd":"idle"}""",
-            $$"""{"cmd":"state","path":{{Json(Path.Combine(dir, name + ".json"))}},"until":{{Json(Path.Combine(dir, name + ".go"))}}}""",
-        };
-
-        /// <summary>Waits until the window's state at the watch shows what is expected, and gives it.</summary>
-        public JsonObject Until(string what, Func<JsonObject, bool> expected, string watch = Play)
-        {
-            var file = Path.Combine(_dir, watch + ".json");
-            var clock = Stopwatch.StartNew();
-            JsonObject? last = null;
-            while (true)
-            {
-                if (_game.HasExited) Assert.Fail($"the window left while waiting for {what}; it said:\n{_game.Stderr}");
-                try
-                {
-                    if (File.Exists(file) && JsonNode.Parse(File.ReadAllText(file)) is JsonObject state)
-                    {
-                        last = state;
-                        if (expected(state)) return state;
-                    }
-                }
-                catch (Exception e) when (e is IOException or System.Text.Json.JsonException or NullReferenceException or InvalidOperationException) { }
-                if (clock.Elapsed > TimeSpan.FromSeconds(60))
-                    Assert.Fail($"the window never showed {what}; its last state:\n{last?.ToJsonString()}\nit said:\n{_game.Stderr}");
-                Thread.Sleep(20);
-            }
-        }
-
-        /// <summary>
-        /// Waits until the controls are on screen and have stayed where they are from one frame to a later
-        /// one: a panel just opened may still be laid out, and a click aimed at its first frame would miss.
-        /// </summary>
-        public JsonObject UntilSteady(string what, params string[] ids)
-        {
-            string? seen = null;
-            var seenFrame = -1;
-            return Until(what, s =>
-            {
-                if (!ids.All(id => ControlShown(s, id))) return false;
-                var at = string.Join(";", ids.Select(id => s["points"]!["controls"]![id]!.ToJsonString()));
-                var frame = s["frame"]!.GetValue<int>();
-                if (at == seen && frame > seenFrame) return true;
-                if (at != seen) (seen, seenFrame) = (at, frame);
-                return false;
-            });
-        }
-
-        /// <summary>
-        /// Waits until the window has read its input on a later frame: a release is judged where the
-        /// pointer is on the frame that reads it, so a move sent at once after it would carry the click away.
-        /// </summary>
-        public void Read()
-        {
-            var now = Now()["frame"]!.GetValue<int>();
-            Until("a frame after the last event", s => s["frame"]!.GetValue<int>() > now + 1);
-        }
-
-        /// <summary>The state as the watch last wrote it.</summary>
-        public JsonObject Now(string watch = Play) => Until("its state", _ => true, watch);
-
-        public void Go(string watch = Play) => File.WriteAllText(Path.Combine(_dir, watch + ".go"), "");
-
-        /// <summary>Lets the script go on to its end and waits for the window to leave.</summary>
-        public DesktopProcess.Outcome Finish()
-        {
-            Go();
-            return Exit();
-        }
-
-        public DesktopProcess.Outcome Exit() => _game.WaitForExit(60_000);
-
-        public void Dispose() => _game.Dispose();
-    }
-
     private static string Json(string s) => System.Text.Json.JsonSerializer.Serialize(s);
 
     internal static (int X, int Y) Point(JsonNode? p) => (p![0]!.GetValue<int>(), p[1]!.GetValue<int>());
@@ -203,7 +97,7 @@ public sealed partial class WindowInputTests : IDisposable
     public void A_drag_merges_a_refused_drop_glides_back_and_the_new_game_button_asks_first()
     {
         RequireXdotool();
-        using var game = new Played(_temp.Path, new[] { Board });
+        using var game = new WindowSession(_temp.Path, new[] { Board });
 
         var start = game.Now();
         var deck = Point(start["points"]!["deck"]);
@@ -241,7 +135,7 @@ public sealed partial class WindowInputTests : IDisposable
         var readme = ReadmeKeys();
         Assert.Equal(readme, KeyBindings.Table.Select(b => (b.Key.ToString(), b.Action)).ToList());
 
-        using var game = new Played(_temp.Path, new[] { Board }, dev: true);
+        using var game = new WindowSession(_temp.Path, new[] { Board }, dev: true);
         var sent = new List<string>();
         void Key(string key)
         {
@@ -292,7 +186,7 @@ public sealed partial class WindowInputTests : IDisposable
     public void A_click_and_a_key_tap_with_no_hold_still_reach_the_game()
     {
         RequireXdotool();
-        using var game = new Played(_temp.Path, new[] { Board });
+        using var game = new WindowSession(_temp.Path, new[] { Board });
 
         // press and release go out back to back, well inside one frame
         var start = game.Now();
@@ -315,7 +209,7 @@ public sealed partial class WindowInputTests : IDisposable
         RequireXdotool();
         var dir = _temp.Path;
         (int, int) windowed, full;
-        using (var first = new Played(dir, Array.Empty<string>()))
+        using (var first = new WindowSession(dir, Array.Empty<string>()))
         {
             var start = first.Now();
             windowed = Size(start);
@@ -324,12 +218,12 @@ public sealed partial class WindowInputTests : IDisposable
             full = Size(first.Until("full screen after F11", s => Size(s) != windowed));
             Assert.Equal(0, first.Finish().ExitCode);
         }
-        File.Delete(Path.Combine(dir, Played.Play + ".json"));
-        File.Delete(Path.Combine(dir, Played.Play + ".go"));
+        File.Delete(Path.Combine(dir, WindowSession.Play + ".json"));
+        File.Delete(Path.Combine(dir, WindowSession.Play + ".go"));
 
         // the window as its first frame leaves it, before anything is sent to it
         var firstFrame = $$"""{"cmd":"state","path":{{Json(Path.Combine(dir, "reopened.json"))}}}""";
-        using (var second = new Played(dir, new[] { firstFrame }))
+        using (var second = new WindowSession(dir, new[] { firstFrame }))
         {
             var reopened = second.Now("reopened");
             Assert.Equal(full, Size(reopened));
@@ -352,7 +246,7 @@ public sealed partial class WindowInputTests : IDisposable
             {"entries":[{"score":900,"date":"2026-05-01T10:00:00.0000000Z","user":"ann"},
                         {"score":2500,"date":"2026-04-01T10:00:00.0000000Z","user":"ann"}]}
             """);
-        using var game = new Played(dir, new[] { Board });
+        using var game = new WindowSession(dir, new[] { Board });
 
         var start = game.Now();
         Assert.Null(start["leaderboard"]);
@@ -378,7 +272,7 @@ public sealed partial class WindowInputTests : IDisposable
         // seven merges down column 0 earn a discard item; what the board does under it is the headless tests'
         AnnouncedThemes.MarkIn(Path.Combine(dir, "data"));
         WindowTests.SeedSeenCards(Path.Combine(dir, "data"));
-        using var game = new Played(dir, new[] { """{"cmd":"position","slots":[",7,6,5,4,3,2,1","","",""],"spawn":",1,1","level":20}""" });
+        using var game = new WindowSession(dir, new[] { """{"cmd":"position","slots":[",7,6,5,4,3,2,1","","",""],"spawn":",1,1","level":20}""" });
 
         var start = game.Now();
         PressAndDrag(Point(start["points"]!["deck"]), Point(start["points"]!["drops"]![0]));

@@ -26,7 +26,7 @@ public sealed class WindowShellTests : IClassFixture<WindowDisplay>, IDisposable
     public void Splash_home_game_pause_home_play_keys_and_settings_with_a_switch_that_stays_off_after_a_restart()
     {
         WindowInputTests.RequireXdotool();
-        using (var game = new WindowInputTests.Played(_temp.Path, Array.Empty<string>()))
+        using (var game = new WindowSession(_temp.Path, Array.Empty<string>()))
         {
             void Press(JsonObject state, string id) => WindowInputTests.Click(WindowInputTests.Point(state["points"]!["controls"]![id]));
             void Key(JsonObject state, string key)

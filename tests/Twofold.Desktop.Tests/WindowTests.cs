@@ -35,7 +35,7 @@ public sealed class WindowTests : IClassFixture<WindowDisplay>, IDisposable
     {
         RequireDisplay();
         var shot = Path.Combine(_temp.Path, "shot.png");
-        Played(_temp.Path, shot);
+        BoardPicture(_temp.Path, shot);
         var pic = Load(shot);
         var image = pic.Image;
 
@@ -78,7 +78,7 @@ public sealed class WindowTests : IClassFixture<WindowDisplay>, IDisposable
     {
         RequireDisplay();
         var shot = Path.Combine(_temp.Path, $"shape{width}x{height}.png");
-        Played(Path.Combine(_temp.Path, $"play{width}"), shot, "--size", $"{width}x{height}");
+        BoardPicture(Path.Combine(_temp.Path, $"play{width}"), shot, "--size", $"{width}x{height}");
         var pic = Load(shot);
         Assert.Equal((width, height), (pic.Image.Width, pic.Image.Height));
 
@@ -221,7 +221,7 @@ public sealed class WindowTests : IClassFixture<WindowDisplay>, IDisposable
     }
 
     /// <summary>Plays from the home screen onto the board and takes a picture of the board at rest.</summary>
-    private static void Played(string dir, string shot, params string[] options) =>
+    private static void BoardPicture(string dir, string shot, params string[] options) =>
         PictureAfter(dir, shot, "home.play", s => s["idle"]!.GetValue<bool>() && WindowInputTests.ControlShown(s, "hud.pause"), options);
 
     /// <summary>
@@ -231,10 +231,10 @@ public sealed class WindowTests : IClassFixture<WindowDisplay>, IDisposable
     internal static void PictureAfter(string dir, string shot, string press, Func<System.Text.Json.Nodes.JsonObject, bool> ready, params string[] options)
     {
         Directory.CreateDirectory(dir);
-        var script = new List<string>(WindowInputTests.Played.Watch(dir, "home")) { $$"""{"cmd":"press","button":{{Json(press)}}}""" };
-        script.AddRange(WindowInputTests.Played.Watch(dir, "pressed"));
+        var script = new List<string>(WindowSession.Watch(dir, "home")) { $$"""{"cmd":"press","button":{{Json(press)}}}""" };
+        script.AddRange(WindowSession.Watch(dir, "pressed"));
         script.Add($$"""{"cmd":"shot","path":{{Json(shot)}}}""");
-        using var game = new WindowInputTests.Played(dir, script, options: options);
+        using var game = new WindowSession(dir, script, options: options);
         game.Until("the home screen", s => WindowInputTests.ControlShown(s, press), "home");
         game.Go("home");
         game.Until($"what {press} leads to", ready, "pressed");

@@ -25,10 +25,10 @@ public sealed partial class WindowInputTests
         var script = new List<string> { """{"cmd":"position","slots":[",5,3,2",",4","",",1"],"spawn":",1,2","level":20}""" };
         foreach (var (_, i) in unlocked)
         {
-            script.AddRange(Played.Watch(dir, "theme" + i));
+            script.AddRange(WindowSession.Watch(dir, "theme" + i));
             script.Add($$"""{"cmd":"shot","path":{{Json(Path.Combine(ThemeShotsFolder, $"theme-{i:00}.png"))}}}""");
         }
-        using var game = new Played(dir, script);
+        using var game = new WindowSession(dir, script);
 
         foreach (var (theme, i) in unlocked)
         {
