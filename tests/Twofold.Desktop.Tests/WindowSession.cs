@@ -110,3 +110,13 @@ internal sealed class WindowSession : IDisposable
 
     private static string Json(string s) => System.Text.Json.JsonSerializer.Serialize(s);
 }
+
+/// <summary>
+/// The tests that send real pointer and key events share the X server's one pointer and keyboard focus:
+/// they run one at a time, whatever the rest of the assembly does.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class RealInput
+{
+    public const string Name = "real input";
+}
