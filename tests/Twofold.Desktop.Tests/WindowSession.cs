@@ -86,7 +86,7 @@ internal sealed class WindowSession : IDisposable
     /// Waits until the window has read its input on a later frame: a release is judged where the
     /// pointer is on the frame that reads it, so a move sent at once after it would carry the click away.
     /// </summary>
-    public void Read()
+    public void WaitForAFrame()
     {
         var now = Now()["frame"]!.GetValue<int>();
         Until("a frame after the last event", s => s["frame"]!.GetValue<int>() > now + 1);

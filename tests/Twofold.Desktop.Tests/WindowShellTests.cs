@@ -62,7 +62,7 @@ public sealed class WindowShellTests : IClassFixture<WindowDisplay>, IDisposable
             var settings = Until("the settings", "settings.sound");
             Press(settings, "settings.sound");
             // the switch's state is not in the window's state; its click is read before the pointer moves on
-            game.Read();
+            game.WaitForAFrame();
             Key(home, "Escape");
             // the settings closed and the game still there to say so
             game.Until("the settings closed by Escape", s => !Shown(s, "settings.sound") && Shown(s, "home.play"));
