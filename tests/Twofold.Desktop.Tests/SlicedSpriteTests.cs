@@ -85,17 +85,7 @@ public sealed class SlicedSpriteTests : IClassFixture<WindowDisplay>, IDisposabl
     {
         WindowTests.RequireDisplay();
         var shot = Path.Combine(_temp.Path, "settings.png");
-        var script = Path.Combine(_temp.Path, "settings.jsonl");
-        File.WriteAllLines(script, new[]
-        {
-            """{"cmd":"frames","n":60}""",
-            """{"cmd":"press","button":"home.settings"}""",
-            """{"cmd":"frames","n":60}""",
-            $$"""{"cmd":"shot","path":{{System.Text.Json.JsonSerializer.Serialize(shot)}}}""",
-            """{"cmd":"quit"}""",
-        });
-        var run = DesktopProcess.Run(new[] { "--data-dir", DataFolder.PastFirstGame(Path.Combine(_temp.Path, "data")), "--script", script });
-        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; it said:\n{run.Stderr}");
+        WindowTests.PictureAfter(_temp.Path, shot, "home.settings", s => WindowInputTests.ControlShown(s, "settings.close"));
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
 
         var (panel, button) = SettingsRectangles();

@@ -21,50 +21,30 @@ public sealed partial class WindowInputTests
     public void A_number_typed_into_a_developer_panel_field_is_kept_and_its_digits_play_no_card()
     {
         RequireXdotool();
-        var dir = _temp.Path;
-        var script = new List<string> { Board, """{"cmd":"idle"}""" };
-        foreach (var name in new[] { "start", "open", "typed" })
-        {
-            script.AddRange(Played.Checkpoint(dir, name));
-            script.Add("""{"cmd":"frames","n":20}""");
-            script.Add("""{"cmd":"idle"}""");
-        }
-        script.AddRange(Played.Checkpoint(dir, "closed"));
-        script.Add("""{"cmd":"quit"}""");
-        using var game = new Played(dir, script, dev: true);
+        using var game = new WindowSession(_temp.Path, new[] { Board }, dev: true);
 
-        var start = game.At("start");
-        var window = start["window"]!;
-        MoveTo((window["x"]!.GetValue<int>() + 20, window["y"]!.GetValue<int>() + 20));
+        var start = game.Now();
+        PointAtWindow(start);
         Tap("F9");
-        game.Go("start");
 
-        var open = game.At("open");
-        Assert.True(Dev(open)["open"]!.GetValue<bool>(), "F9 did not open the developer panel");
+        var open = game.Until("the developer panel opened by F9", s => Dev(s)["open"]!.GetValue<bool>() && ControlShown(s, "dev.wild.score"));
         Click(Point(open["points"]!["controls"]!["dev.wild.score"]));
-        Thread.Sleep(200);
+        game.Until("the field focused by a click", s => Dev(s)["focus"]?.GetValue<string>() == "dev.wild.score");
         // 1 to 4 and d are play keys too; the field takes the digits and the board none of them
         Xdo("type", "--delay", "80", "43d21");
         Tap("BackSpace");
         Xdo("type", "--delay", "80", "5");
         Tap("Return");
-        Thread.Sleep(200);
-        game.Go("open");
 
-        var typed = game.At("typed");
-        Assert.Equal("4325", Dev(typed)["fields"]!["dev.wild.score"]!.GetValue<string>());
-        Assert.Null(Dev(typed)["focus"]);
+        var typed = game.Until("the typed number kept and the field let go by Return", s => Dev(s)["fields"]!["dev.wild.score"]!.GetValue<string>() == "4325" && Dev(s)["focus"] is null);
         Assert.True(Dev(typed)["open"]!.GetValue<bool>(), "a key typed into the field closed the panel");
         for (var c = 0; c < 4; c++) Assert.Equal(Values(start, c), Values(typed, c));
         Assert.Equal(CurrentValue(start), CurrentValue(typed));
         Tap("Escape");
-        game.Go("typed");
 
-        var closed = game.At("closed");
-        Assert.False(Dev(closed)["open"]!.GetValue<bool>(), "Escape left the developer panel up");
+        var closed = game.Until("the developer panel closed by Escape", s => !Dev(s)["open"]!.GetValue<bool>());
         Assert.Equal(4325, Dev(closed)["parameters"]!["dev.wild.score"]!.GetValue<int>());
-        game.Go("closed");
-        var run = game.Exit();
+        var run = game.Finish();
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; it said:\n{run.Stderr}");
     }
 }

@@ -18,22 +18,8 @@ public sealed partial class WindowInputTests
     public void Discard_undo_and_refresh_with_the_keys_and_with_the_mouse()
     {
         RequireXdotool();
-        var dir = _temp.Path;
         // an undo card tops the first two columns: a 4 on either earns an undo item
-        var script = new List<string>
-        {
-            """{"cmd":"position","slots":[",2",",2","",""],"slotTypes":[",2",",2","",""],"spawn":",2,2"}""",
-            """{"cmd":"idle"}""",
-        };
-        var names = new[] { "start", "key1", "keyD", "keyU", "dragged", "thrown", "clickedUndo", "clickedRefresh", "key2", "key3", "key4", "keyR" };
-        foreach (var name in names)
-        {
-            script.AddRange(Played.Checkpoint(dir, name));
-            script.Add("""{"cmd":"frames","n":20}""");
-            script.Add("""{"cmd":"idle"}""");
-        }
-        script.Add("""{"cmd":"quit"}""");
-        using var game = new Played(dir, script);
+        using var game = new WindowSession(_temp.Path, new[] { """{"cmd":"position","slots":[",2",",2","",""],"slotTypes":[",2",",2","",""],"spawn":",2,2"}""" });
         var sent = new List<string>();
         void Key(string readmeName)
         {
@@ -43,78 +29,53 @@ public sealed partial class WindowInputTests
             sent.Add(readmeName);
         }
 
-        var start = game.At("start");
+        var start = game.Now();
         var window = start["window"]!;
         // keys go to the window under the pointer: rest it on the board's empty middle
         MoveTo((window["x"]!.GetValue<int>() + window["width"]!.GetValue<int>() / 2, window["y"]!.GetValue<int>() + window["height"]!.GetValue<int>() / 2));
         Key("D1");
-        game.Go("start");
 
-        var k1 = game.At("key1");
-        Assert.Equal(new[] { 3 }, Values(k1, 0)); // the 4 merged with the undo card
-        Assert.Equal(1, UndoItems(k1));
-        Assert.Equal(2, CurrentValue(k1));
+        // the 4 merged with the undo card
+        var k1 = game.Until("the card played on column 0 by 1", s => Idle(s) && Values(s, 0).SequenceEqual(new[] { 3 }));
+        Assert.Equal((1, 2), (UndoItems(k1), CurrentValue(k1)));
         Key("D");
-        game.Go("key1");
 
-        var kd = game.At("keyD");
-        Assert.Equal(1, Discarded(kd));
+        var kd = game.Until("the card thrown on the pile by D", s => Idle(s) && Discarded(s) == 1);
         Assert.Equal(2, kd["snapshots"]!.GetValue<int>());
         Key("U");
-        game.Go("keyD");
 
-        var ku = game.At("keyU");
-        Assert.Equal((0, 0, 2), (Discarded(ku), UndoItems(ku), CurrentValue(ku)));
+        var ku = game.Until("the throw undone by U", s => Idle(s) && Discarded(s) == 0);
+        Assert.Equal((0, 2), (UndoItems(ku), CurrentValue(ku)));
         Assert.Equal(DeckValues(k1), DeckValues(ku));
         PressAndDrag(Point(ku["points"]!["deck"]), Point(ku["points"]!["drops"]![1]));
         Release();
-        game.Go("keyU");
 
-        var dragged = game.At("dragged");
-        Assert.Equal(new[] { 3 }, Values(dragged, 1));
+        var dragged = game.Until("the card dragged onto column 1", s => Idle(s) && Values(s, 1).SequenceEqual(new[] { 3 }));
         Assert.Equal(1, UndoItems(dragged));
         PressAndDrag(Point(dragged["points"]!["deck"]), Point(dragged["points"]!["pile"]));
         Release();
-        game.Go("dragged");
 
-        var thrown = game.At("thrown");
-        Assert.Equal(1, Discarded(thrown));
+        var thrown = game.Until("the card dragged onto the pile", s => Idle(s) && Discarded(s) == 1);
         Click(Point(thrown["points"]!["controls"]!["undo"]));
-        game.Go("thrown");
 
-        var undone = game.At("clickedUndo");
-        Assert.Equal((0, 0), (Discarded(undone), UndoItems(undone)));
+        var undone = game.Until("the throw undone by the undo button", s => Idle(s) && Discarded(s) == 0);
+        Assert.Equal(0, UndoItems(undone));
         Assert.Equal(DeckValues(dragged), DeckValues(undone));
         Click(Point(undone["points"]!["controls"]!["refresh"]));
-        game.Go("clickedUndo");
 
-        var refreshed = game.At("clickedRefresh");
-        Assert.Equal(0, refreshed["refreshAvailable"]!.GetValue<int>());
+        var refreshed = game.Until("the deck refreshed by its button", s => Idle(s) && s["refreshAvailable"]!.GetValue<int>() == 0);
         Assert.NotEqual(DeckValues(undone), DeckValues(refreshed));
         Key("D2");
-        game.Go("clickedRefresh");
-
-        var k2 = game.At("key2");
-        Assert.NotEqual(Values(refreshed, 1), Values(k2, 1));
+        game.Until("the card played on column 1 by 2", s => Idle(s) && !Values(s, 1).SequenceEqual(Values(refreshed, 1)));
         Key("D3");
-        game.Go("key2");
-
-        var k3 = game.At("key3");
-        Assert.Single(Values(k3, 2));
+        game.Until("the card played on column 2 by 3", s => Idle(s) && Values(s, 2).Length == 1);
         Key("D4");
-        game.Go("key3");
-
-        var k4 = game.At("key4");
-        Assert.Single(Values(k4, 3));
+        game.Until("the card played on column 3 by 4", s => Idle(s) && Values(s, 3).Length == 1);
         // none left: the key presses the button, which offers a video
         Key("R");
-        game.Go("key4");
+        game.Until("a video offered by R with no refresh left", s => ControlShown(s, "ad.close"));
 
-        var kr = game.At("keyR");
-        Assert.True(ControlShown(kr, "ad.close"), "R with no refresh left offered no video");
-        game.Go("keyR");
-
-        var run = game.Exit();
+        var run = game.Finish();
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; it said:\n{run.Stderr}");
         Assert.Equal(PlayKeys.Keys.Order(), sent.Distinct().Order());
         Assert.Equal(ReadmeKeys().Select(r => r.Key).Where(PlayKeys.ContainsKey).Order(), PlayKeys.Keys.Order());

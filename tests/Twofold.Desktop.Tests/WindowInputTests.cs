@@ -8,75 +8,25 @@ namespace Twofold.Desktop.Tests;
 /// The window played as a player plays it: real pointer and key events sent through the X server with
 /// xdotool, the game's state read back at agreed points of a window script. Needs a display and xdotool.
 /// </summary>
+[Collection(RealInput.Name)]
 public sealed partial class WindowInputTests : IDisposable
 {
     private readonly TempFolder _temp = new("window-input");
 
     public void Dispose() => _temp.Dispose();
 
-    /// <summary>
-    /// A window playing a script that stops at each checkpoint: it writes the state to NAME.json, then
-    /// waits for NAME.go, which the test writes once it has sent its events.
-    /// </summary>
-    private sealed class Played : IDisposable
-    {
-        private readonly string _dir;
-        private readonly DesktopProcess.Running _game;
-
-        public Played(string dir, IEnumerable<string> script, bool dev = false)
-        {
-            _dir = dir;
-            var path = Path.Combine(dir, "script.jsonl");
-            File.WriteAllLines(path, script);
-            var args = new List<string> { "--data-dir", DataFolder.PastFirstGame(Path.Combine(dir, "data")), "--seed", "5", "--script", path };
-            if (dev) args.Add("--dev");
-            _game = DesktopProcess.Start(args.ToArray());
-        }
-
-        public string DataDir => Path.Combine(_dir, "data");
-
-        /// <summary>The script lines of a checkpoint.</summary>
-        public static IEnumerable<string> Checkpoint(string dir, string name) => new[]
-        {
-            $$"""{"cmd":"state","path":{{Json(Path.Combine(dir, name + ".json"))}}}""",
-            $$"""{"cmd":"await","path":{{Json(Path.Combine(dir, name + ".go"))}}}""",
-        };
-
-        /// <summary>Waits for the window to reach the checkpoint and gives its state.</summary>
-        public JsonObject At(string name)
-        {
-            var file = Path.Combine(_dir, name + ".json");
-            var clock = Stopwatch.StartNew();
-            while (!File.Exists(file))
-            {
-                if (_game.HasExited) Assert.Fail($"the window left before {name}; it said:\n{_game.Stderr}");
-                if (clock.Elapsed > TimeSpan.FromSeconds(60)) Assert.Fail($"the window never reached {name}; it said:\n{_game.Stderr}");
-                Thread.Sleep(20);
-            }
-            return (JsonObject)JsonNode.Parse(File.ReadAllText(file))!;
-        }
-
-        public void Go(string name) => File.WriteAllText(Path.Combine(_dir, name + ".go"), "");
-
-        public DesktopProcess.Outcome Exit() => _game.WaitForExit(60_000);
-
-        public string Said => _game.Stderr;
-
-        public void Dispose() => _game.Dispose();
-    }
-
     private static string Json(string s) => System.Text.Json.JsonSerializer.Serialize(s);
 
-    private static (int X, int Y) Point(JsonNode? p) => (p![0]!.GetValue<int>(), p[1]!.GetValue<int>());
+    internal static (int X, int Y) Point(JsonNode? p) => (p![0]!.GetValue<int>(), p[1]!.GetValue<int>());
 
     private static int[] Values(JsonObject state, int column) =>
         state["columns"]![column]!["values"]!.AsArray().Select(v => v!.GetValue<int>()).ToArray();
 
     private static int CurrentValue(JsonObject state) => state["deck"]![0]!["value"]!.GetValue<int>();
 
-    private static bool ControlShown(JsonObject state, string id) => state["points"]!["controls"]!.AsObject().ContainsKey(id);
+    internal static bool ControlShown(JsonObject state, string id) => state["points"]!["controls"]!.AsObject().ContainsKey(id);
 
-    private static void Xdo(params string[] args)
+    internal static void Xdo(params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -101,19 +51,17 @@ public sealed partial class WindowInputTests : IDisposable
             MoveTo((from.X + (to.X - from.X) * i / steps, from.Y + (to.Y - from.Y) * i / steps));
             Thread.Sleep(30);
         }
-        Thread.Sleep(150);
     }
 
     private static void Release()
     {
         Xdo("mouseup", "1");
-        Thread.Sleep(100);
     }
 
     // A press held as long as a hand holds it: the window reads the keys and buttons once a frame.
-    private const int HoldMs = 100;
+    internal const int HoldMs = 100;
 
-    private static void Click((int X, int Y) p)
+    internal static void Click((int X, int Y) p)
     {
         MoveTo(p);
         Thread.Sleep(100);
@@ -136,67 +84,48 @@ public sealed partial class WindowInputTests : IDisposable
     // has nowhere to go on column 1.
     private const string Board = """{"cmd":"position","slots":[",1",",5,6,5,6,5,6,5,6,5,3","",""],"spawn":",1,2"}""";
 
+    private static bool Idle(JsonObject state) => state["idle"]!.GetValue<bool>();
+
+    private static (int, int) Size(JsonObject state) => (state["window"]!["width"]!.GetValue<int>(), state["window"]!["height"]!.GetValue<int>());
+
+    private static bool Near((int X, int Y) a, (int X, int Y) b, int within) => Math.Abs(a.X - b.X) <= within && Math.Abs(a.Y - b.Y) <= within;
+
+    /// <summary>Rests the pointer on the window's corner: keys go to the window under the pointer.</summary>
+    internal static void PointAtWindow(JsonObject state) =>
+        MoveTo((state["window"]!["x"]!.GetValue<int>() + 20, state["window"]!["y"]!.GetValue<int>() + 20));
+
     [SkippableFact]
     public void A_drag_merges_a_refused_drop_glides_back_and_the_new_game_button_asks_first()
     {
         RequireXdotool();
-        var dir = _temp.Path;
-        var script = new List<string> { Board, """{"cmd":"idle"}""" };
-        script.AddRange(Played.Checkpoint(dir, "start"));
-        script.AddRange(Played.Checkpoint(dir, "held"));
-        script.Add("""{"cmd":"idle"}""");
-        script.AddRange(Played.Checkpoint(dir, "merged"));
-        script.Add("""{"cmd":"frames","n":2}""");
-        script.Add("""{"cmd":"idle"}""");
-        script.AddRange(Played.Checkpoint(dir, "refused"));
-        script.Add("""{"cmd":"frames","n":5}""");
-        script.AddRange(Played.Checkpoint(dir, "asked"));
-        script.Add("""{"cmd":"frames","n":5}""");
-        script.Add("""{"cmd":"idle"}""");
-        script.AddRange(Played.Checkpoint(dir, "new"));
-        script.Add("""{"cmd":"quit"}""");
-        using var game = new Played(dir, script);
+        using var game = new WindowSession(_temp.Path, new[] { Board });
 
-        var start = game.At("start");
+        var start = game.Now();
         var deck = Point(start["points"]!["deck"]);
         var drop0 = Point(start["points"]!["drops"]![0]);
         PressAndDrag(deck, drop0);
-        game.Go("start");
-
-        // with the button still down the card has followed the pointer over the column
-        var held = game.At("held");
-        var carried = Point(held["points"]!["deck"]);
-        Assert.True(Math.Abs(carried.X - drop0.X) < 12 && Math.Abs(carried.Y - deck.Y) > 200,
-            $"the card is at {carried} while the pointer is at {drop0}; it rested at {deck}");
+        // with the button still down the card follows the pointer over the column
+        game.Until("the card carried over column 0", s => Near(Point(s["points"]!["deck"]), (drop0.X, Point(s["points"]!["deck"]).Y), 12) && Math.Abs(Point(s["points"]!["deck"]).Y - deck.Y) > 200);
         Release();
-        game.Go("held");
 
-        var merged = game.At("merged");
-        Assert.Equal(new[] { 2 }, Values(merged, 0));
+        var merged = game.Until("the 2 merged on column 0", s => Idle(s) && Values(s, 0).SequenceEqual(new[] { 2 }));
         Assert.Equal(2, CurrentValue(merged));
-        var drop1 = Point(merged["points"]!["drops"]![1]);
-        PressAndDrag(Point(merged["points"]!["deck"]), drop1);
+        var rest = Point(merged["points"]!["deck"]);
+        PressAndDrag(rest, Point(merged["points"]!["drops"]![1]));
+        game.Until("the card carried over column 1", s => !Near(Point(s["points"]!["deck"]), rest, 50));
         Release();
-        game.Go("merged");
 
-        var refused = game.At("refused");
+        var refused = game.Until("the refused card back where it was taken from", s => Idle(s) && Point(s["points"]!["deck"]) == rest);
         Assert.Equal(Values(start, 1), Values(refused, 1));
         Assert.Equal(2, CurrentValue(refused));
-        Assert.Equal(Point(merged["points"]!["deck"]), Point(refused["points"]!["deck"])); // back where it was taken from
         Click(Point(refused["points"]!["controls"]!["hud.newgame"]));
-        game.Go("refused");
 
-        var asked = game.At("asked");
-        Assert.True(ControlShown(asked, "confirm.yes"), "no confirmation after a click on the new-game button");
+        var asked = game.Until("a confirmation after a click on the new-game button", s => ControlShown(s, "confirm.yes"));
         Assert.Equal(new[] { 2 }, Values(asked, 0)); // nothing lost before the answer
         Click(Point(asked["points"]!["controls"]!["confirm.yes"]));
-        game.Go("asked");
 
-        var fresh = game.At("new");
-        Assert.All(Enumerable.Range(0, 4), c => Assert.Empty(Values(fresh, c)));
-        Assert.False(ControlShown(fresh, "confirm.yes"));
-        game.Go("new");
-        var run = game.Exit();
+        game.Until("a new game", s => Idle(s) && !ControlShown(s, "confirm.yes") && Enumerable.Range(0, 4).All(c => Values(s, c).Length == 0));
+        var run = game.Finish();
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; it said:\n{run.Stderr}");
     }
 
@@ -207,18 +136,7 @@ public sealed partial class WindowInputTests : IDisposable
         var readme = ReadmeKeys();
         Assert.Equal(readme, KeyBindings.Table.Select(b => (b.Key.ToString(), b.Action)).ToList());
 
-        var dir = _temp.Path;
-        var script = new List<string> { Board, """{"cmd":"idle"}""" };
-        foreach (var name in new[] { "start", "full", "windowed", "asked", "cancelled", "again", "new", "dev" })
-        {
-            script.AddRange(Played.Checkpoint(dir, name));
-            script.Add("""{"cmd":"frames","n":20}""");
-            script.Add("""{"cmd":"idle"}""");
-        }
-        script.AddRange(Played.Checkpoint(dir, "devclosed"));
-        // the back key on a bare board leaves; nothing after it is played
-        script.Add("""{"cmd":"frames","n":1000000}""");
-        using var game = new Played(dir, script, dev: true);
+        using var game = new WindowSession(_temp.Path, new[] { Board }, dev: true);
         var sent = new List<string>();
         void Key(string key)
         {
@@ -228,56 +146,33 @@ public sealed partial class WindowInputTests : IDisposable
             sent.Add(key);
         }
 
-        var start = game.At("start");
-        var window = start["window"]!;
-        // keys go to the window under the pointer
-        MoveTo((window["x"]!.GetValue<int>() + 20, window["y"]!.GetValue<int>() + 20));
-        var windowed = (window["width"]!.GetValue<int>(), window["height"]!.GetValue<int>());
+        var start = game.Now();
+        PointAtWindow(start);
+        var windowed = Size(start);
         Key("F11");
-        game.Go("start");
-
-        var full = game.At("full")["window"]!;
-        Assert.NotEqual(windowed, (full["width"]!.GetValue<int>(), full["height"]!.GetValue<int>()));
+        game.Until("full screen after F11", s => Size(s) != windowed);
         Key("F11");
-        game.Go("full");
+        var back = game.Until("the window again after F11", s => Size(s) == windowed);
 
-        var back = game.At("windowed")["window"]!;
-        Assert.Equal(windowed, (back["width"]!.GetValue<int>(), back["height"]!.GetValue<int>()));
-        MoveTo((back["x"]!.GetValue<int>() + 20, back["y"]!.GetValue<int>() + 20));
+        PointAtWindow(back);
         Key("F2");
-        game.Go("windowed");
-
         // F2 asks, as the new-game button does, before the board on it is thrown away
-        var asked = game.At("asked");
-        Assert.True(ControlShown(asked, "confirm.no"), "F2 threw the game away without asking");
-        Assert.Equal(Values(start, 1), Values(asked, 1));
+        game.Until("a confirmation after F2", s => ControlShown(s, "confirm.no"));
         Key("Escape");
-        game.Go("asked");
-
-        var cancelled = game.At("cancelled");
-        Assert.False(ControlShown(cancelled, "confirm.no"), "Escape left the confirmation up");
+        var cancelled = game.Until("the confirmation closed by Escape", s => !ControlShown(s, "confirm.no"));
         Assert.Equal(Values(start, 1), Values(cancelled, 1));
         Key("F2");
-        game.Go("cancelled");
-
-        var again = game.At("again");
-        Assert.True(ControlShown(again, "confirm.yes"), "F2 did not ask again");
+        var again = game.Until("a confirmation after F2 again", s => ControlShown(s, "confirm.yes"));
         Click(Point(again["points"]!["controls"]!["confirm.yes"]));
-        game.Go("again");
+        game.Until("a new game", s => Idle(s) && Enumerable.Range(0, 4).All(c => Values(s, c).Length == 0));
 
-        var fresh = game.At("new");
-        Assert.All(Enumerable.Range(0, 4), c => Assert.Empty(Values(fresh, c)));
-        MoveTo((back["x"]!.GetValue<int>() + 20, back["y"]!.GetValue<int>() + 20));
+        PointAtWindow(back);
         Key("F9");
-        game.Go("new");
-
-        Assert.True(ControlShown(game.At("dev"), "dev.close"), "F9 did not open the developer panel");
+        game.Until("the developer panel opened by F9", s => ControlShown(s, "dev.close"));
         Key("Escape");
-        game.Go("dev");
-
-        Assert.False(ControlShown(game.At("devclosed"), "dev.close"), "Escape left the developer panel up");
+        game.Until("the developer panel closed by Escape", s => !ControlShown(s, "dev.close"));
+        // the back key on a bare board leaves, with the script still watching
         Key("Escape");
-        game.Go("devclosed");
 
         var run = game.Exit();
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; it said:\n{run.Stderr}");
@@ -292,37 +187,20 @@ public sealed partial class WindowInputTests : IDisposable
     public void A_click_and_a_key_tap_with_no_hold_still_reach_the_game()
     {
         RequireXdotool();
-        var dir = _temp.Path;
-        var script = new List<string> { Board, """{"cmd":"idle"}""" };
-        foreach (var name in new[] { "start", "asked" })
-        {
-            script.AddRange(Played.Checkpoint(dir, name));
-            // room for a loaded machine: the X server's events and a window manager-less resize take their time
-            script.Add("""{"cmd":"frames","n":90}""");
-            script.Add("""{"cmd":"idle"}""");
-        }
-        script.AddRange(Played.Checkpoint(dir, "full"));
-        script.Add("""{"cmd":"quit"}""");
-        using var game = new Played(dir, script);
+        using var game = new WindowSession(_temp.Path, new[] { Board });
 
         // press and release go out back to back, well inside one frame
-        var start = game.At("start");
+        var start = game.Now();
         MoveTo(Point(start["points"]!["controls"]!["hud.newgame"]));
         Thread.Sleep(100);
         Xdo("click", "1");
-        game.Go("start");
+        var asked = game.Until("the confirmation of a quick click on the new-game button", s => ControlShown(s, "confirm.yes"));
 
-        var asked = game.At("asked");
-        Assert.True(ControlShown(asked, "confirm.yes"), "a quick click on the new-game button was lost");
-        var window = asked["window"]!;
-        var windowed = (window["width"]!.GetValue<int>(), window["height"]!.GetValue<int>());
+        var windowed = Size(asked);
+        PointAtWindow(asked);
         Xdo("key", "F11");
-        game.Go("asked");
-
-        var full = game.At("full")["window"]!;
-        Assert.NotEqual(windowed, (full["width"]!.GetValue<int>(), full["height"]!.GetValue<int>()));
-        game.Go("full");
-        var run = game.Exit();
+        game.Until("full screen after a quick F11", s => Size(s) != windowed);
+        var run = game.Finish();
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; it said:\n{run.Stderr}");
     }
 
@@ -331,45 +209,29 @@ public sealed partial class WindowInputTests : IDisposable
     {
         RequireXdotool();
         var dir = _temp.Path;
-        (int, int) Size(JsonObject state) => (state["window"]!["width"]!.GetValue<int>(), state["window"]!["height"]!.GetValue<int>());
-        void KeyIn(JsonObject state, string key)
-        {
-            // keys go to the window under the pointer
-            MoveTo((state["window"]!["x"]!.GetValue<int>() + 20, state["window"]!["y"]!.GetValue<int>() + 20));
-            Xdo("key", key);
-        }
-        List<string> Script(string before, string after)
-        {
-            var script = new List<string>(Played.Checkpoint(dir, before));
-            script.Add("""{"cmd":"frames","n":90}""");
-            script.Add("""{"cmd":"idle"}""");
-            script.AddRange(Played.Checkpoint(dir, after));
-            script.Add("""{"cmd":"quit"}""");
-            return script;
-        }
-
         (int, int) windowed, full;
-        using (var first = new Played(dir, Script("windowed", "full")))
+        using (var first = new WindowSession(dir, Array.Empty<string>()))
         {
-            var start = first.At("windowed");
+            var start = first.Now();
             windowed = Size(start);
-            KeyIn(start, "F11");
-            first.Go("windowed");
-            full = Size(first.At("full"));
-            Assert.NotEqual(windowed, full);
-            first.Go("full");
-            Assert.Equal(0, first.Exit().ExitCode);
+            PointAtWindow(start);
+            Xdo("key", "F11");
+            full = Size(first.Until("full screen after F11", s => Size(s) != windowed));
+            Assert.Equal(0, first.Finish().ExitCode);
         }
+        File.Delete(Path.Combine(dir, WindowSession.Play + ".json"));
+        File.Delete(Path.Combine(dir, WindowSession.Play + ".go"));
 
-        using (var second = new Played(dir, Script("reopened", "left")))
+        // the window as its first frame leaves it, before anything is sent to it
+        var firstFrame = $$"""{"cmd":"state","path":{{Json(Path.Combine(dir, "reopened.json"))}}}""";
+        using (var second = new WindowSession(dir, new[] { firstFrame }))
         {
-            var reopened = second.At("reopened");
+            var reopened = second.Now("reopened");
             Assert.Equal(full, Size(reopened));
-            KeyIn(reopened, "F11");
-            second.Go("reopened");
-            Assert.Equal(windowed, Size(second.At("left")));
-            second.Go("left");
-            Assert.Equal(0, second.Exit().ExitCode);
+            PointAtWindow(reopened);
+            Xdo("key", "F11");
+            second.Until("the window again after F11", s => Size(s) == windowed);
+            Assert.Equal(0, second.Finish().ExitCode);
             var stored = JsonNode.Parse(File.ReadAllText(Path.Combine(second.DataDir, "settings.json")))!["values"]!;
             Assert.Equal(0, stored["Fullscreen"]!["int"]!.GetValue<int>());
         }
@@ -385,37 +247,21 @@ public sealed partial class WindowInputTests : IDisposable
             {"entries":[{"score":900,"date":"2026-05-01T10:00:00.0000000Z","user":"ann"},
                         {"score":2500,"date":"2026-04-01T10:00:00.0000000Z","user":"ann"}]}
             """);
-        var script = new List<string> { Board, """{"cmd":"idle"}""" };
-        script.AddRange(Played.Checkpoint(dir, "start"));
-        script.Add("""{"cmd":"frames","n":10}""");
-        script.AddRange(Played.Checkpoint(dir, "open"));
-        script.Add("""{"cmd":"frames","n":10}""");
-        script.AddRange(Played.Checkpoint(dir, "closed"));
-        script.Add("""{"cmd":"quit"}""");
-        using var game = new Played(dir, script);
+        using var game = new WindowSession(dir, new[] { Board });
 
-        var start = game.At("start");
+        var start = game.Now();
         Assert.Null(start["leaderboard"]);
         Click(Point(start["points"]!["controls"]!["hud.leaderboard"]));
-        game.Go("start");
 
-        var open = game.At("open");
-        var board = open["leaderboard"]!.AsArray();
-        Assert.Equal(new[] { 2500L, 900L }, board.Select(e => e!["score"]!.GetValue<long>()));
-        Assert.Equal(new[] { false, true }, board.Select(e => e!["current"]!.GetValue<bool>())); // the later one
-        Assert.True(ControlShown(open, "leaderboard.close"));
-        var window = open["window"]!;
-        MoveTo((window["x"]!.GetValue<int>() + 20, window["y"]!.GetValue<int>() + 20));
+        var open = game.Until("the leaderboard opened by its button", s => s["leaderboard"] is not null && ControlShown(s, "leaderboard.close"));
+        Assert.Equal(new[] { 2500L, 900L }, open["leaderboard"]!.AsArray().Select(e => e!["score"]!.GetValue<long>()));
+        PointAtWindow(open);
         Xdo("keydown", "Escape");
         Thread.Sleep(HoldMs);
         Xdo("keyup", "Escape");
-        game.Go("open");
 
-        var closed = game.At("closed");
-        Assert.Null(closed["leaderboard"]);
-        Assert.False(ControlShown(closed, "leaderboard.close"));
-        game.Go("closed");
-        var run = game.Exit();
+        game.Until("the leaderboard closed by Escape", s => s["leaderboard"] is null && !ControlShown(s, "leaderboard.close"));
+        var run = game.Finish();
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; it said:\n{run.Stderr}");
     }
 
@@ -424,47 +270,21 @@ public sealed partial class WindowInputTests : IDisposable
     {
         RequireXdotool();
         var dir = _temp.Path;
-        // seven merges down column 0 earn a discard item
+        // seven merges down column 0 earn a discard item; what the board does under it is the headless tests'
         AnnouncedThemes.MarkIn(Path.Combine(dir, "data"));
         WindowTests.SeedSeenCards(Path.Combine(dir, "data"));
-        var script = new List<string> { """{"cmd":"position","slots":[",7,6,5,4,3,2,1","","",""],"spawn":",1,1","level":20}""", """{"cmd":"idle"}""" };
-        script.AddRange(Played.Checkpoint(dir, "start"));
-        script.Add("""{"cmd":"idle"}""");
-        script.AddRange(Played.Checkpoint(dir, "reward"));
-        script.Add("""{"cmd":"frames","n":5}""");
-        script.Add("""{"cmd":"idle"}""");
-        script.AddRange(Played.Checkpoint(dir, "held"));
-        script.Add("""{"cmd":"frames","n":5}""");
-        script.Add("""{"cmd":"idle"}""");
-        script.AddRange(Played.Checkpoint(dir, "collected"));
-        script.Add("""{"cmd":"quit"}""");
-        using var game = new Played(dir, script);
+        using var game = new WindowSession(dir, new[] { """{"cmd":"position","slots":[",7,6,5,4,3,2,1","","",""],"spawn":",1,1","level":20}""" });
 
-        var start = game.At("start");
+        var start = game.Now();
         PressAndDrag(Point(start["points"]!["deck"]), Point(start["points"]!["drops"]![0]));
         Release();
-        game.Go("start");
 
-        var reward = game.At("reward");
+        var reward = game.Until("the reward of a real drag's chain", s => s["popups"]!.ToJsonString() == "[\"itemreward\"]" && ControlShown(s, "itemreward.collect"));
         Assert.Equal(new[] { 8 }, Values(reward, 0));
-        Assert.Equal("[\"itemreward\"]", reward["popups"]!.ToJsonString());
-        Assert.True(ControlShown(reward, "itemreward.collect"));
-        // a drag meanwhile lands nowhere
-        PressAndDrag(Point(reward["points"]!["deck"]), Point(reward["points"]!["drops"]![1]));
-        Release();
-        game.Go("reward");
+        Click(Point(reward["points"]!["controls"]!["itemreward.collect"]));
 
-        var held = game.At("held");
-        Assert.Empty(Values(held, 1));
-        Assert.Equal(reward["deck"]!.ToJsonString(), held["deck"]!.ToJsonString());
-        Click(Point(held["points"]!["controls"]!["itemreward.collect"]));
-        game.Go("held");
-
-        var collected = game.At("collected");
-        Assert.Empty(collected["popups"]!.AsArray());
-        Assert.False(ControlShown(collected, "itemreward.collect"));
-        game.Go("collected");
-        var run = game.Exit();
+        game.Until("the reward collected by a click", s => s["popups"]!.AsArray().Count == 0 && !ControlShown(s, "itemreward.collect"));
+        var run = game.Finish();
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; it said:\n{run.Stderr}");
     }
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Text;
 using System.Text.Json.Nodes;
 using StbImageSharp;
 using Twofold.Engine;
@@ -12,6 +11,7 @@ namespace Twofold.Desktop.Tests;
 /// The screens around the board in the real window, driven through the X server with xdotool: the pointer
 /// clicks where each control is drawn and keys go through the window's own key handling.
 /// </summary>
+[Collection(RealInput.Name)]
 public sealed class WindowShellTests : IClassFixture<WindowDisplay>, IDisposable
 {
     /// <summary>The keys that press a screen's main button; this test is where they are pressed in the window.</summary>
@@ -27,35 +27,48 @@ public sealed class WindowShellTests : IClassFixture<WindowDisplay>, IDisposable
     public void Splash_home_game_pause_home_play_keys_and_settings_with_a_switch_that_stays_off_after_a_restart()
     {
         WindowInputTests.RequireXdotool();
-        using (var game = RunningGame.Start(DataFolder.PastFirstGame(Data)))
+        using (var game = new WindowSession(_temp.Path, Array.Empty<string>()))
         {
-            game.WaitForReport("homepage", 1); // the splash has given way to the home screen
-            game.Click(PointOf(HomeScene.Name, "home.play"));
-            game.WaitForReport("startgame", 1);
-            game.Click(PointOf(GameScene.Name, "hud.pause"));
-            game.Click(PointOf(GameScene.Name, "pause.home", "hud.pause"));
-            game.Click(PointOf(GameScene.Name, "confirm.yes", "hud.pause", "pause.home"));
-            game.WaitForReport("homepage", 2);
-
-            // the keys that press the home screen's main button, each followed by the way home again
-            var games = 1;
-            foreach (var key in new[] { "Return", "space" })
+            void Press(JsonObject state, string id) => WindowInputTests.Click(WindowInputTests.Point(state["points"]!["controls"]![id]));
+            void Key(JsonObject state, string key)
             {
-                game.Key(key);
-                game.WaitForReport("startgame", ++games);
-                game.Click(PointOf(GameScene.Name, "hud.pause"));
-                game.Click(PointOf(GameScene.Name, "pause.home", "hud.pause"));
-                game.Click(PointOf(GameScene.Name, "confirm.yes", "hud.pause", "pause.home"));
-                game.WaitForReport("homepage", games + 1);
+                WindowInputTests.PointAtWindow(state);
+                WindowInputTests.Xdo("keydown", key);
+                Thread.Sleep(WindowInputTests.HoldMs);
+                WindowInputTests.Xdo("keyup", key);
+            }
+            JsonObject Until(string what, params string[] shown) => game.UntilSteady(what, shown);
+            void GoHome(JsonObject board)
+            {
+                Press(board, "hud.pause");
+                Press(Until("the pause panel", "pause.home"), "pause.home");
+                Press(Until("the question before going home", "confirm.yes"), "confirm.yes");
+                Until("the home screen again", "home.play");
             }
 
-            game.Click(PointOf(HomeScene.Name, "home.settings"));
-            game.Click(PointOf(HomeScene.Name, "settings.sound", "home.settings"));
-            game.Key("Escape"); // closes the settings
-            Assert.False(game.HasExited, "Escape quit with the settings open; it said:\n" + game.Stderr);
-            game.Key("Escape"); // nothing left open on the home screen: leaves through the quit path
-            Assert.True(game.WaitForExit(20_000, out var code), "Escape on the home screen did not quit; it said:\n" + game.Stderr);
-            Assert.True(code == 0, $"exit code {code}; it said:\n{game.Stderr}");
+            // the splash gives way to the home screen
+            var home = Until("the home screen", "home.play");
+            Press(home, "home.play");
+            GoHome(Until("the board", "hud.pause"));
+
+            // the keys that press the home screen's main button, each followed by the way home again
+            foreach (var key in new[] { "Return", "space" })
+            {
+                Key(home, key);
+                GoHome(Until($"the board after {key}", "hud.pause"));
+            }
+
+            Press(home, "home.settings");
+            var settings = Until("the settings", "settings.sound");
+            Press(settings, "settings.sound");
+            // the switch's state is not in the window's state; its click is read before the pointer moves on
+            game.WaitForAFrame();
+            Key(home, "Escape");
+            // the settings closed and the game still there to say so
+            game.Until("the settings closed by Escape", s => !Shown(s, "settings.sound") && Shown(s, "home.play"));
+            Key(home, "Escape"); // nothing left open on the home screen: leaves through the quit path
+            var left = game.Exit();
+            Assert.True(left.ExitCode == 0, $"exit code {left.ExitCode}; it said:\n{left.Stderr}");
         }
         var stored = JsonNode.Parse(File.ReadAllText(Path.Combine(Data, "settings.json")))!["values"]!;
         Assert.Equal(0, stored["Sound"]?["int"]?.GetValue<int>());
@@ -63,17 +76,7 @@ public sealed class WindowShellTests : IClassFixture<WindowDisplay>, IDisposable
 
         // a second run shows the switch off: its track is drawn in the off colour, the music's in the on colour
         var shot = Path.Combine(_temp.Path, "settings.png");
-        var script = Path.Combine(_temp.Path, "settings.jsonl");
-        File.WriteAllLines(script, new[]
-        {
-            """{"cmd":"frames","n":60}""",
-            """{"cmd":"press","button":"home.settings"}""",
-            """{"cmd":"frames","n":5}""",
-            $$"""{"cmd":"shot","path":{{System.Text.Json.JsonSerializer.Serialize(shot)}}}""",
-            """{"cmd":"quit"}""",
-        });
-        var run = DesktopProcess.Run(new[] { "--data-dir", Data, "--script", script });
-        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; it said:\n{run.Stderr}");
+        WindowTests.PictureAfter(_temp.Path, shot, "home.settings", s => Shown(s, "settings.sound") && Shown(s, "settings.music"));
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
         var view = Letterbox.Fit(image.Width, image.Height);
         (int, int, int) TrackAt(Vector2 logical)
@@ -120,133 +123,13 @@ public sealed class WindowShellTests : IClassFixture<WindowDisplay>, IDisposable
         }
     }
 
+    private static bool Shown(JsonObject state, string id) => WindowInputTests.ControlShown(state, id);
+
     private static (int, int, int) Rgb(Twofold.Engine.Color c) =>
         ((int)MathF.Round(c.R * 255), (int)MathF.Round(c.G * 255), (int)MathF.Round(c.B * 255));
 
     private static bool Near((int R, int G, int B) a, (int R, int G, int B) b, int tolerance) =>
         Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
-
-    /// <summary>The game in its window, started as a player would, with the X server's input aimed at it.</summary>
-    private sealed class RunningGame : IDisposable
-    {
-        private readonly Process _process;
-        private readonly StringBuilder _stderr = new();
-        private readonly string _events;
-        private string? _window;
-
-        private RunningGame(Process process, string data)
-        {
-            _process = process;
-            _events = Path.Combine(data, "analytics.jsonl");
-        }
-
-        public string Stderr
-        {
-            get { lock (_stderr) return _stderr.ToString(); }
-        }
-
-        public static RunningGame Start(string data)
-        {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
-            psi.ArgumentList.Add(DesktopProcess.FindExecutable());
-            psi.ArgumentList.Add("--data-dir");
-            psi.ArgumentList.Add(data);
-            var p = new Process { StartInfo = psi };
-            var game = new RunningGame(p, data);
-            p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (game._stderr) game._stderr.AppendLine(e.Data); };
-            p.OutputDataReceived += (_, _) => { };
-            p.Start();
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            p.StandardInput.Close();
-            return game;
-        }
-
-        /// <summary>Waits until the analytics file holds at least <paramref name="count"/> reports of the event.</summary>
-        public void WaitForReport(string id, int count, int timeoutMs = 30_000)
-        {
-            var watch = Stopwatch.StartNew();
-            while (watch.ElapsedMilliseconds < timeoutMs)
-            {
-                if (Reports(id) >= count) return;
-                Assert.False(_process.HasExited, $"the game quit while waiting for '{id}'; it said:\n{Stderr}");
-                Thread.Sleep(50);
-            }
-            Assert.Fail($"no '{id}' report #{count} within {timeoutMs / 1000} s; it said:\n{Stderr}");
-        }
-
-        private int Reports(string id)
-        {
-            try
-            {
-                if (!File.Exists(_events)) return 0;
-                using var stream = new FileStream(_events, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-                using var reader = new StreamReader(stream);
-                var n = 0;
-                while (reader.ReadLine() is { } line)
-                    if (line.Contains($"\"{id}\"", StringComparison.Ordinal)) n++;
-                return n;
-            }
-            catch (IOException) { return 0; }
-        }
-
-        private string Window()
-        {
-            if (_window is not null) return _window;
-            var found = Xdotool.Run(15_000, "search", "--sync", "--onlyvisible", "--name", "^Twofold$");
-            _window = found.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Last();
-            return _window;
-        }
-
-        /// <summary>Clicks at a point of the view (logical pixels), through the X server's pointer.</summary>
-        public void Click(Vector2 logical)
-        {
-            var w = Window();
-            var geometry = Xdotool.Run(5_000, "getwindowgeometry", "--shell", w);
-            int Field(string name) => int.Parse(geometry.Split('\n').First(l => l.StartsWith(name + "=", StringComparison.Ordinal))[(name.Length + 1)..].Trim(), System.Globalization.CultureInfo.InvariantCulture);
-            var view = Letterbox.Fit(Field("WIDTH"), Field("HEIGHT"));
-            var x = view.X + (int)MathF.Round(logical.X * view.Width / view.LogicalWidth);
-            var y = view.Y + (int)MathF.Round(logical.Y * view.Height / Letterbox.LogicalHeight);
-            Xdotool.Run(5_000, "mousemove", "--window", w, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            Thread.Sleep(150);
-            Xdotool.Run(5_000, "mousedown", "1");
-            Thread.Sleep(120);
-            Xdotool.Run(5_000, "mouseup", "1");
-            // a few frames for the press to land and the screen to change
-            Thread.Sleep(400);
-        }
-
-        public void Key(string key)
-        {
-            var w = Window();
-            Xdotool.Run(5_000, "windowfocus", "--sync", w);
-            Xdotool.Run(5_000, "keydown", key);
-            Thread.Sleep(120);
-            Xdotool.Run(5_000, "keyup", key);
-            Thread.Sleep(400);
-        }
-
-        public bool HasExited => _process.HasExited;
-
-        public bool WaitForExit(int timeoutMs, out int code)
-        {
-            code = -1;
-            if (!_process.WaitForExit(timeoutMs)) return false;
-            _process.WaitForExit();
-            code = _process.ExitCode;
-            return true;
-        }
-
-        public void Dispose()
-        {
-            if (!_process.HasExited)
-            {
-                _process.Kill(entireProcessTree: true);
-                _process.WaitForExit();
-            }
-            _process.Dispose();
-        }
-    }
 }
 
 /// <summary>Runs xdotool against the display in $DISPLAY.</summary>

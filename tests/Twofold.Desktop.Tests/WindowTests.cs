@@ -35,19 +35,7 @@ public sealed class WindowTests : IClassFixture<WindowDisplay>, IDisposable
     {
         RequireDisplay();
         var shot = Path.Combine(_temp.Path, "shot.png");
-        var script = Path.Combine(_temp.Path, "play.jsonl");
-        File.WriteAllLines(script, new[]
-        {
-            """{"cmd":"frames","n":60}""",
-            """{"cmd":"press","button":"home.play"}""",
-            """{"cmd":"frames","n":20}""",
-            """{"cmd":"idle"}""",
-            $$"""{"cmd":"shot","path":{{Json(shot)}}}""",
-            """{"cmd":"quit"}""",
-        });
-        var run = DesktopProcess.Run(new[] { "--data-dir", DataFolder.PastFirstGame(_temp.Path), "--script", script });
-
-        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; it said:\n{run.Stderr}");
+        BoardPicture(_temp.Path, shot);
         var pic = Load(shot);
         var image = pic.Image;
 
@@ -90,18 +78,7 @@ public sealed class WindowTests : IClassFixture<WindowDisplay>, IDisposable
     {
         RequireDisplay();
         var shot = Path.Combine(_temp.Path, $"shape{width}x{height}.png");
-        var script = Path.Combine(_temp.Path, $"shape{width}x{height}.jsonl");
-        File.WriteAllLines(script, new[]
-        {
-            """{"cmd":"frames","n":60}""",
-            """{"cmd":"press","button":"home.play"}""",
-            """{"cmd":"frames","n":20}""",
-            """{"cmd":"idle"}""",
-            $$"""{"cmd":"shot","path":{{Json(shot)}}}""",
-            """{"cmd":"quit"}""",
-        });
-        var run = DesktopProcess.Run(new[] { "--data-dir", DataFolder.PastFirstGame(Path.Combine(_temp.Path, $"data{width}")), "--size", $"{width}x{height}", "--script", script });
-        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; it said:\n{run.Stderr}");
+        BoardPicture(Path.Combine(_temp.Path, $"play{width}"), shot, "--size", $"{width}x{height}");
         var pic = Load(shot);
         Assert.Equal((width, height), (pic.Image.Width, pic.Image.Height));
 
@@ -241,6 +218,29 @@ public sealed class WindowTests : IClassFixture<WindowDisplay>, IDisposable
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; it said:\n{run.Stderr}");
         Assert.True(File.Exists(shot), "no screenshot; it said:\n" + run.Stderr);
+    }
+
+    /// <summary>Plays from the home screen onto the board and takes a picture of the board at rest.</summary>
+    private static void BoardPicture(string dir, string shot, params string[] options) =>
+        PictureAfter(dir, shot, "home.play", s => s["idle"]!.GetValue<bool>() && WindowInputTests.ControlShown(s, "hud.pause"), options);
+
+    /// <summary>
+    /// Presses a control of the home screen once it is there and takes a picture once the window's state
+    /// shows what the press leads to, each step when the window says it is ready for it.
+    /// </summary>
+    internal static void PictureAfter(string dir, string shot, string press, Func<System.Text.Json.Nodes.JsonObject, bool> ready, params string[] options)
+    {
+        Directory.CreateDirectory(dir);
+        var script = new List<string>(WindowSession.Watch(dir, "home")) { $$"""{"cmd":"press","button":{{Json(press)}}}""" };
+        script.AddRange(WindowSession.Watch(dir, "pressed"));
+        script.Add($$"""{"cmd":"shot","path":{{Json(shot)}}}""");
+        using var game = new WindowSession(dir, script, options: options);
+        game.Until("the home screen", s => WindowInputTests.ControlShown(s, press), "home");
+        game.Go("home");
+        game.Until($"what {press} leads to", ready, "pressed");
+        game.Go("pressed");
+        var run = game.Exit();
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; it said:\n{run.Stderr}");
     }
 
     /// <summary>A data folder whose player has met every special card, so no introduction stops a scripted board.</summary>

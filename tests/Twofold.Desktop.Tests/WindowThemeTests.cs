@@ -22,56 +22,44 @@ public sealed partial class WindowInputTests
         var unlocked = settings.Themes.Select((t, i) => (Theme: t, Index: i)).Where(x => !x.Theme.VideoUnlock).ToList();
         Assert.True(unlocked.Count >= 10, "fewer themes open by level than shipped");
 
-        var script = new List<string> { """{"cmd":"position","slots":[",5,3,2",",4","",",1"],"spawn":",1,2","level":20}""", """{"cmd":"idle"}""" };
+        var script = new List<string> { """{"cmd":"position","slots":[",5,3,2",",4","",",1"],"spawn":",1,2","level":20}""" };
         foreach (var (_, i) in unlocked)
         {
-            foreach (var step in new[] { "home", "paused", "open", "picked", "applied", "closed" })
-            {
-                script.AddRange(Played.Checkpoint(dir, step + i));
-                script.Add("""{"cmd":"frames","n":8}""");
-            }
+            script.AddRange(WindowSession.Watch(dir, "theme" + i));
             script.Add($$"""{"cmd":"shot","path":{{Json(Path.Combine(ThemeShotsFolder, $"theme-{i:00}.png"))}}}""");
-            script.Add("""{"cmd":"frames","n":2}""");
         }
-        script.AddRange(Played.Checkpoint(dir, "end"));
-        script.Add("""{"cmd":"quit"}""");
-        using var game = new Played(dir, script);
+        using var game = new WindowSession(dir, script);
 
         foreach (var (theme, i) in unlocked)
         {
-            var home = game.At("home" + i);
-            Assert.Null(home["themes"]);
-            Click(Point(home["points"]!["controls"]![LevelManager.PauseButton]));
-            game.Go("home" + i);
+            var watch = "theme" + i;
+            JsonObject Until(string what, Func<JsonObject, bool> expected) => game.Until($"{what} ({theme.themeName})", expected, watch);
+            JsonNode At(JsonObject state, string id) => state["points"]!["controls"]![id]!;
 
-            var paused = game.At("paused" + i);
-            Click(Point(paused["points"]!["controls"]![ThemesPanel.PauseButton]));
-            game.Go("paused" + i);
+            var home = Until("the board", s => s["themes"] is null && ControlShown(s, LevelManager.PauseButton));
+            Click(Point(At(home, LevelManager.PauseButton)));
 
-            var open = game.At("open" + i);
+            var paused = Until("the pause panel", s => ControlShown(s, ThemesPanel.PauseButton));
+            Click(Point(At(paused, ThemesPanel.PauseButton)));
+
+            var open = Until("the chooser", s => s["themes"] is not null && ControlShown(s, ThemePanelItem.IdPrefix + i));
             Assert.Equal(settings.Themes.Count, open["themes"]!.AsArray().Count);
             Assert.False(open["themes"]![i]!["locked"]!.GetValue<bool>());
-            Click(Point(open["points"]!["controls"]![ThemePanelItem.IdPrefix + i]));
-            game.Go("open" + i);
+            Click(Point(At(open, ThemePanelItem.IdPrefix + i)));
 
-            var picked = game.At("picked" + i);
-            Assert.True(picked["themes"]![i]!["selected"]!.GetValue<bool>());
+            var picked = Until("the theme picked", s => s["themes"]![i]!["selected"]!.GetValue<bool>());
             // the theme already in use offers no apply button
-            if (ControlShown(picked, ThemesPanel.ApplyButton)) Click(Point(picked["points"]!["controls"]![ThemesPanel.ApplyButton]));
-            game.Go("picked" + i);
+            if (ControlShown(picked, ThemesPanel.ApplyButton)) Click(Point(At(picked, ThemesPanel.ApplyButton)));
 
-            var applied = game.At("applied" + i);
-            Assert.Equal(theme.UID, applied["theme"]!["id"]!.GetValue<string>());
-            Click(Point(applied["points"]!["controls"]![ThemesPanel.CloseButton]));
-            game.Go("applied" + i);
+            var applied = Until("the theme applied", s => s["theme"]!["id"]!.GetValue<string>() == theme.UID);
+            Click(Point(At(applied, ThemesPanel.CloseButton)));
 
             // the chooser closes back to the pause panel; the game goes on under the new theme
-            var closed = game.At("closed" + i);
-            Assert.Null(closed["themes"]);
-            Click(Point(closed["points"]!["controls"]![LevelManager.PauseResumeButton]));
-            game.Go("closed" + i);
+            var closed = Until("the chooser closed", s => s["themes"] is null && ControlShown(s, LevelManager.PauseResumeButton));
+            Click(Point(At(closed, LevelManager.PauseResumeButton)));
+            Until("the pause panel closed", s => !ControlShown(s, LevelManager.PauseResumeButton));
+            game.Go(watch);
         }
-        game.Go("end");
         var run = game.Exit();
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; it said:\n{run.Stderr}");
 

@@ -223,7 +223,7 @@ public sealed class PopupManager : Component
     /// </summary>
     public bool WaitsForPlayer => OnScreen switch
     {
-        PopUp p => !p.IsFlying,
+        ItemRewardPopup p => !p.IsFlying,
         PopupPanel p => !Animates(p),
         _ => false,
     };
@@ -235,7 +235,7 @@ public sealed class PopupManager : Component
         {
             if (_itemsDue > 0) return true;
             var shown = OnScreen;
-            if (shown is PopUp p) return p.IsFlying;
+            if (shown is ItemRewardPopup p) return p.IsFlying;
             if (shown is PopupPanel panel) return Animates(panel);
             return PendingVisualization.Exists(c => !c.IsDestroyed);
         }
@@ -253,7 +253,7 @@ public sealed class PopupManager : Component
         else if (PendingVisualization.Count > 0) list.Add(Visual2048Kind);
         var celebrations = PendingVisualization.Count - (shown is null && PendingVisualization.Count > 0 ? 1 : 0);
         for (var i = 0; i < celebrations; i++) list.Add(Visual2048Kind);
-        var items = PendingItems.Count - (shown is PopUp ? 1 : 0);
+        var items = PendingItems.Count - (shown is ItemRewardPopup ? 1 : 0);
         for (var i = 0; i < items; i++) list.Add(ItemRewardKind);
         var waiting = new List<PopupPanel>(PendingPopups);
         if (shown is PopupPanel sp) waiting.Remove(sp);
@@ -267,7 +267,7 @@ public sealed class PopupManager : Component
 
     private static string KindOf(Component c) => c switch
     {
-        PopUp => ItemRewardKind,
+        ItemRewardPopup => ItemRewardKind,
         PopupPanel { Type: PopupType.LevelUp } => LevelUpKind,
         PopupPanel { Type: PopupType.PowerUP } => PowerUpKind,
         PopupPanel { Type: PopupType.ThemeUnlock } => ThemeUnlockKind,

@@ -21,7 +21,7 @@ public static class PopupPanels
     }
 
     /// <summary>The rewards fly to the power-up widgets and are granted through them, so their counts show at once.</summary>
-    public static void FlyTo(PopUp popUp, PowerupWidgets.Widgets widgets)
+    public static void FlyTo(ItemRewardPopup popUp, PowerupWidgets.Widgets widgets)
     {
         popUp.to0 = widgets.Refresh.Transform;
         popUp.to1 = widgets.Undo.Transform;

@@ -21,7 +21,9 @@ namespace Twofold.Desktop;
 /// {"cmd":"measure"} and {"cmd":"report","path":FILE} (frame times, draw calls and pixels blended in between, as JSON;
 /// "samples":true adds every frame's figures);
 /// {"cmd":"state","path":FILE} (the protocol's state, and where on the desktop the deck's current card,
-/// each column's drop point and each control on screen are, so a test can aim real pointer events);
+/// each column's drop point and each control on screen are, so a test can aim real pointer events; add
+/// "until":FILE to write it again on every frame until that file exists, so a test can wait for the
+/// game to answer its events);
 /// {"cmd":"await","path":FILE} (go on once the file exists, at most a minute later);
 /// {"cmd":"quit"}.
 /// </remarks>
@@ -30,6 +32,8 @@ public sealed class WindowScript
     private const int DragFrames = 15;
     private const int IdleLimitFrames = 60 * 60;
     private static readonly TimeSpan AwaitLimit = TimeSpan.FromMinutes(1);
+    // a watched session is a whole test's play, not one step of it
+    private static readonly TimeSpan WatchLimit = TimeSpan.FromMinutes(5);
 
     private readonly Queue<JsonObject> _commands;
     private readonly Runtime _runtime;
@@ -42,6 +46,7 @@ public sealed class WindowScript
     private bool _settle;
     private Vector2? _release;
     private string? _awaited;
+    private string? _watched;
     private readonly System.Diagnostics.Stopwatch _awaiting = new();
 
     public WindowScript(Runtime runtime, IEnumerable<JsonObject> commands, IWindowProbe window)
@@ -52,7 +57,7 @@ public sealed class WindowScript
     }
 
     /// <summary>A command is still under way (frames to wait, a drag, a click's release, a picture not yet taken).</summary>
-    private bool Busy => _waitFrames > 0 || _waitIdle || _dragStep >= 0 || _release is not null || _keyUp is not null || _awaited is not null || _window.ShotsPending;
+    private bool Busy => _waitFrames > 0 || _waitIdle || _dragStep >= 0 || _release is not null || _keyUp is not null || _awaited is not null || _watched is not null || _window.ShotsPending;
 
     /// <summary>
     /// The commands of a script file, read before the window opens; null, with the reason, when the file
@@ -122,9 +127,17 @@ public sealed class WindowScript
         }
         if (_awaited is not null)
         {
-            if (!File.Exists(_awaited) && _awaiting.Elapsed < AwaitLimit) return;
-            if (!File.Exists(_awaited)) _runtime.Log.Warning($"script: gave up waiting for {_awaited}");
+            if (!Arrived(_awaited, AwaitLimit)) return;
             _awaited = null;
+        }
+        if (_watched is not null)
+        {
+            if (!Arrived(_until!, WatchLimit))
+            {
+                WriteState(_watched);
+                return;
+            }
+            _watched = _until = null;
         }
         if (_waitIdle)
         {
@@ -153,7 +166,10 @@ public sealed class WindowScript
                 case "press": Press((string?)c["button"] ?? ""); break;
                 case "key": Key((string?)c["key"] ?? ""); break;
                 case "scene": LoadScene((string?)c["name"] ?? ""); break;
-                case "state": WriteState((string?)c["path"] ?? "state.json"); break;
+                case "state":
+                    WriteState((string?)c["path"] ?? "state.json");
+                    if ((string?)c["until"] is { } until) Watch((string?)c["path"] ?? "state.json", until);
+                    break;
                 case "await":
                     _awaited = (string?)c["path"] ?? throw new InvalidOperationException("no path to wait for");
                     _awaiting.Restart();
@@ -165,6 +181,24 @@ public sealed class WindowScript
         {
             _runtime.Log.Warning($"script: '{cmd}' failed: {e.Message}");
         }
+    }
+
+    private string? _until;
+
+    private void Watch(string path, string until)
+    {
+        _watched = path;
+        _until = until;
+        _awaiting.Restart();
+    }
+
+    /// <summary>The file waited for exists, or the wait has run out (with a warning).</summary>
+    private bool Arrived(string path, TimeSpan limit)
+    {
+        if (File.Exists(path)) return true;
+        if (_awaiting.Elapsed < limit) return false;
+        _runtime.Log.Warning($"script: gave up waiting for {path}");
+        return true;
     }
 
     private void WaitIdle()

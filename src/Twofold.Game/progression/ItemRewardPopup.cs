@@ -8,7 +8,8 @@ namespace Twofold.Game;
 /// sends the item's icon flying to its widget; the reward is granted once it lands. The guided first game
 /// ends through it too, with no callback, handing out one undo and one discard.
 /// </summary>
-public sealed class PopUp : Component
+/// <remarks>Built only as <see cref="PopUp"/>, the name the board and the popup queue hold it by.</remarks>
+public abstract class ItemRewardPopup : Component
 {
     public const string CollectButton = "itemreward.collect";
 
@@ -200,3 +201,9 @@ public sealed class PopUp : Component
         GuidedGameFinished?.Invoke();
     }
 }
+
+/// <summary>
+/// The item-reward popup under the name <c>GameManager.popUp</c> and <c>PopupManager.popUp</c> know it by:
+/// everything it does is <see cref="ItemRewardPopup"/>'s.
+/// </summary>
+public sealed class PopUp : ItemRewardPopup;
