@@ -376,20 +376,10 @@ public sealed partial class GameManager : Component
         T = n > 0 ? _hits[0] : null;
         Array.Clear(_hits);
         R = T?.Owner.GetComponent<Card>();
-        int index;
-        bool match;
-        if (T is not null && T.Layer == Layers.Board)
-        {
-            index = R?.Index ?? 0;
-            match = R is not null && (R.value == C.value || C.Type == CardType.Wild);
-        }
-        else
-        {
-            index = MaxColumnSize;
-            match = false;
-        }
         var free = !(R is not null && R.column is >= 0 and <= 3 && lockCards[R.column]);
-        return n > 0 && T is not null && free && T.Layer == Layers.Board && (match || index < MaxColumnSize);
+        // a target with no card (the discard pile) has room by its own rules
+        var takes = R is null || MergeRule.DropTakes(C.value, C.Type, R.value, R.Index, MaxColumnSize);
+        return n > 0 && T is not null && free && T.Layer == Layers.Board && takes;
     }
 
     /// <summary>The column top that would take the dragged card where it is now, or none.</summary>
@@ -679,31 +669,14 @@ public sealed partial class GameManager : Component
     public int GetMergePoints(Card P, Card A)
     {
         if (A.column is < 0 or > 3) return 0;
-        if (P.Type == CardType.Bomby || A.Type == CardType.Bomby)
-        {
-            // a bomb's blast ends the chain at its first step (and brings experience of its own)
-            var merged = A.value == P.value || A.Type == CardType.Wild || (P.Type == CardType.Wild && A.value > 0);
-            return merged ? 1 << (Math.Min(A.value, Card.GoalValue - 1) + 1) : 0;
-        }
-        var sum = 0;
-        var v = P.value;
-        var type = P.Type;
-        var k = 1;
+        if (MergeRule.Blasts(P.Type, A.Type)) return MergeRule.BlastEstimate(P.value, P.Type, A.value, A.Type);
+        _estimate.Clear();
         for (var X = Board.Top(A.column); X is not null; X = X.cardAbove)
-        {
-            if (ReferenceEquals(X, P)) continue;
-            if (!(X.value == v || X.Type == CardType.Wild || (type == CardType.Wild && X.value > 0))) break;
-            // a wild beneath takes the value of what lands on it; either way the merged card grows by one
-            var grown = (X.Type == CardType.Wild ? v : X.value) + 1;
-            if (grown > Card.GoalValue) break;
-            sum += k * (1 << grown);
-            if (X.Type == CardType.Bomby) break; // its blast ends the chain there
-            type = X.Type == CardType.Undo || type == CardType.Undo ? CardType.Normal : X.Type == CardType.Wild ? type : X.Type;
-            v = grown;
-            k += 1;
-        }
-        return sum;
+            if (!ReferenceEquals(X, P)) _estimate.Add(new ModelCard(X.value, X.Type));
+        return MergeRule.EstimatePoints(P.value, P.Type, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_estimate));
     }
+
+    private readonly List<ModelCard> _estimate = new(12);
 
     // ------------------------------------------------------------------ undo cards
 
@@ -955,15 +928,10 @@ public sealed partial class GameManager : Component
         var next = deckCardSlot?.GetNextCard();
         if (next is not null)
         {
-            if (next.Type == CardType.Wild)
-            {
-                endGame = false;
-                return false;
-            }
             for (var c = 0; c < 4; c++)
             {
                 var top = currentSlots[c]?.GetComponent<Card>();
-                if (top is not null && top.value == next.value)
+                if (top is not null && MergeRule.KeepsBoardAlive(next.value, next.Type, top.value))
                 {
                     endGame = false;
                     return false;
