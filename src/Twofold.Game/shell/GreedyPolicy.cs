@@ -8,29 +8,33 @@ namespace Twofold.Game;
 public static class GreedyPolicy
 {
     /// <summary>The column to play the current card on, or -1 when the deck has no current card.</summary>
-    public static int Choose(GameManager gm)
+    public static int Choose(GameManager gm) => Choose(gm.ToModel());
+
+    /// <summary>As <see cref="Choose(GameManager)"/>, on the rules' board.</summary>
+    public static int Choose(BoardModel board)
     {
-        var current = gm.deckCardSlot?.GetNextCard();
-        if (current is null) return -1;
-        var v = current.value;
+        if (board.Current is not { } current) return -1;
+        var v = current.Value;
+        var max = board.Rules.MaxColumnSize;
         int bestColumn = -1, bestScore = int.MinValue;
-        for (var c = 0; c < 4; c++)
+        for (var c = 0; c < BoardModel.Columns; c++)
         {
-            var top = gm.currentSlots[c].GetComponent<Card>()!;
-            var full = gm.ColumnSize[c] >= gm.MaxColumnSize && top.value > 0;
+            var top = board.Top(c);
+            var size = board.Size(c);
+            var full = size >= max && top.Value > 0;
             int score;
-            if (top.value > 0 && (top.value == v || current.Type == CardType.Wild || top.Type == CardType.Wild))
+            if (top.Value > 0 && (top.Value == v || current.Kind == CardType.Wild || top.Kind == CardType.Wild))
             {
                 // how far the chain would climb
                 var run = 1;
-                var value = Math.Max(v, top.value) + 1;
-                for (var below = top.cardAbove; below is not null && below.value == value; below = below.cardAbove) { run++; value++; }
+                var value = Math.Max(v, top.Value) + 1;
+                for (var i = size - 1; i >= 1 && board.At(c, i).Value == value; i--) { run++; value++; }
                 score = 1000 + run * 100;
             }
             else if (full) score = int.MinValue + 1;
-            else if (top.value == 0) score = 100;
-            else if (top.value > v) score = 500 - (top.value - v) * 10 - gm.ColumnSize[c];
-            else score = 50 - (v - top.value) * 10 - gm.ColumnSize[c] * 3;
+            else if (top.Value == 0) score = 100;
+            else if (top.Value > v) score = 500 - (top.Value - v) * 10 - size;
+            else score = 50 - (v - top.Value) * 10 - size * 3;
             if (score > bestScore) { bestScore = score; bestColumn = c; }
         }
         return bestColumn;

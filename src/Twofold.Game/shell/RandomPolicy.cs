@@ -9,15 +9,16 @@ public sealed class RandomPolicy
     // dice of its own: choosing draws nothing from the game's random source
     public RandomPolicy(int seed) => _rng = new Random(seed);
 
-    public int Choose(GameManager gm)
+    public int Choose(GameManager gm) => Choose(gm.ToModel());
+
+    public int Choose(BoardModel board)
     {
-        var current = gm.deckCardSlot?.GetNextCard();
-        if (current is null) return -1;
+        if (board.Current is not { } current) return -1;
         _open.Clear();
-        for (var c = 0; c < 4; c++)
+        for (var c = 0; c < BoardModel.Columns; c++)
         {
-            var top = gm.currentSlots[c].GetComponent<Card>()!;
-            var takes = gm.ColumnSize[c] < gm.MaxColumnSize || top.value == current.value || current.Type == CardType.Wild || top.Type == CardType.Wild;
+            var top = board.Top(c);
+            var takes = board.Size(c) < board.Rules.MaxColumnSize || top.Value == current.Value || current.Kind == CardType.Wild || top.Kind == CardType.Wild;
             if (takes) _open.Add(c);
         }
         return _open.Count == 0 ? _rng.Next(4) : _open[_rng.Next(_open.Count)];

@@ -1,0 +1,62 @@
+namespace Twofold.Game;
+
+/// <summary>
+/// The numbers the rules play by: the board's size, the deal thresholds, and the level inputs that decide
+/// when special cards come. The defaults are the shipped game's; the scene and the model read the same ones.
+/// </summary>
+public sealed class RuleSettings
+{
+    public int MaxColumnSize = 10;
+    public int DeckLimit = 2;
+    public int MaxUndo = GameManager.DefaultMaxUndo;
+
+    public int SpawnEqual = -1;
+    public int[] SpawnChances = GameScene.SpawnChances;
+    public bool SpawnHighCards = GameScene.SpawnHighCards;
+    public int HighCardsTrigger = 4;
+    public int[] HighCardsRange = GameScene.HighCardsRange;
+    /// <summary>Bounds of the pause between two cards of a blast: each pause is one draw from the game's dice.</summary>
+    public float[] TimeRange = { 0.02f, 0.25f };
+    /// <summary>A celebrated 2048 raises the game multiplier (off when the celebration pays in score instead).</summary>
+    public bool RaiseMultiplierAt2048 = true;
+
+    public int UndoUnlockLevel = 2, WildUnlockLevel = 3, BombyUnlockLevel = 15;
+    public int UndoSpawnInPoints = 5000, WildSpawnInPoints = 10000, BombySpawnInPoints = 35000;
+    public int UndoPercentage = 40, WildPercentage = 15, BombyPercentage = 5;
+    public int IntroductionPoints = LevelSystem.IntroductionPoints;
+
+    /// <summary>Experience that leaves each level, level 1 first (the level table's whole parts).</summary>
+    public int[] LevelXp = Array.Empty<int>();
+    public int InfiniteStartLevel = 20;
+    public int IncrementScore = 10000;
+
+    /// <summary>The shipped rules with the level table built into the game.</summary>
+    public static RuleSettings Shipped() => WithLevels(LevelConfig.BuiltIn().Levels);
+
+    public static RuleSettings WithLevels(IEnumerable<LevelData> levels) =>
+        new() { LevelXp = levels.Select(l => (int)Math.Clamp(Math.Truncate(l.XP), int.MinValue, int.MaxValue)).ToArray() };
+
+    /// <summary>The experience that leaves <paramref name="level"/>: the table's row, then a fixed step a level past it.</summary>
+    public int NextLevelXp(int level)
+    {
+        if (LevelXp.Length == 0) return int.MaxValue;
+        var start = Math.Clamp(InfiniteStartLevel, 1, LevelXp.Length);
+        level = Math.Max(1, level);
+        if (level < start) return LevelXp[level - 1];
+        return (int)Math.Clamp(LevelXp[start - 1] + (long)IncrementScore * (level - start), 1, int.MaxValue);
+    }
+}
+
+/// <summary>
+/// What a player carries from game to game: the level, the game multiplier, the undo items held and
+/// which special kinds have been dealt before (the first of each comes sooner and surely).
+/// </summary>
+public sealed class PlayerState
+{
+    public int Level = 1;
+    public int Multiplier = 1;
+    public int UndoHeld;
+    public bool UndoSeen, WildSeen, BombySeen;
+
+    public PlayerState Clone() => (PlayerState)MemberwiseClone();
+}
