@@ -101,7 +101,8 @@ public sealed class BoardModel
         Score = score;
         UndoSpawned = false;
         for (var i = 0; i < _deckCount; i++) UndoSpawned |= _deck[i].Kind == CardType.Undo;
-        IsOver = false;
+        // a position restored at a dead end is over: no move can come
+        IsOver = IsDead();
     }
 
     // ------------------------------------------------------------------ a move
@@ -164,7 +165,7 @@ public sealed class BoardModel
         for (var i = 0; i < blastDraws; i++) Dice.Range(Rules.TimeRange[0], Rules.TimeRange[1]);
         if (chain) xpGained += RunChain(column, s.Kind);
 
-        IsOver = BoardIsDead();
+        IsOver = IsDead();
         return new MoveOutcome(true, Score - scoreBefore, (int)Math.Min(int.MaxValue, xpGained), Player.Multiplier, IsOver);
     }
 
@@ -287,7 +288,7 @@ public sealed class BoardModel
     }
 
     /// <summary>The game is over when every column is full and nothing keeps the board alive for the current card.</summary>
-    private bool BoardIsDead()
+    public bool IsDead()
     {
         for (var c = 0; c < Columns; c++)
             if (_sizes[c] < Rules.MaxColumnSize) return false;
