@@ -16,7 +16,7 @@ public sealed class BoardModel
 
     private readonly ModelCard[][] _columns = new ModelCard[Columns][];
     private readonly int[] _sizes = new int[Columns];
-    private readonly ModelCard[] _deck;
+    private ModelCard[] _deck;
     private int _deckCount;
     private readonly List<MoveStep> _steps = new(16);
 
@@ -91,11 +91,12 @@ public sealed class BoardModel
         for (var c = 0; c < Columns; c++)
         {
             var cards = c < columns.Count ? columns[c] : Array.Empty<ModelCard>();
-            if (cards.Count > Rules.MaxColumnSize) throw new ArgumentException($"column {c} holds {cards.Count} cards, more than {Rules.MaxColumnSize}");
+            // a position read from elsewhere may hold more than play could make: it is kept whole, and counts as full
+            if (cards.Count >= _columns[c].Length) Array.Resize(ref _columns[c], cards.Count + 1);
             _sizes[c] = cards.Count;
             for (var i = 0; i < cards.Count; i++) _columns[c][i + 1] = cards[i];
         }
-        if (deck.Count > _deck.Length) throw new ArgumentException($"the deck holds {deck.Count} cards, more than {_deck.Length}");
+        if (deck.Count > _deck.Length) Array.Resize(ref _deck, deck.Count);
         _deckCount = deck.Count;
         for (var i = 0; i < deck.Count; i++) _deck[i] = deck[i];
         Score = score;
@@ -124,7 +125,7 @@ public sealed class BoardModel
         _steps.Clear();
         if (!Takes(column)) return MoveOutcome.Refused;
         var s = _deck[0];
-        _deck[0] = _deck[1];
+        Array.Copy(_deck, 1, _deck, 0, _deckCount - 1);
         _deckCount--;
         var scoreBefore = Score;
         var xpBefore = (long)Experience;
