@@ -531,21 +531,10 @@ public sealed partial class GameManager : Component
     public void PlayCardSpawnCheck(Card leaving)
     {
         deckCardSlot?.RemoveCardFromDeck(leaving);
-        if (spawnHighCards)
+        if (spawnHighCards && DealRule.HighCard(Runtime.Random, ref hCCounter, highCardsTrigger, highCardsRange, highestValue) is { } high)
         {
-            hCCounter += 1;
-            if (hCCounter >= highCardsTrigger)
-            {
-                hCCounter = 0;
-                int lo = highCardsRange[0], hi = highCardsRange[1], h = highestValue;
-                if (h < lo) SpawnCard(-1);
-                else
-                {
-                    var bound = Math.Min(h, hi);
-                    SpawnCard(bound <= lo ? lo : Runtime.Random.Range(lo, bound));
-                }
-                return;
-            }
+            SpawnCard(high);
+            return;
         }
         SpawnCard(-1);
     }
@@ -564,16 +553,7 @@ public sealed partial class GameManager : Component
     }
 
     /// <summary>The value of a normal deal: the last threshold a random draw exceeds decides.</summary>
-    public int DrawSpawnValue()
-    {
-        var rng = Runtime.Random;
-        if (spawnEqual >= 0) return rng.Range(0, spawnEqual) + 1;
-        var a = rng.Range(0, highestValue * 100);
-        var v = 1;
-        for (var i = 0; i < 11 && i < spawnChances.Length; i++)
-            if ((float)a > spawnChances[i]) v = i + 1;
-        return v;
-    }
+    public int DrawSpawnValue() => DealRule.DrawValue(Runtime.Random, spawnEqual, spawnChances, highestValue);
 
     /// <summary>A special card dealt for the first time is introduced by a panel, once per kind.</summary>
     public void OnCardSpawn(CardType kind)

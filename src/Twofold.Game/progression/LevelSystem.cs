@@ -223,31 +223,22 @@ public sealed class LevelSystem : Component
         var maxUndo = gm?.MaxUndo ?? 2;
         var availableUndo = gm?.GetAvailableUndo() ?? 0;
 
-        var undoSeen = UndoIntroduced;
-        if (CurrentLevel >= UndoUnLockLevel
-            && undoPoints >= (long)m * (undoSeen ? UndoSpawnInPoints : IntroductionPoints)
-            && !UndoSpawned
-            && availableUndo < maxUndo
-            && rng.Value <= (undoSeen ? UndoPrecentage / 100f : 1f))
+        var intro = IntroductionPoints;
+        if (!UndoSpawned && availableUndo < maxUndo
+            && DealRule.Comes(rng, CurrentLevel, m, intro, new(UndoUnLockLevel, UndoSpawnInPoints, UndoPrecentage), undoPoints, UndoIntroduced))
         {
             UndoIntroduced = true;
             undoPoints = 0;
             UndoSpawned = true;
             return CardType.Undo;
         }
-        var wildSeen = WildIntroduced;
-        if (CurrentLevel >= WildUnlockLevel
-            && wildPoints >= (long)m * (wildSeen ? WildSpawnInPoints : IntroductionPoints)
-            && rng.Value <= (wildSeen ? WildPercentage / 100f : 1f))
+        if (DealRule.Comes(rng, CurrentLevel, m, intro, new(WildUnlockLevel, WildSpawnInPoints, WildPercentage), wildPoints, WildIntroduced))
         {
             WildIntroduced = true;
             wildPoints = 0;
             return CardType.Wild;
         }
-        var bombySeen = BombyIntroduced;
-        if (CurrentLevel >= BombyUnlockLevel
-            && bombyPoints >= (long)m * (bombySeen ? BombySpawnInPoints : IntroductionPoints)
-            && rng.Value <= (bombySeen ? BombyPercentage / 100f : 1f))
+        if (DealRule.Comes(rng, CurrentLevel, m, intro, new(BombyUnlockLevel, BombySpawnInPoints, BombyPercentage), bombyPoints, BombyIntroduced))
         {
             BombyIntroduced = true;
             bombyPoints = 0;

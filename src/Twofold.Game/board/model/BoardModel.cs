@@ -283,9 +283,9 @@ public sealed class BoardModel
             Player.Level++;
             Experience = 0;
         }
-        if (Player.Level >= Rules.UndoUnlockLevel) UndoPoints = SaturatingAdd(UndoPoints, p);
-        if (Player.Level >= Rules.WildUnlockLevel) WildPoints = SaturatingAdd(WildPoints, p);
-        if (Player.Level >= Rules.BombyUnlockLevel) BombyPoints = SaturatingAdd(BombyPoints, p);
+        if (Player.Level >= Rules.Undo.UnlockLevel) UndoPoints = SaturatingAdd(UndoPoints, p);
+        if (Player.Level >= Rules.Wild.UnlockLevel) WildPoints = SaturatingAdd(WildPoints, p);
+        if (Player.Level >= Rules.Bomby.UnlockLevel) BombyPoints = SaturatingAdd(BombyPoints, p);
     }
 
     /// <summary>The game is over when every column is full and nothing keeps the board alive for the current card.</summary>
@@ -304,36 +304,13 @@ public sealed class BoardModel
     /// <summary>The deal after a move: every so many moves a high card once high cards have been made, else a normal draw.</summary>
     private void DealAfterMove()
     {
-        if (Rules.SpawnHighCards)
-        {
-            HighCardCounter++;
-            if (HighCardCounter >= Rules.HighCardsTrigger)
-            {
-                HighCardCounter = 0;
-                int lo = Rules.HighCardsRange[0], hi = Rules.HighCardsRange[1], h = HighestValue;
-                if (h < lo) Deal(DrawValue());
-                else
-                {
-                    var bound = Math.Min(h, hi);
-                    Deal(bound <= lo ? lo : Dice.Range(lo, bound));
-                }
-                return;
-            }
-        }
-        Deal(DrawValue());
+        var counter = HighCardCounter;
+        var high = Rules.SpawnHighCards ? DealRule.HighCard(Dice, ref counter, Rules.HighCardsTrigger, Rules.HighCardsRange, HighestValue) : null;
+        HighCardCounter = counter;
+        Deal(high is { } v and not -1 ? v : DrawValue());
     }
 
-    /// <summary>The value of a normal deal: the last threshold a draw exceeds decides.</summary>
-    private int DrawValue()
-    {
-        if (Rules.SpawnEqual >= 0) return Dice.Range(0, Rules.SpawnEqual) + 1;
-        var a = Dice.Range(0, HighestValue * 100);
-        var v = 1;
-        var chances = Rules.SpawnChances;
-        for (var i = 0; i < 11 && i < chances.Length; i++)
-            if ((float)a > chances[i]) v = i + 1;
-        return v;
-    }
+    private int DrawValue() => DealRule.DrawValue(Dice, Rules.SpawnEqual, Rules.SpawnChances, HighestValue);
 
     private void Deal(int value)
     {
@@ -351,29 +328,20 @@ public sealed class BoardModel
     {
         var p = Player;
         var r = Rules;
-        var m = p.Multiplier;
-        if (p.Level >= r.UndoUnlockLevel
-            && UndoPoints >= (long)m * (p.UndoSeen ? r.UndoSpawnInPoints : r.IntroductionPoints)
-            && !UndoSpawned
-            && p.UndoHeld < r.MaxUndo
-            && Dice.Value <= (p.UndoSeen ? r.UndoPercentage / 100f : 1f))
+        if (!UndoSpawned && p.UndoHeld < r.MaxUndo && DealRule.Comes(Dice, p.Level, p.Multiplier, r.IntroductionPoints, r.Undo, UndoPoints, p.UndoSeen))
         {
             p.UndoSeen = true;
             UndoPoints = 0;
             UndoSpawned = true;
             return CardType.Undo;
         }
-        if (p.Level >= r.WildUnlockLevel
-            && WildPoints >= (long)m * (p.WildSeen ? r.WildSpawnInPoints : r.IntroductionPoints)
-            && Dice.Value <= (p.WildSeen ? r.WildPercentage / 100f : 1f))
+        if (DealRule.Comes(Dice, p.Level, p.Multiplier, r.IntroductionPoints, r.Wild, WildPoints, p.WildSeen))
         {
             p.WildSeen = true;
             WildPoints = 0;
             return CardType.Wild;
         }
-        if (p.Level >= r.BombyUnlockLevel
-            && BombyPoints >= (long)m * (p.BombySeen ? r.BombySpawnInPoints : r.IntroductionPoints)
-            && Dice.Value <= (p.BombySeen ? r.BombyPercentage / 100f : 1f))
+        if (DealRule.Comes(Dice, p.Level, p.Multiplier, r.IntroductionPoints, r.Bomby, BombyPoints, p.BombySeen))
         {
             p.BombySeen = true;
             BombyPoints = 0;

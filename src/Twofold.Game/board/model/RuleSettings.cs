@@ -20,9 +20,9 @@ public sealed class RuleSettings
     /// <summary>A celebrated 2048 raises the game multiplier (off when the celebration pays in score instead).</summary>
     public bool RaiseMultiplierAt2048 = true;
 
-    public int UndoUnlockLevel = 2, WildUnlockLevel = 3, BombyUnlockLevel = 15;
-    public int UndoSpawnInPoints = 5000, WildSpawnInPoints = 10000, BombySpawnInPoints = 35000;
-    public int UndoPercentage = 40, WildPercentage = 15, BombyPercentage = 5;
+    public SpecialKindOdds Undo = new(2, 5000, 40);
+    public SpecialKindOdds Wild = new(3, 10000, 15);
+    public SpecialKindOdds Bomby = new(15, 35000, 5);
     public int IntroductionPoints = LevelSystem.IntroductionPoints;
 
     /// <summary>Experience that leaves each level, level 1 first (the level table's whole parts).</summary>
