@@ -163,3 +163,42 @@ public class BoardModelTests
         Assert.Equal(("1", ",-1,-1"), (b.DeckText(), b.DeckText(kinds: true)));
     }
 }
+
+/// <summary>Whole games on the model, checked after every move: what no sequence of moves may break.</summary>
+public class BoardModelInvariantTests
+{
+    [Theory]
+    [InlineData("greedy")]
+    [InlineData("random")]
+    public void No_move_breaks_the_boards_invariants(string policy)
+    {
+        var moves = 0;
+        for (var seed = 0; seed < 40; seed++)
+        {
+            var career = ModelCareer.ForPolicy(seed, policy);
+            var b = career.Board;
+            long score = 0;
+            career.MovePlayed += _ =>
+            {
+                moves++;
+                score += b.Steps.Sum(s => s.Points);
+                Assert.Equal(score, b.Score);
+                Assert.Equal(2, b.DeckCount);
+                Assert.Single(b.Steps, s => s.Kind == StepKind.Deal);
+                for (var c = 0; c < BoardModel.Columns; c++)
+                {
+                    Assert.InRange(b.Size(c), 0, b.Rules.MaxColumnSize);
+                    for (var i = 2; i <= b.Size(c); i++)
+                        Assert.True(b.At(c, i).Value != b.At(c, i - 1).Value, $"seed {seed}: column {c} holds two equal cards next to each other: {b.Describe()}");
+                    for (var i = 1; i <= b.Size(c); i++) Assert.InRange(b.At(c, i).Value, 1, MergeRule.GoalValue - 1);
+                }
+            };
+            for (var g = 0; g < 3; g++)
+            {
+                score = 0;
+                Assert.False(career.PlayGame().Cut);
+            }
+        }
+        Assert.True(moves > 1_000, $"only {moves} moves were played");
+    }
+}
