@@ -37,9 +37,24 @@ public static class ModelSimulateBench
             var aim = threads == 1 && perMinute < OneCoreGoal ? "  (under the aim)" : "";
             Console.WriteLine($"{threads,8} {wall.Elapsed.TotalSeconds,8:0.00} {perMinute,10:0} {moves / wall.Elapsed.TotalSeconds,12:0} {alloc,9:0.0}{aim}");
         }
+        if (args.Contains("--memory")) Memory(policy);
         var mean = reference.Average(f => f.Moves);
         Console.WriteLine($"mean moves a game {mean:0.0}, mean score {reference.Average(f => (double)f.Score):0}, cut {reference.Count(f => f.Cut)}");
         return 0;
+    }
+
+    /// <summary>A million games on all cores in ten rounds; the live heap after each must stay flat.</summary>
+    private static void Memory(string policy)
+    {
+        Console.WriteLine($"{"games",10} {"heap MB",8} {"working set MB",15}");
+        for (var round = 1; round <= 10; round++)
+        {
+            var from = (round - 1) * 100_000;
+            Parallel.For(from, from + 100_000, i => ModelCareer.Play(i, 1, policy));
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            Console.WriteLine($"{round * 100_000,10} {GC.GetTotalMemory(true) / 1e6,8:0.0} {Environment.WorkingSet / 1e6,15:0.0}");
+        }
     }
 
     private static ModelGameFigures[] Pass(int games, string policy, int threads, out long moves)
