@@ -899,24 +899,11 @@ public sealed partial class GameManager : Component
             return false;
         }
         Board.JudgePending = false;
-        for (var c = 0; c < 4; c++)
-            if (ColumnSize[c] < MaxColumnSize)
-            {
-                endGame = false;
-                return false;
-            }
-        var next = deckCardSlot?.GetNextCard();
-        if (next is not null)
+        // the rules' board decides, from the position on screen
+        if (!ToModel().IsDead())
         {
-            for (var c = 0; c < 4; c++)
-            {
-                var top = currentSlots[c]?.GetComponent<Card>();
-                if (top is not null && MergeRule.KeepsBoardAlive(next.value, next.Type, top.value))
-                {
-                    endGame = false;
-                    return false;
-                }
-            }
+            endGame = false;
+            return false;
         }
         endGame = true;
         IsDeadEnd = true;
