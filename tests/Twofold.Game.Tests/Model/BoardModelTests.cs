@@ -202,3 +202,21 @@ public class BoardModelInvariantTests
         Assert.True(moves > 1_000, $"only {moves} moves were played");
     }
 }
+
+public class ModelSimulationTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Games_on_threads_come_out_as_played_one_by_one(bool career)
+    {
+        var alone = new ModelGameFigures[60];
+        var player = ModelCareer.ForPolicy(11, "random");
+        for (var i = 0; i < alone.Length; i++) alone[i] = ModelCareer.Play(i, 11, "random", career ? player : null);
+        var threaded = new ModelGameFigures[alone.Length];
+        ModelCareer.PlayMany(0, alone.Length, 11, "random", career, threads: 4, (i, f) => threaded[i] = f);
+        Assert.Equal(alone, threaded);
+        // a career carries its level on from game to game
+        if (career) Assert.True(threaded[^1].Level > threaded[0].Level);
+    }
+}

@@ -43,6 +43,22 @@ public sealed class ModelCareer
     public static ModelGameFigures Play(int game, int seed, string policy, ModelCareer? career = null) =>
         (career ?? ForPolicy(unchecked(seed + game), policy)).PlayGame();
 
+    /// <summary>
+    /// Games <paramref name="first"/> to first + count - 1 of a simulation, each heard as it ends (from any
+    /// thread). Independent games spread over <paramref name="threads"/>; a career is one player's games in
+    /// order, so it plays on one, seeded from its first game as a fresh player's would be.
+    /// </summary>
+    public static void PlayMany(int first, int count, int seed, string policy, bool career, int threads, Action<int, ModelGameFigures> done)
+    {
+        if (career)
+        {
+            var player = ForPolicy(unchecked(seed + first), policy);
+            for (var i = first; i < first + count; i++) done(i, Play(i, seed, policy, player));
+            return;
+        }
+        Parallel.For(first, first + count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, threads) }, i => done(i, Play(i, seed, policy)));
+    }
+
     public BoardModel Board { get; }
     public PlayerState Player => Board.Player;
     public int GamesPlayed { get; private set; }
