@@ -15,10 +15,9 @@ public sealed partial class GameManager
     /// </summary>
     public BoardModel ToModel()
     {
-        _modelView ??= new BoardModel(new RuleSettings(), new GameRandom(0));
         // the scene's own numbers, which a test or the developer panel may have changed
-        _modelView.Rules.MaxColumnSize = MaxColumnSize;
-        _modelView.Rules.MaxUndo = MaxUndo;
+        if (_modelView is null || _modelView.Rules.MaxColumnSize != MaxColumnSize || _modelView.Rules.MaxUndo != MaxUndo)
+            _modelView = new BoardModel(new RuleSettings { MaxColumnSize = MaxColumnSize, MaxUndo = MaxUndo }, new GameRandom(0));
         for (var c = 0; c < BoardModel.Columns; c++)
         {
             var list = _modelColumns[c];

@@ -12,12 +12,12 @@ public readonly record struct SpecialKindOdds(int UnlockLevel, int SpawnInPoints
 public static class DealRule
 {
     /// <summary>The value of a normal deal: the last threshold a draw from 0 to the best value × 100 exceeds decides.</summary>
-    public static int DrawValue(GameRandom dice, int spawnEqual, int[] chances, int highestValue)
+    public static int DrawValue(GameRandom dice, int spawnEqual, IReadOnlyList<int> chances, int highestValue)
     {
         if (spawnEqual >= 0) return dice.Range(0, spawnEqual) + 1;
         var a = dice.Range(0, highestValue * 100);
         var v = 1;
-        for (var i = 0; i < 11 && i < chances.Length; i++)
+        for (var i = 0; i < 11 && i < chances.Count; i++)
             if ((float)a > chances[i]) v = i + 1;
         return v;
     }
@@ -27,7 +27,7 @@ public static class DealRule
     /// from the range's low end up to below the best card made (-1, a normal deal, before such cards exist).
     /// Null when this move deals normally without a high card due.
     /// </summary>
-    public static int? HighCard(GameRandom dice, ref int counter, int trigger, int[] range, int highestValue)
+    public static int? HighCard(GameRandom dice, ref int counter, int trigger, IReadOnlyList<int> range, int highestValue)
     {
         counter += 1;
         if (counter < trigger) return null;

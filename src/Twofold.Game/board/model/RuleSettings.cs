@@ -2,33 +2,34 @@ namespace Twofold.Game;
 
 /// <summary>
 /// The numbers the rules play by: the board's size, the deal thresholds, and the level inputs that decide
-/// when special cards come. The defaults are the shipped game's; the scene and the model read the same ones.
+/// when special cards come. The defaults are the shipped game's, from the constants the scene is built with.
+/// Fixed once made: one set serves any number of boards at once.
 /// </summary>
-public sealed class RuleSettings
+public sealed record RuleSettings
 {
-    public int MaxColumnSize = 10;
-    public int DeckLimit = 2;
-    public int MaxUndo = GameManager.DefaultMaxUndo;
+    public int MaxColumnSize { get; init; } = 10;
+    public int DeckLimit { get; init; } = 2;
+    public int MaxUndo { get; init; } = GameManager.DefaultMaxUndo;
 
-    public int SpawnEqual = -1;
-    public int[] SpawnChances = GameScene.SpawnChances;
-    public bool SpawnHighCards = GameScene.SpawnHighCards;
-    public int HighCardsTrigger = 4;
-    public int[] HighCardsRange = GameScene.HighCardsRange;
+    public int SpawnEqual { get; init; } = -1;
+    public IReadOnlyList<int> SpawnChances { get; init; } = GameScene.SpawnChances;
+    public bool SpawnHighCards { get; init; } = GameScene.SpawnHighCards;
+    public int HighCardsTrigger { get; init; } = 4;
+    public IReadOnlyList<int> HighCardsRange { get; init; } = GameScene.HighCardsRange;
     /// <summary>Bounds of the pause between two cards of a blast: each pause is one draw from the game's dice.</summary>
-    public float[] TimeRange = { 0.02f, 0.25f };
+    public IReadOnlyList<float> TimeRange { get; init; } = new[] { 0.02f, 0.25f };
     /// <summary>A celebrated 2048 raises the game multiplier (off when the celebration pays in score instead).</summary>
-    public bool RaiseMultiplierAt2048 = true;
+    public bool RaiseMultiplierAt2048 { get; init; } = true;
 
-    public SpecialKindOdds Undo = new(2, 5000, 40);
-    public SpecialKindOdds Wild = new(3, 10000, 15);
-    public SpecialKindOdds Bomby = new(15, 35000, 5);
-    public int IntroductionPoints = LevelSystem.IntroductionPoints;
+    public SpecialKindOdds Undo { get; init; } = new(2, 5000, 40);
+    public SpecialKindOdds Wild { get; init; } = new(3, 10000, 15);
+    public SpecialKindOdds Bomby { get; init; } = new(15, 35000, 5);
+    public int IntroductionPoints { get; init; } = LevelSystem.IntroductionPoints;
 
     /// <summary>Experience that leaves each level, level 1 first (the level table's whole parts).</summary>
-    public int[] LevelXp = Array.Empty<int>();
-    public int InfiniteStartLevel = 20;
-    public int IncrementScore = 10000;
+    public IReadOnlyList<int> LevelXp { get; init; } = Array.Empty<int>();
+    public int InfiniteStartLevel { get; init; } = 20;
+    public int IncrementScore { get; init; } = 10000;
 
     /// <summary>The shipped rules with the level table built into the game.</summary>
     public static RuleSettings Shipped() => WithLevels(LevelConfig.BuiltIn().Levels);
@@ -39,8 +40,8 @@ public sealed class RuleSettings
     /// <summary>The experience that leaves <paramref name="level"/>: the table's row, then a fixed step a level past it.</summary>
     public int NextLevelXp(int level)
     {
-        if (LevelXp.Length == 0) return int.MaxValue;
-        var start = Math.Clamp(InfiniteStartLevel, 1, LevelXp.Length);
+        if (LevelXp.Count == 0) return int.MaxValue;
+        var start = Math.Clamp(InfiniteStartLevel, 1, LevelXp.Count);
         level = Math.Max(1, level);
         if (level < start) return LevelXp[level - 1];
         return (int)Math.Clamp(LevelXp[start - 1] + (long)IncrementScore * (level - start), 1, int.MaxValue);
