@@ -48,11 +48,11 @@ public sealed partial class GameManager : Component
     /// <summary>Undo items held at most; the stored count is kept to it too.</summary>
     public const int DefaultMaxUndo = 2;
     public int MaxUndo = DefaultMaxUndo;
-    public int MaxColumnSize = 10;
+    public int MaxColumnSize = RuleSettings.Defaults.MaxColumnSize;
     public int spawnEqual = -1;
     public int[] spawnChances = new int[11];
     public bool spawnHighCards;
-    public int highCardsTrigger = 4;
+    public int highCardsTrigger = RuleSettings.Defaults.HighCardsTrigger;
     public int[] highCardsRange = { 1, 1 };
     public bool spawnCards;
     public bool moveCards;
@@ -60,7 +60,7 @@ public sealed partial class GameManager : Component
     public float holdTime = 0.1f;
     /// <summary>How long a key's move carries the card from the deck to where it is dropped.</summary>
     public float keyCarrySeconds = 0.25f;
-    public float[] timeRange = { 0.02f, 0.25f };
+    public float[] timeRange = RuleSettings.Defaults.TimeRange.ToArray();
     public float waitTime = 2f;
     public int secondChanceDestroyNo = 3;
 

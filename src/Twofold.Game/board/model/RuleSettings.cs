@@ -38,14 +38,20 @@ public sealed record RuleSettings
         new() { LevelXp = levels.Select(l => (int)Math.Clamp(Math.Truncate(l.XP), int.MinValue, int.MaxValue)).ToArray() };
 
     /// <summary>The experience that leaves <paramref name="level"/>: the table's row, then a fixed step a level past it.</summary>
-    public int NextLevelXp(int level)
+    public int NextLevelXp(int level) => NextLevelXp(LevelXp, static xp => xp, InfiniteStartLevel, IncrementScore, level);
+
+    /// <summary>As <see cref="NextLevelXp(int)"/>, on any table: the level system's, whose rows carry more than the threshold.</summary>
+    public static int NextLevelXp<T>(IReadOnlyList<T> rows, Func<T, int> xp, int infiniteStartLevel, int incrementScore, int level)
     {
-        if (LevelXp.Count == 0) return int.MaxValue;
-        var start = Math.Clamp(InfiniteStartLevel, 1, LevelXp.Count);
+        if (rows.Count == 0) return int.MaxValue;
+        var start = Math.Clamp(infiniteStartLevel, 1, rows.Count);
         level = Math.Max(1, level);
-        if (level < start) return LevelXp[level - 1];
-        return (int)Math.Clamp(LevelXp[start - 1] + (long)IncrementScore * (level - start), 1, int.MaxValue);
+        if (level < start) return xp(rows[level - 1]);
+        return (int)Math.Clamp(xp(rows[start - 1]) + (long)incrementScore * (level - start), 1, int.MaxValue);
     }
+
+    /// <summary>The shipped numbers without a level table: where the scene's components take their defaults from.</summary>
+    public static readonly RuleSettings Defaults = new();
 }
 
 /// <summary>
