@@ -13,7 +13,7 @@ public readonly record struct ModelGameFigures(int Moves, long Score, int BestVa
 public sealed class ModelCareer
 {
     /// <summary>A game longer than this is stopped: the bot is stuck or the board never fills.</summary>
-    public const int MaxMoves = CareerPlayer.MaxMoves;
+    public const int MaxMoves = 5000;
 
     private readonly Func<BoardModel, int> _choose;
 
@@ -21,7 +21,7 @@ public sealed class ModelCareer
     /// <param name="choose">The column to play the current card on; the greedy player unless told.</param>
     public ModelCareer(int seed, Func<BoardModel, int>? choose = null, RuleSettings? rules = null)
     {
-        _choose = choose ?? GreedyPolicy.Choose;
+        _choose = choose ?? GreedyChoice.Choose;
         Board = new BoardModel(rules ?? SharedRules, new GameRandom(seed));
     }
 
@@ -31,8 +31,8 @@ public sealed class ModelCareer
     /// <summary>A career played by the named policy ("greedy" or "random"), seeded as the simulator seeds it.</summary>
     public static ModelCareer ForPolicy(int seed, string policy, RuleSettings? rules = null, bool reseedEachGame = false) => policy switch
     {
-        "greedy" => new ModelCareer(seed, GreedyPolicy.Choose, rules) { ReseedEachGame = reseedEachGame },
-        "random" => new ModelCareer(seed, new RandomPolicy(seed).Choose, rules) { ReseedEachGame = reseedEachGame },
+        "greedy" => new ModelCareer(seed, GreedyChoice.Choose, rules) { ReseedEachGame = reseedEachGame },
+        "random" => new ModelCareer(seed, new RandomChoice(seed).Choose, rules) { ReseedEachGame = reseedEachGame },
         _ => throw new ArgumentException($"no policy named \"{policy}\" (greedy or random)", nameof(policy)),
     };
 
