@@ -111,8 +111,11 @@ public class BoardModelTests
     {
         var full = string.Join(",", Enumerable.Repeat("2,4", 4).Append("16").Append(top));
         var b = Board(full + "|||", Card(dragged));
+        var before = b.Describe();
         Assert.Equal(takes, b.Takes(0));
         Assert.Equal(takes, b.Play(0).Accepted);
+        // a refused card stays in hand and nothing is dealt
+        if (!takes) Assert.Equal((before, 0), (b.Describe(), b.Steps.Count));
         Assert.True(b.Takes(1));
     }
 
