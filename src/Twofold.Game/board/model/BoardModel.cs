@@ -128,8 +128,6 @@ public sealed class BoardModel
         Array.Copy(_deck, 1, _deck, 0, _deckCount - 1);
         _deckCount--;
         var scoreBefore = Score;
-        var xpBefore = (long)Experience;
-        var levelBefore = Player.Level;
         var xpGained = 0L;
 
         var blastDraws = 0;

@@ -19,8 +19,8 @@ public enum StepKind
 /// <summary>
 /// One thing a move did, in the order it happened. <see cref="Card"/> is the card concerned (the grown
 /// card for a chain step, the card dealt for a deal); <see cref="Step"/> the chain step (1 for the first
-/// merge); <see cref="Count"/> the cards that left in a clear or a blast; <see cref="Points"/> the score
-/// it earned, the multiplier included.
+/// merge); <see cref="Count"/> the cards that left in a clear or a blast, or the Index an attached card
+/// rests at; <see cref="Points"/> the score it earned, the multiplier included.
 /// </summary>
 public readonly record struct MoveStep(StepKind Kind, int Column, ModelCard Card, int Step = 0, int Count = 0, long Points = 0);
 
