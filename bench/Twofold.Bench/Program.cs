@@ -8,6 +8,7 @@ public static class Program
         ("board", "headless frames of a full board at rest and while a chain animates (N rounds, default 200)", BoardFrameBench.Run),
         ("bot", "greedy bot: plays N seeded games (default 200) to the first full board", GreedyBot.Run),
         ("simulate", "the balance simulator's wall time and games per second on 1, 2, 4 ... worker processes (--games N, default 10000)", SimulateBench.Run),
+        ("model", "games a minute on the board model alone, on one thread and on one per core (--games N, default 20000; --policy greedy|random; --memory: the heap over a million games)", ModelSimulateBench.Run),
         ("simulate-memory", "peak memory of one simulator worker for 200 and 2000 games, alternated (--small N, --large N, --runs N)", SimulateMemoryBench.Run),
         ("career", "greedy careers: C careers (default 5) of N games (default 80) with the level carried over; per level the game and moves it took", CareerBench.Run),
         ("moves", "bytes allocated per move in steady play, headless (N moves, default 400; --types samples them by type)", MoveAllocationBench.Run),

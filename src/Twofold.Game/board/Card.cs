@@ -17,7 +17,7 @@ public sealed class Card : Component
     public static readonly Vector2 DraggingBoxSize = new(2.557021f, 2.99606f);
     public static readonly Vector2 DraggingBoxOffset = new(-0.01418674f, -0.02203912f);
 
-    public const int GoalValue = 11;
+    public const int GoalValue = MergeRule.GoalValue;
 
     // ------------------------------------------------------------------ fields, in declared order
     public int value = 1;
@@ -232,8 +232,7 @@ public sealed class Card : Component
     {
         var gm = GM!;
         var S = this;
-        var merges = T.value == S.value || T.Type == CardType.Wild || (S.Type == CardType.Wild && T.value > 0);
-        if (merges)
+        if (MergeRule.Merges(S.value, S.Type, T.value, T.Type))
         {
             if (T.value == S.value) GameSound.Play(Runtime, GameSound.MergeCards4);
             if (S.Type == CardType.Undo || T.Type == CardType.Undo)
@@ -242,7 +241,7 @@ public sealed class Card : Component
                 gm.AddUndo();
             }
             if (T.Type == CardType.Wild) T.value = S.value;
-            if (S.Type == CardType.Bomby || T.Type == CardType.Bomby)
+            if (MergeRule.Blasts(S.Type, T.Type))
             {
                 if (S.column < 0) S.column = T.column;
                 S.Transform.Position = T.Transform.Position;
@@ -363,11 +362,10 @@ public sealed class Card : Component
         var gm = GM!;
         if (multiplier > 1) gm.SpawnMultiplier(multiplier, Transform.Position + fxOffset);
         value += 1;
-        if (value > GoalValue) return;
+        if (!MergeRule.StepScores(value)) return;
         gm.CheckHighestValue(value);
         gm.ChangeScore(TrueValue() * multiplier);
-        if (Type == CardType.Undo || MergingCardType == CardType.Undo) Type = CardType.Normal;
-        else if (Type == CardType.Wild) Type = MergingCardType;
+        Type = MergeRule.KindAfterMerge(Type, MergingCardType);
         UpdateValue();
         ReactivateBox();
     }

@@ -270,19 +270,19 @@ public sealed partial class GameManager
         save.discard = discardB?.count ?? 0;
         save.PowerupPoints = lvlSys?.GetPowerupPoints() ?? new int[4];
         save.UndoCount = PrefsManager.ItemUndo.Get();
-        save.spawn = deckCardSlot?.GetCards() ?? "1";
-        save.SpawnCardTypes = deckCardSlot?.GetCardTypes() ?? ",-1,-1";
+        var board = ToModel();
+        save.spawn = board.DeckText();
+        save.SpawnCardTypes = board.DeckText(kinds: true);
         PrefsManager.SetTotalScore(PrefsManager.ToStored(totalScore));
     }
 
     public void CollectCards(MainSave save)
     {
+        var board = ToModel();
         for (var i = 0; i < 4; i++)
         {
-            var top = currentSlots[i]?.GetComponent<Card>();
-            if (top is null) continue;
-            save.slots[i] = top.CollectColumn();
-            save.SlotsCardTypes[i] = top.CollectColumnTypes();
+            save.slots[i] = board.ColumnText(i);
+            save.SlotsCardTypes[i] = board.ColumnText(i, kinds: true);
         }
     }
 

@@ -48,11 +48,11 @@ public sealed partial class GameManager : Component
     /// <summary>Undo items held at most; the stored count is kept to it too.</summary>
     public const int DefaultMaxUndo = 2;
     public int MaxUndo = DefaultMaxUndo;
-    public int MaxColumnSize = 10;
+    public int MaxColumnSize = RuleSettings.Defaults.MaxColumnSize;
     public int spawnEqual = -1;
     public int[] spawnChances = new int[11];
     public bool spawnHighCards;
-    public int highCardsTrigger = 4;
+    public int highCardsTrigger = RuleSettings.Defaults.HighCardsTrigger;
     public int[] highCardsRange = { 1, 1 };
     public bool spawnCards;
     public bool moveCards;
@@ -60,7 +60,7 @@ public sealed partial class GameManager : Component
     public float holdTime = 0.1f;
     /// <summary>How long a key's move carries the card from the deck to where it is dropped.</summary>
     public float keyCarrySeconds = 0.25f;
-    public float[] timeRange = { 0.02f, 0.25f };
+    public float[] timeRange = RuleSettings.Defaults.TimeRange.ToArray();
     public float waitTime = 2f;
     public int secondChanceDestroyNo = 3;
 
@@ -376,20 +376,10 @@ public sealed partial class GameManager : Component
         T = n > 0 ? _hits[0] : null;
         Array.Clear(_hits);
         R = T?.Owner.GetComponent<Card>();
-        int index;
-        bool match;
-        if (T is not null && T.Layer == Layers.Board)
-        {
-            index = R?.Index ?? 0;
-            match = R is not null && (R.value == C.value || C.Type == CardType.Wild);
-        }
-        else
-        {
-            index = MaxColumnSize;
-            match = false;
-        }
         var free = !(R is not null && R.column is >= 0 and <= 3 && lockCards[R.column]);
-        return n > 0 && T is not null && free && T.Layer == Layers.Board && (match || index < MaxColumnSize);
+        // a target with no card (the discard pile) has room by its own rules
+        var takes = R is null || MergeRule.DropTakes(C.value, C.Type, R.value, R.Index, MaxColumnSize);
+        return n > 0 && T is not null && free && T.Layer == Layers.Board && takes;
     }
 
     /// <summary>The column top that would take the dragged card where it is now, or none.</summary>
@@ -541,21 +531,10 @@ public sealed partial class GameManager : Component
     public void PlayCardSpawnCheck(Card leaving)
     {
         deckCardSlot?.RemoveCardFromDeck(leaving);
-        if (spawnHighCards)
+        if (spawnHighCards && DealRule.HighCard(Runtime.Random, ref hCCounter, highCardsTrigger, highCardsRange, highestValue) is { } high)
         {
-            hCCounter += 1;
-            if (hCCounter >= highCardsTrigger)
-            {
-                hCCounter = 0;
-                int lo = highCardsRange[0], hi = highCardsRange[1], h = highestValue;
-                if (h < lo) SpawnCard(-1);
-                else
-                {
-                    var bound = Math.Min(h, hi);
-                    SpawnCard(bound <= lo ? lo : Runtime.Random.Range(lo, bound));
-                }
-                return;
-            }
+            SpawnCard(high);
+            return;
         }
         SpawnCard(-1);
     }
@@ -574,16 +553,7 @@ public sealed partial class GameManager : Component
     }
 
     /// <summary>The value of a normal deal: the last threshold a random draw exceeds decides.</summary>
-    public int DrawSpawnValue()
-    {
-        var rng = Runtime.Random;
-        if (spawnEqual >= 0) return rng.Range(0, spawnEqual) + 1;
-        var a = rng.Range(0, highestValue * 100);
-        var v = 1;
-        for (var i = 0; i < 11 && i < spawnChances.Length; i++)
-            if ((float)a > spawnChances[i]) v = i + 1;
-        return v;
-    }
+    public int DrawSpawnValue() => DealRule.DrawValue(Runtime.Random, spawnEqual, spawnChances, highestValue);
 
     /// <summary>A special card dealt for the first time is introduced by a panel, once per kind.</summary>
     public void OnCardSpawn(CardType kind)
@@ -679,31 +649,14 @@ public sealed partial class GameManager : Component
     public int GetMergePoints(Card P, Card A)
     {
         if (A.column is < 0 or > 3) return 0;
-        if (P.Type == CardType.Bomby || A.Type == CardType.Bomby)
-        {
-            // a bomb's blast ends the chain at its first step (and brings experience of its own)
-            var merged = A.value == P.value || A.Type == CardType.Wild || (P.Type == CardType.Wild && A.value > 0);
-            return merged ? 1 << (Math.Min(A.value, Card.GoalValue - 1) + 1) : 0;
-        }
-        var sum = 0;
-        var v = P.value;
-        var type = P.Type;
-        var k = 1;
+        if (MergeRule.Blasts(P.Type, A.Type)) return MergeRule.BlastEstimate(P.value, P.Type, A.value, A.Type);
+        _estimate.Clear();
         for (var X = Board.Top(A.column); X is not null; X = X.cardAbove)
-        {
-            if (ReferenceEquals(X, P)) continue;
-            if (!(X.value == v || X.Type == CardType.Wild || (type == CardType.Wild && X.value > 0))) break;
-            // a wild beneath takes the value of what lands on it; either way the merged card grows by one
-            var grown = (X.Type == CardType.Wild ? v : X.value) + 1;
-            if (grown > Card.GoalValue) break;
-            sum += k * (1 << grown);
-            if (X.Type == CardType.Bomby) break; // its blast ends the chain there
-            type = X.Type == CardType.Undo || type == CardType.Undo ? CardType.Normal : X.Type == CardType.Wild ? type : X.Type;
-            v = grown;
-            k += 1;
-        }
-        return sum;
+            if (!ReferenceEquals(X, P)) _estimate.Add(new ModelCard(X.value, X.Type));
+        return MergeRule.EstimatePoints(P.value, P.Type, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_estimate));
     }
+
+    private readonly List<ModelCard> _estimate = new(12);
 
     // ------------------------------------------------------------------ undo cards
 
@@ -946,29 +899,11 @@ public sealed partial class GameManager : Component
             return false;
         }
         Board.JudgePending = false;
-        for (var c = 0; c < 4; c++)
-            if (ColumnSize[c] < MaxColumnSize)
-            {
-                endGame = false;
-                return false;
-            }
-        var next = deckCardSlot?.GetNextCard();
-        if (next is not null)
+        // the rules' board decides, from the position on screen
+        if (!ToModel().IsDead())
         {
-            if (next.Type == CardType.Wild)
-            {
-                endGame = false;
-                return false;
-            }
-            for (var c = 0; c < 4; c++)
-            {
-                var top = currentSlots[c]?.GetComponent<Card>();
-                if (top is not null && top.value == next.value)
-                {
-                    endGame = false;
-                    return false;
-                }
-            }
+            endGame = false;
+            return false;
         }
         endGame = true;
         IsDeadEnd = true;

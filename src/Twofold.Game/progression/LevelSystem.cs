@@ -27,18 +27,18 @@ public sealed class LevelSystem : Component
     /// <summary>Experience gathered in the current level.</summary>
     public int XPCount;
 
-    public int UndoUnLockLevel = 2;
-    public int WildUnlockLevel = 3;
-    public int BombyUnlockLevel = 15;
+    public int UndoUnLockLevel = RuleSettings.Defaults.Undo.UnlockLevel;
+    public int WildUnlockLevel = RuleSettings.Defaults.Wild.UnlockLevel;
+    public int BombyUnlockLevel = RuleSettings.Defaults.Bomby.UnlockLevel;
 
     // Undo cards come twice as often as wild ones: an undo is the power-up new players miss most.
-    public int UndoSpawnInPoints = 5000;
-    public int WildSpawnInPoints = 10000;
-    public int BombySpawnInPoints = 35000;
+    public int UndoSpawnInPoints = RuleSettings.Defaults.Undo.SpawnInPoints;
+    public int WildSpawnInPoints = RuleSettings.Defaults.Wild.SpawnInPoints;
+    public int BombySpawnInPoints = RuleSettings.Defaults.Bomby.SpawnInPoints;
 
-    public int UndoPrecentage = 40;
-    public int WildPercentage = 15;
-    public int BombyPercentage = 5;
+    public int UndoPrecentage = RuleSettings.Defaults.Undo.Percentage;
+    public int WildPercentage = RuleSettings.Defaults.Wild.Percentage;
+    public int BombyPercentage = RuleSettings.Defaults.Bomby.Percentage;
 
     public int undoPoints;
     public int wildPoints;
@@ -50,8 +50,8 @@ public sealed class LevelSystem : Component
     public bool UndoSpawned;
 
     /// <summary>The first level whose threshold grows by <see cref="incrementScore"/> a level instead of coming from the table.</summary>
-    public int infiniteStartLevel = 20;
-    public int incrementScore = 10000;
+    public int infiniteStartLevel = RuleSettings.Defaults.InfiniteStartLevel;
+    public int incrementScore = RuleSettings.Defaults.IncrementScore;
 
     /// <summary>The level bar of the game screen, when there is one.</summary>
     public LevelPanel? LevelPanel;
@@ -113,15 +113,7 @@ public sealed class LevelSystem : Component
     }
 
     /// <summary>The experience that leaves the current level: the table's row, then a fixed step a level past it.</summary>
-    public int GetNextLevelXp()
-    {
-        var levels = Config.Levels;
-        var start = Math.Clamp(infiniteStartLevel, 1, Math.Max(1, levels.Count));
-        var level = Math.Max(1, CurrentLevel);
-        if (levels.Count == 0) return int.MaxValue;
-        if (level < start) return Truncate(levels[level - 1].XP);
-        return (int)Math.Clamp(Truncate(levels[start - 1].XP) + (long)incrementScore * (level - start), 1, int.MaxValue);
-    }
+    public int GetNextLevelXp() => RuleSettings.NextLevelXp(Config.Levels, static l => Truncate(l.XP), infiniteStartLevel, incrementScore, CurrentLevel);
 
     private static int Truncate(double xp) => (int)Math.Clamp(Math.Truncate(xp), int.MinValue, int.MaxValue);
 
@@ -223,31 +215,22 @@ public sealed class LevelSystem : Component
         var maxUndo = gm?.MaxUndo ?? 2;
         var availableUndo = gm?.GetAvailableUndo() ?? 0;
 
-        var undoSeen = UndoIntroduced;
-        if (CurrentLevel >= UndoUnLockLevel
-            && undoPoints >= (long)m * (undoSeen ? UndoSpawnInPoints : IntroductionPoints)
-            && !UndoSpawned
-            && availableUndo < maxUndo
-            && rng.Value <= (undoSeen ? UndoPrecentage / 100f : 1f))
+        var intro = IntroductionPoints;
+        if (!UndoSpawned && availableUndo < maxUndo
+            && DealRule.Comes(rng, CurrentLevel, m, intro, new(UndoUnLockLevel, UndoSpawnInPoints, UndoPrecentage), undoPoints, UndoIntroduced))
         {
             UndoIntroduced = true;
             undoPoints = 0;
             UndoSpawned = true;
             return CardType.Undo;
         }
-        var wildSeen = WildIntroduced;
-        if (CurrentLevel >= WildUnlockLevel
-            && wildPoints >= (long)m * (wildSeen ? WildSpawnInPoints : IntroductionPoints)
-            && rng.Value <= (wildSeen ? WildPercentage / 100f : 1f))
+        if (DealRule.Comes(rng, CurrentLevel, m, intro, new(WildUnlockLevel, WildSpawnInPoints, WildPercentage), wildPoints, WildIntroduced))
         {
             WildIntroduced = true;
             wildPoints = 0;
             return CardType.Wild;
         }
-        var bombySeen = BombyIntroduced;
-        if (CurrentLevel >= BombyUnlockLevel
-            && bombyPoints >= (long)m * (bombySeen ? BombySpawnInPoints : IntroductionPoints)
-            && rng.Value <= (bombySeen ? BombyPercentage / 100f : 1f))
+        if (DealRule.Comes(rng, CurrentLevel, m, intro, new(BombyUnlockLevel, BombySpawnInPoints, BombyPercentage), bombyPoints, BombyIntroduced))
         {
             BombyIntroduced = true;
             bombyPoints = 0;
