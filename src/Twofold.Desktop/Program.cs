@@ -122,26 +122,6 @@ public static class Program
         return s.Run();
     }
 
-    /// <summary>Signal handlers for as long as it is held; a signal the system cannot watch is left alone.</summary>
-    private sealed class SignalHandlers : IDisposable
-    {
-        private readonly List<PosixSignalRegistration> _registrations = new();
-
-        public SignalHandlers(Action<PosixSignalContext> handler, params PosixSignal[] signals)
-        {
-            foreach (var signal in signals)
-            {
-                try { _registrations.Add(PosixSignalRegistration.Create(signal, handler)); }
-                catch (PlatformNotSupportedException) { }
-            }
-        }
-
-        public void Dispose()
-        {
-            foreach (var r in _registrations) r.Dispose();
-        }
-    }
-
     /// <summary>Removes a run's own temporary folder; a failure is said, never fatal: the run is over.</summary>
     private static void RemoveFolder(string folder)
     {

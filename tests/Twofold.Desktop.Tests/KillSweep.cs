@@ -55,13 +55,19 @@ public static class KillSweep
     /// </summary>
     public static int CheckRestart(string dir, List<string> reference, int oldest, int newest, string kill)
     {
-        using var again = new Headless(dir);
-        var back = Position(again.Ask("{\"cmd\":\"idle\"}"));
+        var back = Restart(dir);
         Assert.True(reference.Contains(back), $"{kill}: came back at a position the game never reached:\n{back}\nreference:\n{string.Join("\n", reference)}");
         var latest = Enumerable.Range(oldest, newest - oldest + 1).LastOrDefault(j => reference[j] == back, -1);
         Assert.True(latest >= 0,
             $"{kill}: came back at move {reference.LastIndexOf(back)}, outside moves {oldest} to {newest} (the last settled to the one in flight)\n{back}");
         return latest;
+    }
+
+    /// <summary>The position a headless start on the folder brings back, with its totals.</summary>
+    public static string Restart(string dir)
+    {
+        using var again = new Headless(dir);
+        return Position(again.Ask("{\"cmd\":\"idle\"}"));
     }
 
     /// <summary>The game in headless mode on a data folder, its protocol spoken line by line.</summary>

@@ -21,10 +21,13 @@ public sealed class WindowKillSweepTests : IClassFixture<WindowDisplay>
 
     private static string Json(string s) => System.Text.Json.JsonSerializer.Serialize(s);
 
-    private static string Ack(string dir, int move) => Path.Combine(dir, $"ack-{move}.json");
+    public static string Ack(string dir, int move) => Path.Combine(dir, $"ack-{move}.json");
 
-    /// <summary>Plays the game with the keys, writing the state to ack-N.json once move N has settled (0: the first board).</summary>
-    private static string Script(string dir)
+    /// <summary>
+    /// Plays the first <paramref name="moves"/> moves of the game with the keys, writing the state to
+    /// ack-N.json once move N has settled (0: the first board), then the <paramref name="end"/> commands.
+    /// </summary>
+    public static string Script(string dir, int moves = Moves, params string[] end)
     {
         var lines = new List<string>
         {
@@ -34,13 +37,13 @@ public sealed class WindowKillSweepTests : IClassFixture<WindowDisplay>
             """{"cmd":"idle"}""",
             $$"""{"cmd":"state","path":{{Json(Ack(dir, 0))}}}""",
         };
-        for (var i = 0; i < Moves; i++)
+        for (var i = 0; i < moves; i++)
         {
             lines.Add($$"""{"cmd":"key","key":"{{Key(i)}}"}""");
             lines.Add("""{"cmd":"idle"}""");
             lines.Add($$"""{"cmd":"state","path":{{Json(Ack(dir, i + 1))}}}""");
         }
-        lines.Add("""{"cmd":"quit"}""");
+        lines.AddRange(end.Length > 0 ? end : ["""{"cmd":"quit"}"""]);
         var path = Path.Combine(dir, "kill.jsonl");
         File.WriteAllLines(path, lines);
         return path;
