@@ -121,6 +121,9 @@ public static class DesktopProcess
             kill.WaitForExit();
         }
 
+        /// <summary>Ends the game at once with SIGKILL, as a crash or the system would: no quit path runs.</summary>
+        public void Kill() => _p.Kill();
+
         public string Stderr
         {
             get { lock (_stderr) return _stderr.ToString(); }

@@ -36,9 +36,8 @@ public static class WindowProgram
         WindowHost? host = null;
         var code = ExitFailed;
         var signalled = new StrongBox<bool>();
-        // a terminal's Ctrl+C or a service manager's stop leave through the game's quit path
-        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Signal);
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Signal);
+        // a terminal's Ctrl+C, a closed terminal or a service manager's stop leave through the game's quit path
+        using var signals = new SignalHandlers(Signal, PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP);
         void Signal(PosixSignalContext ctx)
         {
             ctx.Cancel = true;

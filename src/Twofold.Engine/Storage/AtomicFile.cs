@@ -1,8 +1,11 @@
+using System.Runtime.InteropServices;
+
 namespace Twofold.Engine;
 
 /// <summary>
 /// Whole-file writes that never leave a half-written file: the bytes go to a temporary file beside the
-/// target, are flushed to the disk, and the temporary file is renamed over the target.
+/// target, are flushed to the disk, and the temporary file is renamed over the target, the folder then
+/// flushed too so the rename outlasts a power cut.
 /// </summary>
 public static class AtomicFile
 {
@@ -22,7 +25,41 @@ public static class AtomicFile
             TryDelete(tmp);
             throw;
         }
+        SyncFolder(Path.GetDirectoryName(full)!);
     }
+
+    private static bool _noFolderSync;
+
+    /// <summary>
+    /// Flushes a folder's entries to the disk, so the renames and deletes made in it are there after a
+    /// power cut, not only the files' bytes. Unix only (Windows' renames are written through already), and
+    /// not when <see cref="WaitForDisk"/> is off. Best effort: a file system that cannot do it is left as it is.
+    /// </summary>
+    public static void SyncFolder(string folder)
+    {
+        if (!WaitForDisk || _noFolderSync || OperatingSystem.IsWindows()) return;
+        try
+        {
+            // O_RDONLY; O_DIRECTORY's value differs between systems and adds nothing here
+            var fd = Open(folder, 0);
+            if (fd < 0) return;
+            Fsync(fd);
+            Close(fd);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _noFolderSync = true;
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    private static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+    [DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
+    private static extern int Fsync(int fd);
+
+    [DllImport("libc", EntryPoint = "close", SetLastError = true)]
+    private static extern int Close(int fd);
 
     /// <summary>
     /// Writes <paramref name="bytes"/> to a new temporary file beside <paramref name="path"/>, flushed to the

@@ -46,7 +46,8 @@ public sealed class FileGroup
 /// <summary>
 /// The one writer of the data folder. Each <see cref="FileGroup"/> lands whole: its files go to flushed
 /// temporary files, a journal naming their renames and the deletes is written (atomically), the renames
-/// and deletes are made and the journal goes. A kill at any point leaves the files as before the group
+/// and deletes are made and the journal goes; the folder is flushed once the journal is in place and again
+/// at the end, so a power cut counts as a kill. A kill at any point leaves the files as before the group
 /// or, once the journal is there, as after it: <see cref="Recover"/> finishes a journal left behind.
 /// In the background (the window) the frame thread only hands the bytes over; a group queued behind one
 /// under way is merged with any newer one, so the latest wins and nothing waits for the disk.
@@ -177,8 +178,8 @@ public sealed class DataWriter
         {
             // one file alone is already atomic
             var (name, bytes) = changes[0];
-            if (bytes is null) DeleteIfThere(Path.Combine(folder, name));
-            else AtomicFile.WriteAllBytes(Path.Combine(folder, name), bytes);
+            if (bytes is not null) AtomicFile.WriteAllBytes(Path.Combine(folder, name), bytes);
+            else if (DeleteIfThere(Path.Combine(folder, name))) AtomicFile.SyncFolder(folder);
             return;
         }
         var steps = new List<(string? Temporary, string Name)>();
@@ -198,9 +199,17 @@ public sealed class DataWriter
                 if (tmp is not null) DeleteIfThere(Path.Combine(folder, tmp));
             throw;
         }
-        // from here on the group has happened: what a failure leaves undone, the next group or start finishes
+        // from here on the group has happened (the journal's rename is on disk): what a failure leaves undone,
+        // the next group or start finishes
+        Finish(folder, journal, steps);
+    }
+
+    /// <summary>Makes a journal's renames and deletes, removes it, and flushes the folder so all of that outlasts a power cut.</summary>
+    private static void Finish(string folder, string journal, List<(string? Temporary, string Name)> steps)
+    {
         Replay(folder, steps);
         File.Delete(journal);
+        AtomicFile.SyncFolder(folder);
     }
 
     private static void Replay(string folder, List<(string? Temporary, string Name)> steps)
@@ -213,17 +222,15 @@ public sealed class DataWriter
         }
     }
 
-    private static void DeleteIfThere(string path)
+    private static bool DeleteIfThere(string path)
     {
-        if (File.Exists(path)) File.Delete(path);
+        if (!File.Exists(path)) return false;
+        File.Delete(path);
+        return true;
     }
 
-    private static void RollForward(string folder, string journal)
-    {
-        var steps = ReadJournal(journal, out var problem) ?? throw new IOException($"the commit journal {journal} cannot be read ({problem})");
-        Replay(folder, steps);
-        File.Delete(journal);
-    }
+    private static void RollForward(string folder, string journal) =>
+        Finish(folder, journal, ReadJournal(journal, out var problem) ?? throw new IOException($"the commit journal {journal} cannot be read ({problem})"));
 
     /// <summary>
     /// Makes the data folder whole before anything reads it: a group cut short after its journal was
@@ -240,8 +247,7 @@ public sealed class DataWriter
             {
                 if (ReadJournal(journal, out var problem) is { } steps)
                 {
-                    Replay(folder, steps);
-                    File.Delete(journal);
+                    Finish(folder, journal, steps);
                     log.Debug("finished the save that was cut short when the game last stopped");
                 }
                 else
