@@ -126,6 +126,53 @@ public sealed class InputMapperTests : IDisposable
         Assert.True(Poll(470, 300, left: false).MouseUp);
     }
 
+    private static readonly Dictionary<char, Vector2> Spots = new()
+    {
+        ['A'] = new(370, 100), ['B'] = new(470, 300), ['C'] = new(570, 500),
+    };
+
+    // "A" .. "C" as the engine sees them: the view starts 270 pixels into the window
+    private static string Spot(Vector2 logical) => Spots.Single(s => s.Value - new Vector2(270, 0) == logical).Key.ToString();
+
+    /// <summary>
+    /// Window events that all come between two polls, as "down A", "up B", "move C" or "key F2", and what
+    /// each frame after them shows; the polled state is where the last event left the mouse.
+    /// </summary>
+    [Theory]
+    [InlineData("two clicks on two spots", "move A,down A,up A,move B,down B,up B", "down up at A|down up at B|at B")]
+    [InlineData("a click let go as the pointer moves on", "down A,up A,move B,move C", "down up at A|at C")]
+    [InlineData("a double click on one spot", "down A,up A,down A,up A", "down up at A|down up at A|at A")]
+    [InlineData("a press and the drag's first move", "down A,move B", "down held at A|held at B|held at B")]
+    [InlineData("a press held, then let go elsewhere", "down A,move B,up B,down C", "down held at A|up at B|down held at C")]
+    [InlineData("a key after a click waits its turn", "down A,up A,down B,up B,key F2", "down up at A|down up at B F2|at B")]
+    public void Presses_and_releases_between_two_polls_each_reach_the_game_where_they_happened(string what, string events, string frames)
+    {
+        Poll(270, 0, left: false);
+        var last = Vector2.Zero;
+        var held = false;
+        foreach (var e in events.Split(','))
+        {
+            var (verb, arg) = (e.Split(' ')[0], e.Split(' ')[1]);
+            if (verb == "key")
+            {
+                _mapper.LatchKey(Enum.Parse<Keys>(arg), down: true);
+                _mapper.LatchKey(Enum.Parse<Keys>(arg), down: false);
+                continue;
+            }
+            last = Spots[arg[0]];
+            if (verb == "move") _mapper.LatchMotion(last);
+            else _mapper.LatchButton(held = verb == "down", last);
+        }
+        var seen = new List<string>();
+        foreach (var _ in frames.Split('|'))
+        {
+            var input = Poll((int)last.X, (int)last.Y, held);
+            var keys = input.GetKeyDown(Key.F2) ? " F2" : "";
+            seen.Add($"{(input.MouseDown ? "down " : "")}{(input.MouseUp ? "up " : "")}{(input.MouseHeld ? "held " : "")}at {Spot(input.MousePosition)}{keys}");
+        }
+        Assert.True(frames == string.Join('|', seen), $"{what}: expected {frames}, got {string.Join('|', seen)}");
+    }
+
     [Fact]
     public void Typed_characters_arrive_in_order_with_Backspace_and_Enter_and_no_control_characters()
     {

@@ -82,16 +82,6 @@ internal sealed class WindowSession : IDisposable
         });
     }
 
-    /// <summary>
-    /// Waits until the window has read its input on a later frame: a release is judged where the
-    /// pointer is on the frame that reads it, so a move sent at once after it would carry the click away.
-    /// </summary>
-    public void WaitForAFrame()
-    {
-        var now = Now()["frame"]!.GetValue<int>();
-        Until("a frame after the last event", s => s["frame"]!.GetValue<int>() > now + 1);
-    }
-
     /// <summary>The state as the watch last wrote it.</summary>
     public JsonObject Now(string watch = Play) => Until("its state", _ => true, watch);
 

@@ -61,8 +61,7 @@ public sealed class WindowShellTests : IClassFixture<WindowDisplay>, IDisposable
             Press(home, "home.settings");
             var settings = Until("the settings", "settings.sound");
             Press(settings, "settings.sound");
-            // the switch's state is not in the window's state; its click is read before the pointer moves on
-            game.WaitForAFrame();
+            // the pointer moves on to the window's corner at once: the click is still the switch's
             Key(home, "Escape");
             // the settings closed and the game still there to say so
             game.Until("the settings closed by Escape", s => !Shown(s, "settings.sound") && Shown(s, "home.play"));
@@ -91,6 +90,42 @@ public sealed class WindowShellTests : IClassFixture<WindowDisplay>, IDisposable
         var music = TrackAt(PointOf(HomeScene.Name, "settings.music", "home.settings"));
         Assert.True(Near(sound, Rgb(UiKit.Quiet), 12), $"the sound switch is drawn {sound}, not off");
         Assert.True(Near(music, Rgb(UiKit.Accent), 12), $"the music switch is drawn {music}, not on");
+    }
+
+    [SkippableFact]
+    public void Clicks_faster_than_the_frames_and_a_click_let_go_on_the_move_all_reach_their_switches()
+    {
+        WindowInputTests.RequireXdotool();
+        using var game = new WindowSession(_temp.Path, Array.Empty<string>());
+        (int X, int Y) At(JsonObject state, string id) => WindowInputTests.Point(state["points"]!["controls"]![id]);
+        var home = game.UntilSteady("the home screen", "home.settings");
+        WindowInputTests.Click(At(home, "home.settings"));
+        var settings = game.UntilSteady("the settings", SettingsUI.SoundSwitch, SettingsUI.MusicSwitch, SettingsUI.EventLogSwitch);
+        var (sound, music, log) = (At(settings, SettingsUI.SoundSwitch), At(settings, SettingsUI.MusicSwitch), At(settings, SettingsUI.EventLogSwitch));
+
+        // one xdotool run sends both clicks back to back, with no hold, and the pointer from one to the
+        // other: all of it in a millisecond or two, well inside one frame
+        WindowInputTests.Xdo("mousemove", $"{sound.X}", $"{sound.Y}", "mousedown", "1", "mouseup", "1",
+            "mousemove", $"{music.X}", $"{music.Y}", "mousedown", "1", "mouseup", "1");
+        // pressed, held, then let go with the pointer already on its way
+        WindowInputTests.Xdo("mousemove", $"{log.X}", $"{log.Y}");
+        Thread.Sleep(100);
+        WindowInputTests.Xdo("mousedown", "1");
+        Thread.Sleep(WindowInputTests.HoldMs);
+        WindowInputTests.Xdo("mouseup", "1", "mousemove", $"{log.X + 200}", $"{log.Y + 150}");
+
+        // the switches are not in the window's state; the settings file has them within a second of a change
+        var stored = Path.Combine(game.DataDir, "settings.json");
+        int? Stored(string key)
+        {
+            try { return JsonNode.Parse(File.ReadAllText(stored))?["values"]?[key]?["int"]?.GetValue<int>(); }
+            catch (Exception e) when (e is IOException or System.Text.Json.JsonException) { return null; }
+        }
+        var clock = Stopwatch.StartNew();
+        string[] keys = { PrefsManager.Sound.Name, PrefsManager.Bgm.Name, SettingsUI.EventLogKey };
+        while (!keys.All(k => Stored(k) == 0) && clock.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(50);
+        Assert.True(keys.All(k => Stored(k) == 0), $"every switch clicked is off: {string.Join(", ", keys.Select(k => $"{k}={Stored(k)}"))}");
+        Assert.Equal(0, game.Finish().ExitCode);
     }
 
     /// <summary>

@@ -15,6 +15,12 @@ namespace Twofold.Desktop;
 /// <see cref="LatchButton"/>, <see cref="LatchMotion"/> and <see cref="LatchKey"/>, and each poll first
 /// plays them back in order; the polled state then only fills in what no event said (a window with no
 /// event source, a release lost while the window was away).
+/// <para>
+/// The game reads the pointer once a frame, at one position. So a poll plays back the events only up to
+/// the first that would move a press or release of the same frame away from where it happened (a move
+/// or another press after a release, a move after a press); the rest wait for the next poll, in order.
+/// A quick click at one spot still arrives as one frame's press and release.
+/// </para>
 /// </remarks>
 public sealed class InputMapper
 {
@@ -31,7 +37,7 @@ public sealed class InputMapper
     private readonly List<int> _fingers = new();
     private readonly List<int> _seen = new();
     private readonly object _gate = new();
-    private List<Latched> _latched = new(), _playing = new();
+    private readonly List<Latched> _latched = new(), _playing = new();
     private SysVector2? _mouse;
     private bool _left;
     private double _lastTouch = double.NegativeInfinity;
@@ -83,7 +89,8 @@ public sealed class InputMapper
     {
         FullscreenPressed = false;
         PollTouches(touches, view, pixelScale, nowSeconds);
-        lock (_gate) (_latched, _playing) = (_playing, _latched);
+        bool waiting;
+        lock (_gate) waiting = TakeThisFramesEvents();
         foreach (var e in _playing)
         {
             if (e.Kind == LatchKind.Key) Key(e.Key, e.Down);
@@ -91,9 +98,36 @@ public sealed class InputMapper
             else Mouse(view.ToLogical(e.Position * pixelScale), e.Kind == LatchKind.Button ? e.Down : _left, nowSeconds);
         }
         _playing.Clear();
-        PollMouse(mouse, view, pixelScale, nowSeconds);
-        PollKeys(keys);
+        // the polled state is already ahead of events still waiting: it would send them out of turn
+        if (!waiting)
+        {
+            PollMouse(mouse, view, pixelScale, nowSeconds);
+            PollKeys(keys);
+        }
         PollPad(pad);
+    }
+
+    // Moves this frame's share of the latched events to _playing; true when some are left for the next.
+    private bool TakeThisFramesEvents()
+    {
+        SysVector2? pressedAt = null, releasedAt = null;
+        var take = 0;
+        for (; take < _latched.Count; take++)
+        {
+            var e = _latched[take];
+            if (e.Kind is LatchKind.Key or LatchKind.Text) continue;
+            // a release ends the frame for the pointer: whatever it does next is the next frame's
+            if (releasedAt is { } up && (e.Kind == LatchKind.Button || e.Position != up)) break;
+            // a press keeps its frame while the pointer stays on it; it may be let go there too
+            if (pressedAt is { } down && e.Position != down) break;
+            if (e.Kind != LatchKind.Button) continue;
+            if (e.Down && pressedAt is not null) break;
+            if (e.Down) pressedAt = e.Position;
+            else releasedAt = e.Position;
+        }
+        _playing.AddRange(_latched.Take(take));
+        _latched.RemoveRange(0, take);
+        return _latched.Count > 0;
     }
 
     /// <summary>A game key of the pad is down while any of its buttons is (the stick and the pad's arrows are one key).</summary>
