@@ -162,8 +162,6 @@ public static class SimulateCommand
     /// <summary>Plays games <paramref name="from"/> on, in this process: each on a fresh player, or all on one for a career.</summary>
     private static void Play(Settings s, int from, int count, Action<SimulatedGame> done)
     {
-        // every file these games write goes with their folder at the end
-        AtomicFile.WaitForDisk = false;
         HeadlessHost? host = null;
         string? dir = null;
         CareerPlayer? player = null;
@@ -176,7 +174,8 @@ public static class SimulateCommand
                     Close(host, dir);
                     dir = Directory.CreateTempSubdirectory("twofold-simulate-").FullName;
                     var gameSeed = unchecked(s.Seed + i);
-                    host = new HeadlessHost(new RuntimeOptions { DataDirectory = dir, Seed = gameSeed, Log = new Log { EchoToConsole = false } },
+                    // every file these games write goes with their folder at the end
+                    host = new HeadlessHost(new RuntimeOptions { DataDirectory = dir, Seed = gameSeed, Log = new Log { EchoToConsole = false }, WaitForDisk = false },
                         rt => GameApp.Boot(rt, record: false));
                     // the folder goes at the end and nothing reads it meanwhile: the settings are written once, at quit
                     host.Runtime.Settings.FlushInterval = float.PositiveInfinity;

@@ -14,6 +14,8 @@ public sealed class HeadlessHost
     {
         Runtime = new Runtime(options);
         Runtime.Device.LaunchUrls = false;
+        // the code that made the host runs its game from here on: between frames too
+        Runtime.MakeCurrent();
         boot(Runtime);
         Runtime.Scenes.ApplyPendingLoad();
     }

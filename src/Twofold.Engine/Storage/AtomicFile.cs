@@ -7,15 +7,15 @@ namespace Twofold.Engine;
 public static class AtomicFile
 {
     /// <summary>
-    /// Whether a write waits for the disk before the rename. Only a process whose files are thrown away
-    /// (the simulator's games) turns it off; a crash may then leave an empty file, never a torn one.
+    /// Whether a write waits for the disk before the rename: as the runtime running on this thread was
+    /// set up (<see cref="RuntimeOptions.WaitForDisk"/>), and always without one.
     /// </summary>
-    public static bool WaitForDisk { get; set; } = true;
+    public static bool WaitForDisk => Runtime.Current?.WaitForDisk ?? true;
 
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool? waitForDisk = null)
     {
         var full = Path.GetFullPath(path);
-        var tmp = WriteTemporary(full, bytes);
+        var tmp = WriteTemporary(full, bytes, waitForDisk);
         try { File.Move(tmp, full, overwrite: true); }
         catch
         {
@@ -28,7 +28,7 @@ public static class AtomicFile
     /// Writes <paramref name="bytes"/> to a new temporary file beside <paramref name="path"/>, flushed to the
     /// disk, and returns its full path; the caller renames it into place. Nothing is left behind on failure.
     /// </summary>
-    public static string WriteTemporary(string path, ReadOnlySpan<byte> bytes)
+    public static string WriteTemporary(string path, ReadOnlySpan<byte> bytes, bool? waitForDisk = null)
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full)!;
@@ -39,7 +39,7 @@ public static class AtomicFile
             // one write of the whole span: no buffer of the stream's own
             using var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
             fs.Write(bytes);
-            fs.Flush(flushToDisk: WaitForDisk);
+            fs.Flush(flushToDisk: waitForDisk ?? WaitForDisk);
         }
         catch
         {
@@ -93,8 +93,8 @@ public static class AtomicFile
         return deleted;
     }
 
-    public static void WriteAllText(string path, string text) =>
-        WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
+    public static void WriteAllText(string path, string text, bool? waitForDisk = null) =>
+        WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text), waitForDisk);
 
     /// <summary>Moves a file aside under a new name (kept for inspection); returns the new path or null.</summary>
     public static string? MoveAside(string path, string reason)

@@ -66,6 +66,9 @@ public sealed class DataWriter
 
     public string Folder { get; }
 
+    /// <summary>Whether each write waits for the disk (see <see cref="RuntimeOptions.WaitForDisk"/>).</summary>
+    public bool WaitForDisk { get; init; } = true;
+
     /// <summary>Groups are written on a background thread; off (headless, tests), each is written before its call returns.</summary>
     public bool InBackground { get; set; }
 
@@ -156,7 +159,7 @@ public sealed class DataWriter
     {
         try
         {
-            Apply(Folder, group.Changes);
+            Apply(Folder, group.Changes, WaitForDisk);
             return null;
         }
         catch (Exception e) when (IsWriteFailure(e))
@@ -166,7 +169,7 @@ public sealed class DataWriter
     }
 
     /// <summary>Writes the changes as one group (see the class); throws on failure, leaving the files as before or as after.</summary>
-    public static void Apply(string folder, IReadOnlyList<(string Name, byte[]? Bytes)> changes)
+    public static void Apply(string folder, IReadOnlyList<(string Name, byte[]? Bytes)> changes, bool waitForDisk = true)
     {
         Directory.CreateDirectory(folder);
         var journal = Path.Combine(folder, JournalName);
@@ -178,19 +181,19 @@ public sealed class DataWriter
             // one file alone is already atomic
             var (name, bytes) = changes[0];
             if (bytes is null) DeleteIfThere(Path.Combine(folder, name));
-            else AtomicFile.WriteAllBytes(Path.Combine(folder, name), bytes);
+            else AtomicFile.WriteAllBytes(Path.Combine(folder, name), bytes, waitForDisk);
             return;
         }
         var steps = new List<(string? Temporary, string Name)>();
         try
         {
             foreach (var (name, bytes) in changes)
-                steps.Add((bytes is null ? null : Path.GetFileName(AtomicFile.WriteTemporary(Path.Combine(folder, name), bytes)), name));
+                steps.Add((bytes is null ? null : Path.GetFileName(AtomicFile.WriteTemporary(Path.Combine(folder, name), bytes, waitForDisk)), name));
             var text = new StringBuilder(JournalHeader).Append('\n');
             foreach (var (tmp, name) in steps)
                 text.Append(tmp is null ? $"delete\t{name}\n" : $"move\t{tmp}\t{name}\n");
             text.Append("end\n");
-            AtomicFile.WriteAllText(journal, text.ToString());
+            AtomicFile.WriteAllText(journal, text.ToString(), waitForDisk);
         }
         catch
         {

@@ -29,7 +29,11 @@ public sealed class PopUp : Component
     public Action? addRefresh, addUndo, addDiscard;
 
     /// <summary>Raised when the guided first game's closing popup has handed out its items.</summary>
-    public static event Action? GuidedGameFinished;
+    public static event Action? GuidedGameFinished
+    {
+        add => GameContext.Current.GuidedGameFinished += value;
+        remove => GameContext.Current.GuidedGameFinished -= value;
+    }
 
     public bool IsOpen => Owner.ActiveSelf;
 
@@ -197,6 +201,6 @@ public sealed class PopUp : Component
         // the widgets show the counts just handed out
         gm?.UndoButton?.UpdateUI();
         gm?.discardB?.RewardVideoSpriteCheck();
-        GuidedGameFinished?.Invoke();
+        GameContext.Of(Runtime).GuidedGameFinished?.Invoke();
     }
 }
