@@ -6,6 +6,7 @@ using Twofold.Game;
 namespace Twofold.Desktop.Tests;
 
 /// <summary>A recorded game watched in the real window, its keys sent through the X server.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class ReplayWindowTests : IClassFixture<WindowDisplay>, IDisposable
 {
     /// <summary>The keys of a replay being watched; this test is where they are pressed in the window.</summary>

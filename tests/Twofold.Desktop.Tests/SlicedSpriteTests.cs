@@ -11,6 +11,7 @@ namespace Twofold.Desktop.Tests;
 /// Rounded rectangles are drawn sliced: on screen their corners are round and the same size whatever the
 /// rectangle's shape, on a turned or scaled object too, and the pieces meet without a seam.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class SlicedSpriteTests : IClassFixture<WindowDisplay>, IDisposable
 {
     private readonly TempFolder _temp = new("sliced");

@@ -8,6 +8,7 @@ namespace Twofold.Desktop.Tests;
 /// The window played as a player plays it: real pointer and key events sent through the X server with
 /// xdotool, the game's state read back at agreed points of a window script. Needs a display and xdotool.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed partial class WindowInputTests : IDisposable
 {
     private readonly TempFolder _temp = new("window-input");

@@ -12,6 +12,7 @@ namespace Twofold.Desktop.Tests;
 /// The screens around the board in the real window, driven through the X server with xdotool: the pointer
 /// clicks where each control is drawn and keys go through the window's own key handling.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class WindowShellTests : IClassFixture<WindowDisplay>, IDisposable
 {
     /// <summary>The keys that press a screen's main button; this test is where they are pressed in the window.</summary>

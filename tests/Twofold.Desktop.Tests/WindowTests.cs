@@ -7,6 +7,7 @@ namespace Twofold.Desktop.Tests;
 /// The real window: started as a process on the display in $DISPLAY, its screenshot read back. With no
 /// display the window test is skipped with the reason, unless TWOFOLD_WINDOW_TESTS=required.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class WindowTests : IClassFixture<WindowDisplay>, IDisposable
 {
     private readonly TempFolder _temp = new("window");
