@@ -63,7 +63,13 @@ public sealed class GameContext
     public string DataPath = Path.Combine(Path.GetTempPath(), "twofold-data");
     public Log SaveLog = new();
     public DataWriter? SaveWriter;
-    public StoredSettings Store = PrefsManager.MemoryStore();
+    private StoredSettings? _store;
+    // made only when asked for: boot sets the runtime's own before anything reads it
+    public StoredSettings Store
+    {
+        get => _store ??= PrefsManager.MemoryStore();
+        set => _store = value;
+    }
     public Func<string> DeviceId = static () => "device";
     public Action<string, string>? SendEvent;
 
