@@ -11,9 +11,12 @@ namespace Twofold.Desktop.Tests;
 /// Rounded rectangles are drawn sliced: on screen their corners are round and the same size whatever the
 /// rectangle's shape, on a turned or scaled object too, and the pieces meet without a seam.
 /// </summary>
-[Collection(WindowCollection.Name)]
-public sealed class SlicedSpriteTests : IClassFixture<WindowDisplay>, IDisposable
+public sealed class SlicedSpriteTests : IClassFixture<WindowDisplay>, IClassFixture<OwnDisplay>, IDisposable
 {
+    private readonly OwnDisplay _display;
+
+    public SlicedSpriteTests(OwnDisplay display) => _display = display;
+
     private readonly TempFolder _temp = new("sliced");
 
     public void Dispose() => _temp.Dispose();
@@ -95,7 +98,7 @@ public sealed class SlicedSpriteTests : IClassFixture<WindowDisplay>, IDisposabl
             $$"""{"cmd":"shot","path":{{System.Text.Json.JsonSerializer.Serialize(shot)}}}""",
             """{"cmd":"quit"}""",
         });
-        var run = DesktopProcess.Run(new[] { "--data-dir", DataFolder.PastFirstGame(Path.Combine(_temp.Path, "data")), "--script", script });
+        var run = _display.Run(new[] { "--data-dir", DataFolder.PastFirstGame(Path.Combine(_temp.Path, "data")), "--script", script });
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; it said:\n{run.Stderr}");
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
 
