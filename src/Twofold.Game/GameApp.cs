@@ -22,15 +22,17 @@ public static class GameApp
     {
         // before anything reads the store: a value the game would mishandle is put right first
         runtime.Settings.UseRules(PrefsRules.Check);
+        // from here this thread runs this game: the static names reach its context
+        runtime.MakeCurrent();
+        // what a finished game leaves in its folder stays readable through the save names, as it was
+        runtime.Closed += () => GameContext.Detached.DataPath = runtime.DataDirectory;
         if (record) ReplayRecorder.Attach(runtime);
         SaveGameSystem.DataPath = runtime.DataDirectory;
         SaveGameSystem.Log = runtime.Log;
         SaveGameSystem.Writer = runtime.Writer;
         PrefsManager.Store = runtime.Settings;
-        SingletonRuntime.Current = runtime;
         PrefsManager.DeviceId = () => runtime.Device.UniqueIdentifier;
         PrefsManager.SendEvent = (id, value) => GameEvents.Report(runtime, id, value);
-        runtime.Closed += () => Release(runtime);
         // forced cards belong to the run that set them
         GameManager.SetCustomSpawnCards(null);
         // the bridge to the native part outlives every scene, so ad results always find it
@@ -49,18 +51,5 @@ public static class GameApp
         runtime.Scenes.Register(GameScene.Name, GameScene.Build);
         runtime.Scenes.Register(FailScene.Name, FailScene.Build);
         runtime.Scenes.LoadScene(startScene);
-    }
-
-    // What boot pointed at the runtime lets go of it once it has shut down: a process that plays game
-    // after game (the simulator, the benches, the tests) keeps none of them.
-    private static void Release(Runtime runtime)
-    {
-        if (ReferenceEquals(SingletonRuntime.Current, runtime)) SingletonRuntime.Current = null;
-        if (ReferenceEquals(SaveGameSystem.Log, runtime.Log)) SaveGameSystem.Log = new Log();
-        // a later boot has pointed them at its own runtime already
-        if (!ReferenceEquals(PrefsManager.Store, runtime.Settings)) return;
-        PrefsManager.Store = PrefsManager.MemoryStore();
-        PrefsManager.DeviceId = () => "device";
-        PrefsManager.SendEvent = null;
     }
 }

@@ -3,6 +3,7 @@ using System.Diagnostics;
 namespace Twofold.Desktop.Tests;
 
 /// <summary>The executable's arguments, its data folder and what it says where, as a user at a terminal meets them.</summary>
+[Collection(ConsoleCollection.Name)]
 public sealed class CommandLineTests : IDisposable
 {
     private readonly TempFolder _temp = new("cli");

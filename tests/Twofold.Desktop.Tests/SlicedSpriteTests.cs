@@ -11,8 +11,12 @@ namespace Twofold.Desktop.Tests;
 /// Rounded rectangles are drawn sliced: on screen their corners are round and the same size whatever the
 /// rectangle's shape, on a turned or scaled object too, and the pieces meet without a seam.
 /// </summary>
-public sealed class SlicedSpriteTests : IClassFixture<WindowDisplay>, IDisposable
+public sealed class SlicedSpriteTests : IClassFixture<WindowDisplay>, IClassFixture<OwnDisplay>, IDisposable
 {
+    private readonly OwnDisplay _display;
+
+    public SlicedSpriteTests(OwnDisplay display) => _display = display;
+
     private readonly TempFolder _temp = new("sliced");
 
     public void Dispose() => _temp.Dispose();

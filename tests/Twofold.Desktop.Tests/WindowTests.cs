@@ -7,8 +7,12 @@ namespace Twofold.Desktop.Tests;
 /// The real window: started as a process on the display in $DISPLAY, its screenshot read back. With no
 /// display the window test is skipped with the reason, unless TWOFOLD_WINDOW_TESTS=required.
 /// </summary>
-public sealed class WindowTests : IClassFixture<WindowDisplay>, IDisposable
+public sealed class WindowTests : IClassFixture<WindowDisplay>, IClassFixture<OwnDisplay>, IDisposable
 {
+    private readonly OwnDisplay _display;
+
+    public WindowTests(OwnDisplay display) => _display = display;
+
     private readonly TempFolder _temp = new("window");
 
 
@@ -19,7 +23,7 @@ public sealed class WindowTests : IClassFixture<WindowDisplay>, IDisposable
     {
         RequireDisplay();
         var shot = Path.Combine(_temp.Path, "shot.png");
-        var run = DesktopProcess.Run(new[] { "--data-dir", _temp.Path, "--screenshot", shot, "--quit-after", "12", "--verbose" });
+        var run = _display.Run(new[] { "--data-dir", _temp.Path, "--screenshot", shot, "--quit-after", "12", "--verbose" });
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; it said:\n{run.Stderr}");
         Assert.True(File.Exists(shot), "no screenshot; it said:\n" + run.Stderr);
@@ -131,7 +135,7 @@ public sealed class WindowTests : IClassFixture<WindowDisplay>, IDisposable
         var script = Path.Combine(_temp.Path, "first.jsonl");
         File.WriteAllLines(script, lines);
 
-        var run = DesktopProcess.Run(new[] { "--data-dir", Path.Combine(_temp.Path, "data"), "--script", script }, timeoutMs: 120_000);
+        var run = _display.Run(new[] { "--data-dir", Path.Combine(_temp.Path, "data"), "--script", script }, timeoutMs: 120_000);
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; it said:\n{run.Stderr}");
         var before = Load(Shot("before"));
@@ -187,7 +191,7 @@ public sealed class WindowTests : IClassFixture<WindowDisplay>, IDisposable
             $$"""{"cmd":"shot","path":{{Json(shot)}}}""",
             """{"cmd":"quit"}""",
         });
-        var run = DesktopProcess.Run(new[] { "--data-dir", Path.Combine(_temp.Path, "data"), "--script", script });
+        var run = _display.Run(new[] { "--data-dir", Path.Combine(_temp.Path, "data"), "--script", script });
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; it said:\n{run.Stderr}");
         var pic = Load(shot);
@@ -214,7 +218,7 @@ public sealed class WindowTests : IClassFixture<WindowDisplay>, IDisposable
     {
         RequireDisplay();
         var shot = Path.Combine(_temp.Path, "alone.png");
-        var run = DesktopProcess.Run(new[] { "--data-dir", _temp.Path, "--screenshot", shot }, timeoutMs: 60_000);
+        var run = _display.Run(new[] { "--data-dir", _temp.Path, "--screenshot", shot }, timeoutMs: 60_000);
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; it said:\n{run.Stderr}");
         Assert.True(File.Exists(shot), "no screenshot; it said:\n" + run.Stderr);
@@ -289,7 +293,7 @@ public sealed class WindowTests : IClassFixture<WindowDisplay>, IDisposable
         AnnouncedThemes.MarkIn(Path.Combine(_temp.Path, "data"));
         // and at a level far from the next with the cards already met, the chain's reward is the one popup to collect
         SeedSeenCards(Path.Combine(_temp.Path, "data"));
-        var run = DesktopProcess.Run(new[] { "--data-dir", Path.Combine(_temp.Path, "data"), "--seed", "3", "--script", script }, timeoutMs: 120_000);
+        var run = _display.Run(new[] { "--data-dir", Path.Combine(_temp.Path, "data"), "--seed", "3", "--script", script }, timeoutMs: 120_000);
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; it said:\n{run.Stderr}");
         var theme = DefaultTheme();

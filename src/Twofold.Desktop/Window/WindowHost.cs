@@ -111,6 +111,8 @@ public sealed class WindowHost : GameHost, IWindowProbe, IDisposable
         _batch = new QuadBatch(device);
         _scene = new SceneDrawer(_atlas, _text);
         var rt = WindowStartup.Await(_startup.Game, "starting the game");
+        // booted on a worker: the window's thread runs the game from here on
+        rt.MakeCurrent();
         // a frame must not wait for the disk: the settings written once a second while a game is played
         // go to disk from a background thread (pause and quit still write before they go on)
         rt.Settings.WriteInBackground = true;

@@ -31,7 +31,8 @@ public sealed partial class Runtime
         DataDirectory = options.DataDirectory;
         // before anything reads the folder: a save cut short by a kill is finished, its leftovers go
         DataWriter.Recover(DataDirectory, Log);
-        Writer = new DataWriter(DataDirectory);
+        WaitForDisk = options.WaitForDisk;
+        Writer = new DataWriter(DataDirectory) { WaitForDisk = WaitForDisk };
         Settings = new StoredSettings(Path.Combine(DataDirectory, "settings.json"), Log, Writer);
         Resources = new ResourceStore(options.ResourceRoot ?? Path.Combine(AppContext.BaseDirectory, "resources"), Log);
         Device = new Device(this, options.IsDesktop);
@@ -46,6 +47,63 @@ public sealed partial class Runtime
 
     /// <summary>Started with the developer tools open.</summary>
     public bool Dev { get; }
+
+    /// <summary>What the game keeps for this runtime alone (its managers, its static names' state).</summary>
+    public RuntimeServices Services { get; } = new();
+
+    /// <summary>Whether the files this runtime writes wait for the disk (see <see cref="RuntimeOptions.WaitForDisk"/>).</summary>
+    public bool WaitForDisk { get; }
+
+    // Orders of creation, counted per runtime so that another runtime's objects never shift this one's.
+    private long _rendererSequence;
+    private int _colliderId;
+    internal long NextRendererSequence() => ++_rendererSequence;
+    internal int NextColliderId() => ++_colliderId;
+
+    // ---------------------------------------------------------------- the runtime running on this thread
+
+    // The runtime whose frame, scene load or quit path runs on this thread right now (the hot path: every
+    // static name read in a frame finds it here), and the one booted last in this flow of control (test
+    // code between frames, a host's commands). The second flows into tasks and threads started from it
+    // and ends with the flow that booted it, so one test's game is never another's.
+    [ThreadStatic] private static Runtime? _running;
+    private static readonly AsyncLocal<Runtime?> _booted = new();
+
+    /// <summary>
+    /// The runtime this code runs in: the one whose frame, scene load or quit path is under way on this
+    /// thread, or else the one booted last in this flow, until it shuts down. The game's static names
+    /// (its managers' instances) resolve through it.
+    /// </summary>
+    public static Runtime? Current => _running ?? (_booted.Value is { IsShutDown: false } booted ? booted : null);
+
+    /// <summary>The code that boots this runtime runs it from now on, until it shuts down or another is booted.</summary>
+    public void MakeCurrent()
+    {
+        _booted.Value = this;
+        // booted inside another's frame: the rest of that frame runs this one, as the boot expects
+        if (_running is not null) _running = this;
+    }
+
+    /// <summary>Leaves this flow with no runtime, when this one is its current.</summary>
+    public void ReleaseCurrent()
+    {
+        if (ReferenceEquals(_booted.Value, this)) _booted.Value = null;
+        if (ReferenceEquals(_running, this)) _running = null;
+    }
+
+    /// <summary>This runtime is current until the scope ends; then the one before is again (a runtime run inside another is fine).</summary>
+    public CurrentScope Enter()
+    {
+        var previous = _running;
+        _running = this;
+        return new CurrentScope(previous);
+    }
+
+    public readonly struct CurrentScope(Runtime? previous) : IDisposable
+    {
+        // one that shut down meanwhile is nobody's current any more
+        public void Dispose() => _running = previous is { IsShutDown: true } ? null : previous;
+    }
 
     public GameTime Time { get; } = new();
     public GameRandom Random { get; }
@@ -196,6 +254,7 @@ public sealed partial class Runtime
     public void Frame(float deltaSeconds)
     {
         if (IsShutDown) return;
+        using var current = Enter();
         Tap?.FrameStarted(deltaSeconds);
         Time.Advance(deltaSeconds);
         Input.BeginFrame(Screen, MainCamera, Tap, deltaSeconds);
@@ -396,7 +455,12 @@ public sealed partial class Runtime
         if (HasUpdate(c.GetType())) _updatables.Add(c);
         if (c is AnimationController a) _animators.Add(a);
         if (c is Camera cam) _cameras.Add(cam);
-        if (c is BoxCollider2D box) Physics.Register(box);
+        if (c is Renderer r) r.Renumber();
+        if (c is BoxCollider2D box)
+        {
+            box.Id = NextColliderId();
+            Physics.Register(box);
+        }
         if (c.Owner.ActiveInHierarchy) Wake(c);
     }
 
@@ -454,6 +518,7 @@ public sealed partial class Runtime
     public void SetAppPaused(bool paused)
     {
         if (IsPaused == paused || IsShutDown) return;
+        using var current = Enter();
         IsPaused = paused;
         Tap?.AppPaused(paused);
         foreach (var c in _components.ToArray())
@@ -471,6 +536,7 @@ public sealed partial class Runtime
     public void Shutdown()
     {
         if (IsShutDown) return;
+        using var current = Enter();
         foreach (var c in _components.ToArray())
             if (!c.IsDestroyed && c.Awoken) CallHook(c, Hook.OnAppQuit);
         DestroyEverything();
@@ -478,6 +544,8 @@ public sealed partial class Runtime
         Settings.FlushNow();
         IsShutDown = true;
         if (Closed is { } closed) Guard(closed, "shutdown", "closed");
+        // nothing of this flow keeps a finished runtime alive
+        ReleaseCurrent();
     }
 
     /// <summary>Raised once the quit path has run: whatever outside the runtime still points into it lets go.</summary>
@@ -566,6 +634,11 @@ public sealed class RuntimeOptions
     public bool StrictErrors { get; init; }
     /// <summary>The developer tools (the tuning panel, forced cards) are open.</summary>
     public bool Dev { get; init; }
+    /// <summary>
+    /// Whether a file write waits for the disk before its rename. Only a runtime whose files are thrown away
+    /// (a simulated game's) turns it off; a crash may then leave an empty file, never a torn one.
+    /// </summary>
+    public bool WaitForDisk { get; init; } = true;
 }
 
 /// <summary>The size of the drawing surface in logical pixels.</summary>

@@ -40,6 +40,7 @@ public sealed class SceneManager
     private void Load(string name)
     {
         _pending = null;
+        using var current = _runtime.Enter();
         _runtime.DestroySceneObjects();
         ActiveScene = name;
         LoadCount++;

@@ -5,9 +5,8 @@ namespace Twofold.Engine;
 /// <summary>An axis-aligned 2D hit box centred on its object plus an offset, sized in local units.</summary>
 public sealed class BoxCollider2D : Component
 {
-    private static int _nextId;
-
-    internal int Id { get; } = Interlocked.Increment(ref _nextId);
+    /// <summary>Its number in its runtime, given as it joins it.</summary>
+    internal int Id { get; set; }
 
     public Vector2 Offset { get; set; }
     public Vector2 Size { get; set; } = Vector2.One;

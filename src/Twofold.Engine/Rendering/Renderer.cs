@@ -6,12 +6,11 @@ namespace Twofold.Engine;
 /// </summary>
 public abstract class Renderer : Component
 {
-    private static long _nextSequence;
-
-    internal long Sequence { get; private set; } = Interlocked.Increment(ref _nextSequence);
+    /// <summary>Its order of creation in its runtime, given as it joins it.</summary>
+    internal long Sequence { get; private set; }
 
     /// <summary>A pooled renderer handed out again draws as a new one would among equal orders.</summary>
-    internal void Renumber() => Sequence = Interlocked.Increment(ref _nextSequence);
+    internal void Renumber() => Sequence = Runtime.NextRendererSequence();
 
     public int SortingOrder { get; set; }
     /// <summary>0 for the world; higher layers (the UI) draw above every world order.</summary>

@@ -10,22 +10,22 @@ namespace Twofold.Engine;
 public static class AtomicFile
 {
     /// <summary>
-    /// Whether a write waits for the disk before the rename. Only a process whose files are thrown away
-    /// (the simulator's games) turns it off; a crash may then leave an empty file, never a torn one.
+    /// Whether a write waits for the disk before the rename: as the runtime running on this thread was
+    /// set up (<see cref="RuntimeOptions.WaitForDisk"/>), and always without one.
     /// </summary>
-    public static bool WaitForDisk { get; set; } = true;
+    public static bool WaitForDisk => Runtime.Current?.WaitForDisk ?? true;
 
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool? waitForDisk = null)
     {
         var full = Path.GetFullPath(path);
-        var tmp = WriteTemporary(full, bytes);
+        var tmp = WriteTemporary(full, bytes, waitForDisk);
         try { File.Move(tmp, full, overwrite: true); }
         catch
         {
             TryDelete(tmp);
             throw;
         }
-        SyncFolder(Path.GetDirectoryName(full)!);
+        SyncFolder(Path.GetDirectoryName(full)!, waitForDisk);
     }
 
     private static bool _noFolderSync;
@@ -35,9 +35,9 @@ public static class AtomicFile
     /// power cut, not only the files' bytes. Unix only (Windows' renames are written through already), and
     /// not when <see cref="WaitForDisk"/> is off. Best effort: a file system that cannot do it is left as it is.
     /// </summary>
-    public static void SyncFolder(string folder)
+    public static void SyncFolder(string folder, bool? waitForDisk = null)
     {
-        if (!WaitForDisk || _noFolderSync || OperatingSystem.IsWindows()) return;
+        if (!(waitForDisk ?? WaitForDisk) || _noFolderSync || OperatingSystem.IsWindows()) return;
         try
         {
             // O_RDONLY; O_DIRECTORY's value differs between systems and adds nothing here
@@ -65,7 +65,7 @@ public static class AtomicFile
     /// Writes <paramref name="bytes"/> to a new temporary file beside <paramref name="path"/>, flushed to the
     /// disk, and returns its full path; the caller renames it into place. Nothing is left behind on failure.
     /// </summary>
-    public static string WriteTemporary(string path, ReadOnlySpan<byte> bytes)
+    public static string WriteTemporary(string path, ReadOnlySpan<byte> bytes, bool? waitForDisk = null)
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full)!;
@@ -76,7 +76,7 @@ public static class AtomicFile
             // one write of the whole span: no buffer of the stream's own
             using var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
             fs.Write(bytes);
-            fs.Flush(flushToDisk: WaitForDisk);
+            fs.Flush(flushToDisk: waitForDisk ?? WaitForDisk);
         }
         catch
         {
@@ -130,8 +130,8 @@ public static class AtomicFile
         return deleted;
     }
 
-    public static void WriteAllText(string path, string text) =>
-        WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
+    public static void WriteAllText(string path, string text, bool? waitForDisk = null) =>
+        WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text), waitForDisk);
 
     /// <summary>
     /// Moves a file aside under a new name (kept for inspection); returns the new path or null. A folder

@@ -67,6 +67,9 @@ public sealed class DataWriter
 
     public string Folder { get; }
 
+    /// <summary>Whether each write waits for the disk (see <see cref="RuntimeOptions.WaitForDisk"/>).</summary>
+    public bool WaitForDisk { get; init; } = true;
+
     /// <summary>Groups are written on a background thread; off (headless, tests), each is written before its call returns.</summary>
     public bool InBackground { get; set; }
 
@@ -157,7 +160,7 @@ public sealed class DataWriter
     {
         try
         {
-            Apply(Folder, group.Changes);
+            Apply(Folder, group.Changes, WaitForDisk);
             return null;
         }
         catch (Exception e) when (IsWriteFailure(e))
@@ -167,7 +170,7 @@ public sealed class DataWriter
     }
 
     /// <summary>Writes the changes as one group (see the class); throws on failure, leaving the files as before or as after.</summary>
-    public static void Apply(string folder, IReadOnlyList<(string Name, byte[]? Bytes)> changes)
+    public static void Apply(string folder, IReadOnlyList<(string Name, byte[]? Bytes)> changes, bool waitForDisk = true)
     {
         Directory.CreateDirectory(folder);
         var journal = Path.Combine(folder, JournalName);
@@ -178,20 +181,20 @@ public sealed class DataWriter
         {
             // one file alone is already atomic
             var (name, bytes) = changes[0];
-            if (bytes is not null) AtomicFile.WriteAllBytes(Path.Combine(folder, name), bytes);
-            else if (DeleteIfThere(Path.Combine(folder, name))) AtomicFile.SyncFolder(folder);
+            if (bytes is not null) AtomicFile.WriteAllBytes(Path.Combine(folder, name), bytes, waitForDisk);
+            else if (DeleteIfThere(Path.Combine(folder, name))) AtomicFile.SyncFolder(folder, waitForDisk);
             return;
         }
         var steps = new List<(string? Temporary, string Name)>();
         try
         {
             foreach (var (name, bytes) in changes)
-                steps.Add((bytes is null ? null : Path.GetFileName(AtomicFile.WriteTemporary(Path.Combine(folder, name), bytes)), name));
+                steps.Add((bytes is null ? null : Path.GetFileName(AtomicFile.WriteTemporary(Path.Combine(folder, name), bytes, waitForDisk)), name));
             var text = new StringBuilder(JournalHeader).Append('\n');
             foreach (var (tmp, name) in steps)
                 text.Append(tmp is null ? $"delete\t{name}\n" : $"move\t{tmp}\t{name}\n");
             text.Append("end\n");
-            AtomicFile.WriteAllText(journal, text.ToString());
+            AtomicFile.WriteAllText(journal, text.ToString(), waitForDisk);
         }
         catch
         {
@@ -201,15 +204,15 @@ public sealed class DataWriter
         }
         // from here on the group has happened (the journal's rename is on disk): what a failure leaves undone,
         // the next group or start finishes
-        Finish(folder, journal, steps);
+        Finish(folder, journal, steps, waitForDisk);
     }
 
     /// <summary>Makes a journal's renames and deletes, removes it, and flushes the folder so all of that outlasts a power cut.</summary>
-    private static void Finish(string folder, string journal, List<(string? Temporary, string Name)> steps)
+    private static void Finish(string folder, string journal, List<(string? Temporary, string Name)> steps, bool waitForDisk = true)
     {
         Replay(folder, steps);
         File.Delete(journal);
-        AtomicFile.SyncFolder(folder);
+        AtomicFile.SyncFolder(folder, waitForDisk);
     }
 
     private static void Replay(string folder, List<(string? Temporary, string Name)> steps)

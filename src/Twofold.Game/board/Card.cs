@@ -476,14 +476,12 @@ public sealed class Card : Component
     /// <summary>Sorting layer of the celebrated 2048 and its card back: above every card of the board.</summary>
     public const int CelebrationLayer = 2;
 
-    private static readonly List<Renderer> _renderers = new();
-
+    // a list of its own: a shared one would be written by two games on two threads (only a 2048 gets here)
     private static void SetSortingLayer(SceneObject obj, int layer)
     {
-        _renderers.Clear();
-        obj.GetComponentsInChildren(_renderers, includeInactive: true);
-        foreach (var r in _renderers) r.SortingLayer = layer;
-        _renderers.Clear();
+        var renderers = new List<Renderer>();
+        obj.GetComponentsInChildren(renderers, includeInactive: true);
+        foreach (var r in renderers) r.SortingLayer = layer;
     }
 
     public void StartClearRow() => StartRoutine(ClearRow());

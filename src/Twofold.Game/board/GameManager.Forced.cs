@@ -10,7 +10,7 @@ public sealed partial class GameManager
     /// <summary>One forced card: a value from 1 (2) to 11 (2048) and the kind it is dealt as.</summary>
     public readonly record struct ForcedCard(int Value, CardType Type);
 
-    private static readonly List<ForcedCard> Forced = new();
+    private static List<ForcedCard> Forced => GameContext.Current.ForcedCards;
 
     /// <summary>The values still to be dealt from the forced list; a count of 0 when none are.</summary>
     public static bool useCustomSpawn => Forced.Count > 0;

@@ -9,10 +9,10 @@ namespace Twofold.Game;
 /// </summary>
 public sealed partial class GameManager : Component
 {
-    public static GameManager? instance;
+    public static GameManager? instance { get => GameContext.Current.GameManager; set => GameContext.Current.GameManager = value; }
 
     /// <summary>Highest card value produced by a merge since the game scene last started.</summary>
-    public static int highestValue = 1;
+    public static int highestValue { get => GameContext.Current.HighestValue; set => GameContext.Current.HighestValue = value; }
 
 
     // ------------------------------------------------------------------ scene references

@@ -10,7 +10,7 @@ public static class I18n
 {
     public const string MissingMark = "@@";
 
-    private static Dictionary<string, string?> _dic = new(StringComparer.Ordinal);
+    private static Dictionary<string, string?> _dic { get => GameContext.Current.Texts; set => GameContext.Current.Texts = value; }
 
     /// <summary>The installed table; empty until the first <see cref="Init"/>.</summary>
     public static IReadOnlyDictionary<string, string?> dic => _dic;

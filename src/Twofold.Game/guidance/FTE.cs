@@ -25,36 +25,34 @@ public sealed class FTE : Singleton<FTE>
     public const string ScriptedColumn = ",10,9,8,7";
     public const string ScriptedDeck = ",6,6";
 
-    private static bool _isFTERun;
-
     /// <summary>A tutorial hand is running; only one runs at a time.</summary>
     public static bool isFTERun
     {
-        get => _isFTERun;
-        set => _isFTERun = value;
+        get => GameContext.Current.IsFTERun;
+        set => GameContext.Current.IsFTERun = value;
     }
 
     /// <summary>The deck has just been filled again after a move.</summary>
-    public static bool isDeckOk;
+    public static bool isDeckOk { get => GameContext.Current.IsDeckOk; set => GameContext.Current.IsDeckOk = value; }
 
     /// <summary>The dropped card has just settled on its column.</summary>
-    public static bool isCardOk;
+    public static bool isCardOk { get => GameContext.Current.IsCardOk; set => GameContext.Current.IsCardOk = value; }
 
     /// <summary>
     /// This run plays the board it was given rather than the guided game: a host that opens straight on
     /// the board (tests, the headless protocol) or a position set up from outside. Never stored, so the
     /// player's next start still meets the guided game while it is due.
     /// </summary>
-    public static bool LeftOut { get; set; }
+    public static bool LeftOut { get => GameContext.Current.LeftOut; set => GameContext.Current.LeftOut = value; }
 
     /// <summary>The guided first game is due: it has never been finished.</summary>
     public static bool IsFTE => !LeftOut && Prefs.GetInt(FTE_KEY) == 0;
 
     // the closing popup hands out its items, then the real game begins, in whichever run is current
-    static FTE() => PopUp.GuidedGameFinished += () =>
+    internal static void OnGuidedGameFinished()
     {
         if (SingletonRuntime.Current is not null) instance.CloseGuidedGame();
-    };
+    }
 
     private static StoredSettings Prefs => PrefsManager.Store;
 
@@ -63,7 +61,7 @@ public sealed class FTE : Singleton<FTE>
     /// <summary>A new run starts with no hand running and no half-finished move.</summary>
     public static void ResetRunState()
     {
-        _isFTERun = false;
+        isFTERun = false;
         isDeckOk = false;
         isCardOk = false;
     }
@@ -241,7 +239,7 @@ public sealed class FTE : Singleton<FTE>
         var gm = GM;
         if (gm is null)
         {
-            _isFTERun = false;
+            isFTERun = false;
             return;
         }
         foreach (var hand in gm.Hands) hand?.StopTutorial();

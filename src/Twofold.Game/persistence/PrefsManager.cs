@@ -19,20 +19,21 @@ public static class PrefsManager
     public const string DevPanelSettingsKey = "DevPanelSettings";
     public const string MultiplierEvent = "user_mulitiple";
 
-    private static StoredSettings _store = MemoryStore();
-
     /// <summary>The store every key lives in; set at boot to the runtime's settings.</summary>
     public static StoredSettings Store
     {
-        get => _store;
-        set => _store = value ?? _store;
+        get => GameContext.Current.Store;
+        set
+        {
+            if (value is not null) GameContext.Current.Store = value;
+        }
     }
 
     /// <summary>The device's identifier that prefixes the first-reach marks; set at boot.</summary>
-    public static Func<string> DeviceId { get; set; } = () => "device";
+    public static Func<string> DeviceId { get => GameContext.Current.DeviceId; set => GameContext.Current.DeviceId = value; }
 
     /// <summary>Sends an analytics event with a value; set by the platform bridge. Unset: nothing is sent.</summary>
-    public static Action<string, string>? SendEvent { get; set; }
+    public static Action<string, string>? SendEvent { get => GameContext.Current.SendEvent; set => GameContext.Current.SendEvent = value; }
 
     /// <summary>
     /// A store that is never flushed, so it lives in memory only: its file name is fresh and nothing

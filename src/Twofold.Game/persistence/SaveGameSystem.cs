@@ -12,17 +12,15 @@ public static class SaveGameSystem
     public const string Extension = ".dat";
     private static readonly TimeSpan StaleTemporaryAge = TimeSpan.FromMinutes(1);
 
-    private static string _dataPath = Path.Combine(Path.GetTempPath(), "twofold-data");
-    private static Log _log = new();
-
     /// <summary>The folder the save files live in; set at boot from the runtime's data directory.</summary>
     public static string DataPath
     {
-        get => _dataPath;
-        set => _dataPath = string.IsNullOrEmpty(value) ? _dataPath : value;
+        get => GameContext.Current.DataPath;
+        set
+        {
+            if (!string.IsNullOrEmpty(value)) GameContext.Current.DataPath = value;
+        }
     }
-
-    private static DataWriter? _writer;
 
     /// <summary>
     /// The writer of the save folder; set at boot to the runtime's, so the saves and the stored settings
@@ -32,18 +30,22 @@ public static class SaveGameSystem
     {
         get
         {
-            var full = Path.GetFullPath(DataPath);
-            if (_writer is null || _writer.Folder != full) _writer = new DataWriter(full);
-            return _writer;
+            var context = GameContext.Current;
+            var full = Path.GetFullPath(context.DataPath);
+            if (context.SaveWriter is not { } writer || writer.Folder != full) context.SaveWriter = writer = new DataWriter(full);
+            return writer;
         }
-        set => _writer = value;
+        set => GameContext.Current.SaveWriter = value;
     }
 
     /// <summary>Where warnings go; set at boot to the runtime's log.</summary>
     public static Log Log
     {
-        get => _log;
-        set => _log = value ?? _log;
+        get => GameContext.Current.SaveLog;
+        set
+        {
+            if (value is not null) GameContext.Current.SaveLog = value;
+        }
     }
 
     public static string GetSavePath(string name) => Path.Combine(DataPath, FileName(name));

@@ -9,7 +9,7 @@ namespace Twofold.Game;
 public sealed class SocialMan : Component
 {
     /// <summary>Makes the social service of a runtime. The build's choice; the local service unless replaced.</summary>
-    public static Func<Runtime, ISocialService> ServiceFactory { get; set; } = rt => new LocalSocialService(rt);
+    public static Func<Runtime, ISocialService> ServiceFactory { get => GameContext.Current.SocialFactory; set => GameContext.SetHostChoice(c => c.SocialFactory = value); }
 
     public const float SignInDelay = 1f;
 

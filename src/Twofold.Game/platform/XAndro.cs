@@ -16,11 +16,9 @@ public sealed class XAndro : Component
     /// <summary>The message that carries a video result.</summary>
     public const string ResultMessage = "ombraBridge";
 
-    private static XAndro? _instance;
-
     /// <summary>The bridge in use; none once its object is gone or its runtime has shut down.</summary>
     public static XAndro? instance =>
-        _instance is { IsDestroyed: false } x && !x.Runtime.IsShutDown ? x : null;
+        GameContext.Current.Bridge is { IsDestroyed: false } x && !x.Runtime.IsShutDown ? x : null;
 
     /// <summary>The native part's object, made with the bridge.</summary>
     public ombrahandler? jc;
@@ -40,7 +38,7 @@ public sealed class XAndro : Component
 
     protected override void Awake()
     {
-        _instance = this;
+        GameContext.Of(Runtime).Bridge = this;
         jc = new ombrahandler(Runtime);
         if (Owner.Name != BridgeObjectName)
             Runtime.Log.Warning($"the native bridge sits on '{Owner.Name}', but video results go to '{BridgeObjectName}'");
@@ -48,7 +46,7 @@ public sealed class XAndro : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        if (ReferenceEquals(GameContext.Of(Runtime).Bridge, this)) GameContext.Of(Runtime).Bridge = null;
     }
 
     protected override void OnMessage(string method, string argument)

@@ -35,7 +35,7 @@ public sealed class ombrahandler
     public ombrahandler(Runtime runtime) => _runtime = runtime;
 
     /// <summary>The behaviour of every native part without its own; the executable sets it from "--ads" at boot.</summary>
-    public static AdBehaviour DefaultBehaviour { get; set; } = new(true);
+    public static AdBehaviour DefaultBehaviour { get => GameContext.Current.DefaultAds; set => GameContext.SetHostChoice(c => c.DefaultAds = value); }
 
     /// <summary>This native part's behaviour; setting it overrides <see cref="DefaultBehaviour"/> (tests, the protocol).</summary>
     public AdBehaviour Behaviour

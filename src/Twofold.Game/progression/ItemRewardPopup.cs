@@ -30,7 +30,11 @@ public abstract class ItemRewardPopup : Component
     public Action? addRefresh, addUndo, addDiscard;
 
     /// <summary>Raised when the guided first game's closing popup has handed out its items.</summary>
-    public static event Action? GuidedGameFinished;
+    public static event Action? GuidedGameFinished
+    {
+        add => GameContext.Current.GuidedGameFinished += value;
+        remove => GameContext.Current.GuidedGameFinished -= value;
+    }
 
     public bool IsOpen => Owner.ActiveSelf;
 
@@ -198,7 +202,7 @@ public abstract class ItemRewardPopup : Component
         // the widgets show the counts just handed out
         gm?.UndoButton?.UpdateUI();
         gm?.discardB?.RewardVideoSpriteCheck();
-        GuidedGameFinished?.Invoke();
+        GameContext.Of(Runtime).GuidedGameFinished?.Invoke();
     }
 }
 

@@ -8,7 +8,7 @@ namespace Twofold.Game;
 /// </summary>
 public sealed class LevelSystem : Component
 {
-    public static LevelSystem? instance;
+    public static LevelSystem? instance { get => GameContext.Current.LevelSystem; set => GameContext.Current.LevelSystem = value; }
 
     public const string UndoCardKey = "undo_card";
     public const string WildCardKey = "wild_card";

@@ -9,7 +9,7 @@ namespace Twofold.Game;
 /// </summary>
 public sealed class PopupManager : Component
 {
-    public static PopupManager? instance;
+    public static PopupManager? instance { get => GameContext.Current.PopupManager; set => GameContext.Current.PopupManager = value; }
 
     public LevelUpPanel? LevelUpPanel;
     public PowerUpPanel? PowerUpPanel;
@@ -27,7 +27,11 @@ public sealed class PopupManager : Component
     public readonly List<Dictionary<int, Action?>> PendingItems = new();
 
     /// <summary>Raised when the queue is found empty.</summary>
-    public static event Action? OnPopupsCleared;
+    public static event Action? OnPopupsCleared
+    {
+        add => GameContext.Current.PopupsCleared += value;
+        remove => GameContext.Current.PopupsCleared -= value;
+    }
 
     public bool CanPause => PendingPopups.Count == 0;
 
@@ -184,7 +188,7 @@ public sealed class PopupManager : Component
         }
         if (PendingPopups.Count == 0)
         {
-            OnPopupsCleared?.Invoke();
+            GameContext.Of(Runtime).PopupsCleared?.Invoke();
             return;
         }
         if (Pending(PopupType.LevelUp) is { } levelUp) levelUp.Show();

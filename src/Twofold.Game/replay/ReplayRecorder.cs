@@ -23,13 +23,13 @@ public sealed class ReplayRecorder : IFrameTap
     private ReplayRecorder(Runtime runtime) => _runtime = runtime;
 
     /// <summary>The recorder of the running game, when it records.</summary>
-    public static ReplayRecorder? Current { get; private set; }
+    public static ReplayRecorder? Current { get => GameContext.Current.Recorder; private set => GameContext.Current.Recorder = value; }
 
     /// <summary>The replay written last in this run: the game just ended.</summary>
     public string? LastWritten { get; private set; }
 
     /// <summary>Someone asked to watch a replay; the window host plays it. Unset, the request is only logged.</summary>
-    public static Action<string>? WatchRequested { get; set; }
+    public static Action<string>? WatchRequested { get => GameContext.Current.WatchRequested; set => GameContext.SetHostChoice(c => c.WatchRequested = value); }
 
     public static ReplayRecorder Attach(Runtime runtime)
     {

@@ -17,10 +17,8 @@ public sealed class AudioManager : Component
     public AudioSource[] SoundAudioSources = Array.Empty<AudioSource>();
     public AudioSource[] MusicAudioSources = Array.Empty<AudioSource>();
 
-    private static AudioManager? _instance;
-
     /// <summary>The manager of the running scene, or none when the scene has none.</summary>
-    public static AudioManager? instance => _instance is { IsDestroyed: false } m ? m : null;
+    public static AudioManager? instance => GameContext.Current.AudioManager is { IsDestroyed: false } m ? m : null;
 
     /// <summary>The scene's manager in this runtime, or none.</summary>
     public static AudioManager? For(Runtime runtime) =>
@@ -35,13 +33,13 @@ public sealed class AudioManager : Component
         MusicSources ??= MakeSources("Music", GameSound.Music);
         SoundAudioSources = Sources(SFXSources);
         MusicAudioSources = Sources(MusicSources);
-        _instance = this;
+        GameContext.Of(Runtime).AudioManager = this;
         if (Global.instance is { } global && ReferenceEquals(global.Runtime, Runtime)) global.sound = this;
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        if (ReferenceEquals(GameContext.Of(Runtime).AudioManager, this)) GameContext.Of(Runtime).AudioManager = null;
         if (ReferenceEquals(Global.instance?.sound, this)) Global.instance!.sound = null;
     }
 

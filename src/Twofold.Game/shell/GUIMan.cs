@@ -10,7 +10,11 @@ namespace Twofold.Game;
 public sealed class GUIMan : Component
 {
     /// <summary>App-wide pause notification; the game controller and the popup queue listen.</summary>
-    public static event Action<bool>? OnPause;
+    public static event Action<bool>? OnPause
+    {
+        add => GameContext.Current.Paused += value;
+        remove => GameContext.Current.Paused -= value;
+    }
 
     public TextRenderer[] scoreText = Array.Empty<TextRenderer>();
     public TextRenderer[] highScoreText = Array.Empty<TextRenderer>();
@@ -46,7 +50,7 @@ public sealed class GUIMan : Component
     private bool _subscribed;
 
     /// <summary>Raises the pause notification (the pause panel and tests use it).</summary>
-    public static void RaisePause(bool paused) => OnPause?.Invoke(paused);
+    public static void RaisePause(bool paused) => GameContext.Current.Paused?.Invoke(paused);
 
     protected override void Start()
     {

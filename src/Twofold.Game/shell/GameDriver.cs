@@ -14,14 +14,15 @@ public sealed class GameDriver
     public GameDriver(HeadlessHost host)
     {
         Host = host;
-        host.IdleCheck = () => GameManager.instance?.IsIdle ?? true;
+        // its own game's, whichever flow of control asks
+        host.IdleCheck = () => Game?.IsIdle ?? true;
     }
 
     /// <summary>A long frame for skipping through animations, kept under the game clock's cap (<see cref="GameTime.MaxDeltaTime"/>).</summary>
     public const float SkipStep = 0.25f;
 
     public HeadlessHost Host { get; }
-    public GameManager? Game => GameManager.instance;
+    public GameManager? Game => GameContext.Of(Host.Runtime).GameManager;
 
     /// <summary>
     /// The clock step of the frames this driver runs while it drags and waits. A player's frame by default;
@@ -104,7 +105,7 @@ public sealed class GameDriver
     {
         var closed = 0;
         // bounded: a popup that would not close must not hang a bot
-        while (closed < 50 && PopupManager.instance is { WaitsForPlayer: true })
+        while (closed < 50 && GameContext.Of(Host.Runtime).PopupManager is { WaitsForPlayer: true })
         {
             Host.TapKey(Key.Escape);
             closed++;

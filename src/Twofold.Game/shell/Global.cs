@@ -11,9 +11,9 @@ namespace Twofold.Game;
 /// </summary>
 public sealed class Global : Component
 {
-    public static Global? instance;
+    public static Global? instance { get => GameContext.Current.Global; set => GameContext.Current.Global = value; }
     public const string gameSessionKey = "GameSession";
-    public static int gameSessions;
+    public static int gameSessions { get => GameContext.Current.GameSessions; set => GameContext.Current.GameSessions = value; }
 
     public VibrationManager? vibration;
     public AudioManager? sound;
@@ -22,7 +22,7 @@ public sealed class Global : Component
     public ThemeSelector? themes;
     public GUIMan? GUIMan;
 
-    private static Runtime? _runtime;
+    private static Runtime? _runtime { get => GameContext.Current.GlobalRuntime; set => GameContext.Current.GlobalRuntime = value; }
 
     public static string UserID => _runtime?.Device.UniqueIdentifier ?? "";
 

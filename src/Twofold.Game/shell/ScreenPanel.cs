@@ -9,7 +9,6 @@ namespace Twofold.Game;
 /// </summary>
 public sealed class ScreenPanel : Component
 {
-    private static long _opened;
 
     /// <summary>The panel's name in the protocol's "panels" list.</summary>
     public string Name { get; set; } = "";
@@ -17,7 +16,7 @@ public sealed class ScreenPanel : Component
     /// <summary>When it last came on screen; later ones are above.</summary>
     public long OpenedAt { get; private set; }
 
-    protected override void OnEnable() => OpenedAt = ++_opened;
+    protected override void OnEnable() => OpenedAt = ++GameContext.Of(Runtime).PanelsOpened;
 
     /// <summary>The panels on screen, bottom first, topmost last.</summary>
     public static List<ScreenPanel> OnScreen(Runtime runtime)

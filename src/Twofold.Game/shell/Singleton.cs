@@ -3,22 +3,35 @@ using Twofold.Engine;
 namespace Twofold.Game;
 
 /// <summary>
-/// Base of the app-wide managers: one registered instance, found in the loaded scenes or made on
-/// demand, so a manager is always there when asked for.
+/// Base of the app-wide managers: one registered instance per runtime, found in the loaded scenes or
+/// made on demand, so a manager is always there when asked for.
 /// </summary>
 public abstract class Singleton<T> : Component where T : Singleton<T>, new()
 {
-    public static T? t;
+    /// <summary>The registered instance of the runtime running on this thread, if any.</summary>
+    public static T? t
+    {
+        get => GameContext.Current.Singletons.TryGetValue(typeof(T), out var c) ? (T)c : null;
+        set => Register(GameContext.Current, value);
+    }
 
     public static T instance
     {
         get
         {
-            if (t is not null && !t.IsDestroyed && ReferenceEquals(t.Runtime, SingletonRuntime.Current)) return t;
             var rt = SingletonRuntime.Current ?? throw new InvalidOperationException("no runtime is up to hold a " + typeof(T).Name);
-            t = rt.FindObjectOfType<T>() ?? rt.CreateObject(typeof(T).Name).AddComponent(new T());
-            return t;
+            var context = GameContext.Of(rt);
+            if (context.Singletons.TryGetValue(typeof(T), out var c) && !c.IsDestroyed) return (T)c;
+            var made = rt.FindObjectOfType<T>() ?? rt.CreateObject(typeof(T).Name).AddComponent(new T());
+            Register(context, made);
+            return made;
         }
+    }
+
+    private static void Register(GameContext context, T? value)
+    {
+        if (value is null) context.Singletons.Remove(typeof(T));
+        else context.Singletons[typeof(T)] = value;
     }
 
     /// <summary>False for managers that live with their scene object instead of registering.</summary>
@@ -27,25 +40,34 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
     protected override void Awake()
     {
         if (!Registers) return;
-        if (t is not null && !t.IsDestroyed && !ReferenceEquals(t, this) && ReferenceEquals(t.Runtime, Runtime))
+        var context = GameContext.Of(Runtime);
+        if (context.Singletons.TryGetValue(typeof(T), out var registered) && !registered.IsDestroyed && !ReferenceEquals(registered, this))
         {
             Runtime.Destroy(Owner);
             Enabled = false;
             return;
         }
-        t = (T)this;
+        Register(context, (T)this);
         Owner.SurvivesSceneLoad = true;
     }
 
-    // the registration would keep the whole runtime alive after it shut down
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(t, this)) t = null;
+        var context = GameContext.Of(Runtime);
+        if (context.Singletons.TryGetValue(typeof(T), out var registered) && ReferenceEquals(registered, this)) Register(context, null);
     }
 }
 
-/// <summary>The runtime the managers' look-up searches (one per process at a time).</summary>
+/// <summary>The runtime the managers' look-up searches: the one running on this thread.</summary>
 public static class SingletonRuntime
 {
-    public static Runtime? Current { get; set; }
+    public static Runtime? Current
+    {
+        get => Runtime.Current;
+        set
+        {
+            if (value is not null) value.MakeCurrent();
+            else Runtime.Current?.ReleaseCurrent();
+        }
+    }
 }

@@ -59,7 +59,7 @@ public sealed class GameHarness : IDisposable
     public HeadlessHost Host { get; }
     public GameDriver Driver { get; }
     public Runtime Runtime => Host.Runtime;
-    public GameManager Gm => GameManager.instance ?? throw new InvalidOperationException("no game");
+    public GameManager Gm => GameContext.Of(Runtime).GameManager ?? throw new InvalidOperationException("no game");
     public Deck Deck => Gm.deckCardSlot!;
 
     /// <summary>Lays out a position: column texts as saved (",v1,v2"), all normal unless types are given; deck current card first.</summary>

@@ -3,7 +3,6 @@ using Twofold.Game;
 
 namespace Twofold.Game.Tests;
 
-[Collection(Persistence.PersistenceCollection.Name)]
 public class LoadCaseTests
 {
     private static MainSave Example() => new()

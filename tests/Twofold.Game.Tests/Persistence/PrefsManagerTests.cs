@@ -2,7 +2,6 @@ using System.Reflection;
 
 namespace Twofold.Game.Tests.Persistence;
 
-[Collection(PersistenceCollection.Name)]
 public sealed class PrefsManagerTests : IDisposable
 {
     private readonly Twofold.Engine.StoredSettings _oldStore = PrefsManager.Store;

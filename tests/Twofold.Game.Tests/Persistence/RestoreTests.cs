@@ -4,7 +4,6 @@ using Twofold.Game;
 namespace Twofold.Game.Tests;
 
 /// <summary>Starting the game from a saved game: restoring is not a move, and a restored dead end is judged once.</summary>
-[Collection(Persistence.PersistenceCollection.Name)]
 public class RestoreTests
 {
     private static string Normal(string values) => string.Concat(Enumerable.Repeat(",-1", values.Count(c => c == ',')));

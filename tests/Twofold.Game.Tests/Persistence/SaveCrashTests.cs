@@ -4,7 +4,6 @@ using Twofold.SaveStress;
 namespace Twofold.Game.Tests.Persistence;
 
 /// <summary>A process killed at any moment while saving leaves a file that loads as one of the records it wrote.</summary>
-[Collection(PersistenceCollection.Name)]
 public sealed class SaveCrashTests
 {
     private const int Kills = 40;

@@ -6,7 +6,6 @@ namespace Twofold.Game.Tests.Persistence;
 /// Damaged and foreign save files: every input ends as a record of our exact shape or as no record,
 /// and nothing escapes the loader.
 /// </summary>
-[Collection(PersistenceCollection.Name)]
 public sealed class SaveFileFuzzTests
 {
     private static readonly byte[] Valid = MainSaveFormat.Write(SaveRecords.Example());

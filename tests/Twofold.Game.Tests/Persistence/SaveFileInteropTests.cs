@@ -5,7 +5,6 @@ using System.Runtime.Serialization.Formatters.Binary;
 namespace Twofold.Game.Tests.Persistence;
 
 /// <summary>Our save files against the reference serializer, both ways, field by field.</summary>
-[Collection(PersistenceCollection.Name)]
 public sealed class SaveFileInteropTests
 {
     /// <summary>Our files name the game assembly as the library; the twin type lives in this one.</summary>

@@ -1,6 +1,5 @@
 namespace Twofold.Game.Tests.Persistence;
 
-[Collection(PersistenceCollection.Name)]
 public sealed class SaveGameSystemTests : IDisposable
 {
     private readonly TempSaveFolder _folder = new();

@@ -3,7 +3,6 @@ using Twofold.Game;
 
 namespace Twofold.Game.Tests;
 
-[Collection(Persistence.PersistenceCollection.Name)]
 public class SaveMomentTests
 {
     /// <summary>What a saved game says about the table, one line, for comparing and for failure messages.</summary>

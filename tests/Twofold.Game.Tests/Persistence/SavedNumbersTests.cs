@@ -4,7 +4,6 @@ using Twofold.Engine;
 namespace Twofold.Game.Tests.Persistence;
 
 /// <summary>The numbers a game keeps between runs: scores, the multiplier, the level and its counters.</summary>
-[Collection(PersistenceCollection.Name)]
 public sealed class SavedNumbersTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "twofold-numbers-" + Guid.NewGuid().ToString("N"));

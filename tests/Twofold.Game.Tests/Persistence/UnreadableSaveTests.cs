@@ -1,6 +1,5 @@
 namespace Twofold.Game.Tests.Persistence;
 
-[Collection(PersistenceCollection.Name)]
 public sealed class UnreadableSaveTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("twofold-unreadable-").FullName;

@@ -4,7 +4,6 @@ using Twofold.Game;
 
 namespace Twofold.Game.Tests;
 
-[Collection(Persistence.PersistenceCollection.Name)]
 public class RefreshTests
 {
     private static readonly string[] Start = { ",3", ",5", "", "" };
@@ -81,7 +80,6 @@ public class RefreshTests
     }
 }
 
-[Collection(Persistence.PersistenceCollection.Name)]
 public class KeyPlayTests
 {
     public static TheoryData<Key, string, string> DropCases => new()
@@ -155,7 +153,6 @@ public class KeyPlayTests
     }
 }
 
-[Collection(Persistence.PersistenceCollection.Name)]
 public class GamepadPlayTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using Twofold.Game;
 
 namespace Twofold.Game.Tests;
 
-[Collection(Persistence.PersistenceCollection.Name)]
 public class UndoTests
 {
     private static readonly string[] Start = { ",3", ",5", "", "" };
