@@ -28,8 +28,6 @@ public static class AtomicFile
         SyncFolder(Path.GetDirectoryName(full)!, waitForDisk);
     }
 
-    private static bool _noFolderSync;
-
     /// <summary>
     /// Flushes a folder's entries to the disk, so the renames and deletes made in it are there after a
     /// power cut, not only the files' bytes. Unix only (Windows' renames are written through already), and
@@ -37,7 +35,7 @@ public static class AtomicFile
     /// </summary>
     public static void SyncFolder(string folder, bool? waitForDisk = null)
     {
-        if (!(waitForDisk ?? WaitForDisk) || _noFolderSync || OperatingSystem.IsWindows()) return;
+        if (!(waitForDisk ?? WaitForDisk) || OperatingSystem.IsWindows()) return;
         try
         {
             // O_RDONLY; O_DIRECTORY's value differs between systems and adds nothing here
@@ -46,10 +44,8 @@ public static class AtomicFile
             Fsync(fd);
             Close(fd);
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            _noFolderSync = true;
-        }
+        // a system without these calls has nothing to flush them with
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
     [DllImport("libc", EntryPoint = "open", SetLastError = true)]
