@@ -25,6 +25,17 @@ public static class DesktopProcess
         return candidates[0];
     }
 
+    /// <summary>
+    /// A wrapper that starts the game with the stop signals at their defaults. A test run started in the
+    /// background of a shell without job control has SIGINT (and under nohup SIGHUP) ignored, and an
+    /// ignored signal stays ignored across exec, so a test of what those signals do would see nothing.
+    /// Null where perl is not there to reset them.
+    /// </summary>
+    public static IReadOnlyList<string>? DefaultSignals =>
+        OperatingSystem.IsWindows() || !(Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(d => File.Exists(Path.Combine(d, "perl")))
+            ? null
+            : new[] { "perl", "-e", "$SIG{$_} = 'DEFAULT' for qw(INT HUP TERM); exec @ARGV or die \"exec: $!\";" };
+
     /// <param name="environment">Variables to set; a null value removes the variable.</param>
     /// <param name="wrapper">A command that runs the game (given as its last arguments), e.g. in a changed mount namespace.</param>
     /// <param name="input">What standard input gives before it ends.</param>

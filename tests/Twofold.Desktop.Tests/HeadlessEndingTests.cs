@@ -32,7 +32,7 @@ public sealed class HeadlessEndingTests : IDisposable
     {
         var args = new List<string> { "--headless", "--seed", "1" };
         if (givenFolder) args.AddRange(new[] { "--data-dir", _temp.Path });
-        using var run = DesktopProcess.Start(args, endInput: false);
+        using var run = DesktopProcess.Start(args, wrapper: DesktopProcess.DefaultSignals, endInput: false);
         run.WriteLine(Position);
         run.WriteLine(Drop);
         var played = JsonNode.Parse(run.WaitForLines(2)[1])!["state"]!;

@@ -40,7 +40,8 @@ public class SaveKillSweepTests
                                 Interlocked.Increment(ref answered);
                             }
                         }
-                        catch (Exception e) when (e is InvalidOperationException or IOException) { } // killed
+                        // killed, perhaps half-way through writing a reply
+                        catch (Exception e) when (e is InvalidOperationException or IOException or System.Text.Json.JsonException) { }
                     }) { IsBackground = true };
                     reader.Start();
                     while (stop.Elapsed < at && answered < Moves) Thread.Sleep(5);

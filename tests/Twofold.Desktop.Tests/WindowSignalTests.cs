@@ -22,7 +22,7 @@ public sealed class WindowSignalTests : IClassFixture<WindowDisplay>, IDisposabl
         const int moves = 6; // a merge among them
         // after the moves the window plays on by itself until the signal comes
         var script = WindowKillSweepTests.Script(_temp.Path, moves, """{"cmd":"frames","n":100000}""");
-        using var window = DesktopProcess.Start(new[] { "--data-dir", data, "--seed", KillSweep.Seed.ToString(), "--script", script, "--verbose" });
+        using var window = DesktopProcess.Start(new[] { "--data-dir", data, "--seed", KillSweep.Seed.ToString(), "--script", script, "--verbose" }, wrapper: DesktopProcess.DefaultSignals);
         var settled = WindowKillSweepTests.Ack(_temp.Path, moves);
         var clock = Stopwatch.StartNew();
         while (!File.Exists(settled))
