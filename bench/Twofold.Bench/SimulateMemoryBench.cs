@@ -4,9 +4,9 @@ using System.Globalization;
 namespace Twofold.Bench;
 
 /// <summary>
-/// The simulator's worker must not keep the games it has played: its peak memory for many games stays
-/// within <see cref="Goal"/> times that of a few. Runs a worker of the built game on the small and the
-/// large count in turn, several times, and prints each peak resident set with the medians' ratio.
+/// The simulator must not keep the games it has played: its peak memory for many games stays within
+/// <see cref="Goal"/> times that of a few. Runs the built game's simulator on one thread on the small and
+/// the large count in turn, several times, and prints each peak resident set with the medians' ratio.
 /// usage: simulate-memory [--small N, default 200] [--large N, default 2000] [--runs N, default 3]
 /// </summary>
 public static class SimulateMemoryBench
@@ -20,7 +20,7 @@ public static class SimulateMemoryBench
         var runs = WindowStartupBench.Option(args, "--runs", 3);
         if (WindowStartupBench.BuildGame() is not { } game) return 1;
         var peaks = new Dictionary<int, List<long>> { [small] = new(), [large] = new() };
-        Console.WriteLine($"peak resident set of one simulator worker, greedy, seed 1 ({runs} runs each, alternated)");
+        Console.WriteLine($"peak resident set of the simulator on one thread, greedy, seed 1 ({runs} runs each, alternated)");
         for (var run = 0; run < runs; run++)
             foreach (var games in peaks.Keys)
             {
@@ -36,14 +36,12 @@ public static class SimulateMemoryBench
         return 0;
     }
 
-    // The worker is what the simulator starts once per core; its high-water mark is read until it exits.
+    // the process's high-water mark, read until it exits
     private static long? Peak(string game, int games)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { game, "simulate", "--games", games.ToString(CultureInfo.InvariantCulture), "--seed", "1", "--worker-first", "0" })
+        foreach (var a in new[] { game, "simulate", "--games", games.ToString(CultureInfo.InvariantCulture), "--seed", "1", "--workers", "1" })
             psi.ArgumentList.Add(a);
-        // as the simulator starts its workers
-        psi.Environment["DOTNET_TieredPGO"] = "0";
         using var p = Process.Start(psi)!;
         var stderr = p.StandardError.ReadToEndAsync();
         var stdout = p.StandardOutput.ReadToEndAsync();
