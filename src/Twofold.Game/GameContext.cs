@@ -5,7 +5,7 @@ namespace Twofold.Game;
 
 /// <summary>
 /// Everything the game keeps for one runtime: its managers, the data folder and stored settings, the
-/// guided game's flags, the forced cards, the services. The spec's static names (<c>GameManager.instance</c>,
+/// guided game's flags, the forced cards, the services. The game's static names (<c>GameManager.instance</c>,
 /// <c>FTE.isFTERun</c>, <c>PrefsManager.Store</c> ...) are faces over the context of the runtime running
 /// on the calling thread, so two games in one process never touch each other.
 /// </summary>
