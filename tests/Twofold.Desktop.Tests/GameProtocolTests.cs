@@ -1033,4 +1033,24 @@ public partial class GameProtocolTests
         // a video that did not complete leaves the way to another open
         if (!unlocks) s.Ok("{'cmd':'press','button':'themes.video'}");
     }
+
+    private static readonly string[] StateFields =
+    [
+        "ok", "scene", "frame", "time", "panels", "theme", "columns", "deck", "score", "highScore", "totalScore", "multiplier",
+        "highestValue", "flags", "secondChanceShown", "hadSecondChance", "idle", "level", "xp", "nextLevelXp", "powerUpPoints",
+        "discard", "items", "undoAvailable", "snapshots", "refreshAvailable", "forced", "popups", "fte", "hands", "lastReplay",
+    ];
+
+    [Fact]
+    public void Every_state_reply_writes_its_fields_in_the_same_order_ok_first()
+    {
+        using var s = new Session();
+        var drop = s.Ok("{'cmd':'drop','column':0}");
+        Assert.Equal(["ok", "accepted", "state"], drop.Select(p => p.Key));
+        foreach (var state in new JsonNode[] { s.Ok("{'cmd':'state'}"), s.Ok("{'cmd':'idle'}"), drop["state"]!, s.Ok("{'cmd':'scene','name':'Game'}") })
+            Assert.Equal(StateFields, state.AsObject().Select(p => p.Key));
+        // no game running: the server's own fields, the panels, the theme and the last replay
+        var home = s.Ok("{'cmd':'scene','name':'Loading'}");
+        Assert.Equal(["ok", "scene", "frame", "time", "panels", "theme", "lastReplay"], home.Select(p => p.Key));
+    }
 }

@@ -21,15 +21,14 @@ public static class GameProtocol
         // done: the board only looks settled until it arrives on the next frame.
         var boardIdle = host.IdleCheck;
         host.IdleCheck = () => host.Runtime.Messages.Pending == 0 && (boardIdle?.Invoke() ?? true);
-        server.AddStatePart(o => AddPanels(host.Runtime, o));
-        server.AddStatePart(AddGameState);
-        server.AddStatePart(o => o["lastReplay"] = ReplayRecorder.Current?.LastWritten);
+        server.ExtendState(core => WithGame(new GameStateReply(core) { Panels = Panels(host.Runtime) }) with
+        {
+            LastReplay = ReplayRecorder.Current?.LastWritten,
+        });
         server.Register("idle", _ =>
         {
             var done = host.RunUntilIdle(GameDriver.IdleBound);
-            var state = server.State();
-            if (!done) state["timeout"] = true;
-            return state;
+            return server.State() with { Timeout = !done };
         });
         server.Register("drop", req => Drop(server, driver, ProtocolServer.GetInt(req, "column")));
         server.Register("discard", _ =>
@@ -123,7 +122,7 @@ public static class GameProtocol
         new(accepted, server.State()) { Timeout = timedOut };
 
     /// <summary>Writes a record as "MainSave" from the request and reloads "Game".</summary>
-    private static JsonObject Position(ProtocolServer server, GameDriver driver, JsonObject req)
+    private static StateReply Position(ProtocolServer server, GameDriver driver, JsonObject req)
     {
         WritePosition(req);
         var host = driver.Host;
@@ -133,9 +132,7 @@ public static class GameProtocol
         host.Runtime.Scenes.ApplyPendingLoad();
         host.Step();
         var idle = driver.WaitIdle();
-        var state = server.State();
-        if (!idle) state["timeout"] = true;
-        return state;
+        return server.State() with { Timeout = !idle };
     }
 
     /// <summary>
@@ -255,12 +252,7 @@ public static class GameProtocol
         return list;
     }
 
-    private static JsonArray ForcedList()
-    {
-        var list = new JsonArray();
-        foreach (var f in GameManager.ForcedCards) list.Add(new JsonObject { ["value"] = f.Value, ["type"] = (int)f.Type });
-        return list;
-    }
+    private static List<ForcedCard> ForcedList() => GameManager.ForcedCards.Select(f => new ForcedCard(f.Value, (int)f.Type)).ToList();
 
     /// <summary>Sets how the native part answers the next rewarded-video requests; fields left out stay.</summary>
     private static AdsSet Ads(JsonObject req)
@@ -321,20 +313,18 @@ public static class GameProtocol
     }
 
     /// <summary>The discard pile, the stored items, the undo snapshots and the refreshes left.</summary>
-    private static void AddPowerUpState(GameManager gm, JsonObject o)
+    private static GameStateReply WithPowerUps(GameManager gm, GameStateReply s)
     {
         var pile = gm.discardB;
-        o["discard"] = new JsonObject
-        {
-            ["count"] = pile?.count ?? 0,
-            ["limit"] = pile?.limit ?? 0,
-            ["refills"] = PrefsManager.DiscardItem.Get(),
-        };
         var items = ItemManager.instance;
-        o["items"] = new JsonObject { ["undo"] = items.UndoCount, ["discard"] = items.DiscardCount, ["refresh"] = items.RefreshCount };
-        o["undoAvailable"] = gm.UndoButton?.undoAvailable ?? items.UndoCount;
-        o["snapshots"] = gm.SnapshotCount;
-        o["refreshAvailable"] = gm.refreshButton?.refreshAvailable ?? PrefsManager.Avail.Get();
+        return s with
+        {
+            Discard = new DiscardState(pile?.count ?? 0, pile?.limit ?? 0, PrefsManager.DiscardItem.Get()),
+            Items = new ItemCounts(items.UndoCount, items.DiscardCount, items.RefreshCount),
+            UndoAvailable = gm.UndoButton?.undoAvailable ?? items.UndoCount,
+            Snapshots = gm.SnapshotCount,
+            RefreshAvailable = gm.refreshButton?.refreshAvailable ?? PrefsManager.Avail.Get(),
+        };
     }
 
     /// <summary>A key by its name ("Escape", "Enter", "F11"...); by name only, as a number would name one too.</summary>
@@ -346,98 +336,69 @@ public static class GameProtocol
     }
 
     /// <summary>The panels on screen by name, topmost last; the window's scripts write the same.</summary>
-    public static void AddPanels(Runtime rt, JsonObject o)
-    {
-        var panels = new JsonArray();
-        foreach (var p in ScreenPanel.OnScreen(rt)) panels.Add(p.Name);
-        o["panels"] = panels;
-    }
+    public static List<string> Panels(Runtime rt) => ScreenPanel.OnScreen(rt).Select(p => p.Name).ToList();
+
+    /// <summary>The panels on screen, as the state reply writes them, added to an object of the caller's.</summary>
+    public static void AddPanels(Runtime rt, JsonObject o) => o["panels"] = new JsonArray(Panels(rt).Select(n => (JsonNode)n).ToArray());
 
     /// <summary>The leaderboard screen's entries, while it is open.</summary>
-    private static void AddLeaderboardState(Runtime rt, JsonObject o)
+    private static List<LeaderboardEntry>? Leaderboard(Runtime rt)
     {
         var panel = rt.FindObjectOfType<LeaderboardPanel>(includeInactive: true);
-        if (panel is not { IsOpen: true }) return;
-        var entries = new JsonArray();
+        if (panel is not { IsOpen: true }) return null;
+        var entries = new List<LeaderboardEntry>();
         for (var i = 0; i < panel.Entries.Count; i++)
         {
             var e = panel.Entries[i];
-            entries.Add(new JsonObject
-            {
-                ["rank"] = i + 1,
-                ["score"] = e.Score,
-                ["date"] = e.Date.ToString("o", System.Globalization.CultureInfo.InvariantCulture),
-                ["user"] = e.User,
-                ["current"] = i == panel.Current,
-            });
+            entries.Add(new LeaderboardEntry(i + 1, e.Score, e.Date.ToString("o", System.Globalization.CultureInfo.InvariantCulture), e.User, i == panel.Current));
         }
-        o["leaderboard"] = entries;
+        return entries;
     }
 
     /// <summary>The popup on screen first, then those waiting, by kind.</summary>
-    private static void AddPopups(JsonObject o)
-    {
-        var list = new JsonArray();
-        if (PopupManager.instance is { IsDestroyed: false } popups)
-            foreach (var kind in popups.Describe()) list.Add(kind);
-        o["popups"] = list;
-    }
+    private static List<string> Popups() =>
+        PopupManager.instance is { IsDestroyed: false } popups ? popups.Describe() : new List<string>();
 
     /// <summary>The theme in use, and the chooser's entries and the unlock popup's theme while they are up.</summary>
-    private static void AddThemeState(JsonObject o)
+    private static GameStateReply WithThemes(GameStateReply s)
     {
         var selector = Global.instance?.themes;
-        if (selector is null || selector.IsDestroyed) return;
+        if (selector is null || selector.IsDestroyed) return s;
         var current = selector.GetCurrentTheme();
-        if (current is not null) o["theme"] = new JsonObject { ["id"] = current.UID, ["name"] = current.themeName };
+        if (current is not null) s = s with { Theme = new ThemeState(current.UID, current.themeName) };
         var rt = selector.Runtime;
         var chooser = rt.FindObjectOfType<ThemesPanel>(includeInactive: true);
         if (chooser is { IsOpen: true })
         {
-            var entries = new JsonArray();
+            var entries = new List<ThemeEntry>();
             foreach (var item in chooser.ThemeItems)
             {
                 var theme = item.Theme;
                 if (theme is null) continue;
-                var entry = new JsonObject
+                var unlock = theme.VideoUnlock ? "video" : theme.UnLockLevel > 0 ? "level" : "none";
+                entries.Add(new ThemeEntry(item.index, theme.UID, theme.themeName, !selector.ThemeUnlocked(theme), item.IsSelected,
+                    theme.UID == current?.UID, unlock)
                 {
-                    ["index"] = item.index,
-                    ["id"] = theme.UID,
-                    ["name"] = theme.themeName,
-                    ["locked"] = !selector.ThemeUnlocked(theme),
-                    ["selected"] = item.IsSelected,
-                    ["current"] = theme.UID == current?.UID,
-                };
-                if (theme.VideoUnlock) entry["unlock"] = "video";
-                else if (theme.UnLockLevel > 0)
-                {
-                    entry["unlock"] = "level";
-                    entry["level"] = theme.UnLockLevel;
-                }
-                else entry["unlock"] = "none";
-                if (theme.UnlockRequirement.requirement is not UnlockType.none)
-                    entry["progress"] = new JsonObject
-                    {
-                        ["counter"] = theme.UnlockRequirement.requirement.ToString(),
-                        ["value"] = theme.GetCurrentUnlockValue(),
-                        ["target"] = theme.UnlockRequirement.value,
-                    };
-                entries.Add(entry);
+                    Level = unlock == "level" ? theme.UnLockLevel : null,
+                    Progress = theme.UnlockRequirement.requirement is UnlockType.none ? null
+                        : new ThemeProgress(theme.UnlockRequirement.requirement.ToString(), theme.GetCurrentUnlockValue(), theme.UnlockRequirement.value),
+                });
             }
-            o["themes"] = entries;
+            s = s with { Themes = entries };
         }
         var popup = rt.FindObjectOfType<ThemeUnlockPanel>(includeInactive: true);
         if (popup is { IsOpen: true, currentTheme: { } shown })
-            o["themeUnlock"] = new JsonObject { ["id"] = shown.UID, ["name"] = shown.themeName, ["level"] = shown.UnLockLevel };
+            s = s with { ThemeUnlock = new ThemeUnlockState(shown.UID, shown.themeName, shown.UnLockLevel) };
+        return s;
     }
 
     /// <summary>The game's fields of every state reply; the window's scripts write the same.</summary>
-    public static void AddGameState(JsonObject o)
+    public static GameStateReply WithGame(GameStateReply s)
     {
-        AddThemeState(o);
+        s = WithThemes(s);
         var gm = GameManager.instance;
-        if (gm is null) return;
-        var columns = new JsonArray();
+        if (gm is null) return s;
+        var columns = new List<ColumnState>();
         for (var c = 0; c < 4; c++)
         {
             var values = new List<int>();
@@ -449,57 +410,67 @@ public static class GameProtocol
             }
             values.Reverse();
             types.Reverse();
-            columns.Add(new JsonObject
-            {
-                ["values"] = new JsonArray(values.Select(v => (JsonNode)v).ToArray()),
-                ["types"] = new JsonArray(types.Select(v => (JsonNode)v).ToArray()),
-                ["size"] = gm.ColumnSize[c],
-                ["locked"] = gm.lockCards[c],
-            });
+            columns.Add(new ColumnState(values, types, gm.ColumnSize[c], gm.lockCards[c]));
         }
-        o["columns"] = columns;
-        var deck = new JsonArray();
+        var deck = new List<CardFace>();
         if (gm.deckCardSlot is not null)
             foreach (var card in gm.deckCardSlot.cards)
-                if (!card.IsDestroyed) deck.Add(new JsonObject { ["value"] = card.value, ["type"] = (int)card.Type });
-        o["deck"] = deck;
-        o["score"] = gm.GetScore();
-        o["highScore"] = gm.GetHighScore();
-        o["totalScore"] = gm.totalScore;
-        o["multiplier"] = gm.GetMultiplier();
-        o["highestValue"] = GameManager.highestValue;
-        o["flags"] = new JsonObject
+                if (!card.IsDestroyed) deck.Add(new CardFace(card.value, (int)card.Type));
+        s = s with
         {
-            ["animationInProgress"] = gm.AnimationInProgress,
-            ["endGame"] = gm.endGame,
-            ["isDeadEnd"] = gm.IsDeadEnd,
-            ["blockInput"] = gm.BlockInput,
+            Columns = columns,
+            Deck = deck,
+            Score = gm.GetScore(),
+            HighScore = gm.GetHighScore(),
+            TotalScore = gm.totalScore,
+            Multiplier = gm.GetMultiplier(),
+            HighestValue = GameManager.highestValue,
+            Flags = new BoardFlags(gm.AnimationInProgress, gm.endGame, gm.IsDeadEnd, gm.BlockInput),
+            SecondChanceShown = gm.IsSecondChanceShown,
+            HadSecondChance = gm.hadSecondChance,
+            Idle = gm.IsIdle,
         };
-        o["secondChanceShown"] = gm.IsSecondChanceShown;
-        o["hadSecondChance"] = gm.hadSecondChance;
-        o["idle"] = gm.IsIdle;
         if (LevelSystem.instance is { } levels)
+            s = s with
+            {
+                Level = levels.CurrentLevel,
+                Xp = levels.XPCount,
+                NextLevelXp = levels.GetNextLevelXp(),
+                PowerUpPoints = new PowerUpPoints(levels.undoPoints, levels.wildPoints, levels.bombyPoints),
+            };
+        s = WithPowerUps(gm, s) with
         {
-            o["level"] = levels.CurrentLevel;
-            o["xp"] = levels.XPCount;
-            o["nextLevelXp"] = levels.GetNextLevelXp();
-            o["powerUpPoints"] = new JsonObject { ["undo"] = levels.undoPoints, ["wild"] = levels.wildPoints, ["bomby"] = levels.bombyPoints };
+            Forced = ForcedList(),
+            Popups = Popups(),
+            Dev = Dev(gm.Runtime),
+            Leaderboard = Leaderboard(gm.Runtime),
+        };
+        return WithGuidance(gm, s);
+    }
+
+    // the server's own fields and those written around the game's
+    private static readonly HashSet<string> NotTheGames = new(StringComparer.Ordinal) { "ok", "scene", "frame", "time", "panels", "lastReplay", "timeout" };
+
+    /// <summary>The game's fields of the state reply, as it writes them, added to an object of the caller's.</summary>
+    public static void AddGameState(JsonObject o)
+    {
+        var s = WithGame(new GameStateReply { Scene = "" });
+        var fields = System.Text.Json.JsonSerializer.SerializeToNode(s, ReplyJson.Relaxed.GameStateReply)!.AsObject();
+        foreach (var (name, value) in fields.ToList())
+        {
+            if (NotTheGames.Contains(name)) continue;
+            fields.Remove(name);
+            o[name] = value;
         }
-        AddPowerUpState(gm, o);
-        o["forced"] = ForcedList();
-        AddPopups(o);
-        AddDevState(gm.Runtime, o);
-        AddLeaderboardState(gm.Runtime, o);
-        AddGuidance(gm, o);
     }
 
     /// <summary>A game started with --dev: the developer panel's number fields, the one typed into, and the parameters they set.</summary>
-    private static void AddDevState(Runtime rt, JsonObject o)
+    private static DevState? Dev(Runtime rt)
     {
         var panel = rt.FindObjectOfType<DevPanel>(includeInactive: true);
-        if (panel is null || panel.IsDestroyed) return;
-        var fields = new JsonObject();
-        var parameters = new JsonObject();
+        if (panel is null || panel.IsDestroyed) return null;
+        var fields = new Dictionary<string, string>();
+        var parameters = new Dictionary<string, int>();
         string? focus = null, typing = null;
         var all = panel.Fields;
         for (var i = 0; i < all.Length; i++)
@@ -509,47 +480,26 @@ public static class GameProtocol
             parameters[id] = panel.ParameterOf(i);
             if (all[i].input is { IsFocused: true } input) (focus, typing) = (id, input.EditText);
         }
-        o["dev"] = new JsonObject
-        {
-            ["open"] = panel.Owner.ActiveInHierarchy,
-            ["fields"] = fields,
-            ["focus"] = focus,
-            ["typing"] = typing,
-            ["parameters"] = parameters,
-        };
+        return new DevState(panel.Owner.ActiveInHierarchy, fields, focus, typing, parameters);
     }
 
     /// <summary>The guided first game, the hints and the hands on screen.</summary>
-    private static void AddGuidance(GameManager gm, JsonObject o)
+    private static GameStateReply WithGuidance(GameManager gm, GameStateReply s)
     {
-        o["fte"] = new JsonObject
-        {
-            ["running"] = FTE.IsFTE,
-            ["hints"] = new JsonObject
-            {
-                ["discard"] = FTE.HintState(FTE.DISCARD_FTE, FTE.DISCARD_OPENED),
-                ["refresh"] = FTE.HintState(FTE.REFRESH_FTE, FTE.REFRESH_OPENED),
-                ["undo"] = FTE.HintState(FTE.UNDO_FTE, FTE.UNDO_OPENED),
-            },
-        };
-        var hands = new JsonArray();
+        var fte = new FteState(FTE.IsFTE, new FteHints(
+            FTE.HintState(FTE.DISCARD_FTE, FTE.DISCARD_OPENED),
+            FTE.HintState(FTE.REFRESH_FTE, FTE.REFRESH_OPENED),
+            FTE.HintState(FTE.UNDO_FTE, FTE.UNDO_OPENED)));
+        var hands = new List<HandState>();
         foreach (var hand in gm.Hands)
         {
             if (hand is not { IsShowing: true }) continue;
             // the point its fingertip touches at the end of the glide
             var at = (hand.to?.Position ?? System.Numerics.Vector3.Zero) + new System.Numerics.Vector3(TutorialHands.Fingertip, 0);
             var (kind, target) = HandNames(hand.type);
-            hands.Add(new JsonObject
-            {
-                ["kind"] = kind,
-                ["target"] = target,
-                ["x"] = Math.Round(at.X, 2),
-                ["y"] = Math.Round(at.Y, 2),
-                ["glides"] = hand.index,
-                ["tip"] = hand.tip is { } tip && tip.Owner.ActiveInHierarchy,
-            });
+            hands.Add(new HandState(kind, target, Math.Round(at.X, 2), Math.Round(at.Y, 2), hand.index, hand.tip is { } tip && tip.Owner.ActiveInHierarchy));
         }
-        o["hands"] = hands;
+        return s with { Fte = fte, Hands = hands };
     }
 
     /// <summary>A hand's kind and what it points at, as the protocol names them.</summary>

@@ -25,9 +25,9 @@ public sealed class ProtocolServer
     private readonly HeadlessHost _host;
     private readonly TextReader _in;
     private readonly TextWriter _out;
-    // a command answers with a typed reply, or with the state, whose fields the game adds to
-    private readonly Dictionary<string, Func<JsonObject, object>> _commands = new(StringComparer.Ordinal);
-    private readonly List<Action<JsonObject>> _stateParts = new();
+    private readonly Dictionary<string, Func<JsonObject, Reply>> _commands = new(StringComparer.Ordinal);
+    // the game's state around the server's own fields
+    private Func<StateReply, StateReply> _extendState = core => core;
     private readonly System.Text.StringBuilder _line = new();
     private bool _quit;
 
@@ -57,11 +57,8 @@ public sealed class ProtocolServer
     /// <summary>Adds or replaces a command.</summary>
     public void Register(string cmd, Func<JsonObject, Reply> handler) => _commands[cmd] = handler;
 
-    /// <summary>Adds or replaces a command that answers with the state, or fields of its own.</summary>
-    public void Register(string cmd, Func<JsonObject, JsonObject> handler) => _commands[cmd] = handler;
-
-    /// <summary>Adds fields to every state reply.</summary>
-    public void AddStatePart(Action<JsonObject> part) => _stateParts.Add(part);
+    /// <summary>Makes every state reply from the server's own fields (scene, frame, time) and those of the game.</summary>
+    public void ExtendState(Func<StateReply, StateReply> extend) => _extendState = extend;
 
     /// <summary>
     /// Answers requests until "quit", the end of input, a stop (<see cref="Stop"/>) or the game leaving by
@@ -199,22 +196,18 @@ public sealed class ProtocolServer
     /// <summary>The text of a reply, as written on its line.</summary>
     public static string Format(JsonObject reply) => reply.ToJsonString(RelaxedJson);
 
-    private static string Format(object reply) => reply switch
-    {
-        Reply typed => JsonSerializer.Serialize(typed, typed.GetType(), ReplyJson.Relaxed),
-        _ => Format((JsonObject)reply),
-    };
+    private static string Format(Reply reply) => JsonSerializer.Serialize(reply, reply.GetType(), ReplyJson.Relaxed);
 
     private static readonly JsonDocumentOptions StrictJson = new() { AllowDuplicateProperties = false };
 
     /// <summary>Handles one line and returns the reply, as the client reads it.</summary>
-    public JsonObject Handle(string line) => Respond(line) switch
+    public JsonObject Handle(string line)
     {
-        Reply typed => JsonSerializer.SerializeToNode(typed, typed.GetType(), ReplyJson.Relaxed)!.AsObject(),
-        var state => (JsonObject)state,
-    };
+        var reply = Respond(line);
+        return JsonSerializer.SerializeToNode(reply, reply.GetType(), ReplyJson.Relaxed)!.AsObject();
+    }
 
-    private object Respond(string line)
+    private Reply Respond(string line)
     {
         if (line.Length > MaxLineLength) return Error("line too long");
         JsonObject? request;
@@ -273,18 +266,15 @@ public sealed class ProtocolServer
 
     public static Refused Error(string message) => new(message);
 
-    public JsonObject State()
+    public StateReply State()
     {
         var rt = _host.Runtime;
-        var o = new JsonObject
+        return _extendState(new StateReply
         {
-            ["ok"] = true,
-            ["scene"] = rt.Scenes.ActiveScene,
-            ["frame"] = rt.Time.FrameCount,
-            ["time"] = Math.Round(rt.Time.Time, 4),
-        };
-        foreach (var part in _stateParts) part(o);
-        return o;
+            Scene = rt.Scenes.ActiveScene,
+            Frame = rt.Time.FrameCount,
+            Time = Math.Round(rt.Time.Time, 4),
+        });
     }
 
     private FramesDone Frames(JsonObject req)

@@ -8,7 +8,8 @@ namespace Twofold.Headless;
 /// <summary>A reply of the line protocol: "ok" first, then the command's own fields in the order written here.</summary>
 public abstract record Reply
 {
-    [JsonPropertyOrder(-1)]
+    // before everything, even the fields a kind of reply puts ahead of its own kinds' (the state's scene, frame, time)
+    [JsonPropertyOrder(-2)]
     public bool Ok { get; init; } = true;
 }
 
@@ -34,7 +35,7 @@ public sealed record Refused : Reply
 public sealed record FramesDone(long Frame) : Reply;
 
 /// <summary>A move (drop, discard, undo, refresh): whether the game took it, and the state after it.</summary>
-public sealed record MoveDone(bool Accepted, JsonObject State) : Reply
+public sealed record MoveDone(bool Accepted, StateReply State) : Reply
 {
     /// <summary>Only when the game did not settle in time.</summary>
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)]
@@ -74,6 +75,8 @@ public sealed record PrefsRead(JsonObject Prefs) : Reply;
 [JsonSerializable(typeof(SoundsTaken))]
 [JsonSerializable(typeof(HapticsTaken))]
 [JsonSerializable(typeof(PrefsRead))]
+[JsonSerializable(typeof(StateReply))]
+[JsonSerializable(typeof(GameStateReply))]
 internal sealed partial class ReplyJson : JsonSerializerContext
 {
     // Replies are read by programs, not pasted into web pages: an apostrophe stays an apostrophe and
