@@ -63,12 +63,15 @@ public sealed class OwnDisplay : IDisposable
         catch (System.ComponentModel.Win32Exception) { _server = null; }
     }
 
+    /// <summary>What a game started on this display is given: its DISPLAY, or nothing where $DISPLAY is used.</summary>
+    public IReadOnlyDictionary<string, string?> Environment => _environment;
+
     /// <summary>Runs the game on this display (see <see cref="DesktopProcess.Run"/>).</summary>
     public DesktopProcess.Outcome Run(IEnumerable<string> args, int timeoutMs = 60_000) =>
         DesktopProcess.Run(args, _environment, timeoutMs);
 
     private static bool OnPath(string tool) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(d => File.Exists(Path.Combine(d, tool)));
+        (System.Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(d => File.Exists(Path.Combine(d, tool)));
 
     private void Stop()
     {

@@ -14,7 +14,10 @@ internal sealed class WindowSession : IDisposable
     private readonly DesktopProcess.Running _game;
 
     /// <summary>Plays the setup lines, then one watch named "play" unless the script names its own.</summary>
-    public WindowSession(string dir, IEnumerable<string> script, bool dev = false, params string[] options)
+    /// <param name="firstLaunch">the data folder is left as a new player's, so the guided first game comes</param>
+    /// <param name="environment">variables for the game, such as another display to play on</param>
+    public WindowSession(string dir, IEnumerable<string> script, bool dev = false, bool firstLaunch = false, int seed = 5,
+        IReadOnlyDictionary<string, string?>? environment = null, params string[] options)
     {
         _dir = dir;
         var lines = script.ToList();
@@ -22,10 +25,12 @@ internal sealed class WindowSession : IDisposable
         lines.Add("""{"cmd":"quit"}""");
         var path = Path.Combine(dir, "script.jsonl");
         File.WriteAllLines(path, lines);
-        var args = new List<string> { "--data-dir", DataFolder.PastFirstGame(Path.Combine(dir, "data")), "--seed", "5", "--script", path };
+        var data = Path.Combine(dir, "data");
+        if (!firstLaunch) DataFolder.PastFirstGame(data);
+        var args = new List<string> { "--data-dir", data, "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--script", path };
         if (dev) args.Add("--dev");
         args.AddRange(options);
-        _game = DesktopProcess.Start(args.ToArray());
+        _game = DesktopProcess.Start(args.ToArray(), environment);
     }
 
     public const string Play = "play";

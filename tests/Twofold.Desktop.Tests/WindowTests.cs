@@ -114,28 +114,23 @@ public sealed class WindowTests : IClassFixture<WindowDisplay>, IClassFixture<Ow
     public void A_first_launch_shows_the_single_column_and_a_hand_that_drags_the_64_onto_it()
     {
         RequireDisplay();
-        string Shot(string name) => Path.Combine(_temp.Path, name + ".png");
-        var lines = new List<string>
+        var dir = _temp.Path;
+        string Shot(string name) => Path.Combine(dir, name + ".png");
+        // the board at rest before the hand comes, the hand resting on the deck's card, then at the column's top
+        var script = new List<string>(WindowSession.Watch(dir, "before")) { $$"""{"cmd":"shot","path":{{Json(Shot("before"))}}}""" };
+        foreach (var step in new[] { "rest", "glide" })
         {
-            """{"cmd":"frames","n":60}""",
-            """{"cmd":"idle"}""",
-            $$"""{"cmd":"shot","path":{{Json(Shot("before"))}}}""",
-            """{"cmd":"frames","n":90}""",
-            $$"""{"cmd":"shot","path":{{Json(Shot("rest"))}}}""",
-            """{"cmd":"frames","n":330}""",
-        };
-        // the glide ends about 8.3 s after the deck is ready; a few moments around it, one must show the hand there
-        const int moments = 12;
-        for (var i = 0; i < moments; i++)
-        {
-            lines.Add("""{"cmd":"frames","n":12}""");
-            lines.Add($$"""{"cmd":"shot","path":{{Json(Shot("glide" + i))}}}""");
+            script.Add($$"""{"cmd":"state","path":{{Json(Path.Combine(dir, step + ".json"))}},"until":{{Json(Path.Combine(dir, step + ".go"))}}}""");
+            script.Add($$"""{"cmd":"shot","path":{{Json(Shot(step))}}}""");
         }
-        lines.Add("""{"cmd":"quit"}""");
-        var script = Path.Combine(_temp.Path, "first.jsonl");
-        File.WriteAllLines(script, lines);
-
-        var run = _display.Run(new[] { "--data-dir", Path.Combine(_temp.Path, "data"), "--script", script }, timeoutMs: 120_000);
+        using var game = new WindowSession(dir, script, firstLaunch: true, environment: _display.Environment);
+        game.Until("the first game's board at rest, before its hand", s => (string?)s["scene"] == "Game" && s["idle"]!.GetValue<bool>() && s["live"]!["hands"]!.AsArray().Count == 0, "before");
+        game.Go("before");
+        game.Until("the hand resting on the deck's card", s => GuidedHandAt(s, TutorialHands.CurrentCardAt), "rest");
+        game.Go("rest");
+        game.Until("the hand at the column's top", s => GuidedHandAt(s, TutorialHands.ColumnTopAt), "glide");
+        game.Go("glide");
+        var run = game.Exit();
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; it said:\n{run.Stderr}");
         var before = Load(Shot("before"));
@@ -172,26 +167,34 @@ public sealed class WindowTests : IClassFixture<WindowDisplay>, IClassFixture<Ow
         int Warm(Picture pic) => pic.CountNear(orange, 60);
         Assert.True(Warm(rest) > Warm(before) + CardTemplates.CardSize.Y * ppu, $"no frame around the deck's card ({Warm(rest)} warm pixels, {Warm(before)} before)");
 
-        var atTop = Enumerable.Range(0, moments).Max(i => HandPixels(Load(Shot("glide" + i)), TutorialHands.ColumnTopAt) - HandPixels(before, TutorialHands.ColumnTopAt));
-        Assert.True(atTop > handArea * 0.04, $"the hand never reached the column's top: at most {atTop} more white pixels there");
+        var atTop = HandPixels(Load(Shot("glide")), TutorialHands.ColumnTopAt) - HandPixels(before, TutorialHands.ColumnTopAt);
+        Assert.True(atTop > handArea * 0.04, $"no hand at the column's top: {atTop} more white pixels there");
     }
+
+    /// <summary>The guided game's hand is drawn, fully faded in, with its fingertip on the point.</summary>
+    private static bool GuidedHandAt(System.Text.Json.Nodes.JsonObject state, System.Numerics.Vector2 point) =>
+        state["live"]?["hands"] is System.Text.Json.Nodes.JsonArray hands && hands.Any(h =>
+            (string?)h!["kind"] == "guided" && h["shown"]!.GetValue<bool>() && h["alpha"]!.GetValue<double>() > 0.95
+            && Math.Abs(h["x"]!.GetValue<double>() - point.X) < 0.05 && Math.Abs(h["y"]!.GetValue<double>() - point.Y) < 0.05);
 
     [SkippableFact]
     public void The_level_bar_shows_both_levels_in_their_colours_and_fills_with_the_experience()
     {
         RequireDisplay();
         var shot = Path.Combine(_temp.Path, "level.png");
-        var script = Path.Combine(_temp.Path, "level.jsonl");
         var table = LevelConfig.Load(new Twofold.Engine.ResourceStore(Path.Combine(AppContext.BaseDirectory, "resources"), new Twofold.Engine.Log { EchoToConsole = false }), new Twofold.Engine.Log { EchoToConsole = false });
         // level 7, a quarter of the way to 8
-        File.WriteAllLines(script, new[]
+        var script = new[]
         {
             $$"""{"cmd":"position","slots":[",3","","",""],"spawn":",1,2","level":7,"xp":{{(int)table.Levels[6].XP / 4}}}""",
-            """{"cmd":"frames","n":240}""",
+            $$"""{"cmd":"state","path":{{Json(Path.Combine(_temp.Path, "level.json"))}},"until":{{Json(Path.Combine(_temp.Path, "level.go"))}}}""",
             $$"""{"cmd":"shot","path":{{Json(shot)}}}""",
-            """{"cmd":"quit"}""",
-        });
-        var run = _display.Run(new[] { "--data-dir", Path.Combine(_temp.Path, "data"), "--script", script });
+        };
+        using var game = new WindowSession(_temp.Path, script, environment: _display.Environment);
+        game.Until("the level bar's fill at rest", s => s["live"]?["levelBar"] is { } bar && !bar["moving"]!.GetValue<bool>()
+            && bar["fill"]!.GetValue<double>() > 0 && Math.Abs(bar["fill"]!.GetValue<double>() - bar["target"]!.GetValue<double>()) < 0.001, "level");
+        game.Go("level");
+        var run = game.Exit();
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; it said:\n{run.Stderr}");
         var pic = Load(shot);
@@ -262,38 +265,38 @@ public sealed class WindowTests : IClassFixture<WindowDisplay>, IClassFixture<Ow
         RequireDisplay();
         // column 0 runs 1024 down to 2 and the deck's current card is a 2: one drop merges all ten into a
         // 2048; column 1 (16, 8, 4) is a bystander that must stay as it is
-        string Shot(string name) => Path.Combine(_temp.Path, name + ".png");
-        var lines = new List<string>
+        var dir = _temp.Path;
+        string Shot(string name) => Path.Combine(dir, name + ".png");
+        string Watch(string name) => $$"""{"cmd":"state","path":{{Json(Path.Combine(dir, name + ".json"))}},"until":{{Json(Path.Combine(dir, name + ".go"))}}}""";
+        var script = new List<string> { """{"cmd":"position","slots":[",10,9,8,7,6,5,4,3,2,1",",4,3,2","",""],"spawn":",1,2","level":20}""" };
+        script.AddRange(WindowSession.Watch(dir, "board"));
+        script.Add($$"""{"cmd":"shot","path":{{Json(Shot("board"))}}}""");
+        script.Add("""{"cmd":"drop","column":0,"settle":false}""");
+        // mid-chain, then the 2048 at the centre in its celebration
+        foreach (var step in new[] { "chain", "celebration" })
         {
-            """{"cmd":"position","slots":[",10,9,8,7,6,5,4,3,2,1",",4,3,2","",""],"spawn":",1,2","level":20}""",
-            """{"cmd":"frames","n":5}""",
-            $$"""{"cmd":"shot","path":{{Json(Shot("board"))}}}""",
-            """{"cmd":"drop","column":0,"settle":false}""",
-            """{"cmd":"frames","n":100}""",
-            $$"""{"cmd":"shot","path":{{Json(Shot("chain"))}}}""",
-        };
-        // the celebration comes near the end of the chain; a few moments around it, one of them must show it
-        const int moments = 20;
-        for (var i = 0; i < moments; i++)
-        {
-            lines.Add("""{"cmd":"frames","n":10}""");
-            lines.Add($$"""{"cmd":"shot","path":{{Json(Shot("celebration" + i))}}}""");
+            script.Add(Watch(step));
+            script.Add($$"""{"cmd":"shot","path":{{Json(Shot(step))}}}""");
         }
-        lines.Add("""{"cmd":"idle"}""");
         // a chain of ten earns its reward; collected, the popup leaves the board in view
-        lines.Add("""{"cmd":"press","button":"itemreward.collect"}""");
-        lines.Add("""{"cmd":"idle"}""");
-        lines.Add($$"""{"cmd":"shot","path":{{Json(Shot("after"))}}}""");
-        lines.Add("""{"cmd":"frames","n":2}""");
-        lines.Add("""{"cmd":"quit"}""");
-        var script = Path.Combine(_temp.Path, "chain.jsonl");
-        File.WriteAllLines(script, lines);
+        script.Add("""{"cmd":"idle"}""");
+        script.Add("""{"cmd":"press","button":"itemreward.collect"}""");
+        script.Add("""{"cmd":"idle"}""");
+        script.Add($$"""{"cmd":"shot","path":{{Json(Shot("after"))}}}""");
 
         // the 2048's level-up would otherwise announce a theme, and the celebration wait for its popup
-        AnnouncedThemes.MarkIn(Path.Combine(_temp.Path, "data"));
+        AnnouncedThemes.MarkIn(Path.Combine(dir, "data"));
         // and at a level far from the next with the cards already met, the chain's reward is the one popup to collect
-        SeedSeenCards(Path.Combine(_temp.Path, "data"));
-        var run = _display.Run(new[] { "--data-dir", Path.Combine(_temp.Path, "data"), "--seed", "3", "--script", script }, timeoutMs: 120_000);
+        SeedSeenCards(Path.Combine(dir, "data"));
+        using var game = new WindowSession(dir, script, seed: 3, environment: _display.Environment);
+        game.Until("the board at rest", s => s["idle"]!.GetValue<bool>(), "board");
+        game.Go("board");
+        // two merges short of the column's fourth card, so its first four still wait their turn
+        game.Until("the chain halfway down the column", s => s["columns"]![0]!["size"]!.GetValue<int>() is 5 or 6, "chain");
+        game.Go("chain");
+        game.Until("the 2048 zoomed at the centre", s => s["live"]!["celebrations"]!.AsArray().Any(c => c!["zoomed"]!.GetValue<bool>()), "celebration");
+        game.Go("celebration");
+        var run = game.Exit();
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; it said:\n{run.Stderr}");
         var theme = DefaultTheme();
@@ -312,8 +315,8 @@ public sealed class WindowTests : IClassFixture<WindowDisplay>, IClassFixture<Ow
         // the 2048 shows large: at least a card's area in its colour
         var (_, _, ppu) = Mapping(board.Image);
         var cardArea = CardTemplates.CardSize.X * CardTemplates.CardSize.Y * ppu * ppu;
-        var best = Enumerable.Range(0, moments).Max(i => Load(Shot("celebration" + i)).CountNear(Body(11), 12));
-        Assert.True(best > cardArea * 0.6, $"no 2048 seen: at most {best} pixels of its colour, a card is {cardArea:0}");
+        var seen = Load(Shot("celebration")).CountNear(Body(11), 12);
+        Assert.True(seen > cardArea * 0.6, $"no 2048 seen: {seen} pixels of its colour, a card is {cardArea:0}");
 
         // afterwards the column is empty again and the bystander untouched
         var after = Load(Shot("after"));

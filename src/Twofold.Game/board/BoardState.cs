@@ -148,6 +148,9 @@ public sealed class BoardState
         col.Top = col.Base;
     }
 
+    /// <summary>The column's 2048 waiting for or in its celebration, if any.</summary>
+    public Card? CelebrationIn(int column) => Valid(column) ? _columns[column].Celebration : null;
+
     /// <summary>The celebrated 2048 has flipped away (the multiplier has been raised).</summary>
     public void CelebrationDone(int column, Card card)
     {

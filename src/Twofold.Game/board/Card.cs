@@ -419,9 +419,16 @@ public sealed class Card : Component
         }
     }
 
+    /// <summary>This 2048's celebration has begun: it is flying to the centre or already there.</summary>
+    public bool Celebrating { get; private set; }
+
+    /// <summary>The celebrated 2048 has reached the centre at its full zoom, and shakes there until it flips away.</summary>
+    public bool Zoomed { get; private set; }
+
     /// <summary>The 2048 celebration: spin, fly to the centre, zoom, shake, then flip away.</summary>
     public void Visualize2048()
     {
+        Celebrating = true;
         if (cardAbove is not null) cardAbove.StartRoutine(cardAbove.ClearRow());
         ChangeOrder(6);
         // its sorting base is low, so it flies above the board on a layer of its own
@@ -435,6 +442,7 @@ public sealed class Card : Component
         tweens.Scale(Transform, zoom, FlipTime).SetEase(Ease.OutBack).OnComplete(() =>
         {
             if (IsDestroyed) return;
+            Zoomed = true;
             Transform.Position = Vector3.Zero;
             Transform.LocalEulerAngles = Vector3.Zero;
             Runtime.Tweens.ShakeScale(Transform, ExplosionDelay, 0.1f, 2, 0f, true);

@@ -34,6 +34,9 @@ public sealed class LevelPanel : Component
     public bool updating;
     public float damping = 2f;
 
+    /// <summary>The share of the track filled now, 0 to 1; it eases toward <see cref="target"/> while <see cref="updating"/>.</summary>
+    public float Shown => Progress?.Value ?? 0f;
+
     public void SetProgress(float value)
     {
         target = value;

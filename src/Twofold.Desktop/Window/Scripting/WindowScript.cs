@@ -23,7 +23,9 @@ namespace Twofold.Desktop;
 /// {"cmd":"state","path":FILE} (the protocol's state, and where on the desktop the deck's current card,
 /// each column's drop point and each control on screen are, so a test can aim real pointer events; add
 /// "until":FILE to write it again on every frame until that file exists, so a test can wait for the
-/// game to answer its events);
+/// game to answer its events; while a game runs it also has "live": the hands on screen with their
+/// fingertip now, each 2048 in its celebration and the level bar's fill, so a test can wait for a moment
+/// of an animation);
 /// {"cmd":"await","path":FILE} (go on once the file exists, at most a minute later);
 /// {"cmd":"quit"}.
 /// </remarks>
@@ -301,12 +303,56 @@ public sealed class WindowScript
             if (w.Id.Length > 0 && w.Interactable && w.IsActiveAndEnabled && !controls.ContainsKey(w.Id)) controls[w.Id] = Desktop(w.WorldBounds.Center);
         points["controls"] = controls;
         state["points"] = points;
+        if (GameManager.instance is { } game) state["live"] = Live(game);
         var (x, y, width, height) = _window.Bounds;
         state["window"] = new JsonObject { ["x"] = x, ["y"] = y, ["width"] = width, ["height"] = height };
         // written whole, then renamed, so a test watching for the file never reads half of it
         var temp = path + ".part";
         File.WriteAllText(temp, state.ToJsonString());
         File.Move(temp, path, overwrite: true);
+    }
+
+    /// <summary>
+    /// What is moving on the board right now, in board units: each hand on screen (its fingertip, size
+    /// and fade), each 2048 waiting for or in its celebration, and the level bar's fill.
+    /// </summary>
+    private static JsonObject Live(GameManager gm)
+    {
+        var hands = new JsonArray();
+        foreach (var hand in gm.Hands)
+        {
+            if (hand is not { IsShowing: true }) continue;
+            var picture = hand.hand;
+            var shown = picture is not null && picture.Owner.ActiveInHierarchy;
+            var at = picture is null ? Vector3.Zero : picture.Transform.Position + new Vector3(TutorialHands.Fingertip, 0);
+            hands.Add(new JsonObject
+            {
+                ["kind"] = GameProtocol.HandNames(hand.type).Kind,
+                ["shown"] = shown,
+                ["x"] = Math.Round(at.X, 3),
+                ["y"] = Math.Round(at.Y, 3),
+                ["scale"] = Math.Round(picture?.Transform.LocalScale.X ?? 1f, 3),
+                ["alpha"] = Math.Round(picture?.Owner.Alpha ?? 1f, 3),
+            });
+        }
+        var celebrations = new JsonArray();
+        for (var c = 0; c < BoardState.Columns; c++)
+        {
+            if (gm.Board.CelebrationIn(c) is not { IsDestroyed: false } card) continue;
+            var p = card.Transform.Position;
+            celebrations.Add(new JsonObject
+            {
+                ["column"] = c,
+                ["started"] = card.Celebrating,
+                ["zoomed"] = card.Zoomed,
+                ["x"] = Math.Round(p.X, 3),
+                ["y"] = Math.Round(p.Y, 3),
+            });
+        }
+        var live = new JsonObject { ["hands"] = hands, ["celebrations"] = celebrations };
+        if (gm.lvlSys?.LevelPanel is { } bar)
+            live["levelBar"] = new JsonObject { ["fill"] = Math.Round(bar.Shown, 4), ["target"] = Math.Round(bar.target, 4), ["moving"] = bar.updating };
+        return live;
     }
 
     private void Position(JsonObject c)
