@@ -29,6 +29,8 @@ public abstract class GameHost
     public static Runtime Boot(RuntimeOptions options, Action<Runtime> boot, Action<Runtime>? prepare = null)
     {
         var rt = new Runtime(options);
+        // the code that made the host runs its game from here on, between frames too (a window hands it on to its own thread)
+        rt.MakeCurrent();
         prepare?.Invoke(rt);
         boot(rt);
         rt.Scenes.ApplyPendingLoad();

@@ -11,12 +11,7 @@ public sealed class HeadlessHost : GameHost
     public const float FrameTime = 1f / 60f;
 
     public HeadlessHost(RuntimeOptions options, Action<Runtime> boot) =>
-        // the code that made the host runs its game from here on: between frames too
-        Game = Boot(options, boot, rt =>
-        {
-            rt.Device.LaunchUrls = false;
-            rt.MakeCurrent();
-        });
+        Game = Boot(options, boot, rt => rt.Device.LaunchUrls = false);
 
     /// <summary>What "idle" means for <see cref="RunUntilIdle"/>; the game sets it.</summary>
     public Func<bool>? IdleCheck { get; set; }

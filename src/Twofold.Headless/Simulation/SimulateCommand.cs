@@ -59,6 +59,7 @@ public static class SimulateCommand
     private static int Simulate(Settings s, int workers, string? output)
     {
         var wall = Stopwatch.StartNew();
+        var threads = s.Career ? 1 : Math.Min(workers, s.Games);
         var results = new SimulatedGame[s.Games];
         var stderr = AnsiConsole.Create(new AnsiConsoleSettings { Out = new AnsiConsoleOutput(Console.Error) });
         stderr.Progress().AutoClear(true).Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new RemainingTimeColumn())
@@ -73,13 +74,13 @@ public static class SimulateCommand
                         bar.Increment(1);
                     }
                 }
-                Play(s, s.Career ? 1 : Math.Min(workers, s.Games), Done);
+                Play(s, threads, Done);
             });
         if (results.Any(r => r is null)) return ExitCodes.Failed;
         wall.Stop();
         Console.Write(SimulationStats.Table(results));
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{s.Games} games ({s.Policy}{(s.Career ? ", one career" : "")}) in {wall.Elapsed.TotalSeconds:0.0} s: {s.Games / wall.Elapsed.TotalSeconds:0.0} games/s on {(s.Career ? 1 : Math.Min(workers, s.Games))} of {Environment.ProcessorCount} cores"));
+            $"{s.Games} games ({s.Policy}{(s.Career ? ", one career" : "")}) in {wall.Elapsed.TotalSeconds:0.0} s: {s.Games / wall.Elapsed.TotalSeconds:0.0} games/s on {threads} of {Environment.ProcessorCount} cores"));
         if (output is not null)
         {
             SimulationChart.Write(output, results);

@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Twofold.Headless;
 
-/// <summary>One simulated game's figures, as a worker reports it.</summary>
+/// <summary>One simulated game's figures.</summary>
 public sealed record SimulatedGame(int Index, int Moves, long Score, int BestValue, int Specials, int Level);
 
 /// <summary>The simulator's table: each figure's mean, percentiles and extremes over the games.</summary>
