@@ -68,14 +68,23 @@ public sealed class MoveHint : Component
         arrow?.SetActive(false);
     }
 
-    /// <summary>The greedy bot's column when it takes the card; else the pile when it has room; else none (-1).</summary>
+    /// <summary>
+    /// The greedy bot's column, unless the best it finds puts the card on a smaller one that it does not
+    /// merge with, or takes nothing: then the pile, while it has room. -1 when there is nothing to point at.
+    /// </summary>
     public static int Choose(GameManager gm)
     {
         var board = gm.ToModel();
+        if (board.Current is not { } current) return -1;
+        var pileFree = gm.discardB is { discardable: true } pile && !pile.IsDeplete();
         var column = GreedyPolicy.Choose(board);
-        if (column >= 0 && board.Takes(column)) return column;
-        return gm.discardB is { } pile && !pile.IsDeplete() && board.Current is not null ? PileTarget : -1;
+        if (column >= 0 && board.Takes(column) && !(pileFree && StepsDown(current, board.Top(column)))) return column;
+        return pileFree ? PileTarget : -1;
     }
+
+    // a bigger card on a smaller one buries the smaller for the rest of the game
+    private static bool StepsDown(ModelCard card, ModelCard top) =>
+        top.Value > 0 && top.Value < card.Value && !MergeRule.Merges(card.Value, card.Kind, top.Value, top.Kind);
 
     private bool CanHint(GameManager gm) =>
         !FTE.IsFTE && !gm.endGame && !gm.IsDeadEnd && !gm.BlockInput && !gm.IsPopupOpen && !gm.isDragging && gm.IsIdle

@@ -19,7 +19,9 @@ public sealed class StatsPanel : Component
 
     public const float ChartWidth = 9.4f;
     public const float ChartHeight = 3.3f;
-    private const float ChartInset = 0.35f;
+    private const float ChartInset = 0.3f;
+    /// <summary>Room on a chart's left for its axis labels.</summary>
+    private const float Gutter = 1.25f;
     private const float LineThickness = 0.09f;
 
     public TextRenderer[] values = Array.Empty<TextRenderer>();
@@ -94,14 +96,14 @@ public sealed class StatsPanel : Component
         };
     }
 
-    /// <summary>A time played as a player reads it: "42 s", "7 min 05 s", "3 h 20 min".</summary>
+    /// <summary>A time played as a player reads it: "42 s", "7 m 05 s", "3 h 20 m".</summary>
     public static string Duration(double seconds)
     {
         var inv = CultureInfo.InvariantCulture;
         var s = (long)Math.Floor(Math.Max(0, seconds));
         if (s < 60) return s.ToString(inv) + " s";
-        if (s < 3600) return string.Create(inv, $"{s / 60} min {s % 60:00} s");
-        return string.Create(inv, $"{s / 3600} h {s % 3600 / 60:00} min");
+        if (s < 3600) return string.Create(inv, $"{s / 60} m {s % 60:00} s");
+        return string.Create(inv, $"{s / 3600} h {s % 3600 / 60:00} m");
     }
 
     public void Show(StatsFigures f)
@@ -149,10 +151,13 @@ public sealed class StatsPanel : Component
         {
             Paint(bars, background, ink);
             var n = f.RecentBestCards.Count;
-            bars.Top.Text = n == 0 ? "" : (1L << MergeRule.GoalValue).ToString(CultureInfo.InvariantCulture);
-            bars.Bottom.Text = n == 0 ? "" : "2";
+            // the bars rise from the card below the lowest best card shown, so a 1024 and a 2048 stand apart
+            var floor = n == 0 ? 0 : Math.Clamp(f.RecentBestCards.Min() - 1, 0, MergeRule.GoalValue - 1);
+            var ceiling = n == 0 ? MergeRule.GoalValue : Math.Clamp(f.RecentBestCards.Max(), floor + 1, MergeRule.GoalValue);
+            bars.Top.Text = n == 0 ? "" : (1L << ceiling).ToString(CultureInfo.InvariantCulture);
+            bars.Bottom.Text = n == 0 ? "" : floor == 0 ? "0" : (1L << floor).ToString(CultureInfo.InvariantCulture);
             bars.Empty.Enabled = n == 0;
-            var inner = ChartWidth - 2 * ChartInset;
+            var inner = ChartWidth - Gutter - ChartInset;
             var slot = inner / PlayerStats.ChartedGames;
             for (var i = 0; i < bars.Marks.Length; i++)
             {
@@ -160,9 +165,9 @@ public sealed class StatsPanel : Component
                 bar.Owner.SetActive(i < n);
                 if (i >= n) continue;
                 var value = Math.Clamp(f.RecentBestCards[i], 0, MergeRule.GoalValue);
-                // a bar climbs a step for every power of two: the 2 is the first step, the 2048 the whole height
-                var h = Math.Max(0.06f, (ChartHeight - 2 * ChartInset) * value / MergeRule.GoalValue);
-                var x = -ChartWidth / 2 + ChartInset + slot * (i + 0.5f);
+                // a bar climbs a step for every power of two
+                var h = Math.Max(0.06f, (ChartHeight - 2 * ChartInset) * (value - floor) / (ceiling - floor));
+                var x = -ChartWidth / 2 + Gutter + slot * (i + 0.5f);
                 bar.Owner.Transform.LocalPosition = new Vector3(x, -ChartHeight / 2 + ChartInset + h / 2, 0);
                 bar.Size = new Vector2(slot * 0.7f, h);
                 bar.Color = CardColor(value);
@@ -175,8 +180,9 @@ public sealed class StatsPanel : Component
     /// <summary>Where the i-th of n games sits in a chart, at a share of its height.</summary>
     private static Vector2 Plot(int i, int n, float share)
     {
-        var inner = new Vector2(ChartWidth - 2 * ChartInset, ChartHeight - 2 * ChartInset);
-        var x = n <= 1 ? 0 : -inner.X / 2 + inner.X * i / (PlayerStats.ChartedGames - 1);
+        var inner = new Vector2(ChartWidth - Gutter - ChartInset, ChartHeight - 2 * ChartInset);
+        var left = -ChartWidth / 2 + Gutter;
+        var x = left + inner.X * (n <= 1 ? 0.5f : (float)i / (PlayerStats.ChartedGames - 1));
         return new Vector2(x, -inner.Y / 2 + inner.Y * Math.Clamp(share, 0, 1));
     }
 
@@ -205,9 +211,9 @@ public sealed class StatsPanel : Component
             var (col, row) = (i % 2, i / 2);
             var x = col == 0 ? -5f : 0.35f;
             var y = top - row * step;
-            var caption = UiKit.Label(rt, t, "Caption " + lines[i].Key, I18n.T(lines[i].Key), new Vector2(x, y), 0.4f, dim);
+            var caption = UiKit.Label(rt, t, "Caption " + lines[i].Key, I18n.T(lines[i].Key), new Vector2(x, y), 0.38f, dim);
             caption.Align = TextAlign.Left;
-            caption.MaxWidth = 3.3f;
+            caption.MaxWidth = 3.1f;
             var value = UiKit.Label(rt, t, "Value " + lines[i].Key, "", new Vector2(x + 4.65f, y), 0.48f, bold: true);
             value.Align = TextAlign.Right;
             values[i] = value;
@@ -252,12 +258,14 @@ public sealed class StatsPanel : Component
             obj.Transform.LocalPosition = new Vector3(pos, 0);
             return obj.AddComponent(new SpriteRenderer { Sprite = sprite, Size = pieceSize, SortingLayer = UiKit.PanelLayer, SortingOrder = order });
         }
-        var left = -ChartWidth / 2 + ChartInset;
+        var left = -ChartWidth / 2 + Gutter;
         var bottom = -ChartHeight / 2 + ChartInset;
+        var width = ChartWidth - Gutter - ChartInset;
+        var middle = left + width / 2;
         chart.Axes = new[]
         {
-            Piece("Axis X", Sprites.White, new Vector2(0, bottom - 0.04f), new Vector2(ChartWidth - 2 * ChartInset + 0.1f, 0.04f), 12),
-            Piece("Axis Top", Sprites.White, new Vector2(0, -bottom), new Vector2(ChartWidth - 2 * ChartInset, 0.02f), 12),
+            Piece("Axis X", Sprites.White, new Vector2(middle, bottom - 0.04f), new Vector2(width + 0.1f, 0.04f), 12),
+            Piece("Axis Top", Sprites.White, new Vector2(middle, -bottom), new Vector2(width, 0.02f), 12),
         };
         var n = PlayerStats.ChartedGames;
         if (line)
@@ -268,11 +276,12 @@ public sealed class StatsPanel : Component
         else
             chart.Marks = Enumerable.Range(0, n).Select(i => Piece("Bar " + i, Sprites.White, Vector2.Zero, Vector2.One, 13)).ToArray();
         foreach (var piece in chart.Segments.Concat(chart.Marks)) piece.Owner.SetActive(false);
-        chart.Top = UiKit.Label(rt, root.Transform, "Top", "", new Vector2(left + 0.05f, -bottom - 0.25f), 0.3f, order: 15);
-        chart.Top.Align = TextAlign.Left;
-        chart.Bottom = UiKit.Label(rt, root.Transform, "Bottom", "", new Vector2(left + 0.05f, bottom + 0.22f), 0.3f, order: 15);
-        chart.Bottom.Align = TextAlign.Left;
-        chart.Empty = UiKit.Label(rt, root.Transform, "Empty", I18n.T("stats.empty"), Vector2.Zero, 0.42f, order: 15);
+        // the axis labels stand in the gutter, level with the lines they name
+        chart.Top = UiKit.Label(rt, root.Transform, "Top", "", new Vector2(left - 0.15f, -bottom), 0.3f, order: 15);
+        chart.Top.Align = TextAlign.Right;
+        chart.Bottom = UiKit.Label(rt, root.Transform, "Bottom", "", new Vector2(left - 0.15f, bottom), 0.3f, order: 15);
+        chart.Bottom.Align = TextAlign.Right;
+        chart.Empty = UiKit.Label(rt, root.Transform, "Empty", I18n.T("stats.empty"), new Vector2(middle, 0), 0.42f, order: 15);
         return chart;
     }
 }
