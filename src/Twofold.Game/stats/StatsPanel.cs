@@ -73,26 +73,26 @@ public sealed class StatsPanel : Component
         Show(fresh.Figures());
     }
 
-    /// <summary>Every figure as the screen writes it, in the screen's order: its text key and its value.</summary>
-    public static IReadOnlyList<(string Key, string Value)> Lines(StatsFigures f)
+    /// <summary>Every figure as the screen writes it, in the screen's order: its caption and its value.</summary>
+    public static IReadOnlyList<(string Caption, string Value)> Lines(StatsFigures f)
     {
         var inv = CultureInfo.InvariantCulture;
         string Card(int value) => value <= 0 ? "-" : (1L << value).ToString(inv);
         return new[]
         {
-            ("stats.games", Number(f.GamesPlayed)),
-            ("stats.with2048", Number(f.GamesWith2048)),
-            ("stats.made2048", Number(f.Made2048)),
-            ("stats.bestcard", Card(f.BestCard)),
-            ("stats.bestscore", Number(f.BestScore)),
-            ("stats.average", Number((long)Math.Round(f.AverageScore))),
-            ("stats.median", Number((long)Math.Round(f.MedianScore))),
-            ("stats.chain", f.LongestChain <= 0 ? "-" : "x" + f.LongestChain.ToString(inv)),
-            ("stats.multiplier", f.HighestMultiplier <= 0 ? "-" : "x" + f.HighestMultiplier.ToString(inv)),
-            ("stats.streak", Number(f.CurrentStreak)),
-            ("stats.beststreak", Number(f.BestStreak)),
-            ("stats.time", Duration(f.SecondsPlayed)),
-            ("stats.hints", Number(f.HintsUsed)),
+            (I18n.T("stats.games"), Number(f.GamesPlayed)),
+            (I18n.T("stats.with2048"), Number(f.GamesWith2048)),
+            (I18n.T("stats.made2048"), Number(f.Made2048)),
+            (I18n.T("stats.bestcard"), Card(f.BestCard)),
+            (I18n.T("stats.bestscore"), Number(f.BestScore)),
+            (I18n.T("stats.average"), Number((long)Math.Round(f.AverageScore))),
+            (I18n.T("stats.median"), Number((long)Math.Round(f.MedianScore))),
+            (I18n.T("stats.chain"), f.LongestChain <= 0 ? "-" : "x" + f.LongestChain.ToString(inv)),
+            (I18n.T("stats.multiplier"), f.HighestMultiplier <= 0 ? "-" : "x" + f.HighestMultiplier.ToString(inv)),
+            (I18n.T("stats.streak"), Number(f.CurrentStreak)),
+            (I18n.T("stats.beststreak"), Number(f.BestStreak)),
+            (I18n.T("stats.time"), Duration(f.SecondsPlayed)),
+            (I18n.T("stats.hints"), Number(f.HintsUsed)),
         };
     }
 
@@ -211,10 +211,10 @@ public sealed class StatsPanel : Component
             var (col, row) = (i % 2, i / 2);
             var x = col == 0 ? -5f : 0.35f;
             var y = top - row * step;
-            var caption = UiKit.Label(rt, t, "Caption " + lines[i].Key, I18n.T(lines[i].Key), new Vector2(x, y), 0.38f, dim);
+            var caption = UiKit.Label(rt, t, "Caption " + i, lines[i].Caption, new Vector2(x, y), 0.38f, dim);
             caption.Align = TextAlign.Left;
             caption.MaxWidth = 3.1f;
-            var value = UiKit.Label(rt, t, "Value " + lines[i].Key, "", new Vector2(x + 4.65f, y), 0.48f, bold: true);
+            var value = UiKit.Label(rt, t, "Value " + i, "", new Vector2(x + 4.65f, y), 0.48f, bold: true);
             value.Align = TextAlign.Right;
             values[i] = value;
         }

@@ -27,9 +27,9 @@ public static class KeyBindings
         new(Keys.D, Key.D, "throw the current card on the discard pile"),
         new(Keys.U, Key.U, "undo the last move"),
         new(Keys.R, Key.R, "refresh: deal the deck's two cards afresh"),
-        new(Keys.H, Key.H, "hint: the column (or the discard pile) the bot would play the current card on glows, with an arrow, until you move"),
         new(Keys.P, Key.P, "watching a replay: pause, or go on"),
         new(Keys.F, Key.F, "watching a replay: double the speed, or back to normal"),
+        new(Keys.H, Key.H, "hint: the column (or the discard pile) the bot would play the current card on glows, with an arrow, until you move"),
     };
 
     public sealed record PadBinding(Buttons Button, Key GameKey, string Action);
