@@ -21,24 +21,29 @@ public sealed class StatsFile
     public const int Version = 1;
 
     private readonly Log _log;
+    private readonly DataWriter? _writer;
 
     /// <summary>The file could not be read and could not be moved aside: it is not to be written over.</summary>
     private bool _stuck;
 
-    public StatsFile(string path, Log log)
+    /// <param name="writer">The data folder's writer: the file is written in turn with the saves, off the game's thread where the writer has one.</param>
+    public StatsFile(string path, Log log, DataWriter? writer = null)
     {
         Path = path;
         _log = log;
+        if (writer is not null && System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path)) == writer.Folder) _writer = writer;
     }
 
     public string Path { get; }
 
     public static StatsFile InDataFolder(Runtime runtime) =>
-        new(System.IO.Path.Combine(SaveGameSystem.DataPath, FileName), runtime.Log);
+        new(System.IO.Path.Combine(SaveGameSystem.DataPath, FileName), runtime.Log, SaveGameSystem.Writer);
 
     /// <summary>The statistics stored, or fresh ones when there are none or they could not be used.</summary>
     public PlayerStats Read()
     {
+        // a write still queued is what the file is about to hold
+        _writer?.Wait();
         _stuck = false;
         switch (BoundedFile.TryRead(Path, MaxBytes, out var bytes, out var problem))
         {
@@ -52,13 +57,30 @@ public sealed class StatsFile
         return new PlayerStats();
     }
 
-    /// <summary>Writes the statistics whole; false, with a warning, when they could not be.</summary>
-    public bool Write(PlayerStats stats)
+    /// <summary>
+    /// Writes the statistics whole; false, with a warning, when they could not be. <paramref name="now"/>
+    /// false: handed to the data folder's writer, which may write them in the background (a failure
+    /// there is logged when it is known).
+    /// </summary>
+    public bool Write(PlayerStats stats, bool now = true)
     {
         if (_stuck)
         {
             _log.Warning($"statistics not written: {Path} could not be read or moved aside");
             return false;
+        }
+        if (_writer is { } writer)
+        {
+            var log = _log;
+            var path = Path;
+            var group = new FileGroup().Write(FileName, System.Text.Encoding.UTF8.GetBytes(Serialise(stats)))
+                .WhenDone(e => { if (e is not null) log.Warning($"statistics not written to {path}: {e.Message}"); });
+            if (!now)
+            {
+                writer.Submit(group);
+                return true;
+            }
+            return writer.WriteNow(group) is null;
         }
         try
         {

@@ -16,6 +16,8 @@ public sealed class StatsKeeper : Component
     public GameManager? game;
 
     private StatsFile? _file;
+    // read once as the screen starts: nothing else writes the file while the game screen is up
+    private PlayerStats? _stats;
     private GameTally? _written;
 
     /// <summary>The game in progress's tally; restored from the file the first time in a run.</summary>
@@ -39,6 +41,8 @@ public sealed class StatsKeeper : Component
     protected override void Start()
     {
         _file = StatsFile.InDataFolder(Runtime);
+        _stats = _file.Read();
+        GameContext.Of(Runtime).Tally ??= _stats.Current.Copy();
         _written = TallyOf(Runtime).Copy();
         if (game is not null) game.onGameEnded += OnGameEnded;
     }
@@ -51,26 +55,25 @@ public sealed class StatsKeeper : Component
 
     protected override void OnAppPause(bool paused)
     {
-        if (paused) WriteTally();
+        if (paused) WriteTally(now: true);
     }
 
-    protected override void OnAppQuit() => WriteTally();
+    protected override void OnAppQuit() => WriteTally(now: true);
 
     protected override void OnDestroy()
     {
         if (game is not null) game.onGameEnded -= OnGameEnded;
-        WriteTally();
+        WriteTally(now: false);
     }
 
     /// <summary>The unfinished game's tally goes to the file, when it changed since it was last written.</summary>
-    private void WriteTally()
+    private void WriteTally(bool now)
     {
-        if (_file is null) return;
+        if (_file is null || _stats is null) return;
         var tally = TallyOf(Runtime);
         if (_written is { } last && SameAs(last, tally)) return;
-        var stats = _file.Read();
-        stats.Current = tally.Copy();
-        if (_file.Write(stats)) _written = tally.Copy();
+        _stats.Current = tally.Copy();
+        if (_file.Write(_stats, now)) _written = tally.Copy();
     }
 
     // time moves every frame: a few seconds more is not worth a write of its own
@@ -80,11 +83,11 @@ public sealed class StatsKeeper : Component
 
     private void OnGameEnded(long score, long best)
     {
-        if (FTE.IsFTE || game is null || _file is null) return;
+        if (FTE.IsFTE || game is null || _file is null || _stats is null) return;
         var context = GameContext.Of(Runtime);
         var tally = TallyOf(Runtime);
         context.Tally = new GameTally();
-        var stats = _file.Read();
+        var stats = _stats;
         // a game given up before a card was played is no game
         if (score > 0 || Enumerable.Range(0, 4).Any(c => game.ColumnSize[c] > 0))
         {
@@ -96,7 +99,8 @@ public sealed class StatsKeeper : Component
                 Math.Max(tally.HighestMultiplier, PrefsManager.GetMultiplier()), tally.Seconds, tally.Hints));
         }
         stats.Current = new GameTally();
-        _file.Write(stats);
+        // the board is exploding: the file is written beside the saves, without holding up the frame
+        _file.Write(stats, now: false);
         _written = new GameTally();
     }
 }
