@@ -73,7 +73,7 @@ public static class SimulationChart
             else if (values.All(v => v == Math.Floor(v)))
                 plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericAutomatic { IntegerTicksOnly = true };
             plot.Axes.Left.TickGenerator = new ScottPlot.TickGenerators.NumericAutomatic { IntegerTicksOnly = true };
-            plot.Title(string.Create(CultureInfo.InvariantCulture, $"{Capitalised(name)} ({games.Count} games)"));
+            plot.Title(string.Create(CultureInfo.InvariantCulture, $"{Capitalised(name)} ({games.Count:N0} games)"));
             plot.XLabel(cards ? "best card made" : name);
             plot.YLabel("games");
             plot.Axes.Margins(bottom: 0, top: 0.15);
