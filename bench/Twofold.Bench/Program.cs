@@ -12,7 +12,7 @@ public static class Program
         ("simulate-memory", "peak memory of one simulator worker for 200 and 2000 games, alternated (--small N, --large N, --runs N)", SimulateMemoryBench.Run),
         ("career", "greedy careers: C careers (default 5) of N games (default 80) with the level carried over; per level the game and moves it took", CareerBench.Run),
         ("moves", "bytes allocated per move in steady play, headless (N moves, default 400; --types samples them by type)", MoveAllocationBench.Run),
-        ("window", "start-up to the first drawn frame and peak memory, next to a bare MonoGame window", WindowStartupBench.Run),
+        ("window", "start-up (first frame, processor time to it, all frames) and peak memory on a fresh folder and a second launch, as ratios to a bare MonoGame window published and paced alike (--runs N pairs, default 7)", WindowStartupBench.Run),
         ("window-frames", "frame time, draw calls and pixels blended of the window with a full board while a chain animates (--rounds N, default 5; --game DLL: another build)", WindowFrameBench.Run),
         ("window-idle", "processor use and frame rate of the window with a full board at rest (N seconds, default 10)", WindowIdleBench.Run),
         ("headless", "frame cost of the headless host (add --quick for a fast check without BenchmarkDotNet)", HeadlessFrameBench.Run),

@@ -229,7 +229,13 @@ public sealed class WindowHost : GameHost, IWindowProbe, IDisposable
             var sinceStart = DateTime.Now - self.StartTime;
             _log.Debug($"first frame drawn after {sinceStart.TotalMilliseconds:0} ms since process start, {self.TotalProcessorTime.TotalMilliseconds:0} ms of processor time ({DrawCallsLastFrame} draw calls)");
         }
-        if (QuitAtFrame is { } n && FramesDrawn >= n && !_leaving) Quit();
+        if (QuitAtFrame is { } n && FramesDrawn >= n && !_leaving)
+        {
+            // the start-up bench reads how long the whole run of frames took
+            using var self = Process.GetCurrentProcess();
+            _log.Debug($"{FramesDrawn} frames drawn after {(DateTime.Now - self.StartTime).TotalMilliseconds:0} ms since process start");
+            Quit();
+        }
     }
 
     /// <summary>Where the game is drawn: the whole window unless it is too narrow for the board.</summary>
