@@ -18,7 +18,7 @@ public static class BoardFrameBench
     {
         var rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 200;
         var dir = Directory.CreateTempSubdirectory("twofold-board-").FullName;
-        var host = new HeadlessHost(new RuntimeOptions { DataDirectory = dir, Seed = 1, Log = new Log { EchoToConsole = false } }, rt => GameApp.Boot(rt));
+        var host = new HeadlessHost(new RuntimeOptions { DataDirectory = dir, Seed = 1, Log = new Log { EchoToConsole = false } }, rt => GameApp.Boot(rt)) { WritesInBackground = true };
         var driver = new GameDriver(host);
         var rest = new List<double>();
         var chain = new List<double>();

@@ -56,7 +56,7 @@ public class HeadlessFrameBench
     private HeadlessHost Make(Action<Runtime> boot)
     {
         var dir = Directory.CreateTempSubdirectory("twofold-bench-").FullName;
-        var host = new HeadlessHost(new RuntimeOptions { DataDirectory = dir, Seed = 1, Log = new Log { EchoToConsole = false } }, boot);
+        var host = new HeadlessHost(new RuntimeOptions { DataDirectory = dir, Seed = 1, Log = new Log { EchoToConsole = false } }, boot) { WritesInBackground = true };
         host.Frames(120); // past the starts, into steady frames
         _hosts.Add((host, dir));
         return host;
@@ -107,29 +107,50 @@ public class HeadlessFrameBench
         return 0;
     }
 
-    /// <summary>A fast check without BenchmarkDotNet: time and bytes for a few headless minutes of each scene.</summary>
+    /// <summary>
+    /// A fast check without BenchmarkDotNet: every frame timed alone, the first headless minute after the
+    /// set-up (the JIT, the first game's starts and animations) apart from the steady minutes after it.
+    /// </summary>
     private static int Quick()
     {
         var bench = new HeadlessFrameBench();
         bench.Setup();
         try
         {
+            const int steadyMinutes = 5;
             foreach (var (name, host) in new[] { ("GameScene", bench._game), ("AnimatedSprites", bench._sprites) })
             {
-                host.Frames(FramesPerMinute); // warm up the JIT
-                const int minutes = 5;
-                var bytes = GC.GetAllocatedBytesForCurrentThread();
-                var watch = Stopwatch.StartNew();
-                host.Frames(FramesPerMinute * minutes);
-                watch.Stop();
-                bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-                var frames = FramesPerMinute * minutes;
-                Console.WriteLine($"{name,-16} {watch.Elapsed.TotalMicroseconds / frames,8:0.00} us/frame  " +
-                                  $"{watch.Elapsed.TotalMilliseconds / minutes,8:0.0} ms/minute  {(double)bytes / frames,8:0.00} B/frame");
+                var warm = TimeFrames(host, FramesPerMinute);
+                var steady = TimeFrames(host, FramesPerMinute * steadyMinutes);
+                Console.WriteLine($"{name}:");
+                Console.WriteLine($"  warm-up, the first minute: {warm}");
+                Console.WriteLine($"  steady, {steadyMinutes} minutes after it: {steady}");
             }
         }
         finally { bench.Cleanup(); }
         return 0;
+    }
+
+    private readonly record struct FrameTimes(double Median, double Mean, double P99, double Max, double BytesPerFrame)
+    {
+        public override string ToString() =>
+            $"median {Median:0.00} us, mean {Mean:0.00} us, p99 {P99:0.00} us, max {Max:0.0} us per frame; {BytesPerFrame:0.00} B allocated per frame";
+    }
+
+    private static FrameTimes TimeFrames(HeadlessHost host, int frames)
+    {
+        var micros = new double[frames];
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < frames; i++)
+        {
+            var t = Stopwatch.GetTimestamp();
+            host.Step();
+            micros[i] = Stopwatch.GetElapsedTime(t).TotalMicroseconds;
+        }
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        var mean = micros.Average();
+        Array.Sort(micros);
+        return new FrameTimes(micros[frames / 2], mean, micros[(int)(frames * 0.99)], micros[^1], (double)bytes / frames);
     }
 
     private sealed class ContactCounter : Component
