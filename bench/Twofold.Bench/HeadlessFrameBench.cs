@@ -56,7 +56,7 @@ public class HeadlessFrameBench
     private HeadlessHost Make(Action<Runtime> boot)
     {
         var dir = Directory.CreateTempSubdirectory("twofold-bench-").FullName;
-        var host = new HeadlessHost(new RuntimeOptions { DataDirectory = dir, Seed = 1, Log = new Log { EchoToConsole = false } }, boot) { WritesInBackground = true };
+        var host = new HeadlessHost(new RuntimeOptions { DataDirectory = dir, Seed = 1, Log = new Log { EchoToConsole = false, KeepsDebug = false } }, boot) { WritesInBackground = true };
         host.Frames(120); // past the starts, into steady frames
         _hosts.Add((host, dir));
         return host;
@@ -100,7 +100,7 @@ public class HeadlessFrameBench
 
     public static int Run(string[] args)
     {
-        if (args.Contains("--quick")) return Quick();
+        if (args.Contains("--quick")) return Quick(args.Contains("--types"));
         // without a filter BenchmarkDotNet would ask which benchmark to run
         if (!args.Any(a => a.StartsWith("--filter", StringComparison.Ordinal) || a == "-f")) args = [.. args, "--filter", "*"];
         BenchmarkSwitcher.FromTypes([typeof(HeadlessFrameBench)]).Run(args);
@@ -111,12 +111,13 @@ public class HeadlessFrameBench
     /// A fast check without BenchmarkDotNet: every frame timed alone, the first headless minute after the
     /// set-up (the JIT, the first game's starts and animations) apart from the steady minutes after it.
     /// </summary>
-    private static int Quick()
+    private static int Quick(bool types)
     {
         var bench = new HeadlessFrameBench();
         bench.Setup();
         try
         {
+            if (types) return Sample(bench._game);
             const int steadyMinutes = 5;
             foreach (var (name, host) in new[] { ("GameScene", bench._game), ("AnimatedSprites", bench._sprites) })
             {
@@ -128,6 +129,22 @@ public class HeadlessFrameBench
             }
         }
         finally { bench.Cleanup(); }
+        return 0;
+    }
+
+    /// <summary>What steady frames of the game scene allocate, by type: the runtime samples about one allocation in 100 KB, so many frames are run.</summary>
+    private static int Sample(HeadlessHost host)
+    {
+        host.Frames(FramesPerMinute);
+        using var sampler = new MoveAllocationBench.AllocationSampler();
+        sampler.Listen(true);
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        const int frames = FramesPerMinute * 120;
+        host.Frames(frames);
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        sampler.Listen(false);
+        Console.WriteLine($"GameScene, {frames} steady frames: {(double)bytes / frames:0.00} B allocated per frame");
+        sampler.Print("steady frames");
         return 0;
     }
 
