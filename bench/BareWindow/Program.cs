@@ -65,7 +65,7 @@ internal sealed class BareGame : Game
         using var self = Process.GetCurrentProcess();
         var since = (DateTime.Now - self.StartTime).TotalMilliseconds;
         Console.Error.WriteLine(_drawn == 1
-            ? $"first frame drawn after {since:0} ms since process start, {self.TotalProcessorTime.TotalMilliseconds:0} ms of processor time"
+            ? $"first frame drawn after {since:0} ms since process start, {self.TotalProcessorTime.TotalMilliseconds:0} ms of processor time ({System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled at run time, in {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms)"
             : $"{_drawn} frames drawn after {since:0} ms since process start");
         if (_drawn >= _frames) Exit();
     }

@@ -25,7 +25,7 @@ public static class MoveAllocationBench
         for (var seed = 1; merging.Count + plain.Count < wanted && seed < 1000; seed++)
         {
             var dir = Directory.CreateTempSubdirectory("twofold-moves-").FullName;
-            var host = new HeadlessHost(new RuntimeOptions { DataDirectory = dir, Seed = seed, Log = new Log { EchoToConsole = false, KeepsDebug = false } }, rt => GameApp.Boot(rt)) { WritesInBackground = true };
+            var host = new HeadlessHost(new RuntimeOptions { DataDirectory = dir, Seed = seed, Log = new Log { EchoToConsole = false, KeepsDebug = false } }, rt => GameApp.Boot(rt));
             var driver = new GameDriver(host);
             driver.WaitIdle();
             for (var move = 0; merging.Count + plain.Count < wanted; move++)

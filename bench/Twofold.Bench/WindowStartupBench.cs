@@ -30,13 +30,14 @@ public static partial class WindowStartupBench
 
     private static readonly TimeSpan ExitBound = TimeSpan.FromSeconds(60);
 
-    private sealed record Sample(double FirstFrameMs, double ProcessorMs, double AllFramesMs, long PeakKb)
+    private sealed record Sample(double FirstFrameMs, double ProcessorMs, double AllFramesMs, long PeakKb, double JitMs)
     {
-        public double[] Figures => [FirstFrameMs, ProcessorMs, AllFramesMs, PeakKb / 1024.0];
+        public double[] Figures => [FirstFrameMs, ProcessorMs, JitMs, AllFramesMs, PeakKb / 1024.0];
     }
 
-    private static readonly string[] FigureNames = ["first frame", "processor to it", "all frames", "peak memory"];
-    private static readonly string[] FigureUnits = ["ms", "ms", "ms", "MB"];
+    // the third is no goal: it tells how much of that processor time went to compiling at run time
+    private static readonly string[] FigureNames = ["first frame", "processor to it", "  of it, compiling", "all frames", "peak memory"];
+    private static readonly string[] FigureUnits = ["ms", "ms", "ms", "ms", "MB"];
 
     public static int Run(string[] args)
     {
@@ -105,7 +106,7 @@ public static partial class WindowStartupBench
         {
             ("second launch first frame", secondRatios[0], FirstFrameGoal),
             ("second launch processor time to it", secondRatios[1], ProcessorGoal),
-            ("second launch peak memory", secondRatios[3], MemoryGoal),
+            ("second launch peak memory", secondRatios[4], MemoryGoal),
             ("fresh folder first frame", freshRatios[0], FreshFirstFrameGoal),
         };
         foreach (var (what, ratio, goal) in checks)
@@ -186,7 +187,7 @@ public static partial class WindowStartupBench
         if (p.ExitCode != 0 || first is null || last is null)
             throw new InvalidOperationException($"{Path.GetFileName(dll)} exited with {p.ExitCode} before reporting its first and last frames");
         static double Ms(Group g) => double.Parse(g.Value, CultureInfo.InvariantCulture);
-        return new Sample(Ms(first.Groups[1]), Ms(first.Groups[2]), Ms(last.Groups[1]), peak);
+        return new Sample(Ms(first.Groups[1]), Ms(first.Groups[2]), Ms(last.Groups[1]), peak, Ms(first.Groups[3]));
     }
 
     private static long PeakKb(int pid)
@@ -257,7 +258,7 @@ public static partial class WindowStartupBench
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
     }
 
-    [GeneratedRegex(@"first frame drawn after (\d+) ms since process start, (\d+) ms of processor time")]
+    [GeneratedRegex(@"first frame drawn after (\d+) ms since process start, (\d+) ms of processor time \(.*\d+ methods compiled at run time, in (\d+) ms\)")]
     private static partial Regex FirstFrame();
 
     [GeneratedRegex(@"\d+ frames drawn after (\d+) ms since process start")]

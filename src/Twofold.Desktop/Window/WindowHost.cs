@@ -227,7 +227,7 @@ public sealed class WindowHost : GameHost, IWindowProbe, IDisposable
             Started = true;
             using var self = Process.GetCurrentProcess();
             var sinceStart = DateTime.Now - self.StartTime;
-            _log.Debug($"first frame drawn after {sinceStart.TotalMilliseconds:0} ms since process start, {self.TotalProcessorTime.TotalMilliseconds:0} ms of processor time ({DrawCallsLastFrame} draw calls)");
+            _log.Debug($"first frame drawn after {sinceStart.TotalMilliseconds:0} ms since process start, {self.TotalProcessorTime.TotalMilliseconds:0} ms of processor time ({DrawCallsLastFrame} draw calls; {System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled at run time, in {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms)");
         }
         if (QuitAtFrame is { } n && FramesDrawn >= n && !_leaving)
         {
