@@ -66,6 +66,9 @@ public static class WindowIdleBench
             Console.WriteLine(string.Create(inv, $"window at rest, full board of 40 cards, {wall / 1000:0.0} s:"));
             Console.WriteLine(string.Create(inv, $"  frames: {fps:0.0} a second (interval median {r["intervalMedianMs"]} ms, p99 {r["intervalP99Ms"]} ms)"));
             Console.WriteLine(string.Create(inv, $"  processor: {share * 100:0.0}% of one core ({cpu:0} ms in {wall:0} ms, every thread)"));
+            // a frame at rest should leave nothing for the collector
+            var bytes = (long)r["bytesAllocated"]!;
+            Console.WriteLine(string.Create(inv, $"  allocated on the frame thread: {(double)bytes / Math.Max(1, frames):0.00} B per frame ({bytes} B in {frames} frames; goal 0)"));
             var met = share <= Goal && fps <= 75;
             Console.WriteLine(met ? $"  goal met (at most {Goal * 100:0}% of a core, at the display's rate)" : "  GOAL MISSED");
             return met ? 0 : 3;
