@@ -9,8 +9,8 @@ namespace Twofold.Bench;
 /// Processor use of the real window on the display in $DISPLAY while a full board rests: nothing moves,
 /// nobody plays. The game plays a script that sets the board, waits for it to settle, then measures for
 /// a number of seconds (frames at the display's rate) and reports its frame rate and the processor time
-/// of all its threads, the software renderer's included. Goal: at the display's rate, and a small
-/// share of one core.
+/// of all its threads, the software renderer's included, and what its frame thread allocated. Goal: at
+/// the display's rate, a small share of one core, and nothing allocated.
 /// usage: window-idle [--seconds N]
 /// </summary>
 public static class WindowIdleBench
@@ -69,8 +69,8 @@ public static class WindowIdleBench
             // a frame at rest should leave nothing for the collector
             var bytes = (long)r["bytesAllocated"]!;
             Console.WriteLine(string.Create(inv, $"  allocated on the frame thread: {(double)bytes / Math.Max(1, frames):0.00} B per frame ({bytes} B in {frames} frames; goal 0)"));
-            var met = share <= Goal && fps <= 75;
-            Console.WriteLine(met ? $"  goal met (at most {Goal * 100:0}% of a core, at the display's rate)" : "  GOAL MISSED");
+            var met = share <= Goal && fps <= 75 && bytes == 0;
+            Console.WriteLine(met ? $"  goal met (at most {Goal * 100:0}% of a core, at the display's rate, nothing allocated)" : "  GOAL MISSED");
             return met ? 0 : 3;
         }
         finally
