@@ -20,20 +20,26 @@ public class HeadlessFrameBench
 {
     public const int FramesPerMinute = 3600;
     public const int SpriteCount = 60;
+    /// <summary>Frames the quick run lets pass before its first minute: the boot and the scene's starts.</summary>
+    public const int StartFrames = 120;
 
     private readonly List<(HeadlessHost Host, string Dir)> _hosts = new();
     private HeadlessHost _game = null!;
     private HeadlessHost _sprites = null!;
 
+    // past the starts and the first minute (the JIT settling, the first game's openings): what
+    // BenchmarkDotNet times is the steady frame; the quick run times that first minute apart
     [GlobalSetup]
-    public void Setup()
+    public void Setup() => SetUp(FramesPerMinute);
+
+    private void SetUp(int pastFrames)
     {
-        _game = Make(rt => GameApp.Boot(rt));
+        _game = Make(rt => GameApp.Boot(rt), pastFrames);
         _sprites = Make(rt =>
         {
             rt.Scenes.Register("Sprites", BuildSprites);
             rt.Scenes.LoadScene("Sprites");
-        });
+        }, pastFrames);
     }
 
     [GlobalCleanup]
@@ -53,11 +59,11 @@ public class HeadlessFrameBench
     [Benchmark(OperationsPerInvoke = FramesPerMinute)]
     public void AnimatedSprites() => _sprites.Frames(FramesPerMinute);
 
-    private HeadlessHost Make(Action<Runtime> boot)
+    private HeadlessHost Make(Action<Runtime> boot, int pastFrames)
     {
         var dir = Directory.CreateTempSubdirectory("twofold-bench-").FullName;
         var host = new HeadlessHost(new RuntimeOptions { DataDirectory = dir, Seed = 1, Log = new Log { EchoToConsole = false, KeepsDebug = false } }, boot) { WritesInBackground = true };
-        host.Frames(120); // past the starts, into steady frames
+        host.Frames(pastFrames);
         _hosts.Add((host, dir));
         return host;
     }
@@ -114,7 +120,7 @@ public class HeadlessFrameBench
     private static int Quick(bool types)
     {
         var bench = new HeadlessFrameBench();
-        bench.Setup();
+        bench.SetUp(StartFrames);
         try
         {
             if (types) return Sample(bench._game);
