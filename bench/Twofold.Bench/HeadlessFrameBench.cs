@@ -114,8 +114,10 @@ public class HeadlessFrameBench
     }
 
     /// <summary>
-    /// A fast check without BenchmarkDotNet: every frame timed alone, the first headless minute after the
-    /// set-up (the JIT, the first game's starts and animations) apart from the steady minutes after it.
+    /// A fast check without BenchmarkDotNet: every frame timed alone, the warm-up apart from the steady
+    /// state. Frames get cheaper for many headless minutes (the JIT recompiles the busy code, the first
+    /// game's openings end), so the warm-up lasts until three minutes in a row have medians within a
+    /// tenth of each other (at most <see cref="MaxWarmUpMinutes"/>); the steady figures are the minutes after.
     /// </summary>
     private static int Quick(bool types)
     {
@@ -127,15 +129,26 @@ public class HeadlessFrameBench
             const int steadyMinutes = 5;
             foreach (var (name, host) in new[] { ("GameScene", bench._game), ("AnimatedSprites", bench._sprites) })
             {
-                var warm = TimeFrames(host, FramesPerMinute);
+                var minutes = new List<FrameTimes>();
+                while (minutes.Count < MaxWarmUpMinutes && !Settled(minutes)) minutes.Add(TimeFrames(host, FramesPerMinute));
                 var steady = TimeFrames(host, FramesPerMinute * steadyMinutes);
                 Console.WriteLine($"{name}:");
-                Console.WriteLine($"  warm-up, the first minute: {warm}");
+                Console.WriteLine($"  first minute: {minutes[0]}");
+                Console.WriteLine($"  warm-up, {minutes.Count} minutes{(Settled(minutes) ? "" : " (not settled)")}: medians {string.Join(" ", minutes.Select(m => m.Median.ToString("0.0")))} us");
                 Console.WriteLine($"  steady, {steadyMinutes} minutes after it: {steady}");
             }
         }
         finally { bench.Cleanup(); }
         return 0;
+    }
+
+    public const int MaxWarmUpMinutes = 40;
+
+    private static bool Settled(List<FrameTimes> minutes)
+    {
+        if (minutes.Count < 3) return false;
+        var last = minutes.TakeLast(3).Select(m => m.Median).ToArray();
+        return last.Max() <= last.Min() * 1.1;
     }
 
     /// <summary>What steady frames of the game scene allocate, by type: the runtime samples about one allocation in 100 KB, so many frames are run.</summary>
