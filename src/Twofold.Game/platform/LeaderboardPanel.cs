@@ -47,7 +47,7 @@ public sealed class LeaderboardPanel : Component
             var marked = i == Current;
             row.Rank.Text = (i + 1).ToString(CultureInfo.InvariantCulture);
             row.Score.Text = e.Score <= int.MaxValue ? ((int)e.Score).ToDisplay() : ((float)e.Score).ToDisplay();
-            row.Date.Text = e.Date.ToLocalTime().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+            row.Date.Text = I18n.Date(e.Date.ToLocalTime());
             row.Backing.Enabled = marked;
             row.Score.Color = marked ? UiKit.Accent : Color.White;
         }
