@@ -34,4 +34,21 @@ public static class Languages
             GameContext.Of(runtime).LanguageChanged?.Invoke();
         }
     }
+
+    /// <summary>
+    /// Every text of every language's shipped table, run together: what the font must be able to draw.
+    /// A table that does not read adds nothing (the game shows English in its place).
+    /// </summary>
+    public static string EveryText(ResourceStore resources)
+    {
+        var map = new CSVMap(typeof(I18nGDS));
+        var all = new System.Text.StringBuilder();
+        foreach (var language in Language.All)
+        {
+            all.Append(language.Name);
+            foreach (var text in (GameInit.ReadTable(map, resources, language.TablePath, out _) ?? []).Values)
+                all.Append(text?.Replace("\\n", "\n", StringComparison.Ordinal));
+        }
+        return all.ToString();
+    }
 }

@@ -87,9 +87,12 @@ public sealed class FontLocator
     /// <summary>
     /// The first usable regular face (and a bold one), or null when none is found. <paramref name="unusable"/>
     /// says why a file does not load as a font (null when it does); such a file is skipped with a warning.
+    /// Of the usable faces, the first that <paramref name="covers"/> (draws every letter of the game's
+    /// languages) is preferred; with none that does, the first usable one is taken.
     /// </summary>
-    public Result? Find(Func<string, string?> unusable, Action<string> warn)
+    public Result? Find(Func<string, string?> unusable, Action<string> warn, Func<string, bool>? covers = null)
     {
+        _covers = covers;
         _searched.Clear();
         string? regular = null;
         if (OverridePath is not null)
@@ -112,15 +115,22 @@ public sealed class FontLocator
         + OverrideVariable + " to a .ttf file. Searched:" + Environment.NewLine
         + string.Join(Environment.NewLine, _searched.Select(p => "  " + p));
 
-    private string? FirstUsable(IReadOnlyList<string> paths, Func<string, string?> unusable, Action<string> warn)
+    private Func<string, bool>? _covers;
+
+    private string? FirstUsable(IEnumerable<string> paths, Func<string, string?> unusable, Action<string> warn)
     {
+        string? first = null;
         foreach (var p in paths)
         {
             var why = Try(p, unusable);
-            if (why is null) return p;
-            if (File.Exists(p)) warn($"font {p} is not usable ({why}); skipping it");
+            if (why is null)
+            {
+                if (_covers is null || _covers(p)) return p;
+                first ??= p;
+            }
+            else if (File.Exists(p)) warn($"font {p} is not usable ({why}); skipping it");
         }
-        return null;
+        return first;
     }
 
     /// <summary>Null when the file is there and usable, else why not.</summary>
@@ -159,11 +169,18 @@ public sealed class FontLocator
                 warn($"cannot search {root} for fonts: {e.Message}");
                 continue;
             }
+            string? first = null;
             foreach (var f in files)
             {
-                if (unusable(f) is not { } why) return f;
-                warn($"font {f} is not usable ({why}); skipping it");
+                if (unusable(f) is { } why)
+                {
+                    warn($"font {f} is not usable ({why}); skipping it");
+                    continue;
+                }
+                if (_covers is null || _covers(f)) return f;
+                first ??= f;
             }
+            if (first is not null) return first;
         }
         return null;
     }
