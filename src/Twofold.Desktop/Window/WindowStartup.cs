@@ -53,12 +53,16 @@ public sealed class WindowStartup
         int windowWidth = Letterbox.DefaultWidth, int windowHeight = Letterbox.DefaultHeight, bool firstFrame = true) =>
         new(options, log, boot, windowWidth, windowHeight, firstFrame);
 
+    /// <summary>The faces the window draws with: the first usable one that can draw every letter of <paramref name="texts"/>, else the first usable one.</summary>
+    public static FontLocator.Result? ChooseFont(FontLocator locator, string texts, Action<string> warn) =>
+        locator.Find(TextDrawer.Unusable, warn, path => TextDrawer.Lacks(path, texts).Count == 0);
+
     private static FontLoad LoadFonts(Log log, string resourceRoot)
     {
         var locator = FontLocator.ForThisMachine();
         // every language's letters, so a switch of language mid-game never meets a font without them
         var texts = Twofold.Game.Languages.EveryText(new ResourceStore(resourceRoot, log));
-        var files = locator.Find(TextDrawer.Unusable, log.Warning, path => TextDrawer.Lacks(path, texts).Count == 0);
+        var files = ChooseFont(locator, texts, log.Warning);
         if (files is null) return new FontLoad(null, null, locator.NotFoundMessage());
         // the search read them once already; a file changed since is refused the same way
         if (TextDrawer.ReadFont(files.Regular, out var regular) is { } why) return new FontLoad(null, null, $"font {files.Regular} is not usable ({why})");

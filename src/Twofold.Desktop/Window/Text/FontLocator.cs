@@ -101,11 +101,15 @@ public sealed class FontLocator
             if (why is null) regular = OverridePath;
             else warn($"{OverrideVariable}={OverridePath} is not usable ({why}); looking in the usual places");
         }
-        regular ??= FirstUsable(Regular, unusable, warn);
-        regular ??= SearchFolders(unusable, warn);
+        // a face that cannot draw the game's letters serves only when no face can
+        string? fallback = null;
+        regular ??= FirstUsable(Regular, unusable, warn, ref fallback);
+        regular ??= SearchFolders(unusable, warn, ref fallback);
+        regular ??= fallback;
         if (regular is null) return null;
         // the override names one face, which then serves for bold text too
-        var bold = regular == OverridePath ? null : FirstUsable(Bold, unusable, warn);
+        string? boldFallback = null;
+        var bold = regular == OverridePath ? null : FirstUsable(Bold, unusable, warn, ref boldFallback) ?? boldFallback;
         return new Result(regular, bold);
     }
 
@@ -117,20 +121,20 @@ public sealed class FontLocator
 
     private Func<string, bool>? _covers;
 
-    private string? FirstUsable(IEnumerable<string> paths, Func<string, string?> unusable, Action<string> warn)
+    /// <summary>The first usable face that covers; the first usable one that does not is kept in <paramref name="fallback"/>.</summary>
+    private string? FirstUsable(IEnumerable<string> paths, Func<string, string?> unusable, Action<string> warn, ref string? fallback)
     {
-        string? first = null;
         foreach (var p in paths)
         {
             var why = Try(p, unusable);
             if (why is null)
             {
                 if (_covers is null || _covers(p)) return p;
-                first ??= p;
+                fallback ??= p;
             }
             else if (File.Exists(p)) warn($"font {p} is not usable ({why}); skipping it");
         }
-        return first;
+        return null;
     }
 
     /// <summary>Null when the file is there and usable, else why not.</summary>
@@ -150,7 +154,7 @@ public sealed class FontLocator
         return score;
     }
 
-    private string? SearchFolders(Func<string, string?> unusable, Action<string> warn)
+    private string? SearchFolders(Func<string, string?> unusable, Action<string> warn, ref string? fallback)
     {
         foreach (var root in SearchRoots)
         {
@@ -169,7 +173,6 @@ public sealed class FontLocator
                 warn($"cannot search {root} for fonts: {e.Message}");
                 continue;
             }
-            string? first = null;
             foreach (var f in files)
             {
                 if (unusable(f) is { } why)
@@ -178,9 +181,8 @@ public sealed class FontLocator
                     continue;
                 }
                 if (_covers is null || _covers(f)) return f;
-                first ??= f;
+                fallback ??= f;
             }
-            if (first is not null) return first;
         }
         return null;
     }
