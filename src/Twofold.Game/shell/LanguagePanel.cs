@@ -40,7 +40,7 @@ public sealed class LanguagePanel : Component
     public static LanguagePanel Build(Runtime rt, Transform canvas, int order = 20)
     {
         var rows = (Language.All.Count + 1) / 2;
-        var root = UiKit.Panel(rt, canvas, PanelName, new Vector2(10.6f, 5.4f + rows * RowStep), order);
+        var root = UiKit.Panel(rt, canvas, PanelName, new Vector2(10.6f, 6f + rows * RowStep), order);
         var t = root.Transform;
         var panel = root.AddComponent(new LanguagePanel());
         UiKit.Label(rt, t, "Title", I18n.T("settings.language"), new Vector2(0, FirstRowY + 1.9f), 0.9f, UiKit.Accent, order: order + 10, bold: true);
