@@ -18,14 +18,16 @@ public sealed class FontCoverage
     /// <summary>The characters of <paramref name="text"/> the font lacks (line breaks and spaces need no glyph), each once.</summary>
     public IReadOnlyList<string> Missing(string text)
     {
+        // the texts repeat a few hundred letters many times over: each is looked up once
+        var seen = new HashSet<int>();
         var missing = new SortedSet<int>();
         for (var i = 0; i < text.Length; i += char.IsSurrogatePair(text, i) ? 2 : 1)
         {
-            var c = char.ConvertToUtf32(text, i);
-            if (c is '\n' or '\r' or '\t' or ' ') continue;
+            var c = char.IsSurrogatePair(text, i) ? char.ConvertToUtf32(text, i) : text[i];
+            if (c is '\n' or '\r' or '\t' or ' ' || !seen.Add(c)) continue;
             if (!Covers(c)) missing.Add(c);
         }
-        return missing.Select(char.ConvertFromUtf32).ToList();
+        return missing.Select(c => c <= 0xFFFF ? ((char)c).ToString() : char.ConvertFromUtf32(c)).ToList();
     }
 
     /// <summary>The coverage of a font file's bytes; a font without a Unicode map covers nothing.</summary>
