@@ -80,6 +80,21 @@ public sealed class LanguageSettingTests : IDisposable
     }
 
     [Fact]
+    public void A_start_on_any_scene_speaks_the_language_from_the_first_label()
+    {
+        foreach (var (scene, shown) in new[] { (SplashScene.Name, "kartları 2048'e kadar birleştir"), (GameScene.Name, "REKOR"), (FailScene.Name, "OYUN BİTTİ") })
+        {
+            var h = new GameHarness(dataDir: _dir, startScene: scene, beforeBoot: rt => GameContext.Of(rt).SystemLanguage = () => Language.ByCode("tr")!);
+            _harnesses.Add(h);
+            h.Host.Frames(1);
+            Assert.Equal("tr", I18n.Language.Code);
+            Assert.DoesNotContain(h.All<TextRenderer>(), l => I18n.OriginOf(l.Text) is { } o && I18n.T(o.Key, o.Pairs) != l.Text);
+            Assert.Contains(h.All<TextRenderer>(), l => l.Text == shown);
+            h.Runtime.Shutdown();
+        }
+    }
+
+    [Fact]
     public void A_stored_language_the_game_has_no_table_for_is_reported_and_the_systems_is_used()
     {
         var h = Home();
