@@ -57,7 +57,7 @@ public static class HomeScene
     {
         var panel = UiKit.Panel(rt, canvas, "settings", new Vector2(10.6f, 16.2f));
         var t = panel.Transform;
-        UiKit.Label(rt, t, "Title", I18n.T("settings.title"), new Vector2(0, 6.8f), 1f, UiKit.Accent, bold: true);
+        UiKit.Label(rt, t, "Title", I18n.T("settings.title"), new Vector2(0, 6.8f), 1f, UiKit.Accent, bold: true).MaxWidth = 9.6f;
         var music = UiKit.Switch(rt, t, SettingsUI.MusicSwitch, I18n.T("common.music"), 5f, true, out var lblMusic);
         var sound = UiKit.Switch(rt, t, SettingsUI.SoundSwitch, I18n.T("common.sound"), 3.4f, true, out var lblSound);
         var hapticsCaption = UiKit.Label(rt, t, "Caption haptics", I18n.T("settings.haptics"), new Vector2(-4.2f, 1.8f), 0.6f);
@@ -102,7 +102,7 @@ public static class HomeScene
     private static void InfoPanel(Runtime rt, Transform canvas, out SceneObject infoUI, out TextRenderer lblInfo)
     {
         var root = UiKit.Panel(rt, canvas, "info", new Vector2(10.6f, 12f), order: 20);
-        UiKit.Label(rt, root.Transform, "Title", I18n.T("common.info"), new Vector2(0, 4.4f), 0.9f, UiKit.Accent, order: 30, bold: true);
+        UiKit.Label(rt, root.Transform, "Title", I18n.T("common.info"), new Vector2(0, 4.4f), 0.9f, UiKit.Accent, order: 30, bold: true).MaxWidth = 9.6f;
         lblInfo = UiKit.Label(rt, root.Transform, "Text", "", new Vector2(0, 0.6f), 0.5f, order: 30);
         lblInfo.MaxWidth = 9.6f;
         var close = UiKit.Button(rt, root.Transform, SettingsUI.InfoCloseButton, I18n.T("common.close"), new Vector2(0, -4.6f), new Vector2(5f, 1.3f), UiKit.Accent, order: 30);
