@@ -27,7 +27,11 @@ public sealed class GameContext
     private static GameContext FromHost()
     {
         var host = Detached;
-        return new GameContext { DefaultAds = host.DefaultAds, SocialFactory = host.SocialFactory, WatchRequested = host.WatchRequested };
+        return new GameContext
+        {
+            DefaultAds = host.DefaultAds, SocialFactory = host.SocialFactory, WatchRequested = host.WatchRequested,
+            SystemLanguage = host.SystemLanguage,
+        };
     }
 
     /// <summary>A host's choice holds for the game running now and for those booted later in this flow.</summary>
@@ -81,6 +85,13 @@ public sealed class GameContext
     public AdBehaviour DefaultAds = new(true);
     public Func<Runtime, ISocialService> SocialFactory = static rt => new LocalSocialService(rt);
     public Dictionary<string, string?> Texts = new(StringComparer.Ordinal);
+    internal Dictionary<string, string> ShownTexts = new(StringComparer.Ordinal);
+    internal readonly System.Runtime.CompilerServices.ConditionalWeakTable<string, I18n.TextOrigin> TextOrigins = new();
+    public Language Language = Language.English;
+    /// <summary>The system's language, for a player who never chose one; hosts and tests may pin it.</summary>
+    public Func<Language> SystemLanguage = Language.FromSystem;
+    /// <summary>Raised after another language's texts are installed and the labels on screen show them.</summary>
+    public Action? LanguageChanged;
 
     // events and counters of the scene
     public Action<bool>? Paused;

@@ -1036,7 +1036,7 @@ public partial class GameProtocolTests
 
     private static readonly string[] StateFields =
     [
-        "ok", "scene", "frame", "time", "panels", "theme", "columns", "deck", "score", "highScore", "totalScore", "multiplier",
+        "ok", "scene", "frame", "time", "panels", "language", "theme", "columns", "deck", "score", "highScore", "totalScore", "multiplier",
         "highestValue", "flags", "secondChanceShown", "hadSecondChance", "idle", "level", "xp", "nextLevelXp", "powerUpPoints",
         "discard", "items", "undoAvailable", "snapshots", "refreshAvailable", "forced", "popups", "fte", "hands", "lastReplay",
     ];
@@ -1049,8 +1049,8 @@ public partial class GameProtocolTests
         Assert.Equal(["ok", "accepted", "state"], drop.Select(p => p.Key));
         foreach (var state in new JsonNode[] { s.Ok("{'cmd':'state'}"), s.Ok("{'cmd':'idle'}"), drop["state"]!, s.Ok("{'cmd':'scene','name':'Game'}") })
             Assert.Equal(StateFields, state.AsObject().Select(p => p.Key));
-        // no game running: the server's own fields, the panels, the theme and the last replay
+        // no game running: the server's own fields, the panels, the language, the theme and the last replay
         var home = s.Ok("{'cmd':'scene','name':'Loading'}");
-        Assert.Equal(["ok", "scene", "frame", "time", "panels", "theme", "lastReplay"], home.Select(p => p.Key));
+        Assert.Equal(["ok", "scene", "frame", "time", "panels", "language", "theme", "lastReplay"], home.Select(p => p.Key));
     }
 }

@@ -93,6 +93,7 @@ public static class GameProtocol
         host.Runtime.Audio = sounds;
         server.Register("sounds", _ => new SoundsTaken(sounds.Take()));
         server.Register("haptics", _ => new HapticsTaken(Haptics(host.Runtime)));
+        server.Register("texts", _ => new TextsShown(I18n.Language.Code, ShownText.OnScreen(host.Runtime)));
     }
 
     // No pad here: the runtime's stand-in keeps every pulse the game asked for.
@@ -411,7 +412,7 @@ public static class GameProtocol
     /// <summary>The game's fields of every state reply; the window's scripts write the same.</summary>
     public static GameStateReply WithGame(GameStateReply s)
     {
-        s = WithThemes(s) with { Stats = Stats() };
+        s = WithThemes(s) with { Stats = Stats(), Language = I18n.Language.Code };
         var gm = GameManager.instance;
         if (gm is null) return s;
         var columns = new List<ColumnState>();
