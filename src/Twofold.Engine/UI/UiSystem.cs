@@ -10,6 +10,8 @@ public sealed class UiSystem
 {
     private readonly List<UiWidget> _widgets = new();
     private UiWidget? _pressed;
+    private readonly List<UiFocusScope> _scopes = new();
+    private long _scopeStamp;
 
     internal void Register(UiWidget w) => _widgets.Add(w);
     internal void Forget(UiWidget w)
@@ -18,6 +20,31 @@ public sealed class UiSystem
         if (ReferenceEquals(_pressed, w)) _pressed = null;
         if (ReferenceEquals(Focused, w)) Focused = null;
     }
+
+    internal void Register(UiFocusScope s) => _scopes.Add(s);
+    internal void Forget(UiFocusScope s) => _scopes.Remove(s);
+    internal long NextScopeStamp() => ++_scopeStamp;
+
+    /// <summary>The focus order the keys move in now: of the scopes on screen, the one that came last.</summary>
+    public UiFocusScope? FocusScope
+    {
+        get
+        {
+            UiFocusScope? top = null;
+            foreach (var s in _scopes)
+                if (s.IsActiveAndEnabled && (top is null || s.EnabledAt > top.EnabledAt)) top = s;
+            return top;
+        }
+    }
+
+    /// <summary>The control that Enter, Space or the pad's A would press now, if any.</summary>
+    public UiWidget? KeyFocus => FocusScope?.Current;
+
+    /// <summary>
+    /// Whether the focus ring shows: from the first key that moves or uses the focus until the pointer is
+    /// next pressed. A mouse player sees no ring, a keyboard player always sees where the focus is.
+    /// </summary>
+    public bool RingVisible { get; private set; }
 
     /// <summary>The field that has the keyboard, if any.</summary>
     public UiNumberField? Focused { get; private set; }
@@ -78,6 +105,7 @@ public sealed class UiSystem
             // Escape, Enter and every play key of this frame were meant for the field
             input.ClaimKeyboard();
         }
+        MoveFocus(input);
         var cam = runtime.MainCamera;
         Vector2 world;
         bool down, held, up;
@@ -98,6 +126,7 @@ public sealed class UiSystem
         }
         if (down)
         {
+            RingVisible = false;
             _pressed = HitTest(world);
             // a press anywhere but on the field being edited keeps its edit
             if (Focused is { } editing && !ReferenceEquals(_pressed, editing)) editing.Commit();
@@ -111,5 +140,43 @@ public sealed class UiSystem
             _pressed = null;
             w.PointerUp(world, w.Accepts(world));
         }
+    }
+
+    private static readonly (Key Key, Vector2 Direction)[] Arrows =
+    {
+        (Key.Up, Vector2.UnitY), (Key.Down, -Vector2.UnitY), (Key.Left, -Vector2.UnitX), (Key.Right, Vector2.UnitX),
+        (Key.PadUp, Vector2.UnitY), (Key.PadDown, -Vector2.UnitY), (Key.PadLeft, -Vector2.UnitX), (Key.PadRight, Vector2.UnitX),
+    };
+
+    private static readonly Key[] PressKeys = { Key.Enter, Key.Space, Key.PadA };
+
+    // The keys of the focus, taken from the frame so the screen behind does not also act on them (the
+    // pad's arrows choose a column on the board while no panel is up).
+    private void MoveFocus(InputState input)
+    {
+        if (input.KeyboardClaimed || FocusScope is not { } scope) return;
+        if (input.GetKeyDown(Key.Tab))
+        {
+            input.Consume(Key.Tab);
+            scope.Step(back: input.GetKey(Key.Shift));
+            RingVisible = true;
+        }
+        foreach (var (key, direction) in Arrows)
+        {
+            if (!input.GetKeyDown(key)) continue;
+            input.Consume(key);
+            scope.Move(direction);
+            RingVisible = true;
+        }
+        var press = false;
+        foreach (var key in PressKeys)
+        {
+            if (!input.GetKeyDown(key)) continue;
+            input.Consume(key);
+            press = true;
+        }
+        if (!press) return;
+        RingVisible = true;
+        scope.Current?.KeyPress();
     }
 }

@@ -50,7 +50,7 @@ internal sealed class RewardedVideoOverlay : Component
 
         var shield = rt.CreateObject("Shield", root.Transform);
         shield.AddComponent(new SpriteRenderer { Sprite = Sprites.White, Size = new Vector2(60f, 60f), Color = new Color(0f, 0f, 0f, 0.78f), SortingLayer = Layer });
-        shield.AddComponent(new InputShield { Size = new Vector2(60f, 60f), Priority = ShieldPriority });
+        shield.AddComponent(new InputShield { Size = new Vector2(60f, 60f), Priority = ShieldPriority, Focusable = false });
 
         var panel = rt.CreateObject("Panel", root.Transform);
         Sprite(panel, Sprites.RoundedRect, new Vector2(8.6f, 10.5f), Color.FromHex("#1F2533"), 1).SliceCorner = UiKit.PanelCorner;
@@ -84,6 +84,7 @@ internal sealed class RewardedVideoOverlay : Component
         collect.GetComponent<UiButton>()!.Clicked += () => overlay.Finish(overlay._result);
         close.GetComponent<UiButton>()!.Clicked += () => overlay.Finish(AdBehaviour.Failed);
         root.AddComponent(new ScreenPanel { Name = "video" });
+        root.AddComponent(new UiFocusScope());
         if (fails) countdown.SetActive(false);
         overlay.ShowProgress();
         return overlay;

@@ -32,6 +32,7 @@ public static class FailScene
         var again = UiKit.Button(rt, canvas.Transform, NewGameButton, I18n.T("common.newgame"), new Vector2(0, -5f), new Vector2(6f, 1.6f), UiKit.Accent);
         again.Clicked += flow.StartGame;
         again.Owner.AddComponent(new MainButton());
+        UiKit.FocusOf(canvas).Default = again;
         UiKit.Button(rt, canvas.Transform, HomeButton, I18n.T("fail.home"), new Vector2(0, -7f), new Vector2(6f, 1.3f), UiKit.Quiet)
             .Clicked += () => flow.LoadScene(HomeScene.Name);
         // the game just ended can be watched again once its replay is written

@@ -113,6 +113,8 @@ public static class GameScene
         var cancel = UiKit.Button(rt, t, LevelManager.CancelButton, I18n.T("common.cancel"), new Vector2(2.2f, -1.6f), new Vector2(4f, 1.3f), UiKit.Quiet, order: 30);
         cancel.Clicked += flow.OnCancel;
         cancel.AnswersBack = true;
+        // a stray Enter keeps the game
+        UiKit.FocusOf(modal).Default = cancel;
         UiKit.Finish(modal);
         flow.confirm = modal;
     }

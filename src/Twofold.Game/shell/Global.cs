@@ -91,6 +91,7 @@ public sealed class Global : Component
         if (obj.IsDestroyed || !global.Enabled) return obj;
         obj.AddComponent(new ThemeSelector());
         obj.AddComponent(new VibrationManager());
+        obj.AddComponent(new FocusRing());
         return obj;
     }
 

@@ -49,6 +49,8 @@ public static class HomeScene
         tip.MaxWidth = 10f;
         flow.tip = tip.Owner;
 
+        // the keys start on PLAY, so Enter plays as it always has
+        UiKit.FocusOf(canvas).Default = play;
         flow.settingsUI = BuildSettings(rt, t, flow);
         flow.themeUI = BuildThemes(rt, t);
     }

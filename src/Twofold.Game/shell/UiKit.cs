@@ -32,6 +32,9 @@ public static class UiKit
         Sprite = Sprites.RoundedRect, Size = size, SliceCorner = ControlCorner(size), Color = color ?? Color.White, SortingLayer = layer, SortingOrder = order,
     };
 
+    /// <summary>The focus order of a panel made by <see cref="Panel"/>, or of a screen's canvas.</summary>
+    public static UiFocusScope FocusOf(SceneObject panel) => panel.GetComponent<UiFocusScope>() ?? panel.AddComponent(new UiFocusScope());
+
     public static SceneObject Canvas(Runtime rt, string name)
     {
         var obj = rt.CreateObject(name);
@@ -44,17 +47,21 @@ public static class UiKit
     {
         var root = rt.CreateObject(name, parent);
         root.AddComponent(new SpriteRenderer { Sprite = Sprites.White, Size = new Vector2(60f, 60f), Color = new Color(0, 0, 0, 0.6f), SortingLayer = PanelLayer, SortingOrder = order });
-        root.AddComponent(new UiButton { Id = name + ".backdrop", Size = new Vector2(60f, 60f), Priority = 100 + order });
+        root.AddComponent(new UiButton { Id = name + ".backdrop", Size = new Vector2(60f, 60f), Priority = 100 + order, Focusable = false });
         var panel = rt.CreateObject("Panel", root.Transform);
         panel.AddComponent(new SpriteRenderer { Sprite = Sprites.RoundedRect, Size = panelSize, SliceCorner = PanelCorner, Color = PanelColor, SortingLayer = PanelLayer, SortingOrder = order + 1 });
         return root;
     }
 
-    /// <summary>A modal listed among the panels on screen under <paramref name="panelName"/>; its way-out button answers the back key.</summary>
+    /// <summary>
+    /// A modal listed among the panels on screen under <paramref name="panelName"/>; its way-out button answers
+    /// the back key, and the keys move over its controls in the order they are built (<see cref="FocusOf"/>).
+    /// </summary>
     public static SceneObject Panel(Runtime rt, Transform parent, string panelName, Vector2 panelSize, int order = 0)
     {
         var root = Modal(rt, parent, panelName, panelSize, order);
         root.AddComponent(new ScreenPanel { Name = panelName });
+        root.AddComponent(new UiFocusScope());
         return root;
     }
 

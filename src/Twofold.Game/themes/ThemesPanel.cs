@@ -47,6 +47,8 @@ public sealed class ThemesPanel : Component
         var current = Selector?.GetCurrentTheme();
         Selected = ThemeItems.FirstOrDefault(i => i.Theme is not null && i.Theme.UID == current?.UID);
         UpdateDetail();
+        // the keys start on the theme in use, so the arrows go from where the player is
+        if (Selected?.btn is { } b) GetComponent<UiFocusScope>()?.Focus(b);
     }
 
     /// <summary>Opens the chooser on a locked theme, with its unlock progress.</summary>
