@@ -128,6 +128,8 @@ public sealed class UiSystem
         {
             RingVisible = false;
             _pressed = HitTest(world);
+            // a click moves the focus too, so the keys go on from the control last used
+            if (_pressed is { Focusable: true } p && FocusScope is { } scope) scope.Focus(p);
             // a press anywhere but on the field being edited keeps its edit
             if (Focused is { } editing && !ReferenceEquals(_pressed, editing)) editing.Commit();
             input.PointerOverUi = _pressed is not null;
