@@ -26,13 +26,13 @@ public static class HomeScene
         var canvas = UiKit.Canvas(rt, "Canvas");
         var t = canvas.Transform;
         var dim = new Color(1, 1, 1, 0.7f);
-        UiKit.Label(rt, t, "Title", I18n.T("splash.title"), new Vector2(0, 8.2f), 1.7f, UiKit.Accent, bold: true);
+        UiKit.Label(rt, t, "Logo", I18n.T("splash.title"), new Vector2(0, 8.2f), 1.7f, UiKit.Accent, bold: true);
 
         UiKit.Label(rt, t, "Level Caption", I18n.T("home.level"), new Vector2(0, 6.1f), 0.5f, dim);
         var badge = rt.CreateObject("Level Badge", t);
         badge.Transform.LocalPosition = new Vector3(0, 4.5f, 0);
         flow.lblLevelBG = badge.AddComponent(new SpriteRenderer { Sprite = Sprites.Circle, Size = new Vector2(2.6f, 2.6f), SortingLayer = UiKit.PanelLayer, SortingOrder = 5 });
-        flow.lblLevel = UiKit.Label(rt, badge.Transform, "Level", "0", Vector2.Zero, 1.1f, new Color(0.1f, 0.1f, 0.14f), bold: true);
+        flow.lblLevel = UiKit.Label(rt, badge.Transform, "Level", "0", Vector2.Zero, 1.1f, LevelColor.DarkInk, bold: true);
 
         UiKit.Label(rt, t, "Best Caption", I18n.T("common.best"), new Vector2(-2.6f, 1.9f), 0.5f, dim);
         flow.lblHighScore = UiKit.Label(rt, t, "Best", "0", new Vector2(-2.6f, 0.9f), 0.95f, bold: true);
@@ -59,10 +59,10 @@ public static class HomeScene
     {
         var panel = UiKit.Panel(rt, canvas, "settings", new Vector2(10.6f, 14.6f));
         var t = panel.Transform;
-        UiKit.Label(rt, t, "Title", I18n.T("settings.title"), new Vector2(0, 6f), 1f, UiKit.Accent, bold: true);
+        UiKit.Title(rt, t, I18n.T("settings.title"), new Vector2(0, 6f));
         var music = UiKit.Switch(rt, t, SettingsUI.MusicSwitch, I18n.T("common.music"), 4.2f, true, out var lblMusic);
         var sound = UiKit.Switch(rt, t, SettingsUI.SoundSwitch, I18n.T("common.sound"), 2.6f, true, out var lblSound);
-        UiKit.Label(rt, t, "Caption haptics", I18n.T("settings.haptics"), new Vector2(-4.2f, 1f), 0.6f).Align = TextAlign.Left;
+        UiKit.Label(rt, t, "Caption haptics", I18n.T("settings.haptics"), new Vector2(-4.2f, 1f), UiKit.CaptionSize).Align = TextAlign.Left;
         var haptics = UiKit.Button(rt, t, SettingsUI.HapticsButton, "", new Vector2(2.9f, 1f), new Vector2(2.2f, 1.1f), UiKit.Quiet);
         var lblHaptics = UiKit.LabelOf(haptics);
         var full = UiKit.Switch(rt, t, SettingsUI.FullscreenSwitch, I18n.T("settings.fullscreen"), -0.6f, false, out _);
@@ -95,7 +95,7 @@ public static class HomeScene
     private static void InfoPanel(Runtime rt, Transform canvas, out SceneObject infoUI, out TextRenderer lblInfo)
     {
         var root = UiKit.Panel(rt, canvas, "info", new Vector2(10.6f, 12f), order: 20);
-        UiKit.Label(rt, root.Transform, "Title", I18n.T("common.info"), new Vector2(0, 4.4f), 0.9f, UiKit.Accent, order: 30, bold: true);
+        UiKit.Title(rt, root.Transform, I18n.T("common.info"), new Vector2(0, 4.4f), order: 30);
         lblInfo = UiKit.Label(rt, root.Transform, "Text", "", new Vector2(0, 0.6f), 0.5f, order: 30);
         lblInfo.MaxWidth = 9.6f;
         var close = UiKit.Button(rt, root.Transform, SettingsUI.InfoCloseButton, I18n.T("common.close"), new Vector2(0, -4.6f), new Vector2(5f, 1.3f), UiKit.Accent, order: 30);

@@ -137,6 +137,8 @@ public sealed class SwitchLook : Component
 {
     public UiSwitch? target;
     public SpriteRenderer? track, knob;
+    /// <summary>The row's caption: it dims with the switch off, as the track does.</summary>
+    public TextRenderer? caption;
     public Color onColor = UiKit.Accent, offColor = UiKit.Quiet;
     public float travel = 0.55f;
 
@@ -146,5 +148,6 @@ public sealed class SwitchLook : Component
         var on = target.IsOn;
         if (track is not null) track.Color = on ? onColor : offColor;
         if (knob is not null) knob.Transform.LocalPosition = new Vector3(on ? travel : -travel, 0, 0);
+        if (caption is not null) caption.Color = on ? Color.White : SettingsUI.Off;
     }
 }
