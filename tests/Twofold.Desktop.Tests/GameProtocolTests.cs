@@ -622,6 +622,10 @@ public partial class GameProtocolTests
         s.Ok("{'cmd':'key','key':'Escape'}");
         Assert.Empty(Panels(s.Ok("{'cmd':'state'}")));
 
+        // the click left the focus on SETTINGS; up from there is PLAY, and Enter presses it
+        Assert.Equal("home.settings", s.Ok("{'cmd':'state'}")["focus"]!.GetValue<string>());
+        s.Ok("{'cmd':'key','key':'Up'}");
+        Assert.Equal("home.play", s.Ok("{'cmd':'state'}")["focus"]!.GetValue<string>());
         s.Ok("{'cmd':'key','key':'Enter'}");
         state = s.Ok("{'cmd':'idle'}");
         Assert.Equal("Game", state["scene"]!.GetValue<string>());

@@ -55,7 +55,9 @@ internal sealed class RewardedVideoOverlay : Component
 
         var panel = rt.CreateObject("Panel", root.Transform);
         Sprite(panel, Sprites.RoundedRect, new Vector2(8.6f, 10.5f), UiKit.PanelColor, 1).SliceCorner = UiKit.PanelCorner;
-        Text(panel, "Title", I18n.T("video.title"), new Vector2(0f, 4.1f), UiKit.TitleSize, Accent).Bold = true;
+        var title = Text(panel, "Title", I18n.T("video.title"), new Vector2(0f, 4.1f), UiKit.TitleSize, Accent);
+        title.Bold = true;
+        title.MaxWidth = UiKit.TitleWidth;
         // the placement id is for the ad network; the player reads what the video is for
         Text(panel, "Placement", RewardOf(placementId), new Vector2(0f, 3.25f), 0.5f, new Color(1f, 1f, 1f, 0.55f));
 

@@ -106,6 +106,7 @@ public static class PopupPanels
         var modal = UiKit.Panel(rt, canvas, PopupManager.ItemRewardKind, new Vector2(9.6f, 10.4f), Order);
         var t = Content(modal);
         var shadow = UiKit.Label(rt, t, "Title Shadow", I18n.T("itemreward.title"), new Vector2(0.06f, 3.64f), UiKit.TitleSize, new Color(0, 0, 0, 0.45f), order: Order + 9, bold: true);
+        shadow.MaxWidth = UiKit.TitleWidth;
         var title = UiKit.Title(rt, t, I18n.T("itemreward.title"), new Vector2(0, 3.7f), order: Order + 10);
         var desc = UiKit.Label(rt, t, "Description", "", new Vector2(0, 2.5f), 0.55f, new Color(1, 1, 1, 0.85f), order: Order + 10);
         desc.MaxWidth = 8.6f;

@@ -26,9 +26,16 @@ public static class UiKit
     /// <summary>Font size of the caption beside a switch or a setting.</summary>
     public const float CaptionSize = 0.6f;
 
-    /// <summary>A panel's or screen's title: capitals, bold, in the accent colour.</summary>
-    public static TextRenderer Title(Runtime rt, Transform parent, string text, Vector2 at, int order = 10) =>
-        Label(rt, parent, "Title", text, at, TitleSize, Accent, order: order, bold: true);
+    /// <summary>A panel's or screen's title: capitals, bold, in the accent colour; a long one shrinks to the narrowest panel.</summary>
+    public static TextRenderer Title(Runtime rt, Transform parent, string text, Vector2 at, int order = 10)
+    {
+        var title = Label(rt, parent, "Title", text, at, TitleSize, Accent, order: order, bold: true);
+        title.MaxWidth = TitleWidth;
+        return title;
+    }
+
+    /// <summary>Widest a title may be: inside the narrowest panel with its margins.</summary>
+    public const float TitleWidth = 8.2f;
 
     /// <summary>Corner of a panel's rounded rectangle: clearly round, the same on every panel whatever its size.</summary>
     public const float PanelCorner = 0.6f;

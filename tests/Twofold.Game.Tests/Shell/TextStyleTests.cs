@@ -41,7 +41,8 @@ public sealed class TextStyleTests : IDisposable
 
         var titles = texts.Where(t => t.Owner.Name == "Title").ToList();
         Assert.NotEmpty(titles);
-        Assert.All(titles, t => Assert.Equal((t.Text, UiKit.TitleSize), (t.Text.ToUpperInvariant(), t.FontSize)));
+        // a long title shrinks to fit its panel rather than run off it
+        Assert.All(titles, t => Assert.Equal((t.Text, UiKit.TitleSize, UiKit.TitleWidth), (t.Text.ToUpperInvariant(), t.FontSize, t.MaxWidth)));
 
         var captions = Everything<UiButton>(h)
             .SelectMany(b => b.Owner.Transform.Children.Where(c => c.Owner.Name == "Label").Select(c => c.Owner.GetComponent<TextRenderer>()))

@@ -17,7 +17,7 @@ public static class KeyBindings
         new(Keys.F2, Key.F2, "start a new game (asking first, as the button does, once a move is made)"),
         new(Keys.F9, Key.F9, "started with --dev: open or close the developer panel"),
         new(Keys.Escape, Key.Escape, "back: close the open panel, or quit when none is open (the game is saved); in a developer panel field: drop the edit"),
-        new(Keys.Enter, Key.Enter, "press the control with the focus ring (PLAY on the home screen, NEW GAME on the game-over screen); in a developer panel field: keep the number typed"),
+        new(Keys.Enter, Key.Enter, "press the control with the focus ring (a screen starts on its main button: PLAY, NEW GAME; a click moves the focus too); in a developer panel field: keep the number typed"),
         new(Keys.Space, Key.Space, "press the control with the focus ring"),
         new(Keys.Tab, Key.Tab, "in a panel or on a screen of buttons: move the focus ring to the next control (with Shift, the one before)"),
         new(Keys.LeftShift, Key.Shift, "held with Tab: move the focus ring back"),
