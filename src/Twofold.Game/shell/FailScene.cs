@@ -31,7 +31,6 @@ public static class FailScene
         UiKit.Label(rt, canvas.Transform, "Best", best.ToDisplay(), new Vector2(0, -1.7f), 1.1f);
         var again = UiKit.Button(rt, canvas.Transform, NewGameButton, I18n.T("common.newgame"), new Vector2(0, -5f), new Vector2(6f, 1.6f), UiKit.Accent);
         again.Clicked += flow.StartGame;
-        again.Owner.AddComponent(new MainButton());
         UiKit.FocusOf(canvas).Default = again;
         UiKit.Button(rt, canvas.Transform, HomeButton, I18n.T("fail.home"), new Vector2(0, -7f), new Vector2(6f, 1.3f), UiKit.Quiet)
             .Clicked += () => flow.LoadScene(HomeScene.Name);

@@ -41,7 +41,6 @@ public static class HomeScene
 
         var play = UiKit.Button(rt, t, LevelManager.PlayButton, I18n.T("home.play"), new Vector2(0, -2.6f), new Vector2(7f, 1.8f), UiKit.Accent);
         play.Clicked += flow.StartGame;
-        play.Owner.AddComponent(new MainButton());
         UiKit.Button(rt, t, LevelManager.ThemesButton, I18n.T("home.themes"), new Vector2(-1.85f, -4.9f), new Vector2(3.3f, 1.3f), UiKit.Quiet).Clicked += flow.OnSkin;
         UiKit.Button(rt, t, LevelManager.SettingsButton, I18n.T("home.settings"), new Vector2(1.85f, -4.9f), new Vector2(3.3f, 1.3f), UiKit.Quiet).Clicked += flow.OnSettings;
 

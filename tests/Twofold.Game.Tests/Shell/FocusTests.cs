@@ -236,6 +236,12 @@ public sealed class FocusTests : IDisposable
         h.Host.TapKey(Key.Space);
         Assert.True(h.Driver.WaitIdle());
 
+        popups.ShowPowerupPanel(CardType.Wild);
+        h.Host.Frames(2);
+        Assert.Equal(PowerUpPanel.CloseButton, Focus(h));
+        h.Host.TapKey(Key.PadA);
+        Assert.True(h.Driver.WaitIdle());
+
         var selector = Global.instance!.themes!;
         popups.ShowThemeUnlockPanel(selector.GetThemeSettings().Themes.First(t => t != selector.GetDefaultTheme()));
         h.Host.Frames(2);
