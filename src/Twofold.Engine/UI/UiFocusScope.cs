@@ -18,6 +18,13 @@ public sealed class UiFocusScope : Component
     /// <summary>When it last came on screen: a later scope is above an earlier one.</summary>
     internal long EnabledAt { get; private set; }
 
+    /// <summary>
+    /// For a screen whose own keys come first (the board, where the arrows and the pad play): only Tab and
+    /// Shift-Tab move the focus, and Enter or Space press only while the ring shows, so a stray key does
+    /// nothing. Until Tab is pressed the scope has no focus.
+    /// </summary>
+    public bool Passive { get; set; }
+
     /// <summary>Where the focus goes when the scope opens and nothing of it had the focus (else its first control).</summary>
     public UiWidget? Default { get; set; }
 

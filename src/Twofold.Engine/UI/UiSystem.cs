@@ -12,6 +12,7 @@ public sealed class UiSystem
     private UiWidget? _pressed;
     private readonly List<UiFocusScope> _scopes = new();
     private long _scopeStamp;
+    private UiFocusScope? _lastScope;
 
     internal void Register(UiWidget w) => _widgets.Add(w);
     internal void Forget(UiWidget w)
@@ -22,7 +23,11 @@ public sealed class UiSystem
     }
 
     internal void Register(UiFocusScope s) => _scopes.Add(s);
-    internal void Forget(UiFocusScope s) => _scopes.Remove(s);
+    internal void Forget(UiFocusScope s)
+    {
+        _scopes.Remove(s);
+        if (ReferenceEquals(_lastScope, s)) _lastScope = null;
+    }
     internal long NextScopeStamp() => ++_scopeStamp;
 
     /// <summary>The focus order the keys move in now: of the scopes on screen, the one that came last.</summary>
@@ -38,7 +43,7 @@ public sealed class UiSystem
     }
 
     /// <summary>The control that Enter, Space or the pad's A would press now, if any.</summary>
-    public UiWidget? KeyFocus => FocusScope?.Current;
+    public UiWidget? KeyFocus => FocusScope is { } s && (!s.Passive || RingVisible) ? s.Current : null;
 
     /// <summary>
     /// Whether the focus ring shows: from the first key that moves or uses the focus until the pointer is
@@ -156,15 +161,30 @@ public sealed class UiSystem
     // pad's arrows choose a column on the board while no panel is up).
     private void MoveFocus(InputState input)
     {
-        if (input.KeyboardClaimed || FocusScope is not { } scope) return;
+        var scope = FocusScope;
+        // coming back to a screen whose own keys come first (a panel closed over the board, a new scene),
+        // the ring waits for Tab again
+        if (!ReferenceEquals(scope, _lastScope) && scope is { Passive: true }) RingVisible = false;
+        _lastScope = scope;
+        if (input.KeyboardClaimed || scope is null) return;
         if (input.GetKeyDown(Key.Tab))
         {
             input.Consume(Key.Tab);
-            scope.Step(back: input.GetKey(Key.Shift));
+            // a screen that had no focus shows where it starts first
+            if (!scope.Passive || RingVisible) scope.Step(back: input.GetKey(Key.Shift));
             RingVisible = true;
+        }
+        if (scope.Passive && !RingVisible) return;
+        if (scope.Passive && input.GetKeyDown(Key.Escape))
+        {
+            // back from the ring to the screen's own keys, before Escape means anything more
+            input.Consume(Key.Escape);
+            RingVisible = false;
+            return;
         }
         foreach (var (key, direction) in Arrows)
         {
+            if (scope.Passive) break;
             if (!input.GetKeyDown(key)) continue;
             input.Consume(key);
             scope.Move(direction);
@@ -173,7 +193,7 @@ public sealed class UiSystem
         var press = false;
         foreach (var key in PressKeys)
         {
-            if (!input.GetKeyDown(key)) continue;
+            if (!input.GetKeyDown(key) || (scope.Passive && key == Key.PadA)) continue;
             input.Consume(key);
             press = true;
         }

@@ -120,6 +120,19 @@ public static class GameScene
         flow.confirm = modal;
     }
 
+    /// <summary>The buttons around the board, left to right, for Tab: the board's own keys stay first (see <see cref="UiFocusScope.Passive"/>).</summary>
+    private static readonly string[] HudOrder =
+    {
+        LevelManager.RestartButton, DiscardButton.ButtonId, UndoButton.ButtonId, CardRefresh.ButtonId, LevelManager.PauseButton, LeaderboardPanel.HudButton,
+    };
+
+    private static void HudFocus(Runtime rt, SceneObject bottomRow)
+    {
+        var scope = bottomRow.AddComponent(new UiFocusScope { Passive = true });
+        foreach (var id in HudOrder)
+            if (rt.Ui.Widgets.FirstOrDefault(w => w.Id == id) is { } w) scope.Add(w);
+    }
+
     /// <summary>A pause button and its panel: resume, restart or go home.</summary>
     private static void BuildPause(Runtime rt, Transform bottomRow, Transform canvas, LevelManager flow)
     {
@@ -275,6 +288,7 @@ public static class GameScene
         hud.captions = hud.captions.Append(powerups.Pile.discardText!).ToArray();
         BuildRestart(rt, bottomRow.Transform, canvas.Transform, flow);
         BuildLeaderboard(rt, bottomRow.Transform, canvas.Transform, hud);
+        HudFocus(rt, bottomRow);
         BuildThemes(rt, canvas.Transform, hud, popups);
         if (rt.Dev) hud.devPanel = DevPanelView.Build(rt, canvas.Transform, levels).Owner;
 

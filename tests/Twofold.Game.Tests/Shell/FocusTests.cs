@@ -198,6 +198,39 @@ public sealed class FocusTests : IDisposable
     }
 
     [Fact]
+    public void On_the_board_tab_reaches_the_buttons_around_it_and_the_board_keeps_its_own_keys()
+    {
+        var h = Boot();
+        h.SetBoard(new[] { ",2", "", "", "" }, ",2,1");
+        // no focus until Tab: a stray Enter presses nothing
+        Assert.Null(Focus(h));
+        h.Host.TapKey(Key.Enter);
+        Assert.Empty(Panels(h));
+        h.Host.TapKey(Key.Tab);
+        Assert.Equal(LevelManager.RestartButton, Focus(h));
+        // the pad still chooses a column with the ring up
+        h.Host.TapKey(Key.PadRight);
+        Assert.Equal(0, h.Gm.chosenColumn);
+        Assert.Equal(LevelManager.RestartButton, Focus(h));
+        h.Host.TapKey(Key.Tab, shift: true);
+        Assert.Equal(LeaderboardPanel.HudButton, Focus(h));
+        h.Host.TapKey(Key.Tab, shift: true);
+        Assert.Equal(LevelManager.PauseButton, Focus(h));
+        h.Host.TapKey(Key.Enter);
+        Assert.Equal(new[] { "pause" }, Panels(h));
+        // resumed by the keys, the board has its keys back and the ring waits for Tab again
+        h.Host.TapKey(Key.Enter);
+        Assert.Empty(Panels(h));
+        Assert.Null(Focus(h));
+        // Escape with the ring up only puts it away
+        h.Host.TapKey(Key.Tab);
+        h.Host.TapKey(Key.Escape);
+        Assert.Null(Focus(h));
+        Assert.False(h.Runtime.IsShutDown);
+        Assert.Equal(",2", h.Column(0));
+    }
+
+    [Fact]
     public void In_the_developer_panel_enter_edits_the_focused_field_and_tab_waits_until_the_edit_is_kept()
     {
         var h = Boot(dev: true);
