@@ -20,7 +20,7 @@ public partial class GameProtocolTests
         string Text(string key) => texts.First(t => (string?)t["key"] == key)["text"]!.GetValue<string>();
         Assert.Equal(("JOGAR", "Idioma"), (Text("home.play"), Text("settings.language")));
         // a language's own name is no text of the table
-        Assert.Contains(texts, t => (string?)t["text"] == "Português (Brasil)" && t["key"] is null && (string?)t["panel"] == "settings");
+        Assert.Contains(texts, t => (string?)t["text"] == "PORTUGUÊS (BRASIL)" && t["key"] is null && (string?)t["panel"] == "settings");
         // the settings are a panel over the home screen; the scores below come from no key
         Assert.Equal("settings", (string?)texts.First(t => (string?)t["key"] == "settings.title")["panel"]);
         Assert.Null(texts.First(t => (string?)t["key"] == "home.play")["panel"]);

@@ -21,6 +21,8 @@ public sealed class Language
 
     public string Code { get; }
     public string Name { get; }
+    /// <summary>The name as a button shows it: in capitals, by the language's own casing rules.</summary>
+    public string ButtonName => Name.ToUpper(Culture);
     public CultureInfo Culture { get; }
     public string TablePath => GameInit.TablePathPrefix + Code;
 

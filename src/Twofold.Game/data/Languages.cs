@@ -46,7 +46,7 @@ public static class Languages
         foreach (var language in Language.All)
         {
             // the separators of full numbers and dates are letters to draw too (a narrow space in French)
-            all.Append(language.Name).Append(1234567.ToString("N0", language.Culture)).Append(new DateTime(2027, 12, 31).ToString("d", language.Culture));
+            all.Append(language.Name).Append(language.ButtonName).Append(1234567.ToString("N0", language.Culture)).Append(new DateTime(2027, 12, 31).ToString("d", language.Culture));
             foreach (var text in (GameInit.ReadTable(map, resources, language.TablePath, out _) ?? []).Values)
                 all.Append(text?.Replace("\\n", "\n", StringComparison.Ordinal));
         }

@@ -62,7 +62,7 @@ public sealed class LeaderboardPanel : Component
     {
         var modal = UiKit.Panel(rt, canvas, "leaderboard", new Vector2(10.4f, 15.4f), order: 20);
         var t = modal.Transform;
-        UiKit.Label(rt, t, "Title", I18n.T("leaderboard.title"), new Vector2(0, 6.3f), 1f, UiKit.Accent, order: 30, bold: true).MaxWidth = 9.4f;
+        UiKit.Title(rt, t, I18n.T("leaderboard.title"), new Vector2(0, 6.3f), order: 30);
         var dim = new Color(1, 1, 1, 0.7f);
         var rows = new Row[LeaderboardFile.MaxEntries];
         for (var i = 0; i < rows.Length; i++)

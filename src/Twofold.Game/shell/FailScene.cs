@@ -24,19 +24,19 @@ public static class FailScene
         // the game's last score is still stored: the reset at the end of a game leaves it for this screen
         var score = PrefsManager.GetScore();
         var best = PrefsManager.GetHighScore();
-        UiKit.Label(rt, canvas.Transform, "Title", I18n.T("fail.title"), new Vector2(0, 5.5f), 1.6f, UiKit.Accent, bold: true).MaxWidth = 10.4f;
+        UiKit.Title(rt, canvas.Transform, I18n.T("fail.title"), new Vector2(0, 5.5f));
         UiKit.Label(rt, canvas.Transform, "Score Caption", I18n.T("fail.score"), new Vector2(0, 2.6f), 0.6f, new Color(1, 1, 1, 0.7f));
         UiKit.Label(rt, canvas.Transform, "Score", score.ToDisplay(), new Vector2(0, 1.3f), 1.8f, bold: true);
         UiKit.Label(rt, canvas.Transform, "Best Caption", I18n.T("common.best"), new Vector2(0, -0.6f), 0.6f, new Color(1, 1, 1, 0.7f));
         UiKit.Label(rt, canvas.Transform, "Best", best.ToDisplay(), new Vector2(0, -1.7f), 1.1f);
         var again = UiKit.Button(rt, canvas.Transform, NewGameButton, I18n.T("common.newgame"), new Vector2(0, -5f), new Vector2(6f, 1.6f), UiKit.Accent);
         again.Clicked += flow.StartGame;
-        again.Owner.AddComponent(new MainButton());
+        UiKit.FocusOf(canvas).Default = again;
         UiKit.Button(rt, canvas.Transform, HomeButton, I18n.T("fail.home"), new Vector2(0, -7f), new Vector2(6f, 1.3f), UiKit.Quiet)
             .Clicked += () => flow.LoadScene(HomeScene.Name);
         // the game just ended can be watched again once its replay is written
         if (ReplayRecorder.Current?.LastWritten is not null)
-            UiKit.Button(rt, canvas.Transform, ReplayButton, I18n.T("fail.replay"), new Vector2(0, -8.7f), new Vector2(6f, 1.1f), UiKit.Quiet)
+            UiKit.Button(rt, canvas.Transform, ReplayButton, I18n.T("fail.replay"), new Vector2(0, -8.7f), new Vector2(6f, 1.3f), UiKit.Quiet)
                 .Clicked += () => ReplayRecorder.Watch(rt);
     }
 }

@@ -92,7 +92,8 @@ public static class GameScene
     {
         var buttonObj = rt.CreateObject(name, bottomRow);
         buttonObj.Transform.LocalPosition = new Vector3(x, y, 0);
-        buttonObj.AddComponent(new SpriteRenderer { Sprite = Sprites.Circle, Size = new Vector2(1.6f, 1.6f), Color = new Color(0, 0, 0, 0.22f), SortingOrder = 300, SortingLayer = 1 });
+        var disc = buttonObj.AddComponent(new SpriteRenderer { Sprite = Sprites.Circle, Size = new Vector2(1.6f, 1.6f), Color = RoundButtonDisc.OnLight, SortingOrder = 300, SortingLayer = 1 });
+        buttonObj.AddComponent(new RoundButtonDisc { disc = disc });
         rt.CreateObject("Icon", buttonObj.Transform).AddComponent(new SpriteRenderer { Sprite = icon, Size = new Vector2(0.95f, 0.95f), SortingOrder = 301, SortingLayer = 1 });
         return buttonObj.AddComponent(new UiButton { Id = id, Size = new Vector2(1.6f, 1.6f), Priority = 50 });
     }
@@ -113,8 +114,23 @@ public static class GameScene
         var cancel = UiKit.Button(rt, t, LevelManager.CancelButton, I18n.T("common.cancel"), new Vector2(2.2f, -1.6f), new Vector2(4f, 1.3f), UiKit.Quiet, order: 30);
         cancel.Clicked += flow.OnCancel;
         cancel.AnswersBack = true;
+        // a stray Enter keeps the game
+        UiKit.FocusOf(modal).Default = cancel;
         UiKit.Finish(modal);
         flow.confirm = modal;
+    }
+
+    /// <summary>The buttons around the board, left to right, for Tab: the board's own keys stay first (see <see cref="UiFocusScope.Passive"/>).</summary>
+    private static readonly string[] HudOrder =
+    {
+        LevelManager.RestartButton, DiscardButton.ButtonId, UndoButton.ButtonId, CardRefresh.ButtonId, LevelManager.PauseButton, LeaderboardPanel.HudButton,
+    };
+
+    private static void HudFocus(Runtime rt, SceneObject bottomRow)
+    {
+        var scope = bottomRow.AddComponent(new UiFocusScope { Passive = true });
+        foreach (var id in HudOrder)
+            if (rt.Ui.Widgets.FirstOrDefault(w => w.Id == id) is { } w) scope.Add(w);
     }
 
     /// <summary>A pause button and its panel: resume, restart or go home.</summary>
@@ -122,10 +138,18 @@ public static class GameScene
     {
         // above the leaderboard button, below the lowest card a full column reaches
         RoundButton(rt, bottomRow, "Pause", LevelManager.PauseButton, Sprites.IconPause, 4.3f, 1.9f).Clicked += flow.OnPause;
+        // in the guided game the menu stays shut; a press on it says why, just above it
+        var note = UiKit.Label(rt, bottomRow, "Pause Note", I18n.T("pause.guided"), new Vector2(5.1f, 3.15f), 0.45f, order: 310);
+        note.SortingLayer = 1;
+        note.Align = TextAlign.Right;
+        note.MaxWidth = 9f;
+        note.OutlineColor = new Color(0f, 0f, 0f, 0.75f);
+        note.Owner.SetActive(false);
+        flow.pauseNote = note.Owner;
 
         var panel = UiKit.Panel(rt, canvas, "pause", new Vector2(9.6f, 12f));
         var t = panel.Transform;
-        UiKit.Label(rt, t, "Title", I18n.T("pause.title"), new Vector2(0, 4.4f), 1.1f, UiKit.Accent, bold: true).MaxWidth = 8.6f;
+        UiKit.Title(rt, t, I18n.T("pause.title"), new Vector2(0, 4.4f));
         var resume = UiKit.Button(rt, t, LevelManager.PauseResumeButton, I18n.T("pause.resume"), new Vector2(0, 2.3f), new Vector2(7f, 1.5f), UiKit.Accent);
         resume.Clicked += flow.OnResume;
         resume.AnswersBack = true;
@@ -159,7 +183,7 @@ public static class GameScene
     {
         var modal = UiKit.Panel(rt, canvas, "secondchance", new Vector2(10.4f, 11f));
         var t = modal.Transform;
-        UiKit.Label(rt, t, "Title", I18n.T("secondchance.title"), new Vector2(0, 4.2f), 1.1f, UiKit.Accent, bold: true).MaxWidth = 9.4f;
+        UiKit.Title(rt, t, I18n.T("secondchance.title"), new Vector2(0, 4.2f));
         UiKit.Label(rt, t, "Offer", I18n.T("secondchance.offer"), new Vector2(0, 2.3f), 0.6f);
         var ringObj = rt.CreateObject("Countdown", t);
         ringObj.Transform.LocalPosition = new Vector3(0, -0.2f, 0);
@@ -264,6 +288,7 @@ public static class GameScene
         hud.captions = hud.captions.Append(powerups.Pile.discardText!).ToArray();
         BuildRestart(rt, bottomRow.Transform, canvas.Transform, flow);
         BuildLeaderboard(rt, bottomRow.Transform, canvas.Transform, hud);
+        HudFocus(rt, bottomRow);
         BuildThemes(rt, canvas.Transform, hud, popups);
         if (rt.Dev) hud.devPanel = DevPanelView.Build(rt, canvas.Transform, levels).Owner;
 

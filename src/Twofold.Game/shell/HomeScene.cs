@@ -26,13 +26,13 @@ public static class HomeScene
         var canvas = UiKit.Canvas(rt, "Canvas");
         var t = canvas.Transform;
         var dim = new Color(1, 1, 1, 0.7f);
-        UiKit.Label(rt, t, "Title", I18n.T("splash.title"), new Vector2(0, 8.2f), 1.7f, UiKit.Accent, bold: true);
+        UiKit.Label(rt, t, "Logo", I18n.T("splash.title"), new Vector2(0, 8.2f), 1.7f, UiKit.Accent, bold: true);
 
         UiKit.Label(rt, t, "Level Caption", I18n.T("home.level"), new Vector2(0, 6.1f), 0.5f, dim);
         var badge = rt.CreateObject("Level Badge", t);
         badge.Transform.LocalPosition = new Vector3(0, 4.5f, 0);
         flow.lblLevelBG = badge.AddComponent(new SpriteRenderer { Sprite = Sprites.Circle, Size = new Vector2(2.6f, 2.6f), SortingLayer = UiKit.PanelLayer, SortingOrder = 5 });
-        flow.lblLevel = UiKit.Label(rt, badge.Transform, "Level", "0", Vector2.Zero, 1.1f, new Color(0.1f, 0.1f, 0.14f), bold: true);
+        flow.lblLevel = UiKit.Label(rt, badge.Transform, "Level", "0", Vector2.Zero, 1.1f, LevelColor.DarkInk, bold: true);
 
         UiKit.Label(rt, t, "Best Caption", I18n.T("common.best"), new Vector2(-2.6f, 1.9f), 0.5f, dim);
         flow.lblHighScore = UiKit.Label(rt, t, "Best", "0", new Vector2(-2.6f, 0.9f), 0.95f, bold: true);
@@ -41,7 +41,6 @@ public static class HomeScene
 
         var play = UiKit.Button(rt, t, LevelManager.PlayButton, I18n.T("home.play"), new Vector2(0, -2.6f), new Vector2(7f, 1.8f), UiKit.Accent);
         play.Clicked += flow.StartGame;
-        play.Owner.AddComponent(new MainButton());
         UiKit.Button(rt, t, LevelManager.ThemesButton, I18n.T("home.themes"), new Vector2(-1.85f, -4.9f), new Vector2(3.3f, 1.3f), UiKit.Quiet).Clicked += flow.OnSkin;
         UiKit.Button(rt, t, LevelManager.SettingsButton, I18n.T("home.settings"), new Vector2(1.85f, -4.9f), new Vector2(3.3f, 1.3f), UiKit.Quiet).Clicked += flow.OnSettings;
 
@@ -52,6 +51,8 @@ public static class HomeScene
         tip.MaxWidth = 10f;
         flow.tip = tip.Owner;
 
+        // the keys start on PLAY, so Enter plays as it always has
+        UiKit.FocusOf(canvas).Default = play;
         flow.settingsUI = BuildSettings(rt, t, flow);
         flow.themeUI = BuildThemes(rt, t);
     }
@@ -60,10 +61,10 @@ public static class HomeScene
     {
         var panel = UiKit.Panel(rt, canvas, "settings", new Vector2(10.6f, 16.2f));
         var t = panel.Transform;
-        UiKit.Label(rt, t, "Title", I18n.T("settings.title"), new Vector2(0, 6.8f), 1f, UiKit.Accent, bold: true).MaxWidth = 9.6f;
+        UiKit.Title(rt, t, I18n.T("settings.title"), new Vector2(0, 6.8f));
         var music = UiKit.Switch(rt, t, SettingsUI.MusicSwitch, I18n.T("common.music"), 5f, true, out var lblMusic);
         var sound = UiKit.Switch(rt, t, SettingsUI.SoundSwitch, I18n.T("common.sound"), 3.4f, true, out var lblSound);
-        var hapticsCaption = UiKit.Label(rt, t, "Caption haptics", I18n.T("settings.haptics"), new Vector2(-4.2f, 1.8f), 0.6f);
+        var hapticsCaption = UiKit.Label(rt, t, "Caption haptics", I18n.T("settings.haptics"), new Vector2(-4.2f, 1.8f), UiKit.CaptionSize);
         hapticsCaption.Align = TextAlign.Left;
         hapticsCaption.MaxWidth = UiKit.CaptionWidth;
         var haptics = UiKit.Button(rt, t, SettingsUI.HapticsButton, "", new Vector2(2.9f, 1.8f), new Vector2(2.2f, 1.1f), UiKit.Quiet);
@@ -71,10 +72,10 @@ public static class HomeScene
         var full = UiKit.Switch(rt, t, SettingsUI.FullscreenSwitch, I18n.T("settings.fullscreen"), 0.2f, false, out _);
         var log = UiKit.Switch(rt, t, SettingsUI.EventLogSwitch, I18n.T("settings.eventlog"), -1.4f, true, out _);
         // the language's own name is long ("Português (Brasil)"): its button takes the row's right half
-        var languageCaption = UiKit.Label(rt, t, "Caption language", I18n.T("settings.language"), new Vector2(-4.2f, -3f), 0.6f);
+        var languageCaption = UiKit.Label(rt, t, "Caption language", I18n.T("settings.language"), new Vector2(-4.2f, -3f), UiKit.CaptionSize);
         languageCaption.Align = TextAlign.Left;
         languageCaption.MaxWidth = 4.2f;
-        var language = UiKit.Button(rt, t, LanguagePanel.OpenButton, I18n.Language.Name, new Vector2(2.3f, -3f), new Vector2(3.9f, 1.1f), UiKit.Quiet);
+        var language = UiKit.Button(rt, t, LanguagePanel.OpenButton, I18n.Language.ButtonName, new Vector2(2.3f, -3f), new Vector2(3.9f, 1.1f), UiKit.Quiet);
         // rating needs a page to rate at: a build that names none has no rate button, and help stands alone
         var rateable = Game.BuildSettings.Load(rt.Resources, rt.Log).HasStorePage;
         var info = UiKit.Button(rt, t, SettingsUI.InfoButton, I18n.T("common.info"), new Vector2(rateable ? -2.3f : 0f, -4.8f), new Vector2(4.3f, 1.2f), UiKit.Quiet);
@@ -105,7 +106,7 @@ public static class HomeScene
     private static void InfoPanel(Runtime rt, Transform canvas, out SceneObject infoUI, out TextRenderer lblInfo)
     {
         var root = UiKit.Panel(rt, canvas, "info", new Vector2(10.6f, 12f), order: 20);
-        UiKit.Label(rt, root.Transform, "Title", I18n.T("common.info"), new Vector2(0, 4.4f), 0.9f, UiKit.Accent, order: 30, bold: true).MaxWidth = 9.6f;
+        UiKit.Title(rt, root.Transform, I18n.T("common.info"), new Vector2(0, 4.4f), order: 30);
         lblInfo = UiKit.Label(rt, root.Transform, "Text", "", new Vector2(0, 0.6f), 0.5f, order: 30);
         lblInfo.MaxWidth = 9.6f;
         var close = UiKit.Button(rt, root.Transform, SettingsUI.InfoCloseButton, I18n.T("common.close"), new Vector2(0, -4.6f), new Vector2(5f, 1.3f), UiKit.Accent, order: 30);

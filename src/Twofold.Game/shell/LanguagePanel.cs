@@ -43,12 +43,12 @@ public sealed class LanguagePanel : Component
         var root = UiKit.Panel(rt, canvas, PanelName, new Vector2(10.6f, 6f + rows * RowStep), order);
         var t = root.Transform;
         var panel = root.AddComponent(new LanguagePanel());
-        UiKit.Label(rt, t, "Title", I18n.T("settings.language"), new Vector2(0, FirstRowY + 1.9f), 0.9f, UiKit.Accent, order: order + 10, bold: true);
+        UiKit.Title(rt, t, I18n.T("language.title"), new Vector2(0, FirstRowY + 1.9f), order: order + 10);
         for (var i = 0; i < Language.All.Count; i++)
         {
             var language = Language.All[i];
             var at = new Vector2(i % 2 == 0 ? -ColumnX : ColumnX, FirstRowY - i / 2 * RowStep);
-            var button = UiKit.Button(rt, t, ButtonPrefix + language.Code, language.Name, at, new Vector2(4.6f, 1.25f), UiKit.Quiet, order + 10);
+            var button = UiKit.Button(rt, t, ButtonPrefix + language.Code, language.ButtonName, at, new Vector2(4.6f, 1.25f), UiKit.Quiet, order + 10);
             button.Clicked += () => panel.Choose(language);
             panel.choices.Add((language, button));
         }

@@ -50,7 +50,7 @@ public sealed class SettingsUI : Component
         // F11 changes the window behind the panel's back
         fullscreenToggle?.SetIsOnWithoutNotify(Runtime.Device.Fullscreen);
         ShowHaptics();
-        if (lblLanguage is not null) lblLanguage.Text = I18n.Language.Name;
+        if (lblLanguage is not null) lblLanguage.Text = I18n.Language.ButtonName;
     }
 
     public void SetupSetting()
@@ -143,6 +143,8 @@ public sealed class SwitchLook : Component
 {
     public UiSwitch? target;
     public SpriteRenderer? track, knob;
+    /// <summary>The row's caption: it dims with the switch off, as the track does.</summary>
+    public TextRenderer? caption;
     public Color onColor = UiKit.Accent, offColor = UiKit.Quiet;
     public float travel = 0.55f;
 
@@ -152,5 +154,6 @@ public sealed class SwitchLook : Component
         var on = target.IsOn;
         if (track is not null) track.Color = on ? onColor : offColor;
         if (knob is not null) knob.Transform.LocalPosition = new Vector3(on ? travel : -travel, 0, 0);
+        if (caption is not null) caption.Color = on ? Color.White : SettingsUI.Off;
     }
 }

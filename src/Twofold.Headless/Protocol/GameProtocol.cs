@@ -58,7 +58,7 @@ public static class GameProtocol
         });
         server.Register("key", req =>
         {
-            host.TapKey(ParseKey(ProtocolServer.GetString(req, "key")));
+            host.TapKey(ParseKey(ProtocolServer.GetString(req, "key")), ProtocolServer.GetBool(req, "shift", false));
             return Done.Instance;
         });
         server.Register("type", req =>
@@ -412,6 +412,8 @@ public static class GameProtocol
     /// <summary>The game's fields of every state reply; the window's scripts write the same.</summary>
     public static GameStateReply WithGame(GameStateReply s)
     {
+        if (Global.instance is { IsDestroyed: false } global && global.Runtime.Ui.KeyFocus is { } focus)
+            s = s with { Focus = focus.Id.Length > 0 ? focus.Id : focus.Owner.Name };
         s = WithThemes(s) with { Stats = Stats(), Language = I18n.Language.Code };
         var gm = GameManager.instance;
         if (gm is null) return s;

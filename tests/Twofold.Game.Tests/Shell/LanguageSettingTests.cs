@@ -50,7 +50,8 @@ public sealed class LanguageSettingTests : IDisposable
         Press(h, LanguagePanel.OpenButton);
         Assert.Equal(["settings", "language"], GameContextPanels(h));
         var names = h.All<LanguagePanel>().Single().choices.Select(c => UiKit.LabelOf(c.Button).Text);
-        Assert.Equal(["English", "Deutsch", "Français", "Español", "Italiano", "Português (Brasil)", "Nederlands", "Polski", "Русский", "Türkçe"], names);
+        // each in its own name, in capitals as every button
+        Assert.Equal(["ENGLISH", "DEUTSCH", "FRANÇAIS", "ESPAÑOL", "ITALIANO", "PORTUGUÊS (BRASIL)", "NEDERLANDS", "POLSKI", "РУССКИЙ", "TÜRKÇE"], names);
 
         Press(h, LanguagePanel.ButtonPrefix + "de");
 
@@ -59,7 +60,7 @@ public sealed class LanguageSettingTests : IDisposable
         // the screen behind, the open panel, and panels not yet shown
         Assert.Equal(("SPIELEN", "Sprache", "SCHLIESSEN", "DESIGNS"), (shown["home.play"], shown["settings.language"], shown["common.close"], shown["themes.title"]));
         Assert.Equal(("Vibration", "STARK"), (shown["settings.haptics"], shown["settings.haptics.high"]));
-        Assert.Equal("Deutsch", UiKit.LabelOf(h.All<UiButton>().Single(b => b.Id == LanguagePanel.OpenButton)).Text);
+        Assert.Equal("DEUTSCH", UiKit.LabelOf(h.All<UiButton>().Single(b => b.Id == LanguagePanel.OpenButton)).Text);
         Assert.Equal("de", h.Runtime.Settings.GetString("Language"));
         Assert.DoesNotContain(h.All<TextRenderer>(), l => l.Text.StartsWith(I18n.MissingMark, StringComparison.Ordinal));
 

@@ -118,6 +118,7 @@ public sealed class WindowScript
         if (_keyUp is { } up)
         {
             _runtime.Input.QueueKey(up, false);
+            if (_shiftUp) _runtime.Input.QueueKey(Engine.Key.Shift, false);
             _keyUp = null;
             return;
         }
@@ -166,7 +167,7 @@ public sealed class WindowScript
                 case "drop": StartDrop((int?)c["column"] ?? 0, (bool?)c["settle"] ?? true); break;
                 case "position": Position(c); break;
                 case "press": Press((string?)c["button"] ?? ""); break;
-                case "key": Key((string?)c["key"] ?? ""); break;
+                case "key": Key((string?)c["key"] ?? "", c["shift"] is { } shift && (bool)shift); break;
                 case "scene": LoadScene((string?)c["name"] ?? ""); break;
                 case "state":
                     WriteState((string?)c["path"] ?? "state.json");
@@ -218,12 +219,15 @@ public sealed class WindowScript
     }
 
     private Key? _keyUp;
+    private bool _shiftUp;
 
-    private void Key(string name)
+    private void Key(string name, bool shift)
     {
         var key = GameProtocol.ParseKey(name);
+        if (shift) _runtime.Input.QueueKey(Engine.Key.Shift, true);
         _runtime.Input.QueueKey(key, true);
         _keyUp = key;
+        _shiftUp = shift;
     }
 
     private void LoadScene(string name)
