@@ -103,6 +103,8 @@ public sealed class WindowHost : GameHost, IWindowProbe, IDisposable
     private void LoadContent()
     {
         var waited = Stopwatch.StartNew();
+        // the window made to stand in until now is gone: the real one takes the icon
+        AppIcon.SetOn(Window.Handle, _log);
         var device = GraphicsDevice;
         _atlas = new SpriteAtlas(device, WindowStartup.Await(_startup.Sheet, "painting the pictures"), _log);
         var fonts = WindowStartup.Await(_startup.Fonts, "loading the fonts");
