@@ -52,7 +52,6 @@ public sealed class GameContext
     public AudioManager? AudioManager;
     public XAndro? Bridge;
     public Global? Global;
-    public Runtime? GlobalRuntime;
     internal readonly Dictionary<Type, Component> Singletons = new();
 
     // the board
