@@ -105,7 +105,7 @@ public sealed class CommandLineTests : IDisposable
 
     [Theory]
     [InlineData(0, "--version")]
-    [InlineData(0, "--seed", "-5", "--version", "--headless", "--ads=none")]
+    [InlineData(0, "--seed=-5", "--version", "--headless", "--ads", "none")]
     [InlineData(2, "--version", "--seed", "x")]
     public void Version_is_the_games_own_and_gives_way_to_a_bad_argument(int expected, params string[] args)
     {
