@@ -172,12 +172,15 @@ public static class AppIcon
 
     // ------------------------------------------------------------------ the window
 
-    /// <summary>Gives the window the game's icon in place of the library's; a failure is a debug line, never fatal.</summary>
-    public static void SetOn(IntPtr sdlWindow, Log log)
+    /// <summary>
+    /// Gives the window the icon <paramref name="rgba"/> (<see cref="Paint"/> at <see cref="WindowSize"/>) in
+    /// place of the library's; a failure is a debug line, never fatal.
+    /// </summary>
+    public static void SetOn(IntPtr sdlWindow, byte[] rgba, Log log)
     {
-        if (sdlWindow == IntPtr.Zero) return;
+        if (sdlWindow == IntPtr.Zero || rgba.Length != WindowSize * WindowSize * 4) return;
         WindowMouse.UseShippedSdl();
-        var pixels = GCHandle.Alloc(Paint(WindowSize), GCHandleType.Pinned);
+        var pixels = GCHandle.Alloc(rgba, GCHandleType.Pinned);
         try
         {
             // bytes R, G, B, A in memory: on a little-endian machine these masks, read as one 32-bit pixel
