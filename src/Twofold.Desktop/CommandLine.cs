@@ -153,13 +153,13 @@ public sealed class CommandLine
                 T value = default!;
                 foreach (var token in result.Tokens)
                 {
-                    var (read1, fault) = Read(token.Value);
+                    var (next, fault) = Read(token.Value);
                     if (fault is not null)
                     {
                         result.AddError(fault);
                         return default!;
                     }
-                    value = read1;
+                    value = next;
                 }
                 return value;
             };
