@@ -36,7 +36,7 @@ public static class GameApp
         runtime.Device.Fullscreen = runtime.Settings.GetInt(PrefsManager.Fullscreen.Name) == 1;
         runtime.Device.FullscreenChanged += on => runtime.Settings.SetInt(PrefsManager.Fullscreen.Name, on ? 1 : 0);
         // the texts are in place before any scene builds a label
-        GameInit.LoadGDS(runtime.Resources, runtime.Log);
+        GameInit.LoadGDS(runtime.Resources, runtime.Log, Languages.InUse(runtime));
         // A host that opens straight on the board plays that board; the guided first game belongs to the
         // app's own way in, through the home screen.
         FTE.ResetRunState();

@@ -31,7 +31,11 @@ public sealed class GameContext
     private static GameContext FromHost(Runtime runtime)
     {
         var host = Detached;
-        return new GameContext(runtime) { DefaultAds = host.DefaultAds, SocialFactory = host.SocialFactory, WatchRequested = host.WatchRequested };
+        return new GameContext(runtime)
+        {
+            DefaultAds = host.DefaultAds, SocialFactory = host.SocialFactory, WatchRequested = host.WatchRequested,
+            SystemLanguage = host.SystemLanguage,
+        };
     }
 
     /// <summary>The runtime this context belongs to; none for <see cref="Detached"/>.</summary>
@@ -58,6 +62,8 @@ public sealed class GameContext
     public int HighestValue = 1;
     internal readonly List<GameManager.ForcedCard> ForcedCards = new();
     public int GameSessions;
+    /// <summary>What the game in progress has done, for the statistics; it outlives a reload of the game scene.</summary>
+    public GameTally? Tally;
 
     // the guided game
     public bool IsFTERun;
@@ -102,6 +108,7 @@ public sealed class GameContext
         if (store is not null) _store = store;
         if (deviceId is not null) _deviceId = deviceId;
     }
+
     public Action<string, string>? SendEvent;
 
     // replays, services, texts
@@ -110,6 +117,13 @@ public sealed class GameContext
     public AdBehaviour DefaultAds = new(true);
     public Func<Runtime, ISocialService> SocialFactory = static rt => new LocalSocialService(rt);
     public Dictionary<string, string?> Texts = new(StringComparer.Ordinal);
+    internal Dictionary<string, string> ShownTexts = new(StringComparer.Ordinal);
+    internal readonly System.Runtime.CompilerServices.ConditionalWeakTable<string, I18n.TextOrigin> TextOrigins = new();
+    public Language Language = Language.English;
+    /// <summary>The system's language, for a player who never chose one; hosts and tests may pin it.</summary>
+    public Func<Language> SystemLanguage = Language.FromSystem;
+    /// <summary>Raised after another language's texts are installed and the labels on screen show them.</summary>
+    public Action? LanguageChanged;
 
     // events and counters of the scene
     public Action<bool>? Paused;

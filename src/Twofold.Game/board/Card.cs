@@ -364,6 +364,7 @@ public sealed class Card : Component
         value += 1;
         if (!MergeRule.StepScores(value)) return;
         gm.CheckHighestValue(value);
+        StatsKeeper.NoteMerge(Runtime, value, multiplier);
         gm.ChangeScore(TrueValue() * multiplier);
         Type = MergeRule.KindAfterMerge(Type, MergingCardType);
         UpdateValue();

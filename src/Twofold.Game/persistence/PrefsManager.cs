@@ -86,6 +86,9 @@ public static class PrefsManager
     /// <summary>UID of the chosen theme; absent means the default theme.</summary>
     public static readonly StringPref Theme = new("Theme");
 
+    /// <summary>Code of the language the player chose ("de", "pt-BR"); absent means the system's.</summary>
+    public static readonly StringPref Language = new("Language");
+
     // Developer panel.
 
     public static string GetDevSettings() => Store.HasKey(DevPanelSettingsKey) ? Store.GetString(DevPanelSettingsKey, "") : "";
@@ -148,7 +151,7 @@ public static class PrefsManager
     /// the game's totals stay those of the position on disk. Every other key goes with the saved position.
     /// </summary>
     public static bool IsPreference(string key) =>
-        key == Bgm.Name || key == Sound.Name || key == Theme.Name || key == DevPanelSettingsKey
+        key == Bgm.Name || key == Sound.Name || key == Theme.Name || key == Language.Name || key == DevPanelSettingsKey
         || key == VibrationManager.LevelKey || key == SettingsUI.EventLogKey || key == Fullscreen.Name
         || key.StartsWith(themeKey + "_", StringComparison.Ordinal);
 

@@ -47,7 +47,7 @@ public sealed class LeaderboardPanel : Component
             var marked = i == Current;
             row.Rank.Text = (i + 1).ToString(CultureInfo.InvariantCulture);
             row.Score.Text = e.Score <= int.MaxValue ? ((int)e.Score).ToDisplay() : ((float)e.Score).ToDisplay();
-            row.Date.Text = e.Date.ToLocalTime().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+            row.Date.Text = I18n.Date(e.Date.ToLocalTime());
             row.Backing.Enabled = marked;
             row.Score.Color = marked ? UiKit.Accent : Color.White;
         }
@@ -62,7 +62,7 @@ public sealed class LeaderboardPanel : Component
     {
         var modal = UiKit.Panel(rt, canvas, "leaderboard", new Vector2(10.4f, 15.4f), order: 20);
         var t = modal.Transform;
-        UiKit.Label(rt, t, "Title", I18n.T("leaderboard.title"), new Vector2(0, 6.3f), 1f, UiKit.Accent, order: 30, bold: true);
+        UiKit.Label(rt, t, "Title", I18n.T("leaderboard.title"), new Vector2(0, 6.3f), 1f, UiKit.Accent, order: 30, bold: true).MaxWidth = 9.4f;
         var dim = new Color(1, 1, 1, 0.7f);
         var rows = new Row[LeaderboardFile.MaxEntries];
         for (var i = 0; i < rows.Length; i++)

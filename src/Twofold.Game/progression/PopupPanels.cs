@@ -36,7 +36,7 @@ public static class PopupPanels
     {
         var modal = UiKit.Panel(rt, canvas, PopupManager.LevelUpKind, new Vector2(9.2f, 10.4f), Order);
         var t = Content(modal);
-        UiKit.Label(rt, t, "Title", I18n.T("levelup.title"), new Vector2(0, 3.7f), 1.2f, UiKit.Accent, order: Order + 10, bold: true);
+        UiKit.Label(rt, t, "Title", I18n.T("levelup.title"), new Vector2(0, 3.7f), 1.2f, UiKit.Accent, order: Order + 10, bold: true).MaxWidth = 8.2f;
         var badge = rt.CreateObject("Badge", t);
         badge.Transform.LocalPosition = new Vector3(0, 0.6f, 0);
         rt.CreateObject("Ring", badge.Transform).AddComponent(new SpriteRenderer { Sprite = Sprites.Circle, Size = new Vector2(4.1f, 4.1f), Color = new Color(1, 1, 1, 0.9f), SortingLayer = UiKit.PanelLayer, SortingOrder = Order + 10 });
@@ -59,7 +59,7 @@ public static class PopupPanels
     {
         var modal = UiKit.Panel(rt, canvas, PopupManager.PowerUpKind, new Vector2(9.2f, 12f), Order);
         var t = Content(modal);
-        UiKit.Label(rt, t, "Title", I18n.T("powerup.title"), new Vector2(0, 4.8f), 1.1f, UiKit.Accent, order: Order + 10, bold: true);
+        UiKit.Label(rt, t, "Title", I18n.T("powerup.title"), new Vector2(0, 4.8f), 1.1f, UiKit.Accent, order: Order + 10, bold: true).MaxWidth = 8.2f;
         var card = BuildCard(rt, t, new Vector2(0, 1.5f), Order + 10);
         var desc = UiKit.Label(rt, t, "Name", "", new Vector2(0, -1.3f), 0.8f, order: Order + 10, bold: true);
         var help = UiKit.Label(rt, t, "Help", "", new Vector2(0, -2.4f), 0.5f, new Color(1, 1, 1, 0.8f), order: Order + 10);
@@ -107,6 +107,8 @@ public static class PopupPanels
         var t = Content(modal);
         var shadow = UiKit.Label(rt, t, "Title Shadow", I18n.T("itemreward.title"), new Vector2(0.06f, 3.64f), 1.1f, new Color(0, 0, 0, 0.45f), order: Order + 9, bold: true);
         var title = UiKit.Label(rt, t, "Title", I18n.T("itemreward.title"), new Vector2(0, 3.7f), 1.1f, UiKit.Accent, order: Order + 10, bold: true);
+        // the longest languages' titles shrink to the panel, the shadow with them
+        shadow.MaxWidth = title.MaxWidth = 8.6f;
         var desc = UiKit.Label(rt, t, "Description", "", new Vector2(0, 2.5f), 0.55f, new Color(1, 1, 1, 0.85f), order: Order + 10);
         desc.MaxWidth = 8.6f;
         var icons = new[] { Sprites.IconRefresh, Sprites.IconUndo, Sprites.IconDiscard };

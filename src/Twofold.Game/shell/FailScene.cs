@@ -24,7 +24,7 @@ public static class FailScene
         // the game's last score is still stored: the reset at the end of a game leaves it for this screen
         var score = PrefsManager.GetScore();
         var best = PrefsManager.GetHighScore();
-        UiKit.Label(rt, canvas.Transform, "Title", I18n.T("fail.title"), new Vector2(0, 5.5f), 1.6f, UiKit.Accent, bold: true);
+        UiKit.Label(rt, canvas.Transform, "Title", I18n.T("fail.title"), new Vector2(0, 5.5f), 1.6f, UiKit.Accent, bold: true).MaxWidth = 10.4f;
         UiKit.Label(rt, canvas.Transform, "Score Caption", I18n.T("fail.score"), new Vector2(0, 2.6f), 0.6f, new Color(1, 1, 1, 0.7f));
         UiKit.Label(rt, canvas.Transform, "Score", score.ToDisplay(), new Vector2(0, 1.3f), 1.8f, bold: true);
         UiKit.Label(rt, canvas.Transform, "Best Caption", I18n.T("common.best"), new Vector2(0, -0.6f), 0.6f, new Color(1, 1, 1, 0.7f));

@@ -125,7 +125,7 @@ public static class GameScene
 
         var panel = UiKit.Panel(rt, canvas, "pause", new Vector2(9.6f, 12f));
         var t = panel.Transform;
-        UiKit.Label(rt, t, "Title", I18n.T("pause.title"), new Vector2(0, 4.4f), 1.1f, UiKit.Accent, bold: true);
+        UiKit.Label(rt, t, "Title", I18n.T("pause.title"), new Vector2(0, 4.4f), 1.1f, UiKit.Accent, bold: true).MaxWidth = 8.6f;
         var resume = UiKit.Button(rt, t, LevelManager.PauseResumeButton, I18n.T("pause.resume"), new Vector2(0, 2.3f), new Vector2(7f, 1.5f), UiKit.Accent);
         resume.Clicked += flow.OnResume;
         resume.AnswersBack = true;
@@ -159,7 +159,7 @@ public static class GameScene
     {
         var modal = UiKit.Panel(rt, canvas, "secondchance", new Vector2(10.4f, 11f));
         var t = modal.Transform;
-        UiKit.Label(rt, t, "Title", I18n.T("secondchance.title"), new Vector2(0, 4.2f), 1.1f, UiKit.Accent, bold: true);
+        UiKit.Label(rt, t, "Title", I18n.T("secondchance.title"), new Vector2(0, 4.2f), 1.1f, UiKit.Accent, bold: true).MaxWidth = 9.4f;
         UiKit.Label(rt, t, "Offer", I18n.T("secondchance.offer"), new Vector2(0, 2.3f), 0.6f);
         var ringObj = rt.CreateObject("Countdown", t);
         ringObj.Transform.LocalPosition = new Vector3(0, -0.2f, 0);
@@ -284,6 +284,8 @@ public static class GameScene
         PopupPanels.FlyTo(gm.popUp!, powerups);
         gmObj.AddComponent(gm);
         TutorialHands.Build(rt, gm, gamePanel.Transform, bottomRow.Transform);
+        MoveHint.Build(rt, board.Transform, gm);
+        rt.CreateObject("Stats").AddComponent(new StatsKeeper { game = gm });
         hud.social = rt.CreateObject("SocialMan").AddComponent(new SocialMan { game = gm, AndroidLeaderBoardID = LeaderBoardID });
     }
 }

@@ -5,7 +5,7 @@ namespace Twofold.Game;
 
 /// <summary>
 /// The settings panel: music and sound switches kept under "Bgm" and "Sound", the haptics level, full
-/// screen, the local event log, and the help text. Switches show what is stored when the panel starts.
+/// screen, the local event log, the language, and the help text. Switches show what is stored when the panel starts.
 /// </summary>
 public sealed class SettingsUI : Component
 {
@@ -31,6 +31,8 @@ public sealed class SettingsUI : Component
     public TextRenderer? lblHaptics;
     public SceneObject? infoUI;
     public TextRenderer? lblInfo;
+    public SceneObject? languageUI;
+    public TextRenderer? lblLanguage;
 
     protected override void Awake()
     {
@@ -48,6 +50,7 @@ public sealed class SettingsUI : Component
         // F11 changes the window behind the panel's back
         fullscreenToggle?.SetIsOnWithoutNotify(Runtime.Device.Fullscreen);
         ShowHaptics();
+        if (lblLanguage is not null) lblLanguage.Text = I18n.Language.Name;
     }
 
     public void SetupSetting()
@@ -91,6 +94,9 @@ public sealed class SettingsUI : Component
         infoUI?.SetActive(true);
         if (lblInfo is not null) lblInfo.Text = I18n.T("common.help");
     }
+
+    /// <summary>Button: the list of languages, over the settings.</summary>
+    public void OnLanguage() => languageUI?.SetActive(true);
 
     /// <summary>Button: the game's store page in the system's browser; a failure is a warning and the game goes on.</summary>
     public void RateGame() => StorePage.RateGame(Runtime);

@@ -67,11 +67,15 @@ public static class UiKit
         panel.SetActive(false);
     }
 
+    /// <summary>How wide a row's caption may be before it would run under the control at the row's right.</summary>
+    public const float CaptionWidth = 5.6f;
+
     /// <summary>A caption on the left and an on/off switch on the right, on one row of a panel.</summary>
     public static UiSwitch Switch(Runtime rt, Transform parent, string id, string caption, float y, bool on, out TextRenderer label, int order = 10)
     {
         label = Label(rt, parent, "Caption " + id, caption, new Vector2(-4.2f, y), 0.6f, order: order);
         label.Align = TextAlign.Left;
+        label.MaxWidth = CaptionWidth;
         var obj = rt.CreateObject("Switch " + id, parent);
         obj.Transform.LocalPosition = new Vector3(2.9f, y, 0);
         var size = new Vector2(2.2f, 1.1f);

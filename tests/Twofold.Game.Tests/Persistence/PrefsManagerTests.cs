@@ -57,7 +57,7 @@ public sealed class PrefsManagerTests : IDisposable
         Assert.False(PrefsManager.IsUnlockedTheme("neon"));
         Assert.All(Prefs<StringPref>(), p => Assert.Equal("", p.Get()));
         Assert.All(Prefs<IntPref>(), p => p.Get());
-        Assert.Equal(new[] { "Theme", "LevelColor" }.Order(), Prefs<StringPref>().Select(p => p.Name).Order());
+        Assert.Equal(new[] { "Theme", "Language", "LevelColor" }.Order(), Prefs<StringPref>().Select(p => p.Name).Order());
         Assert.Equal(IntKeys.Select(row => (string)row[0]).Order(), Prefs<IntPref>().Select(p => p.Name).Order());
 
         Assert.Empty(PrefsManager.Store.Keys);

@@ -66,6 +66,10 @@ public sealed class TextDrawer : IDisposable
         }
     }
 
+    /// <summary>The letters of <paramref name="text"/> the font file cannot draw (all of them when it does not read).</summary>
+    public static IReadOnlyList<string> Lacks(string path, string text) =>
+        ReadFont(path, out var data) is null ? FontCoverage.Of(data).Missing(text) : [text];
+
     /// <summary>A font file of our own is a few MiB; the largest families stay well within this.</summary>
     public const int MaxFontBytes = 64 * 1024 * 1024;
 
