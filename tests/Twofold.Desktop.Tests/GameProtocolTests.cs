@@ -780,7 +780,7 @@ public partial class GameProtocolTests
             Assert.Equal("", await process.StandardOutput.ReadToEndAsync()); // standard output carries the protocol only
             Assert.Contains("runombrabridge --> ", File.ReadAllText(Path.Combine(dir, "twofold-headless.log")));
             // the quit path saved the rescued game
-            SaveGameSystem.DataPath = dir;
+            SaveGameSystem.UseFolder(dir);
             var save = Assert.IsType<MainSave>(SaveGameSystem.LoadGame(GameManager.MainSaveName));
             Assert.All(save.slots, c => Assert.Equal(7, c!.Count(ch => ch == ',')));
         }

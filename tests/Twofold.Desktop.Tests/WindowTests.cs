@@ -217,6 +217,42 @@ public sealed class WindowTests : IClassFixture<WindowDisplay>, IClassFixture<Ow
     }
 
     [SkippableFact]
+    public void The_window_carries_the_games_own_icon_and_the_class_its_desktop_entry_names()
+    {
+        RequireDisplay();
+        using var game = new WindowSession(_temp.Path, Array.Empty<string>(), environment: _display.Environment);
+        game.Now();
+        var window = X11Tool("xdotool", "search", "--pid", game.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+        // the property as plain numbers: width, height, then each pixel as ARGB
+        var icon = X11Tool("xprop", "-id", window, "-notype", "-f", "_NET_WM_ICON", "32c", "=$0+\n", "_NET_WM_ICON");
+        var numbers = icon[(icon.IndexOf('=') + 1)..].Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).Select(uint.Parse).ToArray();
+        var wmClass = X11Tool("xprop", "-id", window, "WM_CLASS");
+        game.Go();
+        Assert.Equal(0, game.Exit().ExitCode);
+
+        Assert.Equal(new uint[] { AppIcon.WindowSize, AppIcon.WindowSize }, numbers[..2]);
+        var painted = AppIcon.Paint(AppIcon.WindowSize);
+        var expected = Enumerable.Range(0, AppIcon.WindowSize * AppIcon.WindowSize)
+            .Select(i => (uint)painted[i * 4 + 3] << 24 | (uint)painted[i * 4] << 16 | (uint)painted[i * 4 + 1] << 8 | painted[i * 4 + 2]);
+        Assert.True(expected.SequenceEqual(numbers[2..]), "the window's icon is not the one the game paints");
+        Assert.Contains("\"twofold\", \"twofold\"", wmClass);
+    }
+
+    // An X tool on the display the game was started on.
+    private string X11Tool(string tool, params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (name, value) in _display.Environment) psi.Environment[name] = value;
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(30_000), $"{tool} did not finish");
+        Assert.True(p.ExitCode == 0, $"{tool} {string.Join(' ', args)} failed: {errors.Result}");
+        return output.Result;
+    }
+
+    [SkippableFact]
     public void A_screenshot_alone_quits_once_its_picture_is_taken()
     {
         RequireDisplay();

@@ -30,6 +30,8 @@ public sealed class WindowHost : GameHost, IWindowProbe, IDisposable
     private readonly Surface _window;
     private readonly GraphicsDeviceManager _graphics;
     private readonly WindowStartup _startup;
+    // painted beside the window's start, given to the window once it is the real one
+    private readonly Task<byte[]> _icon = Task.Run(() => AppIcon.Paint(AppIcon.WindowSize));
     private readonly CommandLine _commandLine;
     private readonly Log _log;
     private InputMapper? _input;
@@ -103,6 +105,10 @@ public sealed class WindowHost : GameHost, IWindowProbe, IDisposable
     private void LoadContent()
     {
         var waited = Stopwatch.StartNew();
+        // the window made to stand in until now is gone: the real one takes the icon (a nicety: one that
+        // cannot be painted leaves the library's)
+        try { AppIcon.SetOn(Window.Handle, _icon.GetAwaiter().GetResult(), _log); }
+        catch (Exception e) when (e is not OutOfMemoryException) { _log.Warning("the window's icon could not be painted: " + e.Message); }
         var device = GraphicsDevice;
         _atlas = new SpriteAtlas(device, WindowStartup.Await(_startup.Sheet, "painting the pictures"), _log);
         var fonts = WindowStartup.Await(_startup.Fonts, "loading the fonts");

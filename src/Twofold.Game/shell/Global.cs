@@ -22,9 +22,7 @@ public sealed class Global : Component
     public ThemeSelector? themes;
     public GUIMan? GUIMan;
 
-    private static Runtime? _runtime { get => GameContext.Current.GlobalRuntime; set => GameContext.Current.GlobalRuntime = value; }
-
-    public static string UserID => _runtime?.Device.UniqueIdentifier ?? "";
+    public static string UserID => instance?.Runtime.Device.UniqueIdentifier ?? "";
 
     protected override void Awake()
     {
@@ -37,7 +35,6 @@ public sealed class Global : Component
         else
         {
             instance = this;
-            _runtime = Runtime;
             analytics ??= Runtime.FindObjectOfType<Analytics>();
             Owner.SurvivesSceneLoad = true;
         }
@@ -58,7 +55,6 @@ public sealed class Global : Component
     {
         if (!ReferenceEquals(instance, this)) return;
         instance = null;
-        _runtime = null;
     }
 
     protected override void Update()
@@ -92,7 +88,7 @@ public sealed class Global : Component
     public static void GameSessionComplete()
     {
         gameSessions++;
-        _runtime?.Settings.SetInt(gameSessionKey, gameSessions);
+        instance?.Runtime.Settings.SetInt(gameSessionKey, gameSessions);
     }
 
     public static int GetGameSession() => gameSessions;

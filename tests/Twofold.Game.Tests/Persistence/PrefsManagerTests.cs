@@ -5,21 +5,19 @@ namespace Twofold.Game.Tests.Persistence;
 public sealed class PrefsManagerTests : IDisposable
 {
     private readonly Twofold.Engine.StoredSettings _oldStore = PrefsManager.Store;
-    private readonly Func<string> _oldDevice = PrefsManager.DeviceId;
+    private readonly string _oldDevice = PrefsManager.DeviceId;
     private readonly Action<string, string>? _oldSend = PrefsManager.SendEvent;
     private readonly List<(string Event, string Value)> _events = new();
 
     public PrefsManagerTests()
     {
-        PrefsManager.Store = PrefsManager.MemoryStore();
-        PrefsManager.DeviceId = () => "dev";
+        GameContext.Detached.UseWithoutRuntime(store: PrefsManager.MemoryStore(), deviceId: () => "dev");
         PrefsManager.SendEvent = (e, v) => _events.Add((e, v));
     }
 
     public void Dispose()
     {
-        PrefsManager.Store = _oldStore;
-        PrefsManager.DeviceId = _oldDevice;
+        GameContext.Detached.UseWithoutRuntime(store: _oldStore, deviceId: () => _oldDevice);
         PrefsManager.SendEvent = _oldSend;
     }
 
