@@ -7,7 +7,7 @@ namespace Twofold.Game.Tests.Model;
 /// <summary>A career played twice, on the rules alone and frame by frame on screen: the same seed must make the same games.</summary>
 public class ModelCareerTests
 {
-    private static string ScenePosition(GameManager gm)
+    internal static string ScenePosition(GameManager gm)
     {
         var parts = new List<string>();
         for (var c = 0; c < 4; c++)

@@ -379,6 +379,8 @@ public sealed class BoardModel : ISpecialKindTally
         // the undo card dealt since, if any, is gone with the move
         UndoSpawned = false;
         for (var i = 0; i < _deckCount; i++) UndoSpawned |= _deck[i].Kind == CardType.Undo;
+        for (var c = 0; c < Columns; c++)
+            for (var i = 1; i <= _sizes[c]; i++) UndoSpawned |= _columns[c][i].Kind == CardType.Undo;
         _first = _second;
         _second = null;
         _spare = snap;

@@ -1,0 +1,69 @@
+using Twofold.Engine;
+using Twofold.Game;
+using Twofold.Game.Tests.Progression;
+
+namespace Twofold.Game.Tests.Model;
+
+/// <summary>The power-ups on the rules alone: a game with discards, undos and a refresh comes out as on screen.</summary>
+public class PowerupsOnModelTests
+{
+    private static RuleSettings QuickRules()
+    {
+        var config = new LevelConfig();
+        config.Levels.AddRange(Enumerable.Range(1, LevelConfig.RequiredRows).Select(l => new LevelData { level = l, XP = 300 * l }));
+        return RuleSettings.WithLevels(config.Levels);
+    }
+
+    // what each move of the script is: d a drop where the greedy player would, x a discard, u an undo, r a refresh
+    [Theory]
+    [InlineData(1, "dddxdudddrddxxxddudddddxddddu")]
+    [InlineData(4, "ddxuddrdxdddxxudddddddxdddddd")]
+    public void Discards_undos_and_a_refresh_play_card_for_card_as_on_screen(int seed, string script)
+    {
+        var screen = new List<string>();
+        using (var h = new GameHarness(seed, beforeBoot: rt =>
+        {
+            CareerTests.QuickTable(rt);
+            rt.Settings.SetInt(ItemManager.UNDO_KEY, 2);
+        }))
+        {
+            h.Driver.WaitIdle();
+            foreach (var move in script)
+            {
+                var gm = h.Gm;
+                var items = ItemManager.instance.UndoCount;
+                var done = move switch
+                {
+                    'd' => h.Drop(GreedyChoice.Choose(gm.ToModel())),
+                    'x' => h.Driver.Discard(out _),
+                    // with no undo item left the button offers a video instead, which is not an undo
+                    'u' => h.Driver.PressPowerUp(UndoButton.ButtonId, () => gm.UndoButton!.Acted, out _) && ItemManager.instance.UndoCount < items,
+                    _ => h.Driver.PressPowerUp(CardRefresh.ButtonId, () => gm.refreshButton!.Acted, out _),
+                };
+                h.Driver.ClosePopups();
+                screen.Add($"{move}{done}: {ModelCareerTests.ScenePosition(h.Gm)} score {h.Gm.GetScore()} x{PrefsManager.GetMultiplier()} pile {h.Gm.discardB!.count} undo {ItemManager.instance.UndoCount}");
+            }
+        }
+
+        var b = new BoardModel(QuickRules(), new GameRandom(seed), new PlayerState { UndoHeld = 2 });
+        b.NewGame();
+        var model = new List<string>();
+        foreach (var move in script)
+        {
+            var done = move switch
+            {
+                'd' => b.Play(GreedyChoice.Choose(b)).Accepted,
+                'x' => b.Discard(),
+                'u' => b.Undo(),
+                _ => b.Refresh(),
+            };
+            model.Add($"{move}{done}: {b.Describe()} score {b.Score} x{b.Player.Multiplier} pile {b.PileCount} undo {b.Player.UndoHeld}");
+        }
+
+        for (var i = 0; i < script.Length; i++)
+            Assert.True(screen[i] == model[i], $"move {i}:\n  screen {screen[i]}\n  model  {model[i]}");
+        // the scripts reach what they are meant to: a refused discard and undo, and each power-up taken
+        Assert.Contains(model, m => m.StartsWith("xFalse", StringComparison.Ordinal) || m.StartsWith("uFalse", StringComparison.Ordinal));
+        foreach (var kind in "xur") Assert.Contains(model, m => m.StartsWith(kind + "True", StringComparison.Ordinal));
+    }
+}
