@@ -19,7 +19,7 @@ public class ModelCareerTests
         return string.Concat(parts) + deck.GetCards() + "/" + deck.GetCardTypes();
     }
 
-    private static RuleSettings QuickRules()
+    internal static RuleSettings QuickRules()
     {
         var config = new LevelConfig();
         config.Levels.AddRange(Enumerable.Range(1, LevelConfig.RequiredRows).Select(l => new LevelData { level = l, XP = 300 * l }));

@@ -7,13 +7,6 @@ namespace Twofold.Game.Tests.Model;
 /// <summary>The power-ups on the rules alone: a game with discards, undos and a refresh comes out as on screen.</summary>
 public class PowerupsOnModelTests
 {
-    private static RuleSettings QuickRules()
-    {
-        var config = new LevelConfig();
-        config.Levels.AddRange(Enumerable.Range(1, LevelConfig.RequiredRows).Select(l => new LevelData { level = l, XP = 300 * l }));
-        return RuleSettings.WithLevels(config.Levels);
-    }
-
     // what each move of the script is: d a drop where the greedy player would, x a discard, u an undo, r a refresh
     [Theory]
     [InlineData(1, "dddxdudddrddxxxddudddddxddddu")]
@@ -45,7 +38,7 @@ public class PowerupsOnModelTests
             }
         }
 
-        var b = new BoardModel(QuickRules(), new GameRandom(seed), new PlayerState { UndoHeld = 2 });
+        var b = new BoardModel(ModelCareerTests.QuickRules(), new GameRandom(seed), new PlayerState { UndoHeld = 2 });
         b.NewGame();
         var model = new List<string>();
         foreach (var move in script)

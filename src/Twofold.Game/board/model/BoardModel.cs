@@ -10,7 +10,7 @@ namespace Twofold.Game;
 /// then the pauses of a blast), so a seed deals the same game here as on screen.
 /// Nothing here knows frames, scenes or components.
 /// </summary>
-public sealed class BoardModel : ISpecialKindTally
+public sealed class BoardModel
 {
     public const int Columns = 4;
 
@@ -27,6 +27,7 @@ public sealed class BoardModel : ISpecialKindTally
         Player = player ?? new PlayerState();
         for (var c = 0; c < Columns; c++) _columns[c] = new ModelCard[rules.MaxColumnSize + 1];
         _deck = new ModelCard[Math.Max(1, rules.DeckLimit)];
+        _dealSettings = new DealSettings(rules.SpawnEqual, rules.SpawnChances, rules.SpawnHighCards, rules.HighCardsTrigger, rules.HighCardsRange);
     }
 
     public RuleSettings Rules { get; }
@@ -84,6 +85,7 @@ public sealed class BoardModel : ISpecialKindTally
         _steps.Clear();
         PileCount = 0;
         HadSecondChance = false;
+        _spare ??= _first ?? _second;
         _first = _second = null;
         while (_deckCount < Rules.DeckLimit) Deal(afterMove: false);
     }
@@ -136,15 +138,16 @@ public sealed class BoardModel : ISpecialKindTally
         var estimate = ColumnMove.Resolve(column, _columns[column].AsSpan(1, _sizes[column]), s, Rules.BombsBlast, _plan);
 
         // the placement, and the experience the drop is expected to bring, come before the deal
-        long xpGained = Apply(_plan[0]);
+        var plan = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_plan);
+        long xpGained = Apply(in plan[0]);
         xpGained += estimate;
         AddExperience(estimate);
         DealAfterMove();
-        if (_plan[0].Kind == StepKind.Bomb) DrawBlastPauses(_plan[0].Count);
-        for (var i = 1; i < _plan.Count; i++)
+        if (plan[0].Kind == StepKind.Bomb) DrawBlastPauses(plan[0].Count);
+        for (var i = 1; i < plan.Length; i++)
         {
-            xpGained += Apply(_plan[i]);
-            if (_plan[i].Kind == StepKind.Bomb) DrawBlastPauses(_plan[i].Count);
+            xpGained += Apply(in plan[i]);
+            if (plan[i].Kind == StepKind.Bomb) DrawBlastPauses(plan[i].Count);
         }
 
         IsOver = IsDead();
@@ -166,8 +169,9 @@ public sealed class BoardModel : ISpecialKindTally
     }
 
     /// <summary>Plays one step of a column's move on the board; records it with its points; returns the experience it brought.</summary>
-    private long Apply(MoveStep step)
+    private long Apply(in MoveStep played)
     {
+        var step = played;
         var column = step.Column;
         var col = _columns[column];
         long xp = 0;
@@ -253,7 +257,7 @@ public sealed class BoardModel : ISpecialKindTally
             Player.Level++;
             Experience = 0;
         }
-        DealRule.CollectPoints(this, p);
+        DealRule.CollectPoints(new Tally(this), p);
     }
 
     /// <summary>The game is over when every column is full and nothing keeps the board alive for the current card.</summary>
@@ -332,8 +336,15 @@ public sealed class BoardModel : ISpecialKindTally
     /// <summary>Moves that can be taken back: the last two at most.</summary>
     public int UndoDepth => (_first is null ? 0 : 1) + (_second is null ? 0 : 1);
 
+    /// <summary>
+    /// Each move is remembered, so that it can be taken back; a player who never undoes (a bot) goes
+    /// faster without.
+    /// </summary>
+    public bool RemembersMoves { get; init; } = true;
+
     private void Remember()
     {
+        if (!RemembersMoves) return;
         var snap = _spare ?? new Snapshot();
         _spare = _second;
         for (var c = 0; c < Columns; c++)
@@ -427,9 +438,7 @@ public sealed class BoardModel : ISpecialKindTally
 
     public int ForcedCount => _forced.Count;
 
-    private DealSettings? _dealSettings;
-
-    private DealSettings Settings => _dealSettings ??= new DealSettings(Rules.SpawnEqual, Rules.SpawnChances, Rules.SpawnHighCards, Rules.HighCardsTrigger, Rules.HighCardsRange);
+    private readonly DealSettings _dealSettings;
 
     /// <summary>The deal after a move: every so many moves a high card once high cards have been made, else a normal draw.</summary>
     private void DealAfterMove() => Deal(afterMove: true);
@@ -438,36 +447,39 @@ public sealed class BoardModel : ISpecialKindTally
     {
         var counter = HighCardCounter;
         ModelCard? forced = _forced.Count > 0 ? _forced.Dequeue() : null;
-        var card = DealRule.Next(Dice, Settings, HighestValue, ref counter, afterMove, forced, this);
+        var card = DealRule.Next(Dice, _dealSettings, HighestValue, ref counter, afterMove, forced, new Tally(this));
         HighCardCounter = counter;
         if (_deckCount < _deck.Length) _deck[_deckCount++] = card;
         if (card.Kind != CardType.Normal) SpecialsDealt++;
         _steps.Add(new MoveStep(StepKind.Deal, -1, card));
     }
 
-    // the special kinds' counts, as the deal reads and marks them
-    int ISpecialKindTally.Level => Player.Level;
-    int ISpecialKindTally.Multiplier => Player.Multiplier;
-    int ISpecialKindTally.IntroductionPoints => Rules.IntroductionPoints;
-    bool ISpecialKindTally.UndoCardWanted => !UndoSpawned && Player.UndoHeld < Rules.MaxUndo;
-    bool ISpecialKindTally.UndoSpawned { set => UndoSpawned = value; }
-    SpecialKindOdds ISpecialKindTally.Odds(CardType kind) => kind switch { CardType.Undo => Rules.Undo, CardType.Wild => Rules.Wild, _ => Rules.Bomby };
-    int ISpecialKindTally.Points(CardType kind) => kind switch { CardType.Undo => UndoPoints, CardType.Wild => WildPoints, _ => BombyPoints };
-
-    void ISpecialKindTally.SetPoints(CardType kind, int points)
+    /// <summary>The special kinds' counts, as the deal reads and marks them (a struct, so the deal's calls are direct).</summary>
+    private readonly struct Tally(BoardModel b) : ISpecialKindTally
     {
-        if (kind == CardType.Undo) UndoPoints = points;
-        else if (kind == CardType.Wild) WildPoints = points;
-        else BombyPoints = points;
-    }
+        public int Level => b.Player.Level;
+        public int Multiplier => b.Player.Multiplier;
+        public int IntroductionPoints => b.Rules.IntroductionPoints;
+        public bool UndoCardWanted => !b.UndoSpawned && b.Player.UndoHeld < b.Rules.MaxUndo;
+        public bool UndoSpawned { set => b.UndoSpawned = value; }
+        public SpecialKindOdds Odds(CardType kind) => kind switch { CardType.Undo => b.Rules.Undo, CardType.Wild => b.Rules.Wild, _ => b.Rules.Bomby };
+        public int Points(CardType kind) => kind switch { CardType.Undo => b.UndoPoints, CardType.Wild => b.WildPoints, _ => b.BombyPoints };
 
-    bool ISpecialKindTally.Seen(CardType kind) => kind switch { CardType.Undo => Player.UndoSeen, CardType.Wild => Player.WildSeen, _ => Player.BombySeen };
+        public void SetPoints(CardType kind, int points)
+        {
+            if (kind == CardType.Undo) b.UndoPoints = points;
+            else if (kind == CardType.Wild) b.WildPoints = points;
+            else b.BombyPoints = points;
+        }
 
-    void ISpecialKindTally.MarkSeen(CardType kind)
-    {
-        if (kind == CardType.Undo) Player.UndoSeen = true;
-        else if (kind == CardType.Wild) Player.WildSeen = true;
-        else Player.BombySeen = true;
+        public bool Seen(CardType kind) => kind switch { CardType.Undo => b.Player.UndoSeen, CardType.Wild => b.Player.WildSeen, _ => b.Player.BombySeen };
+
+        public void MarkSeen(CardType kind)
+        {
+            if (kind == CardType.Undo) b.Player.UndoSeen = true;
+            else if (kind == CardType.Wild) b.Player.WildSeen = true;
+            else b.Player.BombySeen = true;
+        }
     }
 
     // ------------------------------------------------------------------ texts

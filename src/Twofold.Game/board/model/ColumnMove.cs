@@ -21,7 +21,7 @@ public static class ColumnMove
     {
         var n = cards.Length;
         // slot 0 is the base: value 0, which nothing but a wild merges onto
-        Span<ModelCard> col = n + 1 <= StackLimit ? stackalloc ModelCard[StackLimit] : new ModelCard[n + 1];
+        Span<ModelCard> col = n + 1 <= StackLimit ? stackalloc ModelCard[n + 1] : new ModelCard[n + 1];
         col[0] = default;
         cards.CopyTo(col[1..]);
         var s = dropped;
