@@ -87,7 +87,7 @@ public sealed class BoardModel
         HadSecondChance = false;
         _spare ??= _first ?? _second;
         _first = _second = null;
-        while (_deckCount < Rules.DeckLimit) Deal(afterMove: false);
+        while (_deckCount < Rules.DeckLimit) _steps.Add(Deal(afterMove: false));
     }
 
     /// <summary>Sets a position outright (tests, a restored game): columns first card first, the deck current card first.</summary>
@@ -121,8 +121,6 @@ public sealed class BoardModel
         return MergeRule.DropTakes(card.Value, card.Kind, top.Value, _sizes[column], Rules.MaxColumnSize);
     }
 
-    private readonly List<MoveStep> _plan = new(16);
-
     /// <summary>
     /// Drops the current card on a column and plays the move through: the placement and its experience,
     /// the deal, then the chain with its 2048 clear or blast. A column that does not take the card changes nothing.
@@ -134,20 +132,18 @@ public sealed class BoardModel
         Remember();
         var s = TakeCurrent();
         var scoreBefore = Score;
-        _plan.Clear();
-        var estimate = ColumnMove.Resolve(column, _columns[column].AsSpan(1, _sizes[column]), s, Rules.BombsBlast, _plan);
+        var estimate = ColumnMove.Resolve(column, _columns[column].AsSpan(1, _sizes[column]), s, Rules.BombsBlast, _steps);
 
         // the placement, and the experience the drop is expected to bring, come before the deal
-        var plan = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_plan);
-        long xpGained = Apply(in plan[0]);
+        long xpGained = Apply(0);
         xpGained += estimate;
         AddExperience(estimate);
-        DealAfterMove();
-        if (plan[0].Kind == StepKind.Bomb) DrawBlastPauses(plan[0].Count);
-        for (var i = 1; i < plan.Length; i++)
+        _steps.Insert(1, Deal(afterMove: true));
+        if (_steps[0].Kind == StepKind.Bomb) DrawBlastPauses(_steps[0].Count);
+        for (var i = 2; i < _steps.Count; i++)
         {
-            xpGained += Apply(in plan[i]);
-            if (plan[i].Kind == StepKind.Bomb) DrawBlastPauses(plan[i].Count);
+            xpGained += Apply(i);
+            if (_steps[i].Kind == StepKind.Bomb) DrawBlastPauses(_steps[i].Count);
         }
 
         IsOver = IsDead();
@@ -168,10 +164,10 @@ public sealed class BoardModel
         for (var i = 0; i < cards; i++) Dice.Range(Rules.TimeRange[0], Rules.TimeRange[1]);
     }
 
-    /// <summary>Plays one step of a column's move on the board; records it with its points; returns the experience it brought.</summary>
-    private long Apply(in MoveStep played)
+    /// <summary>Plays step <paramref name="index"/> of a column's move on the board, its points filled in; returns the experience it brought.</summary>
+    private long Apply(int index)
     {
-        var step = played;
+        var step = _steps[index];
         var column = step.Column;
         var col = _columns[column];
         long xp = 0;
@@ -215,7 +211,7 @@ public sealed class BoardModel
                 if (Rules.RaiseMultiplierAt2048) Player.Multiplier++;
                 break;
         }
-        _steps.Add(step);
+        if (step.Points != 0) _steps[index] = step;
         return xp;
     }
 
@@ -291,7 +287,7 @@ public sealed class BoardModel
         var card = TakeCurrent();
         PileCount++;
         _steps.Add(new MoveStep(StepKind.Discard, -1, card, Count: PileCount));
-        DealAfterMove();
+        _steps.Add(Deal(afterMove: true));
         IsOver = IsDead();
         return true;
     }
@@ -440,10 +436,11 @@ public sealed class BoardModel
 
     private readonly DealSettings _dealSettings;
 
-    /// <summary>The deal after a move: every so many moves a high card once high cards have been made, else a normal draw.</summary>
-    private void DealAfterMove() => Deal(afterMove: true);
-
-    private void Deal(bool afterMove)
+    /// <summary>
+    /// Deals a card into the deck; after a move, every so many moves a high card once high cards have been
+    /// made, else a normal draw. Returns the deal's step.
+    /// </summary>
+    private MoveStep Deal(bool afterMove)
     {
         var counter = HighCardCounter;
         ModelCard? forced = _forced.Count > 0 ? _forced.Dequeue() : null;
@@ -451,7 +448,7 @@ public sealed class BoardModel
         HighCardCounter = counter;
         if (_deckCount < _deck.Length) _deck[_deckCount++] = card;
         if (card.Kind != CardType.Normal) SpecialsDealt++;
-        _steps.Add(new MoveStep(StepKind.Deal, -1, card));
+        return new MoveStep(StepKind.Deal, -1, card);
     }
 
     /// <summary>The special kinds' counts, as the deal reads and marks them (a struct, so the deal's calls are direct).</summary>

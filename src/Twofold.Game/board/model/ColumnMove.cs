@@ -19,21 +19,19 @@ public static class ColumnMove
     /// </summary>
     public static int Resolve(int column, ReadOnlySpan<ModelCard> cards, ModelCard dropped, bool bombsBlast, List<MoveStep> steps)
     {
+        // the column is only read: the one card a move changes before it moves on (a wild taking a value,
+        // a card growing) is carried along as the chain's top
         var n = cards.Length;
-        // slot 0 is the base: value 0, which nothing but a wild merges onto
-        Span<ModelCard> col = n + 1 <= StackLimit ? stackalloc ModelCard[n + 1] : new ModelCard[n + 1];
-        col[0] = default;
-        cards.CopyTo(col[1..]);
         var s = dropped;
-        var t = col[n];
-        if (n == 0 || !MergeRule.Merges(s.Value, s.Kind, t.Value, t.Kind))
+        if (n == 0 || !MergeRule.Merges(s.Value, s.Kind, cards[n - 1].Value, cards[n - 1].Kind))
         {
             steps.Add(new MoveStep(StepKind.Attach, column, s, Count: n + 1));
             return 0;
         }
+        var t = cards[n - 1];
         var undo = EarnsUndo(s.Kind, t.Kind);
         // a wild takes the value of what lands on it
-        if (t.Kind == CardType.Wild) col[n] = t = t with { Value = s.Value };
+        if (t.Kind == CardType.Wild) t = t with { Value = s.Value };
         if (MergeRule.Blasts(s.Kind, t.Kind))
         {
             var estimate = MergeRule.BlastEstimate(s.Value, s.Kind, t.Value, t.Kind);
@@ -41,24 +39,24 @@ public static class ColumnMove
             {
                 var settled = s with { Kind = CardType.Normal };
                 steps.Add(new MoveStep(StepKind.Attach, column, settled, Count: n + 1) { EarnsUndo = undo, Into = t });
-                return MergeRule.Blasts(settled.Kind, t.Kind) ? estimate : MergeRule.EstimatePoints(settled.Value, settled.Kind, TopFirst(col, n, stackalloc ModelCard[Math.Min(n, StackLimit)]));
+                return MergeRule.Blasts(settled.Kind, t.Kind) ? estimate : Estimate(settled, t, cards);
             }
-            steps.Add(new MoveStep(StepKind.Bomb, column, s, Count: n + 1) { Face = FaceSum(col, n) + s.Face, Into = t, EarnsUndo = undo });
+            steps.Add(new MoveStep(StepKind.Bomb, column, s, Count: n + 1) { Face = FaceSum(cards[..(n - 1)]) + t.Face + s.Face, Into = t, EarnsUndo = undo });
             return estimate;
         }
         steps.Add(new MoveStep(StepKind.Merge, column, s, Step: 1) { Into = t, EarnsUndo = undo });
-        var points = MergeRule.EstimatePoints(s.Value, s.Kind, TopFirst(col, n, stackalloc ModelCard[Math.Min(n, StackLimit)]));
-        Chain(column, col, n, s.Kind, bombsBlast, steps);
+        var points = Estimate(s, t, cards);
+        Chain(column, cards, t, s.Kind, bombsBlast, steps);
         return points;
     }
 
-    /// <summary>The chain from the column's top toward its base, the top having just taken a merge.</summary>
-    private static void Chain(int column, Span<ModelCard> col, int size, CardType merging, bool bombsBlast, List<MoveStep> steps)
+    /// <summary>The chain from the column's top toward its base, the top (<paramref name="t"/>, as it now is) having just taken a merge.</summary>
+    private static void Chain(int column, ReadOnlySpan<ModelCard> cards, ModelCard t, CardType merging, bool bombsBlast, List<MoveStep> steps)
     {
+        var size = cards.Length;
         var k = 1;
         while (true)
         {
-            var t = col[size];
             var grown = t.Value + 1;
             if (MergeRule.StepScores(grown))
             {
@@ -71,21 +69,19 @@ public static class ColumnMove
                 t = t with { Value = grown };
                 steps.Add(new MoveStep(StepKind.ChainStep, column, t, Step: k));
             }
-            col[size] = t;
-            var u = col[size - 1];
-            if (size > 1 && MergeRule.Merges(t.Value, t.Kind, u.Value, u.Kind))
+            if (size > 1 && cards[size - 2] is var u && MergeRule.Merges(t.Value, t.Kind, u.Value, u.Kind))
             {
                 var undo = EarnsUndo(t.Kind, u.Kind);
-                if (u.Kind == CardType.Wild) col[size - 1] = u = u with { Value = t.Value };
+                if (u.Kind == CardType.Wild) u = u with { Value = t.Value };
                 if (MergeRule.Blasts(t.Kind, u.Kind))
                 {
                     if (bombsBlast)
                     {
-                        steps.Add(new MoveStep(StepKind.Bomb, column, t, Count: size) { Face = FaceSum(col, size), Into = u, EarnsUndo = undo });
+                        steps.Add(new MoveStep(StepKind.Bomb, column, t, Count: size) { Face = FaceSum(cards[..(size - 2)]) + u.Face + t.Face, Into = u, EarnsUndo = undo });
                         return;
                     }
                     // the grown card settles on the bomb as a plain card; a 2048 so made is still cleared
-                    col[size] = t = t with { Kind = CardType.Normal };
+                    t = t with { Kind = CardType.Normal };
                     steps.Add(new MoveStep(StepKind.Attach, column, t, Count: size) { EarnsUndo = undo, Into = u });
                 }
                 else
@@ -93,6 +89,7 @@ public static class ColumnMove
                     // t merges into u: u grows next, one step further up the chain
                     steps.Add(new MoveStep(StepKind.Merge, column, t, Step: k + 1) { Into = u, EarnsUndo = undo });
                     merging = t.Kind;
+                    t = u;
                     size--;
                     k++;
                     continue;
@@ -103,21 +100,24 @@ public static class ColumnMove
         }
     }
 
+    /// <summary>The experience estimate of a drop onto <paramref name="top"/> (as it is once the card has landed), over the column read from its top.</summary>
+    private static int Estimate(ModelCard placed, ModelCard top, ReadOnlySpan<ModelCard> cards)
+    {
+        var n = cards.Length;
+        Span<ModelCard> topFirst = n <= StackLimit ? stackalloc ModelCard[n] : new ModelCard[n];
+        topFirst[0] = top;
+        for (var i = 1; i < n; i++) topFirst[i] = cards[n - 1 - i];
+        return MergeRule.EstimatePoints(placed.Value, placed.Kind, topFirst);
+    }
+
     /// <summary>An undo card taking part in a merge gives an undo item (up to the most one may hold).</summary>
     private static bool EarnsUndo(CardType a, CardType b) => a == CardType.Undo || b == CardType.Undo;
 
-    /// <summary>The faces of cards 1 to n, as a blast pays them (an int, as the score it goes to keeps them).</summary>
-    private static long FaceSum(ReadOnlySpan<ModelCard> col, int n)
+    /// <summary>The faces of the cards, as a blast pays them.</summary>
+    private static long FaceSum(ReadOnlySpan<ModelCard> cards)
     {
         long sum = 0;
-        for (var i = 1; i <= n; i++) sum += col[i].Face;
+        foreach (var c in cards) sum += c.Face;
         return sum;
-    }
-
-    private static ReadOnlySpan<ModelCard> TopFirst(ReadOnlySpan<ModelCard> col, int n, Span<ModelCard> buffer)
-    {
-        var span = n <= buffer.Length ? buffer[..n] : new ModelCard[n];
-        for (var i = 0; i < n; i++) span[i] = col[n - i];
-        return span;
     }
 }
