@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text;
 using Twofold.Engine;
 
@@ -139,11 +140,12 @@ public sealed class BoardModel
         xpGained += estimate;
         AddExperience(estimate);
         _steps.Insert(1, Deal(afterMove: true));
-        if (_steps[0].Kind == StepKind.Bomb) DrawBlastPauses(_steps[0].Count);
-        for (var i = 2; i < _steps.Count; i++)
+        var steps = CollectionsMarshal.AsSpan(_steps);
+        if (steps[0].Kind == StepKind.Bomb) DrawBlastPauses(steps[0].Count);
+        for (var i = 2; i < steps.Length; i++)
         {
             xpGained += Apply(i);
-            if (_steps[i].Kind == StepKind.Bomb) DrawBlastPauses(_steps[i].Count);
+            if (steps[i].Kind == StepKind.Bomb) DrawBlastPauses(steps[i].Count);
         }
 
         IsOver = IsDead();
@@ -167,7 +169,8 @@ public sealed class BoardModel
     /// <summary>Plays step <paramref name="index"/> of a column's move on the board, its points filled in; returns the experience it brought.</summary>
     private long Apply(int index)
     {
-        var step = _steps[index];
+        ref var slot = ref CollectionsMarshal.AsSpan(_steps)[index];
+        var step = slot;
         var column = step.Column;
         var col = _columns[column];
         long xp = 0;
@@ -211,7 +214,7 @@ public sealed class BoardModel
                 if (Rules.RaiseMultiplierAt2048) Player.Multiplier++;
                 break;
         }
-        if (step.Points != 0) _steps[index] = step;
+        if (step.Points != 0) slot = step;
         return xp;
     }
 
