@@ -52,6 +52,8 @@ public sealed class GameContext
     public int HighestValue = 1;
     internal readonly List<GameManager.ForcedCard> ForcedCards = new();
     public int GameSessions;
+    /// <summary>What the game in progress has done, for the statistics; it outlives a reload of the game scene.</summary>
+    public GameTally? Tally;
 
     // the guided game
     public bool IsFTERun;

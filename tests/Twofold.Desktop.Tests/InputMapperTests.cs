@@ -215,5 +215,8 @@ public sealed class InputMapperTests : IDisposable
 
         input = PollPad(XnaVector2.Zero);
         Assert.True(input.GetKeyUp(Key.PadRight));
+
+        // the pad's Select asks for the hint, as H does
+        Assert.True(PollPad(XnaVector2.Zero, Buttons.Back).GetKeyDown(Key.PadSelect));
     }
 }

@@ -5,7 +5,7 @@ namespace Twofold.Engine;
 public enum PointerPhase { Down, Move, Up }
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 public enum Key { Escape, F11, Enter, Space, Backspace, F1, F2, F3, Up, Down, Left, Right, D1, D2, D3, D4, D, U, R,
-    PadLeft, PadRight, PadA, PadX, PadY, PadLeftShoulder, PadRightShoulder, P, F, F9 }
+    PadLeft, PadRight, PadA, PadX, PadY, PadLeftShoulder, PadRightShoulder, P, F, F9, H, PadSelect }
 
 public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position, Vector2 DeltaPosition);
 

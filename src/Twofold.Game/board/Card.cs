@@ -381,6 +381,7 @@ public sealed class Card : Component
         // grown past the goal, it scores nothing and is not redrawn
         if (step.Face == 0) return;
         gm.CheckHighestValue(value);
+        StatsKeeper.NoteMerge(Runtime, value, step.Step);
         gm.ChangeScore((int)step.Face);
         Type = step.Card.Kind;
         UpdateValue();

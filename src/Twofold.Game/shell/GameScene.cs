@@ -284,6 +284,8 @@ public static class GameScene
         PopupPanels.FlyTo(gm.popUp!, powerups);
         gmObj.AddComponent(gm);
         TutorialHands.Build(rt, gm, gamePanel.Transform, bottomRow.Transform);
+        MoveHint.Build(rt, board.Transform, gm);
+        rt.CreateObject("Stats").AddComponent(new StatsKeeper { game = gm });
         hud.social = rt.CreateObject("SocialMan").AddComponent(new SocialMan { game = gm, AndroidLeaderBoardID = LeaderBoardID });
     }
 }

@@ -5,7 +5,7 @@ namespace Twofold.Game;
 
 /// <summary>
 /// Builds the scene "Loading", the home screen: the level badge, the best score and the current game's
-/// score, play, themes and settings, a tip, and the settings and themes panels.
+/// score, play, themes, settings and statistics, a tip, and their panels.
 /// </summary>
 public static class HomeScene
 {
@@ -44,6 +44,9 @@ public static class HomeScene
         play.Owner.AddComponent(new MainButton());
         UiKit.Button(rt, t, LevelManager.ThemesButton, I18n.T("home.themes"), new Vector2(-1.85f, -4.9f), new Vector2(3.3f, 1.3f), UiKit.Quiet).Clicked += flow.OnSkin;
         UiKit.Button(rt, t, LevelManager.SettingsButton, I18n.T("home.settings"), new Vector2(1.85f, -4.9f), new Vector2(3.3f, 1.3f), UiKit.Quiet).Clicked += flow.OnSettings;
+
+        var stats = StatsPanel.Build(rt, t);
+        UiKit.Button(rt, t, StatsPanel.HomeButton, I18n.T("home.stats"), new Vector2(0, -6.4f), new Vector2(3.3f, 1.1f), UiKit.Quiet).Clicked += stats.Open;
 
         var tip = UiKit.Label(rt, t, "Tip", I18n.T("home.tip"), new Vector2(0, -7.6f), 0.45f, dim);
         tip.MaxWidth = 10f;

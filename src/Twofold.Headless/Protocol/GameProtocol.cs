@@ -392,10 +392,26 @@ public static class GameProtocol
         return s;
     }
 
+    /// <summary>The statistics screen's figures, while it is open.</summary>
+    private static StatsState? Stats()
+    {
+        var panel = Runtime.Current?.FindObjectOfType<StatsPanel>(includeInactive: true);
+        if (panel is not { IsOpen: true, Shown: { } f }) return null;
+        return new StatsState(f.GamesPlayed, f.GamesWith2048, f.Made2048, f.BestCard, f.BestScore, f.AverageScore, f.MedianScore,
+            f.LongestChain, f.HighestMultiplier, f.CurrentStreak, f.BestStreak, f.SecondsPlayed, f.HintsUsed,
+            f.RecentScores, f.RecentBestCards, panel.IsConfirmingReset);
+    }
+
+    /// <summary>The hint on the board: its column, or "discard".</summary>
+    private static System.Text.Json.Nodes.JsonNode? Hint(GameManager gm) =>
+        gm.Runtime.FindObjectOfType<MoveHint>() is { Target: >= 0 } hint
+            ? hint.Target == MoveHint.PileTarget ? JsonValue.Create(MoveHint.DiscardTarget) : JsonValue.Create(hint.Target)
+            : null;
+
     /// <summary>The game's fields of every state reply; the window's scripts write the same.</summary>
     public static GameStateReply WithGame(GameStateReply s)
     {
-        s = WithThemes(s);
+        s = WithThemes(s) with { Stats = Stats() };
         var gm = GameManager.instance;
         if (gm is null) return s;
         var columns = new List<ColumnState>();
@@ -444,6 +460,7 @@ public static class GameProtocol
             Popups = Popups(),
             Dev = Dev(gm.Runtime),
             Leaderboard = Leaderboard(gm.Runtime),
+            Hint = Hint(gm),
         };
         return WithGuidance(gm, s);
     }

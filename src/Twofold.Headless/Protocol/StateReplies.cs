@@ -96,6 +96,12 @@ public sealed record GameStateReply : StateReply
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public IReadOnlyList<HandState>? Hands { get; init; }
 
+    /// <summary>The hint showing: a column 0-3 or "discard"; left out while none shows.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public System.Text.Json.Nodes.JsonNode? Hint { get; init; }
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public StatsState? Stats { get; init; }
+
     /// <summary>The path of the last replay written, or null.</summary>
     public string? LastReplay { get; init; }
 }
@@ -137,3 +143,9 @@ public sealed record FteHints(string Discard, string Refresh, string Undo);
 public sealed record FteState(bool Running, FteHints Hints);
 
 public sealed record HandState(string Kind, string Target, double X, double Y, int Glides, bool Tip);
+
+/// <summary>The statistics screen's figures; card values as values (11 is a 2048).</summary>
+public sealed record StatsState(
+    int GamesPlayed, int GamesWith2048, long Made2048, int BestCard, long BestScore, double AverageScore, double MedianScore,
+    int LongestChain, int HighestMultiplier, int CurrentStreak, int BestStreak, double SecondsPlayed, long HintsUsed,
+    IReadOnlyList<long> RecentScores, IReadOnlyList<int> RecentBestCards, bool ConfirmingReset);

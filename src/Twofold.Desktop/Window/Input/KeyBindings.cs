@@ -29,6 +29,7 @@ public static class KeyBindings
         new(Keys.R, Key.R, "refresh: deal the deck's two cards afresh"),
         new(Keys.P, Key.P, "watching a replay: pause, or go on"),
         new(Keys.F, Key.F, "watching a replay: double the speed, or back to normal"),
+        new(Keys.H, Key.H, "hint: the column (or the discard pile) the bot would play the current card on glows, with an arrow, until you move"),
     };
 
     public sealed record PadBinding(Buttons Button, Key GameKey, string Action);
@@ -45,5 +46,6 @@ public static class KeyBindings
         new(Buttons.Y, Key.PadY, "undo the last move"),
         new(Buttons.LeftShoulder, Key.PadLeftShoulder, "refresh"),
         new(Buttons.RightShoulder, Key.PadRightShoulder, "refresh"),
+        new(Buttons.Back, Key.PadSelect, "hint, as H"),
     };
 }
