@@ -1,3 +1,4 @@
+using com.dralin.mylib;
 using Twofold.Engine;
 using Twofold.Game;
 using Twofold.Game.Tests.Progression;
@@ -58,5 +59,46 @@ public class PowerupsOnModelTests
         // the scripts reach what they are meant to: a refused discard and undo, and each power-up taken
         Assert.Contains(model, m => m.StartsWith("xFalse", StringComparison.Ordinal) || m.StartsWith("uFalse", StringComparison.Ordinal));
         foreach (var kind in "xur") Assert.Contains(model, m => m.StartsWith(kind + "True", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_second_chance_plays_on_card_for_card_as_on_screen()
+    {
+        const int seed = 2, after = 30;
+        var screen = new List<string>();
+        using (var h = new GameHarness(seed, beforeBoot: CareerTests.QuickTable))
+        {
+            XAndro.instance!.jc!.Behaviour = new AdBehaviour(true, null);
+            h.Driver.WaitIdle();
+            while (!h.Gm.IsSecondChanceShown)
+            {
+                Assert.True(h.Drop(GreedyChoice.Choose(h.Gm.ToModel())), "a move was refused before the board filled");
+                h.Driver.ClosePopups();
+            }
+            screen.Add(ModelCareerTests.ScenePosition(h.Gm));
+            Assert.True(h.Host.Press(SecondChancePanel.WatchButton));
+            h.Host.RunFor(ombrahandler.VideoSeconds);
+            Assert.True(h.Host.Press(ombrahandler.CollectButtonId));
+            h.Host.Step();
+            h.Driver.WaitIdle();
+            for (var i = 0; i < after && !h.Gm.endGame; i++)
+            {
+                screen.Add(ModelCareerTests.ScenePosition(h.Gm) + " score " + h.Gm.GetScore());
+                h.Drop(GreedyChoice.Choose(h.Gm.ToModel()));
+                h.Driver.ClosePopups();
+            }
+        }
+
+        var b = new BoardModel(ModelCareerTests.QuickRules(), new GameRandom(seed));
+        b.NewGame();
+        while (!b.IsOver) Assert.True(b.Play(GreedyChoice.Choose(b)).Accepted);
+        var model = new List<string> { b.Describe() };
+        Assert.True(b.SecondChance());
+        for (var i = 0; i < after && !b.IsOver; i++)
+        {
+            model.Add(b.Describe() + " score " + b.Score);
+            b.Play(GreedyChoice.Choose(b));
+        }
+        Assert.Equal(screen, model);
     }
 }
