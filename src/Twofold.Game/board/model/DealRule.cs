@@ -41,6 +41,13 @@ public static class DealRule
         if (spawnEqual >= 0) return dice.Range(0, spawnEqual) + 1;
         var a = dice.Range(0, highestValue * 100);
         var v = 1;
+        // read as an array where it is one: this runs at every deal of every simulated game
+        if (chances is int[] array)
+        {
+            for (var i = 0; i < 11 && i < array.Length; i++)
+                if ((float)a > array[i]) v = i + 1;
+            return v;
+        }
         for (var i = 0; i < 11 && i < chances.Count; i++)
             if ((float)a > chances[i]) v = i + 1;
         return v;
@@ -98,6 +105,7 @@ public static class DealRule
     /// <summary>A move's experience counts toward every special kind the level has opened.</summary>
     public static void CollectPoints<T>(T tally, int points) where T : ISpecialKindTally
     {
+        if (points == 0) return;
         foreach (var kind in SpecialKinds)
             if (tally.Level >= tally.Odds(kind).UnlockLevel)
                 tally.SetPoints(kind, (int)Math.Clamp((long)tally.Points(kind) + points, int.MinValue, int.MaxValue));
