@@ -1,0 +1,39 @@
+using System.Numerics;
+using Twofold.Engine;
+
+namespace Twofold.Game;
+
+/// <summary>
+/// The HUD and board objects a layout record may put somewhere else, by name. Each remembers where it
+/// was built; a record that names it puts it at the world place given, one that does not puts it back.
+/// </summary>
+public sealed class LayoutPlaces
+{
+    private readonly List<(string Name, Transform T, Vector3 Built, Vector3 Scale)> _items = new();
+
+    /// <summary>Adds an object under its name, at the local place and scale it has now.</summary>
+    public void Add(string name, Transform t) => _items.Add((name, t, t.LocalPosition, t.LocalScale));
+
+    public IEnumerable<string> Names => _items.Select(i => i.Name);
+
+    /// <summary>The object registered under a name, or none.</summary>
+    public Transform? Find(string name) => _items.FirstOrDefault(i => i.Name == name).T;
+
+    /// <summary>
+    /// Puts every object where the record's places say, or back where it was built; <paramref name="moved"/>
+    /// hears of each one that moved, with how far in the world, so what rests on it can follow.
+    /// </summary>
+    public void Apply(IReadOnlyDictionary<string, Vector2>? places, IReadOnlyDictionary<string, float>? scales = null, Action<string, Vector3>? moved = null)
+    {
+        foreach (var (name, t, built, scale) in _items)
+        {
+            if (t.Owner.IsDestroyed) continue;
+            t.LocalScale = scales is not null && scales.TryGetValue(name, out var k) ? new Vector3(scale.X * k, scale.Y * k, scale.Z) : scale;
+            var before = t.Position;
+            if (places is not null && places.TryGetValue(name, out var at)) t.Position = new Vector3(at.X, at.Y, before.Z);
+            else t.LocalPosition = built;
+            var delta = t.Position - before;
+            if (delta != Vector3.Zero) moved?.Invoke(name, delta);
+        }
+    }
+}
