@@ -308,6 +308,7 @@ public static class GameScene
         PopupPanels.FlyTo(gm.popUp!, powerups);
         gmObj.AddComponent(gm);
         TutorialHands.Build(rt, gm, gamePanel.Transform, bottomRow.Transform);
+        TutorialHands.FollowPlaces(gm, hud.places);
         hud.social = rt.CreateObject("SocialMan").AddComponent(new SocialMan { game = gm, AndroidLeaderBoardID = LeaderBoardID });
     }
 }

@@ -14,6 +14,12 @@ public sealed class LayoutPlaces
     /// <summary>Adds an object under its name, at the local place and scale it has now.</summary>
     public void Add(string name, Transform t) => _items.Add((name, t, t.LocalPosition, t.LocalScale));
 
+    // things that stand by a placed object (the hints' hands and frames) and move as far as it does
+    private readonly List<(string Leader, Transform T, Vector3 Built)> _followers = new();
+
+    /// <summary>Keeps <paramref name="t"/> beside the object placed as <paramref name="leader"/>: wherever that goes, this goes as far.</summary>
+    public void Follow(string leader, Transform t) => _followers.Add((leader, t, t.LocalPosition));
+
     public IEnumerable<string> Names => _items.Select(i => i.Name);
 
     /// <summary>The object registered under a name, or none.</summary>
@@ -34,6 +40,13 @@ public sealed class LayoutPlaces
             else t.LocalPosition = built;
             var delta = t.Position - before;
             if (delta != Vector3.Zero) moved?.Invoke(name, delta);
+        }
+        // how far each leader stands from where it was built (the rows it sits in move it no further)
+        foreach (var (leader, t, built) in _followers)
+        {
+            if (t.Owner.IsDestroyed) continue;
+            var item = _items.FirstOrDefault(i => i.Name == leader);
+            t.LocalPosition = item.T is null ? built : built + (item.T.LocalPosition - item.Built);
         }
     }
 }
