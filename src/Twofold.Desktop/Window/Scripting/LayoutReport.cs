@@ -109,9 +109,10 @@ public static class LayoutReport
     {
         var keys = new Dictionary<string, string>(StringComparator);
         var twice = new HashSet<string>(StringComparator);
-        foreach (var key in I18n.dic.Keys)
+        foreach (var (key, value) in I18n.dic)
         {
-            var text = I18n.T(key);
+            // as the table hands it out: its written line breaks made real
+            var text = value?.Replace("\\n", "\n", StringComparison.Ordinal) ?? "";
             if (text.Length == 0 || twice.Contains(text)) continue;
             if (!keys.TryAdd(text, key))
             {
