@@ -72,6 +72,7 @@ public static class UiKit
     {
         label = Label(rt, parent, "Caption " + id, caption, new Vector2(-4.2f, y), 0.6f, order: order);
         label.Align = TextAlign.Left;
+        label.MaxWidth = SwitchCaptionWidth;
         var obj = rt.CreateObject("Switch " + id, parent);
         obj.Transform.LocalPosition = new Vector3(2.9f, y, 0);
         var size = new Vector2(2.2f, 1.1f);
@@ -83,6 +84,15 @@ public static class UiKit
         return toggle;
     }
 
+    /// <summary>
+    /// The widest a panel's text is by default: the narrowest panel less a margin each side. A longer text
+    /// (another language's, a big number) shrinks to fit and then wraps rather than leaving its panel.
+    /// </summary>
+    public const float LabelWidth = 8.6f;
+
+    /// <summary>A switch row's caption stops short of its switch.</summary>
+    public const float SwitchCaptionWidth = 5.9f;
+
     public static TextRenderer Label(Runtime rt, Transform parent, string name, string text, Vector2 at, float size, Color? color = null, int order = 10, bool bold = false)
     {
         var obj = rt.CreateObject(name, parent);
@@ -90,6 +100,7 @@ public static class UiKit
         return obj.AddComponent(new TextRenderer
         {
             Text = text, FontSize = size, Color = color ?? Color.White, SortingLayer = PanelLayer, SortingOrder = order, Bold = bold,
+            MaxWidth = LabelWidth,
         });
     }
 
