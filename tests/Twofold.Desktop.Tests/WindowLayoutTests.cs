@@ -33,6 +33,7 @@ public sealed class WindowLayoutTests : IClassFixture<WindowDisplay>, IClassFixt
         { "16:9", 1280, 720, true, 150f },
         { "21:9", 1260, 540, true, 110f },
         { "small", 480, 640, false, 90f },
+        { "4K", 3840, 2160, true, 450f },
     };
 
     [SkippableTheory]

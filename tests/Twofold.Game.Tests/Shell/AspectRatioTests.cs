@@ -103,10 +103,11 @@ public class AspectRatioTests
             { "AspectRatioData": [
                 { "aspectRatio": "Aspect9by16", "cameraSize": 0 },
                 { "aspectRatio": 42, "cameraSize": 10 },
+                { "aspectRatio": "Aspect16by10", "cameraSize": 8, "scales": { "Deck": 0 } },
                 { "aspectRatio": "Aspect16by9", "cameraSize": 9 } ] }
             """, log)!;
         Assert.Equal(Aspect16by9, Assert.Single(settings.AspectRatioData).aspectRatio);
-        Assert.Equal(3, log.Warnings.Count());
+        Assert.Equal(4, log.Warnings.Count());
     }
 
     [Fact]
