@@ -182,7 +182,7 @@ public static class GameScene
     /// <summary>What the layout table may move: the deck, the power-ups, the level bar, the score row's parts and the menu buttons.</summary>
     private static LayoutPlaces Places(SceneObject deck, PowerupWidgets.Widgets powerups, LevelSystem levels, Transform topRow, Transform bottomRow, Transform badgeSlot)
     {
-        var places = new LayoutPlaces();
+        var places = new LayoutPlaces { Log = deck.Runtime.Log };
         places.Add(DeckPlace, deck.Transform);
         places.Add("Discard", powerups.Pile.Transform);
         places.Add("Undo", powerups.Undo.Transform);

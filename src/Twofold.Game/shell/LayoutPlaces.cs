@@ -22,6 +22,11 @@ public sealed class LayoutPlaces
 
     public IEnumerable<string> Names => _items.Select(i => i.Name);
 
+    /// <summary>Where a record naming a part the scene does not have is reported (once a name).</summary>
+    public Log? Log { get; init; }
+
+    private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
+
     /// <summary>The object registered under a name, or none.</summary>
     public Transform? Find(string name) => _items.FirstOrDefault(i => i.Name == name).T;
 
@@ -31,6 +36,8 @@ public sealed class LayoutPlaces
     /// </summary>
     public void Apply(IReadOnlyDictionary<string, Vector2>? places, IReadOnlyDictionary<string, float>? scales = null, Action<string, Vector3>? moved = null)
     {
+        if (places is not null) WarnUnknown(places.Keys);
+        if (scales is not null) WarnUnknown(scales.Keys);
         foreach (var (name, t, built, scale) in _items)
         {
             if (t.Owner.IsDestroyed) continue;
@@ -48,5 +55,12 @@ public sealed class LayoutPlaces
             var item = _items.FirstOrDefault(i => i.Name == leader);
             t.LocalPosition = item.T is null ? built : built + (item.T.LocalPosition - item.Built);
         }
+    }
+
+    private void WarnUnknown(IEnumerable<string> names)
+    {
+        foreach (var name in names)
+            if (_items.All(i => i.Name != name) && _warned.Add(name))
+                Log?.Warning($"AspectRatioSettings: no part of the game screen is called '{name}'; its place is left out");
     }
 }

@@ -212,6 +212,8 @@ public class AspectRatioTests
             Assert.True(h.Gm.GUIMan!.scoreText[0].Transform.Position.X < columnsLeft, "the score is not left of the columns");
         }
         AssertWide();
+        // the shipped table places only parts the screen has
+        Assert.DoesNotContain(h.Log.Warnings, w => w.StartsWith("AspectRatioSettings:"));
 
         // turned portrait, the deck and its cards go back under the columns in the next frame
         rt.Screen.Width = 540;
