@@ -66,19 +66,20 @@ public sealed class WindowTests : IClassFixture<WindowDisplay>, IClassFixture<Ow
         }
     }
 
-    public static TheoryData<int, int, float, float, bool> Shapes => new()
+    public static TheoryData<int, int, float, float, bool, float> Shapes => new()
     {
-        // window, the camera's half-height and the board's shift its shape's layout gives, bars expected
-        { 450, 800, 11f, 0f, false },       // 9:16
-        { 443, 960, 12.2f, -0.4f, false },  // 9:19.5, a tall phone
-        { 720, 960, 11f, 0f, false },       // 3:4, a tablet
-        { 1280, 720, 11f, 0f, false },      // 16:9, a landscape window
-        { 380, 1000, 12.2f, -0.4f, true },  // narrower than the board: bars above and below
+        // window, the camera's half-height and the board's shift from the view's centre its shape's layout
+        // gives, bars expected, and the score's place across
+        { 450, 800, 11f, 0f, false, 0f },        // 9:16
+        { 443, 960, 12.2f, -0.4f, false, 0f },   // 9:19.5, a tall phone
+        { 720, 960, 11f, 0f, false, 0f },        // 3:4, a tablet
+        { 1280, 720, 8f, -1.6f, false, -9.85f }, // 16:9, a landscape window: the columns take the height, the score is beside them
+        { 380, 1000, 12.2f, -0.4f, true, 0f },   // narrower than the board: bars above and below
     };
 
     [SkippableTheory]
     [MemberData(nameof(Shapes))]
-    public void The_layout_follows_the_window_shape(int width, int height, float halfHeight, float boardY, bool bars)
+    public void The_layout_follows_the_window_shape(int width, int height, float halfHeight, float boardY, bool bars, float scoreX)
     {
         RequireDisplay();
         var shot = Path.Combine(_temp.Path, $"shape{width}x{height}.png");
@@ -104,9 +105,9 @@ public sealed class WindowTests : IClassFixture<WindowDisplay>, IClassFixture<Ow
             var left = pic.EdgeCoverage(cy - halfH * 0.7f, cy + halfH * 0.7f, cx - halfW, horizontal: false, background);
             Assert.True(top > 0.3 && left > 0.3, $"no slot frame at x={x}: edge coverage top {top:0.00}, left {left:0.00}");
         }
-        // the score sits in the top row, between the top of the view and the slots
+        // the score sits at the top: in the top row, between the top of the view and the slots, or at the top of the side
         var scoreY = ToY(halfHeight - 0.95f);
-        var ink = pic.ShareNear((int)ToX(-0.6f), (int)(scoreY - 0.4f * ppu), (int)ToX(0.6f), (int)(scoreY + 0.4f * ppu), background, 20);
+        var ink = pic.ShareNear((int)ToX(scoreX - 0.6f), (int)(scoreY - 0.4f * ppu), (int)ToX(scoreX + 0.6f), (int)(scoreY + 0.4f * ppu), background, 20);
         Assert.True(ink < 0.95, $"no score drawn at the top (the area is {ink:0.00} table)");
     }
 

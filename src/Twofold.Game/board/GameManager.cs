@@ -290,9 +290,9 @@ public sealed partial class GameManager : Component
     /// <summary>
     /// A popup that comes up by itself (a chain's reward, a level-up after a celebration) or a game found
     /// over takes the board's input: a card in hand or on a key's way goes back to the deck, as a drop
-    /// nothing takes would, so no release is waited for behind it.
+    /// nothing takes would, so no release is waited for behind it. The window changing shape asks it too.
     /// </summary>
-    private void LetGoOfHeldCard()
+    public void LetGoOfHeldCard()
     {
         _carry = null;
         if (targetShape is null) return;

@@ -50,6 +50,29 @@ public static class TutorialHands
 
     /// <summary>The frame around a round power-up button: a ring a little wider than the button.</summary>
     public static readonly Vector2 RoundFrame = new(PowerupWidgets.ButtonSize + 0.25f, PowerupWidgets.ButtonSize + 0.25f);
+    /// <summary>
+    /// The hands and frames stay on what they point at wherever the layout puts it: the drag's start and
+    /// the pile's hand on the deck, the frames on the pile, undo and refresh. The hints' tips may have
+    /// places of their own ("Refresh Tip", "Undo Tip", "Discard Tip").
+    /// </summary>
+    public static void FollowPlaces(GameManager gm, LayoutPlaces? places)
+    {
+        if (places is null) return;
+        void Follow(Tutorial? hand, string leader, params string[] parts)
+        {
+            if (hand is null) return;
+            foreach (var part in parts)
+                if (hand.Transform.Find(part) is { } t) places.Follow(leader, t);
+        }
+        Follow(gm.tutorial, GameScene.DeckPlace, "Hand", "Bottom Border");
+        Follow(gm.discardTutorial, GameScene.DeckPlace, "Hand");
+        Follow(gm.discardTutorial, "Discard", "To", "Bottom Border");
+        Follow(gm.refreshTutorial, "Refresh", "Hand", "To", "Bottom Border");
+        Follow(gm.undoTutorial, "Undo", "Hand", "To", "Bottom Border");
+        if (gm.refreshTutorial?.tip is { } refreshTip) places.Add("Refresh Tip", refreshTip.Transform);
+        if (gm.undoTutorial?.tip is { } undoTip) places.Add("Undo Tip", undoTip.Transform);
+        if (gm.discardTutorial?.tip is { } discardTip) places.Add("Discard Tip", discardTip.Transform);
+    }
 
     private static Tutorial Hand(Runtime rt, Transform parent, string name, TutorialType type, string tipText, Vector2 rest, Vector2 target,
         Vector2 frameAt, Vector2 frameSize, Vector2 tipAt, (Vector2 At, Vector2 Size)? topFrame = null, string frameSprite = Sprites.CardBorder)

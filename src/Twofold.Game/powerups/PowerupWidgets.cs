@@ -46,7 +46,7 @@ public static class PowerupWidgets
             Sprite = Sprites.CardGlow, Size = PileSize + new Vector2(0.9f, 0.9f), Color = new Color(1f, 0.95f, 0.6f, 0.8f), SortingOrder = 0,
         });
         glow.Enabled = false;
-        var caption = Child(rt, obj, "Caption", new Vector2(0f, PileSize.Y / 2f + 0.3f))
+        var caption = Child(rt, obj, "Caption", new Vector2(0f, PileSize.Y / 2f + 0.2f))
             .AddComponent(new TextRenderer { Text = I18n.T("discard.caption"), FontSize = 0.32f, Bold = true, Color = new Color(1f, 1f, 1f, 0.7f), SortingOrder = Order, SortingLayer = Layer });
 
         var markers = new SpriteRenderer[SlotY.Length];

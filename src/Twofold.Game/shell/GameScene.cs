@@ -22,6 +22,9 @@ public static class GameScene
 
     public const float CameraHalfHeight = 11f;
 
+    /// <summary>The names under which the layout table places the HUD (see <see cref="LayoutPlaces"/>).</summary>
+    public const string DeckPlace = "Deck";
+
     /// <summary>The game's leaderboard on the social service.</summary>
     public const string LeaderBoardID = "twofold.best";
 
@@ -68,11 +71,14 @@ public static class GameScene
     /// <summary>The shown score covers this share of the way to the real one per second: a count of about a second.</summary>
     public const float ScoreSmoothDamp = 6f;
 
+    /// <summary>The widest the score may be: it keeps clear of the best score and the badge, and of the screen's edge in the wide layouts.</summary>
+    public const float ScoreWidth = 4.6f;
+
     private static GUIMan BuildHud(Runtime rt, Transform topRow, Transform gamePanel, Transform bottomRow, SceneObject canvas, SpriteRenderer[] frames)
     {
         var scoreObj = rt.CreateObject("Score", topRow);
         scoreObj.Transform.LocalPosition = new Vector3(0f, 0.15f, 0);
-        var scoreText = scoreObj.AddComponent(new TextRenderer { Text = "0", FontSize = 1.2f, Bold = true, SortingOrder = 300, SortingLayer = 1 });
+        var scoreText = scoreObj.AddComponent(new TextRenderer { Text = "0", FontSize = 1.2f, Bold = true, MaxWidth = ScoreWidth, SortingOrder = 300, SortingLayer = 1 });
         var bestObj = rt.CreateObject("Best", topRow);
         bestObj.Transform.LocalPosition = new Vector3(-4.2f, 0.15f, 0);
         var caption = bestObj.AddComponent(new TextRenderer { Text = I18n.T("common.best"), FontSize = 0.45f, SortingOrder = 300, SortingLayer = 1 });
@@ -197,6 +203,23 @@ public static class GameScene
         return panel;
     }
 
+    /// <summary>What the layout table may move: the deck, the power-ups, the level bar, the score row's parts and the menu buttons.</summary>
+    private static LayoutPlaces Places(SceneObject deck, PowerupWidgets.Widgets powerups, LevelSystem levels, Transform topRow, Transform bottomRow, Transform badgeSlot)
+    {
+        var places = new LayoutPlaces { Log = deck.Runtime.Log };
+        places.Add(DeckPlace, deck.Transform);
+        places.Add("Discard", powerups.Pile.Transform);
+        places.Add("Undo", powerups.Undo.Transform);
+        places.Add("Refresh", powerups.Refresh.Transform);
+        if (levels.LevelPanel is { } bar) places.Add("Level Panel", bar.Transform);
+        places.Add("Multiplier Slot", badgeSlot);
+        foreach (var name in new[] { "Score", "Best" })
+            if (topRow.Find(name) is { } t) places.Add(name, t);
+        foreach (var name in new[] { "New Game", "Pause", "Leaderboard" })
+            if (bottomRow.Find(name) is { } t) places.Add(name, t);
+        return places;
+    }
+
     public static void Build(Runtime rt)
     {
         var cam = rt.CreateObject("Main Camera");
@@ -291,6 +314,7 @@ public static class GameScene
         HudFocus(rt, bottomRow);
         BuildThemes(rt, canvas.Transform, hud, popups);
         if (rt.Dev) hud.devPanel = DevPanelView.Build(rt, canvas.Transform, levels).Owner;
+        hud.places = Places(deckObj, powerups, levels, topRow.Transform, bottomRow.Transform, badgeSlot.Transform);
 
         var gmObj = rt.CreateObject("GameManager");
         var gm = new GameManager
@@ -311,6 +335,7 @@ public static class GameScene
         TutorialHands.Build(rt, gm, gamePanel.Transform, bottomRow.Transform);
         MoveHint.Build(rt, board.Transform, gm);
         rt.CreateObject("Stats").AddComponent(new StatsKeeper { game = gm });
+        TutorialHands.FollowPlaces(gm, hud.places);
         hud.social = rt.CreateObject("SocialMan").AddComponent(new SocialMan { game = gm, AndroidLeaderBoardID = LeaderBoardID });
     }
 }

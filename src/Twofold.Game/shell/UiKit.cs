@@ -114,6 +114,12 @@ public static class UiKit
         return toggle;
     }
 
+    /// <summary>
+    /// The widest a panel's text is by default: the narrowest panel less a margin each side. A longer text
+    /// (another language's, a big number) shrinks to fit and then wraps rather than leaving its panel.
+    /// </summary>
+    public const float LabelWidth = 8.6f;
+
     public static TextRenderer Label(Runtime rt, Transform parent, string name, string text, Vector2 at, float size, Color? color = null, int order = 10, bool bold = false)
     {
         var obj = rt.CreateObject(name, parent);
@@ -121,6 +127,7 @@ public static class UiKit
         return obj.AddComponent(new TextRenderer
         {
             Text = text, FontSize = size, Color = color ?? Color.White, SortingLayer = PanelLayer, SortingOrder = order, Bold = bold,
+            MaxWidth = LabelWidth,
         });
     }
 
