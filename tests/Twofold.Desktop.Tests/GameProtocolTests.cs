@@ -441,9 +441,9 @@ public partial class GameProtocolTests
         Assert.Empty(Sounds(s));
 
         // a name the bank has no recipe for is listed, and said to have no clip
-        var recorder = new SoundRecorder(new SilentAudio(), new SoundBank().HasClip);
+        var recorder = new SoundRecorder(new SilentAudio(), new SoundBank().HasClip, () => 7);
         recorder.PlayOneShot("NoSuchSound", 1f);
-        Assert.Equal("[{\"name\":\"NoSuchSound\",\"clip\":false}]", recorder.Take().ToJsonString());
+        Assert.Equal("[{\"name\":\"NoSuchSound\",\"clip\":false,\"frame\":7}]", recorder.Take().ToJsonString());
     }
 
     // ------------------------------------------------------------------ the end of a game
