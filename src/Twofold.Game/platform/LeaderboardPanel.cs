@@ -55,7 +55,7 @@ public sealed class LeaderboardPanel : Component
         Owner.SetActive(true);
     }
 
-    public void Close() => Owner.SetActive(false);
+    public void Close() => PanelFade.Hide(Owner);
 
     /// <summary>Builds the screen, closed, under the canvas.</summary>
     public static LeaderboardPanel Build(Runtime rt, Transform canvas)

@@ -391,6 +391,7 @@ public static class DevPanelView
         marker.Transform.LocalPosition = new System.Numerics.Vector3(0, -20f, 0);
 
         var close = UiKit.Button(rt, t, DevPanel.CloseButton, I18n.T("dev.close"), new(0, -8.1f), new System.Numerics.Vector2(5f, 1.2f), UiKit.Quiet, order: 50);
+        // closed at once: its edits apply as it goes, and the next frame already plays by them
         close.Clicked += () => modal.SetActive(false);
         close.AnswersBack = true;
         UiKit.Finish(modal);

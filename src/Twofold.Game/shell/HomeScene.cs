@@ -58,13 +58,14 @@ public static class HomeScene
         var panel = UiKit.Panel(rt, canvas, "settings", new Vector2(10.6f, 14.6f));
         var t = panel.Transform;
         UiKit.Label(rt, t, "Title", I18n.T("settings.title"), new Vector2(0, 6f), 1f, UiKit.Accent, bold: true);
-        var music = UiKit.Switch(rt, t, SettingsUI.MusicSwitch, I18n.T("common.music"), 4.2f, true, out var lblMusic);
-        var sound = UiKit.Switch(rt, t, SettingsUI.SoundSwitch, I18n.T("common.sound"), 2.6f, true, out var lblSound);
-        UiKit.Label(rt, t, "Caption haptics", I18n.T("settings.haptics"), new Vector2(-4.2f, 1f), 0.6f).Align = TextAlign.Left;
-        var haptics = UiKit.Button(rt, t, SettingsUI.HapticsButton, "", new Vector2(2.9f, 1f), new Vector2(2.2f, 1.1f), UiKit.Quiet);
+        var music = UiKit.Switch(rt, t, SettingsUI.MusicSwitch, I18n.T("common.music"), 4.5f, true, out var lblMusic);
+        var sound = UiKit.Switch(rt, t, SettingsUI.SoundSwitch, I18n.T("common.sound"), 3.1f, true, out var lblSound);
+        UiKit.Label(rt, t, "Caption haptics", I18n.T("settings.haptics"), new Vector2(-4.2f, 1.7f), 0.6f).Align = TextAlign.Left;
+        var haptics = UiKit.Button(rt, t, SettingsUI.HapticsButton, "", new Vector2(2.9f, 1.7f), new Vector2(2.2f, 1.1f), UiKit.Quiet);
         var lblHaptics = UiKit.LabelOf(haptics);
-        var full = UiKit.Switch(rt, t, SettingsUI.FullscreenSwitch, I18n.T("settings.fullscreen"), -0.6f, false, out _);
-        var log = UiKit.Switch(rt, t, SettingsUI.EventLogSwitch, I18n.T("settings.eventlog"), -2.2f, true, out _);
+        var full = UiKit.Switch(rt, t, SettingsUI.FullscreenSwitch, I18n.T("settings.fullscreen"), 0.3f, false, out _);
+        var motion = UiKit.Switch(rt, t, SettingsUI.ReduceMotionSwitch, I18n.T("settings.reducemotion"), -1.1f, false, out _);
+        var log = UiKit.Switch(rt, t, SettingsUI.EventLogSwitch, I18n.T("settings.eventlog"), -2.5f, true, out _);
         // rating needs a page to rate at: a build that names none has no rate button, and help stands alone
         var rateable = Game.BuildSettings.Load(rt.Resources, rt.Log).HasStorePage;
         var info = UiKit.Button(rt, t, SettingsUI.InfoButton, I18n.T("common.info"), new Vector2(rateable ? -2.3f : 0f, -4f), new Vector2(4.3f, 1.2f), UiKit.Quiet);
@@ -75,7 +76,7 @@ public static class HomeScene
         var ui = panel.AddComponent(new SettingsUI
         {
             musicToggle = music, soundToggle = sound, lblMusic = lblMusic, lblSound = lblSound,
-            hapticsButton = haptics, lblHaptics = lblHaptics, fullscreenToggle = full, eventLogToggle = log,
+            hapticsButton = haptics, lblHaptics = lblHaptics, fullscreenToggle = full, eventLogToggle = log, reduceMotionToggle = motion,
             infoUI = infoUI, lblInfo = lblInfo,
         });
         info.Clicked += ui.OnInfo;
@@ -97,7 +98,7 @@ public static class HomeScene
         lblInfo = UiKit.Label(rt, root.Transform, "Text", "", new Vector2(0, 0.6f), 0.5f, order: 30);
         lblInfo.MaxWidth = 9.6f;
         var close = UiKit.Button(rt, root.Transform, SettingsUI.InfoCloseButton, I18n.T("common.close"), new Vector2(0, -4.6f), new Vector2(5f, 1.3f), UiKit.Accent, order: 30);
-        close.Clicked += () => root.SetActive(false);
+        close.Clicked += () => PanelFade.Hide(root);
         close.AnswersBack = true;
         UiKit.Finish(root);
         infoUI = root;

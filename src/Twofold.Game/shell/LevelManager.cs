@@ -106,7 +106,7 @@ public sealed class LevelManager : Component
         confirm?.SetActive(true);
     }
 
-    public void OnCancel() => confirm?.SetActive(false);
+    public void OnCancel() => PanelFade.Hide(confirm);
 
     public void OnConfirm()
     {
@@ -132,7 +132,7 @@ public sealed class LevelManager : Component
         pausePanel?.SetActive(true);
     }
 
-    public void OnResume() => pausePanel?.SetActive(false);
+    public void OnResume() => PanelFade.Hide(pausePanel);
 
     public void ShowTip()
     {

@@ -22,7 +22,7 @@ public sealed class ThemeUnlockPanel : PopupPanel
     public Transform? content;
     public Theme? currentTheme;
 
-    public bool IsOpen => Owner.ActiveSelf;
+    public bool IsOpen => Owner.ActiveSelf && PanelFade.IsShown(Owner);
 
     public void Set(Theme theme)
     {
@@ -72,7 +72,7 @@ public sealed class ThemeUnlockPanel : PopupPanel
         if (gm is not null) gm.BlockInput = false;
         var popups = PopupManager.instance;
         if (currentTheme is not null) popups?.PendingThemes.Remove(currentTheme);
-        Owner.SetActive(false);
+        PanelFade.Hide(Owner);
         popups?.OnHide(this);
     }
 

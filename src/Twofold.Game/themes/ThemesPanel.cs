@@ -57,7 +57,7 @@ public sealed class ThemesPanel : Component
         if (item is not null) OnThemeClicked(item);
     }
 
-    public void Close() => Owner.SetActive(false);
+    public void Close() => PanelFade.Hide(Owner);
 
     public void InitializeThemes()
     {
