@@ -36,7 +36,7 @@ public abstract class ItemRewardPopup : Component
         remove => GameContext.Current.GuidedGameFinished -= value;
     }
 
-    public bool IsOpen => Owner.ActiveSelf && PanelFade.IsShown(Owner);
+    public bool IsOpen => Owner.ActiveSelf && !PanelFade.IsLeaving(Owner);
 
     /// <summary>Collected, the icons on their way.</summary>
     public bool IsFlying { get; private set; }

@@ -16,7 +16,7 @@ public sealed class LevelUpPanel : PopupPanel
     public Transform? content;
     public float popSeconds = 0.3f;
 
-    public bool IsOpen => Owner.ActiveSelf && PanelFade.IsShown(Owner);
+    public bool IsOpen => Owner.ActiveSelf && !PanelFade.IsLeaving(Owner);
 
     /// <summary>The panel's pop is still playing.</summary>
     public bool IsAnimating { get; private set; }

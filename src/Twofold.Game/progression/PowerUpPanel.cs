@@ -29,7 +29,7 @@ public sealed class PowerUpPanel : PopupPanel
         _ => true,
     };
 
-    public bool IsOpen => Owner.ActiveSelf && PanelFade.IsShown(Owner);
+    public bool IsOpen => Owner.ActiveSelf && !PanelFade.IsLeaving(Owner);
 
     public bool IsAnimating { get; private set; }
 

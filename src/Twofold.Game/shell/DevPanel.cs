@@ -327,6 +327,8 @@ public static class DevPanelView
     {
         var modal = UiKit.Panel(rt, canvas, DevPanel.PanelName, new System.Numerics.Vector2(10.4f, 19f), order: 40);
         var t = modal.Transform;
+        // a tool, opened over whatever is up: it fades in where it stands, its controls never moving under the pointer
+        modal.GetComponent<PanelFade>()!.grow = false;
         var panel = new DevPanel { debugMode = rt.Dev, levels = levels };
         UiKit.Label(rt, t, "Title", I18n.T("dev.title"), new(0, 8.6f), 0.9f, UiKit.Accent, bold: true, order: 50);
 

@@ -36,6 +36,8 @@ public static class GameScene
 
     /// <summary>Floating chain labels start below this, so they never reach the score row in any layout.</summary>
     public const float LabelCeiling = 7.1f;
+    /// <summary>...no lower than this, so they stay above the level bar and the deck...</summary>
+    public const float LabelFloor = -5.4f;
     /// <summary>...and no further out than this, so a wide label stays on screen.</summary>
     public const float LabelHalfWidth = 4.4f;
 
@@ -283,6 +285,7 @@ public static class GameScene
         PopupPanels.Build(rt, canvas.Transform, popups, gm);
         PopupPanels.FlyTo(gm.popUp!, powerups);
         gmObj.AddComponent(gm);
+        gmObj.AddComponent(new ChainLabelLane { floor = LabelFloor, ceiling = LabelCeiling, halfWidth = LabelHalfWidth });
         TutorialHands.Build(rt, gm, gamePanel.Transform, bottomRow.Transform);
         hud.social = rt.CreateObject("SocialMan").AddComponent(new SocialMan { game = gm, AndroidLeaderBoardID = LeaderBoardID });
     }

@@ -15,6 +15,9 @@ public sealed class PanelFade : Component
     /// <summary>The scale a panel grows from and shrinks to.</summary>
     public const float EdgeScale = 0.92f;
 
+    /// <summary>False: the panel only fades, at its full size.</summary>
+    public bool grow = true;
+
     private readonly List<UiWidget> _silenced = new();
     private float _t = 1f; // 0 hidden, 1 fully shown
     private Vector3 _applied = Vector3.One;
@@ -113,7 +116,7 @@ public sealed class PanelFade : Component
         // ease out on the way in, ease in on the way out: quick to respond, soft to settle
         var e = _closing ? _t * _t : 1f - (1f - _t) * (1f - _t);
         Owner.Alpha = e;
-        var scale = Motion.Reduced(Runtime) ? 1f : EdgeScale + (1f - EdgeScale) * e;
+        var scale = !grow || Motion.Reduced(Runtime) ? 1f : EdgeScale + (1f - EdgeScale) * e;
         // on top of whatever scale the layout gives the panel
         var t = Owner.Transform;
         var layout = t.LocalScale / _applied;
@@ -122,16 +125,31 @@ public sealed class PanelFade : Component
     }
 
     /// <summary>Some panel of the runtime is fading out.</summary>
-    public static bool AnyClosing(Runtime runtime)
+    public static bool AnyClosing(Runtime runtime) => Any(runtime, f => f.IsClosing);
+
+    /// <summary>Some panel of the runtime is coming in or going out.</summary>
+    public static bool AnyMoving(Runtime runtime) => Any(runtime, f => !f.IsSettled);
+
+    private static bool Any(Runtime runtime, Predicate<PanelFade> which)
     {
         var list = new List<PanelFade>();
         runtime.FindObjectsOfType(list);
-        return list.Exists(f => f.IsClosing);
+        return list.Exists(which);
     }
 
     /// <summary>On screen and not on its way out.</summary>
-    public static bool IsShown(SceneObject panel) =>
-        panel.ActiveInHierarchy && !(panel.GetComponent<PanelFade>() is { IsClosing: true });
+    public static bool IsShown(SceneObject panel) => panel.ActiveInHierarchy && !IsLeaving(panel);
+
+    /// <summary>The panel is fading out: still drawn, already closed.</summary>
+    public static bool IsLeaving(SceneObject panel) => panel.GetComponent<PanelFade>() is { IsClosing: true };
+
+    /// <summary>The object is part of a panel still coming in or going out (a control there is not where it will rest).</summary>
+    public static bool InMotion(SceneObject obj)
+    {
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+            if (t.Owner.GetComponent<PanelFade>() is { IsSettled: false } f && f.IsActiveAndEnabled) return true;
+        return false;
+    }
 
     /// <summary>Closes a panel through its fade if it has one, else hides it at once.</summary>
     public static void Hide(SceneObject? panel)

@@ -22,7 +22,7 @@ public sealed class ThemeUnlockPanel : PopupPanel
     public Transform? content;
     public Theme? currentTheme;
 
-    public bool IsOpen => Owner.ActiveSelf && PanelFade.IsShown(Owner);
+    public bool IsOpen => Owner.ActiveSelf && !PanelFade.IsLeaving(Owner);
 
     public void Set(Theme theme)
     {

@@ -34,7 +34,7 @@ public sealed class ThemesPanel : Component
     /// <summary>The entry whose details show; the current theme's when the chooser opens.</summary>
     public ThemePanelItem? Selected { get; private set; }
 
-    public bool IsOpen => Owner.ActiveSelf;
+    public bool IsOpen => Owner.ActiveSelf && !PanelFade.IsLeaving(Owner);
 
     private static ThemeSelector? Selector => Global.instance?.themes;
 

@@ -428,7 +428,7 @@ public static class GameProtocol
             Flags = new BoardFlags(gm.AnimationInProgress, gm.endGame, gm.IsDeadEnd, gm.BlockInput),
             SecondChanceShown = gm.IsSecondChanceShown,
             HadSecondChance = gm.hadSecondChance,
-            Idle = gm.IsIdle,
+            Idle = gm.IsIdle && !PanelFade.AnyMoving(gm.Runtime),
         };
         if (LevelSystem.instance is { } levels)
             s = s with
