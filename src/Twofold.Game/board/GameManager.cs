@@ -1023,31 +1023,22 @@ public sealed partial class GameManager : Component
     public void SpawnMultiplier(int value, Vector3 position)
     {
         if (multiplierTemplate is null) return;
-        var obj = Runtime.Instantiate(multiplierTemplate, InLane(value, position - CardTemplates.FxOffset, false) ?? OnBoard(position));
+        var obj = Runtime.Instantiate(multiplierTemplate, OnBoard(position));
         obj.Transform.LocalEulerAngles = Vector3.Zero;
-        Stand(obj.GetComponent<Multiplier>(), value);
-    }
-
-    // the scene's lane for chain labels, when it has one; otherwise they float from where they are asked
-    private Vector3? InLane(int value, Vector3 card, bool combo) => Owner.GetComponent<ChainLabelLane>()?.Place(value, card, combo);
-
-    private void Stand(Multiplier? label, int value)
-    {
-        if (label is null) return;
-        label.standing = Owner.GetComponent<ChainLabelLane>() is not null;
-        label.Activate(value);
+        obj.GetComponent<Multiplier>()?.Activate(value);
+        Owner.GetComponent<ChainLabelLane>()?.Put(obj.GetComponent<Multiplier>(), value, position - CardTemplates.FxOffset, combo: false);
     }
 
     /// <summary>The chain-end label; a 3 is nudged inward in the outer columns so it stays on screen.</summary>
     public void SpawnMultiplierCombo(int value, Vector3 position, int column)
     {
         if (multiplierComboTemplate is null) return;
-        var lane = InLane(value, position - CardTemplates.ComboOffset, true);
-        var obj = Runtime.Instantiate(multiplierComboTemplate, lane ?? OnBoard(position));
+        var obj = Runtime.Instantiate(multiplierComboTemplate, OnBoard(position));
         obj.Transform.LocalEulerAngles = Vector3.Zero;
-        if (lane is null && value == 3 && column == 0) obj.Transform.LocalPosition += new Vector3(0.3f, 0, 0);
-        if (lane is null && value == 3 && column == 3) obj.Transform.LocalPosition -= new Vector3(0.3f, 0, 0);
-        Stand(obj.GetComponent<Multiplier>(), value);
+        if (value == 3 && column == 0) obj.Transform.LocalPosition += new Vector3(0.3f, 0, 0);
+        if (value == 3 && column == 3) obj.Transform.LocalPosition -= new Vector3(0.3f, 0, 0);
+        obj.GetComponent<Multiplier>()?.Activate(value);
+        Owner.GetComponent<ChainLabelLane>()?.Put(obj.GetComponent<Multiplier>(), value, position - CardTemplates.ComboOffset, combo: true);
     }
 
     // ------------------------------------------------------------------ state for hosts and tests

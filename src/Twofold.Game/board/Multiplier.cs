@@ -64,6 +64,13 @@ public sealed class Multiplier : Component
         if (timer <= 0) Runtime.Destroy(Owner);
     }
 
+    /// <summary>Gone at once, its slot wanted by a newer label.</summary>
+    public void Retire()
+    {
+        timer = 0f;
+        Owner.Alpha = 0f;
+    }
+
     /// <summary>
     /// Fades a sprite with the label's remaining life. It goes through the sprite's object, so a backing
     /// drawn half see-through stays half see-through instead of turning solid black.

@@ -285,7 +285,7 @@ public static class GameScene
         PopupPanels.Build(rt, canvas.Transform, popups, gm);
         PopupPanels.FlyTo(gm.popUp!, powerups);
         gmObj.AddComponent(gm);
-        gmObj.AddComponent(new ChainLabelLane { floor = LabelFloor, ceiling = LabelCeiling, halfWidth = LabelHalfWidth });
+        gmObj.AddComponent(new ChainLabelLane { floor = LabelFloor, ceiling = LabelCeiling, halfWidth = LabelHalfWidth, edge = BoardHalfWidth - 0.1f });
         TutorialHands.Build(rt, gm, gamePanel.Transform, bottomRow.Transform);
         hud.social = rt.CreateObject("SocialMan").AddComponent(new SocialMan { game = gm, AndroidLeaderBoardID = LeaderBoardID });
     }
