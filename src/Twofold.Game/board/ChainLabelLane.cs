@@ -96,6 +96,7 @@ public sealed class ChainLabelLane : Component
         lane.Boxes[slot] = box;
         lane.Next++;
         label.standing = true;
+        if (!combo) Juice.Of(Runtime)?.Spark(card);
         label.Transform.Position = new Vector3(x, y, card.Z);
     }
 

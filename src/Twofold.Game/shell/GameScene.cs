@@ -181,6 +181,7 @@ public static class GameScene
         cam.Tag = "MainCamera";
         // fitted to the screen from the start: a host that letterboxes by the camera never sees it half-made
         cam.AddComponent(new Camera { OrthographicSize = AspectRatioSettings.CameraSizeFor(rt), MinHalfWidth = BoardHalfWidth, Background = new Color(0.11f, 0.13f, 0.19f) });
+        cam.AddComponent(new Juice());
 
         Global.CreateObject(rt);
         AudioManager.CreateObject(rt);
