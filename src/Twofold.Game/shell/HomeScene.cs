@@ -16,7 +16,7 @@ public static class HomeScene
     {
         var cam = rt.CreateObject("Main Camera");
         cam.Tag = "MainCamera";
-        cam.AddComponent(new Camera { OrthographicSize = GameScene.CameraHalfHeight, Background = UiKit.Backdrop });
+        var camera = cam.AddComponent(new Camera { OrthographicSize = GameScene.CameraHalfHeight, Background = UiKit.Backdrop });
         // the app-wide object first: the text table's "homepage" report goes through it
         Global.CreateObject(rt);
         AudioManager.CreateObject(rt);
@@ -28,16 +28,17 @@ public static class HomeScene
         var dim = new Color(1, 1, 1, 0.7f);
         UiKit.Label(rt, t, "Title", I18n.T("splash.title"), new Vector2(0, 8.2f), 1.7f, UiKit.Accent, bold: true);
 
-        UiKit.Label(rt, t, "Level Caption", I18n.T("home.level"), new Vector2(0, 6.1f), 0.5f, dim);
+        var inked = new List<TextRenderer> { UiKit.Label(rt, t, "Level Caption", I18n.T("home.level"), new Vector2(0, 6.1f), 0.5f, dim) };
         var badge = rt.CreateObject("Level Badge", t);
         badge.Transform.LocalPosition = new Vector3(0, 4.5f, 0);
         flow.lblLevelBG = badge.AddComponent(new SpriteRenderer { Sprite = Sprites.Circle, Size = new Vector2(2.6f, 2.6f), SortingLayer = UiKit.PanelLayer, SortingOrder = 5 });
-        flow.lblLevel = UiKit.Label(rt, badge.Transform, "Level", "0", Vector2.Zero, 1.1f, new Color(0.1f, 0.1f, 0.14f), bold: true);
+        // the badge reads the stored level from its first picture on: a new player is at level 1, never 0
+        flow.lblLevel = UiKit.Label(rt, badge.Transform, "Level", LevelManager.ShownLevel(rt.Settings), Vector2.Zero, 1.1f, new Color(0.1f, 0.1f, 0.14f), bold: true);
 
-        UiKit.Label(rt, t, "Best Caption", I18n.T("common.best"), new Vector2(-2.6f, 1.9f), 0.5f, dim);
-        flow.lblHighScore = UiKit.Label(rt, t, "Best", "0", new Vector2(-2.6f, 0.9f), 0.95f, bold: true);
-        UiKit.Label(rt, t, "Score Caption", I18n.T("home.current"), new Vector2(2.6f, 1.9f), 0.5f, dim);
-        flow.score = UiKit.Label(rt, t, "Score", "0", new Vector2(2.6f, 0.9f), 0.95f, bold: true);
+        inked.Add(UiKit.Label(rt, t, "Best Caption", I18n.T("common.best"), new Vector2(-2.6f, 1.9f), 0.5f, dim));
+        inked.Add(flow.lblHighScore = UiKit.Label(rt, t, "Best", PrefsManager.GetHighScore().ToDisplay(), new Vector2(-2.6f, 0.9f), 0.95f, bold: true));
+        inked.Add(UiKit.Label(rt, t, "Score Caption", I18n.T("home.current"), new Vector2(2.6f, 1.9f), 0.5f, dim));
+        inked.Add(flow.score = UiKit.Label(rt, t, "Score", PrefsManager.GetScore().ToDisplay(), new Vector2(2.6f, 0.9f), 0.95f, bold: true));
 
         var play = UiKit.Button(rt, t, LevelManager.PlayButton, I18n.T("home.play"), new Vector2(0, -2.6f), new Vector2(7f, 1.8f), UiKit.Accent);
         play.Clicked += flow.StartGame;
@@ -48,6 +49,8 @@ public static class HomeScene
         var tip = UiKit.Label(rt, t, "Tip", I18n.T("home.tip"), new Vector2(0, -7.6f), 0.45f, dim);
         tip.MaxWidth = 10f;
         flow.tip = tip.Owner;
+        inked.Add(tip);
+        cam.AddComponent(new ThemedScreen { camera = camera, texts = inked });
 
         flow.settingsUI = BuildSettings(rt, t, flow);
         flow.themeUI = BuildThemes(rt, t);

@@ -46,12 +46,16 @@ public sealed class LevelManager : Component
         ShowTip();
     }
 
+    /// <summary>The level the badge shows: the stored one, and 1 before any is stored.</summary>
+    public static string ShownLevel(StoredSettings settings) =>
+        Math.Max(1, settings.GetInt("Level")).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     public void InitUI()
     {
         var settings = Runtime.Settings;
         if (lblLevel is not null)
         {
-            lblLevel.Text = settings.GetInt("Level").ToString(System.Globalization.CultureInfo.InvariantCulture);
+            lblLevel.Text = ShownLevel(settings);
             if (FTE.IsFTE) settings.SetString("LevelColor", LevelColor.ToText(Color.White));
             if (lblLevelBG is not null) lblLevelBG.Color = LevelColor.Parse(settings.GetString("LevelColor"), Runtime.Log);
         }

@@ -49,7 +49,8 @@ public static class UiKit
         root.AddComponent(new UiButton { Id = name + ".backdrop", Size = new Vector2(60f, 60f), Priority = 100 + order });
         root.AddComponent(new PanelFade());
         var panel = rt.CreateObject("Panel", root.Transform);
-        panel.AddComponent(new SpriteRenderer { Sprite = Sprites.RoundedRect, Size = panelSize, SliceCorner = PanelCorner, Color = PanelColor, SortingLayer = PanelLayer, SortingOrder = order + 1 });
+        var body = panel.AddComponent(new SpriteRenderer { Sprite = Sprites.RoundedRect, Size = panelSize, SliceCorner = PanelCorner, Color = PanelColor, SortingLayer = PanelLayer, SortingOrder = order + 1 });
+        panel.AddComponent(new ThemedPanel { body = body });
         return root;
     }
 
