@@ -15,7 +15,7 @@ public static class ThemedLook
 
     public static Color PanelBody(Theme? theme) => theme is null ? UiKit.PanelColor
         : theme.HasDarkBackground() ? Color.Lerp(theme.PrimaryColor, Color.White, 0.1f).WithAlpha(1f)
-        : Color.Lerp(theme.PrimaryColor, Color.Black, 0.78f).WithAlpha(1f);
+        : Color.Lerp(theme.PrimaryColor, Color.Black, 0.7f).WithAlpha(1f);
 
     public static Color Background(Theme? theme) => theme is null ? UiKit.Backdrop : theme.PrimaryColor.WithAlpha(1f);
 

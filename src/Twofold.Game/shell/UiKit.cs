@@ -13,7 +13,7 @@ public static class UiKit
 
     public static readonly Color PanelColor = new(0.16f, 0.19f, 0.27f);
     /// <summary>The dim behind a panel: dark enough that nothing of the board reads through it.</summary>
-    public static readonly Color Dim = new(0f, 0f, 0f, 0.8f);
+    public static readonly Color Dim = new(0f, 0f, 0f, 0.85f);
     public static readonly Color Accent = Color.FromHex("#F5B041");
     public static readonly Color Quiet = Color.FromHex("#5D6D7E");
     /// <summary>The background of the screens around the board.</summary>

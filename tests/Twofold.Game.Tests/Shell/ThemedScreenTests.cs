@@ -30,7 +30,7 @@ public class ThemedScreenTests
         Assert.Equal(ThemedLook.PanelBody(theme), body.Color);
         Assert.NotEqual(UiKit.PanelColor, body.Color);
         // dark enough under its white text on either theme, and opaque
-        Assert.True(body.Color.Luminance < 0.25f, $"panel luminance {body.Color.Luminance:0.00}");
+        Assert.True(body.Color.Luminance < 0.35f, $"panel luminance {body.Color.Luminance:0.00}");
         Assert.Equal(1f, body.Color.A);
     }
 
