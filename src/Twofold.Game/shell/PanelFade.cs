@@ -130,11 +130,20 @@ public sealed class PanelFade : Component
     /// <summary>Some panel of the runtime is coming in or going out.</summary>
     public static bool AnyMoving(Runtime runtime) => Any(runtime, f => !f.IsSettled);
 
+    // asked on every frame a host waits for rest: one list kept with the runtime, filled afresh each time
+    private sealed class Found
+    {
+        public readonly List<PanelFade> List = new();
+    }
+
     private static bool Any(Runtime runtime, Predicate<PanelFade> which)
     {
-        var list = new List<PanelFade>();
+        var list = runtime.Services.GetOrAdd(static () => new Found()).List;
+        list.Clear();
         runtime.FindObjectsOfType(list);
-        return list.Exists(which);
+        var any = list.Exists(which);
+        list.Clear();
+        return any;
     }
 
     /// <summary>On screen and not on its way out.</summary>
