@@ -32,6 +32,8 @@ public sealed class DesktopAudio : IAudioBackend, IDisposable
     private string? _musicClip;
     private bool _stopping;
     private bool _broken;
+    private long _blocks;
+    private readonly double _opened;
 
     private DesktopAudio(Log log, Dictionary<string, short[]> clips, IPcmOutput output, Func<double> now)
     {
@@ -39,6 +41,7 @@ public sealed class DesktopAudio : IAudioBackend, IDisposable
         _clips = clips;
         _output = output;
         _now = now;
+        _opened = now();
         Pump();
         _output.Start();
     }
@@ -145,6 +148,7 @@ public sealed class DesktopAudio : IAudioBackend, IDisposable
                 _bytes[2 * i + 1] = (byte)((_block[i] >> 8) & 0xFF);
             }
             _output.Submit(_bytes);
+            _blocks++;
         }
     }
 
@@ -170,7 +174,12 @@ public sealed class DesktopAudio : IAudioBackend, IDisposable
         _mixer.Stop(null);
     }
 
-    public void Dispose() => TryDispose(_output);
+    public void Dispose()
+    {
+        var seconds = Now - _opened;
+        _log.Debug($"sound: {_blocks * BlockSamples / (double)ClipSynth.SampleRate:0.0} s mixed in {seconds:0.0} s; the mix peaked at {_mixer.PeakBeforeLimit:0.00} of full scale before the limiter");
+        TryDispose(_output);
+    }
 
     private bool Known(string clip)
     {
