@@ -57,3 +57,35 @@ public class JuiceTests
         Assert.Equal((moving.Board, moving.Score, moving.Sounds), (calm.Board, calm.Score, calm.Sounds));
     }
 }
+
+public class NewBestMomentTests
+{
+    [Theory]
+    [InlineData(5120, 5120, false, true)]    // the game that ended set the best: its moment, with confetti
+    [InlineData(5120, 5120, true, true)]     // with Reduce motion the badge is there, still, and nothing flies
+    [InlineData(4096, 5120, false, false)]   // below the best: no moment
+    [InlineData(0, 0, false, false)]         // an empty game is no record
+    public void The_Fail_screen_marks_a_new_best(int score, int best, bool reduced, bool marked)
+    {
+        using var h = new GameHarness(startScene: FailScene.Name, beforeBoot: rt =>
+        {
+            rt.Settings.SetInt(PrefsManager.CurrentScoreKey, score);
+            rt.Settings.SetInt(PrefsManager.HighScoreKey, best);
+            if (reduced) rt.Settings.SetInt(PrefsManager.ReduceMotion.Name, 1);
+        });
+        var moment = h.All<NewBestMoment>().SingleOrDefault();
+        Assert.Equal(marked, moment is not null);
+        if (moment is null) return;
+        var badge = moment.Owner.GetComponent<TextRenderer>()!;
+        Assert.Equal(I18n.T("fail.newbest"), badge.Text);
+        var flew = 0;
+        h.Host.RunUntil(() =>
+        {
+            flew = Math.Max(flew, Juice.Of(h.Runtime)!.Live);
+            return moment.Done;
+        }, 2f);
+        Assert.True(moment.Done);
+        Assert.Equal(1f, badge.Transform.LocalScale.X, 3);
+        Assert.Equal(!reduced, flew > 0);
+    }
+}
