@@ -16,7 +16,7 @@ public static class FailScene
         var cam = rt.CreateObject("Main Camera");
         cam.Tag = "MainCamera";
         var camera = cam.AddComponent(new Camera { OrthographicSize = GameScene.CameraHalfHeight, Background = UiKit.Backdrop });
-        cam.AddComponent(new Juice { SortingLayer = UiKit.PanelLayer });
+        cam.AddComponent(new Juice { SortingLayer = UiKit.PanelLayer, SortingOrder = 0 });
         Global.CreateObject(rt);
         AudioManager.CreateObject(rt);
         var flow = rt.CreateObject("LevelManager").AddComponent(new LevelManager());
@@ -31,7 +31,7 @@ public static class FailScene
         // the game that ended set the best: that is its moment
         if (score > 0 && score >= best)
         {
-            var badge = UiKit.Label(rt, canvas.Transform, "New Best", I18n.T("fail.newbest"), new Vector2(0, 3.7f), 0.8f, UiKit.Accent, bold: true);
+            var badge = UiKit.Label(rt, canvas.Transform, "New Best", I18n.T("fail.newbest"), new Vector2(0, 3.85f), 0.8f, UiKit.Accent, bold: true);
             badge.Owner.AddComponent(new NewBestMoment { score = scoreLabel });
         }
         inked.Add(scoreLabel);

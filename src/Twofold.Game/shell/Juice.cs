@@ -23,6 +23,8 @@ public sealed class Juice : Component
 
     /// <summary>Above the board and the 2048 in flight, under the panels.</summary>
     public int SortingLayer = 4;
+    /// <summary>Order within that layer: on a screen of texts, under them.</summary>
+    public int SortingOrder = 10;
 
     private struct Piece
     {
@@ -55,13 +57,13 @@ public sealed class Juice : Component
         for (var i = 0; i < ConfettiCount; i++)
             _confettiSprites[i] = Runtime.CreateObject("Confetti", root).AddComponent(new SpriteRenderer
             {
-                Sprite = Sprites.White, Size = new Vector2(0.26f, 0.44f), SortingLayer = SortingLayer, SortingOrder = 10, Enabled = false,
+                Sprite = Sprites.White, Size = new Vector2(0.26f, 0.44f), SortingLayer = SortingLayer, SortingOrder = SortingOrder, Enabled = false,
             });
         _sparkSprites = new SpriteRenderer[SparkCount];
         for (var i = 0; i < SparkCount; i++)
             _sparkSprites[i] = Runtime.CreateObject("Spark", root).AddComponent(new SpriteRenderer
             {
-                Sprite = Sprites.SoftCircle, Size = new Vector2(0.3f, 0.3f), SortingLayer = SortingLayer, SortingOrder = 11, Enabled = false,
+                Sprite = Sprites.SoftCircle, Size = new Vector2(0.3f, 0.3f), SortingLayer = SortingLayer, SortingOrder = SortingOrder + 1, Enabled = false,
             });
     }
 
