@@ -51,7 +51,7 @@ public sealed class ThemeUnlockPanel : PopupPanel
         Owner.SetActive(true);
         var gm = GameManager.instance;
         if (gm is not null) gm.BlockInput = true;
-        if (content is not null)
+        if (content is not null && !Motion.Reduced(Runtime))
         {
             // a short pop as it comes up
             content.LocalScale = new Vector3(0.85f, 0.85f, 1f);
