@@ -441,9 +441,9 @@ public partial class GameProtocolTests
         Assert.Empty(Sounds(s));
 
         // a name the bank has no recipe for is listed, and said to have no clip
-        var recorder = new SoundRecorder(new SilentAudio(), new SoundBank().HasClip);
+        var recorder = new SoundRecorder(new SilentAudio(), new SoundBank().HasClip, () => 7);
         recorder.PlayOneShot("NoSuchSound", 1f);
-        Assert.Equal("[{\"name\":\"NoSuchSound\",\"clip\":false}]", recorder.Take().ToJsonString());
+        Assert.Equal("[{\"name\":\"NoSuchSound\",\"clip\":false,\"frame\":7}]", recorder.Take().ToJsonString());
     }
 
     // ------------------------------------------------------------------ the end of a game
@@ -993,7 +993,8 @@ public partial class GameProtocolTests
         Assert.Equal("[\"levelup\",\"themeunlock\"]", drop["popups"]!.ToJsonString());
         Assert.Null(drop["themeUnlock"]);
         s.Ok("{'cmd':'press','button':'levelup.close'}");
-        var state = s.Ok("{'cmd':'state'}");
+        // it comes once the level-up has gone, after a breath
+        var state = s.Ok("{'cmd':'idle'}");
         Assert.Equal("[\"themeunlock\"]", state["popups"]!.ToJsonString());
         Assert.Equal(("8dd4ab5d637de00", "Orchard", 2), (state["themeUnlock"]!["id"]!.GetValue<string>(), state["themeUnlock"]!["name"]!.GetValue<string>(), state["themeUnlock"]!["level"]!.GetValue<int>()));
         Assert.Contains("themeunlock", state["panels"]!.AsArray().Select(p => p!.GetValue<string>()));

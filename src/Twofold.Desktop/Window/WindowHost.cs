@@ -178,6 +178,8 @@ public sealed class WindowHost : GameHost, IWindowProbe, IDisposable
         return true;
     }
 
+    private bool _surfaceSized;
+
     // False when nothing was drawn.
     private bool Draw()
     {
@@ -185,6 +187,18 @@ public sealed class WindowHost : GameHost, IWindowProbe, IDisposable
         var device = GraphicsDevice;
         var pp = device.PresentationParameters;
         var view = View(pp);
+        // A new window is made at the library's default size and then set to ours; the GL driver learns
+        // the new size only at its first present, so a picture drawn before then shows in part (its lower
+        // half). The first present is the screen's plain background, and the first picture comes whole.
+        if (FramesDrawn == 0 && !_surfaceSized)
+        {
+            _surfaceSized = true;
+            var bg = rt.MainCamera?.Background ?? Twofold.Engine.Color.Black;
+            device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+            device.Clear(new XnaColor(bg.R, bg.G, bg.B));
+            _keepPicture = false;
+            return false;
+        }
         device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
         device.Clear(BarColour);
         device.Viewport = new Viewport(view.X, view.Y, view.Width, view.Height);

@@ -1037,6 +1037,7 @@ public sealed partial class GameManager : Component
         var obj = Runtime.Instantiate(multiplierTemplate, OnBoard(position));
         obj.Transform.LocalEulerAngles = Vector3.Zero;
         obj.GetComponent<Multiplier>()?.Activate(value);
+        Owner.GetComponent<ChainLabelLane>()?.Put(obj.GetComponent<Multiplier>(), value, position - CardTemplates.FxOffset, combo: false);
     }
 
     /// <summary>The chain-end label; a 3 is nudged inward in the outer columns so it stays on screen.</summary>
@@ -1048,6 +1049,7 @@ public sealed partial class GameManager : Component
         if (value == 3 && column == 0) obj.Transform.LocalPosition += new Vector3(0.3f, 0, 0);
         if (value == 3 && column == 3) obj.Transform.LocalPosition -= new Vector3(0.3f, 0, 0);
         obj.GetComponent<Multiplier>()?.Activate(value);
+        Owner.GetComponent<ChainLabelLane>()?.Put(obj.GetComponent<Multiplier>(), value, position - CardTemplates.ComboOffset, combo: true);
     }
 
     // ------------------------------------------------------------------ state for hosts and tests

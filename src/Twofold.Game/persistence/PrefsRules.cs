@@ -43,7 +43,7 @@ public static class PrefsRules
         (OnWhenOne, [PrefsManager.UndoCard.Name, PrefsManager.WildCard.Name, PrefsManager.BombyCard.Name,
             PrefsManager.UndoIntroduced.Name, PrefsManager.WildIntroduced.Name, PrefsManager.BombIntroduced.Name,
             PrefsManager.RefreshOpened.Name, PrefsManager.UndoOpened.Name, PrefsManager.DiscardOpened.Name,
-            PrefsManager.Fullscreen.Name]));
+            PrefsManager.Fullscreen.Name, PrefsManager.ReduceMotion.Name]));
 
     private static Dictionary<string, Rule> Table(params (Rule Rule, string[] Keys)[] groups) =>
         groups.SelectMany(g => g.Keys.Select(k => (k, g.Rule))).ToDictionary(p => p.k, p => p.Rule, StringComparer.Ordinal);

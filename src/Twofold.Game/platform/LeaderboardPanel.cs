@@ -24,7 +24,7 @@ public sealed class LeaderboardPanel : Component
     public IReadOnlyList<LeaderboardEntry> Entries { get; private set; } = Array.Empty<LeaderboardEntry>();
     public int Current { get; private set; } = -1;
 
-    public bool IsOpen => Owner.ActiveSelf;
+    public bool IsOpen => Owner.ActiveSelf && !PanelFade.IsLeaving(Owner);
 
     /// <summary>One line of the board: its backing (lit for the marked entry), rank, score and date.</summary>
     public sealed record Row(SceneObject Root, SpriteRenderer Backing, TextRenderer Rank, TextRenderer Score, TextRenderer Date);
@@ -55,7 +55,7 @@ public sealed class LeaderboardPanel : Component
         Owner.SetActive(true);
     }
 
-    public void Close() => Owner.SetActive(false);
+    public void Close() => PanelFade.Hide(Owner);
 
     /// <summary>Builds the screen, closed, under the canvas.</summary>
     public static LeaderboardPanel Build(Runtime rt, Transform canvas)

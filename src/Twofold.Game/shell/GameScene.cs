@@ -39,6 +39,8 @@ public static class GameScene
 
     /// <summary>Floating chain labels start below this, so they never reach the score row in any layout.</summary>
     public const float LabelCeiling = 7.1f;
+    /// <summary>...no lower than this, so they stay above the level bar and the deck...</summary>
+    public const float LabelFloor = -5.4f;
     /// <summary>...and no further out than this, so a wide label stays on screen.</summary>
     public const float LabelHalfWidth = 4.4f;
 
@@ -226,6 +228,7 @@ public static class GameScene
         cam.Tag = "MainCamera";
         // fitted to the screen from the start: a host that letterboxes by the camera never sees it half-made
         cam.AddComponent(new Camera { OrthographicSize = AspectRatioSettings.CameraSizeFor(rt), MinHalfWidth = BoardHalfWidth, Background = new Color(0.11f, 0.13f, 0.19f) });
+        cam.AddComponent(new Juice());
 
         Global.CreateObject(rt);
         AudioManager.CreateObject(rt);
@@ -332,6 +335,7 @@ public static class GameScene
         PopupPanels.Build(rt, canvas.Transform, popups, gm);
         PopupPanels.FlyTo(gm.popUp!, powerups);
         gmObj.AddComponent(gm);
+        gmObj.AddComponent(new ChainLabelLane { floor = LabelFloor, ceiling = LabelCeiling, halfWidth = LabelHalfWidth, edge = BoardHalfWidth - 0.1f });
         TutorialHands.Build(rt, gm, gamePanel.Transform, bottomRow.Transform);
         MoveHint.Build(rt, board.Transform, gm);
         rt.CreateObject("Stats").AddComponent(new StatsKeeper { game = gm });

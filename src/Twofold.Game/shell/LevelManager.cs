@@ -51,12 +51,16 @@ public sealed class LevelManager : Component
         ShowTip();
     }
 
+    /// <summary>The level the badge shows: the stored one, and 1 before any is stored.</summary>
+    public static string ShownLevel(StoredSettings settings) =>
+        Math.Max(1, settings.GetInt("Level")).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     public void InitUI()
     {
         var settings = Runtime.Settings;
         if (lblLevel is not null)
         {
-            lblLevel.Text = settings.GetInt("Level").ToString(System.Globalization.CultureInfo.InvariantCulture);
+            lblLevel.Text = ShownLevel(settings);
             if (FTE.IsFTE) settings.SetString("LevelColor", LevelColor.ToText(Color.White));
             var colour = LevelColor.Parse(settings.GetString("LevelColor"), Runtime.Log);
             if (lblLevelBG is not null) lblLevelBG.Color = colour;
@@ -113,7 +117,7 @@ public sealed class LevelManager : Component
         confirm?.SetActive(true);
     }
 
-    public void OnCancel() => confirm?.SetActive(false);
+    public void OnCancel() => PanelFade.Hide(confirm);
 
     public void OnConfirm()
     {
@@ -154,7 +158,7 @@ public sealed class LevelManager : Component
         }, ignoreTimeScale: true);
     }
 
-    public void OnResume() => pausePanel?.SetActive(false);
+    public void OnResume() => PanelFade.Hide(pausePanel);
 
     public void ShowTip()
     {

@@ -89,7 +89,7 @@ public static class GameProtocol
             return new EventsTaken(events);
         });
         // no sound device here, but the bank the window plays from says which names would be heard
-        var sounds = new SoundRecorder(host.Runtime.Audio, hasSound);
+        var sounds = new SoundRecorder(host.Runtime.Audio, hasSound, () => host.Runtime.Time.FrameCount);
         host.Runtime.Audio = sounds;
         server.Register("sounds", _ => new SoundsTaken(sounds.Take()));
         server.Register("haptics", _ => new HapticsTaken(Haptics(host.Runtime)));
@@ -447,7 +447,7 @@ public static class GameProtocol
             Flags = new BoardFlags(gm.AnimationInProgress, gm.endGame, gm.IsDeadEnd, gm.BlockInput),
             SecondChanceShown = gm.IsSecondChanceShown,
             HadSecondChance = gm.hadSecondChance,
-            Idle = gm.IsIdle,
+            Idle = gm.IsIdle && !PanelFade.AnyMoving(gm.Runtime),
         };
         if (LevelSystem.instance is { } levels)
             s = s with
