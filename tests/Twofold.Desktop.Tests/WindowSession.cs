@@ -37,6 +37,9 @@ internal sealed class WindowSession : IDisposable
 
     public string DataDir => Path.Combine(_dir, "data");
 
+    /// <summary>The game's process, whose window xdotool finds by it.</summary>
+    public int ProcessId => _game.Id;
+
     /// <summary>The script line of a watch: once the board is idle, the state on every frame until the test says go.</summary>
     public static IEnumerable<string> Watch(string dir, string name) => new[]
     {

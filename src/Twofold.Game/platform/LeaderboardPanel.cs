@@ -24,7 +24,7 @@ public sealed class LeaderboardPanel : Component
     public IReadOnlyList<LeaderboardEntry> Entries { get; private set; } = Array.Empty<LeaderboardEntry>();
     public int Current { get; private set; } = -1;
 
-    public bool IsOpen => Owner.ActiveSelf;
+    public bool IsOpen => Owner.ActiveSelf && !PanelFade.IsLeaving(Owner);
 
     /// <summary>One line of the board: its backing (lit for the marked entry), rank, score and date.</summary>
     public sealed record Row(SceneObject Root, SpriteRenderer Backing, TextRenderer Rank, TextRenderer Score, TextRenderer Date);
@@ -47,7 +47,7 @@ public sealed class LeaderboardPanel : Component
             var marked = i == Current;
             row.Rank.Text = (i + 1).ToString(CultureInfo.InvariantCulture);
             row.Score.Text = e.Score <= int.MaxValue ? ((int)e.Score).ToDisplay() : ((float)e.Score).ToDisplay();
-            row.Date.Text = e.Date.ToLocalTime().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+            row.Date.Text = I18n.Date(e.Date.ToLocalTime());
             row.Backing.Enabled = marked;
             row.Score.Color = marked ? UiKit.Accent : Color.White;
         }
@@ -55,14 +55,14 @@ public sealed class LeaderboardPanel : Component
         Owner.SetActive(true);
     }
 
-    public void Close() => Owner.SetActive(false);
+    public void Close() => PanelFade.Hide(Owner);
 
     /// <summary>Builds the screen, closed, under the canvas.</summary>
     public static LeaderboardPanel Build(Runtime rt, Transform canvas)
     {
         var modal = UiKit.Panel(rt, canvas, "leaderboard", new Vector2(10.4f, 15.4f), order: 20);
         var t = modal.Transform;
-        UiKit.Label(rt, t, "Title", I18n.T("leaderboard.title"), new Vector2(0, 6.3f), 1f, UiKit.Accent, order: 30, bold: true);
+        UiKit.Title(rt, t, I18n.T("leaderboard.title"), new Vector2(0, 6.3f), order: 30);
         var dim = new Color(1, 1, 1, 0.7f);
         var rows = new Row[LeaderboardFile.MaxEntries];
         for (var i = 0; i < rows.Length; i++)

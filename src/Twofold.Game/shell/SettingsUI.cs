@@ -5,7 +5,7 @@ namespace Twofold.Game;
 
 /// <summary>
 /// The settings panel: music and sound switches kept under "Bgm" and "Sound", the haptics level, full
-/// screen, the local event log, and the help text. Switches show what is stored when the panel starts.
+/// screen, reduce motion, the local event log, the language, and the help text. Switches show what is stored when the panel starts.
 /// </summary>
 public sealed class SettingsUI : Component
 {
@@ -14,6 +14,7 @@ public sealed class SettingsUI : Component
     public const string HapticsButton = "settings.haptics";
     public const string FullscreenSwitch = "settings.fullscreen";
     public const string EventLogSwitch = "settings.eventlog";
+    public const string ReduceMotionSwitch = "settings.reducemotion";
     public const string InfoButton = "settings.info";
     public const string RateButton = "settings.rate";
     public const string CloseButton = "settings.close";
@@ -24,13 +25,15 @@ public sealed class SettingsUI : Component
     /// <summary>Captions and icons of a switch that is off.</summary>
     public static readonly Color Off = new(137f / 255f, 137f / 255f, 137f / 255f);
 
-    public UiSwitch? musicToggle, soundToggle, fullscreenToggle, eventLogToggle;
+    public UiSwitch? musicToggle, soundToggle, fullscreenToggle, eventLogToggle, reduceMotionToggle;
     public SpriteRenderer? icoMusic, icoSound;
     public TextRenderer? lblMusic, lblSound;
     public UiButton? hapticsButton;
     public TextRenderer? lblHaptics;
     public SceneObject? infoUI;
     public TextRenderer? lblInfo;
+    public SceneObject? languageUI;
+    public TextRenderer? lblLanguage;
 
     protected override void Awake()
     {
@@ -38,6 +41,7 @@ public sealed class SettingsUI : Component
         if (soundToggle is not null) soundToggle.ValueChanged += ToggleSound;
         if (fullscreenToggle is not null) fullscreenToggle.ValueChanged += on => Runtime.Device.Fullscreen = on;
         if (eventLogToggle is not null) eventLogToggle.ValueChanged += on => Runtime.Settings.SetInt(EventLogKey, on ? 1 : 0);
+        if (reduceMotionToggle is not null) reduceMotionToggle.ValueChanged += on => Runtime.Settings.SetInt(PrefsManager.ReduceMotion.Name, on ? 1 : 0);
         if (hapticsButton is not null) hapticsButton.Clicked += CycleHaptics;
     }
 
@@ -48,6 +52,7 @@ public sealed class SettingsUI : Component
         // F11 changes the window behind the panel's back
         fullscreenToggle?.SetIsOnWithoutNotify(Runtime.Device.Fullscreen);
         ShowHaptics();
+        if (lblLanguage is not null) lblLanguage.Text = I18n.Language.ButtonName;
     }
 
     public void SetupSetting()
@@ -55,6 +60,7 @@ public sealed class SettingsUI : Component
         Setup(musicToggle, PrefsManager.Bgm.Name, ToggleMusic);
         Setup(soundToggle, PrefsManager.Sound.Name, ToggleSound);
         eventLogToggle?.SetIsOnWithoutNotify(Runtime.Settings.GetInt(EventLogKey, 1) != 0);
+        reduceMotionToggle?.SetIsOnWithoutNotify(Motion.Reduced(Runtime));
         fullscreenToggle?.SetIsOnWithoutNotify(Runtime.Device.Fullscreen);
         ShowHaptics();
     }
@@ -92,10 +98,13 @@ public sealed class SettingsUI : Component
         if (lblInfo is not null) lblInfo.Text = I18n.T("common.help");
     }
 
+    /// <summary>Button: the list of languages, over the settings.</summary>
+    public void OnLanguage() => languageUI?.SetActive(true);
+
     /// <summary>Button: the game's store page in the system's browser; a failure is a warning and the game goes on.</summary>
     public void RateGame() => StorePage.RateGame(Runtime);
 
-    public void Close() => Owner.SetActive(false);
+    public void Close() => PanelFade.Hide(Owner);
 
     private void CycleHaptics()
     {
@@ -137,6 +146,8 @@ public sealed class SwitchLook : Component
 {
     public UiSwitch? target;
     public SpriteRenderer? track, knob;
+    /// <summary>The row's caption: it dims with the switch off, as the track does.</summary>
+    public TextRenderer? caption;
     public Color onColor = UiKit.Accent, offColor = UiKit.Quiet;
     public float travel = 0.55f;
 
@@ -146,5 +157,6 @@ public sealed class SwitchLook : Component
         var on = target.IsOn;
         if (track is not null) track.Color = on ? onColor : offColor;
         if (knob is not null) knob.Transform.LocalPosition = new Vector3(on ? travel : -travel, 0, 0);
+        if (caption is not null) caption.Color = on ? Color.White : SettingsUI.Off;
     }
 }

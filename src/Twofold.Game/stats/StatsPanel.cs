@@ -200,7 +200,7 @@ public sealed class StatsPanel : Component
     {
         var modal = UiKit.Panel(rt, canvas, "stats", new Vector2(10.8f, 20.6f));
         var t = modal.Transform;
-        UiKit.Label(rt, t, "Title", I18n.T("stats.title"), new Vector2(0, 9.35f), 0.9f, UiKit.Accent, bold: true);
+        UiKit.Title(rt, t, I18n.T("stats.title"), new Vector2(0, 9.35f));
         var dim = new Color(1, 1, 1, 0.7f);
         var lines = Lines(new PlayerStats().Figures());
         var values = new TextRenderer[lines.Count];

@@ -22,7 +22,7 @@ public sealed class ThemeUnlockPanel : PopupPanel
     public Transform? content;
     public Theme? currentTheme;
 
-    public bool IsOpen => Owner.ActiveSelf;
+    public bool IsOpen => Owner.ActiveSelf && !PanelFade.IsLeaving(Owner);
 
     public void Set(Theme theme)
     {
@@ -51,7 +51,7 @@ public sealed class ThemeUnlockPanel : PopupPanel
         Owner.SetActive(true);
         var gm = GameManager.instance;
         if (gm is not null) gm.BlockInput = true;
-        if (content is not null)
+        if (content is not null && !Motion.Reduced(Runtime))
         {
             // a short pop as it comes up
             content.LocalScale = new Vector3(0.85f, 0.85f, 1f);
@@ -72,7 +72,7 @@ public sealed class ThemeUnlockPanel : PopupPanel
         if (gm is not null) gm.BlockInput = false;
         var popups = PopupManager.instance;
         if (currentTheme is not null) popups?.PendingThemes.Remove(currentTheme);
-        Owner.SetActive(false);
+        PanelFade.Hide(Owner);
         popups?.OnHide(this);
     }
 
@@ -80,8 +80,9 @@ public sealed class ThemeUnlockPanel : PopupPanel
     {
         var modal = UiKit.Panel(rt, canvas, "themeunlock", new Vector2(9.6f, 12.4f), order);
         var t = modal.Transform.Children[^1];
-        UiKit.Label(rt, t, "Heading", I18n.T("themeunlock.title"), new Vector2(0, 5.1f), 0.7f, UiKit.Accent, order: order + 10, bold: true);
-        var title = UiKit.Label(rt, t, "Title", "", new Vector2(0, 4.0f), 1f, order: order + 10, bold: true);
+        UiKit.Title(rt, t, I18n.T("themeunlock.title"), new Vector2(0, 5.1f), order: order + 10);
+        // the theme's own name, under the title
+        var title = UiKit.Label(rt, t, "Name", "", new Vector2(0, 4.0f), 0.8f, order: order + 10, bold: true);
         var preview = ThemePreview.Build(rt, t, new Vector2(0, 1.1f), 6.4f, order + 10);
         var bar = rt.CreateObject("Level", t);
         bar.Transform.LocalPosition = new Vector3(0, -2.45f, 0);

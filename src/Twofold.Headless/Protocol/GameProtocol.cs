@@ -58,7 +58,7 @@ public static class GameProtocol
         });
         server.Register("key", req =>
         {
-            host.TapKey(ParseKey(ProtocolServer.GetString(req, "key")));
+            host.TapKey(ParseKey(ProtocolServer.GetString(req, "key")), ProtocolServer.GetBool(req, "shift", false));
             return Done.Instance;
         });
         server.Register("type", req =>
@@ -89,10 +89,11 @@ public static class GameProtocol
             return new EventsTaken(events);
         });
         // no sound device here, but the bank the window plays from says which names would be heard
-        var sounds = new SoundRecorder(host.Runtime.Audio, hasSound);
+        var sounds = new SoundRecorder(host.Runtime.Audio, hasSound, () => host.Runtime.Time.FrameCount);
         host.Runtime.Audio = sounds;
         server.Register("sounds", _ => new SoundsTaken(sounds.Take()));
         server.Register("haptics", _ => new HapticsTaken(Haptics(host.Runtime)));
+        server.Register("texts", _ => new TextsShown(I18n.Language.Code, ShownText.OnScreen(host.Runtime)));
     }
 
     // No pad here: the runtime's stand-in keeps every pulse the game asked for.
@@ -411,7 +412,9 @@ public static class GameProtocol
     /// <summary>The game's fields of every state reply; the window's scripts write the same.</summary>
     public static GameStateReply WithGame(GameStateReply s)
     {
-        s = WithThemes(s) with { Stats = Stats() };
+        if (Global.instance is { IsDestroyed: false } global && global.Runtime.Ui.KeyFocus is { } focus)
+            s = s with { Focus = focus.Id.Length > 0 ? focus.Id : focus.Owner.Name };
+        s = WithThemes(s) with { Stats = Stats(), Language = I18n.Language.Code };
         var gm = GameManager.instance;
         if (gm is null) return s;
         var columns = new List<ColumnState>();
@@ -444,7 +447,7 @@ public static class GameProtocol
             Flags = new BoardFlags(gm.AnimationInProgress, gm.endGame, gm.IsDeadEnd, gm.BlockInput),
             SecondChanceShown = gm.IsSecondChanceShown,
             HadSecondChance = gm.hadSecondChance,
-            Idle = gm.IsIdle,
+            Idle = gm.IsIdle && !PanelFade.AnyMoving(gm.Runtime),
         };
         if (LevelSystem.instance is { } levels)
             s = s with

@@ -35,6 +35,13 @@ public sealed record GameStateReply : StateReply
     /// <summary>The panels on screen by name, topmost last.</summary>
     public IReadOnlyList<string> Panels { get; init; } = [];
 
+    /// <summary>The control with the keys' focus (what Enter would press), on a screen or panel that has one.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? Focus { get; init; }
+    /// <summary>The code of the language the texts are shown in ("en", "pt-BR").</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? Language { get; init; }
+
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public ThemeState? Theme { get; init; }
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]

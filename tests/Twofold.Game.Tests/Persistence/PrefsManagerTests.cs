@@ -5,21 +5,19 @@ namespace Twofold.Game.Tests.Persistence;
 public sealed class PrefsManagerTests : IDisposable
 {
     private readonly Twofold.Engine.StoredSettings _oldStore = PrefsManager.Store;
-    private readonly Func<string> _oldDevice = PrefsManager.DeviceId;
+    private readonly string _oldDevice = PrefsManager.DeviceId;
     private readonly Action<string, string>? _oldSend = PrefsManager.SendEvent;
     private readonly List<(string Event, string Value)> _events = new();
 
     public PrefsManagerTests()
     {
-        PrefsManager.Store = PrefsManager.MemoryStore();
-        PrefsManager.DeviceId = () => "dev";
+        GameContext.Detached.UseWithoutRuntime(store: PrefsManager.MemoryStore(), deviceId: () => "dev");
         PrefsManager.SendEvent = (e, v) => _events.Add((e, v));
     }
 
     public void Dispose()
     {
-        PrefsManager.Store = _oldStore;
-        PrefsManager.DeviceId = _oldDevice;
+        GameContext.Detached.UseWithoutRuntime(store: _oldStore, deviceId: () => _oldDevice);
         PrefsManager.SendEvent = _oldSend;
     }
 
@@ -31,7 +29,7 @@ public sealed class PrefsManagerTests : IDisposable
         { "UndoIntroduced", 0 }, { "WildIntroduced", 0 }, { "BombIntroduced", 0 },
         { "item_undo", 0 }, { "item_refresh", 0 }, { "item_discard", 0 },
         { "avail", 1 }, { "discard_item", 1 }, { "DiscardCount", 0 }, { "PendingItemReward", 0 }, { "GameSession", 0 },
-        { "Bgm", 1 }, { "Sound", 1 }, { "Fullscreen", 0 },
+        { "Bgm", 1 }, { "Sound", 1 }, { "Fullscreen", 0 }, { "ReduceMotion", 0 },
         { "tofe_fte", 0 }, { "refresh_opened", 0 }, { "refresh_fte", 0 }, { "undo_opened", 0 },
         { "undo_fte", 0 }, { "discard_opened", 0 }, { "discard_fte", 0 },
     };
@@ -59,7 +57,7 @@ public sealed class PrefsManagerTests : IDisposable
         Assert.False(PrefsManager.IsUnlockedTheme("neon"));
         Assert.All(Prefs<StringPref>(), p => Assert.Equal("", p.Get()));
         Assert.All(Prefs<IntPref>(), p => p.Get());
-        Assert.Equal(new[] { "Theme", "LevelColor" }.Order(), Prefs<StringPref>().Select(p => p.Name).Order());
+        Assert.Equal(new[] { "Theme", "Language", "LevelColor" }.Order(), Prefs<StringPref>().Select(p => p.Name).Order());
         Assert.Equal(IntKeys.Select(row => (string)row[0]).Order(), Prefs<IntPref>().Select(p => p.Name).Order());
 
         Assert.Empty(PrefsManager.Store.Keys);
