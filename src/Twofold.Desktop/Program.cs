@@ -38,7 +38,7 @@ public static class Program
         {
             // a replay plays in a folder of its own: the player's saves and settings are never touched
             if (Replay.Load(replayPath, out var problem) is not { } replay) return BadArguments("--replay: cannot play " + problem);
-            var replayLog = new Log { ShowDebug = cl.Verbose };
+            var replayLog = new Log { ShowDebug = cl.Verbose, KeepsDebug = false };
             using var player = new ReplayPlayer(replay, replayLog);
             replayLog.OpenFile(Path.Combine(player.DataDirectory, "twofold.log"));
             return WindowProgram.Run(player.Options, cl, replay: player);
@@ -82,7 +82,7 @@ public static class Program
         }
 
         com.dralin.mylib.ombrahandler.DefaultBehaviour = com.dralin.mylib.AdBehaviour.FromMode(cl.Ads)!;
-        var log = new Log { ShowDebug = cl.Verbose };
+        var log = new Log { ShowDebug = cl.Verbose, KeepsDebug = false };
         log.OpenFile(Path.Combine(dataDir, cl.Headless ? "twofold-headless.log" : "twofold.log"));
         if (lockWarning is not null) log.Warning(lockWarning);
         var options = new RuntimeOptions { DataDirectory = dataDir, Seed = cl.Seed, Log = log, IsDesktop = true, Dev = cl.Dev };

@@ -261,9 +261,15 @@ public sealed class WindowHost : GameHost, IWindowProbe, IDisposable
             Started = true;
             using var self = Process.GetCurrentProcess();
             var sinceStart = DateTime.Now - self.StartTime;
-            _log.Debug($"first frame drawn after {sinceStart.TotalMilliseconds:0} ms since process start, {self.TotalProcessorTime.TotalMilliseconds:0} ms of processor time ({DrawCallsLastFrame} draw calls)");
+            _log.Debug($"first frame drawn after {sinceStart.TotalMilliseconds:0} ms since process start, {self.TotalProcessorTime.TotalMilliseconds:0} ms of processor time ({DrawCallsLastFrame} draw calls; {System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled at run time, in {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms)");
         }
-        if (QuitAtFrame is { } n && FramesDrawn >= n && !_leaving) Quit();
+        if (QuitAtFrame is { } n && FramesDrawn >= n && !_leaving)
+        {
+            // the start-up bench reads how long the whole run of frames took
+            using var self = Process.GetCurrentProcess();
+            _log.Debug($"{FramesDrawn} frames drawn after {(DateTime.Now - self.StartTime).TotalMilliseconds:0} ms since process start");
+            Quit();
+        }
     }
 
     /// <summary>Where the game is drawn: the whole window unless it is too narrow for the board.</summary>
