@@ -34,6 +34,10 @@ public sealed class CommandLine
     public bool Dev { get; private set; }
     /// <summary>Window: play back this recorded game instead of playing.</summary>
     public string? ReplayPath { get; private set; }
+    /// <summary>Start the game on this deal number (window and headless).</summary>
+    public int? Deal { get; private set; }
+    /// <summary>Window: the bot plays a demo game on a throwaway folder.</summary>
+    public bool Demo { get; private set; }
 
     public const string Usage = """
         twofold: a merge-solitaire card game
@@ -54,6 +58,10 @@ public sealed class CommandLine
           --dev               open the developer tools (the F9 panel in a game, the headless "force" command)
           --replay FILE       watch a recorded game in the window (P pauses, F doubles the speed);
                               the last games are kept in the data folder's replays/
+          --deal N            start on deal N (1 to 999999999), the game a deal number names;
+                              a game in progress is given up for it
+          --demo              watch the bot play in the window, on a throwaway folder; any key
+                              or click ends it
           --verbose           also write debug lines, to the log file and standard error
           --headless          no window: speak the JSON line protocol on standard input/output
                               (see docs/protocol.md)
@@ -72,7 +80,7 @@ public sealed class CommandLine
                      5 the data folder is in use by another copy of the game
         """;
 
-    private static readonly string[] WindowOnly = { "--screenshot", "--quit-after", "--script", "--size", "--replay" };
+    private static readonly string[] WindowOnly = { "--screenshot", "--quit-after", "--script", "--size", "--replay", "--demo" };
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -117,6 +125,12 @@ public sealed class CommandLine
                     if (int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed)) cl.Seed = seed;
                     else Fail($"--seed needs a whole number from {int.MinValue} to {int.MaxValue}, not '{s}'");
                     break;
+                case "--demo": cl.Demo = true; break;
+                case "--deal":
+                    if (Next() is not { } d) break;
+                    if (int.TryParse(d, NumberStyles.None, CultureInfo.InvariantCulture, out var deal) && Twofold.Game.Deals.IsDeal(deal)) cl.Deal = deal;
+                    else Fail($"--deal needs a deal number from 1 to {Twofold.Game.Deals.MaxDeal}, not '{d}'");
+                    break;
                 case "--ads":
                     if (Next() is not { } m) break;
                     if (m is "ready" or "none" or "fail") cl.Ads = m;
@@ -144,6 +158,9 @@ public sealed class CommandLine
         }
         if (!cl.Headless && seen.Contains("--scene")) Fail("--scene is for --headless; the window always opens on the title");
         if (cl.ReplayPath is not null && cl.ScriptPath is not null) Fail("--replay and --script each play the window; give one");
+        if (cl.Demo && (cl.ReplayPath is not null || cl.Deal is not null || cl.DataDir is not null || cl.ScriptPath is not null))
+            Fail("--demo plays a game of its own in a throwaway folder; give it without --replay, --deal, --data-dir or --script");
+        if (cl.ReplayPath is not null && cl.Deal is not null) Fail("--replay plays a recorded game; --deal does nothing with it");
         if (cl.Headless && WindowOnly.FirstOrDefault(seen.Contains) is { } windowOption)
             Fail($"{windowOption} is for the window and does nothing with --headless");
         return cl;

@@ -27,7 +27,11 @@ public sealed class GameContext
     private static GameContext FromHost()
     {
         var host = Detached;
-        return new GameContext { DefaultAds = host.DefaultAds, SocialFactory = host.SocialFactory, WatchRequested = host.WatchRequested };
+        return new GameContext
+        {
+            DefaultAds = host.DefaultAds, SocialFactory = host.SocialFactory, WatchRequested = host.WatchRequested,
+            DealClock = host.DealClock, DemoRequested = host.DemoRequested,
+        };
     }
 
     /// <summary>A host's choice holds for the game running now and for those booted later in this flow.</summary>
@@ -53,6 +57,13 @@ public sealed class GameContext
     internal readonly List<GameManager.ForcedCard> ForcedCards = new();
     public int GameSessions;
 
+    // deals
+    public int? RequestedDeal;
+    public DateOnly? RequestedDaily;
+    /// <summary>The seed the game scene built last deals from.</summary>
+    public int BuiltSeed;
+    public Func<DateTime> DealClock = static () => DateTime.UtcNow;
+
     // the guided game
     public bool IsFTERun;
     public bool IsDeckOk;
@@ -76,6 +87,7 @@ public sealed class GameContext
     // replays, services, texts
     public ReplayRecorder? Recorder;
     public Action<string>? WatchRequested;
+    public Action? DemoRequested;
     public AdBehaviour DefaultAds = new(true);
     public Func<Runtime, ISocialService> SocialFactory = static rt => new LocalSocialService(rt);
     public Dictionary<string, string?> Texts = new(StringComparer.Ordinal);

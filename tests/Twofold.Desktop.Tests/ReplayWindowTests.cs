@@ -10,7 +10,7 @@ namespace Twofold.Desktop.Tests;
 public sealed class ReplayWindowTests : IClassFixture<WindowDisplay>, IDisposable
 {
     /// <summary>The keys of a replay being watched; this test is where they are pressed in the window.</summary>
-    public static readonly string[] ReplayKeys = { "P", "F" };
+    public static readonly string[] ReplayKeys = { "P", "F", "Left", "Right" };
 
     private readonly TempFolder _temp = new("window-replay");
 

@@ -45,7 +45,16 @@ public static class HomeScene
         UiKit.Button(rt, t, LevelManager.ThemesButton, I18n.T("home.themes"), new Vector2(-1.85f, -4.9f), new Vector2(3.3f, 1.3f), UiKit.Quiet).Clicked += flow.OnSkin;
         UiKit.Button(rt, t, LevelManager.SettingsButton, I18n.T("home.settings"), new Vector2(1.85f, -4.9f), new Vector2(3.3f, 1.3f), UiKit.Quiet).Clicked += flow.OnSettings;
 
-        var tip = UiKit.Label(rt, t, "Tip", I18n.T("home.tip"), new Vector2(0, -7.6f), 0.45f, dim);
+        // the other ways into a game, and watching games
+        var deal = DealPanel.Build(rt, t);
+        var daily = DailyPanel.Build(rt, t);
+        var replays = ReplaysPanel.Build(rt, t);
+        UiKit.Button(rt, t, DailyPanel.OpenButton, I18n.T("home.daily"), new Vector2(-1.85f, -6.5f), new Vector2(3.3f, 1.3f), UiKit.Quiet).Clicked += daily.Open;
+        UiKit.Button(rt, t, DealPanel.OpenButton, I18n.T("home.deal"), new Vector2(1.85f, -6.5f), new Vector2(3.3f, 1.3f), UiKit.Quiet).Clicked += deal.Open;
+        UiKit.Button(rt, t, ReplaysPanel.OpenButton, I18n.T("home.replays"), new Vector2(-1.85f, -8.1f), new Vector2(3.3f, 1.3f), UiKit.Quiet).Clicked += replays.Open;
+        UiKit.Button(rt, t, Demo.HomeButton, I18n.T("home.demo"), new Vector2(1.85f, -8.1f), new Vector2(3.3f, 1.3f), UiKit.Quiet).Clicked += () => Demo.Start(rt);
+
+        var tip = UiKit.Label(rt, t, "Tip", I18n.T("home.tip"), new Vector2(0, -9.6f), 0.4f, dim);
         tip.MaxWidth = 10f;
         flow.tip = tip.Owner;
 

@@ -28,7 +28,9 @@ public static class KeyBindings
         new(Keys.U, Key.U, "undo the last move"),
         new(Keys.R, Key.R, "refresh: deal the deck's two cards afresh"),
         new(Keys.P, Key.P, "watching a replay: pause, or go on"),
-        new(Keys.F, Key.F, "watching a replay: double the speed, or back to normal"),
+        new(Keys.F, Key.F, "watching a replay: faster (1x, 2x, 4x, then 1x again)"),
+        new(Keys.Left, Key.Left, "watching a replay, paused: one move back"),
+        new(Keys.Right, Key.Right, "watching a replay, paused: one move forward"),
     };
 
     public sealed record PadBinding(Buttons Button, Key GameKey, string Action);
