@@ -33,6 +33,7 @@ public sealed class ReplaysPanel : Component
     public TextRenderer? emptyText;
     public TextRenderer? pageText;
     public SceneObject? confirm;
+    public SceneObject? prev, next;
 
     public List<Entry> Entries { get; private set; } = new();
     public int Page { get; private set; }
@@ -80,8 +81,10 @@ public sealed class ReplaysPanel : Component
             backing.Color = at == Selected ? UiKit.Accent.WithAlpha(0.35f) : UiKit.Backdrop;
         }
         if (emptyText is not null) emptyText.Enabled = Entries.Count == 0;
-        if (pageText is not null)
-            pageText.Text = Entries.Count > RowsPerPage ? $"{Page + 1} / {PageCount}" : "";
+        var paged = Entries.Count > RowsPerPage;
+        if (pageText is not null) pageText.Text = paged ? $"{Page + 1} / {PageCount}" : "";
+        prev?.SetActive(paged);
+        next?.SetActive(paged);
     }
 
     private int PageCount => Math.Max(1, (Entries.Count + RowsPerPage - 1) / RowsPerPage);
@@ -182,9 +185,11 @@ public sealed class ReplaysPanel : Component
         }
         var empty = UiKit.Label(rt, t, "Empty", I18n.T("replays.empty"), new Vector2(0, 2.5f), 0.5f, new Color(1, 1, 1, 0.7f), order: 30);
         empty.MaxWidth = 9.4f;
-        UiKit.Button(rt, t, PrevButton, I18n.T("replays.prev"), new Vector2(-3.8f, -4.7f), new Vector2(1.6f, 1.1f), UiKit.Quiet, order: 30).Clicked += () => panel.Turn(-1);
+        var prev = UiKit.Button(rt, t, PrevButton, I18n.T("replays.prev"), new Vector2(-3.8f, -4.7f), new Vector2(1.6f, 1.1f), UiKit.Quiet, order: 30);
+        prev.Clicked += () => panel.Turn(-1);
         var page = UiKit.Label(rt, t, "Page", "", new Vector2(0, -4.7f), 0.45f, order: 30);
-        UiKit.Button(rt, t, NextButton, I18n.T("replays.next"), new Vector2(3.8f, -4.7f), new Vector2(1.6f, 1.1f), UiKit.Quiet, order: 30).Clicked += () => panel.Turn(1);
+        var next = UiKit.Button(rt, t, NextButton, I18n.T("replays.next"), new Vector2(3.8f, -4.7f), new Vector2(1.6f, 1.1f), UiKit.Quiet, order: 30);
+        next.Clicked += () => panel.Turn(1);
         UiKit.Button(rt, t, WatchButton, I18n.T("replays.watch"), new Vector2(-2.4f, -6.1f), new Vector2(4.4f, 1.3f), UiKit.Accent, order: 30).Clicked += panel.Watch;
         UiKit.Button(rt, t, DeleteButton, I18n.T("replays.delete"), new Vector2(2.4f, -6.1f), new Vector2(4.4f, 1.3f), UiKit.Quiet, order: 30).Clicked += panel.AskDelete;
         var close = UiKit.Button(rt, t, CloseButton, I18n.T("common.close"), new Vector2(0, -7.6f), new Vector2(5f, 1.1f), UiKit.Quiet, order: 30);
@@ -204,6 +209,8 @@ public sealed class ReplaysPanel : Component
         panel.emptyText = empty;
         panel.pageText = page;
         panel.confirm = ask;
+        panel.prev = prev.Owner;
+        panel.next = next.Owner;
         UiKit.Finish(modal);
         return panel;
     }
