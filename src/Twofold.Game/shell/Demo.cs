@@ -84,6 +84,7 @@ public sealed class DemoBot : Component
         // a column that would refuse the card gets the pile, if anything
         Tap(gm.ColumnSize[column] >= 10 ? Key.D : column switch { 0 => Key.D1, 1 => Key.D2, 2 => Key.D3, _ => Key.D4 }, MoveEvery);
         Moves++;
+        Runtime.Log.Debug($"demo: move {Moves} on column {column + 1}");
     }
 
     private void Tap(Key key, float wait)

@@ -149,6 +149,7 @@ public sealed class ReplayView : IDisposable
         if (_overlay.BarFraction(world) is { } share)
         {
             SeekFrame((long)Math.Round(share * _player.FrameCount));
+            _log.Debug($"replay: to frame {_player.FramesPlayed} of {_player.FrameCount} (move {Move})");
             return true;
         }
         return null;
