@@ -116,6 +116,7 @@ public static class Program
         }
         var log = new Log { ShowDebug = cl.Verbose };
         log.OpenFile(Path.Combine(folder, "twofold.log"));
+        log.Debug("demo: playing in the throwaway folder " + folder);
         try
         {
             var options = new RuntimeOptions { DataDirectory = folder, Seed = cl.Seed, Log = log, IsDesktop = true };
