@@ -152,10 +152,11 @@ public sealed class ReplayOverlay : Component
         return null;
     }
 
-    protected override void Update()
+    /// <summary>The speed fades on the viewer's clock, whatever pace the game is played at (or none, paused).</summary>
+    public void Tick(float realSeconds)
     {
-        if (speed is null || float.IsPositiveInfinity(_speedLeft)) return;
-        _speedLeft -= Runtime.Time.UnscaledDeltaTime;
+        if (speed is null || float.IsPositiveInfinity(_speedLeft) || _speedLeft <= 0f) return;
+        _speedLeft -= realSeconds;
         Fade(Math.Clamp(_speedLeft / 0.4f, 0f, 1f));
         if (_speedLeft <= 0f) speed.Owner.Transform.Parent!.Owner.SetActive(false);
     }

@@ -87,6 +87,7 @@ public sealed class ReplayView : IDisposable
     public bool Play(Runtime rt, double elapsed)
     {
         if (!ReferenceEquals(rt, _rt)) Attach(rt);
+        _overlay?.Tick((float)elapsed);
         Keys.BeginFrame();
         if (Keys.GetKeyDown(Key.Escape)) return false;
         if (Keys.MouseDown && Click(rt) is { } leave) return leave;
