@@ -84,28 +84,16 @@ public sealed class DailyBook
 
     private bool TryLoad(out List<Day> days)
     {
-        days = new List<Day>();
-        string problem;
-        switch (BoundedFile.TryRead(_path, MaxBytes, out var bytes, out problem))
+        var read = new List<Day>();
+        var ok = JsonDataFile.TryLoad(_path, MaxBytes, bytes =>
         {
-            case BoundedFile.Outcome.Missing:
-                return true;
-            case BoundedFile.Outcome.Read:
-                if (TryParse(bytes, days, out problem)) return true;
-                days.Clear();
-                break;
-        }
-        try
-        {
-            var aside = AtomicFile.MoveAside(_path, "corrupt");
-            _log.Warning($"daily scores {_path} are unusable ({problem}); moved aside to {aside} and started afresh");
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            _log.Warning($"daily scores {_path} are unusable ({problem}) and could not be moved aside: {e.Message}");
-            return false;
-        }
+            var parsed = new List<Day>();
+            if (!TryParse(bytes, parsed, out var problem)) return problem;
+            read = parsed;
+            return null;
+        }, _log, "daily scores");
+        days = read;
+        return ok;
     }
 
     private static bool TryParse(byte[] bytes, List<Day> days, out string problem)

@@ -70,9 +70,9 @@ public sealed class LeaderboardPanel : Component
 
     private void Fill(IReadOnlyList<LeaderboardEntry> entries, int current)
     {
-        if (title is not null) title.Text = I18n.T(DailySection ? "leaderboard.daily.title" : "leaderboard.title");
-        if (section is not null) UiKit.LabelOf(section).Text = I18n.T(DailySection ? "leaderboard.best" : "leaderboard.daily");
-        if (emptyText is not null) emptyText.Text = I18n.T(DailySection ? "leaderboard.daily.empty" : "leaderboard.empty");
+        if (title is not null) title.Text = DailySection ? I18n.T("leaderboard.daily.title") : I18n.T("leaderboard.title");
+        if (section is not null) UiKit.LabelOf(section).Text = DailySection ? I18n.T("leaderboard.best") : I18n.T("leaderboard.daily");
+        if (emptyText is not null) emptyText.Text = DailySection ? I18n.T("leaderboard.daily.empty") : I18n.T("leaderboard.empty");
         Entries = entries.Take(rows.Length).ToArray();
         Current = current < Entries.Count ? current : -1;
         for (var i = 0; i < rows.Length; i++)
