@@ -37,9 +37,13 @@ public static class Demo
         var caption = runtime.CreateObject("Demo Caption");
         caption.SurvivesSceneLoad = true;
         caption.AddComponent(new UiCanvas());
-        var label = UiKit.Label(runtime, caption.Transform, "Caption", I18n.T("demo.caption"), new Vector2(0, GameScene.CameraHalfHeight - 0.5f), 0.36f, UiKit.Accent, order: 90, bold: true);
+        // along the bottom, under the deck, where the replay window has its strip
+        var strip = runtime.CreateObject("Strip", caption.Transform);
+        strip.Transform.LocalPosition = new Vector3(0, -GameScene.CameraHalfHeight + 0.5f, 0);
+        strip.AddComponent(UiKit.ControlRect(new Vector2(9f, 0.8f), UiKit.OverlayLayer, 89, new Color(0, 0, 0, 0.65f)));
+        var label = UiKit.Label(runtime, strip.Transform, "Caption", I18n.T("demo.caption"), Vector2.Zero, 0.32f, UiKit.Accent, order: 90, bold: true);
         label.SortingLayer = UiKit.OverlayLayer;
-        label.MaxWidth = 10f;
+        label.MaxWidth = 8.6f;
     }
 }
 
