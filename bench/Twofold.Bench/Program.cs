@@ -15,6 +15,7 @@ public static class Program
         ("window", "start-up to the first drawn frame and peak memory, next to a bare MonoGame window", WindowStartupBench.Run),
         ("window-frames", "frame time, draw calls and pixels blended of the window with a full board while a chain animates (--rounds N, default 5; --game DLL: another build)", WindowFrameBench.Run),
         ("window-idle", "processor use and frame rate of the window with a full board at rest (N seconds, default 10)", WindowIdleBench.Run),
+        ("replay-seek", "a step back in the replay window (the game played again from its start): from the middle and from the end of a greedy game, alternated (--moves N, default 150; --runs N, default 7)", ReplaySeekBench.Run),
         ("headless", "frame cost of the headless host (add --quick for a fast check without BenchmarkDotNet)", HeadlessFrameBench.Run),
     };
 
