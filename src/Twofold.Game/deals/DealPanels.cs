@@ -15,6 +15,7 @@ public sealed class DealPanel : Component
 
     public UiNumberField? numberField;
     public TextRenderer? label;
+    public TextRenderer? givesUp;
 
     public bool IsOpen => Owner.ActiveSelf;
 
@@ -25,6 +26,7 @@ public sealed class DealPanel : Component
             var last = Deals.Current;
             numberField.Text = Deals.IsDeal(last) ? last.ToString(CultureInfo.InvariantCulture) : "1";
         }
+        if (givesUp is not null) givesUp.Enabled = Deals.GameInProgress;
         Owner.SetActive(true);
     }
 
@@ -68,7 +70,9 @@ public sealed class DealPanel : Component
                 ? null : $"a deal is a number from 1 to {Deals.MaxDeal}",
         });
         obj.AddComponent(new FieldLook { target = field, box = box, label = text });
-        var panel = modal.AddComponent(new DealPanel { numberField = field, label = text });
+        var givesUp = UiKit.Label(rt, t, "Gives up", I18n.T("deal.givesup"), new Vector2(0, -1.1f), 0.42f, UiKit.Accent, order: 30);
+        givesUp.MaxWidth = 9f;
+        var panel = modal.AddComponent(new DealPanel { numberField = field, label = text, givesUp = givesUp });
         UiKit.Button(rt, t, PlayButton, I18n.T("deal.play"), new Vector2(-2.3f, -2.4f), new Vector2(4.2f, 1.3f), UiKit.Accent, order: 30).Clicked += panel.Play;
         var close = UiKit.Button(rt, t, CloseButton, I18n.T("common.close"), new Vector2(2.3f, -2.4f), new Vector2(4.2f, 1.3f), UiKit.Quiet, order: 30);
         close.Clicked += panel.Close;
@@ -89,6 +93,7 @@ public sealed class DailyPanel : Component
 
     public TextRenderer? today;
     public TextRenderer? status;
+    public TextRenderer? givesUp;
     public (TextRenderer Day, TextRenderer Score, SpriteRenderer Cell)[] cells = Array.Empty<(TextRenderer, TextRenderer, SpriteRenderer)>();
 
     public bool IsOpen => Owner.ActiveSelf;
@@ -112,6 +117,7 @@ public sealed class DailyPanel : Component
             score.Text = sc is { } v ? v.ToDisplay() : "-";
             cell.Color = i == Days.Count - 1 ? UiKit.Accent.WithAlpha(0.35f) : sc is null ? UiKit.Backdrop : UiKit.Quiet;
         }
+        if (givesUp is not null) givesUp.Enabled = Deals.GameInProgress;
         Owner.SetActive(true);
     }
 
@@ -150,9 +156,11 @@ public sealed class DailyPanel : Component
             score.MaxWidth = cellSize.X - 0.1f;
             cells[i] = (day, score, cell);
         }
-        var panel = modal.AddComponent(new DailyPanel { today = today, status = status, cells = cells });
-        UiKit.Button(rt, t, PlayButton, I18n.T("daily.play"), new Vector2(0, -5.2f), new Vector2(8f, 1.4f), UiKit.Accent, order: 30).Clicked += panel.Play;
-        var close = UiKit.Button(rt, t, CloseButton, I18n.T("common.close"), new Vector2(0, -6.9f), new Vector2(5f, 1.2f), UiKit.Quiet, order: 30);
+        var givesUp = UiKit.Label(rt, t, "Gives up", I18n.T("deal.givesup"), new Vector2(0, -4.55f), 0.36f, UiKit.Accent, order: 30);
+        givesUp.MaxWidth = 9.6f;
+        var panel = modal.AddComponent(new DailyPanel { today = today, status = status, cells = cells, givesUp = givesUp });
+        UiKit.Button(rt, t, PlayButton, I18n.T("daily.play"), new Vector2(0, -5.55f), new Vector2(8f, 1.3f), UiKit.Accent, order: 30).Clicked += panel.Play;
+        var close = UiKit.Button(rt, t, CloseButton, I18n.T("common.close"), new Vector2(0, -7.05f), new Vector2(5f, 1.1f), UiKit.Quiet, order: 30);
         close.Clicked += panel.Close;
         close.AnswersBack = true;
         UiKit.Finish(modal);

@@ -59,6 +59,9 @@ public static class Deals
         Request(ForDate(today), today);
     }
 
+    /// <summary>A game with points on it waits in the save: starting a deal gives it up.</summary>
+    public static bool GameInProgress => PrefsManager.GetScore() > 0;
+
     /// <summary>The deal of the game in progress (0 when none was ever dealt).</summary>
     public static int Current => PrefsManager.Deal.Get();
 
