@@ -41,21 +41,17 @@ public sealed class DealNumberTests : IDisposable
         return seen;
     }
 
-    [Theory]
-    [InlineData(2027, 1, 2, 286350044)]
-    [InlineData(2026, 12, 31, 0)]
-    [InlineData(2030, 6, 15, 0)]
-    public void The_daily_deal_comes_from_the_date_alone(int year, int month, int day, int expected)
+    [Fact]
+    public void The_daily_deal_comes_from_the_UTC_date_alone()
     {
-        var date = new DateOnly(year, month, day);
-        var deal = Deals.ForDate(date);
-        Assert.True(Deals.IsDeal(deal));
-        // the number is fixed for good: a change here would give players of two versions different deals
-        if (expected != 0) Assert.Equal(expected, deal);
-        Assert.NotEqual(deal, Deals.ForDate(date.AddDays(1)));
-        // the clock's zone does not matter: the UTC date decides
-        Deals.Clock = () => new DateTimeOffset(year, month, day, 23, 30, 0, TimeSpan.FromHours(-5)).UtcDateTime;
-        try { Assert.Equal(date.AddDays(1), Deals.Today); }
+        // fixed for good: a change here would give players of two versions different deals on one day
+        Assert.Equal(286350044, Deals.ForDate(new DateOnly(2027, 1, 2)));
+        var days = Enumerable.Range(0, 400).Select(i => Deals.ForDate(new DateOnly(2026, 12, 1).AddDays(i))).ToList();
+        Assert.All(days, d => Assert.True(Deals.IsDeal(d)));
+        Assert.Equal(days.Count, days.Distinct().Count());
+        // the clock's zone does not matter: late in the evening at UTC-5 it is already tomorrow
+        Deals.Clock = () => new DateTimeOffset(2027, 1, 1, 23, 30, 0, TimeSpan.FromHours(-5)).UtcDateTime;
+        try { Assert.Equal(new DateOnly(2027, 1, 2), Deals.Today); }
         finally { Deals.Clock = () => DateTime.UtcNow; }
     }
 
