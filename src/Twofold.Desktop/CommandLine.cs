@@ -1,8 +1,10 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 
 namespace Twofold.Desktop;
 
-/// <summary>The executable's options.</summary>
+/// <summary>The game's own options, declared on the program's root command beside its subcommands.</summary>
 public sealed class CommandLine
 {
     public bool Help { get; private set; }
@@ -80,90 +82,168 @@ public sealed class CommandLine
                      5 the data folder is in use by another copy of the game
         """;
 
+    /// <summary>Reads the game's options and runs <paramref name="play"/> on them, or runs the subcommand the first argument names.</summary>
+    public static int Run(string[] args, Func<CommandLine, int> play)
+    {
+        var options = new Declared();
+        return Subcommands.Run(args, options.All, parsed => play(options.Read(parsed)));
+    }
+
     private static readonly string[] WindowOnly = { "--screenshot", "--quit-after", "--script", "--size", "--replay", "--demo" };
 
-    public static CommandLine Parse(IReadOnlyList<string> args)
+    /// <summary>
+    /// The options as the root command holds them. The library splits the arguments into options and
+    /// their values; each value is read and checked here, with the game's own messages, and of several
+    /// faults the first in the order of the arguments is the one said. --help wins over any of them.
+    /// </summary>
+    private sealed class Declared
     {
-        var cl = new CommandLine();
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        void Fail(string message) => cl.Error ??= message;
+        // what is wrong with a text as the value of an option, by the option's name (null: nothing)
+        private readonly Dictionary<string, Func<string, string?>> _faultOf = new(StringComparer.Ordinal);
 
-        // Every argument is read even after a fault, so that a --help anywhere still shows the help.
-        for (var i = 0; i < args.Count; i++)
+        private readonly Option<bool> _version = Flag("--version");
+        private readonly Option<string?> _dataDir;
+        private readonly Option<int?> _seed;
+        private readonly Option<string?> _ads;
+        private readonly Option<bool> _dev = Flag("--dev");
+        private readonly Option<string?> _replay;
+        private readonly Option<bool> _verbose = Flag("--verbose");
+        private readonly Option<bool> _headless = Flag("--headless");
+        private readonly Option<string?> _scene;
+        private readonly Option<(int, int)?> _size;
+        private readonly Option<string?> _screenshot;
+        private readonly Option<int?> _quitAfter;
+        private readonly Option<string?> _script;
+        private readonly Option<int?> _deal;
+        private readonly Option<bool> _demo = Flag("--demo");
+
+        public Declared()
         {
-            var a = args[i];
-            // A value is never taken from the next option: "--data-dir --headless" is a missing folder.
-            string? Next()
-            {
-                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
-                Fail($"{a} needs a value");
-                return null;
-            }
-            string? PathValue(string what)
-            {
-                var v = Next();
-                if (v is null) return null;
-                if (v.Length == 0) Fail($"{a} needs {what}, not an empty text");
-                else if (v.IndexOfAny(Path.GetInvalidPathChars()) >= 0) Fail($"{a}: '{v}' is not a usable path");
-                else return v;
-                return null;
-            }
-            if (a.StartsWith("--", StringComparison.Ordinal) && a != "--help" && !seen.Add(a)) Fail($"{a} is given twice");
-            switch (a)
-            {
-                case "--help" or "-h": cl.Help = true; break;
-                case "--version": cl.ShowVersion = true; break;
-                case "--headless": cl.Headless = true; break;
-                case "--verbose": cl.Verbose = true; break;
-                case "--dev": cl.Dev = true; break;
-                case "--replay": cl.ReplayPath = PathValue("a file name") ?? cl.ReplayPath; break;
-                case "--data-dir": cl.DataDir = PathValue("a folder") ?? cl.DataDir; break;
-                case "--screenshot": cl.ScreenshotPath = PathValue("a file name") ?? cl.ScreenshotPath; break;
-                case "--script": cl.ScriptPath = PathValue("a file name") ?? cl.ScriptPath; break;
-                case "--seed":
-                    if (Next() is not { } s) break;
-                    if (int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed)) cl.Seed = seed;
-                    else Fail($"--seed needs a whole number from {int.MinValue} to {int.MaxValue}, not '{s}'");
-                    break;
-                case "--demo": cl.Demo = true; break;
-                case "--deal":
-                    if (Next() is not { } d) break;
-                    if (int.TryParse(d, NumberStyles.None, CultureInfo.InvariantCulture, out var deal) && Twofold.Game.Deals.IsDeal(deal)) cl.Deal = deal;
-                    else Fail($"--deal needs a deal number from 1 to {Twofold.Game.Deals.MaxDeal}, not '{d}'");
-                    break;
-                case "--ads":
-                    if (Next() is not { } m) break;
-                    if (m is "ready" or "none" or "fail") cl.Ads = m;
-                    else Fail($"--ads takes ready, none or fail, not '{m}'");
-                    break;
-                case "--scene":
-                    if (Next() is not { } sc) break;
-                    if (Scenes.Contains(sc, StringComparer.Ordinal)) cl.StartScene = sc;
-                    else Fail($"--scene takes {string.Join(", ", Scenes)}, not '{sc}'");
-                    break;
-                case "--size":
-                    if (Next() is not { } z) break;
-                    if (ParseSize(z) is { } size) (cl.WindowWidth, cl.WindowHeight) = size;
-                    else Fail($"--size needs a width and a height in pixels from 1 to {MaxWindowSide}, such as 540x960, not '{z}'");
-                    break;
-                case "--quit-after":
-                    if (Next() is not { } q) break;
-                    if (int.TryParse(q, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0) cl.QuitAfterFrames = n;
-                    else Fail($"--quit-after needs a positive whole number, not '{q}'");
-                    break;
-                default:
-                    Fail(a.StartsWith('-') ? $"unknown option '{a}'" : $"unexpected argument '{a}' (options start with --)");
-                    break;
-            }
+            _dataDir = PathValued("--data-dir", "a folder");
+            _replay = PathValued("--replay", "a file name");
+            _screenshot = PathValued("--screenshot", "a file name");
+            _script = PathValued("--script", "a file name");
+            _seed = Valued<int?>("--seed", s =>
+                int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed)
+                    ? (seed, null)
+                    : (null, $"--seed needs a whole number from {int.MinValue} to {int.MaxValue}, not '{s}'"));
+            _ads = Valued<string?>("--ads", m => m is "ready" or "none" or "fail" ? (m, null) : (null, $"--ads takes ready, none or fail, not '{m}'"));
+            _scene = Valued<string?>("--scene", sc =>
+                Scenes.Contains(sc, StringComparer.Ordinal) ? (sc, null) : (null, $"--scene takes {string.Join(", ", Scenes)}, not '{sc}'"));
+            _size = Valued<(int, int)?>("--size", z => ParseSize(z) is { } size
+                ? (size, null)
+                : (null, $"--size needs a width and a height in pixels from 1 to {MaxWindowSide}, such as 540x960, not '{z}'"));
+            _quitAfter = Valued<int?>("--quit-after", q =>
+                int.TryParse(q, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+                    ? (n, null)
+                    : (null, $"--quit-after needs a positive whole number, not '{q}'"));
+            _deal = Valued<int?>("--deal", d =>
+                int.TryParse(d, NumberStyles.None, CultureInfo.InvariantCulture, out var deal) && Twofold.Game.Deals.IsDeal(deal)
+                    ? (deal, null)
+                    : (null, $"--deal needs a deal number from 1 to {Twofold.Game.Deals.MaxDeal}, not '{d}'"));
+            All = new Option[] { _version, _dataDir, _seed, _ads, _dev, _replay, _deal, _demo, _verbose, _headless, _scene, _size, _screenshot, _quitAfter, _script };
         }
-        if (!cl.Headless && seen.Contains("--scene")) Fail("--scene is for --headless; the window always opens on the title");
-        if (cl.ReplayPath is not null && cl.ScriptPath is not null) Fail("--replay and --script each play the window; give one");
-        if (cl.Demo && (cl.ReplayPath is not null || cl.Deal is not null || cl.DataDir is not null || cl.ScriptPath is not null))
-            Fail("--demo plays a game of its own in a throwaway folder; give it without --replay, --deal, --data-dir or --script");
-        if (cl.ReplayPath is not null && cl.Deal is not null) Fail("--replay plays a recorded game; --deal does nothing with it");
-        if (cl.Headless && WindowOnly.FirstOrDefault(seen.Contains) is { } windowOption)
-            Fail($"{windowOption} is for the window and does nothing with --headless");
-        return cl;
+
+        public IReadOnlyList<Option> All { get; }
+
+        private static Option<bool> Flag(string name) => new(name) { Arity = ArgumentArity.Zero };
+
+        private Option<string?> PathValued(string name, string what) => Valued<string?>(name, v =>
+            v.Length == 0 ? (null, $"{name} needs {what}, not an empty text")
+            : v.IndexOfAny(Path.GetInvalidPathChars()) >= 0 ? (null, $"{name}: '{v}' is not a usable path")
+            : (v, null));
+
+        /// <summary>An option with a value, read by <paramref name="read"/> (the value, or what is wrong with the text).</summary>
+        private Option<T> Valued<T>(string name, Func<string, (T Value, string? Fault)> read)
+        {
+            // a value is never taken from the next option: "--data-dir --frobnicate" is a missing folder
+            (T Value, string? Fault) Read(string text) =>
+                text.StartsWith("--", StringComparison.Ordinal) ? (default!, $"{name} needs a value") : read(text);
+            _faultOf[name] = text => Read(text).Fault;
+            // each time the option is given it takes the one argument after it; a second time is a fault of its own
+            var option = new Option<T>(name) { Arity = ArgumentArity.ZeroOrMore, AllowMultipleArgumentsPerToken = false };
+            option.CustomParser = result =>
+            {
+                T value = default!;
+                foreach (var token in result.Tokens)
+                {
+                    var (next, fault) = Read(token.Value);
+                    if (fault is not null)
+                    {
+                        result.AddError(fault);
+                        return default!;
+                    }
+                    value = next;
+                }
+                return value;
+            };
+            return option;
+        }
+
+        public CommandLine Read(ParseResult parsed)
+        {
+            var help = parsed.Tokens.Any(t => t.Value is "--help" or "-h");
+            if (FirstFault(parsed) is { } fault) return new CommandLine { Help = help, Error = fault };
+            var cl = new CommandLine
+            {
+                Help = help,
+                ShowVersion = parsed.GetValue(_version),
+                Headless = parsed.GetValue(_headless),
+                Verbose = parsed.GetValue(_verbose),
+                Dev = parsed.GetValue(_dev),
+                DataDir = parsed.GetValue(_dataDir),
+                Seed = parsed.GetValue(_seed),
+                Ads = parsed.GetValue(_ads) ?? "ready",
+                StartScene = parsed.GetValue(_scene),
+                ReplayPath = parsed.GetValue(_replay),
+                ScreenshotPath = parsed.GetValue(_screenshot),
+                ScriptPath = parsed.GetValue(_script),
+                QuitAfterFrames = parsed.GetValue(_quitAfter),
+                Deal = parsed.GetValue(_deal),
+                Demo = parsed.GetValue(_demo),
+            };
+            if (parsed.GetValue(_size) is { } size) (cl.WindowWidth, cl.WindowHeight) = size;
+            cl.Error = CombinationFault(cl, Given(parsed));
+            return cl;
+        }
+
+        private string? FirstFault(ParseResult parsed)
+        {
+            // the arguments the options took as their values
+            var values = All.SelectMany(o => parsed.GetResult(o)?.Tokens ?? []).ToHashSet(ReferenceEqualityComparer.Instance);
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            var tokens = parsed.Tokens;
+            for (var i = 0; i < tokens.Count; i++)
+            {
+                var token = tokens[i];
+                if (token.Type == TokenType.Option)
+                {
+                    if (token.Value is "--help" or "-h") continue;
+                    if (!seen.Add(token.Value)) return $"{token.Value} is given twice";
+                    if (!_faultOf.TryGetValue(token.Value, out var faultOf)) continue;
+                    if (i + 1 == tokens.Count || !values.Contains(tokens[i + 1])) return $"{token.Value} needs a value";
+                    if (faultOf(tokens[++i].Value) is { } fault) return fault;
+                }
+                // anything else is a word no option took, an option no one has, or a subcommand not named first
+                else return token.Value.StartsWith('-') ? $"unknown option '{token.Value}'" : $"unexpected argument '{token.Value}' (options start with --)";
+            }
+            return null;
+        }
+
+        private HashSet<string> Given(ParseResult parsed) =>
+            All.Where(o => parsed.GetResult(o) is { Implicit: false, IdentifierTokenCount: > 0 }).Select(o => o.Name).ToHashSet(StringComparer.Ordinal);
+
+        private static string? CombinationFault(CommandLine cl, HashSet<string> given)
+        {
+            if (!cl.Headless && given.Contains("--scene")) return "--scene is for --headless; the window always opens on the title";
+            if (cl.ReplayPath is not null && cl.ScriptPath is not null) return "--replay and --script each play the window; give one";
+            if (cl.Demo && (cl.ReplayPath is not null || cl.Deal is not null || cl.DataDir is not null || cl.ScriptPath is not null))
+                return "--demo plays a game of its own in a throwaway folder; give it without --replay, --deal, --data-dir or --script";
+            if (cl.ReplayPath is not null && cl.Deal is not null) return "--replay plays a recorded game; --deal does nothing with it";
+            if (cl.Headless && WindowOnly.FirstOrDefault(given.Contains) is { } windowOption)
+                return $"{windowOption} is for the window and does nothing with --headless";
+            return null;
+        }
     }
 
     /// <summary>The largest window side accepted: beyond any display, and small enough for any graphics driver.</summary>

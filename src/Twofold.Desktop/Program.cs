@@ -10,11 +10,10 @@ public static class Program
     public const int ExitBadArguments = ExitCodes.BadArguments;
     public const int ExitFolderInUse = 5;
 
-    public static int Main(string[] args) => Subcommands.Run(args, Play);
+    public static int Main(string[] args) => CommandLine.Run(args, Play);
 
-    private static int Play(string[] args)
+    private static int Play(CommandLine cl)
     {
-        var cl = CommandLine.Parse(args);
         if (cl.Help)
         {
             Console.WriteLine(CommandLine.Usage);

@@ -25,15 +25,10 @@ public static class GameApp
         // from here this thread runs this game: the static names reach its context
         runtime.MakeCurrent();
         // what a finished game leaves in its folder stays readable through the save names, as it was
-        runtime.Closed += () => GameContext.Detached.DataPath = runtime.DataDirectory;
+        runtime.Closed += () => GameContext.Detached.UseWithoutRuntime(dataPath: runtime.DataDirectory);
         // each game's deal is chosen as its scene is built, before the recorder notes it
         Deals.Attach(runtime, choose: record);
         if (record) ReplayRecorder.Attach(runtime);
-        SaveGameSystem.DataPath = runtime.DataDirectory;
-        SaveGameSystem.Log = runtime.Log;
-        SaveGameSystem.Writer = runtime.Writer;
-        PrefsManager.Store = runtime.Settings;
-        PrefsManager.DeviceId = () => runtime.Device.UniqueIdentifier;
         PrefsManager.SendEvent = (id, value) => GameEvents.Report(runtime, id, value);
         // forced cards belong to the run that set them
         GameManager.SetCustomSpawnCards(null);
@@ -43,7 +38,7 @@ public static class GameApp
         runtime.Device.Fullscreen = runtime.Settings.GetInt(PrefsManager.Fullscreen.Name) == 1;
         runtime.Device.FullscreenChanged += on => runtime.Settings.SetInt(PrefsManager.Fullscreen.Name, on ? 1 : 0);
         // the texts are in place before any scene builds a label
-        GameInit.LoadGDS(runtime.Resources, runtime.Log);
+        GameInit.LoadGDS(runtime.Resources, runtime.Log, Languages.InUse(runtime));
         // A host that opens straight on the board plays that board; the guided first game belongs to the
         // app's own way in, through the home screen.
         FTE.ResetRunState();

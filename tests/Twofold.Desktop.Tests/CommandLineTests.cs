@@ -30,10 +30,15 @@ public sealed class CommandLineTests : IDisposable
         { new[] { "--data-dir", "" }, "--data-dir needs a folder, not an empty text" },
         { new[] { "--data-dir" }, "--data-dir needs a value" },
         { new[] { "--data-dir", "--headless" }, "--data-dir needs a value" },
+        { new[] { "--data-dir", "--frobnicate" }, "--data-dir needs a value" },
         { new[] { "--data-dir", "a\0b" }, "is not a usable path" },
         { new[] { "--seed", "x" }, "--seed needs a whole number" },
         { new[] { "--seed", "99999999999" }, "--seed needs a whole number" },
         { new[] { "--seed", "1", "--seed", "2" }, "--seed is given twice" },
+        { new[] { "--headless", "--headless" }, "--headless is given twice" },
+        // of several faults, the first in the order of the arguments
+        { new[] { "--seed", "x", "--seed", "2" }, "--seed needs a whole number" },
+        { new[] { "--quit-after", "0", "--frobnicate" }, "--quit-after needs a positive whole number" },
         { new[] { "--ads", "maybe" }, "--ads takes ready, none or fail, not 'maybe'" },
         { new[] { "--quit-after", "0" }, "--quit-after needs a positive whole number" },
         { new[] { "--size", "540" }, "--size needs a width and a height in pixels" },
@@ -45,6 +50,11 @@ public sealed class CommandLineTests : IDisposable
         { new[] { "--scene", "Splash" }, "--scene is for --headless" },
         { new[] { "--frobnicate" }, "unknown option '--frobnicate'" },
         { new[] { "stray" }, "unexpected argument 'stray'" },
+        // a subcommand is only ever the first argument; no argument is read from a file, nor taken for a directive
+        { new[] { "--seed", "1", "simulate" }, "unexpected argument 'simulate' (options start with --)" },
+        { new[] { "@args.txt" }, "unexpected argument '@args.txt'" },
+        { new[] { "[diagram]", "--seed", "1" }, "unexpected argument '[diagram]'" },
+        { new[] { "/?" }, "unexpected argument '/?'" },
         { new[] { "--headless", "--quit-after", "5" }, "--quit-after is for the window" },
         { new[] { "--script", "MISSING" }, "the script MISSING does not exist" },
         { new[] { "--script", "BROKEN" }, "line 2" },
@@ -78,6 +88,9 @@ public sealed class CommandLineTests : IDisposable
 
         Assert.Equal(Program.ExitBadArguments, code);
         Assert.Contains(message, stderr);
+        // one fault is said, the game's own way
+        Assert.StartsWith("twofold: ", stderr);
+        Assert.True(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length <= 2, stderr);
         Assert.DoesNotContain("   at ", stderr);
         Assert.DoesNotContain("cannot open the game window", stderr);
         Assert.Equal("", stdout);
@@ -88,12 +101,24 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--data-dir", "--help")]
     [InlineData("--help", "--frobnicate")]
     [InlineData("stray", "-h")]
+    [InlineData("--seed", "1", "simulate", "--help")]
     public void Help_wins_over_a_bad_argument_beside_it(params string[] args)
     {
         var (code, stdout, stderr) = RunMain(args);
         Assert.Equal(0, code);
         Assert.Contains("usage: twofold [options]", stdout);
         Assert.Equal("", stderr);
+    }
+
+    [Theory]
+    [InlineData(0, "--version")]
+    [InlineData(0, "--seed=-5", "--version", "--headless", "--ads", "none")]
+    [InlineData(2, "--version", "--seed", "x")]
+    public void Version_is_the_games_own_and_gives_way_to_a_bad_argument(int expected, params string[] args)
+    {
+        var (code, stdout, _) = RunMain(args);
+        Assert.Equal(expected, code);
+        Assert.Equal(expected == 0 ? $"twofold {Twofold.Game.GameApp.Version}\n" : "", stdout);
     }
 
     [Fact]

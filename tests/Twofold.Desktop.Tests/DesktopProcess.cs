@@ -14,15 +14,21 @@ public static class DesktopProcess
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         // .../tests/Twofold.Desktop.Tests/bin/<config>/net10.0/
         var config = dir.Parent?.Name ?? "Debug";
-        var root = dir;
-        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Twofold.slnx"))) root = root.Parent;
-        if (root is null) throw new InvalidOperationException("cannot find the repository root from " + AppContext.BaseDirectory);
+        var root = RepositoryRoot();
         var candidates = new[] { config, "Debug", "Release" }
-            .Select(c => Path.Combine(root.FullName, "src", "Twofold.Desktop", "bin", c, "net10.0", "twofold.dll"))
+            .Select(c => Path.Combine(root, "src", "Twofold.Desktop", "bin", c, "net10.0", "twofold.dll"))
             .Where(File.Exists)
             .ToList();
         if (candidates.Count == 0) throw new InvalidOperationException("twofold.dll is not built under src/Twofold.Desktop/bin");
         return candidates[0];
+    }
+
+    /// <summary>The folder of the repository these tests were built from.</summary>
+    public static string RepositoryRoot()
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Twofold.slnx"))) root = root.Parent;
+        return root?.FullName ?? throw new InvalidOperationException("cannot find the repository root from " + AppContext.BaseDirectory);
     }
 
     /// <summary>
@@ -99,6 +105,8 @@ public static class DesktopProcess
         }
 
         public bool HasExited => _p.HasExited;
+
+        public int Id => _p.Id;
 
         /// <summary>Sends one line on the standard input left open.</summary>
         public void WriteLine(string line)

@@ -35,6 +35,37 @@ public sealed class FontLocatorTests : IDisposable
     }
 
     [Fact]
+    public void Prefers_the_first_face_that_draws_every_letter_and_takes_the_first_usable_when_none_does()
+    {
+        var latin = Make("Latin.ttf");
+        var broken = Make("Broken.ttf", "garbage");
+        var wide = Make("Wide.ttf");
+        var folder = Make("share/fonts/Sans.ttf");
+        var locator = new FontLocator(new[] { latin, broken, wide }, Array.Empty<string>(), new[] { Path.GetDirectoryName(folder)! }, null);
+
+        Assert.Equal(wide, locator.Find(Unusable, _warnings.Add, covers: p => p == wide)?.Regular);
+        Assert.Equal(latin, locator.Find(Unusable, _warnings.Add, covers: _ => false)?.Regular);
+        // past the listed ones, the folders are searched for a face that covers
+        Assert.Equal(folder, locator.Find(Unusable, _warnings.Add, covers: p => p == folder)?.Regular);
+    }
+
+    [Fact]
+    public void Every_letter_of_every_language_is_in_the_font_the_game_draws_with()
+    {
+        var log = new Twofold.Engine.Log { EchoToConsole = false };
+        var texts = Twofold.Game.Languages.EveryText(new Twofold.Engine.ResourceStore(Path.Combine(AppContext.BaseDirectory, "resources"), log));
+        Assert.Contains("Ж", texts);
+        Assert.Contains("ğ", texts);
+        var found = WindowStartup.ChooseFont(FontLocator.ForThisMachine(), texts, _warnings.Add);
+        Assert.NotNull(found);
+
+        Assert.Equal("", string.Concat(TextDrawer.Lacks(found.Regular, texts)));
+        if (found.Bold is not null) Assert.Equal("", string.Concat(TextDrawer.Lacks(found.Bold, texts)));
+        // the check can fail: a letter no Latin or Cyrillic face has is reported, once
+        Assert.Equal(["漢"], TextDrawer.Lacks(found.Regular, "Ж漢漢 a\n"));
+    }
+
+    [Fact]
     public void The_environment_override_wins_and_a_bad_one_falls_back_with_a_warning()
     {
         var listed = Make("Listed.ttf");

@@ -156,8 +156,8 @@ public partial class GameProtocolTests
     [InlineData("{'cmd':'ads','ready':'yes'}", "\"ready\" must be true or false")]
     [InlineData("{'cmd':'ads','result':3}", "\"result\" must be a string")]
     [InlineData("{'cmd':'key'}", "missing \"key\"")]
-    [InlineData("{'cmd':'key','key':'escape'}", "no key named 'escape' (keys: Escape, F11, Enter, Space, Backspace, F1, F2, F3, Up, Down, Left, Right, D1, D2, D3, D4, D, U, R, PadLeft, PadRight, PadA, PadX, PadY, PadLeftShoulder, PadRightShoulder, P, F, F9)")]
-    [InlineData("{'cmd':'key','key':'0'}", "no key named '0' (keys: Escape, F11, Enter, Space, Backspace, F1, F2, F3, Up, Down, Left, Right, D1, D2, D3, D4, D, U, R, PadLeft, PadRight, PadA, PadX, PadY, PadLeftShoulder, PadRightShoulder, P, F, F9)")]
+    [InlineData("{'cmd':'key','key':'escape'}", "no key named 'escape' (keys: Escape, F11, Enter, Space, Backspace, F1, F2, F3, Up, Down, Left, Right, D1, D2, D3, D4, D, U, R, PadLeft, PadRight, PadA, PadX, PadY, PadLeftShoulder, PadRightShoulder, P, F, F9, H, PadSelect, Tab, Shift, PadUp, PadDown)")]
+    [InlineData("{'cmd':'key','key':'0'}", "no key named '0' (keys: Escape, F11, Enter, Space, Backspace, F1, F2, F3, Up, Down, Left, Right, D1, D2, D3, D4, D, U, R, PadLeft, PadRight, PadA, PadX, PadY, PadLeftShoulder, PadRightShoulder, P, F, F9, H, PadSelect, Tab, Shift, PadUp, PadDown)")]
     [InlineData("{'cmd':'scene','name':'Home'}", "no scene named 'Home'")]
     [InlineData("{'cmd':'prefs','set':{'Theme':'changed','HighScore':1.5}}", "\"HighScore\" must be a whole number or a string")]
     [InlineData("{'cmd':'prefs','set':[1]}", "\"set\" must be an object")]
@@ -622,6 +622,10 @@ public partial class GameProtocolTests
         s.Ok("{'cmd':'key','key':'Escape'}");
         Assert.Empty(Panels(s.Ok("{'cmd':'state'}")));
 
+        // the click left the focus on SETTINGS; up from there is PLAY, and Enter presses it
+        Assert.Equal("home.settings", s.Ok("{'cmd':'state'}")["focus"]!.GetValue<string>());
+        s.Ok("{'cmd':'key','key':'Up'}");
+        Assert.Equal("home.play", s.Ok("{'cmd':'state'}")["focus"]!.GetValue<string>());
         s.Ok("{'cmd':'key','key':'Enter'}");
         state = s.Ok("{'cmd':'idle'}");
         Assert.Equal("Game", state["scene"]!.GetValue<string>());
@@ -776,7 +780,7 @@ public partial class GameProtocolTests
             Assert.Equal("", await process.StandardOutput.ReadToEndAsync()); // standard output carries the protocol only
             Assert.Contains("runombrabridge --> ", File.ReadAllText(Path.Combine(dir, "twofold-headless.log")));
             // the quit path saved the rescued game
-            SaveGameSystem.DataPath = dir;
+            SaveGameSystem.UseFolder(dir);
             var save = Assert.IsType<MainSave>(SaveGameSystem.LoadGame(GameManager.MainSaveName));
             Assert.All(save.slots, c => Assert.Equal(7, c!.Count(ch => ch == ',')));
         }
@@ -1036,7 +1040,7 @@ public partial class GameProtocolTests
 
     private static readonly string[] StateFields =
     [
-        "ok", "scene", "frame", "time", "panels", "theme", "columns", "deck", "score", "highScore", "totalScore", "multiplier",
+        "ok", "scene", "frame", "time", "panels", "language", "theme", "columns", "deck", "score", "highScore", "totalScore", "multiplier",
         "highestValue", "flags", "secondChanceShown", "hadSecondChance", "idle", "level", "xp", "nextLevelXp", "powerUpPoints",
         "discard", "items", "undoAvailable", "snapshots", "refreshAvailable", "forced", "popups", "fte", "hands", "deal", "daily", "lastReplay",
     ];
@@ -1049,8 +1053,8 @@ public partial class GameProtocolTests
         Assert.Equal(["ok", "accepted", "state"], drop.Select(p => p.Key));
         foreach (var state in new JsonNode[] { s.Ok("{'cmd':'state'}"), s.Ok("{'cmd':'idle'}"), drop["state"]!, s.Ok("{'cmd':'scene','name':'Game'}") })
             Assert.Equal(StateFields, state.AsObject().Select(p => p.Key));
-        // no game running: the server's own fields, the panels, the theme, the deals and the last replay
+        // no game running: the server's own fields, the panels, the control with the focus, the language, the theme, the deals and the last replay
         var home = s.Ok("{'cmd':'scene','name':'Loading'}");
-        Assert.Equal(["ok", "scene", "frame", "time", "panels", "theme", "deal", "daily", "lastReplay"], home.Select(p => p.Key));
+        Assert.Equal(["ok", "scene", "frame", "time", "panels", "focus", "language", "theme", "deal", "daily", "lastReplay"], home.Select(p => p.Key));
     }
 }

@@ -215,5 +215,14 @@ public sealed class InputMapperTests : IDisposable
 
         input = PollPad(XnaVector2.Zero);
         Assert.True(input.GetKeyUp(Key.PadRight));
+
+        // the pad's Select asks for the hint, as H does
+        Assert.True(PollPad(XnaVector2.Zero, Buttons.Back).GetKeyDown(Key.PadSelect));
+        // up and down, which move the focus ring over a panel, come from the stick and the arrows alike
+        input = PollPad(new XnaVector2(0f, 1f));
+        Assert.True(input.GetKeyDown(Key.PadUp));
+        input = PollPad(XnaVector2.Zero, Buttons.DPadDown);
+        Assert.True(input.GetKeyUp(Key.PadUp));
+        Assert.True(input.GetKeyDown(Key.PadDown));
     }
 }

@@ -179,8 +179,9 @@ public sealed partial class WindowInputTests : IDisposable
         Assert.True(File.Exists(Path.Combine(game.DataDir, "MainSave.dat")), "the quit path saved no game");
         // the screens' main-button keys are pressed where they do something, in the shell's window test,
         // the play keys on a board of their own (Discard_undo_and_refresh_with_the_keys_and_with_the_mouse),
-        // a replay's keys in the replay's window test, and a developer panel field's in its own
-        Assert.Equal(readme.Select(r => r.Key).Except(WindowShellTests.MainButtonKeys).Except(ReplayWindowTests.ReplayKeys).Except(DevFieldKeys).Where(k => !PlayKeys.ContainsKey(k)).Order(), sent.Distinct().Order());
+        // a replay's keys in the replay's window test, a developer panel field's in its own, the hint's in the
+        // statistics' test and the focus keys in the focus test
+        Assert.Equal(readme.Select(r => r.Key).Except(WindowShellTests.MainButtonKeys).Except(ReplayWindowTests.ReplayKeys).Except(DevFieldKeys).Except(HintKeys).Except(WindowFocusTests.FocusKeys).Where(k => !PlayKeys.ContainsKey(k)).Order(), sent.Distinct().Order());
     }
 
     [SkippableFact]

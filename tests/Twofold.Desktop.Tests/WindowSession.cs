@@ -37,6 +37,9 @@ internal sealed class WindowSession : IDisposable
 
     public string DataDir => Path.Combine(_dir, "data");
 
+    /// <summary>The game's process, whose window xdotool finds by it.</summary>
+    public int ProcessId => _game.Id;
+
     /// <summary>The script line of a watch: once the board is idle, the state on every frame until the test says go.</summary>
     public static IEnumerable<string> Watch(string dir, string name) => new[]
     {
@@ -72,7 +75,10 @@ internal sealed class WindowSession : IDisposable
     /// Waits until the controls are on screen and have stayed where they are from one frame to a later
     /// one: a panel just opened may still be laid out, and a click aimed at its first frame would miss.
     /// </summary>
-    public JsonObject UntilSteady(string what, params string[] ids)
+    public JsonObject UntilSteady(string what, params string[] ids) => UntilSteadyAt(Play, what, ids);
+
+    /// <summary>As <see cref="UntilSteady"/>, at the watch named <paramref name="watch"/>.</summary>
+    public JsonObject UntilSteadyAt(string watch, string what, params string[] ids)
     {
         string? seen = null;
         var seenFrame = -1;
@@ -84,7 +90,7 @@ internal sealed class WindowSession : IDisposable
             if (at == seen && frame > seenFrame) return true;
             if (at != seen) (seen, seenFrame) = (at, frame);
             return false;
-        });
+        }, watch);
     }
 
     /// <summary>The state as the watch last wrote it.</summary>

@@ -66,19 +66,20 @@ public sealed class WindowTests : IClassFixture<WindowDisplay>, IClassFixture<Ow
         }
     }
 
-    public static TheoryData<int, int, float, float, bool> Shapes => new()
+    public static TheoryData<int, int, float, float, bool, float> Shapes => new()
     {
-        // window, the camera's half-height and the board's shift its shape's layout gives, bars expected
-        { 450, 800, 11f, 0f, false },       // 9:16
-        { 443, 960, 12.2f, -0.4f, false },  // 9:19.5, a tall phone
-        { 720, 960, 11f, 0f, false },       // 3:4, a tablet
-        { 1280, 720, 11f, 0f, false },      // 16:9, a landscape window
-        { 380, 1000, 12.2f, -0.4f, true },  // narrower than the board: bars above and below
+        // window, the camera's half-height and the board's shift from the view's centre its shape's layout
+        // gives, bars expected, and the score's place across
+        { 450, 800, 11f, 0f, false, 0f },        // 9:16
+        { 443, 960, 12.2f, -0.4f, false, 0f },   // 9:19.5, a tall phone
+        { 720, 960, 11f, 0f, false, 0f },        // 3:4, a tablet
+        { 1280, 720, 8f, -1.6f, false, -9.85f }, // 16:9, a landscape window: the columns take the height, the score is beside them
+        { 380, 1000, 12.2f, -0.4f, true, 0f },   // narrower than the board: bars above and below
     };
 
     [SkippableTheory]
     [MemberData(nameof(Shapes))]
-    public void The_layout_follows_the_window_shape(int width, int height, float halfHeight, float boardY, bool bars)
+    public void The_layout_follows_the_window_shape(int width, int height, float halfHeight, float boardY, bool bars, float scoreX)
     {
         RequireDisplay();
         var shot = Path.Combine(_temp.Path, $"shape{width}x{height}.png");
@@ -104,9 +105,9 @@ public sealed class WindowTests : IClassFixture<WindowDisplay>, IClassFixture<Ow
             var left = pic.EdgeCoverage(cy - halfH * 0.7f, cy + halfH * 0.7f, cx - halfW, horizontal: false, background);
             Assert.True(top > 0.3 && left > 0.3, $"no slot frame at x={x}: edge coverage top {top:0.00}, left {left:0.00}");
         }
-        // the score sits in the top row, between the top of the view and the slots
+        // the score sits at the top: in the top row, between the top of the view and the slots, or at the top of the side
         var scoreY = ToY(halfHeight - 0.95f);
-        var ink = pic.ShareNear((int)ToX(-0.6f), (int)(scoreY - 0.4f * ppu), (int)ToX(0.6f), (int)(scoreY + 0.4f * ppu), background, 20);
+        var ink = pic.ShareNear((int)ToX(scoreX - 0.6f), (int)(scoreY - 0.4f * ppu), (int)ToX(scoreX + 0.6f), (int)(scoreY + 0.4f * ppu), background, 20);
         Assert.True(ink < 0.95, $"no score drawn at the top (the area is {ink:0.00} table)");
     }
 
@@ -214,6 +215,42 @@ public sealed class WindowTests : IClassFixture<WindowDisplay>, IClassFixture<Ow
         var empty = pic.ShareNear((int)ToX(Track(0.85f)), Y(at.Y) - h, (int)ToX(Track(0.95f)), Y(at.Y) + h, Colour(6), 12);
         Assert.True(current > 0.5 && next > 0.5, $"the level discs are not drawn in their colours ({current:0.00}, {next:0.00})");
         Assert.True(filled > 0.8 && empty < 0.05, $"the bar does not show a quarter: filled {filled:0.00}, empty {empty:0.00}");
+    }
+
+    [SkippableFact]
+    public void The_window_carries_the_games_own_icon_and_the_class_its_desktop_entry_names()
+    {
+        RequireDisplay();
+        using var game = new WindowSession(_temp.Path, Array.Empty<string>(), environment: _display.Environment);
+        game.Now();
+        var window = X11Tool("xdotool", "search", "--pid", game.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+        // the property as plain numbers: width, height, then each pixel as ARGB
+        var icon = X11Tool("xprop", "-id", window, "-notype", "-f", "_NET_WM_ICON", "32c", "=$0+\n", "_NET_WM_ICON");
+        var numbers = icon[(icon.IndexOf('=') + 1)..].Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).Select(uint.Parse).ToArray();
+        var wmClass = X11Tool("xprop", "-id", window, "WM_CLASS");
+        game.Go();
+        Assert.Equal(0, game.Exit().ExitCode);
+
+        Assert.Equal(new uint[] { AppIcon.WindowSize, AppIcon.WindowSize }, numbers[..2]);
+        var painted = AppIcon.Paint(AppIcon.WindowSize);
+        var expected = Enumerable.Range(0, AppIcon.WindowSize * AppIcon.WindowSize)
+            .Select(i => (uint)painted[i * 4 + 3] << 24 | (uint)painted[i * 4] << 16 | (uint)painted[i * 4 + 1] << 8 | painted[i * 4 + 2]);
+        Assert.True(expected.SequenceEqual(numbers[2..]), "the window's icon is not the one the game paints");
+        Assert.Contains("\"twofold\", \"twofold\"", wmClass);
+    }
+
+    // An X tool on the display the game was started on.
+    private string X11Tool(string tool, params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (name, value) in _display.Environment) psi.Environment[name] = value;
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(30_000), $"{tool} did not finish");
+        Assert.True(p.ExitCode == 0, $"{tool} {string.Join(' ', args)} failed: {errors.Result}");
+        return output.Result;
     }
 
     [SkippableFact]

@@ -8,7 +8,7 @@ if (args.Length != 1)
     Console.Error.WriteLine("usage: Twofold.SaveStress <data folder>");
     return 2;
 }
-SaveGameSystem.DataPath = args[0];
+SaveGameSystem.UseFolder(args[0]);
 var records = new[] { StressRecords.Make(0), StressRecords.Make(1) };
 if (!SaveGameSystem.SaveGame(records[0], StressRecords.SaveName)) return 1;
 Console.Out.WriteLine("ready");

@@ -30,6 +30,8 @@ public sealed class WindowHost : GameHost, IWindowProbe, IDisposable
     private readonly Surface _window;
     private readonly GraphicsDeviceManager _graphics;
     private readonly WindowStartup _startup;
+    // painted beside the window's start, given to the window once it is the real one
+    private readonly Task<byte[]> _icon = Task.Run(() => AppIcon.Paint(AppIcon.WindowSize));
     private readonly CommandLine _commandLine;
     private readonly Log _log;
     private InputMapper? _input;
@@ -44,6 +46,8 @@ public sealed class WindowHost : GameHost, IWindowProbe, IDisposable
     private readonly IReadOnlyList<JsonObject>? _scriptCommands;
     private WindowScript? _script;
     private readonly List<string> _pendingShots = new();
+    private readonly List<string> _pendingLayouts = new();
+    private readonly List<DrawnText> _drawnTexts = new();
     private readonly FrameRecorder _frames = new();
     private readonly ReplayView? _replay;
     /// <summary>While the bot plays a demo: the viewer's input, which only ends it.</summary>
@@ -111,6 +115,10 @@ public sealed class WindowHost : GameHost, IWindowProbe, IDisposable
     private void LoadContent()
     {
         var waited = Stopwatch.StartNew();
+        // the window made to stand in until now is gone: the real one takes the icon (a nicety: one that
+        // cannot be painted leaves the library's)
+        try { AppIcon.SetOn(Window.Handle, _icon.GetAwaiter().GetResult(), _log); }
+        catch (Exception e) when (e is not OutOfMemoryException) { _log.Warning("the window's icon could not be painted: " + e.Message); }
         var device = GraphicsDevice;
         _atlas = new SpriteAtlas(device, WindowStartup.Await(_startup.Sheet, "painting the pictures"), _log);
         var fonts = WindowStartup.Await(_startup.Fonts, "loading the fonts");
@@ -221,7 +229,19 @@ public sealed class WindowHost : GameHost, IWindowProbe, IDisposable
         device.Viewport = new Viewport(view.X, view.Y, view.Width, view.Height);
         _batch.CountPixels = _frames.Recording;
         _batch.Begin();
+        var layoutDue = _pendingLayouts.Count > 0 && _text is not null;
+        if (layoutDue)
+        {
+            _drawnTexts.Clear();
+            _text!.Record = _drawnTexts;
+        }
         _scene.Draw(rt, _batch, new SysVector2(view.Width, view.Height));
+        if (layoutDue)
+        {
+            _text!.Record = null;
+            foreach (var p in _pendingLayouts) WriteLayout(rt, p, view, pp);
+            _pendingLayouts.Clear();
+        }
         // a board at rest makes the same picture frame after frame: it is kept on screen rather than
         // drawn and presented again, so an idle window costs next to nothing; it is still redrawn now
         // and then, in case the desktop lost what was on screen
@@ -281,7 +301,28 @@ public sealed class WindowHost : GameHost, IWindowProbe, IDisposable
 
     void IWindowProbe.Screenshot(string path) => _pendingShots.Add(path);
 
-    bool IWindowProbe.ShotsPending => _pendingShots.Count > 0;
+    bool IWindowProbe.ShotsPending => _pendingShots.Count > 0 || _pendingLayouts.Count > 0;
+
+    void IWindowProbe.Layout(string path) => _pendingLayouts.Add(path);
+
+    private void WriteLayout(Runtime rt, string path, Letterbox view, PresentationParameters pp)
+    {
+        var client = Window.ClientBounds;
+        var sx = pp.BackBufferWidth > 0 ? (float)client.Width / pp.BackBufferWidth : 1f;
+        var sy = pp.BackBufferHeight > 0 ? (float)client.Height / pp.BackBufferHeight : 1f;
+        var report = LayoutReport.Build(rt, _drawnTexts, client.Width, client.Height, view,
+            v => new SysVector2((view.X + v.X) * sx, (view.Y + v.Y) * sy));
+        try
+        {
+            var temp = path + ".part";
+            File.WriteAllText(temp, report.ToJsonString() + "\n");
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _log.Warning($"layout report not written to {path}: {e.Message}");
+        }
+    }
 
     void IWindowProbe.BeginMeasure() => _frames.Begin();
 

@@ -28,7 +28,7 @@ public static class WindowProgram
             log.Warning("twofold: cannot open the game window: " + noDisplay);
             return ExitNoWindow;
         }
-        KeepToRealDisplays();
+        SetSdlEnvironment();
 
         var startup = replay is not null
             ? WindowStartup.Begin(replay.Options, log, replay.Boot, cl.WindowWidth, cl.WindowHeight, firstFrame: false)
@@ -143,11 +143,18 @@ public static class WindowProgram
 
     // SDL falls back to an invisible off-screen window when the display named cannot be reached; a game
     // nobody can see is worse than a clear error, so only real displays are tried unless the user says otherwise.
-    private static void KeepToRealDisplays()
+    // What the user set stands.
+    private static void SetSdlEnvironment()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER"))) return;
-        try { _ = SetEnv("SDL_VIDEODRIVER", "x11,wayland", 0); }
+        try
+        {
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER"))) _ = SetEnv("SDL_VIDEODRIVER", "x11,wayland", 0);
+            // a dock matches the window to the desktop entry by its class, which SDL would otherwise take
+            // from the executable's name: "dotnet" under "dotnet twofold.dll"
+            _ = SetEnv("SDL_VIDEO_X11_WMCLASS", AppIcon.Name, 0);
+            _ = SetEnv("SDL_VIDEO_WAYLAND_WMCLASS", AppIcon.Name, 0);
+        }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { /* SDL then picks as it likes */ }
     }
 

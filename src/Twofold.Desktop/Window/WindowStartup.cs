@@ -14,7 +14,7 @@ public sealed class WindowStartup
     {
         Audio = new AudioRelay();
         Sheet = Task.Run(() => SpriteSheetCache.Load(options.DataDirectory, log));
-        Fonts = Task.Run(() => LoadFonts(log));
+        Fonts = Task.Run(() => LoadFonts(log, options.ResourceRoot ?? Path.Combine(AppContext.BaseDirectory, "resources")));
         Sound = Task.Run(() => DesktopAudio.Create(log, new SoundBank()));
         Game = Task.Run(() =>
         {
@@ -53,13 +53,21 @@ public sealed class WindowStartup
         int windowWidth = Letterbox.DefaultWidth, int windowHeight = Letterbox.DefaultHeight, bool firstFrame = true) =>
         new(options, log, boot, windowWidth, windowHeight, firstFrame);
 
-    private static FontLoad LoadFonts(Log log)
+    /// <summary>The faces the window draws with: the first usable one that can draw every letter of <paramref name="texts"/>, else the first usable one.</summary>
+    public static FontLocator.Result? ChooseFont(FontLocator locator, string texts, Action<string> warn) =>
+        locator.Find(TextDrawer.Unusable, warn, path => TextDrawer.Lacks(path, texts).Count == 0);
+
+    private static FontLoad LoadFonts(Log log, string resourceRoot)
     {
         var locator = FontLocator.ForThisMachine();
-        var files = locator.Find(TextDrawer.Unusable, log.Warning);
+        // every language's letters, so a switch of language mid-game never meets a font without them
+        var texts = Twofold.Game.Languages.EveryText(new ResourceStore(resourceRoot, log));
+        var files = ChooseFont(locator, texts, log.Warning);
         if (files is null) return new FontLoad(null, null, locator.NotFoundMessage());
         // the search read them once already; a file changed since is refused the same way
         if (TextDrawer.ReadFont(files.Regular, out var regular) is { } why) return new FontLoad(null, null, $"font {files.Regular} is not usable ({why})");
+        if (FontCoverage.Of(regular).Missing(texts) is { Count: > 0 } lacking)
+            log.Warning($"font {files.Regular} cannot draw {lacking.Count} of the game's letters ({string.Concat(lacking.Take(20))}); they show as boxes");
         var bold = files.Bold is not null && TextDrawer.ReadFont(files.Bold, out var b) is null ? b : null;
         return new FontLoad(files, new TextDrawer(regular, bold), null);
     }

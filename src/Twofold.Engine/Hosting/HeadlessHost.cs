@@ -66,12 +66,14 @@ public sealed class HeadlessHost : GameHost
 
     public void Key(Key key, bool down) => Runtime.Input.QueueKey(key, down);
 
-    /// <summary>Presses and releases a key over two frames.</summary>
-    public void TapKey(Key key)
+    /// <summary>Presses and releases a key over two frames (with Shift held through both, when asked).</summary>
+    public void TapKey(Key key, bool shift = false)
     {
+        if (shift) Key(Engine.Key.Shift, true);
         Key(key, true);
         Step();
         Key(key, false);
+        if (shift) Key(Engine.Key.Shift, false);
         Step();
     }
 

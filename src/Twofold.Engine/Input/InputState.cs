@@ -5,7 +5,8 @@ namespace Twofold.Engine;
 public enum PointerPhase { Down, Move, Up }
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 public enum Key { Escape, F11, Enter, Space, Backspace, F1, F2, F3, Up, Down, Left, Right, D1, D2, D3, D4, D, U, R,
-    PadLeft, PadRight, PadA, PadX, PadY, PadLeftShoulder, PadRightShoulder, P, F, F9 }
+    PadLeft, PadRight, PadA, PadX, PadY, PadLeftShoulder, PadRightShoulder, P, F, F9, H, PadSelect,
+    Tab, Shift, PadUp, PadDown }
 
 public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position, Vector2 DeltaPosition);
 
@@ -57,6 +58,9 @@ public sealed class InputState
     public bool KeyboardClaimed { get; private set; }
 
     internal void ClaimKeyboard() => KeyboardClaimed = true;
+
+    /// <summary>Takes one key's press of this frame: it reads as not pressed for the rest of the frame.</summary>
+    internal void Consume(Key key) => _keysDown.Remove(key);
 
     /// <summary>The back key of a phone; Escape on a desktop.</summary>
     public bool BackPressed => GetKeyDown(Key.Escape);

@@ -15,7 +15,33 @@ public sealed class TextRenderer : Renderer
     public TextAlign Align { get; set; } = TextAlign.Center;
     public bool Bold { get; set; }
     public Vector2 Offset { get; set; }
-    /// <summary>Widest the text may be in world units; wider text is scaled down to fit (0 means no limit).</summary>
+    /// <summary>
+    /// Widest the text may be in world units (0 means no limit): wider text shrinks to fit, down to the
+    /// smallest readable size, and wraps past it (see <see cref="TextFit"/>).
+    /// </summary>
     public float MaxWidth { get; set; }
     public Color? OutlineColor { get; set; }
+
+    /// <summary>The host's last fit of this label, kept while its text, size, box and screen stay the same.</summary>
+    public TextFitCache FitCache { get; } = new();
+}
+
+/// <summary>One label's last fit, so a label at rest is not measured and wrapped again every frame.</summary>
+public sealed class TextFitCache
+{
+    private string? _text;
+    private float _size, _maxWidth, _pixelsPerUnit;
+    private bool _bold;
+    private TextFit.Result _result;
+
+    public bool TryGet(TextRenderer label, float pixelsPerUnit, out TextFit.Result result)
+    {
+        result = _result;
+        return ReferenceEquals(_text, label.Text) && _size == label.FontSize && _maxWidth == label.MaxWidth && _pixelsPerUnit == pixelsPerUnit && _bold == label.Bold;
+    }
+
+    public void Keep(TextRenderer label, float pixelsPerUnit, TextFit.Result result)
+    {
+        (_text, _size, _maxWidth, _pixelsPerUnit, _bold, _result) = (label.Text, label.FontSize, label.MaxWidth, pixelsPerUnit, label.Bold, result);
+    }
 }

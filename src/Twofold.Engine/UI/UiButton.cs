@@ -23,6 +23,8 @@ public sealed class UiButton : UiWidget
         Clicked?.Invoke();
     }
 
+    protected internal override void KeyPress() => Click();
+
     protected internal override void PointerDown(Vector2 world)
     {
         _held = true;

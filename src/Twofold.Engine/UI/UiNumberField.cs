@@ -119,6 +119,8 @@ public sealed class UiNumberField : UiWidget
         Label.Text = !IsFocused ? _text : AllSelected ? _edit.ToString() : _edit + Caret;
     }
 
+    protected internal override void KeyPress() => Focus();
+
     protected internal override void PointerUp(Vector2 world, bool inside)
     {
         if (inside) Focus();

@@ -22,6 +22,8 @@ public sealed class UiSwitch : UiWidget
 
     public event Action<bool>? ValueChanged;
 
+    protected internal override void KeyPress() => IsOn = !IsOn;
+
     protected internal override void PointerUp(Vector2 world, bool inside)
     {
         if (inside) IsOn = !IsOn;

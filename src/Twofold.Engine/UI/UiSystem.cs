@@ -10,6 +10,9 @@ public sealed class UiSystem
 {
     private readonly List<UiWidget> _widgets = new();
     private UiWidget? _pressed;
+    private readonly List<UiFocusScope> _scopes = new();
+    private long _scopeStamp;
+    private UiFocusScope? _lastScope;
 
     internal void Register(UiWidget w) => _widgets.Add(w);
     internal void Forget(UiWidget w)
@@ -18,6 +21,35 @@ public sealed class UiSystem
         if (ReferenceEquals(_pressed, w)) _pressed = null;
         if (ReferenceEquals(Focused, w)) Focused = null;
     }
+
+    internal void Register(UiFocusScope s) => _scopes.Add(s);
+    internal void Forget(UiFocusScope s)
+    {
+        _scopes.Remove(s);
+        if (ReferenceEquals(_lastScope, s)) _lastScope = null;
+    }
+    internal long NextScopeStamp() => ++_scopeStamp;
+
+    /// <summary>The focus order the keys move in now: of the scopes on screen, the one that came last.</summary>
+    public UiFocusScope? FocusScope
+    {
+        get
+        {
+            UiFocusScope? top = null;
+            foreach (var s in _scopes)
+                if (s.IsActiveAndEnabled && (top is null || s.EnabledAt > top.EnabledAt)) top = s;
+            return top;
+        }
+    }
+
+    /// <summary>The control that Enter, Space or the pad's A would press now, if any.</summary>
+    public UiWidget? KeyFocus => FocusScope is { } s && (!s.Passive || RingVisible) ? s.Current : null;
+
+    /// <summary>
+    /// Whether the focus ring shows: from the first key that moves or uses the focus until the pointer is
+    /// next pressed. A mouse player sees no ring, a keyboard player always sees where the focus is.
+    /// </summary>
+    public bool RingVisible { get; private set; }
 
     /// <summary>The field that has the keyboard, if any.</summary>
     public UiNumberField? Focused { get; private set; }
@@ -78,6 +110,7 @@ public sealed class UiSystem
             // Escape, Enter and every play key of this frame were meant for the field
             input.ClaimKeyboard();
         }
+        MoveFocus(input);
         var cam = runtime.MainCamera;
         Vector2 world;
         bool down, held, up;
@@ -98,7 +131,10 @@ public sealed class UiSystem
         }
         if (down)
         {
+            RingVisible = false;
             _pressed = HitTest(world);
+            // a click moves the focus too, so the keys go on from the control last used
+            if (_pressed is { Focusable: true } p && FocusScope is { } scope) scope.Focus(p);
             // a press anywhere but on the field being edited keeps its edit
             if (Focused is { } editing && !ReferenceEquals(_pressed, editing)) editing.Commit();
             input.PointerOverUi = _pressed is not null;
@@ -111,5 +147,58 @@ public sealed class UiSystem
             _pressed = null;
             w.PointerUp(world, w.Accepts(world));
         }
+    }
+
+    private static readonly (Key Key, Vector2 Direction)[] Arrows =
+    {
+        (Key.Up, Vector2.UnitY), (Key.Down, -Vector2.UnitY), (Key.Left, -Vector2.UnitX), (Key.Right, Vector2.UnitX),
+        (Key.PadUp, Vector2.UnitY), (Key.PadDown, -Vector2.UnitY), (Key.PadLeft, -Vector2.UnitX), (Key.PadRight, Vector2.UnitX),
+    };
+
+    private static readonly Key[] PressKeys = { Key.Enter, Key.Space, Key.PadA };
+
+    // The keys of the focus, taken from the frame so the screen behind does not also act on them (the
+    // pad's arrows choose a column on the board while no panel is up).
+    private void MoveFocus(InputState input)
+    {
+        var scope = FocusScope;
+        // coming back to a screen whose own keys come first (a panel closed over the board, a new scene),
+        // the ring waits for Tab again
+        if (!ReferenceEquals(scope, _lastScope) && scope is { Passive: true }) RingVisible = false;
+        _lastScope = scope;
+        if (input.KeyboardClaimed || scope is null) return;
+        if (input.GetKeyDown(Key.Tab))
+        {
+            input.Consume(Key.Tab);
+            // a screen that had no focus shows where it starts first
+            if (!scope.Passive || RingVisible) scope.Step(back: input.GetKey(Key.Shift));
+            RingVisible = true;
+        }
+        if (scope.Passive && !RingVisible) return;
+        if (scope.Passive && input.GetKeyDown(Key.Escape))
+        {
+            // back from the ring to the screen's own keys, before Escape means anything more
+            input.Consume(Key.Escape);
+            RingVisible = false;
+            return;
+        }
+        foreach (var (key, direction) in Arrows)
+        {
+            if (scope.Passive) break;
+            if (!input.GetKeyDown(key)) continue;
+            input.Consume(key);
+            scope.Move(direction);
+            RingVisible = true;
+        }
+        var press = false;
+        foreach (var key in PressKeys)
+        {
+            if (!input.GetKeyDown(key) || (scope.Passive && key == Key.PadA)) continue;
+            input.Consume(key);
+            press = true;
+        }
+        if (!press) return;
+        RingVisible = true;
+        scope.Current?.KeyPress();
     }
 }

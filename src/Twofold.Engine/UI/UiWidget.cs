@@ -13,6 +13,8 @@ public abstract class UiWidget : Component
     public bool Interactable { get; set; } = true;
     /// <summary>Above which other widgets this one takes the pointer; higher wins.</summary>
     public int Priority { get; set; }
+    /// <summary>Whether the keyboard's focus can land on it (a panel's dimmed backdrop, say, cannot).</summary>
+    public bool Focusable { get; set; } = true;
 
     public Bounds2D WorldBounds
     {
@@ -29,6 +31,8 @@ public abstract class UiWidget : Component
     protected internal virtual void PointerDown(Vector2 world) { }
     protected internal virtual void PointerDrag(Vector2 world) { }
     protected internal virtual void PointerUp(Vector2 world, bool inside) { }
+    /// <summary>Enter, Space or the pad's A with the focus on it: what a click would do.</summary>
+    protected internal virtual void KeyPress() { }
 
     protected internal override void Awake() => Runtime.Ui.Register(this);
     protected internal override void OnDestroy() => Runtime.Ui.Forget(this);

@@ -227,40 +227,28 @@ public sealed class Card : Component
 
     // ------------------------------------------------------------------ placing and merging
 
-    /// <summary>Places this card on <paramref name="T"/>: merge when they match, attach otherwise.</summary>
+    /// <summary>
+    /// Places this card on <paramref name="T"/> as the column's next step says: merge into it, blast the
+    /// column, or rest on it (the steps were worked out when the card was dropped).
+    /// </summary>
     public void CheckMergeCard(Card T, bool animate, bool isMerge)
     {
         var gm = GM!;
         var S = this;
-        if (MergeRule.Merges(S.value, S.Type, T.value, T.Type))
+        if (gm.TakeStep(T.column, out var step, StepKind.Merge, StepKind.Bomb))
         {
             if (T.value == S.value) GameSound.Play(Runtime, GameSound.MergeCards4);
-            if (S.Type == CardType.Undo || T.Type == CardType.Undo)
-            {
-                if (LevelSystem.instance is not null) LevelSystem.instance.UndoSpawned = false;
-                gm.AddUndo();
-            }
-            if (T.Type == CardType.Wild) T.value = S.value;
-            if (MergeRule.Blasts(S.Type, T.Type))
+            if (step.EarnsUndo) EarnUndo(gm);
+            // a wild takes the value of what lands on it
+            T.value = step.Into.Value;
+            if (step.Kind == StepKind.Bomb)
             {
                 if (S.column < 0) S.column = T.column;
                 S.Transform.Position = T.Transform.Position;
-                if (gm.PowerUpExplosions)
-                {
-                    var p = S.Transform.Position;
-                    SpawnEffect(S.BombExplosion, new Vector3(p.X, p.Y, p.Z - 40f));
-                    gm.BombColumn(T.column);
-                }
-                else
-                {
-                    // Without the blast the bomb would lie on the target with its column locked for
-                    // good; it settles as a plain card instead.
-                    S.Type = CardType.Normal;
-                    S.comboFinish = false;
-                    S.defaultPosition = T.defaultPosition;
-                    S.Attach(T, animate, isMerge);
-                    return;
-                }
+                var p = S.Transform.Position;
+                SpawnEffect(S.BombExplosion, new Vector3(p.X, p.Y, p.Z - 40f));
+                gm.Played(step, S);
+                gm.BombColumn(T.column, step);
             }
             else
             {
@@ -271,13 +259,34 @@ public sealed class Card : Component
                 gm.Board.ChainStarted(T.column);
                 if (gm.PowerUpExplosions && (S.Type == CardType.Wild || T.Type == CardType.Wild)) SpawnEffect(S.WildCardExplosion, S.Transform.Position);
                 if (gm.MergeExplosions && S.Type != CardType.Wild) SpawnEffect(S.Explosion, S.Transform.Position);
+                gm.Played(step, S);
                 S.StartMerge();
             }
             S.defaultPosition = T.defaultPosition;
             S.comboFinish = false;
             return;
         }
+        if (gm.TakeStep(T.column, out var rest, StepKind.Attach))
+        {
+            if (rest.EarnsUndo) EarnUndo(gm);
+            if (rest.Card.Kind != S.Type)
+            {
+                // a bomb without its blast settles as a plain card on what it would have blasted
+                T.value = rest.Into.Value;
+                S.Type = rest.Card.Kind;
+                S.comboFinish = false;
+                S.defaultPosition = T.defaultPosition;
+            }
+            gm.Played(rest, S);
+        }
         S.Attach(T, animate, isMerge);
+    }
+
+    /// <summary>An undo card took part in a merge: another may be dealt, and the player holds one more undo item.</summary>
+    private static void EarnUndo(GameManager gm)
+    {
+        if (LevelSystem.instance is not null) LevelSystem.instance.UndoSpawned = false;
+        gm.AddUndo();
     }
 
     private void Attach(Card T, bool animate, bool isMerge)
@@ -357,15 +366,24 @@ public sealed class Card : Component
         anim?.Play("Card Grow");
     }
 
+    /// <summary>The chain step: the card grows to the value, the kind and the points its step gives.</summary>
     public void IncrementValue()
     {
         var gm = GM!;
         if (multiplier > 1) gm.SpawnMultiplier(multiplier, Transform.Position + fxOffset);
-        value += 1;
-        if (!MergeRule.StepScores(value)) return;
+        if (!gm.TakeStep(column, out var step, StepKind.ChainStep))
+        {
+            // no step to play (the column was rebuilt under the animation): the card shows what it holds
+            return;
+        }
+        gm.Played(step, this);
+        value = step.Card.Value;
+        // grown past the goal, it scores nothing and is not redrawn
+        if (step.Face == 0) return;
         gm.CheckHighestValue(value);
-        gm.ChangeScore(TrueValue() * multiplier);
-        Type = MergeRule.KindAfterMerge(Type, MergingCardType);
+        StatsKeeper.NoteMerge(Runtime, value, step.Step);
+        gm.ChangeScore((int)step.Face);
+        Type = step.Card.Kind;
         UpdateValue();
         ReactivateBox();
     }
@@ -404,7 +422,8 @@ public sealed class Card : Component
     /// <summary>A card that reached 2048 is handed to the celebration queue.</summary>
     public void CheckFlip()
     {
-        if (value <= 10 || IsDestroyed) return;
+        if (IsDestroyed || GM is not { } gm || !gm.TakeStep(column, out var clear, StepKind.Clear2048)) return;
+        gm.Played(clear, this);
         GameEvents.Report(Runtime, "reach2048");
         // the 2048 and the cards behind it leave the column now; it stays locked until they are gone
         cardAbove?.DisableGlow();

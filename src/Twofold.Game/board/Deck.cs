@@ -84,6 +84,16 @@ public sealed class Deck : Component
         last.ChangeOrder(last.order + 6);
     }
 
+    /// <summary>The deck was moved by the layout: its cards go with it, at rest or on their way home.</summary>
+    public void Shift(Vector3 delta)
+    {
+        foreach (var card in cards)
+        {
+            card.Transform.Position += delta;
+            card.defaultPosition += delta;
+        }
+    }
+
     public void RemoveCardFromDeck(Card card)
     {
         cards.Remove(card);

@@ -298,9 +298,9 @@ public sealed partial class GameManager : Component
     /// <summary>
     /// A popup that comes up by itself (a chain's reward, a level-up after a celebration) or a game found
     /// over takes the board's input: a card in hand or on a key's way goes back to the deck, as a drop
-    /// nothing takes would, so no release is waited for behind it.
+    /// nothing takes would, so no release is waited for behind it. The window changing shape asks it too.
     /// </summary>
-    private void LetGoOfHeldCard()
+    public void LetGoOfHeldCard()
     {
         _carry = null;
         if (targetShape is null) return;
@@ -447,12 +447,13 @@ public sealed partial class GameManager : Component
             _commitWanted = true;
             FTE.BeginMove();
             FTE.BeginMove();
-        Board.MoveRunning = true;
+            Board.MoveRunning = true;
             try
             {
                 Advance();
+                var estimate = ResolveDrop(C, R);
                 C.CheckMergeCard(R, true, false);
-                lvlSys?.AddScore(GetMergePoints(C, R));
+                lvlSys?.AddScore(estimate);
                 CardSpawn();
             }
             finally
@@ -531,6 +532,7 @@ public sealed partial class GameManager : Component
         Array.Clear(_hits);
         if (first is null) return;
         c.Activate();
+        ResolveDrop(c, first);
         c.CheckMergeCard(first, true, false);
     }
 
@@ -541,26 +543,35 @@ public sealed partial class GameManager : Component
         MovesMade++;
         onMove?.Invoke();
         deckCardSlot?.RemoveCardFromDeck(leaving);
-        if (spawnHighCards && DealRule.HighCard(Runtime.Random, ref hCCounter, highCardsTrigger, highCardsRange, highestValue) is { } high)
-        {
-            SpawnCard(high);
-            return;
-        }
-        SpawnCard(-1);
+        Deal(afterMove: true, -1);
     }
 
-    public void SpawnCard(int overrideVal)
+    /// <summary>Deals a card into the deck: <paramref name="overrideVal"/>'s value, or the deal's own draw at -1.</summary>
+    public void SpawnCard(int overrideVal) => Deal(afterMove: false, overrideVal);
+
+    /// <summary>
+    /// The deal, as the rules draw it (<see cref="DealRule.Next{T}"/>): after a move the high-card count goes
+    /// on; a forced card goes before any draw, a high card's included; the kind comes from the level system.
+    /// </summary>
+    private void Deal(bool afterMove, int overrideVal)
     {
         if (deckCardSlot is null || card is null) return;
-        // a forced card goes before any draw, a high card's included
-        if (TakeForced(out var forced))
-        {
-            deckCardSlot.SpawnCard(card, forced.Value, forced.Type);
-            return;
-        }
-        var v = overrideVal == -1 ? DrawSpawnValue() : overrideVal;
-        deckCardSlot.SpawnCard(card, v);
+        ModelCard? forced = TakeForced(out var f) ? new ModelCard(f.Value, f.Type) : null;
+        ModelCard dealt;
+        if (overrideVal != -1 && forced is null)
+            dealt = new ModelCard(overrideVal, lvlKinds is { } kinds ? DealRule.DrawKind(Runtime.Random, kinds) : CardType.Normal);
+        else if (lvlKinds is { } tally)
+            dealt = DealRule.Next(Runtime.Random, DealSettings, highestValue, ref hCCounter, afterMove, forced, tally);
+        else
+            dealt = DealRule.Next(Runtime.Random, DealSettings, highestValue, ref hCCounter, afterMove, forced, NoSpecials.Instance);
+        deckCardSlot.SpawnCard(card, dealt.Value, dealt.Kind);
+        Played(new MoveStep(StepKind.Deal, -1, dealt), deckCardSlot.LastCard);
     }
+
+    private DealSettings DealSettings => new(spawnEqual, spawnChances, spawnHighCards, highCardsTrigger, highCardsRange);
+
+    /// <summary>Where the deck's kinds come from: the level system of the scene, when it has one.</summary>
+    private LevelSystem? lvlKinds => LevelSystem.instance;
 
     /// <summary>The value of a normal deal: the last threshold a random draw exceeds decides.</summary>
     public int DrawSpawnValue() => DealRule.DrawValue(Runtime.Random, spawnEqual, spawnChances, highestValue);
@@ -610,6 +621,7 @@ public sealed partial class GameManager : Component
         }
         _tagged.Clear();
         deckCardSlot?.ClearCardsList();
+        ForgetSteps();
         Board.Reset(Runtime);
         for (var c = 0; c < 4; c++) Board.Base(c).ReactivateBox();
     }
@@ -928,21 +940,20 @@ public sealed partial class GameManager : Component
     }
 
     /// <summary>A bomb merged: the whole column goes for points, card by card.</summary>
-    public void BombColumn(int column)
+    public void BombColumn(int column, MoveStep blast)
     {
         if (column is < 0 or > 3) return;
         _tagged.Clear();
         Runtime.FindAllWithTag(Layers.CardTag, _tagged);
         var victims = new List<Card>();
-        var sum = 0;
         foreach (var o in _tagged)
         {
             var c = o.GetComponent<Card>();
-            if (c is null || c.column != column) continue;
-            victims.Add(c);
-            sum += c.TrueValue();
+            if (c is not null && c.column == column) victims.Add(c);
         }
         _tagged.Clear();
+        // the blast pays what the rules counted: every card of the column, the one that set it off included
+        var sum = (int)Math.Clamp(blast.Face, int.MinValue, int.MaxValue);
         // off the board at once: while they flip away the column is empty and takes cards again
         foreach (var v in victims) v.Owner.Tag = "Untagged";
         ChangeScore(sum);

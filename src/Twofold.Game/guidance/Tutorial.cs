@@ -40,7 +40,16 @@ public sealed class Tutorial : Component
     private SceneObject? HandObject => hand?.Owner;
 
     /// <summary>The hand is on screen and running (for hosts and tests).</summary>
-    public bool IsShowing => hasStarted && Owner.ActiveInHierarchy;
+    public bool IsShowing => hasStarted && !Resting && Owner.ActiveInHierarchy;
+
+    /// <summary>
+    /// Once its demonstrations are over, the hand leaves but its tip stays until the move is made (the guided
+    /// game's drag: a player who hesitates still reads what to do). Without it the whole hint goes.
+    /// </summary>
+    public bool keepTipUntilStopped;
+
+    /// <summary>The demonstrations are over and only the tip is left, waiting for the move.</summary>
+    public bool Resting { get; private set; }
 
     public void StartTutorial()
     {
@@ -118,7 +127,8 @@ public sealed class Tutorial : Component
                 if (type == TutorialType.DEFAULT) Glow(1, false);
                 if (index >= HAND_COUNT)
                 {
-                    StopTutorial();
+                    if (keepTipUntilStopped) Rest();
+                    else StopTutorial();
                     return;
                 }
                 h.Transform.LocalPosition = originPos;
@@ -129,12 +139,26 @@ public sealed class Tutorial : Component
 
     public void ShowTip() => tip?.Owner.SetActive(true);
 
+    // the hand and its frames go; the tip stays, and the run still counts as started until the move stops it
+    private void Rest()
+    {
+        Resting = true;
+        HandObject?.SetActive(false);
+        bottomBorder?.Stop();
+        topBorder?.Stop();
+        if (type == TutorialType.DEFAULT) Glow(1, false);
+        foreach (var t in tList) t.Kill(complete: false);
+        tList.Clear();
+        ShowTip();
+    }
+
     public void StopTutorial()
     {
         // An idle hand's stop leaves the flag alone: it belongs to whichever hand is running, and a drop
         // stops the guided game's hand while a hint's hand may be the one on screen.
         if (hasStarted) FTE.isFTERun = false;
         hasStarted = false;
+        Resting = false;
         Owner.SetActive(false);
         bottomBorder?.Stop();
         topBorder?.Stop();

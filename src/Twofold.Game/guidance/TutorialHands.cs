@@ -37,22 +37,51 @@ public static class TutorialHands
         gm.tutorial = Hand(rt, boardArea, "Tutorial Drag", TutorialType.DEFAULT, I18n.T("tutorial.drag"),
             rest: CurrentCardAt, target: ColumnTopAt, frameAt: CurrentCardAt, frameSize: CardTemplates.CardSize + new Vector2(0.5f, 0.5f),
             tipAt: new Vector2(0f, -4.6f), topFrame: (ColumnTopAt, CardTemplates.CardSize + new Vector2(0.5f, 0.5f)));
+        gm.tutorial.keepTipUntilStopped = true;
         gm.discardTutorial = Hand(rt, boardArea, "Tutorial Discard", TutorialType.DISCARD, I18n.T("tutorial.discard"),
             rest: CurrentCardAt, target: pile, frameAt: pile, frameSize: new Vector2(1.9f, 3.7f), tipAt: new Vector2(0f, -5.2f));
+        // the round buttons get a round frame just outside them, clear of their neighbours (pause and the
+        // leaderboard beside undo); the undo hand's fingertip rests on its button and taps it there
         gm.refreshTutorial = Hand(rt, bottomRow, "Tutorial Refresh", TutorialType.REFRESH, I18n.T("tutorial.refresh"),
-            rest: refresh + new Vector2(0.9f, -1.3f), target: refresh, frameAt: refresh, frameSize: new Vector2(1.8f, 1.8f), tipAt: new Vector2(0f, 3.4f));
+            rest: refresh + new Vector2(0.9f, -1.3f), target: refresh, frameAt: refresh, frameSize: RoundFrame, tipAt: new Vector2(0f, 3.4f), frameSprite: Sprites.Ring);
         gm.undoTutorial = Hand(rt, bottomRow, "Tutorial Undo", TutorialType.UNDO, I18n.T("tutorial.undo"),
-            rest: undo + new Vector2(0.9f, 1.4f), target: undo, frameAt: undo, frameSize: new Vector2(1.8f, 1.8f), tipAt: new Vector2(0f, 3.4f));
+            rest: undo, target: undo, frameAt: undo, frameSize: RoundFrame, tipAt: new Vector2(0f, 3.4f), frameSprite: Sprites.Ring);
+    }
+
+    /// <summary>The frame around a round power-up button: a ring a little wider than the button.</summary>
+    public static readonly Vector2 RoundFrame = new(PowerupWidgets.ButtonSize + 0.25f, PowerupWidgets.ButtonSize + 0.25f);
+    /// <summary>
+    /// The hands and frames stay on what they point at wherever the layout puts it: the drag's start and
+    /// the pile's hand on the deck, the frames on the pile, undo and refresh. The hints' tips may have
+    /// places of their own ("Refresh Tip", "Undo Tip", "Discard Tip").
+    /// </summary>
+    public static void FollowPlaces(GameManager gm, LayoutPlaces? places)
+    {
+        if (places is null) return;
+        void Follow(Tutorial? hand, string leader, params string[] parts)
+        {
+            if (hand is null) return;
+            foreach (var part in parts)
+                if (hand.Transform.Find(part) is { } t) places.Follow(leader, t);
+        }
+        Follow(gm.tutorial, GameScene.DeckPlace, "Hand", "Bottom Border");
+        Follow(gm.discardTutorial, GameScene.DeckPlace, "Hand");
+        Follow(gm.discardTutorial, "Discard", "To", "Bottom Border");
+        Follow(gm.refreshTutorial, "Refresh", "Hand", "To", "Bottom Border");
+        Follow(gm.undoTutorial, "Undo", "Hand", "To", "Bottom Border");
+        if (gm.refreshTutorial?.tip is { } refreshTip) places.Add("Refresh Tip", refreshTip.Transform);
+        if (gm.undoTutorial?.tip is { } undoTip) places.Add("Undo Tip", undoTip.Transform);
+        if (gm.discardTutorial?.tip is { } discardTip) places.Add("Discard Tip", discardTip.Transform);
     }
 
     private static Tutorial Hand(Runtime rt, Transform parent, string name, TutorialType type, string tipText, Vector2 rest, Vector2 target,
-        Vector2 frameAt, Vector2 frameSize, Vector2 tipAt, (Vector2 At, Vector2 Size)? topFrame = null)
+        Vector2 frameAt, Vector2 frameSize, Vector2 tipAt, (Vector2 At, Vector2 Size)? topFrame = null, string frameSprite = Sprites.CardBorder)
     {
         var root = rt.CreateObject(name, parent);
         var t = root.Transform;
 
-        var bottom = Frame(rt, t, "Bottom Border", frameAt, frameSize);
-        var top = topFrame is { } f ? Frame(rt, t, "Top Border", f.At, f.Size) : null;
+        var bottom = Frame(rt, t, "Bottom Border", frameAt, frameSize, frameSprite);
+        var top = topFrame is { } f ? Frame(rt, t, "Top Border", f.At, f.Size, frameSprite) : null;
 
         var tip = rt.CreateObject("Tip", t).AddComponent(new TextRenderer
         {
@@ -88,11 +117,11 @@ public static class TutorialHands
         return tutorial;
     }
 
-    private static TutorialBorder Frame(Runtime rt, Transform parent, string name, Vector2 at, Vector2 size)
+    private static TutorialBorder Frame(Runtime rt, Transform parent, string name, Vector2 at, Vector2 size, string sprite)
     {
         var obj = rt.CreateObject(name, parent);
         obj.Transform.LocalPosition = new Vector3(at, 0);
-        obj.AddComponent(new SpriteRenderer { Sprite = Sprites.CardBorder, Size = size, Color = FrameColor, SortingLayer = Layer, SortingOrder = Order - 1 });
+        obj.AddComponent(new SpriteRenderer { Sprite = sprite, Size = size, Color = FrameColor, SortingLayer = Layer, SortingOrder = Order - 1 });
         var anim = obj.AddComponent(new AnimationController());
         TutorialBorder.AddStates(anim);
         var border = obj.AddComponent(new TutorialBorder { animator = anim });

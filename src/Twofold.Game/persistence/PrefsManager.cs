@@ -19,18 +19,11 @@ public static class PrefsManager
     public const string DevPanelSettingsKey = "DevPanelSettings";
     public const string MultiplierEvent = "user_mulitiple";
 
-    /// <summary>The store every key lives in; set at boot to the runtime's settings.</summary>
-    public static StoredSettings Store
-    {
-        get => GameContext.Current.Store;
-        set
-        {
-            if (value is not null) GameContext.Current.Store = value;
-        }
-    }
+    /// <summary>The store every key lives in: the running game's settings.</summary>
+    public static StoredSettings Store => GameContext.Current.Store;
 
-    /// <summary>The device's identifier that prefixes the first-reach marks; set at boot.</summary>
-    public static Func<string> DeviceId { get => GameContext.Current.DeviceId; set => GameContext.Current.DeviceId = value; }
+    /// <summary>The device's identifier that prefixes the first-reach marks.</summary>
+    public static string DeviceId => GameContext.Current.DeviceId;
 
     /// <summary>Sends an analytics event with a value; set by the platform bridge. Unset: nothing is sent.</summary>
     public static Action<string, string>? SendEvent { get => GameContext.Current.SendEvent; set => GameContext.Current.SendEvent = value; }
@@ -73,7 +66,7 @@ public static class PrefsManager
 
     // First-reach marks: the device id, "_" and a number (multiplier or level), or a level and a threshold.
 
-    public static string FirstReachKey(int n) => DeviceId() + "_" + n.ToString(CultureInfo.InvariantCulture);
+    public static string FirstReachKey(int n) => DeviceId + "_" + n.ToString(CultureInfo.InvariantCulture);
 
     public static string FirstReachKey(int level, int threshold) =>
         FirstReachKey(level) + "_" + threshold.ToString(CultureInfo.InvariantCulture);
@@ -92,6 +85,9 @@ public static class PrefsManager
 
     /// <summary>UID of the chosen theme; absent means the default theme.</summary>
     public static readonly StringPref Theme = new("Theme");
+
+    /// <summary>Code of the language the player chose ("de", "pt-BR"); absent means the system's.</summary>
+    public static readonly StringPref Language = new("Language");
 
     // Developer panel.
 
@@ -162,7 +158,7 @@ public static class PrefsManager
     /// the game's totals stay those of the position on disk. Every other key goes with the saved position.
     /// </summary>
     public static bool IsPreference(string key) =>
-        key == Bgm.Name || key == Sound.Name || key == Theme.Name || key == DevPanelSettingsKey
+        key == Bgm.Name || key == Sound.Name || key == Theme.Name || key == Language.Name || key == DevPanelSettingsKey
         || key == VibrationManager.LevelKey || key == SettingsUI.EventLogKey || key == Fullscreen.Name
         || key.StartsWith(themeKey + "_", StringComparison.Ordinal);
 

@@ -33,7 +33,7 @@ public static class PrefsRules
         // a multiplier of 0 scores nothing
         (new(typeof(int), 1, MainSaveLimits.MaxMultiplier, Kept: true), [PrefsManager.MultiplierKey]),
         (LevelNumber, [PrefsManager.Level.Name, PrefsManager.LevelReport.Name]),
-        (Text, [PrefsManager.Theme.Name, PrefsManager.LevelColor.Name, PrefsManager.DevPanelSettingsKey, PrefsManager.DailyDate.Name]),
+        (Text, [PrefsManager.Theme.Name, PrefsManager.Language.Name, PrefsManager.LevelColor.Name, PrefsManager.DevPanelSettingsKey, PrefsManager.DailyDate.Name]),
         // a deal out of range names no deal: read as none yet
         (new(typeof(int), 0, Deals.MaxDeal, _ => null), [PrefsManager.Deal.Name]),
         (new(typeof(int), 0, GameManager.DefaultMaxUndo), [PrefsManager.ItemUndo.Name]),

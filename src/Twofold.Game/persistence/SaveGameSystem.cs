@@ -12,41 +12,20 @@ public static class SaveGameSystem
     public const string Extension = ".dat";
     private static readonly TimeSpan StaleTemporaryAge = TimeSpan.FromMinutes(1);
 
-    /// <summary>The folder the save files live in; set at boot from the runtime's data directory.</summary>
-    public static string DataPath
-    {
-        get => GameContext.Current.DataPath;
-        set
-        {
-            if (!string.IsNullOrEmpty(value)) GameContext.Current.DataPath = value;
-        }
-    }
+    /// <summary>The folder the save files live in: the running game's data folder.</summary>
+    public static string DataPath => GameContext.Current.DataPath;
+
+    /// <summary>The writer of the save folder: the runtime's, so the saves and the stored settings land together.</summary>
+    public static DataWriter Writer => GameContext.Current.SaveWriter;
+
+    /// <summary>Where warnings go: the runtime's log.</summary>
+    public static Log Log => GameContext.Current.SaveLog;
 
     /// <summary>
-    /// The writer of the save folder; set at boot to the runtime's, so the saves and the stored settings
-    /// land together. Without one (or for another folder) a writer of its own, writing in place.
+    /// Code with no game running (a tool, a test) keeps its saves in <paramref name="folder"/> and says its
+    /// warnings to <paramref name="log"/>. While a game runs, its saves are in its runtime's data folder whatever this says.
     /// </summary>
-    public static DataWriter Writer
-    {
-        get
-        {
-            var context = GameContext.Current;
-            var full = Path.GetFullPath(context.DataPath);
-            if (context.SaveWriter is not { } writer || writer.Folder != full) context.SaveWriter = writer = new DataWriter(full);
-            return writer;
-        }
-        set => GameContext.Current.SaveWriter = value;
-    }
-
-    /// <summary>Where warnings go; set at boot to the runtime's log.</summary>
-    public static Log Log
-    {
-        get => GameContext.Current.SaveLog;
-        set
-        {
-            if (value is not null) GameContext.Current.SaveLog = value;
-        }
-    }
+    public static void UseFolder(string folder, Log? log = null) => GameContext.Detached.UseWithoutRuntime(dataPath: folder, log: log);
 
     public static string GetSavePath(string name) => Path.Combine(DataPath, FileName(name));
 

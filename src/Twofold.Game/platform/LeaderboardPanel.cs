@@ -85,7 +85,7 @@ public sealed class LeaderboardPanel : Component
             row.Rank.Text = (i + 1).ToString(CultureInfo.InvariantCulture);
             row.Score.Text = e.Score <= int.MaxValue ? ((int)e.Score).ToDisplay() : ((float)e.Score).ToDisplay();
             // a daily deal's day is its UTC date, the same for everyone
-            row.Date.Text = (DailySection ? e.Date : e.Date.ToLocalTime()).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+            row.Date.Text = I18n.Date(DailySection ? e.Date : e.Date.ToLocalTime());
             row.Backing.Enabled = marked;
             row.Score.Color = marked ? UiKit.Accent : Color.White;
         }
@@ -100,7 +100,7 @@ public sealed class LeaderboardPanel : Component
     {
         var modal = UiKit.Panel(rt, canvas, "leaderboard", new Vector2(10.4f, 15.4f), order: 20);
         var t = modal.Transform;
-        var title = UiKit.Label(rt, t, "Title", I18n.T("leaderboard.title"), new Vector2(0, 6.3f), 1f, UiKit.Accent, order: 30, bold: true);
+        var title = UiKit.Title(rt, t, I18n.T("leaderboard.title"), new Vector2(0, 6.3f), order: 30);
         var dim = new Color(1, 1, 1, 0.7f);
         var rows = new Row[LeaderboardFile.MaxEntries];
         for (var i = 0; i < rows.Length; i++)

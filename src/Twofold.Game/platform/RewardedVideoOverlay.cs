@@ -6,7 +6,7 @@ using Twofold.Game;
 namespace com.dralin.mylib;
 
 /// <summary>
-/// The desktop's rewarded video: a dimmed screen with a panel that counts down, then offers "Collect".
+/// The desktop's rewarded video: a dimmed screen with a panel that counts down, then offers COLLECT.
 /// Closing it before the end fails the video. A full-screen widget above everything else takes every
 /// press while it is up, so the board underneath cannot be played. It belongs to the current scene.
 /// </summary>
@@ -20,7 +20,8 @@ internal sealed class RewardedVideoOverlay : Component
 
     private const int Layer = 10;
     private const int ShieldPriority = 1000;
-    private static readonly Color Accent = Color.FromHex("#F7DC6F");
+    // the panels' own look: their body, accent and text sizes
+    private static readonly Color Accent = UiKit.Accent;
 
     private string _result = "";
     private bool _fails;
@@ -50,11 +51,13 @@ internal sealed class RewardedVideoOverlay : Component
 
         var shield = rt.CreateObject("Shield", root.Transform);
         shield.AddComponent(new SpriteRenderer { Sprite = Sprites.White, Size = new Vector2(60f, 60f), Color = new Color(0f, 0f, 0f, 0.78f), SortingLayer = Layer });
-        shield.AddComponent(new InputShield { Size = new Vector2(60f, 60f), Priority = ShieldPriority });
+        shield.AddComponent(new InputShield { Size = new Vector2(60f, 60f), Priority = ShieldPriority, Focusable = false });
 
         var panel = rt.CreateObject("Panel", root.Transform);
-        Sprite(panel, Sprites.RoundedRect, new Vector2(8.6f, 10.5f), Color.FromHex("#1F2533"), 1).SliceCorner = UiKit.PanelCorner;
-        Text(panel, "Title", I18n.T("video.title"), new Vector2(0f, 4.1f), 0.85f, Color.White).Bold = true;
+        Sprite(panel, Sprites.RoundedRect, new Vector2(8.6f, 10.5f), UiKit.PanelColor, 1).SliceCorner = UiKit.PanelCorner;
+        var title = Text(panel, "Title", I18n.T("video.title"), new Vector2(0f, 4.1f), UiKit.TitleSize, Accent);
+        title.Bold = true;
+        title.MaxWidth = UiKit.TitleWidth;
         // the placement id is for the ad network; the player reads what the video is for
         Text(panel, "Placement", RewardOf(placementId), new Vector2(0f, 3.25f), 0.5f, new Color(1f, 1f, 1f, 0.55f));
 
@@ -70,7 +73,7 @@ internal sealed class RewardedVideoOverlay : Component
         status.MaxWidth = 8f;
 
         var collect = Button(panel, CollectId, Sprites.RoundedRect, new Vector2(5f, 1.5f), new Vector2(0f, -3.7f), Color.FromHex("#28B463"));
-        Text(collect, "Label", I18n.T("video.collect"), Vector2.Zero, 0.7f, Color.White).Bold = true;
+        Text(collect, "Label", I18n.T("video.collect"), Vector2.Zero, UiKit.ButtonTextSize, Color.White).Bold = true;
         collect.SetActive(false);
 
         var close = Button(panel, CloseId, Sprites.Circle, new Vector2(1.2f, 1.2f), new Vector2(3.6f, 4.55f), Color.FromHex("#3A4256"));
@@ -84,6 +87,7 @@ internal sealed class RewardedVideoOverlay : Component
         collect.GetComponent<UiButton>()!.Clicked += () => overlay.Finish(overlay._result);
         close.GetComponent<UiButton>()!.Clicked += () => overlay.Finish(AdBehaviour.Failed);
         root.AddComponent(new ScreenPanel { Name = "video" });
+        root.AddComponent(new UiFocusScope());
         if (fails) countdown.SetActive(false);
         overlay.ShowProgress();
         return overlay;

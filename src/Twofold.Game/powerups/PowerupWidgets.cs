@@ -26,7 +26,6 @@ public static class PowerupWidgets
 
     private const int Order = 300;
     private const int Layer = 1;
-    private static readonly Color ButtonColor = new(0f, 0f, 0f, 0.22f);
     private static readonly Color BadgeColor = Color.FromHex("#EB6100");
 
     public sealed record Widgets(DiscardButton Pile, UndoButton Undo, CardRefresh Refresh);
@@ -47,7 +46,7 @@ public static class PowerupWidgets
             Sprite = Sprites.CardGlow, Size = PileSize + new Vector2(0.9f, 0.9f), Color = new Color(1f, 0.95f, 0.6f, 0.8f), SortingOrder = 0,
         });
         glow.Enabled = false;
-        var caption = Child(rt, obj, "Caption", new Vector2(0f, PileSize.Y / 2f + 0.3f))
+        var caption = Child(rt, obj, "Caption", new Vector2(0f, PileSize.Y / 2f + 0.2f))
             .AddComponent(new TextRenderer { Text = I18n.T("discard.caption"), FontSize = 0.32f, Bold = true, Color = new Color(1f, 1f, 1f, 0.7f), SortingOrder = Order, SortingLayer = Layer });
 
         var markers = new SpriteRenderer[SlotY.Length];
@@ -99,7 +98,8 @@ public static class PowerupWidgets
     {
         var obj = rt.CreateObject(name, row);
         obj.Transform.LocalPosition = new Vector3(at, 0);
-        obj.AddComponent(new SpriteRenderer { Sprite = Sprites.Circle, Size = new Vector2(ButtonSize, ButtonSize), Color = ButtonColor, SortingOrder = Order, SortingLayer = Layer });
+        var disc = obj.AddComponent(new SpriteRenderer { Sprite = Sprites.Circle, Size = new Vector2(ButtonSize, ButtonSize), Color = RoundButtonDisc.OnLight, SortingOrder = Order, SortingLayer = Layer });
+        obj.AddComponent(new RoundButtonDisc { disc = disc });
         var iconR = Child(rt, obj, "Icon", Vector2.Zero).AddComponent(new SpriteRenderer { Sprite = icon, Size = new Vector2(0.75f, 0.75f), SortingOrder = Order + 1, SortingLayer = Layer });
         var badge = Child(rt, obj, "Video", new Vector2(0.5f, 0.5f));
         var video = badge.AddComponent(new SpriteRenderer { Sprite = Sprites.Circle, Size = new Vector2(0.62f, 0.62f), Color = new Color(0.1f, 0.12f, 0.18f, 0.85f), SortingOrder = Order + 2, SortingLayer = Layer });

@@ -76,6 +76,7 @@ public abstract class ItemRewardPopup : Component
             if (items[i] is { } item) ico.Transform.Position = item.Transform.Position;
         }
         this.callback = callback;
+        var title = I18n.T("itemreward.title");
         if (value > 7)
         {
             ShowOnly(0);
@@ -88,32 +89,37 @@ public abstract class ItemRewardPopup : Component
         }
         else
         {
+            // the guided game's close hands out an undo and a discard, and says so: it is no chain's reward
+            ShowOnly(1, 2);
+            title = I18n.T("itemreward.title.guided");
             if (txtDesc is not null) txtDesc.Text = I18n.T("itemreward.desc.guided");
-            // the guided game's close hands out an undo and a discard
-            for (var i = 0; i < 3; i++)
-            {
-                items[i]?.SetActive(i != 0);
-                icons[i]?.SetActive(i != 0);
-            }
         }
+        if (txtTitle is not null) txtTitle.Text = title;
+        if (txtTitleShadow is not null) txtTitleShadow.Text = title;
         var guided = FTE.IsFTE;
         if (tip is not null) tip.Owner.SetActive(guided);
         if (guided) GameManager.instance?.deckCardSlot?.HideCards();
     }
 
-    /// <summary>One item alone, in the middle one's place.</summary>
-    private void ShowOnly(int shown)
+    /// <summary>These items alone, in their order, spaced as the three are and centred on the popup.</summary>
+    private void ShowOnly(params int[] shown)
     {
         var items = Items;
         var icons = Icons;
         for (var i = 0; i < 3; i++)
         {
-            items[i]?.SetActive(i == shown);
-            icons[i]?.SetActive(i == shown);
+            items[i]?.SetActive(Array.IndexOf(shown, i) >= 0);
+            icons[i]?.SetActive(Array.IndexOf(shown, i) >= 0);
         }
-        SetX(items[shown], _itemX[1]);
-        SetX(icons[shown], _icoX[1]);
-        if (items[shown] is { } item && icons[shown] is { } ico) ico.Transform.Position = item.Transform.Position;
+        var step = _itemX[1] - _itemX[0];
+        for (var k = 0; k < shown.Length; k++)
+        {
+            var i = shown[k];
+            var offset = (k - (shown.Length - 1) / 2f) * step;
+            SetX(items[i], _itemX[1] + offset);
+            SetX(icons[i], _icoX[1] + offset);
+            if (items[i] is { } item && icons[i] is { } ico) ico.Transform.Position = item.Transform.Position;
+        }
     }
 
     private static void SetX(SceneObject? o, float x)

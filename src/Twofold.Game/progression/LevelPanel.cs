@@ -54,6 +54,8 @@ public sealed class LevelPanel : Component
         if (CurrentImage is not null) CurrentImage.Color = current;
         if (ProgressImage is not null) ProgressImage.Color = current;
         if (NextImage is not null) NextImage.Color = next;
+        if (CurrentLevel is not null) CurrentLevel.Color = LevelColor.InkOn(current);
+        if (NextLevel is not null) NextLevel.Color = LevelColor.InkOn(next);
         if (CurrentLevel is not null) CurrentLevel.Text = level.ToString(CultureInfo.InvariantCulture);
         if (NextLevel is not null) NextLevel.Text = ((long)level + 1).ToString(CultureInfo.InvariantCulture);
     }

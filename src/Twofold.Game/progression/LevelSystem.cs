@@ -6,7 +6,7 @@ namespace Twofold.Game;
 /// Player level, experience within the level and the points collected toward the special cards, and the
 /// choice of the kind of each dealt card. Merges hand it their points; enough of them raise the level by one.
 /// </summary>
-public sealed class LevelSystem : Component
+public sealed class LevelSystem : Component, ISpecialKindTally
 {
     public static LevelSystem? instance { get => GameContext.Current.LevelSystem; set => GameContext.Current.LevelSystem = value; }
 
@@ -183,12 +183,7 @@ public sealed class LevelSystem : Component
         LevelPanel?.SetCurrentLevel(CurrentLevel, GetLevelColor(CurrentLevel - 1), GetLevelColor(CurrentLevel));
     }
 
-    public void AddPointsTowardsPowerUps(int points)
-    {
-        if (CurrentLevel >= UndoUnLockLevel) undoPoints = SaturatingAdd(undoPoints, points);
-        if (CurrentLevel >= WildUnlockLevel) wildPoints = SaturatingAdd(wildPoints, points);
-        if (CurrentLevel >= BombyUnlockLevel) bombyPoints = SaturatingAdd(bombyPoints, points);
-    }
+    public void AddPointsTowardsPowerUps(int points) => DealRule.CollectPoints(this, points);
 
     // a huge bomb blast at a high multiplier must not wrap a count round to a negative one
     private static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
@@ -207,35 +202,46 @@ public sealed class LevelSystem : Component
     private static bool Flag(string key) => PrefsManager.Store.GetInt(key) == 1;
 
     /// <summary>The kind of the next dealt card: undo, wild, bomb or normal, tried in that order.</summary>
-    public CardType GetCardTypeToSpawn()
-    {
-        var gm = GameManager.instance;
-        var m = gm?.GetMultiplier() ?? 1;
-        var rng = Runtime.Random;
-        var maxUndo = gm?.MaxUndo ?? 2;
-        var availableUndo = gm?.GetAvailableUndo() ?? 0;
+    public CardType GetCardTypeToSpawn() => DealRule.DrawKind(Runtime.Random, this);
 
-        var intro = IntroductionPoints;
-        if (!UndoSpawned && availableUndo < maxUndo
-            && DealRule.Comes(rng, CurrentLevel, m, intro, new(UndoUnLockLevel, UndoSpawnInPoints, UndoPrecentage), undoPoints, UndoIntroduced))
+    // the special kinds' counts, as the deal reads and marks them
+    int ISpecialKindTally.Level => CurrentLevel;
+    int ISpecialKindTally.Multiplier => GameManager.instance?.GetMultiplier() ?? 1;
+    int ISpecialKindTally.IntroductionPoints => IntroductionPoints;
+
+    bool ISpecialKindTally.UndoCardWanted
+    {
+        get
         {
-            UndoIntroduced = true;
-            undoPoints = 0;
-            UndoSpawned = true;
-            return CardType.Undo;
+            var gm = GameManager.instance;
+            return !UndoSpawned && (gm?.GetAvailableUndo() ?? 0) < (gm?.MaxUndo ?? GameManager.DefaultMaxUndo);
         }
-        if (DealRule.Comes(rng, CurrentLevel, m, intro, new(WildUnlockLevel, WildSpawnInPoints, WildPercentage), wildPoints, WildIntroduced))
-        {
-            WildIntroduced = true;
-            wildPoints = 0;
-            return CardType.Wild;
-        }
-        if (DealRule.Comes(rng, CurrentLevel, m, intro, new(BombyUnlockLevel, BombySpawnInPoints, BombyPercentage), bombyPoints, BombyIntroduced))
-        {
-            BombyIntroduced = true;
-            bombyPoints = 0;
-            return CardType.Bomby;
-        }
-        return CardType.Normal;
+    }
+
+    bool ISpecialKindTally.UndoSpawned { set => UndoSpawned = value; }
+
+    SpecialKindOdds ISpecialKindTally.Odds(CardType kind) => kind switch
+    {
+        CardType.Undo => new(UndoUnLockLevel, UndoSpawnInPoints, UndoPrecentage),
+        CardType.Wild => new(WildUnlockLevel, WildSpawnInPoints, WildPercentage),
+        _ => new(BombyUnlockLevel, BombySpawnInPoints, BombyPercentage),
+    };
+
+    int ISpecialKindTally.Points(CardType kind) => kind switch { CardType.Undo => undoPoints, CardType.Wild => wildPoints, _ => bombyPoints };
+
+    void ISpecialKindTally.SetPoints(CardType kind, int points)
+    {
+        if (kind == CardType.Undo) undoPoints = points;
+        else if (kind == CardType.Wild) wildPoints = points;
+        else bombyPoints = points;
+    }
+
+    bool ISpecialKindTally.Seen(CardType kind) => kind switch { CardType.Undo => UndoIntroduced, CardType.Wild => WildIntroduced, _ => BombyIntroduced };
+
+    void ISpecialKindTally.MarkSeen(CardType kind)
+    {
+        if (kind == CardType.Undo) UndoIntroduced = true;
+        else if (kind == CardType.Wild) WildIntroduced = true;
+        else BombyIntroduced = true;
     }
 }

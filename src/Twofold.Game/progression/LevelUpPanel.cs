@@ -25,7 +25,9 @@ public sealed class LevelUpPanel : PopupPanel
     {
         var level = PrefsManager.Level.Get();
         if (CurrentLevel is not null) CurrentLevel.Text = level.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (CurrentImage is not null) CurrentImage.Color = LevelColor.Parse(PrefsManager.LevelColor.Get(), Runtime.Log);
+        var colour = LevelColor.Parse(PrefsManager.LevelColor.Get(), Runtime.Log);
+        if (CurrentImage is not null) CurrentImage.Color = colour;
+        if (CurrentLevel is not null) CurrentLevel.Color = LevelColor.InkOn(colour);
         ReportLevel(level);
     }
 

@@ -36,12 +36,12 @@ public static class PopupPanels
     {
         var modal = UiKit.Panel(rt, canvas, PopupManager.LevelUpKind, new Vector2(9.2f, 10.4f), Order);
         var t = Content(modal);
-        UiKit.Label(rt, t, "Title", I18n.T("levelup.title"), new Vector2(0, 3.7f), 1.2f, UiKit.Accent, order: Order + 10, bold: true);
+        UiKit.Title(rt, t, I18n.T("levelup.title"), new Vector2(0, 3.7f), order: Order + 10);
         var badge = rt.CreateObject("Badge", t);
         badge.Transform.LocalPosition = new Vector3(0, 0.6f, 0);
         rt.CreateObject("Ring", badge.Transform).AddComponent(new SpriteRenderer { Sprite = Sprites.Circle, Size = new Vector2(4.1f, 4.1f), Color = new Color(1, 1, 1, 0.9f), SortingLayer = UiKit.PanelLayer, SortingOrder = Order + 10 });
         var image = badge.AddComponent(new SpriteRenderer { Sprite = Sprites.Circle, Size = new Vector2(3.7f, 3.7f), SortingLayer = UiKit.PanelLayer, SortingOrder = Order + 11 });
-        var level = UiKit.Label(rt, badge.Transform, "Level", "", Vector2.Zero, 1.8f, new Color(0.1f, 0.1f, 0.14f), order: Order + 12, bold: true);
+        var level = UiKit.Label(rt, badge.Transform, "Level", "", Vector2.Zero, 1.8f, LevelColor.DarkInk, order: Order + 12, bold: true);
         UiKit.Label(rt, t, "Caption", I18n.T("levelup.caption"), new Vector2(0, -2.1f), 0.48f, new Color(1, 1, 1, 0.8f), order: Order + 10).MaxWidth = 8.2f;
         var close = UiKit.Button(rt, t, LevelUpPanel.CloseButton, I18n.T("levelup.close"), new Vector2(0, -3.8f), new Vector2(6f, 1.4f), UiKit.Accent, Order + 10);
         close.AnswersBack = true;
@@ -59,7 +59,7 @@ public static class PopupPanels
     {
         var modal = UiKit.Panel(rt, canvas, PopupManager.PowerUpKind, new Vector2(9.2f, 12f), Order);
         var t = Content(modal);
-        UiKit.Label(rt, t, "Title", I18n.T("powerup.title"), new Vector2(0, 4.8f), 1.1f, UiKit.Accent, order: Order + 10, bold: true);
+        UiKit.Title(rt, t, I18n.T("powerup.title"), new Vector2(0, 4.8f), order: Order + 10);
         var card = BuildCard(rt, t, new Vector2(0, 1.5f), Order + 10);
         var desc = UiKit.Label(rt, t, "Name", "", new Vector2(0, -1.3f), 0.8f, order: Order + 10, bold: true);
         var help = UiKit.Label(rt, t, "Help", "", new Vector2(0, -2.4f), 0.5f, new Color(1, 1, 1, 0.8f), order: Order + 10);
@@ -105,8 +105,9 @@ public static class PopupPanels
     {
         var modal = UiKit.Panel(rt, canvas, PopupManager.ItemRewardKind, new Vector2(9.6f, 10.4f), Order);
         var t = Content(modal);
-        var shadow = UiKit.Label(rt, t, "Title Shadow", I18n.T("itemreward.title"), new Vector2(0.06f, 3.64f), 1.1f, new Color(0, 0, 0, 0.45f), order: Order + 9, bold: true);
-        var title = UiKit.Label(rt, t, "Title", I18n.T("itemreward.title"), new Vector2(0, 3.7f), 1.1f, UiKit.Accent, order: Order + 10, bold: true);
+        var shadow = UiKit.Label(rt, t, "Title Shadow", I18n.T("itemreward.title"), new Vector2(0.06f, 3.64f), UiKit.TitleSize, new Color(0, 0, 0, 0.45f), order: Order + 9, bold: true);
+        shadow.MaxWidth = UiKit.TitleWidth;
+        var title = UiKit.Title(rt, t, I18n.T("itemreward.title"), new Vector2(0, 3.7f), order: Order + 10);
         var desc = UiKit.Label(rt, t, "Description", "", new Vector2(0, 2.5f), 0.55f, new Color(1, 1, 1, 0.85f), order: Order + 10);
         desc.MaxWidth = 8.6f;
         var icons = new[] { Sprites.IconRefresh, Sprites.IconUndo, Sprites.IconDiscard };

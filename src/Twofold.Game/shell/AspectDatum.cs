@@ -16,4 +16,13 @@ public sealed class AspectDatum
     public Vector3 pauseBottomButtonPos;
     /// <summary>The canvas's width-or-height match: 0 follows the width, 1 the height.</summary>
     public float canvasScaleFactor;
+    /// <summary>The camera's centre height: a wide layout centres the view on the columns rather than on the whole portrait stack.</summary>
+    public float cameraPosY;
+    /// <summary>
+    /// Where the named HUD objects go, in world units (a wide layout puts the deck and power-ups on one side
+    /// of the columns, the score, level and menu on the other); one not named stays where it was built.
+    /// </summary>
+    public Dictionary<string, Vector2>? places;
+    /// <summary>How much larger or smaller the named objects are drawn than built (1 where not named).</summary>
+    public Dictionary<string, float>? scales;
 }

@@ -44,11 +44,21 @@ public sealed class AspectRatioSettings
     /// button row's places (local positions under their parents), the height of the multiplier display,
     /// and what the canvas's scale follows.
     /// </summary>
-    public void UpdateUI(Camera camera, UiCanvas? canvas, Transform? gamePlayRect, Transform? pauseBottomButton, Transform? multiplier)
+    public void UpdateUI(Camera camera, UiCanvas? canvas, Transform? gamePlayRect, Transform? pauseBottomButton, Transform? multiplier) =>
+        UpdateUI(camera, canvas, gamePlayRect, pauseBottomButton, multiplier, null, null);
+
+    /// <summary>
+    /// As above, and the camera's centre and the named objects' places too (see <see cref="AspectDatum.places"/>);
+    /// <paramref name="moved"/> hears of each object moved.
+    /// </summary>
+    public void UpdateUI(Camera camera, UiCanvas? canvas, Transform? gamePlayRect, Transform? pauseBottomButton, Transform? multiplier,
+        LayoutPlaces? places, Action<string, Vector3>? moved)
     {
         var datum = DatumFor(camera.Runtime.Screen);
         if (datum is null) return;
         camera.OrthographicSize = datum.cameraSize;
+        var c = camera.Transform.Position;
+        camera.Transform.Position = new Vector3(c.X, datum.cameraPosY, c.Z);
         if (gamePlayRect is not null) gamePlayRect.LocalPosition = gamePlayRect.LocalPosition with { Y = datum.gamePlayPosY };
         if (multiplier is not null) multiplier.LocalPosition = new Vector3(multiplier.LocalPosition.X, datum.multiplierPosY, 0f);
         if (pauseBottomButton is not null)
@@ -58,6 +68,7 @@ public sealed class AspectRatioSettings
             canvas.MatchWidthOrHeight = datum.canvasScaleFactor;
             canvas.Follow();
         }
+        places?.Apply(datum.places, datum.scales, moved);
     }
 
     /// <summary>The record for a screen's shape; none only for an empty table.</summary>
@@ -131,7 +142,9 @@ public sealed class AspectRatioSettings
         }
         var p = d.pauseBottomButtonPos;
         var finite = float.IsFinite(d.gamePlayPosY) && float.IsFinite(d.multiplierPosY) && float.IsFinite(d.canvasScaleFactor)
-                     && float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z);
+                     && float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z) && float.IsFinite(d.cameraPosY)
+                     && (d.places is null || d.places.Values.All(v => float.IsFinite(v.X) && float.IsFinite(v.Y)))
+                     && (d.scales is null || d.scales.Values.All(v => float.IsFinite(v) && v > 0f));
         if (!Enum.IsDefined(d.aspectRatio) || !float.IsFinite(d.cameraSize) || d.cameraSize <= 0f || !finite)
         {
             log.Warning($"AspectRatioSettings: the record for {d.aspectRatio} has an unknown class or unusable numbers; left out");

@@ -328,7 +328,7 @@ public static class DevPanelView
         var modal = UiKit.Panel(rt, canvas, DevPanel.PanelName, new System.Numerics.Vector2(10.4f, 19f), order: 40);
         var t = modal.Transform;
         var panel = new DevPanel { debugMode = rt.Dev, levels = levels };
-        UiKit.Label(rt, t, "Title", I18n.T("dev.title"), new(0, 8.6f), 0.9f, UiKit.Accent, bold: true, order: 50);
+        UiKit.Title(rt, t, I18n.T("dev.title"), new(0, 8.6f), order: 50);
 
         var fields = panel.Fields;
         var kindCaptions = new[] { I18n.T("dev.wild"), I18n.T("dev.undo"), I18n.T("dev.bomb") };

@@ -25,7 +25,7 @@ public static class FailScene
         // the game's last score is still stored: the reset at the end of a game leaves it for this screen
         var score = PrefsManager.GetScore();
         var best = PrefsManager.GetHighScore();
-        UiKit.Label(rt, canvas.Transform, "Title", I18n.T("fail.title"), new Vector2(0, 5.5f), 1.6f, UiKit.Accent, bold: true);
+        UiKit.Title(rt, canvas.Transform, I18n.T("fail.title"), new Vector2(0, 5.5f));
         UiKit.Label(rt, canvas.Transform, "Score Caption", I18n.T("fail.score"), new Vector2(0, 2.6f), 0.6f, new Color(1, 1, 1, 0.7f));
         UiKit.Label(rt, canvas.Transform, "Score", score.ToDisplay(), new Vector2(0, 1.3f), 1.8f, bold: true);
         UiKit.Label(rt, canvas.Transform, "Best Caption", I18n.T("common.best"), new Vector2(0, -0.6f), 0.6f, new Color(1, 1, 1, 0.7f));
@@ -34,7 +34,7 @@ public static class FailScene
         UiKit.Label(rt, canvas.Transform, "Deal", LevelManager.DealCaption(), new Vector2(0, -3.1f), 0.45f, new Color(1, 1, 1, 0.7f));
         var again = UiKit.Button(rt, canvas.Transform, NewGameButton, I18n.T("common.newgame"), new Vector2(0, -4.7f), new Vector2(6f, 1.6f), UiKit.Accent);
         again.Clicked += flow.StartGame;
-        again.Owner.AddComponent(new MainButton());
+        UiKit.FocusOf(canvas).Default = again;
         if (Deals.IsDeal(Deals.Current))
             UiKit.Button(rt, canvas.Transform, SameDealButton, I18n.T("fail.samedeal"), new Vector2(0, -6.4f), new Vector2(6f, 1.2f), UiKit.Quiet)
                 .Clicked += flow.PlaySameDeal;

@@ -46,6 +46,15 @@ public sealed class GUIMan : Component
     public SceneObject? devPanel;
     /// <summary>The theme chooser the HUD's themes button opens.</summary>
     public ThemesPanel? themesPanel;
+    /// <summary>The objects the layout table may move, by name (the wide layouts put the HUD beside the columns).</summary>
+    public LayoutPlaces? places;
+
+    // the screen the layout was last fitted to, and how long a refit has waited for the board to settle
+    private int _fittedWidth, _fittedHeight;
+    private float _refitWaited;
+
+    /// <summary>A refit waits this long at most for a move to finish before it goes ahead anyway.</summary>
+    public const float RefitPatience = 3f;
 
     private bool _subscribed;
 
@@ -76,6 +85,7 @@ public sealed class GUIMan : Component
 
     protected override void Update()
     {
+        if (Runtime.Screen.Width != _fittedWidth || Runtime.Screen.Height != _fittedHeight) Refit();
         if (updateScore) UpdateScore(targetScore, targetScore);
         if (devPanel is not null && Runtime.Input.GetKeyDown(Key.F9)) DisplayDevPanel();
     }
@@ -161,9 +171,34 @@ public sealed class GUIMan : Component
 
     public void ModifyCanvasAspect()
     {
+        _fittedWidth = Runtime.Screen.Width;
+        _fittedHeight = Runtime.Screen.Height;
+        _refitWaited = 0f;
         var cam = Runtime.MainCamera;
         if (cam is null) return;
         var settings = AspectRatioSettings.Load(Runtime.Resources, Runtime.Log);
-        settings?.UpdateUI(cam, mainCanvas, gamePanel, pauseBottomButtons, multiplierAlt);
+        settings?.UpdateUI(cam, mainCanvas, gamePanel, pauseBottomButtons, multiplierAlt, places, Moved);
+    }
+
+    /// <summary>
+    /// The window changed shape: the layout follows at once. A card in hand goes back to the deck first,
+    /// and a move under way is let finish (a few seconds at most), since the deck's cards move with the deck.
+    /// </summary>
+    private void Refit()
+    {
+        var gm = GameManager.instance;
+        if (gm is not null && !gm.IsDestroyed)
+        {
+            gm.LetGoOfHeldCard();
+            _refitWaited += Runtime.Time.UnscaledDeltaTime;
+            if (!gm.IsIdle && _refitWaited < RefitPatience) return;
+        }
+        ModifyCanvasAspect();
+    }
+
+    // what rests on a moved object follows it: the deck's cards
+    private void Moved(string name, Vector3 delta)
+    {
+        if (name == GameScene.DeckPlace) GameManager.instance?.deckCardSlot?.Shift(delta);
     }
 }

@@ -22,6 +22,9 @@ public static class GameScene
 
     public const float CameraHalfHeight = 11f;
 
+    /// <summary>The names under which the layout table places the HUD (see <see cref="LayoutPlaces"/>).</summary>
+    public const string DeckPlace = "Deck";
+
     /// <summary>The game's leaderboard on the social service.</summary>
     public const string LeaderBoardID = "twofold.best";
 
@@ -68,11 +71,14 @@ public static class GameScene
     /// <summary>The shown score covers this share of the way to the real one per second: a count of about a second.</summary>
     public const float ScoreSmoothDamp = 6f;
 
+    /// <summary>The widest the score may be: it keeps clear of the best score and the badge, and of the screen's edge in the wide layouts.</summary>
+    public const float ScoreWidth = 4.6f;
+
     private static GUIMan BuildHud(Runtime rt, Transform topRow, Transform gamePanel, Transform bottomRow, SceneObject canvas, SpriteRenderer[] frames)
     {
         var scoreObj = rt.CreateObject("Score", topRow);
         scoreObj.Transform.LocalPosition = new Vector3(0f, 0.15f, 0);
-        var scoreText = scoreObj.AddComponent(new TextRenderer { Text = "0", FontSize = 1.2f, Bold = true, SortingOrder = 300, SortingLayer = 1 });
+        var scoreText = scoreObj.AddComponent(new TextRenderer { Text = "0", FontSize = 1.2f, Bold = true, MaxWidth = ScoreWidth, SortingOrder = 300, SortingLayer = 1 });
         var bestObj = rt.CreateObject("Best", topRow);
         bestObj.Transform.LocalPosition = new Vector3(-4.2f, 0.15f, 0);
         var caption = bestObj.AddComponent(new TextRenderer { Text = I18n.T("common.best"), FontSize = 0.45f, SortingOrder = 300, SortingLayer = 1 });
@@ -92,7 +98,8 @@ public static class GameScene
     {
         var buttonObj = rt.CreateObject(name, bottomRow);
         buttonObj.Transform.LocalPosition = new Vector3(x, y, 0);
-        buttonObj.AddComponent(new SpriteRenderer { Sprite = Sprites.Circle, Size = new Vector2(1.6f, 1.6f), Color = new Color(0, 0, 0, 0.22f), SortingOrder = 300, SortingLayer = 1 });
+        var disc = buttonObj.AddComponent(new SpriteRenderer { Sprite = Sprites.Circle, Size = new Vector2(1.6f, 1.6f), Color = RoundButtonDisc.OnLight, SortingOrder = 300, SortingLayer = 1 });
+        buttonObj.AddComponent(new RoundButtonDisc { disc = disc });
         rt.CreateObject("Icon", buttonObj.Transform).AddComponent(new SpriteRenderer { Sprite = icon, Size = new Vector2(0.95f, 0.95f), SortingOrder = 301, SortingLayer = 1 });
         return buttonObj.AddComponent(new UiButton { Id = id, Size = new Vector2(1.6f, 1.6f), Priority = 50 });
     }
@@ -113,8 +120,23 @@ public static class GameScene
         var cancel = UiKit.Button(rt, t, LevelManager.CancelButton, I18n.T("common.cancel"), new Vector2(2.2f, -1.6f), new Vector2(4f, 1.3f), UiKit.Quiet, order: 30);
         cancel.Clicked += flow.OnCancel;
         cancel.AnswersBack = true;
+        // a stray Enter keeps the game
+        UiKit.FocusOf(modal).Default = cancel;
         UiKit.Finish(modal);
         flow.confirm = modal;
+    }
+
+    /// <summary>The buttons around the board, left to right, for Tab: the board's own keys stay first (see <see cref="UiFocusScope.Passive"/>).</summary>
+    private static readonly string[] HudOrder =
+    {
+        LevelManager.RestartButton, DiscardButton.ButtonId, UndoButton.ButtonId, CardRefresh.ButtonId, LevelManager.PauseButton, LeaderboardPanel.HudButton,
+    };
+
+    private static void HudFocus(Runtime rt, SceneObject bottomRow)
+    {
+        var scope = bottomRow.AddComponent(new UiFocusScope { Passive = true });
+        foreach (var id in HudOrder)
+            if (rt.Ui.Widgets.FirstOrDefault(w => w.Id == id) is { } w) scope.Add(w);
     }
 
     /// <summary>A pause button and its panel: resume, restart or go home.</summary>
@@ -122,10 +144,18 @@ public static class GameScene
     {
         // above the leaderboard button, below the lowest card a full column reaches
         RoundButton(rt, bottomRow, "Pause", LevelManager.PauseButton, Sprites.IconPause, 4.3f, 1.9f).Clicked += flow.OnPause;
+        // in the guided game the menu stays shut; a press on it says why, just above it
+        var note = UiKit.Label(rt, bottomRow, "Pause Note", I18n.T("pause.guided"), new Vector2(5.1f, 3.15f), 0.45f, order: 310);
+        note.SortingLayer = 1;
+        note.Align = TextAlign.Right;
+        note.MaxWidth = 9f;
+        note.OutlineColor = new Color(0f, 0f, 0f, 0.75f);
+        note.Owner.SetActive(false);
+        flow.pauseNote = note.Owner;
 
         var panel = UiKit.Panel(rt, canvas, "pause", new Vector2(9.6f, 12.6f));
         var t = panel.Transform;
-        UiKit.Label(rt, t, "Title", I18n.T("pause.title"), new Vector2(0, 4.4f), 1.1f, UiKit.Accent, bold: true);
+        UiKit.Title(rt, t, I18n.T("pause.title"), new Vector2(0, 4.4f));
         var resume = UiKit.Button(rt, t, LevelManager.PauseResumeButton, I18n.T("pause.resume"), new Vector2(0, 2.3f), new Vector2(7f, 1.5f), UiKit.Accent);
         resume.Clicked += flow.OnResume;
         resume.AnswersBack = true;
@@ -161,7 +191,7 @@ public static class GameScene
     {
         var modal = UiKit.Panel(rt, canvas, "secondchance", new Vector2(10.4f, 11f));
         var t = modal.Transform;
-        UiKit.Label(rt, t, "Title", I18n.T("secondchance.title"), new Vector2(0, 4.2f), 1.1f, UiKit.Accent, bold: true);
+        UiKit.Title(rt, t, I18n.T("secondchance.title"), new Vector2(0, 4.2f));
         UiKit.Label(rt, t, "Offer", I18n.T("secondchance.offer"), new Vector2(0, 2.3f), 0.6f);
         var ringObj = rt.CreateObject("Countdown", t);
         ringObj.Transform.LocalPosition = new Vector3(0, -0.2f, 0);
@@ -173,6 +203,23 @@ public static class GameScene
         var panel = modal.AddComponent(new SecondChancePanel { watch = watch, decline = decline, countdown = timer });
         UiKit.Finish(modal);
         return panel;
+    }
+
+    /// <summary>What the layout table may move: the deck, the power-ups, the level bar, the score row's parts and the menu buttons.</summary>
+    private static LayoutPlaces Places(SceneObject deck, PowerupWidgets.Widgets powerups, LevelSystem levels, Transform topRow, Transform bottomRow, Transform badgeSlot)
+    {
+        var places = new LayoutPlaces { Log = deck.Runtime.Log };
+        places.Add(DeckPlace, deck.Transform);
+        places.Add("Discard", powerups.Pile.Transform);
+        places.Add("Undo", powerups.Undo.Transform);
+        places.Add("Refresh", powerups.Refresh.Transform);
+        if (levels.LevelPanel is { } bar) places.Add("Level Panel", bar.Transform);
+        places.Add("Multiplier Slot", badgeSlot);
+        foreach (var name in new[] { "Score", "Best" })
+            if (topRow.Find(name) is { } t) places.Add(name, t);
+        foreach (var name in new[] { "New Game", "Pause", "Leaderboard" })
+            if (bottomRow.Find(name) is { } t) places.Add(name, t);
+        return places;
     }
 
     public static void Build(Runtime rt)
@@ -266,8 +313,10 @@ public static class GameScene
         hud.captions = hud.captions.Append(powerups.Pile.discardText!).ToArray();
         BuildRestart(rt, bottomRow.Transform, canvas.Transform, flow);
         BuildLeaderboard(rt, bottomRow.Transform, canvas.Transform, hud);
+        HudFocus(rt, bottomRow);
         BuildThemes(rt, canvas.Transform, hud, popups);
         if (rt.Dev) hud.devPanel = DevPanelView.Build(rt, canvas.Transform, levels).Owner;
+        hud.places = Places(deckObj, powerups, levels, topRow.Transform, bottomRow.Transform, badgeSlot.Transform);
 
         var gmObj = rt.CreateObject("GameManager");
         var gm = new GameManager
@@ -286,6 +335,9 @@ public static class GameScene
         PopupPanels.FlyTo(gm.popUp!, powerups);
         gmObj.AddComponent(gm);
         TutorialHands.Build(rt, gm, gamePanel.Transform, bottomRow.Transform);
+        MoveHint.Build(rt, board.Transform, gm);
+        rt.CreateObject("Stats").AddComponent(new StatsKeeper { game = gm });
+        TutorialHands.FollowPlaces(gm, hud.places);
         hud.social = rt.CreateObject("SocialMan").AddComponent(new SocialMan { game = gm, AndroidLeaderBoardID = LeaderBoardID });
     }
 }

@@ -6,8 +6,8 @@ namespace Twofold.Game;
 /// <summary>
 /// The app-wide object: one instance survives every scene load and holds the shared references and the
 /// count of finished games. It also owns the desktop's keys: the back key (Escape) closes the topmost
-/// open panel the way its own way out would, and quits the app when no panel is open, from any scene;
-/// Enter or Space presses the screen's main button.
+/// open panel the way its own way out would, and quits the app when no panel is open, from any scene.
+/// (Enter and Space press the control with the keys' focus: see <see cref="UiFocusScope"/>.)
 /// </summary>
 public sealed class Global : Component
 {
@@ -22,9 +22,7 @@ public sealed class Global : Component
     public ThemeSelector? themes;
     public GUIMan? GUIMan;
 
-    private static Runtime? _runtime { get => GameContext.Current.GlobalRuntime; set => GameContext.Current.GlobalRuntime = value; }
-
-    public static string UserID => _runtime?.Device.UniqueIdentifier ?? "";
+    public static string UserID => instance?.Runtime.Device.UniqueIdentifier ?? "";
 
     protected override void Awake()
     {
@@ -37,7 +35,6 @@ public sealed class Global : Component
         else
         {
             instance = this;
-            _runtime = Runtime;
             analytics ??= Runtime.FindObjectOfType<Analytics>();
             Owner.SurvivesSceneLoad = true;
         }
@@ -58,7 +55,6 @@ public sealed class Global : Component
     {
         if (!ReferenceEquals(instance, this)) return;
         instance = null;
-        _runtime = null;
     }
 
     protected override void Update()
@@ -71,13 +67,6 @@ public sealed class Global : Component
             if (Runtime.Ui.BackControl() is { } back) back.Click();
             else if (ScreenPanel.OnScreen(Runtime).Count == 0) Runtime.RequestQuit();
         }
-        else if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)) PressMainButton();
-    }
-
-    private void PressMainButton()
-    {
-        if (ScreenPanel.OnScreen(Runtime).Count > 0) return;
-        Runtime.FindObjectOfType<MainButton>()?.GetComponent<UiButton>()?.Click();
     }
 
     /// <summary>
@@ -91,6 +80,7 @@ public sealed class Global : Component
         if (obj.IsDestroyed || !global.Enabled) return obj;
         obj.AddComponent(new ThemeSelector());
         obj.AddComponent(new VibrationManager());
+        obj.AddComponent(new FocusRing());
         return obj;
     }
 
@@ -98,7 +88,7 @@ public sealed class Global : Component
     public static void GameSessionComplete()
     {
         gameSessions++;
-        _runtime?.Settings.SetInt(gameSessionKey, gameSessions);
+        instance?.Runtime.Settings.SetInt(gameSessionKey, gameSessions);
     }
 
     public static int GetGameSession() => gameSessions;
@@ -106,6 +96,3 @@ public sealed class Global : Component
     /// <summary>The local time as ticks in lower-case hexadecimal: a fresh id for a theme.</summary>
     public static string GenerateUID() => DateTime.Now.Ticks.ToString("x", CultureInfo.InvariantCulture);
 }
-
-/// <summary>Marks the button that Enter or Space presses on its screen.</summary>
-public sealed class MainButton : Component;

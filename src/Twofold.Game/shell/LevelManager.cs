@@ -28,6 +28,11 @@ public sealed class LevelManager : Component
     public SceneObject? themeUI;
     public SceneObject? settingsUI;
     public SceneObject? pausePanel;
+    /// <summary>Says, by the pause button, that the menu opens once the guided game is done.</summary>
+    public SceneObject? pauseNote;
+    /// <summary>How long that note stays, in real seconds.</summary>
+    public const float PauseNoteSeconds = 2.5f;
+    private Tween? _noteTimer;
     /// <summary>The confirmation panel for leaving or restarting a game.</summary>
     public SceneObject? confirm;
     /// <summary>The confirmation's question, which says what is being confirmed.</summary>
@@ -55,7 +60,9 @@ public sealed class LevelManager : Component
         {
             lblLevel.Text = settings.GetInt("Level").ToString(System.Globalization.CultureInfo.InvariantCulture);
             if (FTE.IsFTE) settings.SetString("LevelColor", LevelColor.ToText(Color.White));
-            if (lblLevelBG is not null) lblLevelBG.Color = LevelColor.Parse(settings.GetString("LevelColor"), Runtime.Log);
+            var colour = LevelColor.Parse(settings.GetString("LevelColor"), Runtime.Log);
+            if (lblLevelBG is not null) lblLevelBG.Color = colour;
+            lblLevel.Color = LevelColor.InkOn(colour);
         }
         if (lblHighScore is not null) lblHighScore.Text = PrefsManager.GetHighScore().ToDisplay();
         if (lblMusic is not null) lblMusic.Text = I18n.T("common.music");
@@ -130,9 +137,24 @@ public sealed class LevelManager : Component
     {
         var gm = GameManager.instance;
         if (gm is not null && (gm.IsPopupOpen || gm.BlockInput)) return;
-        if (FTE.IsFTE) return;
+        if (FTE.IsFTE)
+        {
+            ShowPauseNote();
+            return;
+        }
         if (lblDeal is not null) lblDeal.Text = DealCaption();
         pausePanel?.SetActive(true);
+    }
+
+    private void ShowPauseNote()
+    {
+        if (pauseNote is null) return;
+        pauseNote.SetActive(true);
+        _noteTimer?.Kill(complete: false);
+        _noteTimer = Runtime.Tweens.DelayedCall(PauseNoteSeconds, () =>
+        {
+            if (pauseNote is { IsDestroyed: false } n) n.SetActive(false);
+        }, ignoreTimeScale: true);
     }
 
     public void OnResume() => pausePanel?.SetActive(false);

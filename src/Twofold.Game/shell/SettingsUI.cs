@@ -5,7 +5,7 @@ namespace Twofold.Game;
 
 /// <summary>
 /// The settings panel: music and sound switches kept under "Bgm" and "Sound", the haptics level, full
-/// screen, the local event log, and the help text. Switches show what is stored when the panel starts.
+/// screen, the local event log, the language, and the help text. Switches show what is stored when the panel starts.
 /// </summary>
 public sealed class SettingsUI : Component
 {
@@ -31,6 +31,8 @@ public sealed class SettingsUI : Component
     public TextRenderer? lblHaptics;
     public SceneObject? infoUI;
     public TextRenderer? lblInfo;
+    public SceneObject? languageUI;
+    public TextRenderer? lblLanguage;
 
     protected override void Awake()
     {
@@ -48,6 +50,7 @@ public sealed class SettingsUI : Component
         // F11 changes the window behind the panel's back
         fullscreenToggle?.SetIsOnWithoutNotify(Runtime.Device.Fullscreen);
         ShowHaptics();
+        if (lblLanguage is not null) lblLanguage.Text = I18n.Language.ButtonName;
     }
 
     public void SetupSetting()
@@ -91,6 +94,9 @@ public sealed class SettingsUI : Component
         infoUI?.SetActive(true);
         if (lblInfo is not null) lblInfo.Text = I18n.T("common.help");
     }
+
+    /// <summary>Button: the list of languages, over the settings.</summary>
+    public void OnLanguage() => languageUI?.SetActive(true);
 
     /// <summary>Button: the game's store page in the system's browser; a failure is a warning and the game goes on.</summary>
     public void RateGame() => StorePage.RateGame(Runtime);
@@ -137,6 +143,8 @@ public sealed class SwitchLook : Component
 {
     public UiSwitch? target;
     public SpriteRenderer? track, knob;
+    /// <summary>The row's caption: it dims with the switch off, as the track does.</summary>
+    public TextRenderer? caption;
     public Color onColor = UiKit.Accent, offColor = UiKit.Quiet;
     public float travel = 0.55f;
 
@@ -146,5 +154,6 @@ public sealed class SwitchLook : Component
         var on = target.IsOn;
         if (track is not null) track.Color = on ? onColor : offColor;
         if (knob is not null) knob.Transform.LocalPosition = new Vector3(on ? travel : -travel, 0, 0);
+        if (caption is not null) caption.Color = on ? Color.White : SettingsUI.Off;
     }
 }

@@ -17,6 +17,26 @@ public static class UiKit
     /// <summary>The background of the screens around the board.</summary>
     public static readonly Color Backdrop = new(0.09f, 0.1f, 0.15f);
 
+    // One style for every text: a panel's or screen's title, a button's caption and a row's caption each
+    // have one size, and titles and buttons are in capitals (the text table writes them so).
+    /// <summary>Font size of every panel's and screen's title.</summary>
+    public const float TitleSize = 1.1f;
+    /// <summary>Font size of every button's caption, whatever the button's size (a long one shrinks to fit).</summary>
+    public const float ButtonTextSize = 0.6f;
+    /// <summary>Font size of the caption beside a switch or a setting.</summary>
+    public const float CaptionSize = 0.6f;
+
+    /// <summary>A panel's or screen's title: capitals, bold, in the accent colour; a long one shrinks to the narrowest panel.</summary>
+    public static TextRenderer Title(Runtime rt, Transform parent, string text, Vector2 at, int order = 10)
+    {
+        var title = Label(rt, parent, "Title", text, at, TitleSize, Accent, order: order, bold: true);
+        title.MaxWidth = TitleWidth;
+        return title;
+    }
+
+    /// <summary>Widest a title may be: inside the narrowest panel with its margins.</summary>
+    public const float TitleWidth = 8.2f;
+
     /// <summary>Corner of a panel's rounded rectangle: clearly round, the same on every panel whatever its size.</summary>
     public const float PanelCorner = 0.6f;
 
@@ -32,6 +52,9 @@ public static class UiKit
         Sprite = Sprites.RoundedRect, Size = size, SliceCorner = ControlCorner(size), Color = color ?? Color.White, SortingLayer = layer, SortingOrder = order,
     };
 
+    /// <summary>The focus order of a panel made by <see cref="Panel"/>, or of a screen's canvas.</summary>
+    public static UiFocusScope FocusOf(SceneObject panel) => panel.GetComponent<UiFocusScope>() ?? panel.AddComponent(new UiFocusScope());
+
     public static SceneObject Canvas(Runtime rt, string name)
     {
         var obj = rt.CreateObject(name);
@@ -44,17 +67,21 @@ public static class UiKit
     {
         var root = rt.CreateObject(name, parent);
         root.AddComponent(new SpriteRenderer { Sprite = Sprites.White, Size = new Vector2(60f, 60f), Color = new Color(0, 0, 0, 0.6f), SortingLayer = PanelLayer, SortingOrder = order });
-        root.AddComponent(new UiButton { Id = name + ".backdrop", Size = new Vector2(60f, 60f), Priority = 100 + order });
+        root.AddComponent(new UiButton { Id = name + ".backdrop", Size = new Vector2(60f, 60f), Priority = 100 + order, Focusable = false });
         var panel = rt.CreateObject("Panel", root.Transform);
         panel.AddComponent(new SpriteRenderer { Sprite = Sprites.RoundedRect, Size = panelSize, SliceCorner = PanelCorner, Color = PanelColor, SortingLayer = PanelLayer, SortingOrder = order + 1 });
         return root;
     }
 
-    /// <summary>A modal listed among the panels on screen under <paramref name="panelName"/>; its way-out button answers the back key.</summary>
+    /// <summary>
+    /// A modal listed among the panels on screen under <paramref name="panelName"/>; its way-out button answers
+    /// the back key, and the keys move over its controls in the order they are built (<see cref="FocusOf"/>).
+    /// </summary>
     public static SceneObject Panel(Runtime rt, Transform parent, string panelName, Vector2 panelSize, int order = 0)
     {
         var root = Modal(rt, parent, panelName, panelSize, order);
         root.AddComponent(new ScreenPanel { Name = panelName });
+        root.AddComponent(new UiFocusScope());
         return root;
     }
 
@@ -67,11 +94,15 @@ public static class UiKit
         panel.SetActive(false);
     }
 
+    /// <summary>How wide a row's caption may be before it would run under the control at the row's right.</summary>
+    public const float CaptionWidth = 5.6f;
+
     /// <summary>A caption on the left and an on/off switch on the right, on one row of a panel.</summary>
     public static UiSwitch Switch(Runtime rt, Transform parent, string id, string caption, float y, bool on, out TextRenderer label, int order = 10)
     {
-        label = Label(rt, parent, "Caption " + id, caption, new Vector2(-4.2f, y), 0.6f, order: order);
+        label = Label(rt, parent, "Caption " + id, caption, new Vector2(-4.2f, y), CaptionSize, order: order);
         label.Align = TextAlign.Left;
+        label.MaxWidth = CaptionWidth;
         var obj = rt.CreateObject("Switch " + id, parent);
         obj.Transform.LocalPosition = new Vector3(2.9f, y, 0);
         var size = new Vector2(2.2f, 1.1f);
@@ -79,9 +110,15 @@ public static class UiKit
         var knob = rt.CreateObject("Knob", obj.Transform).AddComponent(new SpriteRenderer { Sprite = Sprites.Circle, Size = new Vector2(0.85f, 0.85f), SortingLayer = PanelLayer, SortingOrder = order + 1 });
         var toggle = obj.AddComponent(new UiSwitch { Id = id, Size = size + new Vector2(0.4f, 0.4f), Priority = 200 + order });
         toggle.SetIsOnWithoutNotify(on);
-        obj.AddComponent(new SwitchLook { target = toggle, track = track, knob = knob });
+        obj.AddComponent(new SwitchLook { target = toggle, track = track, knob = knob, caption = label });
         return toggle;
     }
+
+    /// <summary>
+    /// The widest a panel's text is by default: the narrowest panel less a margin each side. A longer text
+    /// (another language's, a big number) shrinks to fit and then wraps rather than leaving its panel.
+    /// </summary>
+    public const float LabelWidth = 8.6f;
 
     public static TextRenderer Label(Runtime rt, Transform parent, string name, string text, Vector2 at, float size, Color? color = null, int order = 10, bool bold = false)
     {
@@ -90,6 +127,7 @@ public static class UiKit
         return obj.AddComponent(new TextRenderer
         {
             Text = text, FontSize = size, Color = color ?? Color.White, SortingLayer = PanelLayer, SortingOrder = order, Bold = bold,
+            MaxWidth = LabelWidth,
         });
     }
 
@@ -102,7 +140,7 @@ public static class UiKit
         obj.Transform.LocalPosition = new Vector3(at, 0);
         obj.AddComponent(ControlRect(size, PanelLayer, order, color));
         var label = rt.CreateObject("Label", obj.Transform);
-        label.AddComponent(new TextRenderer { Text = text, FontSize = size.Y * 0.42f, Bold = true, SortingLayer = PanelLayer, SortingOrder = order + 1, MaxWidth = size.X * 0.9f });
+        label.AddComponent(new TextRenderer { Text = text, FontSize = ButtonTextSize, Bold = true, SortingLayer = PanelLayer, SortingOrder = order + 1, MaxWidth = size.X * 0.9f });
         return obj.AddComponent(new UiButton { Id = id, Size = size, Priority = 200 + order });
     }
 }

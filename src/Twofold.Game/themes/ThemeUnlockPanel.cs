@@ -80,8 +80,9 @@ public sealed class ThemeUnlockPanel : PopupPanel
     {
         var modal = UiKit.Panel(rt, canvas, "themeunlock", new Vector2(9.6f, 12.4f), order);
         var t = modal.Transform.Children[^1];
-        UiKit.Label(rt, t, "Heading", I18n.T("themeunlock.title"), new Vector2(0, 5.1f), 0.7f, UiKit.Accent, order: order + 10, bold: true);
-        var title = UiKit.Label(rt, t, "Title", "", new Vector2(0, 4.0f), 1f, order: order + 10, bold: true);
+        UiKit.Title(rt, t, I18n.T("themeunlock.title"), new Vector2(0, 5.1f), order: order + 10);
+        // the theme's own name, under the title
+        var title = UiKit.Label(rt, t, "Name", "", new Vector2(0, 4.0f), 0.8f, order: order + 10, bold: true);
         var preview = ThemePreview.Build(rt, t, new Vector2(0, 1.1f), 6.4f, order + 10);
         var bar = rt.CreateObject("Level", t);
         bar.Transform.LocalPosition = new Vector3(0, -2.45f, 0);

@@ -47,6 +47,8 @@ public sealed class ThemesPanel : Component
         var current = Selector?.GetCurrentTheme();
         Selected = ThemeItems.FirstOrDefault(i => i.Theme is not null && i.Theme.UID == current?.UID);
         UpdateDetail();
+        // the keys start on the theme in use, so the arrows go from where the player is
+        if (Selected?.btn is { } b) GetComponent<UiFocusScope>()?.Focus(b);
     }
 
     /// <summary>Opens the chooser on a locked theme, with its unlock progress.</summary>
@@ -161,7 +163,7 @@ public sealed class ThemesPanel : Component
     {
         var modal = UiKit.Panel(rt, canvas, "themes", new Vector2(11.4f, 20.6f), order);
         var t = modal.Transform;
-        UiKit.Label(rt, t, "Title", I18n.T("themes.title"), new Vector2(0, 9.25f), 1f, UiKit.Accent, order: order + 10, bold: true);
+        UiKit.Title(rt, t, I18n.T("themes.title"), new Vector2(0, 9.25f), order: order + 10);
         var panel = modal.AddComponent(new ThemesPanel());
         for (var i = 0; i < themes.Count; i++)
         {

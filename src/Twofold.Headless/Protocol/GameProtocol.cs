@@ -58,7 +58,7 @@ public static class GameProtocol
         });
         server.Register("key", req =>
         {
-            host.TapKey(ParseKey(ProtocolServer.GetString(req, "key")));
+            host.TapKey(ParseKey(ProtocolServer.GetString(req, "key")), ProtocolServer.GetBool(req, "shift", false));
             return Done.Instance;
         });
         server.Register("type", req =>
@@ -93,6 +93,7 @@ public static class GameProtocol
         host.Runtime.Audio = sounds;
         server.Register("sounds", _ => new SoundsTaken(sounds.Take()));
         server.Register("haptics", _ => new HapticsTaken(Haptics(host.Runtime)));
+        server.Register("texts", _ => new TextsShown(I18n.Language.Code, ShownText.OnScreen(host.Runtime)));
     }
 
     // No pad here: the runtime's stand-in keeps every pulse the game asked for.
@@ -413,10 +414,28 @@ public static class GameProtocol
         return s;
     }
 
+    /// <summary>The statistics screen's figures, while it is open.</summary>
+    private static StatsState? Stats()
+    {
+        var panel = Runtime.Current?.FindObjectOfType<StatsPanel>(includeInactive: true);
+        if (panel is not { IsOpen: true, Shown: { } f }) return null;
+        return new StatsState(f.GamesPlayed, f.GamesWith2048, f.Made2048, f.BestCard, f.BestScore, f.AverageScore, f.MedianScore,
+            f.LongestChain, f.HighestMultiplier, f.CurrentStreak, f.BestStreak, f.SecondsPlayed, f.HintsUsed,
+            f.RecentScores, f.RecentBestCards, panel.IsConfirmingReset);
+    }
+
+    /// <summary>The hint on the board: its column, or "discard".</summary>
+    private static System.Text.Json.Nodes.JsonNode? Hint(GameManager gm) =>
+        gm.Runtime.FindObjectOfType<MoveHint>() is { Target: >= 0 } hint
+            ? hint.Target == MoveHint.PileTarget ? JsonValue.Create(MoveHint.DiscardTarget) : JsonValue.Create(hint.Target)
+            : null;
+
     /// <summary>The game's fields of every state reply; the window's scripts write the same.</summary>
     public static GameStateReply WithGame(GameStateReply s)
     {
-        s = WithDeals(WithThemes(s));
+        if (Global.instance is { IsDestroyed: false } global && global.Runtime.Ui.KeyFocus is { } focus)
+            s = s with { Focus = focus.Id.Length > 0 ? focus.Id : focus.Owner.Name };
+        s = WithDeals(WithThemes(s) with { Stats = Stats(), Language = I18n.Language.Code });
         var gm = GameManager.instance;
         if (gm is null) return s;
         var columns = new List<ColumnState>();
@@ -465,6 +484,7 @@ public static class GameProtocol
             Popups = Popups(),
             Dev = Dev(gm.Runtime),
             Leaderboard = Leaderboard(gm.Runtime),
+            Hint = Hint(gm),
         };
         return WithGuidance(gm, s);
     }

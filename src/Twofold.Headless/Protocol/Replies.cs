@@ -61,6 +61,9 @@ public sealed record Pulse(string Name, double Strong, double Weak, double Secon
 /// <summary>"haptics": the rumbles asked for since the last ask.</summary>
 public sealed record HapticsTaken(IReadOnlyList<Pulse> Haptics) : Reply;
 
+/// <summary>"texts": the language in use and every text on screen, with the key it came from.</summary>
+public sealed record TextsShown(string Language, IReadOnlyList<Twofold.Game.ShownText> Texts) : Reply;
+
 /// <summary>"prefs": every stored key and its value after the changes asked for.</summary>
 public sealed record PrefsRead(JsonObject Prefs) : Reply;
 
@@ -74,6 +77,7 @@ public sealed record PrefsRead(JsonObject Prefs) : Reply;
 [JsonSerializable(typeof(EventsTaken))]
 [JsonSerializable(typeof(SoundsTaken))]
 [JsonSerializable(typeof(HapticsTaken))]
+[JsonSerializable(typeof(TextsShown))]
 [JsonSerializable(typeof(PrefsRead))]
 [JsonSerializable(typeof(StateReply))]
 [JsonSerializable(typeof(GameStateReply))]

@@ -35,6 +35,13 @@ public sealed record GameStateReply : StateReply
     /// <summary>The panels on screen by name, topmost last.</summary>
     public IReadOnlyList<string> Panels { get; init; } = [];
 
+    /// <summary>The control with the keys' focus (what Enter would press), on a screen or panel that has one.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? Focus { get; init; }
+    /// <summary>The code of the language the texts are shown in ("en", "pt-BR").</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? Language { get; init; }
+
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public ThemeState? Theme { get; init; }
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
@@ -105,6 +112,11 @@ public sealed record GameStateReply : StateReply
     /// <summary>The replays screen's list, while it is open.</summary>
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public IReadOnlyList<ReplayEntry>? Replays { get; init; }
+    /// <summary>The hint showing: a column 0-3 or "discard"; left out while none shows.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public System.Text.Json.Nodes.JsonNode? Hint { get; init; }
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public StatsState? Stats { get; init; }
 
     /// <summary>The path of the last replay written, or null.</summary>
     public string? LastReplay { get; init; }
@@ -159,3 +171,9 @@ public sealed record DailyState(string Date, int Deal, bool Playing, long? Score
 public sealed record DailyDay(string Date, long? Score);
 
 public sealed record ReplayEntry(string File, string Ended, long Score, int Best, int Moves, bool Selected);
+
+/// <summary>The statistics screen's figures; card values as values (11 is a 2048).</summary>
+public sealed record StatsState(
+    int GamesPlayed, int GamesWith2048, long Made2048, int BestCard, long BestScore, double AverageScore, double MedianScore,
+    int LongestChain, int HighestMultiplier, int CurrentStreak, int BestStreak, double SecondsPlayed, long HintsUsed,
+    IReadOnlyList<long> RecentScores, IReadOnlyList<int> RecentBestCards, bool ConfirmingReset);

@@ -26,23 +26,20 @@ public static class SimulateCommand
         policy.AcceptOnlyFromAmong("greedy", "random");
         var career = new Option<bool>("--career") { Description = "play the games one after another on one player, the level carried over" };
         var output = new Option<string?>("--out") { Description = "also draw the figures' histograms into this PNG file" };
+        var csv = new Option<string?>("--csv") { Description = "also write one row per game into this CSV file" };
         var workers = new Option<int>("--workers") { Description = "threads to play on (default: one per core)", DefaultValueFactory = _ => Environment.ProcessorCount };
         games.Validators.Add(r => InRange(r, 1, MaxGames, $"--games must be from 1 to {MaxGames}"));
         workers.Validators.Add(r => InRange(r, 1, int.MaxValue, "--workers must be at least 1"));
-        output.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<string?>() is not { } path) return;
-            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder)) r.AddError($"--out: the folder {folder} does not exist");
-        });
+        output.Validators.Add(r => InExistingFolder(r, "--out"));
+        csv.Validators.Add(r => InExistingFolder(r, "--csv"));
         var simulate = new Command("simulate", "play games with a bot and print how they went")
         {
-            games, seed, policy, career, output, workers,
+            games, seed, policy, career, output, csv, workers,
         };
         simulate.SetAction(pr =>
         {
             var settings = new Settings(pr.GetValue(games), pr.GetValue(seed), pr.GetValue(policy)!, pr.GetValue(career));
-            return Simulate(settings, pr.GetValue(workers), pr.GetValue(output));
+            return Simulate(settings, pr.GetValue(workers), pr.GetValue(output), pr.GetValue(csv));
         });
         return simulate;
     }
@@ -54,9 +51,17 @@ public static class SimulateCommand
         if (v < lo || v > hi) r.AddError(message);
     }
 
+    // a file is written at the end of a run that may take minutes: a folder that is not there is said at once
+    private static void InExistingFolder(System.CommandLine.Parsing.OptionResult r, string option)
+    {
+        if (r.GetValueOrDefault<string?>() is not { } path) return;
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder)) r.AddError($"{option}: the folder {folder} does not exist");
+    }
+
     private sealed record Settings(int Games, int Seed, string Policy, bool Career);
 
-    private static int Simulate(Settings s, int workers, string? output)
+    private static int Simulate(Settings s, int workers, string? output, string? csv)
     {
         var wall = Stopwatch.StartNew();
         var threads = s.Career ? 1 : Math.Min(workers, s.Games);
@@ -85,6 +90,11 @@ public static class SimulateCommand
         {
             SimulationChart.Write(output, results);
             Console.Error.WriteLine("histograms written to " + output);
+        }
+        if (csv is not null)
+        {
+            Twofold.Engine.AtomicFile.WriteAllText(csv, SimulationStats.Csv(results, s.Seed));
+            Console.Error.WriteLine("games written to " + csv);
         }
         return 0;
     }

@@ -31,6 +31,18 @@ public static class SimulationStats
         return sorted[Math.Clamp(rank, 0, sorted.Count - 1)];
     }
 
+    public const string CsvHeader = "game,seed,moves,score,best_card,specials,level";
+
+    /// <summary>One row per game, in the games' order: its seed and its figures, the best card as the card itself (2048, not 11).</summary>
+    public static string Csv(IReadOnlyList<SimulatedGame> games, int firstSeed)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var sb = new StringBuilder(CsvHeader).Append('\n');
+        foreach (var g in games)
+            sb.Append(inv, $"{g.Index},{(long)firstSeed + g.Index},{g.Moves},{g.Score},{1L << g.BestValue},{g.Specials},{g.Level}\n");
+        return sb.ToString();
+    }
+
     public static string Table(IReadOnlyList<SimulatedGame> games)
     {
         var inv = CultureInfo.InvariantCulture;

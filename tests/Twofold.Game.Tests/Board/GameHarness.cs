@@ -31,7 +31,6 @@ public sealed class GameHarness : IDisposable
             new RuntimeOptions { DataDirectory = DataDir, Seed = seed, StrictErrors = true, IsDesktop = desktop, Log = Log, Dev = dev, ResourceRoot = resourceRoot },
             rt =>
             {
-                SaveGameSystem.DataPath = DataDir;
                 if (!firstLaunch && startScene != GameScene.Name && !rt.Settings.HasKey(FTE.FTE_KEY)) rt.Settings.SetInt(FTE.FTE_KEY, 1);
                 if (!popups) rt.Scenes.SceneLoaded += _ => SwitchPanelsOff();
                 if (!announceThemes) MarkLevelThemesAnnounced(rt);

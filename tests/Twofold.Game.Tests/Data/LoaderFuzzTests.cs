@@ -158,4 +158,41 @@ public sealed class LoaderFuzzTests : IDisposable
         }
         Assert.Empty(faults);
     }
+    [Fact]
+    public void A_damaged_stats_file_is_moved_aside_whole_and_the_next_game_is_recorded()
+    {
+        var path = Path.Combine(_dir, StatsFile.FileName);
+        var day = new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
+        var stats = new PlayerStats();
+        foreach (var (score, best) in new[] { (900L, 9), (5120L, 11), (120L, 6) })
+            stats.Record(new GameRecord(day.AddDays(score), score, best, best == 11 ? 1 : 0, 3, 2, 61.5, 1));
+        stats.Current = new GameTally { BestValue = 7, Seconds = 12 };
+        Assert.True(new StatsFile(path, Quiet()).Write(stats));
+        var valid = File.ReadAllBytes(path);
+        var faults = new List<string>();
+        foreach (var m in Of(valid, PerKind))
+        {
+            foreach (var f in Directory.GetFiles(_dir)) File.Delete(f);
+            File.WriteAllBytes(path, m.Bytes);
+            var log = Quiet();
+            var file = new StatsFile(path, log);
+            try
+            {
+                var read = file.Read();
+                var aside = Directory.GetFiles(_dir, StatsFile.FileName + ".corrupt-*");
+                var movedAside = aside.Length == 1 && !File.Exists(path);
+                if (movedAside != log.Warnings.Any(w => w.Contains("moved aside"))) faults.Add($"{m}: moved {movedAside}, warnings [{string.Join("; ", log.Warnings)}]");
+                if (movedAside && (read.GamesPlayed != 0 || !File.ReadAllBytes(aside[0]).SequenceEqual(m.Bytes))) faults.Add($"{m}: not kept whole");
+                if (!movedAside && (read.GamesWith2048 > read.GamesPlayed || read.Games.Count > PlayerStats.KeptGames || read.BestValue > MergeRule.GoalValue))
+                    faults.Add($"{m}: read as figures no player can have");
+                if (m.Kind == Kind.ByteOrderMark && (movedAside || read.Games.Count != 3)) faults.Add($"{m}: a byte-order mark was taken for damage");
+                if (AlwaysDamage(m.Kind) && !movedAside) faults.Add($"{m}: read as sound");
+                // the statistics go on either way: the next game is kept and read back
+                read.Record(new GameRecord(day.AddYears(1), 77, 4, 0, 1, 1, 5, 0));
+                if (!file.Write(read) || file.Read().Games.LastOrDefault()?.Score != 77) faults.Add($"{m}: the next game was not recorded");
+            }
+            catch (Exception e) { faults.Add($"{m}: {e.GetType().Name} {e.Message}"); }
+        }
+        Assert.Empty(faults);
+    }
 }

@@ -129,5 +129,48 @@ public sealed class GuidedGameTests : IDisposable
         Assert.True(h.Host.Press(LevelManager.PauseButton));
         h.Host.Frames(2);
         Assert.Empty(ScreenPanel.OnScreen(h.Runtime));
+        // the button says why, for a moment
+        var note = h.Runtime.FindObjectOfType<LevelManager>()!.pauseNote!;
+        Assert.True(note.ActiveSelf);
+        Assert.Equal(I18n.T("pause.guided"), note.GetComponent<TextRenderer>()!.Text);
+        h.Host.RunFor(LevelManager.PauseNoteSeconds + 0.5f);
+        Assert.False(note.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_instruction_stays_after_the_hands_two_demonstrations_until_the_first_drop()
+    {
+        var h = Launch();
+        Assert.True(h.Driver.WaitIdle());
+        var hand = h.Gm.tutorial!;
+        Assert.True(h.Host.RunUntil(() => hand.index >= Tutorial.HAND_COUNT && !hand.hand!.Owner.ActiveSelf, 60f), "the hand never finished its demonstrations");
+        h.Host.RunFor(20f);
+        // the hand has gone and left its instruction for a player who hesitates
+        Assert.False(hand.hand!.Owner.ActiveSelf);
+        Assert.False(hand.IsShowing);
+        Assert.True(hand.tip!.Owner.ActiveInHierarchy);
+        Assert.Empty(hand.tList);
+        Assert.True(h.Drop(0));
+        Assert.False(hand.tip.Owner.ActiveInHierarchy);
+        Assert.False(FTE.isFTERun);
+    }
+
+    [Fact]
+    public void The_closing_popup_is_titled_for_its_gift_with_its_two_items_centred()
+    {
+        var h = Launch();
+        Assert.True(h.Driver.WaitIdle());
+        Assert.True(h.Drop(0));
+        h.Driver.DragCurrentTo(h.Driver.ReleasePointFor(0), 0.3f);
+        Assert.True(h.Host.RunUntil(() => h.Gm.popUp?.IsOpen == true, 30f), "no closing popup");
+        var popUp = h.Gm.popUp!;
+        Assert.Equal(I18n.T("itemreward.title.guided"), popUp.txtTitle!.Text);
+        Assert.NotEqual(I18n.T("itemreward.title"), popUp.txtTitle.Text);
+        var shown = new[] { popUp.item0!, popUp.item1!, popUp.item2! }.Where(i => i.ActiveSelf).ToArray();
+        var icons = new[] { popUp.ico0!, popUp.ico1!, popUp.ico2! }.Where(i => i.ActiveSelf).ToArray();
+        Assert.Equal(2, shown.Length);
+        Assert.Equal(0f, shown.Sum(i => i.Transform.LocalPosition.X), 3);
+        // each icon sits on its item
+        Assert.All(shown.Zip(icons), p => Assert.Equal(p.First.Transform.Position.X, p.Second.Transform.Position.X, 3));
     }
 }

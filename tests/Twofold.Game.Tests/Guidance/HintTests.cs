@@ -72,6 +72,31 @@ public sealed class HintTests : IDisposable
     }
 
     [Fact]
+    public void The_undo_hint_points_at_the_undo_button_and_frames_it_alone()
+    {
+        var h = Board(new[] { ",3", "", ",5", "" }, ",5,1");
+        Assert.True(h.Drop(0));
+        var hint = h.Gm.undoTutorial!;
+        Assert.True(hint.IsShowing);
+        var undo = h.Runtime.Ui.FindById(UndoButton.ButtonId)!.WorldBounds;
+        // the fingertip rests on the button and glides nowhere else
+        var tip = new System.Numerics.Vector2(TutorialHands.Fingertip.X, TutorialHands.Fingertip.Y);
+        foreach (var at in new[] { hint.hand!.Transform.Position, hint.to!.Position })
+            Assert.True(undo.Contains(new System.Numerics.Vector2(at.X, at.Y) + tip), $"the fingertip at {at} is off the undo button {undo}");
+        // the round frame circles the button and touches none of its neighbours
+        var frame = hint.bottomBorder!.GetComponent<SpriteRenderer>()!;
+        var centre = new System.Numerics.Vector2(frame.Transform.Position.X, frame.Transform.Position.Y);
+        var radius = frame.Size.X * frame.Transform.LossyScale.X / 2f;
+        Assert.True(radius > undo.Size.X / 2f);
+        foreach (var id in new[] { LevelManager.PauseButton, LeaderboardPanel.HudButton, CardRefresh.ButtonId, LevelManager.RestartButton })
+        {
+            var other = h.Runtime.Ui.FindById(id)!.WorldBounds;
+            var gap = System.Numerics.Vector2.Distance(centre, other.Center) - radius - other.Size.X / 2f;
+            Assert.True(gap > 0f, $"the undo hint's frame overlaps {id} by {-gap}");
+        }
+    }
+
+    [Fact]
     public void A_hint_hand_shows_twice_stops_by_itself_stays_shown_and_comes_back_under_its_condition()
     {
         var h = Board(new[] { ",3", ",3", "", "" }, ",5,5");

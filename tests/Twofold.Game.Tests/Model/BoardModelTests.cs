@@ -9,9 +9,9 @@ public class BoardModelTests
     private const CardType N = CardType.Normal, W = CardType.Wild, U = CardType.Undo, B = CardType.Bomby;
 
     /// <summary>A board whose deals are all 2s, so that a test sees only what its own drop does.</summary>
-    private static BoardModel Board(string columns, ModelCard current, int multiplier = 1, int maxColumnSize = 10)
+    private static BoardModel Board(string columns, ModelCard current, int multiplier = 1, int maxColumnSize = 10, bool bombsBlast = true)
     {
-        var board = new BoardModel(new RuleSettings { SpawnEqual = 1, SpawnHighCards = false, MaxColumnSize = maxColumnSize, LevelXp = new[] { int.MaxValue } },
+        var board = new BoardModel(new RuleSettings { SpawnEqual = 1, SpawnHighCards = false, MaxColumnSize = maxColumnSize, LevelXp = new[] { int.MaxValue }, BombsBlast = bombsBlast },
             new GameRandom(7), new PlayerState { Multiplier = multiplier });
         var cols = columns.Split('|').Select(c => (IReadOnlyList<ModelCard>)c.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(Card).ToList()).ToList();
         board.SetPosition(cols, new[] { current, new ModelCard(1) });
@@ -43,10 +43,10 @@ public class BoardModelTests
     [InlineData("16", "2w", 1, "32", "Merge 32x1=32")]
     [InlineData("8w", "4", 1, "8", "Merge 8x1=8")]
     [InlineData("", "2w", 1, "2Wild", "Attach")]
-    [InlineData("32,8,4,2", "2", 1, "32,16", "Merge 4x1=4 8x2=16 16x3=48")]
-    [InlineData("16,8,4,2", "2", 1, "32", "Merge 4x1=4 8x2=16 16x3=48 32x4=128")]
+    [InlineData("32,8,4,2", "2", 1, "32,16", "Merge 4x1=4 Merge 8x2=16 Merge 16x3=48")]
+    [InlineData("16,8,4,2", "2", 1, "32", "Merge 4x1=4 Merge 8x2=16 Merge 16x3=48 Merge 32x4=128")]
     [InlineData("4u", "4", 1, "8", "Merge 8x1=8")]
-    [InlineData("1024,512", "512", 1, "", "Merge 1024x1=1024 2048x2=4096 Clear2048(1)=0")]
+    [InlineData("1024,512", "512", 1, "", "Merge 1024x1=1024 Merge 2048x2=4096 Clear2048(1)=0")]
     [InlineData("8,16,4,32,8", "8b", 3, "", "Bomb(6)=228")]
     [InlineData("64,4,2b", "2", 1, "", "Bomb(4)=72")]
     [InlineData("", "2b", 1, "2Bomby", "Attach")]
@@ -61,6 +61,44 @@ public class BoardModelTests
         // every move deals exactly one card behind the current one
         Assert.Equal(StepKind.Deal, b.Steps.Single(s => s.Kind == StepKind.Deal).Kind);
         Assert.Equal(2, b.DeckCount);
+    }
+
+    [Theory]
+    // without the blast a bomb settles as a plain card, dropped or met by a chain
+    [InlineData("64,4,2b", "2", "64,4,2Bomby,2", "Attach")]
+    [InlineData("8,4b,2", "2", "8,4Bomby,4", "Merge 4x1=4 Attach")]
+    [InlineData("8,4", "4b", "8,4,4", "Attach")]
+    public void Bombs_that_do_not_blast_settle_as_plain_cards(string column, string dropped, string after, string steps)
+    {
+        var b = Board(column + "|||", Card(dropped), bombsBlast: false);
+        Assert.True(b.Play(0).Accepted);
+        Assert.Equal((steps, after), (Steps(b), Column(b, 0)));
+    }
+
+    [Fact]
+    public void A_second_chance_takes_three_cards_from_every_column_once_a_game()
+    {
+        var full = string.Join(",", Enumerable.Repeat("64,128", 5));
+        var b = Board(string.Join("|", Enumerable.Repeat(full, 3).Append("2,4")), Card("32"));
+        Assert.False(b.SecondChance());
+        b.SetPosition(Enumerable.Range(0, 4).Select(_ => (IReadOnlyList<ModelCard>)full.Split(',').Select(Card).ToList()).ToList(), new[] { Card("32"), Card("2") });
+        Assert.True(b.IsOver);
+        Assert.True(b.SecondChance());
+        Assert.Equal((false, 7, 12), (b.IsOver, b.Size(0), b.Steps.Single().Count));
+        b.SetPosition(Enumerable.Range(0, 4).Select(_ => (IReadOnlyList<ModelCard>)full.Split(',').Select(Card).ToList()).ToList(), new[] { Card("32"), Card("2") });
+        Assert.False(b.SecondChance());
+    }
+
+    [Fact]
+    public void Forced_cards_are_dealt_before_any_draw()
+    {
+        var b = Board("4|||", Card("2"));
+        b.Force(new[] { Card("64w"), Card("1024") });
+        b.Play(1);
+        b.Play(1);
+        Assert.Equal(("64Wild", "1024"), (b.DeckCard(0).ToString(), b.DeckCard(1).ToString()));
+        b.Play(2);
+        Assert.Equal(("1024", "2"), (b.DeckCard(0).ToString(), b.DeckCard(1).ToString()));
     }
 
     [Fact]

@@ -7,7 +7,7 @@ namespace Twofold.Game.Tests.Model;
 /// <summary>A career played twice, on the rules alone and frame by frame on screen: the same seed must make the same games.</summary>
 public class ModelCareerTests
 {
-    private static string ScenePosition(GameManager gm)
+    internal static string ScenePosition(GameManager gm)
     {
         var parts = new List<string>();
         for (var c = 0; c < 4; c++)
@@ -19,7 +19,7 @@ public class ModelCareerTests
         return string.Concat(parts) + deck.GetCards() + "/" + deck.GetCardTypes();
     }
 
-    private static RuleSettings QuickRules()
+    internal static RuleSettings QuickRules()
     {
         var config = new LevelConfig();
         config.Levels.AddRange(Enumerable.Range(1, LevelConfig.RequiredRows).Select(l => new LevelData { level = l, XP = 300 * l }));

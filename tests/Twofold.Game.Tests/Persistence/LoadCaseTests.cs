@@ -51,7 +51,7 @@ public class LoadCaseTests
             case "column of ','": save = Example(); save.slots[1] = ","; save.SlotsCardTypes[1] = ","; break;
             case "no deck text": save = Example(); save.spawn = ""; save.SpawnCardTypes = ""; break;
         }
-        SaveGameSystem.DataPath = dir;
+        SaveGameSystem.UseFolder(dir);
         Assert.True(SaveGameSystem.SaveGame(save!, "MainSave"));
     }
 
@@ -115,7 +115,7 @@ public class LoadCaseTests
         var save = Example();
         save.SpawnCardTypes = deckTypes;
         save.SlotsCardTypes[0] = columnTypes;
-        SaveGameSystem.DataPath = dir;
+        SaveGameSystem.UseFolder(dir);
         Assert.True(SaveGameSystem.SaveGame(save, "MainSave"));
         using var h = new GameHarness(dataDir: dir);
         try

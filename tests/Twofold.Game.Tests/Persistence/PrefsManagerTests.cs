@@ -5,21 +5,19 @@ namespace Twofold.Game.Tests.Persistence;
 public sealed class PrefsManagerTests : IDisposable
 {
     private readonly Twofold.Engine.StoredSettings _oldStore = PrefsManager.Store;
-    private readonly Func<string> _oldDevice = PrefsManager.DeviceId;
+    private readonly string _oldDevice = PrefsManager.DeviceId;
     private readonly Action<string, string>? _oldSend = PrefsManager.SendEvent;
     private readonly List<(string Event, string Value)> _events = new();
 
     public PrefsManagerTests()
     {
-        PrefsManager.Store = PrefsManager.MemoryStore();
-        PrefsManager.DeviceId = () => "dev";
+        GameContext.Detached.UseWithoutRuntime(store: PrefsManager.MemoryStore(), deviceId: () => "dev");
         PrefsManager.SendEvent = (e, v) => _events.Add((e, v));
     }
 
     public void Dispose()
     {
-        PrefsManager.Store = _oldStore;
-        PrefsManager.DeviceId = _oldDevice;
+        GameContext.Detached.UseWithoutRuntime(store: _oldStore, deviceId: () => _oldDevice);
         PrefsManager.SendEvent = _oldSend;
     }
 
@@ -60,7 +58,7 @@ public sealed class PrefsManagerTests : IDisposable
         Assert.False(PrefsManager.IsUnlockedTheme("neon"));
         Assert.All(Prefs<StringPref>(), p => Assert.Equal("", p.Get()));
         Assert.All(Prefs<IntPref>(), p => p.Get());
-        Assert.Equal(new[] { "Theme", "LevelColor", "DailyDate" }.Order(), Prefs<StringPref>().Select(p => p.Name).Order());
+        Assert.Equal(new[] { "Theme", "Language", "LevelColor", "DailyDate" }.Order(), Prefs<StringPref>().Select(p => p.Name).Order());
         Assert.Equal(IntKeys.Select(row => (string)row[0]).Order(), Prefs<IntPref>().Select(p => p.Name).Order());
 
         Assert.Empty(PrefsManager.Store.Keys);

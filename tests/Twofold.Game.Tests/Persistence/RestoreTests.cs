@@ -13,7 +13,7 @@ public class RestoreTests
     {
         var dir = Path.Combine(Path.GetTempPath(), "twofold-restore-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        SaveGameSystem.DataPath = dir;
+        SaveGameSystem.UseFolder(dir);
         var save = MainSave.GetEmptySave();
         save.slots = slots;
         save.SlotsCardTypes = slots.Select(Normal).ToArray();

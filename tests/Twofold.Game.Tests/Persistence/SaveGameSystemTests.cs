@@ -71,7 +71,7 @@ public sealed class SaveGameSystemTests : IDisposable
     {
         var blocker = Path.Combine(_folder.Path, "not-a-folder");
         File.WriteAllText(blocker, "");
-        SaveGameSystem.DataPath = Path.Combine(blocker, "saves");
+        SaveGameSystem.UseFolder(Path.Combine(blocker, "saves"));
 
         Assert.False(SaveGameSystem.SaveGame(SaveRecords.Example(), "MainSave"));
         Assert.Null(SaveGameSystem.LoadGame("MainSave"));

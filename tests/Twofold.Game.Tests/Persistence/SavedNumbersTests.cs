@@ -27,13 +27,13 @@ public sealed class SavedNumbersTests : IDisposable
     private void WriteSave(MainSave save, string name = GameManager.MainSaveName)
     {
         Directory.CreateDirectory(_dir);
-        SaveGameSystem.DataPath = _dir;
+        SaveGameSystem.UseFolder(_dir);
         Assert.True(SaveGameSystem.SaveGame(save, name));
     }
 
     private MainSave ReadSave()
     {
-        SaveGameSystem.DataPath = _dir;
+        SaveGameSystem.UseFolder(_dir);
         return Assert.IsType<MainSave>(SaveGameSystem.LoadGame(GameManager.MainSaveName));
     }
 
@@ -197,11 +197,7 @@ public sealed class SavedNumbersTests : IDisposable
 
         var host = new HeadlessHost(
             new RuntimeOptions { DataDirectory = _dir, Seed = 1, StrictErrors = true, Log = new Log { EchoToConsole = false } },
-            rt =>
-            {
-                SaveGameSystem.DataPath = _dir;
-                GameApp.Boot(rt);
-            });
+            rt => GameApp.Boot(rt));
         if (how == "quit") host.Quit();
         else host.Pause();
 

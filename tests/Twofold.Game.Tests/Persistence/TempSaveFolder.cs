@@ -12,8 +12,7 @@ public sealed class TempSaveFolder : IDisposable
     {
         Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "twofold-saves-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path);
-        SaveGameSystem.DataPath = Path;
-        SaveGameSystem.Log = Log;
+        SaveGameSystem.UseFolder(Path, Log);
     }
 
     public string Path { get; }
@@ -23,8 +22,7 @@ public sealed class TempSaveFolder : IDisposable
 
     public void Dispose()
     {
-        SaveGameSystem.DataPath = _oldPath;
-        SaveGameSystem.Log = _oldLog;
+        SaveGameSystem.UseFolder(_oldPath, _oldLog);
         try { Directory.Delete(Path, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -17,7 +17,7 @@ public sealed class UnreadableSaveTests : IDisposable
     [InlineData(GameManager.FirstUndoName, "named pipe")]
     public async Task A_save_the_game_cannot_read_survives_the_start_and_the_next_pause(string name, string what)
     {
-        SaveGameSystem.DataPath = _dir;
+        SaveGameSystem.UseFolder(_dir);
         if (name != GameManager.MainSaveName) SaveGameSystem.SaveGame(SaveRecords.Example(), GameManager.MainSaveName);
         SaveGameSystemTests.MakeHostile(what, Path.Combine(_dir, name + ".dat"));
 

@@ -14,7 +14,7 @@ public sealed class PowerupHarness : IDisposable
     {
         var dir = Path.Combine(Path.GetTempPath(), "twofold-powerups-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        SaveGameSystem.DataPath = dir;
+        SaveGameSystem.UseFolder(dir);
         var save = MainSave.GetEmptySave();
         save.slots = slots;
         save.SlotsCardTypes = slotTypes ?? slots.Select(Normal).ToArray();

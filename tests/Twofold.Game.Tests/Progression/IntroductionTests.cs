@@ -17,9 +17,9 @@ public class IntroductionTests
     }
 
     [Theory]
-    [InlineData(CardType.Undo, "UndoIntroduced", "Item-undo card")]
-    [InlineData(CardType.Wild, "WildIntroduced", "universal card")]
-    [InlineData(CardType.Bomby, "BombIntroduced", "bomb card")]
+    [InlineData(CardType.Undo, "UndoIntroduced", "ITEM-UNDO CARD")]
+    [InlineData(CardType.Wild, "WildIntroduced", "UNIVERSAL CARD")]
+    [InlineData(CardType.Bomby, "BombIntroduced", "BOMB CARD")]
     public void The_first_deal_of_a_special_card_is_introduced_once(CardType kind, string key, string name)
     {
         using var h = new GameHarness(popups: true);

@@ -103,10 +103,11 @@ public class AspectRatioTests
             { "AspectRatioData": [
                 { "aspectRatio": "Aspect9by16", "cameraSize": 0 },
                 { "aspectRatio": 42, "cameraSize": 10 },
+                { "aspectRatio": "Aspect16by10", "cameraSize": 8, "scales": { "Deck": 0 } },
                 { "aspectRatio": "Aspect16by9", "cameraSize": 9 } ] }
             """, log)!;
         Assert.Equal(Aspect16by9, Assert.Single(settings.AspectRatioData).aspectRatio);
-        Assert.Equal(3, log.Warnings.Count());
+        Assert.Equal(4, log.Warnings.Count());
     }
 
     [Fact]
@@ -178,7 +179,6 @@ public class AspectRatioTests
     [InlineData(455, 960, 11.9f)]    // 9:19
     [InlineData(443, 960, 12.2f)]    // 9:19.5
     [InlineData(720, 960, 11f)]      // 3:4
-    [InlineData(1707, 960, 11f)]     // 16:9
     public void The_game_scene_fits_camera_and_top_row_to_the_screen(int width, int height, float halfHeight)
     {
         using var h = new GameHarness(beforeBoot: rt => { rt.Screen.Width = width; rt.Screen.Height = height; });
@@ -188,6 +188,60 @@ public class AspectRatioTests
         Assert.True(cam.HalfWidth(h.Runtime.Screen) >= GameScene.BoardHalfWidth, $"only {cam.HalfWidth(h.Runtime.Screen)} across");
         var top = h.Gm.GUIMan!.multiplierAlt!.Position.Y;
         Assert.InRange(cam.OrthographicSize - top, 0.9f, 1.3f);
+    }
+
+    [Fact]
+    public void A_wide_screen_puts_the_hud_beside_full_height_columns_and_a_resize_refits_at_once()
+    {
+        using var h = new GameHarness(beforeBoot: rt => { rt.Screen.Width = 1280; rt.Screen.Height = 720; });
+        var rt = h.Runtime;
+        h.Driver.WaitIdle();
+        var cam = rt.MainCamera!;
+        var columnsRight = GameScene.ColumnX[^1] + CardTemplates.CardSize.X / 2f;
+        var columnsLeft = GameScene.ColumnX[0] - CardTemplates.CardSize.X / 2f;
+        // ten cards a column fit the view's height, top slot to tenth card
+        var top = GameScene.SlotRowY + CardTemplates.CardSize.Y / 2f;
+        var bottom = GameScene.SlotRowY + 9 * CardTemplates.AttachOffset.Y - CardTemplates.CardSize.Y / 2f;
+        void AssertWide()
+        {
+            Assert.Equal(8f, cam.OrthographicSize, 3);
+            var y = cam.Transform.Position.Y;
+            Assert.True(top <= y + cam.OrthographicSize && bottom >= y - cam.OrthographicSize, $"the columns ({bottom}..{top}) do not fit the view around {y}");
+            foreach (var c in h.Deck.cards) Assert.True(c.Transform.Position.X - CardTemplates.CardSize.X / 2f > columnsRight, "a deck card is not right of the columns");
+            Assert.True(h.Gm.UndoButton!.Transform.Position.X > columnsRight, "undo is not right of the columns");
+            Assert.True(h.Gm.GUIMan!.scoreText[0].Transform.Position.X < columnsLeft, "the score is not left of the columns");
+        }
+        AssertWide();
+        // the shipped table places only parts the screen has
+        Assert.DoesNotContain(h.Log.Warnings, w => w.StartsWith("AspectRatioSettings:"));
+
+        // turned portrait, the deck and its cards go back under the columns in the next frame
+        rt.Screen.Width = 540;
+        rt.Screen.Height = 960;
+        h.Host.Step();
+        Assert.Equal(11f, cam.OrthographicSize, 3);
+        Assert.Equal(GameScene.DeckPosition.X, h.Deck.Transform.Position.X, 3);
+        Assert.Equal(GameScene.DeckPosition.Y, h.Deck.Transform.Position.Y, 3);
+        var current = h.Deck.GetNextCard()!;
+        Assert.True(Vector2.Distance(GameScene.DeckPosition + new Vector2(1.5f, 0f), new Vector2(current.defaultPosition.X, current.defaultPosition.Y)) < 1e-3f, $"the current card rests at {current.defaultPosition}");
+
+        // wide again with the current card in hand: it goes back to the deck, which then moves with it, and nothing was played
+        var columns = Enumerable.Range(0, 4).Select(h.Column).ToArray();
+        h.Host.PointerDown(h.Driver.CurrentCardPoint());
+        h.Host.Frames(3);
+        h.Host.PointerMove(new Vector2(0f, 0f));
+        h.Host.Frames(3);
+        Assert.True(h.Gm.isDragging, "the card was not picked up");
+        rt.Screen.Width = 1280;
+        rt.Screen.Height = 720;
+        h.Host.Step();
+        Assert.False(h.Gm.isDragging);
+        Assert.True(h.Driver.WaitIdle());
+        h.Host.PointerUp(new Vector2(0f, 0f));
+        h.Driver.WaitIdle();
+        AssertWide();
+        Assert.True(Vector3.Distance(h.Deck.Transform.Position + h.Deck.pushDir, current.Transform.Position) < 1e-3f, $"the current card is at {current.Transform.Position}, not on the deck");
+        Assert.Equal(columns, Enumerable.Range(0, 4).Select(h.Column).ToArray());
     }
 
     private static string ResourceRoot => Path.Combine(AppContext.BaseDirectory, "resources");

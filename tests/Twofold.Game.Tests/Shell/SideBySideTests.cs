@@ -39,6 +39,30 @@ public class SideBySideTests
         }
     }
 
+    [Fact]
+    public void The_save_names_reach_the_folder_settings_and_log_of_the_game_they_run_in()
+    {
+        (string Folder, bool OwnSettings, bool OwnLog)? beforeBoot = null;
+        using var first = new GameHarness(1, beforeBoot: rt => beforeBoot = (SaveGameSystem.DataPath, PrefsManager.Store == rt.Settings, SaveGameSystem.Log == rt.Log));
+        using var second = new GameHarness(2);
+
+        // already before the game boots, and for whichever game is running
+        Assert.Equal((first.DataDir, true, true), beforeBoot);
+        Assert.Equal(second.DataDir, SaveGameSystem.DataPath);
+        using (first.Runtime.Enter())
+        {
+            Assert.Equal(first.DataDir, SaveGameSystem.DataPath);
+            Assert.Same(first.Runtime.Settings, PrefsManager.Store);
+            Assert.Same(first.Runtime.Writer, SaveGameSystem.Writer);
+        }
+        Assert.Same(second.Runtime.Log, SaveGameSystem.Log);
+
+        // what a finished game left stays readable through them
+        second.Host.Quit();
+        Assert.Equal(second.DataDir, SaveGameSystem.DataPath);
+        Assert.NotNull(SaveGameSystem.LoadGame(GameManager.MainSaveName));
+    }
+
     private static string At(List<string> positions, int move) => move < positions.Count ? positions[move] : "(ended)";
 
     // Each position read through the static names, as the game's own code reads them.

@@ -18,6 +18,7 @@ namespace Twofold.Desktop;
 /// {"cmd":"position",...} (as in the protocol); {"cmd":"press","button":ID} (a click on a named control);
 /// {"cmd":"key","key":K} (a key pressed on this frame, released on the next); {"cmd":"scene","name":S}
 /// (loads a scene); {"cmd":"shot","path":FILE} (the next drawn frame);
+/// {"cmd":"layout","path":FILE} (where the next drawn frame put every card, text and control, in window pixels);
 /// {"cmd":"measure"} and {"cmd":"report","path":FILE} (frame times, draw calls and pixels blended in between, as JSON;
 /// "samples":true adds every frame's figures);
 /// {"cmd":"state","path":FILE} (the protocol's state, and where on the desktop the deck's current card,
@@ -118,6 +119,7 @@ public sealed class WindowScript
         if (_keyUp is { } up)
         {
             _runtime.Input.QueueKey(up, false);
+            if (_shiftUp) _runtime.Input.QueueKey(Engine.Key.Shift, false);
             _keyUp = null;
             return;
         }
@@ -160,13 +162,14 @@ public sealed class WindowScript
                 case "frames": _waitFrames = Math.Max(0, (int?)c["n"] ?? 1); break;
                 case "idle": WaitIdle(); break;
                 case "shot": _window.Screenshot((string?)c["path"] ?? "shot.png"); break;
+                case "layout": _window.Layout((string?)c["path"] ?? "layout.json"); break;
                 case "measure": _window.BeginMeasure(); break;
                 case "report": _window.Report((string?)c["path"], (bool?)c["samples"] ?? false); break;
                 case "quit": _runtime.RequestQuit(); break;
                 case "drop": StartDrop((int?)c["column"] ?? 0, (bool?)c["settle"] ?? true); break;
                 case "position": Position(c); break;
                 case "press": Press((string?)c["button"] ?? ""); break;
-                case "key": Key((string?)c["key"] ?? ""); break;
+                case "key": Key((string?)c["key"] ?? "", c["shift"] is { } shift && (bool)shift); break;
                 case "scene": LoadScene((string?)c["name"] ?? ""); break;
                 case "state":
                     WriteState((string?)c["path"] ?? "state.json");
@@ -218,12 +221,15 @@ public sealed class WindowScript
     }
 
     private Key? _keyUp;
+    private bool _shiftUp;
 
-    private void Key(string name)
+    private void Key(string name, bool shift)
     {
         var key = GameProtocol.ParseKey(name);
+        if (shift) _runtime.Input.QueueKey(Engine.Key.Shift, true);
         _runtime.Input.QueueKey(key, true);
         _keyUp = key;
+        _shiftUp = shift;
     }
 
     private void LoadScene(string name)
@@ -370,7 +376,10 @@ public interface IWindowProbe
     /// <summary>Saves the next drawn frame as a PNG.</summary>
     void Screenshot(string path);
 
-    /// <summary>A picture has been asked for and the frame it shows is not drawn yet.</summary>
+    /// <summary>Writes the layout report of the next drawn frame (see <see cref="LayoutReport"/>) to path.</summary>
+    void Layout(string path);
+
+    /// <summary>A picture or a layout report has been asked for and the frame it shows is not drawn yet.</summary>
     bool ShotsPending { get; }
 
     /// <summary>Starts recording frame times and draw calls.</summary>

@@ -87,9 +87,12 @@ public sealed class FontLocator
     /// <summary>
     /// The first usable regular face (and a bold one), or null when none is found. <paramref name="unusable"/>
     /// says why a file does not load as a font (null when it does); such a file is skipped with a warning.
+    /// Of the usable faces, the first that <paramref name="covers"/> (draws every letter of the game's
+    /// languages) is preferred; with none that does, the first usable one is taken.
     /// </summary>
-    public Result? Find(Func<string, string?> unusable, Action<string> warn)
+    public Result? Find(Func<string, string?> unusable, Action<string> warn, Func<string, bool>? covers = null)
     {
+        _covers = covers;
         _searched.Clear();
         string? regular = null;
         if (OverridePath is not null)
@@ -98,11 +101,15 @@ public sealed class FontLocator
             if (why is null) regular = OverridePath;
             else warn($"{OverrideVariable}={OverridePath} is not usable ({why}); looking in the usual places");
         }
-        regular ??= FirstUsable(Regular, unusable, warn);
-        regular ??= SearchFolders(unusable, warn);
+        // a face that cannot draw the game's letters serves only when no face can
+        string? fallback = null;
+        regular ??= FirstUsable(Regular, unusable, warn, ref fallback);
+        regular ??= SearchFolders(unusable, warn, ref fallback);
+        regular ??= fallback;
         if (regular is null) return null;
         // the override names one face, which then serves for bold text too
-        var bold = regular == OverridePath ? null : FirstUsable(Bold, unusable, warn);
+        string? boldFallback = null;
+        var bold = regular == OverridePath ? null : FirstUsable(Bold, unusable, warn, ref boldFallback) ?? boldFallback;
         return new Result(regular, bold);
     }
 
@@ -112,13 +119,20 @@ public sealed class FontLocator
         + OverrideVariable + " to a .ttf file. Searched:" + Environment.NewLine
         + string.Join(Environment.NewLine, _searched.Select(p => "  " + p));
 
-    private string? FirstUsable(IReadOnlyList<string> paths, Func<string, string?> unusable, Action<string> warn)
+    private Func<string, bool>? _covers;
+
+    /// <summary>The first usable face that covers; the first usable one that does not is kept in <paramref name="fallback"/>.</summary>
+    private string? FirstUsable(IEnumerable<string> paths, Func<string, string?> unusable, Action<string> warn, ref string? fallback)
     {
         foreach (var p in paths)
         {
             var why = Try(p, unusable);
-            if (why is null) return p;
-            if (File.Exists(p)) warn($"font {p} is not usable ({why}); skipping it");
+            if (why is null)
+            {
+                if (_covers is null || _covers(p)) return p;
+                fallback ??= p;
+            }
+            else if (File.Exists(p)) warn($"font {p} is not usable ({why}); skipping it");
         }
         return null;
     }
@@ -140,7 +154,7 @@ public sealed class FontLocator
         return score;
     }
 
-    private string? SearchFolders(Func<string, string?> unusable, Action<string> warn)
+    private string? SearchFolders(Func<string, string?> unusable, Action<string> warn, ref string? fallback)
     {
         foreach (var root in SearchRoots)
         {
@@ -161,8 +175,13 @@ public sealed class FontLocator
             }
             foreach (var f in files)
             {
-                if (unusable(f) is not { } why) return f;
-                warn($"font {f} is not usable ({why}); skipping it");
+                if (unusable(f) is { } why)
+                {
+                    warn($"font {f} is not usable ({why}); skipping it");
+                    continue;
+                }
+                if (_covers is null || _covers(f)) return f;
+                fallback ??= f;
             }
         }
         return null;

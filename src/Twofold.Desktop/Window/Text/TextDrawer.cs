@@ -66,6 +66,10 @@ public sealed class TextDrawer : IDisposable
         }
     }
 
+    /// <summary>The letters of <paramref name="text"/> the font file cannot draw (all of them when it does not read).</summary>
+    public static IReadOnlyList<string> Lacks(string path, string text) =>
+        ReadFont(path, out var data) is null ? FontCoverage.Of(data).Missing(text) : [text];
+
     /// <summary>A font file of our own is a few MiB; the largest families stay well within this.</summary>
     public const int MaxFontBytes = 64 * 1024 * 1024;
 
@@ -90,47 +94,45 @@ public sealed class TextDrawer : IDisposable
         return best;
     }
 
+    /// <summary>When set, every label drawn is added to it, with where it went on screen (for the layout report).</summary>
+    public List<DrawnText>? Record { get; set; }
+
+    private DynamicSpriteFont? _measuring;
+    private float _measuringStep = 1f;
+    private TextFit.Measure? _measure;
+
     /// <summary>Draws one label; <paramref name="plane"/> is its object's plane on screen.</summary>
     public void Draw(QuadBatch batch, TextRenderer label, ScreenAffine plane, float alpha)
     {
-        var text = label.Text;
-        if (string.IsNullOrEmpty(text) || label.FontSize <= 0f) return;
+        if (string.IsNullOrEmpty(label.Text) || label.FontSize <= 0f) return;
         plane = plane.Shifted(label.Offset);
         var (rotation, sx, sDown) = plane.Decompose();
         var pixelsPerUnit = MathF.Abs(sDown);
-        var size = label.FontSize;
-        if (size * pixelsPerUnit < 1f) return;
+        if (label.FontSize * pixelsPerUnit < 1f) return;
         var system = label.Bold ? _bold ?? _regular : _regular;
-
+        var fit = Fit(label, system, pixelsPerUnit);
+        var text = fit.Text;
+        var size = fit.Size;
         var step = SizeStep(size * pixelsPerUnit);
         var font = system.GetFont(step);
-        if (label.MaxWidth > 0f)
-        {
-            var wide = WidestLine(font, text) * size / step;
-            if (wide > label.MaxWidth)
-            {
-                size *= label.MaxWidth / wide;
-                if (size * pixelsPerUnit < 1f) return;
-                step = SizeStep(size * pixelsPerUnit);
-                font = system.GetFont(step);
-            }
-        }
 
         // glyph pixels at this step to screen pixels
         var unit = size / step;
         var scale = new XnaVector2(sx * unit, sDown * unit);
         var lineHeight = (float)font.LineHeight;
-        var lines = CountLines(text);
+        var lines = fit.Lines;
         var colour = QuadBatch.Premultiply(label.Color, alpha);
         XnaColor? outline = label.OutlineColor is { } oc ? QuadBatch.Premultiply(oc, alpha) : null;
         var outlinePixels = size * pixelsPerUnit >= 28f ? 2f : 1f;
 
         var start = 0;
+        var widest = 0f;
         for (var i = 0; i < lines; i++)
         {
             var end = text.IndexOf('\n', start);
             if (end < 0) end = text.Length;
             var width = lines == 1 ? font.MeasureString(text).X : Measure(font, text, start, end);
+            widest = MathF.Max(widest, width);
             var x = label.Align switch { TextAlign.Left => 0f, TextAlign.Right => -width, _ => -width * 0.5f };
             var origin = new XnaVector2(-x, lines * lineHeight * 0.5f - i * lineHeight);
             var segment = new StringSegment(text, start, end - start);
@@ -141,6 +143,42 @@ public sealed class TextDrawer : IDisposable
             font.DrawText(batch, segment, at, colour, rotation, origin, scale);
             start = end + 1;
         }
+        Record?.Add(new DrawnText(label, text, Bounds(plane, label.Align, widest * unit, lines * lineHeight * unit), size * pixelsPerUnit, lines));
+    }
+
+    /// <summary>The label fitted to its box at this screen's scale (kept on the label until something it depends on changes).</summary>
+    private TextFit.Result Fit(TextRenderer label, FontSystem system, float pixelsPerUnit)
+    {
+        if (label.FitCache.TryGet(label, pixelsPerUnit, out var kept)) return kept;
+        // widths are measured at the size the text will roughly be drawn at, so hinting is accounted for
+        _measuringStep = SizeStep(MathF.Max(label.FontSize * pixelsPerUnit, TextFit.MinPixels));
+        _measuring = system.GetFont(_measuringStep);
+        _measure ??= MeasureUnit;
+        var fit = TextFit.Fit(label.Text, label.FontSize, label.MaxWidth, pixelsPerUnit, _measure);
+        label.FitCache.Keep(label, pixelsPerUnit, fit);
+        return fit;
+    }
+
+    private float MeasureUnit(string text, int start, int end) => _measuring is null ? 0f : Measure(_measuring, text, start, end) / _measuringStep;
+
+    /// <summary>The screen rectangle around a text block of this width and height (local units) centred on the plane's origin.</summary>
+    private static RectangleF Bounds(ScreenAffine plane, TextAlign align, float width, float height)
+    {
+        var left = align switch { TextAlign.Left => 0f, TextAlign.Right => -width, _ => -width * 0.5f };
+        Span<SysVector2> corners = stackalloc SysVector2[4];
+        corners[0] = plane.Map(left, height * 0.5f);
+        corners[1] = plane.Map(left + width, height * 0.5f);
+        corners[2] = plane.Map(left, -height * 0.5f);
+        corners[3] = plane.Map(left + width, -height * 0.5f);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var c in corners)
+        {
+            x0 = MathF.Min(x0, c.X);
+            y0 = MathF.Min(y0, c.Y);
+            x1 = MathF.Max(x1, c.X);
+            y1 = MathF.Max(y1, c.Y);
+        }
+        return new RectangleF(x0, y0, x1 - x0, y1 - y0);
     }
 
     public void Dispose()
@@ -149,34 +187,11 @@ public sealed class TextDrawer : IDisposable
         _bold?.Dispose();
     }
 
-    private float WidestLine(DynamicSpriteFont font, string text)
-    {
-        if (text.IndexOf('\n') < 0) return font.MeasureString(text).X;
-        var widest = 0f;
-        var start = 0;
-        while (start <= text.Length)
-        {
-            var end = text.IndexOf('\n', start);
-            if (end < 0) end = text.Length;
-            widest = MathF.Max(widest, Measure(font, text, start, end));
-            start = end + 1;
-        }
-        return widest;
-    }
-
     private float Measure(DynamicSpriteFont font, string text, int start, int end)
     {
         _line.Clear();
         _line.Append(text, start, end - start);
         return font.MeasureString(_line).X;
-    }
-
-    private static int CountLines(string text)
-    {
-        var n = 1;
-        foreach (var ch in text)
-            if (ch == '\n') n++;
-        return n;
     }
 
     private static int[] MakeSteps()
@@ -193,3 +208,13 @@ public sealed class TextDrawer : IDisposable
         return steps.ToArray();
     }
 }
+
+/// <summary>A rectangle in view pixels, y down.</summary>
+public readonly record struct RectangleF(float X, float Y, float Width, float Height)
+{
+    public float Right => X + Width;
+    public float Bottom => Y + Height;
+}
+
+/// <summary>A label as it was drawn: the text after fitting, its screen rectangle and its font pixel size.</summary>
+public readonly record struct DrawnText(TextRenderer Label, string Text, RectangleF Rect, float Pixels, int Lines);

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text;
 using Twofold.Engine;
 
@@ -27,6 +28,7 @@ public sealed class BoardModel
         Player = player ?? new PlayerState();
         for (var c = 0; c < Columns; c++) _columns[c] = new ModelCard[rules.MaxColumnSize + 1];
         _deck = new ModelCard[Math.Max(1, rules.DeckLimit)];
+        _dealSettings = new DealSettings(rules.SpawnEqual, rules.SpawnChances, rules.SpawnHighCards, rules.HighCardsTrigger, rules.HighCardsRange);
     }
 
     public RuleSettings Rules { get; }
@@ -82,7 +84,11 @@ public sealed class BoardModel
         IsOver = false;
         SpecialsDealt = 0;
         _steps.Clear();
-        while (_deckCount < Rules.DeckLimit) Deal(DrawValue());
+        PileCount = 0;
+        HadSecondChance = false;
+        _spare ??= _first ?? _second;
+        _first = _second = null;
+        while (_deckCount < Rules.DeckLimit) _steps.Add(Deal(afterMove: false));
     }
 
     /// <summary>Sets a position outright (tests, a restored game): columns first card first, the deck current card first.</summary>
@@ -124,139 +130,108 @@ public sealed class BoardModel
     {
         _steps.Clear();
         if (!Takes(column)) return MoveOutcome.Refused;
-        var s = _deck[0];
-        Array.Copy(_deck, 1, _deck, 0, _deckCount - 1);
-        _deckCount--;
+        Remember();
+        var s = TakeCurrent();
         var scoreBefore = Score;
-        var xpGained = 0L;
+        var estimate = ColumnMove.Resolve(column, _columns[column].AsSpan(1, _sizes[column]), s, Rules.BombsBlast, _steps);
 
-        var blastDraws = 0;
-        var chain = false;
-        var estimate = 0;
-        var size = _sizes[column];
-        var t = Top(column);
-        if (MergeRule.Merges(s.Value, s.Kind, t.Value, t.Kind))
-        {
-            MergeUndo(s.Kind, t.Kind);
-            // a wild takes the value of what lands on it
-            if (t.Kind == CardType.Wild) _columns[column][size] = t = t with { Value = s.Value };
-            if (MergeRule.Blasts(s.Kind, t.Kind))
-            {
-                xpGained += Blast(column, s, out blastDraws);
-                estimate = MergeRule.BlastEstimate(s.Value, s.Kind, t.Value, t.Kind);
-            }
-            else
-            {
-                _steps.Add(new MoveStep(StepKind.Merge, column, s));
-                estimate = MergeRule.EstimatePoints(s.Value, s.Kind, TopFirst(column));
-                chain = true;
-            }
-        }
-        else
-        {
-            _columns[column][++_sizes[column]] = s;
-            _steps.Add(new MoveStep(StepKind.Attach, column, s, Count: _sizes[column]));
-        }
+        // the placement, and the experience the drop is expected to bring, come before the deal
+        long xpGained = Apply(0);
         xpGained += estimate;
         AddExperience(estimate);
-
-        DealAfterMove();
-        for (var i = 0; i < blastDraws; i++) Dice.Range(Rules.TimeRange[0], Rules.TimeRange[1]);
-        if (chain) xpGained += RunChain(column, s.Kind);
+        _steps.Insert(1, Deal(afterMove: true));
+        var steps = CollectionsMarshal.AsSpan(_steps);
+        if (steps[0].Kind == StepKind.Bomb) DrawBlastPauses(steps[0].Count);
+        for (var i = 2; i < steps.Length; i++)
+        {
+            xpGained += Apply(i);
+            if (steps[i].Kind == StepKind.Bomb) DrawBlastPauses(steps[i].Count);
+        }
 
         IsOver = IsDead();
         return new MoveOutcome(true, Score - scoreBefore, (int)Math.Min(int.MaxValue, xpGained), Player.Multiplier, IsOver);
     }
 
-    private ReadOnlySpan<ModelCard> TopFirst(int column)
+    private ModelCard TakeCurrent()
     {
-        var n = _sizes[column];
-        var span = _scratch.AsSpan(0, n);
-        for (var i = 0; i < n; i++) span[i] = _columns[column][n - i];
-        return span;
+        var s = _deck[0];
+        Array.Copy(_deck, 1, _deck, 0, _deckCount - 1);
+        _deckCount--;
+        return s;
     }
 
-    private readonly ModelCard[] _scratch = new ModelCard[32];
+    /// <summary>Each card of a blast flips away after a pause drawn from the dice.</summary>
+    private void DrawBlastPauses(int cards)
+    {
+        for (var i = 0; i < cards; i++) Dice.Range(Rules.TimeRange[0], Rules.TimeRange[1]);
+    }
+
+    /// <summary>Plays step <paramref name="index"/> of a column's move on the board, its points filled in; returns the experience it brought.</summary>
+    private long Apply(int index)
+    {
+        ref var slot = ref CollectionsMarshal.AsSpan(_steps)[index];
+        var step = slot;
+        var column = step.Column;
+        var col = _columns[column];
+        long xp = 0;
+        if (step.EarnsUndo) EarnUndo();
+        switch (step.Kind)
+        {
+            case StepKind.Attach:
+                // a settled card may rest where a chain card already was
+                if (step.Count > _sizes[column]) _sizes[column] = step.Count;
+                col[step.Count] = step.Card;
+                break;
+            case StepKind.Merge:
+                // the first merge is the dropped card into the top; later ones the top into the card beneath
+                if (step.Step > 1) _sizes[column]--;
+                col[_sizes[column]] = step.Into;
+                break;
+            case StepKind.ChainStep:
+                col[_sizes[column]] = step.Card;
+                if (step.Face > 0)
+                {
+                    if (step.Card.Value > HighestValue) HighestValue = step.Card.Value;
+                    step = step with { Points = step.Face * Player.Multiplier };
+                    AddScore(step.Points);
+                }
+                break;
+            case StepKind.Bomb:
+            {
+                var sum = (int)Math.Clamp(step.Face, int.MinValue, int.MaxValue);
+                step = step with { Points = (long)sum * Player.Multiplier };
+                AddScore(step.Points);
+                xp = Truncate((double)sum * Player.Multiplier);
+                AddExperience((int)xp);
+                if (step.Into.Value > 9 || ClearsBig(column, step.Card)) PileCount = 0;
+                _sizes[column] = 0;
+                break;
+            }
+            case StepKind.Clear2048:
+                _sizes[column] = 0;
+                // the 2048 flipping away gives every discard slot back
+                PileCount = 0;
+                if (Rules.RaiseMultiplierAt2048) Player.Multiplier++;
+                break;
+        }
+        if (step.Points != 0) slot = step;
+        return xp;
+    }
+
+    /// <summary>A 1024 or more among the cards a blast takes (the dropped bomb with them) gives the discard slots back.</summary>
+    private bool ClearsBig(int column, ModelCard dropped)
+    {
+        if (dropped.Value > 9) return true;
+        for (var i = 1; i <= _sizes[column]; i++)
+            if (_columns[column][i].Value > 9) return true;
+        return false;
+    }
 
     /// <summary>An undo card taking part in a merge gives an undo item, up to the most one may hold.</summary>
-    private void MergeUndo(CardType a, CardType b)
+    private void EarnUndo()
     {
-        if (a != CardType.Undo && b != CardType.Undo) return;
         UndoSpawned = false;
         if (Player.UndoHeld < Rules.MaxUndo) Player.UndoHeld++;
-    }
-
-    /// <summary>The merge chain from the column's top toward its base; returns the experience a blast in it earned.</summary>
-    private long RunChain(int column, CardType merging)
-    {
-        var col = _columns[column];
-        var k = 1;
-        while (true)
-        {
-            var i = _sizes[column];
-            var t = col[i];
-            var grown = t.Value + 1;
-            if (MergeRule.StepScores(grown))
-            {
-                if (grown > HighestValue) HighestValue = grown;
-                var points = (long)(1 << grown) * k * Player.Multiplier;
-                AddScore(points);
-                t = new ModelCard(grown, MergeRule.KindAfterMerge(t.Kind, merging));
-                _steps.Add(new MoveStep(StepKind.ChainStep, column, t, Step: k, Points: points));
-            }
-            else
-            {
-                t = t with { Value = grown };
-                _steps.Add(new MoveStep(StepKind.ChainStep, column, t, Step: k));
-            }
-            col[i] = t;
-            var u = At(column, i - 1);
-            if (i > 1 && MergeRule.Merges(t.Value, t.Kind, u.Value, u.Kind))
-            {
-                MergeUndo(t.Kind, u.Kind);
-                if (u.Kind == CardType.Wild) col[i - 1] = u = u with { Value = t.Value };
-                if (MergeRule.Blasts(t.Kind, u.Kind))
-                {
-                    var xp = Blast(column, null, out var draws);
-                    for (var d = 0; d < draws; d++) Dice.Range(Rules.TimeRange[0], Rules.TimeRange[1]);
-                    return xp;
-                }
-                // t merges into u: u grows next, one step further up the chain
-                merging = t.Kind;
-                _sizes[column]--;
-                k++;
-                continue;
-            }
-            if (t.Value > MergeRule.GoalValue - 1)
-            {
-                _steps.Add(new MoveStep(StepKind.Clear2048, column, t, Count: _sizes[column]));
-                _sizes[column] = 0;
-                if (Rules.RaiseMultiplierAt2048) Player.Multiplier++;
-            }
-            return 0;
-        }
-    }
-
-    /// <summary>
-    /// A bomb took part in a merge: the column goes for its face values (the dropped card's with it),
-    /// times the multiplier, in score and in experience. Returns that experience; <paramref name="draws"/>
-    /// is how many cards flip away, each followed by a pause drawn from the dice.
-    /// </summary>
-    private long Blast(int column, ModelCard? dropped, out int draws)
-    {
-        long sum = 0;
-        var n = _sizes[column];
-        for (var i = 1; i <= n; i++) sum += _columns[column][i].Face;
-        if (dropped is { } d) sum += d.Face;
-        draws = n + (dropped is null ? 0 : 1);
-        var sumInt = (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
-        var points = (long)sumInt * Player.Multiplier;
-        AddScore(points);
-        var xp = (double)sumInt * Player.Multiplier;
-        AddExperience(Truncate(xp));
-        _sizes[column] = 0;
-        _steps.Add(new MoveStep(StepKind.Bomb, column, dropped ?? default, Count: draws, Points: points));
-        return Truncate(xp);
     }
 
     private static int Truncate(double xp) => (int)Math.Clamp(Math.Truncate(xp), int.MinValue, int.MaxValue);
@@ -281,9 +256,7 @@ public sealed class BoardModel
             Player.Level++;
             Experience = 0;
         }
-        if (Player.Level >= Rules.Undo.UnlockLevel) UndoPoints = SaturatingAdd(UndoPoints, p);
-        if (Player.Level >= Rules.Wild.UnlockLevel) WildPoints = SaturatingAdd(WildPoints, p);
-        if (Player.Level >= Rules.Bomby.UnlockLevel) BombyPoints = SaturatingAdd(BombyPoints, p);
+        DealRule.CollectPoints(new Tally(this), p);
     }
 
     /// <summary>The game is over when every column is full and nothing keeps the board alive for the current card.</summary>
@@ -297,55 +270,216 @@ public sealed class BoardModel
         return true;
     }
 
-    // ------------------------------------------------------------------ dealing
+    // ------------------------------------------------------------------ the power-ups
 
-    /// <summary>The deal after a move: every so many moves a high card once high cards have been made, else a normal draw.</summary>
-    private void DealAfterMove()
+    /// <summary>Cards thrown on the discard pile since its slots last came back.</summary>
+    public int PileCount { get; private set; }
+
+    /// <summary>Whether the current card may go on the discard pile: a slot is free.</summary>
+    public bool CanDiscard => !IsOver && Current is not null && PileCount < Rules.PileLimit;
+
+    /// <summary>
+    /// Throws the current card on the discard pile: a move like a drop, with its undo snapshot and a deal
+    /// after it (the high-card count goes on). Refused while the pile is full.
+    /// </summary>
+    public bool Discard()
     {
-        var counter = HighCardCounter;
-        var high = Rules.SpawnHighCards ? DealRule.HighCard(Dice, ref counter, Rules.HighCardsTrigger, Rules.HighCardsRange, HighestValue) : null;
-        HighCardCounter = counter;
-        Deal(high is { } v and not -1 ? v : DrawValue());
-    }
-
-    private int DrawValue() => DealRule.DrawValue(Dice, Rules.SpawnEqual, Rules.SpawnChances, HighestValue);
-
-    private void Deal(int value)
-    {
-        var card = new ModelCard(value, DrawKind());
-        if (_deckCount < _deck.Length) _deck[_deckCount++] = card;
-        if (card.Kind != CardType.Normal) SpecialsDealt++;
-        _steps.Add(new MoveStep(StepKind.Deal, -1, card));
+        _steps.Clear();
+        if (!CanDiscard) return false;
+        Remember();
+        var card = TakeCurrent();
+        PileCount++;
+        _steps.Add(new MoveStep(StepKind.Discard, -1, card, Count: PileCount));
+        _steps.Add(Deal(afterMove: true));
+        IsOver = IsDead();
+        return true;
     }
 
     /// <summary>
-    /// The kind of a dealt card: undo, wild, bomb, tried in that order once their points are in; the first
-    /// of each kind comes sooner and surely. A failed chance falls through to the next kind.
+    /// Deals the deck's cards afresh: each a value from 2 to 64, a new one where ten draws allow; special
+    /// cards stay special. It is no move: nothing is remembered for undo. Spends a refresh item; refused without one.
     /// </summary>
-    private CardType DrawKind()
+    public bool Refresh()
     {
-        var p = Player;
-        var r = Rules;
-        if (!UndoSpawned && p.UndoHeld < r.MaxUndo && DealRule.Comes(Dice, p.Level, p.Multiplier, r.IntroductionPoints, r.Undo, UndoPoints, p.UndoSeen))
+        _steps.Clear();
+        if (IsOver || Player.RefreshHeld < 1 || _deckCount == 0) return false;
+        Player.RefreshHeld--;
+        for (var i = 0; i < _deckCount; i++)
         {
-            p.UndoSeen = true;
-            UndoPoints = 0;
-            UndoSpawned = true;
-            return CardType.Undo;
+            var old = _deck[i];
+            var v = old.Value;
+            for (var t = 0; t < 10; t++)
+            {
+                v = Dice.Range(1, 7);
+                if (v != old.Value) break;
+            }
+            _deck[i] = old with { Value = v };
         }
-        if (DealRule.Comes(Dice, p.Level, p.Multiplier, r.IntroductionPoints, r.Wild, WildPoints, p.WildSeen))
+        _steps.Add(new MoveStep(StepKind.Refresh, -1, _deck[0], Count: _deckCount));
+        IsOver = IsDead();
+        return true;
+    }
+
+    /// <summary>A position remembered before a move, to take it back: what an undo restores.</summary>
+    private sealed class Snapshot
+    {
+        public readonly ModelCard[][] Columns = new ModelCard[BoardModel.Columns][];
+        public readonly int[] Sizes = new int[BoardModel.Columns];
+        public ModelCard[] Deck = Array.Empty<ModelCard>();
+        public int DeckCount, HighCardCounter, Multiplier, PileCount;
+        public long Score;
+    }
+
+    private Snapshot? _first, _second, _spare;
+
+    /// <summary>Moves that can be taken back: the last two at most.</summary>
+    public int UndoDepth => (_first is null ? 0 : 1) + (_second is null ? 0 : 1);
+
+    /// <summary>
+    /// Each move is remembered, so that it can be taken back; a player who never undoes (a bot) goes
+    /// faster without.
+    /// </summary>
+    public bool RemembersMoves { get; init; } = true;
+
+    private void Remember()
+    {
+        if (!RemembersMoves) return;
+        var snap = _spare ?? new Snapshot();
+        _spare = _second;
+        for (var c = 0; c < Columns; c++)
         {
-            p.WildSeen = true;
-            WildPoints = 0;
-            return CardType.Wild;
+            if (snap.Columns[c] is null || snap.Columns[c].Length < _sizes[c] + 1) snap.Columns[c] = new ModelCard[_columns[c].Length];
+            Array.Copy(_columns[c], snap.Columns[c], _sizes[c] + 1);
+            snap.Sizes[c] = _sizes[c];
         }
-        if (DealRule.Comes(Dice, p.Level, p.Multiplier, r.IntroductionPoints, r.Bomby, BombyPoints, p.BombySeen))
+        if (snap.Deck.Length < _deckCount) snap.Deck = new ModelCard[_deck.Length];
+        Array.Copy(_deck, snap.Deck, _deckCount);
+        snap.DeckCount = _deckCount;
+        snap.HighCardCounter = HighCardCounter;
+        snap.Multiplier = Player.Multiplier;
+        snap.PileCount = PileCount;
+        snap.Score = Score;
+        _second = _first;
+        _first = snap;
+    }
+
+    /// <summary>
+    /// Takes the last move back: the columns, the deck, the score, the multiplier and the high-card count
+    /// as they were before it; a card thrown away comes back to the pile. Experience and the best card
+    /// made stay. Spends an undo item; refused without one or with nothing to take back.
+    /// </summary>
+    public bool Undo()
+    {
+        _steps.Clear();
+        if (_first is not { } snap || Player.UndoHeld < 1) return false;
+        Player.UndoHeld--;
+        for (var c = 0; c < Columns; c++)
         {
-            p.BombySeen = true;
-            BombyPoints = 0;
-            return CardType.Bomby;
+            if (_columns[c].Length < snap.Sizes[c] + 1) Array.Resize(ref _columns[c], snap.Sizes[c] + 1);
+            Array.Copy(snap.Columns[c], _columns[c], snap.Sizes[c] + 1);
+            _sizes[c] = snap.Sizes[c];
         }
-        return CardType.Normal;
+        if (_deck.Length < snap.DeckCount) Array.Resize(ref _deck, snap.DeckCount);
+        Array.Copy(snap.Deck, _deck, snap.DeckCount);
+        _deckCount = snap.DeckCount;
+        HighCardCounter = snap.HighCardCounter;
+        Player.Multiplier = snap.Multiplier;
+        Score = snap.Score;
+        if (PileCount > snap.PileCount) PileCount--;
+        // the undo card dealt since, if any, is gone with the move
+        UndoSpawned = false;
+        for (var i = 0; i < _deckCount; i++) UndoSpawned |= _deck[i].Kind == CardType.Undo;
+        for (var c = 0; c < Columns; c++)
+            for (var i = 1; i <= _sizes[c]; i++) UndoSpawned |= _columns[c][i].Kind == CardType.Undo;
+        _first = _second;
+        _second = null;
+        _spare = snap;
+        _steps.Add(new MoveStep(StepKind.Undo, -1, Current ?? default));
+        IsOver = IsDead();
+        return true;
+    }
+
+    /// <summary>The second chance of this game has been spent.</summary>
+    public bool HadSecondChance { get; private set; }
+
+    /// <summary>
+    /// Once a game, at a dead end: up to <see cref="RuleSettings.SecondChanceCards"/> cards leave the top of
+    /// every column (each flips away after a pause drawn from the dice) and the game goes on.
+    /// </summary>
+    public bool SecondChance()
+    {
+        _steps.Clear();
+        if (!IsOver || HadSecondChance) return false;
+        HadSecondChance = true;
+        var taken = 0;
+        for (var c = 0; c < Columns; c++)
+        {
+            var n = Math.Min(_sizes[c], Rules.SecondChanceCards);
+            _sizes[c] -= n;
+            taken += n;
+        }
+        DrawBlastPauses(taken);
+        _steps.Add(new MoveStep(StepKind.SecondChance, -1, default, Count: taken));
+        IsOver = IsDead();
+        return true;
+    }
+
+    // ------------------------------------------------------------------ dealing
+
+    private readonly Queue<ModelCard> _forced = new();
+
+    /// <summary>The cards dealt next, ahead of any draw (the guided game's deck, a test's or a developer's choice).</summary>
+    public void Force(IEnumerable<ModelCard> cards)
+    {
+        _forced.Clear();
+        foreach (var c in cards) _forced.Enqueue(c);
+    }
+
+    public int ForcedCount => _forced.Count;
+
+    private readonly DealSettings _dealSettings;
+
+    /// <summary>
+    /// Deals a card into the deck; after a move, every so many moves a high card once high cards have been
+    /// made, else a normal draw. Returns the deal's step.
+    /// </summary>
+    private MoveStep Deal(bool afterMove)
+    {
+        var counter = HighCardCounter;
+        ModelCard? forced = _forced.Count > 0 ? _forced.Dequeue() : null;
+        var card = DealRule.Next(Dice, _dealSettings, HighestValue, ref counter, afterMove, forced, new Tally(this));
+        HighCardCounter = counter;
+        if (_deckCount < _deck.Length) _deck[_deckCount++] = card;
+        if (card.Kind != CardType.Normal) SpecialsDealt++;
+        return new MoveStep(StepKind.Deal, -1, card);
+    }
+
+    /// <summary>The special kinds' counts, as the deal reads and marks them (a struct, so the deal's calls are direct).</summary>
+    private readonly struct Tally(BoardModel b) : ISpecialKindTally
+    {
+        public int Level => b.Player.Level;
+        public int Multiplier => b.Player.Multiplier;
+        public int IntroductionPoints => b.Rules.IntroductionPoints;
+        public bool UndoCardWanted => !b.UndoSpawned && b.Player.UndoHeld < b.Rules.MaxUndo;
+        public bool UndoSpawned { set => b.UndoSpawned = value; }
+        public SpecialKindOdds Odds(CardType kind) => kind switch { CardType.Undo => b.Rules.Undo, CardType.Wild => b.Rules.Wild, _ => b.Rules.Bomby };
+        public int Points(CardType kind) => kind switch { CardType.Undo => b.UndoPoints, CardType.Wild => b.WildPoints, _ => b.BombyPoints };
+
+        public void SetPoints(CardType kind, int points)
+        {
+            if (kind == CardType.Undo) b.UndoPoints = points;
+            else if (kind == CardType.Wild) b.WildPoints = points;
+            else b.BombyPoints = points;
+        }
+
+        public bool Seen(CardType kind) => kind switch { CardType.Undo => b.Player.UndoSeen, CardType.Wild => b.Player.WildSeen, _ => b.Player.BombySeen };
+
+        public void MarkSeen(CardType kind)
+        {
+            if (kind == CardType.Undo) b.Player.UndoSeen = true;
+            else if (kind == CardType.Wild) b.Player.WildSeen = true;
+            else b.Player.BombySeen = true;
+        }
     }
 
     // ------------------------------------------------------------------ texts

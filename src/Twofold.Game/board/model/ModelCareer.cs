@@ -22,7 +22,8 @@ public sealed class ModelCareer
     public ModelCareer(int seed, Func<BoardModel, int>? choose = null, RuleSettings? rules = null)
     {
         _choose = choose ?? GreedyChoice.Choose;
-        Board = new BoardModel(rules ?? SharedRules, new GameRandom(seed));
+        // a bot never takes a move back: nothing is remembered for it
+        Board = new BoardModel(rules ?? SharedRules, new GameRandom(seed)) { RemembersMoves = false };
     }
 
     /// <summary>The shipped rules, read once: they are never written to.</summary>

@@ -20,6 +20,12 @@ public sealed record RuleSettings
     public IReadOnlyList<float> TimeRange { get; init; } = new[] { 0.02f, 0.25f };
     /// <summary>A celebrated 2048 raises the game multiplier (off when the celebration pays in score instead).</summary>
     public bool RaiseMultiplierAt2048 { get; init; } = true;
+    /// <summary>A bomb that merges blasts its column (off, it settles as a plain card: the scene without its blast effect).</summary>
+    public bool BombsBlast { get; init; } = true;
+    /// <summary>Slots of the discard pile.</summary>
+    public int PileLimit { get; init; } = 2;
+    /// <summary>Cards a second chance takes from the top of every column.</summary>
+    public int SecondChanceCards { get; init; } = 3;
 
     public SpecialKindOdds Undo { get; init; } = new(2, 5000, 40);
     public SpecialKindOdds Wild { get; init; } = new(3, 10000, 15);
@@ -63,6 +69,8 @@ public sealed class PlayerState
     public int Level = 1;
     public int Multiplier = 1;
     public int UndoHeld;
+    /// <summary>Refresh items held (a new player has one).</summary>
+    public int RefreshHeld = 1;
     public bool UndoSeen, WildSeen, BombySeen;
 
     public PlayerState Clone() => (PlayerState)MemberwiseClone();
