@@ -53,7 +53,7 @@ public sealed class DealPanel : Component
     {
         var modal = UiKit.Panel(rt, canvas, Name, new Vector2(10f, 9f), order: 20);
         var t = modal.Transform;
-        UiKit.Label(rt, t, "Title", I18n.T("deal.title"), new Vector2(0, 3.2f), 1f, UiKit.Accent, order: 30, bold: true);
+        UiKit.Title(rt, t, I18n.T("deal.title"), new Vector2(0, 3.2f), order: 30);
         var prompt = UiKit.Label(rt, t, "Prompt", I18n.T("deal.prompt", new Dictionary<string, object?> { ["max"] = Deals.MaxDeal.ToString("N0", CultureInfo.InvariantCulture) }),
             new Vector2(0, 1.9f), 0.45f, new Color(1, 1, 1, 0.7f), order: 30);
         prompt.MaxWidth = 9f;
@@ -73,6 +73,8 @@ public sealed class DealPanel : Component
         var givesUp = UiKit.Label(rt, t, "Gives up", I18n.T("deal.givesup"), new Vector2(0, -1.1f), 0.42f, UiKit.Accent, order: 30);
         givesUp.MaxWidth = 9f;
         var panel = modal.AddComponent(new DealPanel { numberField = field, label = text, givesUp = givesUp });
+        // the keys start on the number: Enter there begins typing one
+        UiKit.FocusOf(modal).Default = field;
         UiKit.Button(rt, t, PlayButton, I18n.T("deal.play"), new Vector2(-2.3f, -2.4f), new Vector2(4.2f, 1.3f), UiKit.Accent, order: 30).Clicked += panel.Play;
         var close = UiKit.Button(rt, t, CloseButton, I18n.T("common.close"), new Vector2(2.3f, -2.4f), new Vector2(4.2f, 1.3f), UiKit.Quiet, order: 30);
         close.Clicked += panel.Close;
@@ -137,7 +139,7 @@ public sealed class DailyPanel : Component
         var modal = UiKit.Panel(rt, canvas, Name, new Vector2(10.6f, 16f), order: 20);
         var t = modal.Transform;
         var dim = new Color(1, 1, 1, 0.7f);
-        UiKit.Label(rt, t, "Title", I18n.T("daily.title"), new Vector2(0, 6.9f), 1f, UiKit.Accent, order: 30, bold: true);
+        UiKit.Title(rt, t, I18n.T("daily.title"), new Vector2(0, 6.9f), order: 30);
         var today = UiKit.Label(rt, t, "Today", "", new Vector2(0, 5.8f), 0.55f, order: 30, bold: true);
         var status = UiKit.Label(rt, t, "Status", "", new Vector2(0, 4.9f), 0.4f, dim, order: 30);
         status.MaxWidth = 9.6f;
@@ -159,7 +161,9 @@ public sealed class DailyPanel : Component
         var givesUp = UiKit.Label(rt, t, "Gives up", I18n.T("deal.givesup"), new Vector2(0, -4.55f), 0.36f, UiKit.Accent, order: 30);
         givesUp.MaxWidth = 9.6f;
         var panel = modal.AddComponent(new DailyPanel { today = today, status = status, cells = cells, givesUp = givesUp });
-        UiKit.Button(rt, t, PlayButton, I18n.T("daily.play"), new Vector2(0, -5.55f), new Vector2(8f, 1.3f), UiKit.Accent, order: 30).Clicked += panel.Play;
+        var play = UiKit.Button(rt, t, PlayButton, I18n.T("daily.play"), new Vector2(0, -5.55f), new Vector2(8f, 1.3f), UiKit.Accent, order: 30);
+        play.Clicked += panel.Play;
+        UiKit.FocusOf(modal).Default = play;
         var close = UiKit.Button(rt, t, CloseButton, I18n.T("common.close"), new Vector2(0, -7.05f), new Vector2(5f, 1.1f), UiKit.Quiet, order: 30);
         close.Clicked += panel.Close;
         close.AnswersBack = true;

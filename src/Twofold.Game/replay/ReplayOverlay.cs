@@ -70,7 +70,7 @@ public sealed class ReplayOverlay : Component
         var cardRoot = rt.CreateObject("Closing Card", t);
         cardRoot.AddComponent(new SpriteRenderer { Sprite = Sprites.White, Size = new Vector2(60f, 60f), Color = new Color(0, 0, 0, 0.55f), SortingLayer = UiKit.OverlayLayer, SortingOrder = 83 });
         cardRoot.AddComponent(UiKit.ControlRect(new Vector2(9f, 8f), UiKit.OverlayLayer, 84, UiKit.PanelColor)).SliceCorner = UiKit.PanelCorner;
-        Overlay(UiKit.Label(rt, cardRoot.Transform, "Title", I18n.T("replay.end"), new Vector2(0, 2.8f), 0.9f, UiKit.Accent, order: 85, bold: true));
+        Overlay(UiKit.Title(rt, cardRoot.Transform, I18n.T("replay.end"), new Vector2(0, 2.8f), order: 85));
         Overlay(UiKit.Label(rt, cardRoot.Transform, "Caption", I18n.T("replay.reached"), new Vector2(0, 1.6f), 0.45f, new Color(1, 1, 1, 0.7f), order: 85));
         var reached = Overlay(UiKit.Label(rt, cardRoot.Transform, "Score", "", new Vector2(0, 0.5f), 1.3f, order: 85, bold: true));
         var again = UiKit.Button(rt, cardRoot.Transform, AgainButton, I18n.T("replay.again"), new Vector2(0, -1.4f), new Vector2(6.5f, 1.4f), UiKit.Accent, order: 85);

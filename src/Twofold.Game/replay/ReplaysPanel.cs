@@ -168,7 +168,7 @@ public sealed class ReplaysPanel : Component
     {
         var modal = UiKit.Panel(rt, canvas, Name, new Vector2(10.6f, 17f), order: 20);
         var t = modal.Transform;
-        UiKit.Label(rt, t, "Title", I18n.T("replays.title"), new Vector2(0, 7.4f), 1f, UiKit.Accent, order: 30, bold: true);
+        UiKit.Title(rt, t, I18n.T("replays.title"), new Vector2(0, 7.4f), order: 30);
         var rowSize = new Vector2(9.8f, 1.15f);
         var rows = new (SceneObject, SpriteRenderer, TextRenderer)[RowsPerPage];
         var panel = modal.AddComponent(new ReplaysPanel());
@@ -190,7 +190,9 @@ public sealed class ReplaysPanel : Component
         var page = UiKit.Label(rt, t, "Page", "", new Vector2(0, -4.7f), 0.45f, order: 30);
         var next = UiKit.Button(rt, t, NextButton, I18n.T("replays.next"), new Vector2(3.8f, -4.7f), new Vector2(1.6f, 1.1f), UiKit.Quiet, order: 30);
         next.Clicked += () => panel.Turn(1);
-        UiKit.Button(rt, t, WatchButton, I18n.T("replays.watch"), new Vector2(-2.4f, -6.1f), new Vector2(4.4f, 1.3f), UiKit.Accent, order: 30).Clicked += panel.Watch;
+        var watch = UiKit.Button(rt, t, WatchButton, I18n.T("replays.watch"), new Vector2(-2.4f, -6.1f), new Vector2(4.4f, 1.3f), UiKit.Accent, order: 30);
+        watch.Clicked += panel.Watch;
+        UiKit.FocusOf(modal).Default = watch;
         UiKit.Button(rt, t, DeleteButton, I18n.T("replays.delete"), new Vector2(2.4f, -6.1f), new Vector2(4.4f, 1.3f), UiKit.Quiet, order: 30).Clicked += panel.AskDelete;
         var close = UiKit.Button(rt, t, CloseButton, I18n.T("common.close"), new Vector2(0, -7.6f), new Vector2(5f, 1.1f), UiKit.Quiet, order: 30);
         close.Clicked += panel.Close;
@@ -203,6 +205,8 @@ public sealed class ReplaysPanel : Component
         var no = UiKit.Button(rt, ask.Transform, ConfirmNo, I18n.T("common.close"), new Vector2(2.1f, -1.6f), new Vector2(3.8f, 1.3f), UiKit.Quiet, order: 50);
         no.Clicked += () => ask.SetActive(false);
         no.AnswersBack = true;
+        // as every question, it starts on the answer that keeps things
+        UiKit.FocusOf(ask).Default = no;
         ask.SetActive(false);
 
         panel.rows = rows;
