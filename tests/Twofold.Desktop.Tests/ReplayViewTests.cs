@@ -91,5 +91,22 @@ public sealed class ReplayViewTests : IDisposable
         var overlay = rt.FindObjectOfType<ReplayOverlay>()!;
         Assert.True(overlay.CardShown);
         Assert.Equal(replay.Score.ToDisplay(), overlay.reached!.Text);
+
+        // the closing card takes the keys: WATCH AGAIN first, any arrow or Tab to the other button, Enter presses
+        Assert.Equal(ReplayOverlay.AgainButton, overlay.FocusedButton);
+        Tap(view, Key.Down, ref rt, current);
+        Assert.Equal(ReplayOverlay.CloseButton, overlay.FocusedButton);
+        Tap(view, Key.Tab, ref rt, current);
+        Assert.Equal(ReplayOverlay.AgainButton, overlay.FocusedButton);
+        Tap(view, Key.Enter, ref rt, current);
+        Assert.False(view.AtEnd);
+        Assert.Equal(0, view.Move);
+        for (var i = 0; i < 10_000 && !view.AtEnd; i++) view.Play(rt, 1.0 / 15);
+        view.Play(rt, 1.0 / 60);
+        overlay = rt.FindObjectOfType<ReplayOverlay>()!;
+        Assert.True(overlay.CardShown);
+        Tap(view, Key.Right, ref rt, current);
+        view.Keys.QueueKey(Key.Enter, true);
+        Assert.False(view.Play(rt, 0));
     }
 }

@@ -29,8 +29,13 @@ public sealed class ReplayOverlay : Component
     public TextRenderer? reached;
     public UiButton? again, close;
     public UiWidget? bar;
+    /// <summary>The frame round the closing card's button the viewer's keys are on.</summary>
+    public SceneObject? ring;
 
     private float _speedLeft;
+
+    /// <summary>The closing card's button the keys are on: WATCH AGAIN when the card comes up.</summary>
+    public string FocusedButton { get; private set; } = AgainButton;
 
     /// <summary>Builds the overlay in a runtime playing a replay; it stays through every scene the replay loads.</summary>
     public static ReplayOverlay Build(Runtime rt, DateTime ended, long score)
@@ -82,11 +87,25 @@ public sealed class ReplayOverlay : Component
             b.Owner.GetComponentsInChildren(renderers);
             foreach (var r in renderers) r.SortingLayer = UiKit.OverlayLayer;
         }
+        // the viewer's keys go between the card's two buttons; the frame shows which one Enter presses
+        var ring = rt.CreateObject("Focus Ring", cardRoot.Transform);
+        var ringSize = new Vector2(6.5f + 0.3f, 1.4f + 0.3f);
+        const float edge = 0.08f;
+        foreach (var (at, size) in new[]
+        {
+            (new Vector2(0, ringSize.Y / 2f), new Vector2(ringSize.X, edge)), (new Vector2(0, -ringSize.Y / 2f), new Vector2(ringSize.X, edge)),
+            (new Vector2(-ringSize.X / 2f, 0), new Vector2(edge, ringSize.Y)), (new Vector2(ringSize.X / 2f, 0), new Vector2(edge, ringSize.Y)),
+        })
+        {
+            var side = rt.CreateObject("Edge", ring.Transform);
+            side.Transform.LocalPosition = new Vector3(at, 0);
+            side.AddComponent(new SpriteRenderer { Sprite = Sprites.White, Size = size, Color = Color.White, SortingLayer = UiKit.OverlayLayer, SortingOrder = 87 });
+        }
         cardRoot.SetActive(false);
 
         return root.AddComponent(new ReplayOverlay
         {
-            speed = speed, speedBack = pillBack, fill = fill, progress = progress, card = cardRoot, reached = reached, again = again, close = close, bar = bar,
+            speed = speed, speedBack = pillBack, fill = fill, progress = progress, card = cardRoot, reached = reached, again = again, close = close, bar = bar, ring = ring,
         });
     }
 
@@ -130,6 +149,17 @@ public sealed class ReplayOverlay : Component
     {
         if (reached is not null) reached.Text = score.ToDisplay();
         card?.SetActive(true);
+        FocusOn(AgainButton);
+    }
+
+    /// <summary>Moves the keys to the card's other button (there are two: every way goes there).</summary>
+    public void MoveFocus() => FocusOn(FocusedButton == AgainButton ? CloseButton : AgainButton);
+
+    private void FocusOn(string button)
+    {
+        FocusedButton = button;
+        var target = button == AgainButton ? again : close;
+        if (ring is not null && target is not null) ring.Transform.LocalPosition = target.Transform.LocalPosition;
     }
 
     public void HideCard() => card?.SetActive(false);

@@ -91,6 +91,7 @@ public sealed class ReplayView : IDisposable
         Keys.BeginFrame();
         if (Keys.GetKeyDown(Key.Escape)) return false;
         if (Keys.MouseDown && Click(rt) is { } leave) return leave;
+        if (_overlay is { CardShown: true } card && CardKeys(card) is { } answer) return answer;
         if (Keys.GetKeyDown(Key.P) || Keys.GetKeyDown(Key.Space)) SetPaused(!Paused);
         if (Keys.GetKeyDown(Key.F))
         {
@@ -134,11 +135,23 @@ public sealed class ReplayView : IDisposable
     }
 
     // A click on the closing card's buttons or on the progress bar; null when it fell on neither.
-    private bool? Click(Runtime rt)
+    private static readonly Key[] CardMoveKeys = { Key.Tab, Key.Up, Key.Down, Key.Left, Key.Right, Key.PadUp, Key.PadDown, Key.PadLeft, Key.PadRight };
+    private static readonly Key[] CardPressKeys = { Key.Enter, Key.Space, Key.PadA };
+
+    /// <summary>
+    /// The closing card takes the keys: any arrow or Tab goes to its other button, Enter, Space or the
+    /// pad's A press the one with the frame. Null while none of them is pressed.
+    /// </summary>
+    private bool? CardKeys(ReplayOverlay card)
     {
-        if (_overlay is null || rt.MainCamera is not { } cam) return null;
-        var world = cam.ScreenToWorld(Keys.MousePosition, rt.Screen);
-        switch (_overlay.CardButton(world))
+        if (CardMoveKeys.Any(Keys.GetKeyDown)) card.MoveFocus();
+        return CardPressKeys.Any(Keys.GetKeyDown) ? PressCard(card.FocusedButton) : null;
+    }
+
+    /// <summary>What a button of the closing card does: false leaves the viewer.</summary>
+    private bool? PressCard(string? button)
+    {
+        switch (button)
         {
             case ReplayOverlay.CloseButton: return false;
             case ReplayOverlay.AgainButton:
@@ -147,6 +160,14 @@ public sealed class ReplayView : IDisposable
                 if (Paused) SetPaused(false);
                 return true;
         }
+        return null;
+    }
+
+    private bool? Click(Runtime rt)
+    {
+        if (_overlay is null || rt.MainCamera is not { } cam) return null;
+        var world = cam.ScreenToWorld(Keys.MousePosition, rt.Screen);
+        if (PressCard(_overlay.CardButton(world)) is { } pressed) return pressed;
         if (_overlay.BarFraction(world) is { } share)
         {
             SeekFrame((long)Math.Round(share * _player.FrameCount));
