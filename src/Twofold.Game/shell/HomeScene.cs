@@ -49,12 +49,13 @@ public static class HomeScene
         var daily = DailyPanel.Build(rt, t);
         var stats = StatsPanel.Build(rt, t);
         var replays = ReplaysPanel.Build(rt, t);
-        var row = new Vector2(2.25f, 1.1f);
-        UiKit.Button(rt, t, DailyPanel.OpenButton, I18n.T("home.daily"), new Vector2(-2.4f, -6.4f), row, UiKit.Quiet).Clicked += daily.Open;
+        // the rows under THEMES and SETTINGS reach a little wider, for PLAY DEAL # and WATCH THE BOT on one line
+        var row = new Vector2(2.6f, 1.1f);
+        UiKit.Button(rt, t, DailyPanel.OpenButton, I18n.T("home.daily"), new Vector2(-2.75f, -6.4f), row, UiKit.Quiet).Clicked += daily.Open;
         UiKit.Button(rt, t, StatsPanel.HomeButton, I18n.T("home.stats"), new Vector2(0, -6.4f), row, UiKit.Quiet).Clicked += stats.Open;
-        UiKit.Button(rt, t, DealPanel.OpenButton, I18n.T("home.deal"), new Vector2(2.4f, -6.4f), row, UiKit.Quiet).Clicked += deal.Open;
-        UiKit.Button(rt, t, ReplaysPanel.OpenButton, I18n.T("home.replays"), new Vector2(-1.85f, -7.9f), new Vector2(3.3f, 1.1f), UiKit.Quiet).Clicked += replays.Open;
-        UiKit.Button(rt, t, Demo.HomeButton, I18n.T("home.demo"), new Vector2(1.85f, -7.9f), new Vector2(3.3f, 1.1f), UiKit.Quiet).Clicked += () => Demo.Start(rt);
+        UiKit.Button(rt, t, DealPanel.OpenButton, I18n.T("home.deal"), new Vector2(2.75f, -6.4f), row, UiKit.Quiet).Clicked += deal.Open;
+        UiKit.Button(rt, t, ReplaysPanel.OpenButton, I18n.T("home.replays"), new Vector2(-2.05f, -7.9f), new Vector2(3.9f, 1.1f), UiKit.Quiet).Clicked += replays.Open;
+        UiKit.Button(rt, t, Demo.HomeButton, I18n.T("home.demo"), new Vector2(2.05f, -7.9f), new Vector2(3.9f, 1.1f), UiKit.Quiet).Clicked += () => Demo.Start(rt);
 
         var tip = UiKit.Label(rt, t, "Tip", I18n.T("home.tip"), new Vector2(0, -9.2f), 0.45f, dim);
         tip.MaxWidth = 10f;
