@@ -105,7 +105,10 @@ public sealed class ReplayViewTests : IDisposable
         view.Play(rt, 1.0 / 60);
         overlay = rt.FindObjectOfType<ReplayOverlay>()!;
         Assert.True(overlay.CardShown);
-        Tap(view, Key.Right, ref rt, current);
+        // paused there, Left is the card's too: no step back from under it
+        Tap(view, Key.P, ref rt, current);
+        Tap(view, Key.Left, ref rt, current);
+        Assert.Equal((true, 8, ReplayOverlay.CloseButton), (view.AtEnd, view.Move, overlay.FocusedButton));
         view.Keys.QueueKey(Key.Enter, true);
         Assert.False(view.Play(rt, 0));
     }

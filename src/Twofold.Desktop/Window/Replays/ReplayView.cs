@@ -101,8 +101,12 @@ public sealed class ReplayView : IDisposable
         }
         if (Paused)
         {
-            if (Keys.GetKeyDown(Key.Right)) StepForward();
-            if (Keys.GetKeyDown(Key.Left)) StepBack();
+            // under the closing card the arrows are the card's
+            if (_overlay is not { CardShown: true })
+            {
+                if (Keys.GetKeyDown(Key.Right)) StepForward();
+                if (Keys.GetKeyDown(Key.Left)) StepBack();
+            }
             ShowProgress();
             return true;
         }
