@@ -32,5 +32,35 @@ public partial class GameProtocolTests
         Assert.Equal((2, true), ((int)entry["moves"]!, (bool)entry["selected"]!));
         Assert.EndsWith(".replay", (string)entry["file"]!);
         Assert.True((int)entry["best"]! >= 2);
+
+        // the keys start on WATCH, and the question on the answer that keeps the replay
+        Assert.Equal("replays.watch", (string)open["focus"]!);
+        s.Ok("{'cmd':'key','key':'Right'}");
+        s.Ok("{'cmd':'key','key':'Enter'}");
+        var asked = s.Ok("{'cmd':'state'}");
+        Assert.Equal(("replaydelete", "replaydelete.no"), (Panels(asked)[^1], (string)asked["focus"]!));
+        s.Ok("{'cmd':'key','key':'Enter'}");
+        Assert.Single(s.Ok("{'cmd':'state'}")["replays"]!.AsArray());
+    }
+
+    [Fact]
+    public void The_deal_and_daily_panels_play_with_the_keys_alone()
+    {
+        using var s = new Session();
+        s.Ok("{'cmd':'scene','name':'Loading'}");
+        s.Ok("{'cmd':'press','button':'home.daily'}");
+        Assert.Equal("daily.play", (string)s.Ok("{'cmd':'state'}")["focus"]!);
+        s.Ok("{'cmd':'key','key':'Escape'}");
+
+        // the deal panel starts on its number: Enter begins typing, Enter keeps it, Tab goes on to PLAY
+        s.Ok("{'cmd':'press','button':'home.deal'}");
+        Assert.Equal("deal.field", (string)s.Ok("{'cmd':'state'}")["focus"]!);
+        s.Ok("{'cmd':'key','key':'Enter'}");
+        s.Ok("{'cmd':'type','text':'4242\\n'}");
+        s.Ok("{'cmd':'key','key':'Tab'}");
+        Assert.Equal("deal.play", (string)s.Ok("{'cmd':'state'}")["focus"]!);
+        s.Ok("{'cmd':'key','key':'Enter'}");
+        var game = s.Ok("{'cmd':'idle'}");
+        Assert.Equal(("Game", 4242), ((string)game["scene"]!, (int)game["deal"]!));
     }
 }
