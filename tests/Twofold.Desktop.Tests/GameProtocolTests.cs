@@ -1043,7 +1043,7 @@ public partial class GameProtocolTests
     [
         "ok", "scene", "frame", "time", "panels", "language", "theme", "columns", "deck", "score", "highScore", "totalScore", "multiplier",
         "highestValue", "flags", "secondChanceShown", "hadSecondChance", "idle", "level", "xp", "nextLevelXp", "powerUpPoints",
-        "discard", "items", "undoAvailable", "snapshots", "refreshAvailable", "forced", "popups", "fte", "hands", "lastReplay",
+        "discard", "items", "undoAvailable", "snapshots", "refreshAvailable", "forced", "popups", "fte", "hands", "deal", "daily", "lastReplay",
     ];
 
     [Fact]
@@ -1054,8 +1054,8 @@ public partial class GameProtocolTests
         Assert.Equal(["ok", "accepted", "state"], drop.Select(p => p.Key));
         foreach (var state in new JsonNode[] { s.Ok("{'cmd':'state'}"), s.Ok("{'cmd':'idle'}"), drop["state"]!, s.Ok("{'cmd':'scene','name':'Game'}") })
             Assert.Equal(StateFields, state.AsObject().Select(p => p.Key));
-        // no game running: the server's own fields, the panels, the control with the focus, the language, the theme and the last replay
+        // no game running: the server's own fields, the panels, the control with the focus, the language, the theme, the deals and the last replay
         var home = s.Ok("{'cmd':'scene','name':'Loading'}");
-        Assert.Equal(["ok", "scene", "frame", "time", "panels", "focus", "language", "theme", "lastReplay"], home.Select(p => p.Key));
+        Assert.Equal(["ok", "scene", "frame", "time", "panels", "focus", "language", "theme", "deal", "daily", "lastReplay"], home.Select(p => p.Key));
     }
 }

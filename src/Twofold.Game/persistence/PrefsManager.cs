@@ -126,6 +126,13 @@ public static class PrefsManager
     /// </summary>
     public static readonly IntPref PendingItemReward = new("PendingItemReward", 0);
 
+    // Deals.
+
+    /// <summary>The deal number of the game in progress: the seed its cards are drawn from (0 before the first).</summary>
+    public static readonly IntPref Deal = new("Deal", 0);
+    /// <summary>The date (yyyy-MM-dd, UTC) of the daily deal the game in progress plays; empty for any other game.</summary>
+    public static readonly StringPref DailyDate = new("DailyDate");
+
     // App-wide.
 
     public static readonly IntPref GameSession = new("GameSession", 0);

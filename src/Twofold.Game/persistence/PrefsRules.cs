@@ -33,7 +33,9 @@ public static class PrefsRules
         // a multiplier of 0 scores nothing
         (new(typeof(int), 1, MainSaveLimits.MaxMultiplier, Kept: true), [PrefsManager.MultiplierKey]),
         (LevelNumber, [PrefsManager.Level.Name, PrefsManager.LevelReport.Name]),
-        (Text, [PrefsManager.Theme.Name, PrefsManager.Language.Name, PrefsManager.LevelColor.Name, PrefsManager.DevPanelSettingsKey]),
+        (Text, [PrefsManager.Theme.Name, PrefsManager.Language.Name, PrefsManager.LevelColor.Name, PrefsManager.DevPanelSettingsKey, PrefsManager.DailyDate.Name]),
+        // a deal out of range names no deal: read as none yet
+        (new(typeof(int), 0, Deals.MaxDeal, _ => null), [PrefsManager.Deal.Name]),
         (new(typeof(int), 0, GameManager.DefaultMaxUndo), [PrefsManager.ItemUndo.Name]),
         (new(typeof(int), 0, CardRefresh.MaxRefresh), [PrefsManager.Avail.Name]),
         // an unknown vibration level reads as the default

@@ -10,6 +10,7 @@ public static class FailScene
     public const string NewGameButton = "fail.newgame";
     public const string HomeButton = "fail.home";
     public const string ReplayButton = "fail.replay";
+    public const string SameDealButton = "fail.samedeal";
 
     public static void Build(Runtime rt)
     {
@@ -37,15 +38,20 @@ public static class FailScene
         inked.Add(scoreLabel);
         inked.Add(UiKit.Label(rt, canvas.Transform, "Best Caption", I18n.T("common.best"), new Vector2(0, -0.6f), 0.6f, new Color(1, 1, 1, 0.7f)));
         inked.Add(UiKit.Label(rt, canvas.Transform, "Best", best.ToDisplay(), new Vector2(0, -1.7f), 1.1f));
+        // the deal just played, and the way to play it again
+        inked.Add(UiKit.Label(rt, canvas.Transform, "Deal", LevelManager.DealCaption(), new Vector2(0, -3.1f), 0.45f, new Color(1, 1, 1, 0.7f)));
         cam.AddComponent(new ThemedScreen { camera = camera, texts = inked });
-        var again = UiKit.Button(rt, canvas.Transform, NewGameButton, I18n.T("common.newgame"), new Vector2(0, -5f), new Vector2(6f, 1.6f), UiKit.Accent);
+        var again = UiKit.Button(rt, canvas.Transform, NewGameButton, I18n.T("common.newgame"), new Vector2(0, -4.7f), new Vector2(6f, 1.6f), UiKit.Accent);
         again.Clicked += flow.StartGame;
         UiKit.FocusOf(canvas).Default = again;
-        UiKit.Button(rt, canvas.Transform, HomeButton, I18n.T("fail.home"), new Vector2(0, -7f), new Vector2(6f, 1.3f), UiKit.Quiet)
+        if (Deals.IsDeal(Deals.Current))
+            UiKit.Button(rt, canvas.Transform, SameDealButton, I18n.T("fail.samedeal"), new Vector2(0, -6.4f), new Vector2(6f, 1.2f), UiKit.Quiet)
+                .Clicked += flow.PlaySameDeal;
+        UiKit.Button(rt, canvas.Transform, HomeButton, I18n.T("fail.home"), new Vector2(0, -7.9f), new Vector2(6f, 1.2f), UiKit.Quiet)
             .Clicked += () => flow.LoadScene(HomeScene.Name);
         // the game just ended can be watched again once its replay is written
         if (ReplayRecorder.Current?.LastWritten is not null)
-            UiKit.Button(rt, canvas.Transform, ReplayButton, I18n.T("fail.replay"), new Vector2(0, -8.7f), new Vector2(6f, 1.3f), UiKit.Quiet)
+            UiKit.Button(rt, canvas.Transform, ReplayButton, I18n.T("fail.replay"), new Vector2(0, -9.4f), new Vector2(6f, 1.1f), UiKit.Quiet)
                 .Clicked += () => ReplayRecorder.Watch(rt);
     }
 }

@@ -155,7 +155,7 @@ public static class GameScene
         note.Owner.SetActive(false);
         flow.pauseNote = note.Owner;
 
-        var panel = UiKit.Panel(rt, canvas, "pause", new Vector2(9.6f, 12f));
+        var panel = UiKit.Panel(rt, canvas, "pause", new Vector2(9.6f, 12.6f));
         var t = panel.Transform;
         UiKit.Title(rt, t, I18n.T("pause.title"), new Vector2(0, 4.4f));
         var resume = UiKit.Button(rt, t, LevelManager.PauseResumeButton, I18n.T("pause.resume"), new Vector2(0, 2.3f), new Vector2(7f, 1.5f), UiKit.Accent);
@@ -165,6 +165,8 @@ public static class GameScene
         UiKit.Button(rt, t, LevelManager.PauseHomeButton, I18n.T("pause.home"), new Vector2(0, -1.7f), new Vector2(7f, 1.5f), UiKit.Quiet).Clicked += flow.OnHome;
         // the theme chooser opens over the pause panel; closing it comes back here
         UiKit.Button(rt, t, ThemesPanel.PauseButton, I18n.T("home.themes"), new Vector2(0, -3.7f), new Vector2(7f, 1.5f), UiKit.Quiet).Clicked += () => Global.instance?.GUIMan?.DisplayThemes();
+        // the deal in play, to play it again or pass it on
+        flow.lblDeal = UiKit.Label(rt, t, "Deal", "", new Vector2(0, -5.2f), 0.45f, new Color(1, 1, 1, 0.7f));
         UiKit.Finish(panel);
         flow.pausePanel = panel;
     }

@@ -39,6 +39,8 @@ public sealed class LevelManager : Component
     public TextRenderer? confirmQuestion;
     public TextRenderer? confirmWarning;
     public SceneObject? tip;
+    /// <summary>The deal in play, on the pause panel.</summary>
+    public TextRenderer? lblDeal;
     /// <summary>What the confirmation confirms: 0 = go home, 1 = restart.</summary>
     public int from;
 
@@ -144,6 +146,7 @@ public sealed class LevelManager : Component
             ShowPauseNote();
             return;
         }
+        if (lblDeal is not null) lblDeal.Text = DealCaption();
         pausePanel?.SetActive(true);
     }
 
@@ -159,6 +162,26 @@ public sealed class LevelManager : Component
     }
 
     public void OnResume() => PanelFade.Hide(pausePanel);
+
+    /// <summary>"DEAL #N", or the daily deal's date with its number; empty before any deal.</summary>
+    public static string DealCaption()
+    {
+        var deal = Deals.Current;
+        if (!Deals.IsDeal(deal)) return "";
+        var text = I18n.T("deal.number", new Dictionary<string, object?> { ["deal"] = deal.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        return Deals.CurrentDaily is { } day
+            ? I18n.T("deal.daily", new Dictionary<string, object?> { ["date"] = Deals.DateText(day) }) + "   " + text
+            : text;
+    }
+
+    /// <summary>The deal just played, once more (the game-over screen's PLAY THIS DEAL AGAIN): a daily one plays as a later try.</summary>
+    public void PlaySameDeal()
+    {
+        var deal = Deals.Current;
+        if (!Deals.IsDeal(deal)) return;
+        Deals.Request(deal, Deals.CurrentDaily);
+        StartGame();
+    }
 
     public void ShowTip()
     {
