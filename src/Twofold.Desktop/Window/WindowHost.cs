@@ -124,9 +124,8 @@ public sealed class WindowHost : GameHost, IWindowProbe, IDisposable
         // a frame must not wait for the disk: the settings written once a second while a game is played
         // go to disk from a background thread (pause and quit still write before they go on)
         rt.Settings.WriteInBackground = true;
-        // the first frame does not wait for the music to be made: the stand-in keeps what the game asks
-        // for until the sound output is ready (see TakeSoundOutput)
-        TakeSoundOutput(rt);
+        // the sounds are made once the first frame is shown: until the output is ready the stand-in keeps
+        // what the game asks for (see TakeSoundOutput)
         rt.Haptics = _haptics = new GamepadRumble(new MonoGamePads(), _log);
         Game = rt;
         _input = new InputMapper(_replay?.Keys ?? rt.Input);
@@ -259,6 +258,7 @@ public sealed class WindowHost : GameHost, IWindowProbe, IDisposable
         if (!Started && FramesDrawn > 0)
         {
             Started = true;
+            _startup.StartSound();
             using var self = Process.GetCurrentProcess();
             var sinceStart = DateTime.Now - self.StartTime;
             _log.Debug($"first frame drawn after {sinceStart.TotalMilliseconds:0} ms since process start, {self.TotalProcessorTime.TotalMilliseconds:0} ms of processor time ({DrawCallsLastFrame} draw calls; {System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled at run time, in {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms)");
@@ -344,7 +344,7 @@ public sealed class WindowHost : GameHost, IWindowProbe, IDisposable
     private void UnloadContent()
     {
         _events?.Dispose();
-        if (_audio is null && _startup.Sound.IsCompletedSuccessfully) _audio = _startup.Sound.Result;
+        if (_audio is null && _startup.Sound is { IsCompletedSuccessfully: true } sound) _audio = sound.Result;
         (_audio as IDisposable)?.Dispose();
         _batch?.Dispose();
         _text?.Dispose();
@@ -354,8 +354,8 @@ public sealed class WindowHost : GameHost, IWindowProbe, IDisposable
     // The stand-in that served while the game booted hands over what it was asked, then steps aside.
     private void TakeSoundOutput(Runtime rt)
     {
-        if (!_startup.Sound.IsCompleted) return;
-        _audio = WindowStartup.Await(_startup.Sound, "opening the sound output");
+        if (_startup.Sound is not { IsCompleted: true } sound) return;
+        _audio = WindowStartup.Await(sound, "opening the sound output");
         _startup.Audio.Target = _audio;
         rt.Audio = _audio;
     }
