@@ -32,7 +32,7 @@ public static class FontChoiceCache
         Add(typeof(FontChoiceCache).Assembly.ManifestModule.ModuleVersionId.ToString("N"));
         Add(typeof(Twofold.Game.Languages).Assembly.ManifestModule.ModuleVersionId.ToString("N"));
         // read quietly: the search itself reports a table that does not read
-        var quiet = new ResourceStore(resourceRoot, new Log { EchoToConsole = false, KeepsDebug = false, CaptureLimit = 0 });
+        var quiet = new ResourceStore(resourceRoot, new Log { EchoToConsole = false, KeepsDebug = false });
         foreach (var language in Twofold.Game.Language.All)
             Add(language.Code + "=" + (quiet.LoadText(language.TablePath) ?? "\0missing"));
         Add("override=" + (locator.OverridePath ?? ""));
