@@ -51,7 +51,7 @@ public sealed class FontChoiceCacheTests : IDisposable
     [Fact]
     public void A_kept_choice_comes_back_with_its_warnings_under_its_own_key_only()
     {
-        var key = new string('A', 64);
+        var key = new string('A', 16);
         var choice = new FontChoiceCache.Choice("/fonts/a b\\c.ttf", null, ["font x is not usable (bad\nfile); skipping it", "second"]);
         FontChoiceCache.Save(Data, key, choice, _log);
 
@@ -61,7 +61,7 @@ public sealed class FontChoiceCacheTests : IDisposable
         Assert.Null(back.Bold);
         Assert.Equal(choice.Warnings, back.Warnings);
         // another key is a changed machine: no choice, and nothing to warn of
-        Assert.Null(FontChoiceCache.Load(Data, new string('B', 64), _log));
+        Assert.Null(FontChoiceCache.Load(Data, new string('B', 16), _log));
         Assert.Empty(Warnings);
     }
 
@@ -81,12 +81,12 @@ public sealed class FontChoiceCacheTests : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, bytes);
 
-        Assert.Null(FontChoiceCache.Load(Data, new string('A', 64), _log));
+        Assert.Null(FontChoiceCache.Load(Data, new string('A', 16), _log));
         Assert.Single(Warnings, w => w.Contains("font choice cache", StringComparison.Ordinal));
         Assert.False(File.Exists(path), what);
         Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!), f => f.Contains("damaged", StringComparison.Ordinal));
 
-        FontChoiceCache.Save(Data, new string('A', 64), new FontChoiceCache.Choice("/f.ttf", "/b.ttf", []), _log);
-        Assert.Equal("/b.ttf", FontChoiceCache.Load(Data, new string('A', 64), _log)?.Bold);
+        FontChoiceCache.Save(Data, new string('A', 16), new FontChoiceCache.Choice("/f.ttf", "/b.ttf", []), _log);
+        Assert.Equal("/b.ttf", FontChoiceCache.Load(Data, new string('A', 16), _log)?.Bold);
     }
 }

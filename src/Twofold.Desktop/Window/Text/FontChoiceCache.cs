@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 using Twofold.Engine;
 
@@ -27,8 +26,14 @@ public static class FontChoiceCache
     /// <summary>The key of a search by <paramref name="locator"/> for the tables read from <paramref name="resourceRoot"/>.</summary>
     public static string KeyFor(FontLocator locator, string resourceRoot)
     {
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        void Add(string s) => hash.AppendData(Encoding.UTF8.GetBytes(s + "\n"));
+        // a 64-bit FNV-1a over it all: the key tells a changed machine from the same one, it guards nothing,
+        // and a start must not wait for a cryptographic library to load for it
+        var hash = 14695981039346656037UL;
+        void Add(string s)
+        {
+            foreach (var c in s) hash = (hash ^ c) * 1099511628211UL;
+            hash = (hash ^ '\n') * 1099511628211UL;
+        }
         Add(typeof(FontChoiceCache).Assembly.ManifestModule.ModuleVersionId.ToString("N"));
         Add(typeof(Twofold.Game.Languages).Assembly.ManifestModule.ModuleVersionId.ToString("N"));
         // read quietly: the search itself reports a table that does not read
@@ -40,7 +45,7 @@ public static class FontChoiceCache
             Add(Stat(path));
         // a face added to or taken from the font folders can change what their search finds
         foreach (var root in locator.SearchRoots) Add(Stat(root));
-        return Convert.ToHexString(hash.GetHashAndReset());
+        return hash.ToString("X16", System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>The size and time of a file or folder, or that there is none.</summary>
@@ -104,7 +109,7 @@ public static class FontChoiceCache
         }
         var lines = text.Split('\n');
         // magic, key, regular, bold, the warnings, and the empty piece after the last line break
-        if (lines.Length < 5 || lines[0] != Magic || lines[^1] != "" || lines[1].Length != 64 || lines[2].Length == 0)
+        if (lines.Length < 5 || lines[0] != Magic || lines[^1] != "" || lines[1].Length != 16 || lines[2].Length == 0)
         {
             problem = "it is not a font choice";
             return null;
