@@ -114,7 +114,8 @@ public sealed class WindowHost : GameHost, IWindowProbe, IDisposable
         var device = GraphicsDevice;
         _atlas = new SpriteAtlas(device, WindowStartup.Await(_startup.Sheet, "painting the pictures"), _log);
         var fonts = WindowStartup.Await(_startup.Fonts, "loading the fonts");
-        _text = fonts.Drawer ?? throw new InvalidOperationException("no fonts");
+        // with no font the window leaves before it is ever shown (the program says why)
+        _text = fonts.Drawer ?? throw new InvalidOperationException(fonts.Error ?? "no fonts");
         _text.ShareAtlas(_atlas.Texture, _atlas.UsedHeight);
         _batch = new QuadBatch(device);
         _scene = new SceneDrawer(_atlas, _text);
