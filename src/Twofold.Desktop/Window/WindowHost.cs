@@ -112,7 +112,8 @@ public sealed class WindowHost : GameHost, IWindowProbe, IDisposable
         try { AppIcon.SetOn(Window.Handle, _icon.GetAwaiter().GetResult(), _log); }
         catch (Exception e) when (e is not OutOfMemoryException) { _log.Warning("the window's icon could not be painted: " + e.Message); }
         var device = GraphicsDevice;
-        _atlas = new SpriteAtlas(device, WindowStartup.Await(_startup.Sheet, "painting the pictures"), _log);
+        var (sheet, regions) = WindowStartup.Await(_startup.Sheet, "painting the pictures");
+        _atlas = new SpriteAtlas(device, sheet, regions);
         var fonts = WindowStartup.Await(_startup.Fonts, "loading the fonts");
         // with no font the window leaves before it is ever shown (the program says why)
         _text = fonts.Drawer ?? throw new InvalidOperationException(fonts.Error ?? "no fonts");

@@ -14,7 +14,13 @@ public sealed class WindowStartup
     private WindowStartup(RuntimeOptions options, Log log, Action<Runtime> boot, int windowWidth, int windowHeight, bool firstFrame)
     {
         Audio = new AudioRelay();
-        Sheet = Task.Run(() => SpriteSheetCache.Load(options.DataDirectory, log));
+        Sheet = Task.Run(() =>
+        {
+            var sheet = SpriteSheetCache.Load(options.DataDirectory, log);
+            // where each picture lies and what of it is opaque: read from the pixels here rather than on
+            // the window's thread, where it would hold up the first frame
+            return (sheet, new AtlasRegions(sheet, log));
+        });
         Fonts = Task.Run(() => LoadFonts(log, options.ResourceRoot ?? Path.Combine(AppContext.BaseDirectory, "resources"), options.DataDirectory));
         _log = log;
         Game = Task.Run(() =>
@@ -38,7 +44,7 @@ public sealed class WindowStartup
     public sealed record FontLoad(FontLocator.Result? Files, TextDrawer? Drawer, string? Error);
 
     public AudioRelay Audio { get; }
-    public Task<SpriteSheet> Sheet { get; }
+    public Task<(SpriteSheet Sheet, AtlasRegions Regions)> Sheet { get; }
     public Task<FontLoad> Fonts { get; }
     /// <summary>The sound output being opened, once <see cref="StartSound"/> has been called; null before.</summary>
     public Task<IAudioBackend>? Sound { get; private set; }
