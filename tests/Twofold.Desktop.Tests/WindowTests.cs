@@ -38,6 +38,33 @@ public sealed class WindowTests : IClassFixture<WindowDisplay>, IClassFixture<Ow
     }
 
     [SkippableFact]
+    public void A_start_on_the_kept_font_choice_draws_with_the_same_faces_and_gives_the_same_warnings()
+    {
+        RequireDisplay();
+        // a face named that does not load: the search warns of it, and so must a start that skips the search
+        var unusable = Path.Combine(_temp.Path, "not-a-font.ttf");
+        File.WriteAllText(unusable, "not a font");
+        var data = Path.Combine(_temp.Path, "data");
+        var environment = new Dictionary<string, string?>(_display.Environment) { [FontLocator.OverrideVariable] = unusable };
+        (string Warnings, string Faces) Start(string shot)
+        {
+            var run = DesktopProcess.Run(new[] { "--data-dir", data, "--screenshot", shot, "--quit-after", "1", "--verbose" }, environment);
+            Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; it said:\n{run.Stderr}");
+            Assert.True(Load(shot).CountNear(Rgb(UiKit.Accent), 20) > 500, "the splash's title is not drawn");
+            var lines = run.Stderr.Split('\n');
+            var ready = lines.Single(l => l.Contains("window ready", StringComparison.Ordinal));
+            return (string.Join("\n", lines.Where(l => l.Contains("not usable", StringComparison.Ordinal))), ready[ready.IndexOf("; font ", StringComparison.Ordinal)..]);
+        }
+
+        var searched = Start(Path.Combine(_temp.Path, "first.png"));
+        Assert.True(File.Exists(FontChoiceCache.PathIn(data)), "the choice was not kept");
+        var kept = Start(Path.Combine(_temp.Path, "second.png"));
+
+        Assert.Contains(unusable, searched.Warnings);
+        Assert.Equal(searched, kept);
+    }
+
+    [SkippableFact]
     public void Window_draws_the_game_scene_reached_from_the_home_screen()
     {
         RequireDisplay();

@@ -120,9 +120,11 @@ public sealed class WindowHost : GameHost, IWindowProbe, IDisposable
         try { AppIcon.SetOn(Window.Handle, _icon.GetAwaiter().GetResult(), _log); }
         catch (Exception e) when (e is not OutOfMemoryException) { _log.Warning("the window's icon could not be painted: " + e.Message); }
         var device = GraphicsDevice;
-        _atlas = new SpriteAtlas(device, WindowStartup.Await(_startup.Sheet, "painting the pictures"), _log);
+        var (sheet, regions) = WindowStartup.Await(_startup.Sheet, "painting the pictures");
+        _atlas = new SpriteAtlas(device, sheet, regions);
         var fonts = WindowStartup.Await(_startup.Fonts, "loading the fonts");
-        _text = fonts.Drawer ?? throw new InvalidOperationException("no fonts");
+        // with no font the window leaves before it is ever shown (the program says why)
+        _text = fonts.Drawer ?? throw new InvalidOperationException(fonts.Error ?? "no fonts");
         _text.ShareAtlas(_atlas.Texture, _atlas.UsedHeight);
         _batch = new QuadBatch(device);
         _scene = new SceneDrawer(_atlas, _text);
@@ -132,9 +134,8 @@ public sealed class WindowHost : GameHost, IWindowProbe, IDisposable
         // a frame must not wait for the disk: the settings written once a second while a game is played
         // go to disk from a background thread (pause and quit still write before they go on)
         rt.Settings.WriteInBackground = true;
-        // the first frame does not wait for the music to be made: the stand-in keeps what the game asks
-        // for until the sound output is ready (see TakeSoundOutput)
-        TakeSoundOutput(rt);
+        // the sounds are made once the first frame is shown: until the output is ready the stand-in keeps
+        // what the game asks for (see TakeSoundOutput)
         rt.Haptics = _haptics = new GamepadRumble(new MonoGamePads(), _log);
         Game = rt;
         _input = new InputMapper(_replay?.Keys ?? _demo ?? rt.Input);
@@ -298,6 +299,7 @@ public sealed class WindowHost : GameHost, IWindowProbe, IDisposable
         if (!Started && FramesDrawn > 0)
         {
             Started = true;
+            _startup.StartSound();
             using var self = Process.GetCurrentProcess();
             var sinceStart = DateTime.Now - self.StartTime;
             _log.Debug($"first frame drawn after {sinceStart.TotalMilliseconds:0} ms since process start, {self.TotalProcessorTime.TotalMilliseconds:0} ms of processor time ({DrawCallsLastFrame} draw calls; {System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled at run time, in {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms)");
@@ -383,7 +385,7 @@ public sealed class WindowHost : GameHost, IWindowProbe, IDisposable
     private void UnloadContent()
     {
         _events?.Dispose();
-        if (_audio is null && _startup.Sound.IsCompletedSuccessfully) _audio = _startup.Sound.Result;
+        if (_audio is null && _startup.Sound is { IsCompletedSuccessfully: true } sound) _audio = sound.Result;
         (_audio as IDisposable)?.Dispose();
         _batch?.Dispose();
         _text?.Dispose();
@@ -393,8 +395,8 @@ public sealed class WindowHost : GameHost, IWindowProbe, IDisposable
     // The stand-in that served while the game booted hands over what it was asked, then steps aside.
     private void TakeSoundOutput(Runtime rt)
     {
-        if (!_startup.Sound.IsCompleted) return;
-        _audio = WindowStartup.Await(_startup.Sound, "opening the sound output");
+        if (_startup.Sound is not { IsCompleted: true } sound) return;
+        _audio = WindowStartup.Await(sound, "opening the sound output");
         _startup.Audio.Target = _audio;
         rt.Audio = _audio;
     }

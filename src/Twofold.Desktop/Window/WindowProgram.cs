@@ -48,18 +48,19 @@ public static class WindowProgram
 
         try
         {
-            // the window stays hidden until it runs, so it is made while the fonts are still being looked for
+            // the window stays hidden until its first frame is under way: it and its GL context are made
+            // while the fonts are still being looked for, and a machine with none exits before it shows
             host = new WindowHost(startup, cl, log, script, replay, demo);
             if (Volatile.Read(ref signalled.Value)) host.RequestQuitFromSignal();
-            var fonts = WindowStartup.Await(startup.Fonts, "looking for fonts");
-            if (fonts.Error is not null)
-            {
-                // the log echoes warnings to standard error
-                log.Warning("twofold: " + fonts.Error);
-                return code = ExitNoFont;
-            }
             host.Run();
             return code = ExitOk;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException && (host is null || !host.Started) && NoFont(startup) is { } why)
+        {
+            // no font says more than a window that would not open: it is said first, whatever stopped the start
+            // (the log echoes warnings to standard error)
+            log.Warning("twofold: " + why);
+            return code = ExitNoFont;
         }
         catch (WindowStartupException e)
         {
@@ -86,6 +87,13 @@ public static class WindowProgram
             if (startup.Game.IsCompletedSuccessfully) GameHost.Leave(startup.Game.Result);
             if (host is not null) Close(host, CloseLimit, log, code, LeaveNow);
         }
+    }
+
+    // Why the font search found nothing, or null when it found a font (or failed otherwise: that is the game's fault, said as such).
+    private static string? NoFont(WindowStartup startup)
+    {
+        try { return startup.Fonts.GetAwaiter().GetResult().Error; }
+        catch (Exception e) when (e is not OutOfMemoryException) { return null; }
     }
 
     /// <summary>How long the window system gets to close the window once the game has been saved.</summary>

@@ -52,10 +52,18 @@ public static class BoundedFile
                 return Outcome.Refused;
             }
             using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            var buffer = new byte[maxBytes + 1];
+            // room for what the file says it holds and a byte more, grown only for a file that grows
+            // meanwhile: a font would otherwise cost the whole limit in memory
+            var buffer = new byte[Math.Min(length, maxBytes) + 1];
             var total = 0;
             int n;
-            while (total < buffer.Length && (n = fs.Read(buffer, total, buffer.Length - total)) > 0) total += n;
+            while ((n = fs.Read(buffer, total, buffer.Length - total)) > 0)
+            {
+                total += n;
+                if (total < buffer.Length) continue;
+                if (buffer.Length > maxBytes) break;
+                Array.Resize(ref buffer, (int)Math.Min(buffer.Length * 2L, maxBytes + 1L));
+            }
             if (total > maxBytes)
             {
                 problem = $"it grew above the limit of {maxBytes} bytes while being read";

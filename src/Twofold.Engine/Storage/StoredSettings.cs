@@ -306,7 +306,7 @@ public sealed class StoredSettings
             // a file that does not decode, or is not the store's shape, says nothing to trust: set aside whole
             if (outcome == BoundedFile.Outcome.Refused || !StrictJson.TryParseDocument(bytes, new StrictJson.Syntax(RepeatedKeys: true), out doc, out problem)
                 || doc!.RootElement.ValueKind != JsonValueKind.Object
-                || doc.RootElement.EnumerateObject().Where(p => ReadText(() => p.Name) == "values").Select(p => p.Value).ToList() is not [{ ValueKind: JsonValueKind.Object } values])
+                || OnlyValues(doc.RootElement) is not { ValueKind: JsonValueKind.Object } values)
             {
                 if (doc is not null) problem = "it holds no \"values\" object";
                 string? aside = null;
@@ -317,14 +317,31 @@ public sealed class StoredSettings
             }
             // one entry that does not read costs that entry, not the level, the best and the themes beside it
             var dropped = new List<string>();
-            var entries = values.EnumerateObject().Select(e => (Key: ReadText(() => e.Name), e.Value)).ToList();
-            // a key written twice cannot say which value is the one: neither is kept
-            var repeated = entries.Where(e => e.Key is not null).GroupBy(e => e.Key!, StringComparer.Ordinal).Where(g => g.Count() > 1).Select(g => g.Key).ToList();
-            foreach (var (key, node) in entries)
+            // plain loops rather than queries over the document's values: this runs before the first frame,
+            // and queries over them are compiled at run time
+            var keys = new string?[values.GetPropertyCount()];
+            var nodes = new JsonElement[keys.Length];
+            var n = 0;
+            foreach (var e in values.EnumerateObject())
             {
+                keys[n] = ReadText(() => e.Name);
+                nodes[n++] = e.Value;
+            }
+            // a key written twice cannot say which value is the one: neither is kept
+            var times = new Dictionary<string, int>(StringComparer.Ordinal);
+            foreach (var key in keys)
+                if (key is not null) times[key] = times.GetValueOrDefault(key) + 1;
+            var repeated = new List<string>();
+            for (var i = 0; i < n; i++)
+            {
+                var key = keys[i];
                 if (key is null) dropped.Add("(a key that is not sound Unicode)");
-                else if (repeated.Contains(key)) continue;
-                else if (ReadEntry(node) is { } value) _values[key] = value;
+                else if (times[key] > 1)
+                {
+                    // said once, where it first stands
+                    if (!repeated.Contains(key)) repeated.Add(key);
+                }
+                else if (ReadEntry(nodes[i]) is { } value) _values[key] = value;
                 else dropped.Add($"'{key}'");
             }
             dropped.AddRange(repeated.Select(k => $"'{k}' (written twice)"));
@@ -333,11 +350,27 @@ public sealed class StoredSettings
         finally { doc?.Dispose(); }
     }
 
+    // The one member named "values" of the file's object; default when there is none, or more than one.
+    private static JsonElement OnlyValues(JsonElement root)
+    {
+        var found = default(JsonElement);
+        var count = 0;
+        foreach (var p in root.EnumerateObject())
+        {
+            if (ReadText(() => p.Name) != "values") continue;
+            found = p.Value;
+            count++;
+        }
+        return count == 1 ? found : default;
+    }
+
     // An entry is {"int": n}, {"float": x} or {"string": "text"}; null when it is anything else.
     private static object? ReadEntry(JsonElement typed)
     {
         if (typed.ValueKind != JsonValueKind.Object || typed.GetPropertyCount() != 1) return null;
-        var member = typed.EnumerateObject().First();
+        var members = typed.EnumerateObject();
+        members.MoveNext();
+        var member = members.Current;
         var (type, v) = (ReadText(() => member.Name), member.Value);
         return type switch
         {

@@ -69,9 +69,10 @@ public sealed class DesktopAudio : IAudioBackend, IDisposable
         IPcmOutput? output = null;
         try
         {
+            // the output first: with no sound device the clips, the music most of all, are never made
+            output = open();
             foreach (var name in GameSound.All)
                 if (bank.Clip(name) is { Length: > 0 } pcm) clips[name] = pcm;
-            output = open();
             return new DesktopAudio(log, clips, output, now);
         }
         catch (Exception e) when (e is not OutOfMemoryException)

@@ -31,8 +31,39 @@ public sealed class InputMapper
 
     private readonly InputState _input;
     // each game key with the pad buttons that press it, grouped once: a frame's poll then allocates nothing
-    private static readonly (Key Key, Buttons[] Buttons)[] PadKeys =
-        KeyBindings.PadTable.GroupBy(b => b.GameKey).Select(g => (g.Key, g.Select(b => b.Button).ToArray())).ToArray();
+    private static readonly (Key Key, Buttons[] Buttons)[] PadKeys = GroupPadKeys();
+
+    // In the table's order, keys and buttons both. A plain loop, as the window builds this before its
+    // first frame and a query over these value types would be compiled at run time.
+    private static (Key Key, Buttons[] Buttons)[] GroupPadKeys()
+    {
+        var table = KeyBindings.PadTable;
+        var keys = new Key[table.Count];
+        var counts = new int[table.Count];
+        var n = 0;
+        foreach (var b in table)
+        {
+            var at = Find(keys, n, b.GameKey);
+            if (at < 0) keys[at = n++] = b.GameKey;
+            counts[at]++;
+        }
+        var grouped = new (Key, Buttons[])[n];
+        var filled = new int[n];
+        for (var i = 0; i < n; i++) grouped[i] = (keys[i], new Buttons[counts[i]]);
+        foreach (var b in table)
+        {
+            var at = Find(keys, n, b.GameKey);
+            grouped[at].Item2[filled[at]++] = b.Button;
+        }
+        return grouped;
+
+        static int Find(Key[] keys, int n, Key key)
+        {
+            for (var i = 0; i < n; i++)
+                if (keys[i] == key) return i;
+            return -1;
+        }
+    }
 
     private readonly bool[] _keyDown = new bool[KeyMap.Count];
     private readonly Dictionary<Key, bool> _padDown = new();

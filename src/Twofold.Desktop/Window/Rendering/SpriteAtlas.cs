@@ -1,5 +1,4 @@
 using Microsoft.Xna.Framework.Graphics;
-using Twofold.Engine;
 
 namespace Twofold.Desktop;
 
@@ -9,12 +8,13 @@ namespace Twofold.Desktop;
 /// </summary>
 public sealed class SpriteAtlas : IDisposable
 {
-    public SpriteAtlas(GraphicsDevice device, SpriteSheet sheet, Log log)
+    /// <param name="regions">The sheet's regions, made beforehand (off the window's thread) while its pixels are still there.</param>
+    public SpriteAtlas(GraphicsDevice device, SpriteSheet sheet, AtlasRegions regions)
     {
         var pixels = sheet.Pixels ?? throw new InvalidOperationException("the sprite sheet was uploaded already");
         Texture = new Texture2D(device, SpriteSheet.Size, SpriteSheet.Size, false, SurfaceFormat.Color);
         Texture.SetData(pixels);
-        Regions = new AtlasRegions(sheet, log);
+        Regions = regions;
         sheet.ReleasePixels();
         UsedHeight = sheet.UsedHeight;
     }
