@@ -155,6 +155,9 @@ public sealed class WindowFitTests : IClassFixture<WindowDisplay>, IClassFixture
         var panels = report["panels"]!.AsArray().Select(p => p!.GetValue<string>()).ToList();
         if (report["language"] is { } shown && shown.GetValue<string>() != code) yield return $"{code} {screen}: shown in {shown}";
         var texts = report["texts"]!.AsArray().Select(t => t!.AsObject()).ToList();
+        var cards = report["cards"]!.AsArray().Select(c => Rect(c!)).ToList();
+        // a card's number under the next card of its column is covered by that card, not run into
+        bool OnCard(Box text) => cards.Any(c => c.Holds(new Box(text.X + text.W / 2, text.Y + text.H / 2, 0, 0)));
         for (var i = 0; i < texts.Count; i++)
         {
             var t = texts[i];
@@ -170,11 +173,16 @@ public sealed class WindowFitTests : IClassFixture<WindowDisplay>, IClassFixture
                 // a title's drop shadow is the same text a couple of pixels off
                 var other = Rect(texts[j]);
                 if ((string?)texts[j]["text"] == (string?)t["text"] && Math.Abs(other.X - rect.X) < 4 && Math.Abs(other.Y - rect.Y) < 4) continue;
+                if (OnCard(rect) && OnCard(other)) continue;
+                if (Passing(t) || Passing(texts[j])) continue;
                 var overlap = rect.Overlap(Rect(texts[j]));
-                if (overlap > 1.0) yield return $"{where} runs into \"{texts[j]["text"]}\" ({overlap:0.#} px²)";
+                if (overlap > 1.0) yield return $"{where} [{t["box"]?["name"]}, layer {t["layer"]}] runs into \"{texts[j]["text"]}\" [{texts[j]["box"]?["name"]}, layer {texts[j]["layer"]}] ({overlap:0.#} px²)";
             }
         }
     }
+
+    /// <summary>A chain's step label: it rises over the column and fades as the next step comes, so it is checked for size only.</summary>
+    private static bool Passing(JsonObject text) => ((string?)text["name"])?.StartsWith("Multiplier x", StringComparison.Ordinal) == true;
 
     private static JsonObject Read(string path)
     {
