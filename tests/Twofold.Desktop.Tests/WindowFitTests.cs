@@ -38,10 +38,10 @@ public sealed class WindowFitTests : IClassFixture<WindowDisplay>, IClassFixture
     /// <summary>A stop on the way, waited for so that the next press finds its control.</summary>
     private static Stop Through(string panel, string control, params string[] commands) => new(null, panel, control, commands);
 
-    // a chain of seven merges at the threshold of level 3 with an undo card waiting: the level-up, the
-    // chain's reward, the themes of levels 2 and 4 and the first undo card's introduction, one after the other
+    // a chain of seven merges at the threshold of level 1 with an undo card waiting: the level-up, the
+    // chain's reward, the theme level 2 opens and the first undo card's introduction, one after the other
     private static string PopupsBoard() =>
-        $$"""{"cmd":"position","slots":[",7,6,5,4,3,2,1","","",""],"spawn":",1,1,2","spawnTypes":",-1,2","level":3,"xp":{{Threshold(3) - 1}}}""";
+        $$"""{"cmd":"position","slots":[",7,6,5,4,3,2,1","","",""],"spawn":",1,1,2","spawnTypes":",-1,2","level":1,"xp":{{Threshold(1) - 1}}}""";
 
     // four full columns whose tops take neither deck card, the pile full: the game is over at once
     private static string DeadEnd()
@@ -82,8 +82,6 @@ public sealed class WindowFitTests : IClassFixture<WindowDisplay>, IClassFixture
         At("level-up", "levelup", LevelUpPanel.CloseButton, """{"cmd":"drop","column":0}"""),
         At("item-reward", "itemreward", ItemRewardPopup.CollectButton, Press(LevelUpPanel.CloseButton)),
         At("theme-unlock", "themeunlock", ThemeUnlockPanel.CloseButton, Press(ItemRewardPopup.CollectButton)),
-        // level 2's theme, never announced, comes before level 4's
-        Through("themeunlock", ThemeUnlockPanel.CloseButton, Press(ThemeUnlockPanel.CloseButton)),
         At("power-up", "powerup", PowerUpPanel.CloseButton, Press(ThemeUnlockPanel.CloseButton)),
         Through("", LevelManager.PauseButton, Press(PowerUpPanel.CloseButton)),
         At("pause", "pause", LevelManager.PauseResumeButton, Press(LevelManager.PauseButton)),
@@ -151,13 +149,13 @@ public sealed class WindowFitTests : IClassFixture<WindowDisplay>, IClassFixture
     /// </summary>
     internal static IEnumerable<string> Faults(JsonObject report, string code, string screen)
     {
-        var window = new Box(0, 0, report["window"]!["width"]!.GetValue<int>(), report["window"]!["height"]!.GetValue<int>());
+        var window = new LayoutBox(0, 0, report["window"]!["width"]!.GetValue<int>(), report["window"]!["height"]!.GetValue<int>());
         var panels = report["panels"]!.AsArray().Select(p => p!.GetValue<string>()).ToList();
         if (report["language"] is { } shown && shown.GetValue<string>() != code) yield return $"{code} {screen}: shown in {shown}";
         var texts = report["texts"]!.AsArray().Select(t => t!.AsObject()).ToList();
         var cards = report["cards"]!.AsArray().Select(c => Rect(c!)).ToList();
         // a card's number under the next card of its column is covered by that card, not run into
-        bool OnCard(Box text) => cards.Any(c => c.Holds(new Box(text.X + text.W / 2, text.Y + text.H / 2, 0, 0)));
+        bool OnCard(LayoutBox text) => cards.Any(c => c.Holds(new LayoutBox(text.X + text.W / 2, text.Y + text.H / 2, 0, 0)));
         for (var i = 0; i < texts.Count; i++)
         {
             var t = texts[i];
@@ -190,19 +188,5 @@ public sealed class WindowFitTests : IClassFixture<WindowDisplay>, IClassFixture
         return (JsonObject)JsonNode.Parse(File.ReadAllText(path))!;
     }
 
-    private readonly record struct Box(double X, double Y, double W, double H)
-    {
-        public double Right => X + W;
-        public double Bottom => Y + H;
-
-        /// <summary>Holds the other box, give or take a pixel of rounding.</summary>
-        public bool Holds(Box o) => o.X >= X - 1 && o.Y >= Y - 1 && o.Right <= Right + 1 && o.Bottom <= Bottom + 1;
-
-        public double Overlap(Box o) =>
-            Math.Max(0, Math.Min(Right, o.Right) - Math.Max(X, o.X)) * Math.Max(0, Math.Min(Bottom, o.Bottom) - Math.Max(Y, o.Y));
-
-        public override string ToString() => $"({X:0.#}, {Y:0.#}) {W:0.#}×{H:0.#}";
-    }
-
-    private static Box Rect(JsonNode n) => new(n["x"]!.GetValue<double>(), n["y"]!.GetValue<double>(), n["width"]!.GetValue<double>(), n["height"]!.GetValue<double>());
+    private static LayoutBox Rect(JsonNode n) => LayoutBox.Of(n);
 }
