@@ -30,7 +30,13 @@ public sealed class WindowFitTests : IClassFixture<WindowDisplay>, IClassFixture
     /// One stop of the walk: what the script does to get there, then the panel on top and the control that
     /// show it is there (waited for until it stands still). A stop with a name has its report written and checked.
     /// </summary>
-    private sealed record Stop(string? Name, string Panel, string Control, string[] Commands);
+    private sealed record Stop(string? Name, string Panel, string Control, string[] Commands)
+    {
+        /// <summary>What else shows the stop is reached, where the panel on top alone does not.</summary>
+        public Func<JsonObject, bool> Also { get; init; } = _ => true;
+    }
+
+    private static int? Announced(JsonObject state) => (int?)state["themeUnlock"]?["level"];
 
     /// <summary>A stop whose layout is checked: the panel on top ("" none) and a control of it.</summary>
     private static Stop At(string name, string panel, string control, params string[] commands) => new(name, panel, control, commands);
@@ -38,10 +44,10 @@ public sealed class WindowFitTests : IClassFixture<WindowDisplay>, IClassFixture
     /// <summary>A stop on the way, waited for so that the next press finds its control.</summary>
     private static Stop Through(string panel, string control, params string[] commands) => new(null, panel, control, commands);
 
-    // a chain of seven merges at the threshold of level 1 with an undo card waiting: the level-up, the
-    // chain's reward, the theme level 2 opens and the first undo card's introduction, one after the other
+    // a chain of seven merges at the threshold of level 3 with an undo card waiting: the level-up, the
+    // chain's reward, the themes of levels 2 and 4 and the first undo card's introduction, one after the other
     private static string PopupsBoard() =>
-        $$"""{"cmd":"position","slots":[",7,6,5,4,3,2,1","","",""],"spawn":",1,1,2","spawnTypes":",-1,2","level":1,"xp":{{Threshold(1) - 1}}}""";
+        $$"""{"cmd":"position","slots":[",7,6,5,4,3,2,1","","",""],"spawn":",1,1,2","spawnTypes":",-1,2","level":3,"xp":{{Threshold(3) - 1}}}""";
 
     // four full columns whose tops take neither deck card, the pile full: the game is over at once
     private static string DeadEnd()
@@ -81,7 +87,9 @@ public sealed class WindowFitTests : IClassFixture<WindowDisplay>, IClassFixture
         // the level-up comes at once, the chain's reward a moment after the chain
         At("level-up", "levelup", LevelUpPanel.CloseButton, """{"cmd":"drop","column":0}"""),
         At("item-reward", "itemreward", ItemRewardPopup.CollectButton, Press(LevelUpPanel.CloseButton)),
-        At("theme-unlock", "themeunlock", ThemeUnlockPanel.CloseButton, Press(ItemRewardPopup.CollectButton)),
+        At("theme-unlock", "themeunlock", ThemeUnlockPanel.CloseButton, Press(ItemRewardPopup.CollectButton)) with { Also = s => Announced(s) == 2 },
+        // level 2's theme, never announced, comes before level 4's
+        Through("themeunlock", ThemeUnlockPanel.CloseButton, Press(ThemeUnlockPanel.CloseButton)) with { Also = s => Announced(s) == 4 },
         At("power-up", "powerup", PowerUpPanel.CloseButton, Press(ThemeUnlockPanel.CloseButton)),
         Through("", LevelManager.PauseButton, Press(PowerUpPanel.CloseButton)),
         At("pause", "pause", LevelManager.PauseResumeButton, Press(LevelManager.PauseButton)),
@@ -121,7 +129,7 @@ public sealed class WindowFitTests : IClassFixture<WindowDisplay>, IClassFixture
             {
                 var stop = walk[i];
                 var what = $"{stop.Name ?? stop.Panel} in {code} (stop {i})";
-                game.Until(what, s => TopPanel(s) == stop.Panel, "stop" + i);
+                game.Until(what, s => TopPanel(s) == stop.Panel && stop.Also(s), "stop" + i);
                 game.UntilSteadyAt("stop" + i, what, stop.Control);
                 game.Go("stop" + i);
             }
