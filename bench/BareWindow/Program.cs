@@ -3,6 +3,7 @@ using System.Globalization;
 using FontStashSharp;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using Twofold.Desktop;
 
 // usage: BareWindow FONT.ttf FRAMES
 var font = args.Length > 0 ? args[0] : "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
@@ -11,7 +12,11 @@ using var game = new BareGame(font, frames);
 game.Run();
 return 0;
 
-/// <summary>One window, one sprite, one line of text, then quit.</summary>
+/// <summary>
+/// One window, one sprite, one line of text, then quit. It opens as the game's window does (540x960,
+/// vertical sync asked for, no fixed time step) and is held to the display's rate by the same pacer, so
+/// where vertical sync does not wait (a virtual display) both draw 60 frames a second.
+/// </summary>
 internal sealed class BareGame : Game
 {
     private readonly string _fontPath;
@@ -19,6 +24,7 @@ internal sealed class BareGame : Game
     private SpriteBatch? _batch;
     private Texture2D? _pixel;
     private FontSystem? _fonts;
+    private FramePacer _pacer = new(FramePacer.DefaultRate);
     private int _drawn;
 
     public BareGame(string fontPath, int frames)
@@ -37,6 +43,7 @@ internal sealed class BareGame : Game
         _pixel.SetData(new[] { Color.White });
         _fonts = new FontSystem();
         _fonts.AddFont(File.ReadAllBytes(_fontPath));
+        _pacer = new FramePacer(FramePacer.DisplayRate(Window.Handle));
     }
 
     protected override void Draw(GameTime gameTime)
@@ -52,11 +59,14 @@ internal sealed class BareGame : Game
     protected override void EndDraw()
     {
         base.EndDraw();
-        if (++_drawn == 1)
-        {
-            using var self = Process.GetCurrentProcess();
-            Console.Error.WriteLine($"first frame drawn after {(DateTime.Now - self.StartTime).TotalMilliseconds:0} ms since process start, {self.TotalProcessorTime.TotalMilliseconds:0} ms of processor time");
-        }
+        _pacer.AfterFrame(presented: true);
+        ++_drawn;
+        if (_drawn != 1 && _drawn != _frames) return;
+        using var self = Process.GetCurrentProcess();
+        var since = (DateTime.Now - self.StartTime).TotalMilliseconds;
+        Console.Error.WriteLine(_drawn == 1
+            ? $"first frame drawn after {since:0} ms since process start, {self.TotalProcessorTime.TotalMilliseconds:0} ms of processor time ({System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled at run time, in {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms)"
+            : $"{_drawn} frames drawn after {since:0} ms since process start");
         if (_drawn >= _frames) Exit();
     }
 }

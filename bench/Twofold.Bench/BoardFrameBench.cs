@@ -17,8 +17,10 @@ public static class BoardFrameBench
     public static int Run(string[] args)
     {
         var rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 200;
+        // --types: what the frames at rest allocate, sampled by type
+        using var sampler = args.Contains("--types") ? new MoveAllocationBench.AllocationSampler() : null;
         var dir = Directory.CreateTempSubdirectory("twofold-board-").FullName;
-        var host = new HeadlessHost(new RuntimeOptions { DataDirectory = dir, Seed = 1, Log = new Log { EchoToConsole = false } }, rt => GameApp.Boot(rt));
+        var host = new HeadlessHost(new RuntimeOptions { DataDirectory = dir, Seed = 1, Log = new Log { EchoToConsole = false, KeepsDebug = false } }, rt => GameApp.Boot(rt)) { WritesInBackground = true };
         var driver = new GameDriver(host);
         var rest = new List<double>();
         var chain = new List<double>();
@@ -27,7 +29,12 @@ public static class BoardFrameBench
         {
             Lay(host, driver);
             // at rest
-            for (var i = 0; i < 120; i++) Time(host, rest, ref restBytes, ref restFrames, i >= 20);
+            for (var i = 0; i < 120; i++)
+            {
+                sampler?.Listen(i >= 20);
+                Time(host, rest, ref restBytes, ref restFrames, i >= 20);
+            }
+            sampler?.Listen(false);
             // a nine-step chain down column 0
             var gm = GameManager.instance!;
             var from = driver.CurrentCardPoint();
@@ -39,6 +46,7 @@ public static class BoardFrameBench
         Directory.Delete(dir, true);
         Report("full board at rest", rest, restBytes, restFrames);
         Report("full board, chain animating", chain, chainBytes, chainFrames);
+        sampler?.Print("frames at rest");
         return 0;
     }
 

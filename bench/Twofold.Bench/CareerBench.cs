@@ -31,7 +31,7 @@ public static class CareerBench
         {
             var seed = firstSeed + career;
             var dir = Path.Combine(Path.GetTempPath(), "twofold-career-" + Guid.NewGuid().ToString("N"));
-            var host = new HeadlessHost(new RuntimeOptions { DataDirectory = dir, Seed = seed, Log = new Log { EchoToConsole = false } }, rt => GameApp.Boot(rt));
+            var host = new HeadlessHost(new RuntimeOptions { DataDirectory = dir, Seed = seed, Log = new Log { EchoToConsole = false } }, rt => GameApp.Boot(rt)) { WritesInBackground = true };
             var player = new CareerPlayer(new GameDriver(host));
             var levels = new Dictionary<int, (int, long)> { [1] = (1, 0) };
             var dealt = new Dictionary<CardType, int>();

@@ -20,7 +20,7 @@ public static class GreedyBot
         for (var seed = 1; seed <= games; seed++)
         {
             var dir = Path.Combine(Path.GetTempPath(), "twofold-bot-" + Guid.NewGuid().ToString("N"));
-            var host = new HeadlessHost(new RuntimeOptions { DataDirectory = dir, Seed = seed, Log = new Log { EchoToConsole = false } }, rt => GameApp.Boot(rt));
+            var host = new HeadlessHost(new RuntimeOptions { DataDirectory = dir, Seed = seed, Log = new Log { EchoToConsole = false } }, rt => GameApp.Boot(rt)) { WritesInBackground = true };
             var driver = new GameDriver(host);
             driver.WaitIdle();
             var moves = 0;
@@ -57,6 +57,8 @@ public static class GreedyBot
         Console.WriteLine($"moves per game: median {movesPerGame[movesPerGame.Count / 2]}, min {movesPerGame[0]}, max {movesPerGame[^1]}");
         Console.WriteLine("best card reached: " + string.Join(", ", best.GroupBy(b => b).OrderBy(x => x.Key).Select(x => $"{1 << x.Key}×{x.Count()}")));
         Console.WriteLine($"moves per second (headless, animations included): {totalMoves / wall.Elapsed.TotalSeconds:F0}");
+        // play, not the disk, should bound the run: the two come out close when it does
+        Console.WriteLine($"wall time {wall.Elapsed.TotalSeconds:F1} s, processor time {Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds:F1} s");
         return 0;
     }
 }

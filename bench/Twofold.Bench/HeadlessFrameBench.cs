@@ -20,20 +20,26 @@ public class HeadlessFrameBench
 {
     public const int FramesPerMinute = 3600;
     public const int SpriteCount = 60;
+    /// <summary>Frames the quick run lets pass before its first minute: the boot and the scene's starts.</summary>
+    public const int StartFrames = 120;
 
     private readonly List<(HeadlessHost Host, string Dir)> _hosts = new();
     private HeadlessHost _game = null!;
     private HeadlessHost _sprites = null!;
 
+    // past the starts and the first minute (the JIT settling, the first game's openings): what
+    // BenchmarkDotNet times is the steady frame; the quick run times that first minute apart
     [GlobalSetup]
-    public void Setup()
+    public void Setup() => SetUp(FramesPerMinute);
+
+    private void SetUp(int pastFrames)
     {
-        _game = Make(rt => GameApp.Boot(rt));
+        _game = Make(rt => GameApp.Boot(rt), pastFrames);
         _sprites = Make(rt =>
         {
             rt.Scenes.Register("Sprites", BuildSprites);
             rt.Scenes.LoadScene("Sprites");
-        });
+        }, pastFrames);
     }
 
     [GlobalCleanup]
@@ -53,11 +59,11 @@ public class HeadlessFrameBench
     [Benchmark(OperationsPerInvoke = FramesPerMinute)]
     public void AnimatedSprites() => _sprites.Frames(FramesPerMinute);
 
-    private HeadlessHost Make(Action<Runtime> boot)
+    private HeadlessHost Make(Action<Runtime> boot, int pastFrames)
     {
         var dir = Directory.CreateTempSubdirectory("twofold-bench-").FullName;
-        var host = new HeadlessHost(new RuntimeOptions { DataDirectory = dir, Seed = 1, Log = new Log { EchoToConsole = false } }, boot);
-        host.Frames(120); // past the starts, into steady frames
+        var host = new HeadlessHost(new RuntimeOptions { DataDirectory = dir, Seed = 1, Log = new Log { EchoToConsole = false, KeepsDebug = false } }, boot) { WritesInBackground = true };
+        host.Frames(pastFrames);
         _hosts.Add((host, dir));
         return host;
     }
@@ -100,36 +106,87 @@ public class HeadlessFrameBench
 
     public static int Run(string[] args)
     {
-        if (args.Contains("--quick")) return Quick();
+        if (args.Contains("--quick")) return Quick(args.Contains("--types"));
         // without a filter BenchmarkDotNet would ask which benchmark to run
         if (!args.Any(a => a.StartsWith("--filter", StringComparison.Ordinal) || a == "-f")) args = [.. args, "--filter", "*"];
         BenchmarkSwitcher.FromTypes([typeof(HeadlessFrameBench)]).Run(args);
         return 0;
     }
 
-    /// <summary>A fast check without BenchmarkDotNet: time and bytes for a few headless minutes of each scene.</summary>
-    private static int Quick()
+    /// <summary>
+    /// A fast check without BenchmarkDotNet: every frame timed alone, the warm-up apart from the steady
+    /// state. Frames get cheaper for many headless minutes (the JIT recompiles the busy code, the first
+    /// game's openings end), so the warm-up lasts until three minutes in a row have medians within a
+    /// tenth of each other (at most <see cref="MaxWarmUpMinutes"/>); the steady figures are the minutes after.
+    /// </summary>
+    private static int Quick(bool types)
     {
         var bench = new HeadlessFrameBench();
-        bench.Setup();
+        bench.SetUp(StartFrames);
         try
         {
+            if (types) return Sample(bench._game);
+            const int steadyMinutes = 5;
             foreach (var (name, host) in new[] { ("GameScene", bench._game), ("AnimatedSprites", bench._sprites) })
             {
-                host.Frames(FramesPerMinute); // warm up the JIT
-                const int minutes = 5;
-                var bytes = GC.GetAllocatedBytesForCurrentThread();
-                var watch = Stopwatch.StartNew();
-                host.Frames(FramesPerMinute * minutes);
-                watch.Stop();
-                bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-                var frames = FramesPerMinute * minutes;
-                Console.WriteLine($"{name,-16} {watch.Elapsed.TotalMicroseconds / frames,8:0.00} us/frame  " +
-                                  $"{watch.Elapsed.TotalMilliseconds / minutes,8:0.0} ms/minute  {(double)bytes / frames,8:0.00} B/frame");
+                var minutes = new List<FrameTimes>();
+                while (minutes.Count < MaxWarmUpMinutes && !Settled(minutes)) minutes.Add(TimeFrames(host, FramesPerMinute));
+                var steady = TimeFrames(host, FramesPerMinute * steadyMinutes);
+                Console.WriteLine($"{name}:");
+                Console.WriteLine($"  first minute: {minutes[0]}");
+                Console.WriteLine($"  warm-up, {minutes.Count} minutes{(Settled(minutes) ? "" : " (not settled)")}: medians {string.Join(" ", minutes.Select(m => m.Median.ToString("0.0")))} us");
+                Console.WriteLine($"  steady, {steadyMinutes} minutes after it: {steady}");
             }
         }
         finally { bench.Cleanup(); }
         return 0;
+    }
+
+    public const int MaxWarmUpMinutes = 40;
+
+    private static bool Settled(List<FrameTimes> minutes)
+    {
+        if (minutes.Count < 3) return false;
+        var last = minutes.TakeLast(3).Select(m => m.Median).ToArray();
+        return last.Max() <= last.Min() * 1.1;
+    }
+
+    /// <summary>What steady frames of the game scene allocate, by type: the runtime samples about one allocation in 100 KB, so many frames are run.</summary>
+    private static int Sample(HeadlessHost host)
+    {
+        host.Frames(FramesPerMinute);
+        using var sampler = new MoveAllocationBench.AllocationSampler();
+        sampler.Listen(true);
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        const int frames = FramesPerMinute * 120;
+        host.Frames(frames);
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        sampler.Listen(false);
+        Console.WriteLine($"GameScene, {frames} steady frames: {(double)bytes / frames:0.00} B allocated per frame");
+        sampler.Print("steady frames");
+        return 0;
+    }
+
+    private readonly record struct FrameTimes(double Median, double Mean, double P99, double Max, double BytesPerFrame)
+    {
+        public override string ToString() =>
+            $"median {Median:0.00} us, mean {Mean:0.00} us, p99 {P99:0.00} us, max {Max:0.0} us per frame; {BytesPerFrame:0.00} B allocated per frame";
+    }
+
+    private static FrameTimes TimeFrames(HeadlessHost host, int frames)
+    {
+        var micros = new double[frames];
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < frames; i++)
+        {
+            var t = Stopwatch.GetTimestamp();
+            host.Step();
+            micros[i] = Stopwatch.GetElapsedTime(t).TotalMicroseconds;
+        }
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        var mean = micros.Average();
+        Array.Sort(micros);
+        return new FrameTimes(micros[frames / 2], mean, micros[(int)(frames * 0.99)], micros[^1], (double)bytes / frames);
     }
 
     private sealed class ContactCounter : Component

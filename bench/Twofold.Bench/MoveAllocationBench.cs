@@ -25,7 +25,7 @@ public static class MoveAllocationBench
         for (var seed = 1; merging.Count + plain.Count < wanted && seed < 1000; seed++)
         {
             var dir = Directory.CreateTempSubdirectory("twofold-moves-").FullName;
-            var host = new HeadlessHost(new RuntimeOptions { DataDirectory = dir, Seed = seed, Log = new Log { EchoToConsole = false } }, rt => GameApp.Boot(rt));
+            var host = new HeadlessHost(new RuntimeOptions { DataDirectory = dir, Seed = seed, Log = new Log { EchoToConsole = false, KeepsDebug = false } }, rt => GameApp.Boot(rt));
             var driver = new GameDriver(host);
             driver.WaitIdle();
             for (var move = 0; merging.Count + plain.Count < wanted; move++)
@@ -65,7 +65,7 @@ public static class MoveAllocationBench
     private static long CardBytes()
     {
         var dir = Directory.CreateTempSubdirectory("twofold-moves-").FullName;
-        var host = new HeadlessHost(new RuntimeOptions { DataDirectory = dir, Seed = 1, Log = new Log { EchoToConsole = false } }, rt => GameApp.Boot(rt));
+        var host = new HeadlessHost(new RuntimeOptions { DataDirectory = dir, Seed = 1, Log = new Log { EchoToConsole = false, KeepsDebug = false } }, rt => GameApp.Boot(rt));
         new GameDriver(host).WaitIdle();
         var template = GameManager.instance!.card!;
         const int n = 100;
@@ -92,7 +92,7 @@ public static class MoveAllocationBench
     }
 
     /// <summary>The runtime's allocation ticks (one about every 100 KB), counted by type while listening.</summary>
-    private sealed class AllocationSampler : EventListener
+    internal sealed class AllocationSampler : EventListener
     {
         private readonly Dictionary<string, long> _bytes = new();
         private volatile bool _listening;
@@ -113,11 +113,11 @@ public static class MoveAllocationBench
             lock (_bytes) _bytes[type] = _bytes.GetValueOrDefault(type) + amount;
         }
 
-        public void Print()
+        public void Print(string what = "measured moves")
         {
             lock (_bytes)
             {
-                Console.WriteLine("sampled allocations by type (measured moves):");
+                Console.WriteLine($"sampled allocations by type ({what}):");
                 foreach (var (type, bytes) in _bytes.OrderByDescending(kv => kv.Value).Take(25))
                     Console.WriteLine($"  {bytes / 1024,8} KiB  {type}");
             }

@@ -9,8 +9,8 @@ namespace Twofold.Bench;
 /// Processor use of the real window on the display in $DISPLAY while a full board rests: nothing moves,
 /// nobody plays. The game plays a script that sets the board, waits for it to settle, then measures for
 /// a number of seconds (frames at the display's rate) and reports its frame rate and the processor time
-/// of all its threads, the software renderer's included. Goal: at the display's rate, and a small
-/// share of one core.
+/// of all its threads, the software renderer's included, and what its frame thread allocated. Goal: at
+/// the display's rate, a small share of one core, and nothing allocated.
 /// usage: window-idle [--seconds N]
 /// </summary>
 public static class WindowIdleBench
@@ -66,8 +66,11 @@ public static class WindowIdleBench
             Console.WriteLine(string.Create(inv, $"window at rest, full board of 40 cards, {wall / 1000:0.0} s:"));
             Console.WriteLine(string.Create(inv, $"  frames: {fps:0.0} a second (interval median {r["intervalMedianMs"]} ms, p99 {r["intervalP99Ms"]} ms)"));
             Console.WriteLine(string.Create(inv, $"  processor: {share * 100:0.0}% of one core ({cpu:0} ms in {wall:0} ms, every thread)"));
-            var met = share <= Goal && fps <= 75;
-            Console.WriteLine(met ? $"  goal met (at most {Goal * 100:0}% of a core, at the display's rate)" : "  GOAL MISSED");
+            // a frame at rest should leave nothing for the collector
+            var bytes = (long)r["bytesAllocated"]!;
+            Console.WriteLine(string.Create(inv, $"  allocated on the frame thread: {(double)bytes / Math.Max(1, frames):0.00} B per frame ({bytes} B in {frames} frames; goal 0)"));
+            var met = share <= Goal && fps <= 75 && bytes == 0;
+            Console.WriteLine(met ? $"  goal met (at most {Goal * 100:0}% of a core, at the display's rate, nothing allocated)" : "  GOAL MISSED");
             return met ? 0 : 3;
         }
         finally

@@ -6,21 +6,38 @@ namespace Twofold.Bench;
 
 /// <summary>
 /// Start-up and memory of the real window against a bare MonoGame window (bench/BareWindow: one sprite,
-/// one line of text). Each program runs several times, in turns, on the display in $DISPLAY; each says
-/// when its first frame was drawn and how much processor time it had used by then (all its threads:
-/// the JIT and the workers too), and its peak resident memory is read while it runs. The medians are
-/// compared. The game runs twice over: as built, and as a release is published (precompiled, see the
-/// README); the goals are for the release: first frame within 1.1x, processor time within 1.5x.
-/// usage: window [--runs N] [--frames N]
+/// one line of text), the two built alike: both published for this machine as a release is (precompiled,
+/// the same runtime settings, checked), both started the same way and both held to 60 frames a second by
+/// the same pacer. Each says when its first frame was drawn, how much processor time it had used by then
+/// (all its threads: the JIT and the workers too) and when its last frame was drawn; its peak resident
+/// memory is read while it runs.
+///
+/// A round is a first launch of the game on a fresh data folder (no picture cache, no settings), the
+/// second launch on that folder, and a bare window beside each; which of a pair goes first alternates
+/// from round to round, so a machine that slows down or speeds up weighs on both alike. Each pair gives
+/// ratios, game over bare window; the medians of the ratios are held against the goals, with their
+/// spread (lowest to highest) beside them.
+/// usage: window [--runs N rounds, default 7] [--frames N, default 60]
 /// </summary>
 public static partial class WindowStartupBench
 {
+    /// <summary>Second launch: first frame, processor time to it, peak memory.</summary>
     public const double FirstFrameGoal = 1.1;
-    public const double ProcessorGoal = 1.5;
+    public const double ProcessorGoal = 1.3;
+    public const double MemoryGoal = 1.15;
+    /// <summary>First launch on a fresh folder: first frame.</summary>
+    public const double FreshFirstFrameGoal = 1.3;
 
     private static readonly TimeSpan ExitBound = TimeSpan.FromSeconds(60);
 
-    private sealed record Sample(double FirstFrameMs, double ProcessorMs, long PeakKb);
+    private sealed record Sample(double FirstFrameMs, double ProcessorMs, double AllFramesMs, long PeakKb, double JitMs)
+    {
+        public double[] Figures => [FirstFrameMs, ProcessorMs, JitMs, AllFramesMs, PeakKb / 1024.0];
+    }
+
+    // the third is no goal: it tells how much of that processor time went to compiling at run time
+    private static readonly string[] FigureNames = ["first frame", "processor to it", "  of it, compiling", "all frames", "peak memory"];
+    private static readonly string[] FigureUnits = ["ms", "ms", "ms", "ms", "MB"];
 
     public static int Run(string[] args)
     {
@@ -28,35 +45,52 @@ public static partial class WindowStartupBench
         var frames = Option(args, "--frames", 60);
         if (!HasDisplay("window")) return 2;
         var root = RepositoryRoot();
-        foreach (var project in new[] { "src/Twofold.Desktop/Twofold.Desktop.csproj", "bench/BareWindow/BareWindow.csproj" })
-            if (!Build(Path.Combine(root, project))) return 1;
-        var game = Path.Combine(root, "src/Twofold.Desktop/bin/Release/net10.0/twofold.dll");
         var published = Directory.CreateTempSubdirectory("twofold-release-");
-        if (!Publish(Path.Combine(root, "src/Twofold.Desktop/Twofold.Desktop.csproj"), published.FullName)) return 1;
-        var release = Path.Combine(published.FullName, "twofold.dll");
-        var bare = Path.Combine(root, "bench/BareWindow/bin/Release/net10.0/BareWindow.dll");
-        var font = new[] { "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf" }.FirstOrDefault(File.Exists) ?? "";
-
         var data = Directory.CreateTempSubdirectory("twofold-bench-");
-        var ours = new List<Sample>();
-        var built = new List<Sample>();
-        var theirs = new List<Sample>();
+        var fresh = new List<(Sample Game, Sample Bare)>();
+        var second = new List<(Sample Game, Sample Bare)>();
         try
         {
-            // the game logs its first frame (a debug line, so --verbose) to the log file in its data folder;
-            // each build keeps its own data folder, so neither finds the other's picture cache stale
-            var builtData = data.CreateSubdirectory("built").FullName;
-            var releaseData = data.CreateSubdirectory("release").FullName;
-            // one unmeasured run each warms the disk cache (and fills the picture cache)
-            Measure(release, new[] { "--data-dir", releaseData, "--quit-after", "5", "--verbose" }, Path.Combine(releaseData, "twofold.log"));
-            Measure(game, new[] { "--data-dir", builtData, "--quit-after", "5", "--verbose" }, Path.Combine(builtData, "twofold.log"));
-            Measure(bare, new[] { font, "5" }, null);
+            var gameDir = published.CreateSubdirectory("game").FullName;
+            var bareDir = published.CreateSubdirectory("bare").FullName;
+            if (!Publish(Path.Combine(root, "src/Twofold.Desktop/Twofold.Desktop.csproj"), gameDir)) return 1;
+            if (!Publish(Path.Combine(root, "bench/BareWindow/BareWindow.csproj"), bareDir)) return 1;
+            var game = Path.Combine(gameDir, "twofold.dll");
+            var bare = Path.Combine(bareDir, "BareWindow.dll");
+            if (SettingsDiffer(Path.ChangeExtension(game, ".runtimeconfig.json"), Path.ChangeExtension(bare, ".runtimeconfig.json")) is { } why)
+            {
+                Console.Error.WriteLine($"window: the bare window is not built like the game: {why}");
+                return 1;
+            }
+            var font = new[] { "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf" }.FirstOrDefault(File.Exists) ?? "";
             var n = frames.ToString(CultureInfo.InvariantCulture);
+            string[] GameArgs(string folder) => ["--data-dir", folder, "--quit-after", n, "--verbose"];
+            Sample Game(string folder) => Measure(game, GameArgs(folder), Path.Combine(folder, "twofold.log"));
+            Sample Bare() => Measure(bare, [font, n], null);
+            Sample Pair(bool gameFirst, Func<Sample> ours, out Sample theirs)
+            {
+                if (gameFirst)
+                {
+                    var s = ours();
+                    theirs = Bare();
+                    return s;
+                }
+                theirs = Bare();
+                return ours();
+            }
+
+            // one unmeasured run of each warms the disk cache
+            var warm = data.CreateSubdirectory("warm").FullName;
+            Game(warm);
+            Bare();
             for (var i = 0; i < runs; i++)
             {
-                ours.Add(Measure(release, new[] { "--data-dir", releaseData, "--quit-after", n, "--verbose" }, Path.Combine(releaseData, "twofold.log")));
-                built.Add(Measure(game, new[] { "--data-dir", builtData, "--quit-after", n, "--verbose" }, Path.Combine(builtData, "twofold.log")));
-                theirs.Add(Measure(bare, new[] { font, n }, null));
+                var folder = data.CreateSubdirectory("round" + i.ToString(CultureInfo.InvariantCulture)).FullName;
+                var gameFirst = i % 2 == 0;
+                var a = Pair(gameFirst, () => Game(folder), out var b);
+                fresh.Add((a, b));
+                var c = Pair(!gameFirst, () => Game(folder), out var d);
+                second.Add((c, d));
             }
         }
         finally
@@ -65,34 +99,70 @@ public static partial class WindowStartupBench
             published.Delete(recursive: true);
         }
 
-        var a = Median(ours);
-        var c = Median(built);
-        var b = Median(theirs);
-        Console.WriteLine($"window start-up, {runs} runs each, {frames} frames, medians:");
-        Console.WriteLine($"  {"",-14}{"first frame",14}{"processor",14}{"peak RSS",12}");
-        Console.WriteLine($"  {"twofold",-14}{a.FirstFrameMs,11:0} ms{a.ProcessorMs,11:0} ms{a.PeakKb / 1024.0,9:0.0} MB   (release)");
-        Console.WriteLine($"  {"twofold",-14}{c.FirstFrameMs,11:0} ms{c.ProcessorMs,11:0} ms{c.PeakKb / 1024.0,9:0.0} MB   (as built: {c.FirstFrameMs / b.FirstFrameMs:0.00}x, {c.ProcessorMs / b.ProcessorMs:0.00}x)");
-        Console.WriteLine($"  {"bare window",-14}{b.FirstFrameMs,11:0} ms{b.ProcessorMs,11:0} ms{b.PeakKb / 1024.0,9:0.0} MB");
-        var frameRatio = a.FirstFrameMs / b.FirstFrameMs;
-        var cpuRatio = a.ProcessorMs / b.ProcessorMs;
-        var memoryRatio = (double)a.PeakKb / b.PeakKb;
-        Console.WriteLine($"  ratios: first frame {frameRatio:0.00}x (goal {FirstFrameGoal:0.0}x), processor time {cpuRatio:0.00}x (goal {ProcessorGoal:0.0}x), peak memory {memoryRatio:0.00}x");
-        var met = frameRatio <= FirstFrameGoal && cpuRatio <= ProcessorGoal;
+        Console.WriteLine($"window start-up, both published precompiled and paced at 60 frames a second; {runs} alternated pairs each, {frames} frames a run");
+        var freshRatios = Report("first launch, fresh data folder", fresh);
+        var secondRatios = Report("second launch", second);
+        var checks = new (string What, double Ratio, double Goal)[]
+        {
+            ("second launch first frame", secondRatios[0], FirstFrameGoal),
+            ("second launch processor time to it", secondRatios[1], ProcessorGoal),
+            ("second launch peak memory", secondRatios[4], MemoryGoal),
+            ("fresh folder first frame", freshRatios[0], FreshFirstFrameGoal),
+        };
+        foreach (var (what, ratio, goal) in checks)
+            Console.WriteLine($"  {what,-38}{ratio,6:0.00}x  goal {goal:0.00}x  {(ratio <= goal ? "met" : "MISSED")}");
+        var met = checks.All(c => c.Ratio <= c.Goal);
         Console.WriteLine(met ? "  goals met" : "  GOAL MISSED");
         return met ? 0 : 3;
     }
 
-    /// <param name="logFile">Where the program logs its first frame; standard error when null.</param>
+    /// <summary>Prints the medians of both and the ratios with their spread; gives the median ratios.</summary>
+    private static double[] Report(string what, List<(Sample Game, Sample Bare)> pairs)
+    {
+        Console.WriteLine($"{what}:");
+        Console.WriteLine($"  {"",-20}{"twofold",12}{"bare window",14}{"ratio (median, lowest-highest)",34}");
+        var medians = new double[FigureNames.Length];
+        for (var f = 0; f < FigureNames.Length; f++)
+        {
+            var ratios = pairs.Select(p => p.Game.Figures[f] / p.Bare.Figures[f]).Order().ToArray();
+            medians[f] = Median(ratios);
+            var unit = FigureUnits[f];
+            Console.WriteLine($"  {FigureNames[f],-20}{Median(pairs.Select(p => p.Game.Figures[f])),9:0.0} {unit}{Median(pairs.Select(p => p.Bare.Figures[f])),11:0.0} {unit}" +
+                              $"{medians[f],14:0.00}x ({ratios[0]:0.00}-{ratios[^1]:0.00})");
+        }
+        return medians;
+    }
+
+    /// <summary>Why two programs' runtime settings differ (besides the program's own name), or null when they do not.</summary>
+    private static string? SettingsDiffer(string ours, string theirs)
+    {
+        static Dictionary<string, string> Read(string path)
+        {
+            var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!["runtimeOptions"]!;
+            var d = new Dictionary<string, string> { ["rollForward"] = json["rollForward"]?.ToJsonString() ?? "", ["framework"] = json["framework"]?.ToJsonString() ?? "" };
+            foreach (var (key, value) in json["configProperties"]?.AsObject() ?? new System.Text.Json.Nodes.JsonObject())
+                if (!key.StartsWith("System.CommandLine.", StringComparison.Ordinal)) d[key] = value?.ToJsonString() ?? "";
+            return d;
+        }
+        var a = Read(ours);
+        var b = Read(theirs);
+        foreach (var key in a.Keys.Union(b.Keys))
+            if (a.GetValueOrDefault(key) != b.GetValueOrDefault(key))
+                return $"{key} is {a.GetValueOrDefault(key) ?? "unset"} for the game, {b.GetValueOrDefault(key) ?? "unset"} for the bare window";
+        return null;
+    }
+
+    /// <param name="logFile">Where the program logs its frames (each start writes it afresh); standard error when null.</param>
     private static Sample Measure(string dll, string[] args, string? logFile)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start " + dll);
-        string? line = null;
+        var lines = new List<string>();
         p.ErrorDataReceived += (_, e) =>
         {
-            if (e.Data is not null && line is null && FirstFrame().IsMatch(e.Data)) line = e.Data;
+            if (e.Data is not null) lock (lines) lines.Add(e.Data);
         };
         p.OutputDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
@@ -111,11 +181,13 @@ public static partial class WindowStartupBench
             throw new InvalidOperationException($"{Path.GetFileName(dll)} had not exited after {ExitBound.TotalSeconds:0} s (killed)");
         }
         p.WaitForExit();
-        if (logFile is not null && File.Exists(logFile)) line = File.ReadLines(logFile).FirstOrDefault(l => FirstFrame().IsMatch(l));
-        var m = line is null ? null : FirstFrame().Match(line);
-        if (p.ExitCode != 0 || m is null)
-            throw new InvalidOperationException($"{Path.GetFileName(dll)} exited with {p.ExitCode} before reporting its first frame");
-        return new Sample(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), peak);
+        var output = logFile is not null && File.Exists(logFile) ? File.ReadLines(logFile).ToList() : lines;
+        var first = output.Select(l => FirstFrame().Match(l)).FirstOrDefault(m => m.Success);
+        var last = output.Select(l => AllFrames().Match(l)).FirstOrDefault(m => m.Success);
+        if (p.ExitCode != 0 || first is null || last is null)
+            throw new InvalidOperationException($"{Path.GetFileName(dll)} exited with {p.ExitCode} before reporting its first and last frames");
+        static double Ms(Group g) => double.Parse(g.Value, CultureInfo.InvariantCulture);
+        return new Sample(Ms(first.Groups[1]), Ms(first.Groups[2]), Ms(last.Groups[1]), peak, Ms(first.Groups[3]));
     }
 
     private static long PeakKb(int pid)
@@ -129,9 +201,6 @@ public static partial class WindowStartupBench
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { /* it just left */ }
         return 0;
     }
-
-    private static Sample Median(List<Sample> samples) => new(
-        Median(samples.Select(s => s.FirstFrameMs)), Median(samples.Select(s => s.ProcessorMs)), (long)Median(samples.Select(s => (double)s.PeakKb)));
 
     internal static double Median(IEnumerable<double> values)
     {
@@ -189,6 +258,9 @@ public static partial class WindowStartupBench
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
     }
 
-    [GeneratedRegex(@"first frame drawn after (\d+) ms since process start, (\d+) ms of processor time")]
+    [GeneratedRegex(@"first frame drawn after (\d+) ms since process start, (\d+) ms of processor time \(.*\d+ methods compiled at run time, in (\d+) ms\)")]
     private static partial Regex FirstFrame();
+
+    [GeneratedRegex(@"\d+ frames drawn after (\d+) ms since process start")]
+    private static partial Regex AllFrames();
 }

@@ -36,6 +36,10 @@ public sealed class CommandLine
     public bool Dev { get; private set; }
     /// <summary>Window: play back this recorded game instead of playing.</summary>
     public string? ReplayPath { get; private set; }
+    /// <summary>Start the game on this deal number (window and headless).</summary>
+    public int? Deal { get; private set; }
+    /// <summary>Window: the bot plays a demo game on a throwaway folder.</summary>
+    public bool Demo { get; private set; }
 
     public const string Usage = """
         twofold: a merge-solitaire card game
@@ -56,6 +60,10 @@ public sealed class CommandLine
           --dev               open the developer tools (the F9 panel in a game, the headless "force" command)
           --replay FILE       watch a recorded game in the window (P pauses, F doubles the speed);
                               the last games are kept in the data folder's replays/
+          --deal N            start on deal N (1 to 999999999), the game a deal number names;
+                              a game in progress is given up for it
+          --demo              watch the bot play in the window, on a throwaway folder; any key
+                              or click ends it
           --verbose           also write debug lines, to the log file and standard error
           --headless          no window: speak the JSON line protocol on standard input/output
                               (see docs/protocol.md)
@@ -81,7 +89,7 @@ public sealed class CommandLine
         return Subcommands.Run(args, options.All, parsed => play(options.Read(parsed)));
     }
 
-    private static readonly string[] WindowOnly = { "--screenshot", "--quit-after", "--script", "--size", "--replay" };
+    private static readonly string[] WindowOnly = { "--screenshot", "--quit-after", "--script", "--size", "--replay", "--demo" };
 
     /// <summary>
     /// The options as the root command holds them. The library splits the arguments into options and
@@ -106,6 +114,8 @@ public sealed class CommandLine
         private readonly Option<string?> _screenshot;
         private readonly Option<int?> _quitAfter;
         private readonly Option<string?> _script;
+        private readonly Option<int?> _deal;
+        private readonly Option<bool> _demo = Flag("--demo");
 
         public Declared()
         {
@@ -127,7 +137,11 @@ public sealed class CommandLine
                 int.TryParse(q, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
                     ? (n, null)
                     : (null, $"--quit-after needs a positive whole number, not '{q}'"));
-            All = new Option[] { _version, _dataDir, _seed, _ads, _dev, _replay, _verbose, _headless, _scene, _size, _screenshot, _quitAfter, _script };
+            _deal = Valued<int?>("--deal", d =>
+                int.TryParse(d, NumberStyles.None, CultureInfo.InvariantCulture, out var deal) && Twofold.Game.Deals.IsDeal(deal)
+                    ? (deal, null)
+                    : (null, $"--deal needs a deal number from 1 to {Twofold.Game.Deals.MaxDeal}, not '{d}'"));
+            All = new Option[] { _version, _dataDir, _seed, _ads, _dev, _replay, _deal, _demo, _verbose, _headless, _scene, _size, _screenshot, _quitAfter, _script };
         }
 
         public IReadOnlyList<Option> All { get; }
@@ -185,6 +199,8 @@ public sealed class CommandLine
                 ScreenshotPath = parsed.GetValue(_screenshot),
                 ScriptPath = parsed.GetValue(_script),
                 QuitAfterFrames = parsed.GetValue(_quitAfter),
+                Deal = parsed.GetValue(_deal),
+                Demo = parsed.GetValue(_demo),
             };
             if (parsed.GetValue(_size) is { } size) (cl.WindowWidth, cl.WindowHeight) = size;
             cl.Error = CombinationFault(cl, Given(parsed));
@@ -221,6 +237,9 @@ public sealed class CommandLine
         {
             if (!cl.Headless && given.Contains("--scene")) return "--scene is for --headless; the window always opens on the title";
             if (cl.ReplayPath is not null && cl.ScriptPath is not null) return "--replay and --script each play the window; give one";
+            if (cl.Demo && (cl.ReplayPath is not null || cl.Deal is not null || cl.DataDir is not null || cl.ScriptPath is not null))
+                return "--demo plays a game of its own in a throwaway folder; give it without --replay, --deal, --data-dir or --script";
+            if (cl.ReplayPath is not null && cl.Deal is not null) return "--replay plays a recorded game; --deal does nothing with it";
             if (cl.Headless && WindowOnly.FirstOrDefault(given.Contains) is { } windowOption)
                 return $"{windowOption} is for the window and does nothing with --headless";
             return null;

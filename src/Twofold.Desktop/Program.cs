@@ -34,12 +34,14 @@ public static class Program
         if (cl.ScreenshotPath is { } shot && ParentFolder(shot) is { } shotFolder && !Directory.Exists(shotFolder))
             return BadArguments($"--screenshot: the folder {shotFolder} does not exist");
 
+        if (cl.Demo) return RunDemo(cl);
+
         if (cl.ReplayPath is { } replayPath)
         {
             // a replay plays in a folder of its own: the player's saves and settings are never touched
             if (Replay.Load(replayPath, out var problem) is not { } replay) return BadArguments("--replay: cannot play " + problem);
-            var replayLog = new Log { ShowDebug = cl.Verbose };
-            using var player = new ReplayPlayer(replay, replayLog);
+            var replayLog = new Log { ShowDebug = cl.Verbose, KeepsDebug = false };
+            using var player = new ReplayPlayer(replay, replayLog) { Ended = ReplaysPanel.Describe(replayPath)?.Ended ?? File.GetLastWriteTimeUtc(replayPath) };
             replayLog.OpenFile(Path.Combine(player.DataDirectory, "twofold.log"));
             return WindowProgram.Run(player.Options, cl, replay: player);
         }
@@ -82,19 +84,48 @@ public static class Program
         }
 
         com.dralin.mylib.ombrahandler.DefaultBehaviour = com.dralin.mylib.AdBehaviour.FromMode(cl.Ads)!;
-        var log = new Log { ShowDebug = cl.Verbose };
+        var log = new Log { ShowDebug = cl.Verbose, KeepsDebug = false };
         log.OpenFile(Path.Combine(dataDir, cl.Headless ? "twofold-headless.log" : "twofold.log"));
         if (lockWarning is not null) log.Warning(lockWarning);
         var options = new RuntimeOptions { DataDirectory = dataDir, Seed = cl.Seed, Log = log, IsDesktop = true, Dev = cl.Dev };
 
         if (cl.Headless)
         {
-            try { return HeadlessProgram.Run(options, cl.StartScene ?? "Game", cl.Dev, new SoundBank().HasClip); }
+            try { return HeadlessProgram.Run(options, cl.StartScene ?? "Game", cl.Dev, new SoundBank().HasClip, cl.Deal); }
             finally { log.CloseFile(); }
         }
         // "watch replay" on the game-over screen opens the game just ended in a window of its own
         ReplayRecorder.WatchRequested = path => ReplayLauncher.Start(path, log);
-        return WindowProgram.Run(options, cl, script);
+        // so does WATCH THE BOT on the home screen, which plays nowhere near this folder
+        Demo.Requested = () => ReplayLauncher.StartDemo(log);
+        // a deal asked for on the command line is played at once, past the title and the home screen
+        Action<Runtime>? boot = cl.Deal is { } deal ? rt => { Deals.Request(deal); GameApp.Boot(rt, GameScene.Name); } : null;
+        return WindowProgram.Run(options, cl, script, boot);
+    }
+
+    /// <summary>The demo: the bot plays in a folder of its own, removed afterwards, so the player's is never opened.</summary>
+    private static int RunDemo(CommandLine cl)
+    {
+        string folder;
+        try { folder = Directory.CreateTempSubdirectory("twofold-demo-").FullName; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"twofold: no folder for the demo: {e.Message}");
+            return ExitFailed;
+        }
+        var log = new Log { ShowDebug = cl.Verbose };
+        log.OpenFile(Path.Combine(folder, "twofold.log"));
+        log.Debug("demo: playing in the throwaway folder " + folder);
+        try
+        {
+            var options = new RuntimeOptions { DataDirectory = folder, Seed = cl.Seed, Log = log, IsDesktop = true };
+            return WindowProgram.Run(options, cl, boot: Demo.Boot, demo: true);
+        }
+        finally
+        {
+            log.CloseFile();
+            RemoveFolder(folder);
+        }
     }
 
     /// <summary>Removes a run's own temporary folder; a failure is said, never fatal: the run is over.</summary>

@@ -26,6 +26,8 @@ public static class GameApp
         runtime.MakeCurrent();
         // what a finished game leaves in its folder stays readable through the save names, as it was
         runtime.Closed += () => GameContext.Detached.UseWithoutRuntime(dataPath: runtime.DataDirectory);
+        // each game's deal is chosen as its scene is built, before the recorder notes it
+        Deals.Attach(runtime, choose: record);
         if (record) ReplayRecorder.Attach(runtime);
         PrefsManager.SendEvent = (id, value) => GameEvents.Report(runtime, id, value);
         // forced cards belong to the run that set them

@@ -34,7 +34,7 @@ public sealed class GameContext
         return new GameContext(runtime)
         {
             DefaultAds = host.DefaultAds, SocialFactory = host.SocialFactory, WatchRequested = host.WatchRequested,
-            SystemLanguage = host.SystemLanguage,
+            SystemLanguage = host.SystemLanguage, DealClock = host.DealClock, DemoRequested = host.DemoRequested,
         };
     }
 
@@ -64,6 +64,13 @@ public sealed class GameContext
     public int GameSessions;
     /// <summary>What the game in progress has done, for the statistics; it outlives a reload of the game scene.</summary>
     public GameTally? Tally;
+
+    // deals
+    public int? RequestedDeal;
+    public DateOnly? RequestedDaily;
+    /// <summary>The seed the game scene built last deals from.</summary>
+    public int BuiltSeed;
+    public Func<DateTime> DealClock = static () => DateTime.UtcNow;
 
     // the guided game
     public bool IsFTERun;
@@ -114,6 +121,7 @@ public sealed class GameContext
     // replays, services, texts
     public ReplayRecorder? Recorder;
     public Action<string>? WatchRequested;
+    public Action? DemoRequested;
     public AdBehaviour DefaultAds = new(true);
     public Func<Runtime, ISocialService> SocialFactory = static rt => new LocalSocialService(rt);
     public Dictionary<string, string?> Texts = new(StringComparer.Ordinal);

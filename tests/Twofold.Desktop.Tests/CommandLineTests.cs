@@ -65,6 +65,13 @@ public sealed class CommandLineTests : IDisposable
         { new[] { "--replay", "BROKEN" }, "not a replay" },
         { new[] { "--headless", "--replay", "OLD" }, "--replay is for the window" },
         { new[] { "--replay", "OLD", "--script", "BROKEN" }, "--replay and --script" },
+        { new[] { "--deal", "0" }, "--deal needs a deal number from 1 to 999999999, not '0'" },
+        { new[] { "--deal", "1000000000" }, "--deal needs a deal number" },
+        { new[] { "--deal", "-5" }, "--deal needs a deal number from 1 to 999999999, not '-5'" },
+        { new[] { "--replay", "OLD", "--deal", "5" }, "--deal does nothing with it" },
+        { new[] { "--demo", "--data-dir", "FILE" }, "--demo plays a game of its own in a throwaway folder" },
+        { new[] { "--demo", "--deal", "5" }, "--demo plays a game of its own" },
+        { new[] { "--headless", "--demo" }, "--demo is for the window" },
     };
 
     [Theory]

@@ -441,9 +441,9 @@ public partial class GameProtocolTests
         Assert.Empty(Sounds(s));
 
         // a name the bank has no recipe for is listed, and said to have no clip
-        var recorder = new SoundRecorder(new SilentAudio(), new SoundBank().HasClip);
+        var recorder = new SoundRecorder(new SilentAudio(), new SoundBank().HasClip, () => 7);
         recorder.PlayOneShot("NoSuchSound", 1f);
-        Assert.Equal("[{\"name\":\"NoSuchSound\",\"clip\":false}]", recorder.Take().ToJsonString());
+        Assert.Equal("[{\"name\":\"NoSuchSound\",\"clip\":false,\"frame\":7}]", recorder.Take().ToJsonString());
     }
 
     // ------------------------------------------------------------------ the end of a game
@@ -993,7 +993,8 @@ public partial class GameProtocolTests
         Assert.Equal("[\"levelup\",\"themeunlock\"]", drop["popups"]!.ToJsonString());
         Assert.Null(drop["themeUnlock"]);
         s.Ok("{'cmd':'press','button':'levelup.close'}");
-        var state = s.Ok("{'cmd':'state'}");
+        // it comes once the level-up has gone, after a breath
+        var state = s.Ok("{'cmd':'idle'}");
         Assert.Equal("[\"themeunlock\"]", state["popups"]!.ToJsonString());
         Assert.Equal(("8dd4ab5d637de00", "Orchard", 2), (state["themeUnlock"]!["id"]!.GetValue<string>(), state["themeUnlock"]!["name"]!.GetValue<string>(), state["themeUnlock"]!["level"]!.GetValue<int>()));
         Assert.Contains("themeunlock", state["panels"]!.AsArray().Select(p => p!.GetValue<string>()));
@@ -1042,7 +1043,7 @@ public partial class GameProtocolTests
     [
         "ok", "scene", "frame", "time", "panels", "language", "theme", "columns", "deck", "score", "highScore", "totalScore", "multiplier",
         "highestValue", "flags", "secondChanceShown", "hadSecondChance", "idle", "level", "xp", "nextLevelXp", "powerUpPoints",
-        "discard", "items", "undoAvailable", "snapshots", "refreshAvailable", "forced", "popups", "fte", "hands", "lastReplay",
+        "discard", "items", "undoAvailable", "snapshots", "refreshAvailable", "forced", "popups", "fte", "hands", "deal", "daily", "lastReplay",
     ];
 
     [Fact]
@@ -1053,8 +1054,8 @@ public partial class GameProtocolTests
         Assert.Equal(["ok", "accepted", "state"], drop.Select(p => p.Key));
         foreach (var state in new JsonNode[] { s.Ok("{'cmd':'state'}"), s.Ok("{'cmd':'idle'}"), drop["state"]!, s.Ok("{'cmd':'scene','name':'Game'}") })
             Assert.Equal(StateFields, state.AsObject().Select(p => p.Key));
-        // no game running: the server's own fields, the panels, the control with the focus, the language, the theme and the last replay
+        // no game running: the server's own fields, the panels, the control with the focus, the language, the theme, the deals and the last replay
         var home = s.Ok("{'cmd':'scene','name':'Loading'}");
-        Assert.Equal(["ok", "scene", "frame", "time", "panels", "focus", "language", "theme", "lastReplay"], home.Select(p => p.Key));
+        Assert.Equal(["ok", "scene", "frame", "time", "panels", "focus", "language", "theme", "deal", "daily", "lastReplay"], home.Select(p => p.Key));
     }
 }

@@ -225,4 +225,24 @@ public sealed class InputMapperTests : IDisposable
         Assert.True(input.GetKeyUp(Key.PadUp));
         Assert.True(input.GetKeyDown(Key.PadDown));
     }
+
+    [Fact]
+    public void Polling_a_still_pointer_a_held_key_and_a_pad_allocates_nothing()
+    {
+        var mouse = new MouseState(400, 300, 0, ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released);
+        var touches = new TouchCollection(Array.Empty<TouchLocation>());
+        var keys = new KeyboardState(Keys.Left);
+        var pad = new GamePadState(XnaVector2.Zero, XnaVector2.Zero, 0f, 0f, Buttons.A);
+        void PollOnce()
+        {
+            _mapper.Poll(mouse, touches, keys, _view, Vector2.One, _now, pad);
+            _now += 1 / 60.0;
+        }
+        for (var i = 0; i < 10; i++) PollOnce(); // the first polls queue the key and the button
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) PollOnce();
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -35,7 +35,7 @@ public class SkippedAnimationTests
     }
 
     [Theory]
-    [InlineData(1)]
+    [InlineData(3)]
     [InlineData(4)]
     [InlineData(9)]
     public void A_career_with_its_animations_skipped_goes_through_the_positions_of_the_one_played_frame_by_frame(int seed)

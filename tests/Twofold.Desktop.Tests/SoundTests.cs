@@ -117,7 +117,7 @@ public sealed class SoundTests
     public void Without_a_sound_device_the_game_runs_silent_after_one_warning()
     {
         var log = new Log { EchoToConsole = false };
-        var audio = DesktopAudio.Create(log, Bank, (_, _) => throw new NoAudioHardwareException("no device"));
+        var audio = DesktopAudio.Create(log, Bank, () => throw new NoAudioHardwareException("no device"));
 
         var silent = Assert.IsType<SilentAudio>(audio);
         silent.PlayOneShot(GameSound.MergeCards4, 1f);
@@ -142,5 +142,57 @@ public sealed class SoundTests
         Assert.Empty(target.Played);
         relay.PlayOneShot(GameSound.Outerglow3, 1f);
         Assert.Equal(new[] { GameSound.Outerglow3 }, target.Played);
+    }
+}
+
+public sealed class SoundMixerTests
+{
+    [Fact]
+    public void A_pile_of_loud_sounds_stays_under_the_ceiling_and_a_lone_sound_passes_untouched()
+    {
+        var bank = new SoundBank();
+        var clip = bank.Clip(GameSound.MergeCards4)!;
+        var mixer = new SoundMixer(ClipSynth.SampleRate);
+
+        var alone = new short[clip.Length];
+        mixer.Play(clip, 1f);
+        mixer.Render(alone);
+        Assert.Equal(clip, alone);
+        Assert.Equal(1f, mixer.Gain, 3);
+
+        // nine starts of three clips at once: far past full scale before the limiter
+        var pile = new short[clip.Length];
+        foreach (var name in new[] { GameSound.MergeCards4, GameSound.Success2048, GameSound.LevelUp2 })
+            for (var i = 0; i < 3; i++) mixer.Play(bank.Clip(name)!, 1f);
+        Assert.Equal(9, mixer.Playing);
+        mixer.PeakBeforeLimit = 0f;
+        mixer.Render(pile);
+        Assert.True(mixer.PeakBeforeLimit > 1.5f, $"the pile peaks at {mixer.PeakBeforeLimit:0.00}");
+        Assert.True(pile.Max(v => Math.Abs((int)v)) <= SoundMixer.Ceiling * 32768f + 1);
+
+        // and the limiter gives the gain back once it is quiet again
+        mixer.Stop(null);
+        mixer.Render(new short[ClipSynth.SampleRate]);
+        Assert.True(mixer.Gain > 0.99f, $"gain {mixer.Gain:0.00} a second after the pile");
+    }
+
+    [Fact]
+    public void A_clip_sounds_at_most_four_times_at_once_the_oldest_giving_way()
+    {
+        var clip = new short[100];
+        Array.Fill(clip, (short)1000);
+        var mixer = new SoundMixer(ClipSynth.SampleRate);
+        var one = new short[10];
+        for (var i = 0; i < 6; i++)
+        {
+            mixer.Play(clip, 1f);
+            mixer.Render(one);
+        }
+        Assert.Equal(SoundMixer.VoicesPerClip, mixer.Playing);
+        // the voices left are the four newest, started 10 samples apart: the first of them ends 60 samples
+        // from now and the last 90
+        var rest = new short[100];
+        mixer.Render(rest);
+        Assert.Equal(new short[] { 4000, 3000, 1000, 0 }, new[] { rest[59], rest[60], rest[89], rest[90] });
     }
 }

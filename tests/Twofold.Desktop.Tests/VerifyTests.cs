@@ -10,12 +10,13 @@ public sealed class VerifyTests : IDisposable
     public void Dispose() => _temp.Dispose();
 
     /// <summary>Plays a few moves headless, then gives the game up for a new one: the game ends and is kept.</summary>
-    private string Record(int seed)
+    private string Record(int seed, int? deal = null)
     {
-        var data = Path.Combine(_temp.Path, "data" + seed);
+        var data = Path.Combine(_temp.Path, "data" + seed + (deal is null ? "" : "-deal" + deal));
         var moves = Enumerable.Range(0, 12).Select(i => $"{{\"cmd\":\"drop\",\"column\":{i * 7 % 4}}}");
         var end = new[] { "{\"cmd\":\"idle\"}", "{\"cmd\":\"press\",\"button\":\"hud.newgame\"}", "{\"cmd\":\"press\",\"button\":\"confirm.yes\"}", "{\"cmd\":\"idle\"}", "{\"cmd\":\"quit\"}" };
-        var run = DesktopProcess.Run(new[] { "--headless", "--data-dir", data, "--seed", seed.ToString() }, input: string.Join('\n', moves.Concat(end)) + "\n");
+        var args = new[] { "--headless", "--data-dir", data, "--seed", seed.ToString() }.Concat(deal is { } d ? new[] { "--deal", d.ToString() } : []);
+        var run = DesktopProcess.Run(args, input: string.Join('\n', moves.Concat(end)) + "\n");
         Assert.True(run.ExitCode == 0, run.Stderr);
         var file = Assert.Single(ReplayFolder.List(data));
         Assert.True(ReplayFolder.ScoreOf(file) > 0, "nothing was scored");
@@ -34,6 +35,20 @@ public sealed class VerifyTests : IDisposable
 
     private static DesktopProcess.Outcome Verify(params string[] files) =>
         DesktopProcess.Run(new[] { "verify" }.Concat(files), timeoutMs: 120_000);
+
+    [Fact]
+    public void One_deal_played_with_the_same_moves_by_two_runs_of_their_own_is_one_game_and_each_replay_verifies()
+    {
+        // separate processes with nothing in common but the deal: as two players' machines
+        var (a, b) = (Record(3, deal: 4242), Record(8, deal: 4242));
+        static string[] Outcome(string file) =>
+            File.ReadAllLines(file).Where(l => l.StartsWith("seed ", StringComparison.Ordinal) || l.StartsWith("score ", StringComparison.Ordinal) || l.StartsWith("moves ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(Outcome(a), Outcome(b));
+        Assert.Contains("seed 4242", Outcome(a));
+        Assert.Contains(Outcome(a), l => l.StartsWith("moves 12 ", StringComparison.Ordinal));
+        var verified = Verify(a, b);
+        Assert.True(verified.ExitCode == 0, verified.Stdout + verified.Stderr);
+    }
 
     [Fact]
     public void Recorded_games_reach_their_scores_and_a_tampered_or_foreign_one_is_told_apart()

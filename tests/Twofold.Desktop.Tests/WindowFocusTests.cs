@@ -52,10 +52,15 @@ public sealed class WindowFocusTests : IDisposable
         Key("Down", "Down");
         // STATS stands straight below PLAY, past the row of THEMES and SETTINGS: in line beats nearer
         Until("STATS focused after Down", s => Focus(s) == "home.stats");
+        // STATS stands between DAILY and PLAY DEAL # in its row
         Key("Right", "Right");
-        Until("SETTINGS focused after Right", s => Focus(s) == "home.settings");
+        Until("PLAY DEAL # focused after Right", s => Focus(s) == "home.deal");
         Key("Left", "Left");
-        Until("THEMES focused after Left", s => Focus(s) == "home.themes");
+        Until("STATS focused after Left", s => Focus(s) == "home.stats");
+        Key("Left", "Left");
+        Until("DAILY focused after Left", s => Focus(s) == "home.daily");
+        Key("Up", "Up");
+        Until("THEMES focused after Up", s => Focus(s) == "home.themes");
 
         // the chooser opens on the theme in use; the arrows move over its grid, three to a row
         Key("Enter", "Return");

@@ -64,7 +64,7 @@ public sealed class WindowShellTests : IClassFixture<WindowDisplay>, IDisposable
             // the pointer moves on to the window's corner at once: the click is still the switch's
             Key(home, "Escape");
             // the settings closed and the game still there to say so
-            game.Until("the settings closed by Escape", s => !Shown(s, "settings.sound") && Shown(s, "home.play"));
+            game.Until("the settings closed by Escape", s => !Shown(s, "settings.sound") && Shown(s, "home.play") && !s["easing"]!.GetValue<bool>());
             Key(home, "Escape"); // nothing left open on the home screen: leaves through the quit path
             var left = game.Exit();
             Assert.True(left.ExitCode == 0, $"exit code {left.ExitCode}; it said:\n{left.Stderr}");

@@ -18,19 +18,22 @@ public sealed class WindowTests : IClassFixture<WindowDisplay>, IClassFixture<Ow
 
     public void Dispose() => _temp.Dispose();
 
-    [SkippableFact]
-    public void Window_opens_on_the_splash_and_quits_cleanly()
+    [SkippableTheory]
+    [InlineData(1)]   // the very first picture: the whole splash, not its lower half on a window still at its old size
+    [InlineData(12)]
+    public void Window_opens_on_the_splash_and_quits_cleanly(int frames)
     {
         RequireDisplay();
         var shot = Path.Combine(_temp.Path, "shot.png");
-        var run = _display.Run(new[] { "--data-dir", _temp.Path, "--screenshot", shot, "--quit-after", "12", "--verbose" });
+        var run = _display.Run(new[] { "--data-dir", _temp.Path, "--screenshot", shot, "--quit-after", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--verbose" });
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; it said:\n{run.Stderr}");
         Assert.True(File.Exists(shot), "no screenshot; it said:\n" + run.Stderr);
         Assert.Contains("first frame drawn", run.Stderr);
         var pic = Load(shot);
         var (ToX, ToY, _) = Mapping(pic.Image);
-        Assert.True(Near(pic.At((int)ToX(0), (int)ToY(-6)), Rgb(UiKit.Backdrop), 6), "the splash's background is not drawn");
+        foreach (var y in new[] { -6f, 6f })
+            Assert.True(Near(pic.At((int)ToX(0), (int)ToY(y)), Rgb(UiKit.Backdrop), 6), $"the splash's background is not drawn at {y}");
         Assert.True(pic.CountNear(Rgb(UiKit.Accent), 20) > 500, "the splash's title is not drawn");
     }
 

@@ -57,7 +57,7 @@ public sealed partial class WindowInputTests
             // the chooser closes back to the pause panel; the game goes on under the new theme
             var closed = Until("the chooser closed", s => s["themes"] is null && ControlShown(s, LevelManager.PauseResumeButton));
             Click(Point(At(closed, LevelManager.PauseResumeButton)));
-            Until("the pause panel closed", s => !ControlShown(s, LevelManager.PauseResumeButton));
+            Until("the pause panel gone", s => !ControlShown(s, LevelManager.PauseResumeButton) && s["idle"]!.GetValue<bool>());
             game.Go(watch);
         }
         var run = game.Exit();

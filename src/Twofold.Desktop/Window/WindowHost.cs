@@ -50,6 +50,8 @@ public sealed class WindowHost : GameHost, IWindowProbe, IDisposable
     private readonly List<DrawnText> _drawnTexts = new();
     private readonly FrameRecorder _frames = new();
     private readonly ReplayView? _replay;
+    /// <summary>While the bot plays a demo: the viewer's input, which only ends it.</summary>
+    private readonly InputState? _demo;
     private FramePacer _pacer = new(FramePacer.DefaultRate);
     /// <summary>An unchanged picture is kept on screen for at most this many frames before it is drawn again.</summary>
     public const int KeptFramesLimit = 60;
@@ -62,9 +64,11 @@ public sealed class WindowHost : GameHost, IWindowProbe, IDisposable
 
     /// <param name="script">The commands of --script, already read.</param>
     /// <param name="replay">A recorded game to watch: the window's own input then only steers the playback.</param>
-    public WindowHost(WindowStartup startup, CommandLine commandLine, Log log, IReadOnlyList<JsonObject>? script = null, ReplayPlayer? replay = null)
+    /// <param name="demo">The bot plays: any key or click ends the run.</param>
+    public WindowHost(WindowStartup startup, CommandLine commandLine, Log log, IReadOnlyList<JsonObject>? script = null, ReplayPlayer? replay = null, bool demo = false)
     {
-        _replay = replay is null ? null : new ReplayView(replay, log);
+        _demo = demo ? new InputState() : null;
+        _replay = replay is null ? null : new ReplayView(replay, log, replay.Ended, RestartReplay);
         _startup = startup;
         _scriptCommands = script;
         _commandLine = commandLine;
@@ -81,7 +85,7 @@ public sealed class WindowHost : GameHost, IWindowProbe, IDisposable
         };
         _window.IsFixedTimeStep = false;
         _window.IsMouseVisible = true;
-        Window.Title = replay is null ? "Twofold" : "Twofold: replay";
+        Window.Title = replay is not null ? "Twofold: replay" : demo ? "Twofold: demo" : "Twofold";
         Window.AllowUserResizing = true;
         _window.Activated += (_, _) => Resume();
         _window.Deactivated += (_, _) => Pause();
@@ -93,7 +97,11 @@ public sealed class WindowHost : GameHost, IWindowProbe, IDisposable
     /// <summary>Opens the window and runs the game in it until it closes.</summary>
     public void Run() => _window.Run();
 
-    public void Dispose() => _window.Dispose();
+    public void Dispose()
+    {
+        _window.Dispose();
+        _replay?.Dispose();
+    }
 
     /// <summary>Frames drawn so far.</summary>
     public int FramesDrawn { get; private set; }
@@ -129,7 +137,7 @@ public sealed class WindowHost : GameHost, IWindowProbe, IDisposable
         TakeSoundOutput(rt);
         rt.Haptics = _haptics = new GamepadRumble(new MonoGamePads(), _log);
         Game = rt;
-        _input = new InputMapper(_replay?.Keys ?? rt.Input);
+        _input = new InputMapper(_replay?.Keys ?? _demo ?? rt.Input);
         _pacer = new FramePacer(FramePacer.DisplayRate(Window.Handle));
         Window.ClientSizeChanged += (_, _) => _pacer.Recheck();
         _events = WindowEvents.Attach(Window, _input, _log);
@@ -164,6 +172,11 @@ public sealed class WindowHost : GameHost, IWindowProbe, IDisposable
 
         _script?.Tick();
         var elapsed = gameTime.ElapsedGameTime.TotalSeconds;
+        if (_demo is not null && AnyPress(_demo))
+        {
+            _log.Debug("demo: ended by the viewer");
+            rt.RequestQuit();
+        }
         if (_replay is not null)
         {
             if (!_replay.Play(rt, elapsed)) rt.RequestQuit();
@@ -178,6 +191,34 @@ public sealed class WindowHost : GameHost, IWindowProbe, IDisposable
         return true;
     }
 
+    private bool _surfaceSized;
+
+    // Watching a replay again from its start: a fresh game of it, shown from now on; the one before goes
+    // through its quit path in its own folder, silent.
+    private Runtime RestartReplay(ReplayPlayer fresh)
+    {
+        var old = Game!;
+        var rt = GameHost.Boot(fresh.Options, fresh.Boot);
+        rt.Settings.WriteInBackground = true;
+        old.Audio = new SilentAudio();
+        GameHost.Leave(old);
+        rt.MakeCurrent();
+        if (_audio is not null) rt.Audio = _audio;
+        if (_haptics is not null) rt.Haptics = _haptics;
+        Game = rt;
+        return rt;
+    }
+
+    // Any key or button down, or a click or touch, this frame.
+    private static bool AnyPress(InputState viewer)
+    {
+        viewer.BeginFrame();
+        if (viewer.MouseDown || viewer.TouchCount > 0) return true;
+        foreach (var key in Enum.GetValues<Key>())
+            if (viewer.GetKeyDown(key)) return true;
+        return false;
+    }
+
     // False when nothing was drawn.
     private bool Draw()
     {
@@ -185,6 +226,18 @@ public sealed class WindowHost : GameHost, IWindowProbe, IDisposable
         var device = GraphicsDevice;
         var pp = device.PresentationParameters;
         var view = View(pp);
+        // A new window is made at the library's default size and then set to ours; the GL driver learns
+        // the new size only at its first present, so a picture drawn before then shows in part (its lower
+        // half). The first present is the screen's plain background, and the first picture comes whole.
+        if (FramesDrawn == 0 && !_surfaceSized)
+        {
+            _surfaceSized = true;
+            var bg = rt.MainCamera?.Background ?? Twofold.Engine.Color.Black;
+            device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+            device.Clear(new XnaColor(bg.R, bg.G, bg.B));
+            _keepPicture = false;
+            return false;
+        }
         device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
         device.Clear(BarColour);
         device.Viewport = new Viewport(view.X, view.Y, view.Width, view.Height);
@@ -247,9 +300,15 @@ public sealed class WindowHost : GameHost, IWindowProbe, IDisposable
             Started = true;
             using var self = Process.GetCurrentProcess();
             var sinceStart = DateTime.Now - self.StartTime;
-            _log.Debug($"first frame drawn after {sinceStart.TotalMilliseconds:0} ms since process start, {self.TotalProcessorTime.TotalMilliseconds:0} ms of processor time ({DrawCallsLastFrame} draw calls)");
+            _log.Debug($"first frame drawn after {sinceStart.TotalMilliseconds:0} ms since process start, {self.TotalProcessorTime.TotalMilliseconds:0} ms of processor time ({DrawCallsLastFrame} draw calls; {System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled at run time, in {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms)");
         }
-        if (QuitAtFrame is { } n && FramesDrawn >= n && !_leaving) Quit();
+        if (QuitAtFrame is { } n && FramesDrawn >= n && !_leaving)
+        {
+            // the start-up bench reads how long the whole run of frames took
+            using var self = Process.GetCurrentProcess();
+            _log.Debug($"{FramesDrawn} frames drawn after {(DateTime.Now - self.StartTime).TotalMilliseconds:0} ms since process start");
+            Quit();
+        }
     }
 
     /// <summary>Where the game is drawn: the whole window unless it is too narrow for the board.</summary>

@@ -18,7 +18,8 @@ public static class WindowProgram
     /// <param name="script">The commands of --script, read and checked before the window opens.</param>
     /// <param name="boot">Wires the game into the runtime; the real game unless a tool shows something else.</param>
     /// <param name="replay">Watch this recorded game rather than play: it brings its own options and boot.</param>
-    public static int Run(RuntimeOptions options, CommandLine cl, IReadOnlyList<JsonObject>? script = null, Action<Runtime>? boot = null, ReplayPlayer? replay = null)
+    /// <param name="demo">The bot plays (<paramref name="boot"/> sets it up): the window's own input only ends it.</param>
+    public static int Run(RuntimeOptions options, CommandLine cl, IReadOnlyList<JsonObject>? script = null, Action<Runtime>? boot = null, ReplayPlayer? replay = null, bool demo = false)
     {
         var log = options.Log ?? new Log();
         var noDisplay = NoDisplayReason();
@@ -48,7 +49,7 @@ public static class WindowProgram
         try
         {
             // the window stays hidden until it runs, so it is made while the fonts are still being looked for
-            host = new WindowHost(startup, cl, log, script, replay);
+            host = new WindowHost(startup, cl, log, script, replay, demo);
             if (Volatile.Read(ref signalled.Value)) host.RequestQuitFromSignal();
             var fonts = WindowStartup.Await(startup.Fonts, "looking for fonts");
             if (fonts.Error is not null)

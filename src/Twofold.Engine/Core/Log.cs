@@ -23,6 +23,15 @@ public sealed partial class Log
 
     public bool EchoToConsole { get; set; } = true;
     public bool ShowDebug { get; set; }
+
+    /// <summary>
+    /// Debug lines are kept in the capture even when not shown, for tests to read. The game's own
+    /// program turns this off: a debug line that no one reads then costs nothing, not even its text.
+    /// </summary>
+    public bool KeepsDebug { get; set; } = true;
+
+    /// <summary>Whether a debug line goes anywhere; a line that costs something to make is made only then.</summary>
+    public bool WantsDebug => ShowDebug || KeepsDebug;
     public int CaptureLimit { get; set; } = 10_000;
 
     /// <summary>Where the console's lines go; standard error unless a test listens.</summary>
@@ -89,6 +98,7 @@ public sealed partial class Log
 
     private void Write(LogLevel level, string message)
     {
+        if (level == LogLevel.Debug && !WantsDebug) return;
         lock (_gate)
         {
             while (_captured.Count >= Math.Max(1, CaptureLimit)) _captured.Dequeue();

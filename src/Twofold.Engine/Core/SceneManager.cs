@@ -23,9 +23,13 @@ public sealed class SceneManager
 
     public bool Has(string name) => _builders.ContainsKey(name);
 
+    /// <summary>While set, a load asked for is let go: what is on screen stays (a replay played to its end).</summary>
+    public bool HoldLoads { get; set; }
+
     public void LoadScene(string name)
     {
         if (!_builders.ContainsKey(name)) throw new ArgumentException($"no scene named '{name}'", nameof(name));
+        if (HoldLoads) return;
         _pending = name;
     }
 

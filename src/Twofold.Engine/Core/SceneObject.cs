@@ -56,8 +56,15 @@ public sealed class SceneObject
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => _activeInHierarchy && !IsDestroyed;
 
+    /// <summary>
+    /// Raised by every SetActive(true), also on an object already active: a panel still fading out takes it
+    /// as "show me again".
+    /// </summary>
+    public event Action? ShowAsked;
+
     public void SetActive(bool active)
     {
+        if (active) ShowAsked?.Invoke();
         if (_activeSelf == active) return;
         _activeSelf = active;
         RefreshHierarchyActive();

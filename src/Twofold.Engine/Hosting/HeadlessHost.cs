@@ -13,6 +13,18 @@ public sealed class HeadlessHost : GameHost
     public HeadlessHost(RuntimeOptions options, Action<Runtime> boot) =>
         Game = Boot(options, boot, rt => rt.Device.LaunchUrls = false);
 
+    /// <summary>
+    /// The timed settings writes and the game's saves go to disk from the data folder's background
+    /// writer, as in the window, so a frame never waits for the disk; pause and quit still write before
+    /// they go on. Off unless asked for (the benches ask): the line protocol answers that a move has settled
+    /// once it is on disk, and a test reads the files straight after the frames that wrote them.
+    /// </summary>
+    public bool WritesInBackground
+    {
+        get => Runtime.Settings.WriteInBackground;
+        set => Runtime.Settings.WriteInBackground = value;
+    }
+
     /// <summary>What "idle" means for <see cref="RunUntilIdle"/>; the game sets it.</summary>
     public Func<bool>? IdleCheck { get; set; }
 

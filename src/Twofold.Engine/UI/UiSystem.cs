@@ -95,10 +95,19 @@ public sealed class UiSystem
     /// <summary>The widget that would take a press at this world point.</summary>
     public UiWidget? HitTest(Vector2 world)
     {
+        // an open panel is modal: what lies outside it takes no press, whatever its priority
+        var modal = FocusScope is { Passive: false } scope ? scope.Owner.Transform : null;
         UiWidget? best = null;
         foreach (var w in _widgets)
-            if (w.Accepts(world) && (best is null || w.Priority >= best.Priority)) best = w;
+            if (w.Accepts(world) && (best is null || w.Priority >= best.Priority) && (modal is null || Within(w.Transform, modal))) best = w;
         return best;
+    }
+
+    private static bool Within(Transform t, Transform root)
+    {
+        for (var p = t; p is not null; p = p.Parent)
+            if (p == root) return true;
+        return false;
     }
 
     internal void Process(InputState input, Runtime runtime)

@@ -247,6 +247,7 @@ public sealed class Card : Component
                 S.Transform.Position = T.Transform.Position;
                 var p = S.Transform.Position;
                 SpawnEffect(S.BombExplosion, new Vector3(p.X, p.Y, p.Z - 40f));
+                Juice.Of(Runtime)?.Bomb();
                 gm.Played(step, S);
                 gm.BombColumn(T.column, step);
             }
@@ -466,6 +467,7 @@ public sealed class Card : Component
             Transform.LocalEulerAngles = Vector3.Zero;
             Runtime.Tweens.ShakeScale(Transform, ExplosionDelay, 0.1f, 2, 0f, true);
             SpawnEffect(explosion2048, Transform.Position);
+            Juice.Of(Runtime)?.Celebrate2048(Transform.Position);
             if (anim is not null)
             {
                 anim.Enabled = true;

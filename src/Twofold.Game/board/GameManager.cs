@@ -105,6 +105,12 @@ public sealed partial class GameManager : Component
     /// <summary>Raised when a game is reset and on a second chance.</summary>
     public event Action? onGameReset;
 
+    /// <summary>Raised as the current card leaves the deck for a column or the pile: a move is made.</summary>
+    public event Action? onMove;
+
+    /// <summary>Moves made on this board since the scene started.</summary>
+    public int MovesMade { get; private set; }
+
     /// <summary>Raised as a game is over (ended, restarted or left), with its final score and the best score.</summary>
     public event Action<long, long>? onGameEnded;
 
@@ -140,6 +146,8 @@ public sealed partial class GameManager : Component
         // before the first deal: a new game must not deal from the best card of the one before
         highestValue = 1;
         LoadSaveGame();
+        // a board dealt afresh is a new deal; one restored from the save goes on with the deal it had
+        Deals.GameLoaded(this, fresh: LoadCase != 'E' || NothingPlayed);
         InitMultiplierUI();
     }
 
@@ -532,6 +540,8 @@ public sealed partial class GameManager : Component
 
     public void PlayCardSpawnCheck(Card leaving)
     {
+        MovesMade++;
+        onMove?.Invoke();
         deckCardSlot?.RemoveCardFromDeck(leaving);
         Deal(afterMove: true, -1);
     }
@@ -1037,6 +1047,7 @@ public sealed partial class GameManager : Component
         var obj = Runtime.Instantiate(multiplierTemplate, OnBoard(position));
         obj.Transform.LocalEulerAngles = Vector3.Zero;
         obj.GetComponent<Multiplier>()?.Activate(value);
+        Owner.GetComponent<ChainLabelLane>()?.Put(obj.GetComponent<Multiplier>(), value, position - CardTemplates.FxOffset, combo: false);
     }
 
     /// <summary>The chain-end label; a 3 is nudged inward in the outer columns so it stays on screen.</summary>
@@ -1048,6 +1059,7 @@ public sealed partial class GameManager : Component
         if (value == 3 && column == 0) obj.Transform.LocalPosition += new Vector3(0.3f, 0, 0);
         if (value == 3 && column == 3) obj.Transform.LocalPosition -= new Vector3(0.3f, 0, 0);
         obj.GetComponent<Multiplier>()?.Activate(value);
+        Owner.GetComponent<ChainLabelLane>()?.Put(obj.GetComponent<Multiplier>(), value, position - CardTemplates.ComboOffset, combo: true);
     }
 
     // ------------------------------------------------------------------ state for hosts and tests

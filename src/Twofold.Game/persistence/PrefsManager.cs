@@ -126,6 +126,13 @@ public static class PrefsManager
     /// </summary>
     public static readonly IntPref PendingItemReward = new("PendingItemReward", 0);
 
+    // Deals.
+
+    /// <summary>The deal number of the game in progress: the seed its cards are drawn from (0 before the first).</summary>
+    public static readonly IntPref Deal = new("Deal", 0);
+    /// <summary>The date (yyyy-MM-dd, UTC) of the daily deal the game in progress plays; empty for any other game.</summary>
+    public static readonly StringPref DailyDate = new("DailyDate");
+
     // App-wide.
 
     public static readonly IntPref GameSession = new("GameSession", 0);
@@ -135,6 +142,8 @@ public static class PrefsManager
     public static readonly IntPref Sound = new("Sound", 1);
     /// <summary>Full screen: 1 while the game fills the screen, so the next run opens that way.</summary>
     public static readonly IntPref Fullscreen = new("Fullscreen", 0);
+    /// <summary>Reduce motion: 1 takes out shakes, confetti and long tweens; every rule and sound stays.</summary>
+    public static readonly IntPref ReduceMotion = new("ReduceMotion", 0);
 
     // Guided first game and power-up hints (1 once done or shown).
 
@@ -152,7 +161,7 @@ public static class PrefsManager
     /// </summary>
     public static bool IsPreference(string key) =>
         key == Bgm.Name || key == Sound.Name || key == Theme.Name || key == Language.Name || key == DevPanelSettingsKey
-        || key == VibrationManager.LevelKey || key == SettingsUI.EventLogKey || key == Fullscreen.Name
+        || key == VibrationManager.LevelKey || key == SettingsUI.EventLogKey || key == Fullscreen.Name || key == ReduceMotion.Name
         || key.StartsWith(themeKey + "_", StringComparison.Ordinal);
 
     /// <summary>Removes every key of the app.</summary>

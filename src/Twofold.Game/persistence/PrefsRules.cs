@@ -33,7 +33,9 @@ public static class PrefsRules
         // a multiplier of 0 scores nothing
         (new(typeof(int), 1, MainSaveLimits.MaxMultiplier, Kept: true), [PrefsManager.MultiplierKey]),
         (LevelNumber, [PrefsManager.Level.Name, PrefsManager.LevelReport.Name]),
-        (Text, [PrefsManager.Theme.Name, PrefsManager.Language.Name, PrefsManager.LevelColor.Name, PrefsManager.DevPanelSettingsKey]),
+        (Text, [PrefsManager.Theme.Name, PrefsManager.Language.Name, PrefsManager.LevelColor.Name, PrefsManager.DevPanelSettingsKey, PrefsManager.DailyDate.Name]),
+        // a deal out of range names no deal: read as none yet
+        (new(typeof(int), 0, Deals.MaxDeal, _ => null), [PrefsManager.Deal.Name]),
         (new(typeof(int), 0, GameManager.DefaultMaxUndo), [PrefsManager.ItemUndo.Name]),
         (new(typeof(int), 0, CardRefresh.MaxRefresh), [PrefsManager.Avail.Name]),
         // an unknown vibration level reads as the default
@@ -43,7 +45,7 @@ public static class PrefsRules
         (OnWhenOne, [PrefsManager.UndoCard.Name, PrefsManager.WildCard.Name, PrefsManager.BombyCard.Name,
             PrefsManager.UndoIntroduced.Name, PrefsManager.WildIntroduced.Name, PrefsManager.BombIntroduced.Name,
             PrefsManager.RefreshOpened.Name, PrefsManager.UndoOpened.Name, PrefsManager.DiscardOpened.Name,
-            PrefsManager.Fullscreen.Name]));
+            PrefsManager.Fullscreen.Name, PrefsManager.ReduceMotion.Name]));
 
     private static Dictionary<string, Rule> Table(params (Rule Rule, string[] Keys)[] groups) =>
         groups.SelectMany(g => g.Keys.Select(k => (k, g.Rule))).ToDictionary(p => p.k, p => p.Rule, StringComparer.Ordinal);

@@ -19,7 +19,8 @@ public static class Advertising
             return false;
         }
         var rt = bridge.Runtime;
-        rt.Log.Debug("IsRewardedAdReady ---------------->" + rt.Time.UnscaledTime.ToString(CultureInfo.InvariantCulture));
+        // asked about once a second by the buttons that offer a video
+        if (rt.Log.WantsDebug) rt.Log.Debug("IsRewardedAdReady ---------------->" + rt.Time.UnscaledTime.ToString(CultureInfo.InvariantCulture));
         return bridge.runJavaPrepareAd("reward");
     }
 

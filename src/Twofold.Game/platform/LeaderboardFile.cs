@@ -96,34 +96,17 @@ public sealed class LeaderboardFile
     /// <summary>False only when the file is there, unusable, and could not be moved aside.</summary>
     private bool TryLoad(out List<LeaderboardEntry> entries, out DateTime? recorded)
     {
-        entries = new List<LeaderboardEntry>();
-        recorded = null;
-        string problem;
-        switch (BoundedFile.TryRead(Path, MaxBytes, out var bytes, out problem))
+        var read = new List<LeaderboardEntry>();
+        DateTime? when = null;
+        var ok = JsonDataFile.TryLoad(Path, MaxBytes, bytes =>
         {
-            case BoundedFile.Outcome.Missing:
-                return true;
-            case BoundedFile.Outcome.Read:
-                if (!TryParse(bytes, out var parsed, out recorded, out problem)) break;
-                entries = Rank(parsed);
-                return true;
-        }
-        return MoveAside(problem);
-    }
-
-    private bool MoveAside(string problem)
-    {
-        try
-        {
-            var aside = AtomicFile.MoveAside(Path, "corrupt");
-            _log.Warning($"leaderboard {Path} is unusable ({problem}); moved aside to {aside} and started afresh");
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            _log.Warning($"leaderboard {Path} is unusable ({problem}) and could not be moved aside: {e.Message}");
-            return false;
-        }
+            if (!TryParse(bytes, out var parsed, out when, out var problem)) return problem;
+            read = Rank(parsed);
+            return null;
+        }, _log, "leaderboard");
+        entries = read;
+        recorded = when;
+        return ok;
     }
 
     private static bool TryParse(byte[] bytes, out List<LeaderboardEntry> entries, out DateTime? recorded, out string problem)

@@ -68,7 +68,7 @@ public sealed class XAndro : Component
 
     public bool runJavaPrepareAd(string gamepid)
     {
-        Runtime.Log.Debug("runJavaPrepareAd:" + gamepid);
+        if (Runtime.Log.WantsDebug) Runtime.Log.Debug("runJavaPrepareAd:" + gamepid);
         return jc?.prepareAd(gamepid) ?? false;
     }
 

@@ -36,7 +36,7 @@ public abstract class ItemRewardPopup : Component
         remove => GameContext.Current.GuidedGameFinished -= value;
     }
 
-    public bool IsOpen => Owner.ActiveSelf;
+    public bool IsOpen => Owner.ActiveSelf && !PanelFade.IsLeaving(Owner);
 
     /// <summary>Collected, the icons on their way.</summary>
     public bool IsFlying { get; private set; }
@@ -166,7 +166,7 @@ public abstract class ItemRewardPopup : Component
     public void OnComplete()
     {
         IsFlying = false;
-        Owner.SetActive(false);
+        PanelFade.Hide(Owner);
         var cb = callback;
         callback = null;
         PopupManager.instance?.OnCompleteItems();

@@ -16,7 +16,7 @@ public sealed class LevelUpPanel : PopupPanel
     public Transform? content;
     public float popSeconds = 0.3f;
 
-    public bool IsOpen => Owner.ActiveSelf;
+    public bool IsOpen => Owner.ActiveSelf && !PanelFade.IsLeaving(Owner);
 
     /// <summary>The panel's pop is still playing.</summary>
     public bool IsAnimating { get; private set; }
@@ -53,10 +53,10 @@ public sealed class LevelUpPanel : PopupPanel
 
     public override void Hide()
     {
-        if (!Owner.ActiveSelf) return;
+        if (!IsOpen) return;
         PopupPanelFlow.Block(false);
         IsAnimating = false;
-        Owner.SetActive(false);
+        PanelFade.Hide(Owner);
         PopupManager.instance?.OnHide(this);
     }
 

@@ -144,6 +144,27 @@ public sealed class PopupManager : Component
     public void OnHide(PopupPanel panel)
     {
         PendingPopups.Remove(panel);
+        AfterClose();
+    }
+
+    /// <summary>Between one popup going and the next coming: the first has faded out, and a moment more.</summary>
+    public const float BreathSeconds = Motion.PanelSeconds + 0.15f;
+
+    private bool _breathing;
+
+    // The next popup waits for the last one to be gone, so two are never on screen together.
+    private void AfterClose()
+    {
+        PendingVisualization.RemoveAll(c => c.IsDestroyed);
+        if (IsIdle) CheckQueue();
+        else if (!_breathing) StartRoutine(Breath());
+    }
+
+    private IEnumerator<WaitFor> Breath()
+    {
+        _breathing = true;
+        yield return WaitFor.Seconds(BreathSeconds);
+        _breathing = false;
         CheckQueue();
     }
 
@@ -158,7 +179,7 @@ public sealed class PopupManager : Component
     {
         PendingItems.Clear();
         if (PrefsManager.PendingItemReward.Has()) PrefsManager.PendingItemReward.Delete();
-        CheckQueue();
+        AfterClose();
     }
 
     public void OnPause(bool paused)
@@ -216,7 +237,7 @@ public sealed class PopupManager : Component
         {
             if (popUp is { IsOpen: true }) return popUp;
             foreach (var p in PendingPopups)
-                if (p.Owner.ActiveInHierarchy) return p;
+                if (PanelFade.IsShown(p.Owner)) return p;
             return null;
         }
     }
@@ -237,7 +258,7 @@ public sealed class PopupManager : Component
     {
         get
         {
-            if (_itemsDue > 0) return true;
+            if (_itemsDue > 0 || _breathing) return true;
             var shown = OnScreen;
             if (shown is ItemRewardPopup p) return p.IsFlying;
             if (shown is PopupPanel panel) return Animates(panel);

@@ -9,5 +9,5 @@ public abstract class PopupPanel : Component
 
     public virtual void Show() => Owner.SetActive(true);
 
-    public virtual void Hide() => Owner.SetActive(false);
+    public virtual void Hide() => PanelFade.Hide(Owner);
 }

@@ -14,11 +14,12 @@ public static class PopupPanelFlow
         gm.btnArea?.SetActive(!blocked);
     }
 
-    /// <summary>Pops the content up from a little smaller; false when there is nothing to animate.</summary>
+    /// <summary>Pops the content up from a little smaller; false when there is nothing to animate (with reduced motion, never).</summary>
     public static bool Pop(Runtime rt, Transform? content, float seconds, Action done)
     {
-        if (content is null || seconds <= 0f)
+        if (content is null || seconds <= 0f || Motion.Reduced(rt))
         {
+            if (content is not null) content.LocalScale = Vector3.One;
             done();
             return false;
         }

@@ -29,7 +29,7 @@ public sealed class PowerUpPanel : PopupPanel
         _ => true,
     };
 
-    public bool IsOpen => Owner.ActiveSelf;
+    public bool IsOpen => Owner.ActiveSelf && !PanelFade.IsLeaving(Owner);
 
     public bool IsAnimating { get; private set; }
 
@@ -63,7 +63,7 @@ public sealed class PowerUpPanel : PopupPanel
 
     public override void Hide()
     {
-        if (!Owner.ActiveSelf) return;
+        if (!IsOpen) return;
         switch (currentType)
         {
             case CardType.Bomby: PrefsManager.BombIntroduced.Set(1); break;
@@ -72,7 +72,7 @@ public sealed class PowerUpPanel : PopupPanel
         }
         PopupPanelFlow.Block(false);
         IsAnimating = false;
-        Owner.SetActive(false);
+        PanelFade.Hide(Owner);
         PopupManager.instance?.OnHide(this);
     }
 }

@@ -12,8 +12,8 @@ namespace Twofold.Game;
 /// into a fresh game, the same frames give the same cards, the same moves and the same score.
 /// </summary>
 /// <remarks>
-/// The text, one item a line: a header ("twofold-replay 3", "game VERSION", "rules ID", "seed N", "screen W H",
-/// "score S", "ads READY RESULT NETWORK" with the result in base64 or "-", "dev 1|0", "forced CARDS"
+/// The text, one item a line: a header ("twofold-replay 4", "game VERSION", "rules ID", "seed N", "screen W H",
+/// "score S", "moves N BEST", "ads READY RESULT NETWORK" with the result in base64 or "-", "dev 1|0", "forced CARDS"
 /// with the cards as "VALUE:TYPE,..." or "-"), the starting state ("pref i|f|s KEY VALUE" with the key,
 /// and a string value, in base64; "file NAME BASE64"), then the steps: "f N DT" runs N frames of DT
 /// seconds, the "e KIND ID PHASE X Y" lines after it are the input of the last of them; between frames,
@@ -22,12 +22,13 @@ namespace Twofold.Game;
 /// "c CARDS" the forced cards, "k i|f|s KEY VALUE" or "k - KEY" a stored setting set or deleted.
 /// "end FRAMES" closes it, so a cut-off file is told from a whole one. Format 1 had none of the
 /// outside changes, no "dev" or "forced", and "ads" without the network; formats 1 and 2 had no "rules",
-/// their rules being those of the version that recorded them. Both still play.
+/// their rules being those of the version that recorded them; format 4 added "moves N BEST", the moves
+/// the game made and the best card it merged, for the replays screen. All of them still play.
 /// </remarks>
 public sealed class Replay
 {
     public const string Magic = "twofold-replay";
-    public const int FormatVersion = 3;
+    public const int FormatVersion = 4;
 
     /// <summary>
     /// The rules of the versions that recorded replays before they said which rules they were played
@@ -63,6 +64,9 @@ public sealed class Replay
     public int ScreenWidth { get; set; } = 540;
     public int ScreenHeight { get; set; } = 960;
     public long Score { get; set; }
+    /// <summary>Moves the recorded game made, and the best card it merged (as a value, 1 for a 2); 0 when not known (an older file).</summary>
+    public int Moves { get; set; }
+    public int BestValue { get; set; }
     /// <summary>How rewarded videos answered (the second chance depends on it).</summary>
     public AdBehaviour Ads { get; set; } = new(true);
     /// <summary>Started with the developer tools: a replay of a game that used them needs them too.</summary>
@@ -101,6 +105,7 @@ public sealed class Replay
         sb.Append("seed ").Append(Seed.ToString(Inv)).Append('\n');
         sb.Append("screen ").Append(ScreenWidth.ToString(Inv)).Append(' ').Append(ScreenHeight.ToString(Inv)).Append('\n');
         sb.Append("score ").Append(Score.ToString(Inv)).Append('\n');
+        sb.Append("moves ").Append(Moves.ToString(Inv)).Append(' ').Append(BestValue.ToString(Inv)).Append('\n');
         sb.Append("ads ").Append(AdsText(Ads)).Append('\n');
         sb.Append(Dev ? "dev 1\n" : "dev 0\n");
         sb.Append("forced ").Append(ForcedText(Forced)).Append('\n');
@@ -218,6 +223,7 @@ public sealed class Replay
                 // a file of format 1 holds none of them: read as a reader of that format did
                 if (version < 2 && parts[0] is "dev" or "forced" or "v" or "c" or "k") throw new FormatException($"an unknown item '{parts[0]}'");
                 if (version < 3 && parts[0] == "rules") throw new FormatException("an unknown item 'rules'");
+                if (version < 4 && parts[0] == "moves") throw new FormatException("an unknown item 'moves'");
                 switch (parts[0])
                 {
                     case "game":
@@ -237,6 +243,12 @@ public sealed class Replay
                         last = null;
                         break;
                     case "score": Need(parts, 2); r.Score = long.Parse(parts[1], NumberStyles.AllowLeadingSign, Inv); break;
+                    case "moves":
+                        Need(parts, 3);
+                        r.Moves = Int(parts[1]);
+                        r.BestValue = Int(parts[2]);
+                        if (r.Moves < 0 || r.BestValue is < 0 or > 12) throw new FormatException("moves or a best card out of range");
+                        break;
                     case "ads":
                         // format 1 did not keep the network, which was then always up
                         Need(parts, version < 2 ? 3 : 4);

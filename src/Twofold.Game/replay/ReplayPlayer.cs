@@ -22,6 +22,10 @@ public sealed class ReplayPlayer : IDisposable
     }
 
     public string DataDirectory { get; }
+    /// <summary>The game being played again.</summary>
+    public Replay Replay => _replay;
+    /// <summary>When the recorded game ended, as its file says (now, when it does not).</summary>
+    public DateTime Ended { get; init; } = DateTime.UtcNow;
     public RuntimeOptions Options { get; }
     public long FramesPlayed { get; private set; }
     public long FrameCount => _replay.FrameCount;

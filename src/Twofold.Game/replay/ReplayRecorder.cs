@@ -49,7 +49,13 @@ public sealed class ReplayRecorder : IFrameTap
     public static bool Watch(Runtime runtime)
     {
         var path = Current?.LastWritten;
-        if (path is null || !File.Exists(path)) return false;
+        return path is not null && WatchFile(runtime, path);
+    }
+
+    /// <summary>Asks to watch a kept replay; false when it is gone or there is nothing to show it on.</summary>
+    public static bool WatchFile(Runtime runtime, string path)
+    {
+        if (!File.Exists(path)) return false;
         if (WatchRequested is { } watch)
         {
             watch(path);
@@ -65,9 +71,8 @@ public sealed class ReplayRecorder : IFrameTap
         // A game that was still going when its scene went (left for the home screen without ending it)
         // carries on from its save next time, and is recorded from there.
         _recording = null;
+        // each game draws from a seed of its own (its deal, chosen just before), so it can be played again on its own
         var rng = _runtime.Random;
-        // each game draws from a seed of its own, so it can be played again on its own
-        if (!rng.Untouched) rng.Reseed(rng.Range(int.MinValue, int.MaxValue));
         // the guided first game is a lesson played once, not a game to watch again
         if (FTE.IsFTE) return;
         var r = new Replay { Seed = rng.CurrentSeed, ScreenWidth = _runtime.Screen.Width, ScreenHeight = _runtime.Screen.Height, Dev = _runtime.Dev };
@@ -152,6 +157,11 @@ public sealed class ReplayRecorder : IFrameTap
         _frame = null;
         if (r is null) return;
         r.Score = score;
+        if (_game is { } game)
+        {
+            r.Moves = game.MovesMade;
+            r.BestValue = GameManager.highestValue;
+        }
         try
         {
             LastWritten = ReplayFolder.Write(_runtime.DataDirectory, r, DateTime.UtcNow, _runtime.Log);

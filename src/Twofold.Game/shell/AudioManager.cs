@@ -105,7 +105,7 @@ public sealed class AudioManager : Component
 
     public void PlaySound(string clip, float volume)
     {
-        if (!SoundOn) return;
+        if (!SoundOn || Repeated(clip)) return;
         for (var i = 0; i < SoundAudioSources.Length; i++)
             if (SoundAudioSources[i].Owner.Name == clip) Play(SoundAudioSources[i], volume);
     }
@@ -116,6 +116,19 @@ public sealed class AudioManager : Component
     public void StopSound() => Runtime.Audio.StopSound(null);
 
     public void StopSound(int index) => Runtime.Audio.StopSound(SoundAudioSources[index].Clip);
+
+    /// <summary>The same clip asked for again within this long plays once: two starts that close only sound louder and harsher.</summary>
+    public const double RepeatWindowSeconds = 0.05;
+
+    private readonly Dictionary<string, double> _lastStart = new(StringComparer.Ordinal);
+
+    private bool Repeated(string clip)
+    {
+        var now = Runtime.Time.UnscaledTimeAsDouble;
+        if (_lastStart.TryGetValue(clip, out var last) && now - last < RepeatWindowSeconds) return true;
+        _lastStart[clip] = now;
+        return false;
+    }
 
     private void Play(AudioSource source, float volume) => Runtime.Audio.PlayOneShot(source.Clip, source.volume * volume);
 

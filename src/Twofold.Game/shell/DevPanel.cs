@@ -327,6 +327,8 @@ public static class DevPanelView
     {
         var modal = UiKit.Panel(rt, canvas, DevPanel.PanelName, new System.Numerics.Vector2(10.4f, 19f), order: 40);
         var t = modal.Transform;
+        // a tool, opened over whatever is up: it fades in where it stands, its controls never moving under the pointer
+        modal.GetComponent<PanelFade>()!.grow = false;
         var panel = new DevPanel { debugMode = rt.Dev, levels = levels };
         UiKit.Title(rt, t, I18n.T("dev.title"), new(0, 8.6f), order: 50);
 
@@ -391,6 +393,7 @@ public static class DevPanelView
         marker.Transform.LocalPosition = new System.Numerics.Vector3(0, -20f, 0);
 
         var close = UiKit.Button(rt, t, DevPanel.CloseButton, I18n.T("dev.close"), new(0, -8.1f), new System.Numerics.Vector2(5f, 1.2f), UiKit.Quiet, order: 50);
+        // closed at once: its edits apply as it goes, and the next frame already plays by them
         close.Clicked += () => modal.SetActive(false);
         close.AnswersBack = true;
         UiKit.Finish(modal);

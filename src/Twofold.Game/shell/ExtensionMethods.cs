@@ -29,6 +29,10 @@ public static class ExtensionMethods
         return (val / 1000000000f).ToString("N4", provider) + "B";
     }
 
+    /// <summary>A long score as the board shows one: as an int while it fits, else through the float format.</summary>
+    public static string ToDisplay(this long val, IFormatProvider? provider = null) =>
+        val is <= int.MaxValue and >= int.MinValue ? ((int)val).ToDisplay(provider) : ((float)val).ToDisplay(provider);
+
     // Through a long, so that -0.4 shows as "0" rather than "-0"; huge negatives keep the float's own text.
     private static string Whole(float rounded, IFormatProvider provider) =>
         rounded > -9e18f ? ((long)rounded).ToString(provider) : rounded.ToString("F0", provider);

@@ -15,7 +15,8 @@ public sealed class GameDriver
     {
         Host = host;
         // its own game's, whichever flow of control asks
-        host.IdleCheck = () => Game?.IsIdle ?? true;
+        // a panel still easing in or out is motion too: a picture taken at rest shows none half-faded
+        host.IdleCheck = () => (Game?.IsIdle ?? true) && !PanelFade.AnyMoving(host.Runtime);
     }
 
     /// <summary>A long frame for skipping through animations, kept under the game clock's cap (<see cref="GameTime.MaxDeltaTime"/>).</summary>

@@ -39,6 +39,8 @@ public static class GameScene
 
     /// <summary>Floating chain labels start below this, so they never reach the score row in any layout.</summary>
     public const float LabelCeiling = 7.1f;
+    /// <summary>...no lower than this, so they stay above the level bar and the deck...</summary>
+    public const float LabelFloor = -5.4f;
     /// <summary>...and no further out than this, so a wide label stays on screen.</summary>
     public const float LabelHalfWidth = 4.4f;
 
@@ -153,7 +155,7 @@ public static class GameScene
         note.Owner.SetActive(false);
         flow.pauseNote = note.Owner;
 
-        var panel = UiKit.Panel(rt, canvas, "pause", new Vector2(9.6f, 12f));
+        var panel = UiKit.Panel(rt, canvas, "pause", new Vector2(9.6f, 12.6f));
         var t = panel.Transform;
         UiKit.Title(rt, t, I18n.T("pause.title"), new Vector2(0, 4.4f));
         var resume = UiKit.Button(rt, t, LevelManager.PauseResumeButton, I18n.T("pause.resume"), new Vector2(0, 2.3f), new Vector2(7f, 1.5f), UiKit.Accent);
@@ -163,6 +165,8 @@ public static class GameScene
         UiKit.Button(rt, t, LevelManager.PauseHomeButton, I18n.T("pause.home"), new Vector2(0, -1.7f), new Vector2(7f, 1.5f), UiKit.Quiet).Clicked += flow.OnHome;
         // the theme chooser opens over the pause panel; closing it comes back here
         UiKit.Button(rt, t, ThemesPanel.PauseButton, I18n.T("home.themes"), new Vector2(0, -3.7f), new Vector2(7f, 1.5f), UiKit.Quiet).Clicked += () => Global.instance?.GUIMan?.DisplayThemes();
+        // the deal in play, to play it again or pass it on
+        flow.lblDeal = UiKit.Label(rt, t, "Deal", "", new Vector2(0, -5.2f), 0.45f, new Color(1, 1, 1, 0.7f));
         UiKit.Finish(panel);
         flow.pausePanel = panel;
     }
@@ -226,6 +230,7 @@ public static class GameScene
         cam.Tag = "MainCamera";
         // fitted to the screen from the start: a host that letterboxes by the camera never sees it half-made
         cam.AddComponent(new Camera { OrthographicSize = AspectRatioSettings.CameraSizeFor(rt), MinHalfWidth = BoardHalfWidth, Background = new Color(0.11f, 0.13f, 0.19f) });
+        cam.AddComponent(new Juice());
 
         Global.CreateObject(rt);
         AudioManager.CreateObject(rt);
@@ -332,6 +337,7 @@ public static class GameScene
         PopupPanels.Build(rt, canvas.Transform, popups, gm);
         PopupPanels.FlyTo(gm.popUp!, powerups);
         gmObj.AddComponent(gm);
+        gmObj.AddComponent(new ChainLabelLane { floor = LabelFloor, ceiling = LabelCeiling, halfWidth = LabelHalfWidth, edge = BoardHalfWidth - 0.1f });
         TutorialHands.Build(rt, gm, gamePanel.Transform, bottomRow.Transform);
         MoveHint.Build(rt, board.Transform, gm);
         rt.CreateObject("Stats").AddComponent(new StatsKeeper { game = gm });

@@ -63,9 +63,10 @@ public sealed class Global : Component
         if (input.BackPressed)
         {
             // on a desktop the back key is also the way out of a panel; only a bare screen quits (a panel
-            // whose way out is hidden for a moment, as a reward's while its icon flies, swallows the key)
+            // whose way out is hidden for a moment, as a reward's while its icon flies, swallows the key, and
+            // so does one still fading out: a second Escape to close it must not quit the game)
             if (Runtime.Ui.BackControl() is { } back) back.Click();
-            else if (ScreenPanel.OnScreen(Runtime).Count == 0) Runtime.RequestQuit();
+            else if (ScreenPanel.OnScreen(Runtime).Count == 0 && !PanelFade.AnyClosing(Runtime)) Runtime.RequestQuit();
         }
     }
 

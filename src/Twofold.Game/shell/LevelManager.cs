@@ -39,6 +39,8 @@ public sealed class LevelManager : Component
     public TextRenderer? confirmQuestion;
     public TextRenderer? confirmWarning;
     public SceneObject? tip;
+    /// <summary>The deal in play, on the pause panel.</summary>
+    public TextRenderer? lblDeal;
     /// <summary>What the confirmation confirms: 0 = go home, 1 = restart.</summary>
     public int from;
 
@@ -51,12 +53,16 @@ public sealed class LevelManager : Component
         ShowTip();
     }
 
+    /// <summary>The level the badge shows: the stored one, and 1 before any is stored.</summary>
+    public static string ShownLevel(StoredSettings settings) =>
+        Math.Max(1, settings.GetInt("Level")).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     public void InitUI()
     {
         var settings = Runtime.Settings;
         if (lblLevel is not null)
         {
-            lblLevel.Text = settings.GetInt("Level").ToString(System.Globalization.CultureInfo.InvariantCulture);
+            lblLevel.Text = ShownLevel(settings);
             if (FTE.IsFTE) settings.SetString("LevelColor", LevelColor.ToText(Color.White));
             var colour = LevelColor.Parse(settings.GetString("LevelColor"), Runtime.Log);
             if (lblLevelBG is not null) lblLevelBG.Color = colour;
@@ -113,7 +119,7 @@ public sealed class LevelManager : Component
         confirm?.SetActive(true);
     }
 
-    public void OnCancel() => confirm?.SetActive(false);
+    public void OnCancel() => PanelFade.Hide(confirm);
 
     public void OnConfirm()
     {
@@ -140,6 +146,7 @@ public sealed class LevelManager : Component
             ShowPauseNote();
             return;
         }
+        if (lblDeal is not null) lblDeal.Text = DealCaption();
         pausePanel?.SetActive(true);
     }
 
@@ -154,7 +161,27 @@ public sealed class LevelManager : Component
         }, ignoreTimeScale: true);
     }
 
-    public void OnResume() => pausePanel?.SetActive(false);
+    public void OnResume() => PanelFade.Hide(pausePanel);
+
+    /// <summary>"DEAL #N", or the daily deal's date with its number; empty before any deal.</summary>
+    public static string DealCaption()
+    {
+        var deal = Deals.Current;
+        if (!Deals.IsDeal(deal)) return "";
+        var text = I18n.T("deal.number", new Dictionary<string, object?> { ["deal"] = deal.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        return Deals.CurrentDaily is { } day
+            ? I18n.T("deal.daily", new Dictionary<string, object?> { ["date"] = Deals.DateText(day) }) + "   " + text
+            : text;
+    }
+
+    /// <summary>The deal just played, once more (the game-over screen's PLAY THIS DEAL AGAIN): a daily one plays as a later try.</summary>
+    public void PlaySameDeal()
+    {
+        var deal = Deals.Current;
+        if (!Deals.IsDeal(deal)) return;
+        Deals.Request(deal, Deals.CurrentDaily);
+        StartGame();
+    }
 
     public void ShowTip()
     {

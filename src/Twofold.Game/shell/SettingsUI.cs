@@ -5,7 +5,7 @@ namespace Twofold.Game;
 
 /// <summary>
 /// The settings panel: music and sound switches kept under "Bgm" and "Sound", the haptics level, full
-/// screen, the local event log, the language, and the help text. Switches show what is stored when the panel starts.
+/// screen, reduce motion, the local event log, the language, and the help text. Switches show what is stored when the panel starts.
 /// </summary>
 public sealed class SettingsUI : Component
 {
@@ -14,6 +14,7 @@ public sealed class SettingsUI : Component
     public const string HapticsButton = "settings.haptics";
     public const string FullscreenSwitch = "settings.fullscreen";
     public const string EventLogSwitch = "settings.eventlog";
+    public const string ReduceMotionSwitch = "settings.reducemotion";
     public const string InfoButton = "settings.info";
     public const string RateButton = "settings.rate";
     public const string CloseButton = "settings.close";
@@ -24,7 +25,7 @@ public sealed class SettingsUI : Component
     /// <summary>Captions and icons of a switch that is off.</summary>
     public static readonly Color Off = new(137f / 255f, 137f / 255f, 137f / 255f);
 
-    public UiSwitch? musicToggle, soundToggle, fullscreenToggle, eventLogToggle;
+    public UiSwitch? musicToggle, soundToggle, fullscreenToggle, eventLogToggle, reduceMotionToggle;
     public SpriteRenderer? icoMusic, icoSound;
     public TextRenderer? lblMusic, lblSound;
     public UiButton? hapticsButton;
@@ -40,6 +41,7 @@ public sealed class SettingsUI : Component
         if (soundToggle is not null) soundToggle.ValueChanged += ToggleSound;
         if (fullscreenToggle is not null) fullscreenToggle.ValueChanged += on => Runtime.Device.Fullscreen = on;
         if (eventLogToggle is not null) eventLogToggle.ValueChanged += on => Runtime.Settings.SetInt(EventLogKey, on ? 1 : 0);
+        if (reduceMotionToggle is not null) reduceMotionToggle.ValueChanged += on => Runtime.Settings.SetInt(PrefsManager.ReduceMotion.Name, on ? 1 : 0);
         if (hapticsButton is not null) hapticsButton.Clicked += CycleHaptics;
     }
 
@@ -58,6 +60,7 @@ public sealed class SettingsUI : Component
         Setup(musicToggle, PrefsManager.Bgm.Name, ToggleMusic);
         Setup(soundToggle, PrefsManager.Sound.Name, ToggleSound);
         eventLogToggle?.SetIsOnWithoutNotify(Runtime.Settings.GetInt(EventLogKey, 1) != 0);
+        reduceMotionToggle?.SetIsOnWithoutNotify(Motion.Reduced(Runtime));
         fullscreenToggle?.SetIsOnWithoutNotify(Runtime.Device.Fullscreen);
         ShowHaptics();
     }
@@ -101,7 +104,7 @@ public sealed class SettingsUI : Component
     /// <summary>Button: the game's store page in the system's browser; a failure is a warning and the game goes on.</summary>
     public void RateGame() => StorePage.RateGame(Runtime);
 
-    public void Close() => Owner.SetActive(false);
+    public void Close() => PanelFade.Hide(Owner);
 
     private void CycleHaptics()
     {

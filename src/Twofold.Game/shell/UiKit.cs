@@ -11,7 +11,9 @@ public static class UiKit
     /// <summary>Sorting layer of the panels that open over a screen's own widgets.</summary>
     public const int OverlayLayer = 6;
 
-    public static readonly Color PanelColor = new(0.16f, 0.19f, 0.27f, 0.97f);
+    public static readonly Color PanelColor = new(0.16f, 0.19f, 0.27f);
+    /// <summary>The dim behind a panel: dark enough that nothing of the board reads through it.</summary>
+    public static readonly Color Dim = new(0f, 0f, 0f, 0.85f);
     public static readonly Color Accent = Color.FromHex("#F5B041");
     public static readonly Color Quiet = Color.FromHex("#5D6D7E");
     /// <summary>The background of the screens around the board.</summary>
@@ -66,10 +68,12 @@ public static class UiKit
     public static SceneObject Modal(Runtime rt, Transform parent, string name, Vector2 panelSize, int order = 0)
     {
         var root = rt.CreateObject(name, parent);
-        root.AddComponent(new SpriteRenderer { Sprite = Sprites.White, Size = new Vector2(60f, 60f), Color = new Color(0, 0, 0, 0.6f), SortingLayer = PanelLayer, SortingOrder = order });
+        root.AddComponent(new SpriteRenderer { Sprite = Sprites.White, Size = new Vector2(60f, 60f), Color = Dim, SortingLayer = PanelLayer, SortingOrder = order });
         root.AddComponent(new UiButton { Id = name + ".backdrop", Size = new Vector2(60f, 60f), Priority = 100 + order, Focusable = false });
+        root.AddComponent(new PanelFade());
         var panel = rt.CreateObject("Panel", root.Transform);
-        panel.AddComponent(new SpriteRenderer { Sprite = Sprites.RoundedRect, Size = panelSize, SliceCorner = PanelCorner, Color = PanelColor, SortingLayer = PanelLayer, SortingOrder = order + 1 });
+        var body = panel.AddComponent(new SpriteRenderer { Sprite = Sprites.RoundedRect, Size = panelSize, SliceCorner = PanelCorner, Color = PanelColor, SortingLayer = PanelLayer, SortingOrder = order + 1 });
+        panel.AddComponent(new ThemedPanel { body = body });
         return root;
     }
 

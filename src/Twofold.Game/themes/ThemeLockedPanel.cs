@@ -41,7 +41,7 @@ public sealed class ThemeLockedPanel : Component
         }
     }
 
-    public void Hide() => Owner.SetActive(false);
+    public void Hide() => PanelFade.Hide(Owner);
 
     /// <summary>Builds the progress line: a bar whose left edge is at <paramref name="at"/>, the numbers after it.</summary>
     public static ThemeLockedPanel Build(Runtime rt, Transform parent, Vector2 at, float width, ThemePreview? icon, int order)

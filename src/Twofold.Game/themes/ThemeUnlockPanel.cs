@@ -22,7 +22,7 @@ public sealed class ThemeUnlockPanel : PopupPanel
     public Transform? content;
     public Theme? currentTheme;
 
-    public bool IsOpen => Owner.ActiveSelf;
+    public bool IsOpen => Owner.ActiveSelf && !PanelFade.IsLeaving(Owner);
 
     public void Set(Theme theme)
     {
@@ -51,7 +51,7 @@ public sealed class ThemeUnlockPanel : PopupPanel
         Owner.SetActive(true);
         var gm = GameManager.instance;
         if (gm is not null) gm.BlockInput = true;
-        if (content is not null)
+        if (content is not null && !Motion.Reduced(Runtime))
         {
             // a short pop as it comes up
             content.LocalScale = new Vector3(0.85f, 0.85f, 1f);
@@ -72,7 +72,7 @@ public sealed class ThemeUnlockPanel : PopupPanel
         if (gm is not null) gm.BlockInput = false;
         var popups = PopupManager.instance;
         if (currentTheme is not null) popups?.PendingThemes.Remove(currentTheme);
-        Owner.SetActive(false);
+        PanelFade.Hide(Owner);
         popups?.OnHide(this);
     }
 

@@ -34,7 +34,7 @@ public sealed class ThemesPanel : Component
     /// <summary>The entry whose details show; the current theme's when the chooser opens.</summary>
     public ThemePanelItem? Selected { get; private set; }
 
-    public bool IsOpen => Owner.ActiveSelf;
+    public bool IsOpen => Owner.ActiveSelf && !PanelFade.IsLeaving(Owner);
 
     private static ThemeSelector? Selector => Global.instance?.themes;
 
@@ -59,7 +59,7 @@ public sealed class ThemesPanel : Component
         if (item is not null) OnThemeClicked(item);
     }
 
-    public void Close() => Owner.SetActive(false);
+    public void Close() => PanelFade.Hide(Owner);
 
     public void InitializeThemes()
     {

@@ -89,7 +89,7 @@ public static class GameProtocol
             return new EventsTaken(events);
         });
         // no sound device here, but the bank the window plays from says which names would be heard
-        var sounds = new SoundRecorder(host.Runtime.Audio, hasSound);
+        var sounds = new SoundRecorder(host.Runtime.Audio, hasSound, () => host.Runtime.Time.FrameCount);
         host.Runtime.Audio = sounds;
         server.Register("sounds", _ => new SoundsTaken(sounds.Take()));
         server.Register("haptics", _ => new HapticsTaken(Haptics(host.Runtime)));
@@ -356,6 +356,27 @@ public static class GameProtocol
         return entries;
     }
 
+    /// <summary>The deal in play, today's daily deal, and the daily and replays screens while they are open.</summary>
+    private static GameStateReply WithDeals(GameStateReply s)
+    {
+        if (Runtime.Current is not { } rt) return s;
+        var today = Deals.Today;
+        var book = DailyBook.Of(rt);
+        var daily = rt.FindObjectOfType<DailyPanel>(includeInactive: true);
+        var playing = GameManager.instance is not null && Deals.CurrentDaily == today && Deals.Current == Deals.ForDate(today);
+        var state = new DailyState(Deals.DateText(today), Deals.ForDate(today), playing, book.On(today)?.Score);
+        if (daily is { IsOpen: true }) state = state with { Calendar = daily.Days.Select(d => new DailyDay(Deals.DateText(d.Date), d.Score)).ToList() };
+        s = s with { Daily = state, Deal = Deals.IsDeal(Deals.Current) ? Deals.Current : null };
+        var replays = rt.FindObjectOfType<ReplaysPanel>(includeInactive: true);
+        if (replays is { IsOpen: true })
+            s = s with
+            {
+                Replays = replays.Entries.Select((e, i) => new ReplayEntry(Path.GetFileName(e.File),
+                    e.Ended.ToString("o", System.Globalization.CultureInfo.InvariantCulture), e.Score, e.BestValue > 0 ? 1 << e.BestValue : 0, e.Moves, i == replays.Selected)).ToList(),
+            };
+        return s;
+    }
+
     /// <summary>The popup on screen first, then those waiting, by kind.</summary>
     private static List<string> Popups() =>
         PopupManager.instance is { IsDestroyed: false } popups ? popups.Describe() : new List<string>();
@@ -414,7 +435,7 @@ public static class GameProtocol
     {
         if (Global.instance is { IsDestroyed: false } global && global.Runtime.Ui.KeyFocus is { } focus)
             s = s with { Focus = focus.Id.Length > 0 ? focus.Id : focus.Owner.Name };
-        s = WithThemes(s) with { Stats = Stats(), Language = I18n.Language.Code };
+        s = WithDeals(WithThemes(s) with { Stats = Stats(), Language = I18n.Language.Code });
         var gm = GameManager.instance;
         if (gm is null) return s;
         var columns = new List<ColumnState>();
@@ -447,7 +468,7 @@ public static class GameProtocol
             Flags = new BoardFlags(gm.AnimationInProgress, gm.endGame, gm.IsDeadEnd, gm.BlockInput),
             SecondChanceShown = gm.IsSecondChanceShown,
             HadSecondChance = gm.hadSecondChance,
-            Idle = gm.IsIdle,
+            Idle = gm.IsIdle && !PanelFade.AnyMoving(gm.Runtime),
         };
         if (LevelSystem.instance is { } levels)
             s = s with

@@ -5,14 +5,15 @@ namespace Twofold.Headless;
 
 /// <summary>
 /// Passes the game's sound requests on to the real output and notes each sound or music that starts,
-/// with whether the sound bank has audio for it, so a client can hear what the player would.
+/// with whether the sound bank has audio for it and the frame it started on, so a client can hear what
+/// the player would, and when.
 /// </summary>
-public sealed class SoundRecorder(IAudioBackend output, Func<string, bool> hasClip) : IAudioBackend
+public sealed class SoundRecorder(IAudioBackend output, Func<string, bool> hasClip, Func<long> frame) : IAudioBackend
 {
     /// <summary>Starts kept between two takes; older ones are dropped.</summary>
     public const int Kept = 1000;
 
-    private readonly Queue<(string Name, bool Clip)> _started = new();
+    private readonly Queue<(string Name, bool Clip, long Frame)> _started = new();
     private string? _music;
 
     public bool IsAvailable => output.IsAvailable;
@@ -53,13 +54,13 @@ public sealed class SoundRecorder(IAudioBackend output, Func<string, bool> hasCl
     public JsonArray Take()
     {
         var list = new JsonArray();
-        while (_started.TryDequeue(out var s)) list.Add(new JsonObject { ["name"] = s.Name, ["clip"] = s.Clip });
+        while (_started.TryDequeue(out var s)) list.Add(new JsonObject { ["name"] = s.Name, ["clip"] = s.Clip, ["frame"] = s.Frame });
         return list;
     }
 
     private void Note(string name)
     {
         if (_started.Count == Kept) _started.Dequeue();
-        _started.Enqueue((name, hasClip(name)));
+        _started.Enqueue((name, hasClip(name), frame()));
     }
 }

@@ -103,6 +103,15 @@ public sealed record GameStateReply : StateReply
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public IReadOnlyList<HandState>? Hands { get; init; }
 
+    /// <summary>The deal in play (or just played, on the game-over screen); null before any.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public int? Deal { get; init; }
+    /// <summary>Today's daily deal (UTC), and the days of the calendar while the daily screen is open.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public DailyState? Daily { get; init; }
+    /// <summary>The replays screen's list, while it is open.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public IReadOnlyList<ReplayEntry>? Replays { get; init; }
     /// <summary>The hint showing: a column 0-3 or "discard"; left out while none shows.</summary>
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public System.Text.Json.Nodes.JsonNode? Hint { get; init; }
@@ -150,6 +159,18 @@ public sealed record FteHints(string Discard, string Refresh, string Undo);
 public sealed record FteState(bool Running, FteHints Hints);
 
 public sealed record HandState(string Kind, string Target, double X, double Y, int Glides, bool Tip);
+
+/// <param name="Playing">The game in progress plays this daily deal.</param>
+/// <param name="Score">Today's counted score, once played.</param>
+public sealed record DailyState(string Date, int Deal, bool Playing, long? Score)
+{
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public IReadOnlyList<DailyDay>? Calendar { get; init; }
+}
+
+public sealed record DailyDay(string Date, long? Score);
+
+public sealed record ReplayEntry(string File, string Ended, long Score, int Best, int Moves, bool Selected);
 
 /// <summary>The statistics screen's figures; card values as values (11 is a 2048).</summary>
 public sealed record StatsState(

@@ -55,7 +55,11 @@ public class EffectPoolTests
         var again = h.All<Multiplier>().Single(m => !m.IsDestroyed);
         Assert.Same(first, again);
         Assert.Equal(2f, again.timer);
-        Assert.Equal(new Vector3(2, -1, 0), again.Transform.Position);
+        // asked for beside a card centred at (1.1, -2): it stands in that column's lane, under the card's value
+        var card = new Vector3(2, -1, 0) - CardTemplates.FxOffset;
+        Assert.True(again.standing);
+        Assert.Equal(card.Y - ChainLabelLane.BelowValue, again.Transform.Position.Y, 4);
+        Assert.InRange(again.Transform.Position.X, card.X, card.X + ChainLabelLane.ColumnHalfWidth);
         var texts = new List<TextRenderer>();
         again.Owner.GetComponentsInChildren(texts);
         Assert.Equal("x3", Assert.Single(texts).Text);

@@ -38,19 +38,19 @@ public class MultiplierAndOrderTests
     }
 
     [Theory]
-    [InlineData(3, 0, 0.3f)]
-    [InlineData(3, 3, -0.3f)]
-    [InlineData(3, 1, 0f)]
-    [InlineData(4, 0, 0f)]
-    [InlineData(2, 3, 0f)]
-    public void Chain_end_label_of_3_is_nudged_inward_in_the_outer_columns(int value, int column, float dx)
+    [InlineData(0)]
+    [InlineData(3)]
+    public void The_chain_end_label_stands_centred_on_its_column_under_the_chain_s_last_step(int column)
     {
         using var h = new GameHarness();
-        var at = new Vector3(1f, 2f, 0f);
-        h.Gm.SpawnMultiplierCombo(value, at, column);
-        var label = h.All<Multiplier>().Single();
-        Assert.Equal(at.X + dx, label.Transform.Position.X, 4);
-        Assert.Equal(at.Y, label.Transform.Position.Y, 4);
+        var card = new Vector3(GameScene.ColumnX[column], 2f, 0f);
+        h.Gm.SpawnMultiplier(2, card + CardTemplates.FxOffset);
+        h.Gm.SpawnMultiplierCombo(3, card + CardTemplates.ComboOffset, column);
+        var step = h.All<Multiplier>().Single(m => m.Owner.Name != "MultiplierCombo");
+        var end = h.All<Multiplier>().Single(m => m.Owner.Name == "MultiplierCombo");
+        Assert.Equal(card.X, end.Transform.Position.X, 4);
+        Assert.True(end.Transform.Position.Y < step.Transform.Position.Y - ChainLabelLane.SlotStep / 2, "the end stands on the step");
+        Assert.True(step.Transform.Position.Y < card.Y + 0.5f, "the step stands on the card's value");
     }
 
     [Theory]
@@ -67,13 +67,17 @@ public class MultiplierAndOrderTests
     }
 
     [Fact]
-    public void Labels_rise_and_go_after_their_life()
+    public void Labels_stand_pop_to_size_and_go_after_their_life()
     {
         using var h = new GameHarness();
         h.Gm.SpawnMultiplier(2, Vector3.Zero);
         var label = h.All<Multiplier>().Single();
+        var at = label.Transform.Position;
+        h.Host.Step();
+        Assert.True(label.Transform.LocalScale.X < 1f, "no pop");
         h.Host.RunFor(1f);
-        Assert.InRange(label.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.Equal(at, label.Transform.Position);
+        Assert.Equal(1f, label.Transform.LocalScale.X, 3);
         h.Host.RunFor(1.1f);
         Assert.True(label.IsDestroyed);
     }

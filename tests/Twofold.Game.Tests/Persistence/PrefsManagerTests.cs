@@ -29,7 +29,8 @@ public sealed class PrefsManagerTests : IDisposable
         { "UndoIntroduced", 0 }, { "WildIntroduced", 0 }, { "BombIntroduced", 0 },
         { "item_undo", 0 }, { "item_refresh", 0 }, { "item_discard", 0 },
         { "avail", 1 }, { "discard_item", 1 }, { "DiscardCount", 0 }, { "PendingItemReward", 0 }, { "GameSession", 0 },
-        { "Bgm", 1 }, { "Sound", 1 }, { "Fullscreen", 0 },
+        { "Deal", 0 },
+        { "Bgm", 1 }, { "Sound", 1 }, { "Fullscreen", 0 }, { "ReduceMotion", 0 },
         { "tofe_fte", 0 }, { "refresh_opened", 0 }, { "refresh_fte", 0 }, { "undo_opened", 0 },
         { "undo_fte", 0 }, { "discard_opened", 0 }, { "discard_fte", 0 },
     };
@@ -57,7 +58,7 @@ public sealed class PrefsManagerTests : IDisposable
         Assert.False(PrefsManager.IsUnlockedTheme("neon"));
         Assert.All(Prefs<StringPref>(), p => Assert.Equal("", p.Get()));
         Assert.All(Prefs<IntPref>(), p => p.Get());
-        Assert.Equal(new[] { "Theme", "Language", "LevelColor" }.Order(), Prefs<StringPref>().Select(p => p.Name).Order());
+        Assert.Equal(new[] { "Theme", "Language", "LevelColor", "DailyDate" }.Order(), Prefs<StringPref>().Select(p => p.Name).Order());
         Assert.Equal(IntKeys.Select(row => (string)row[0]).Order(), Prefs<IntPref>().Select(p => p.Name).Order());
 
         Assert.Empty(PrefsManager.Store.Keys);

@@ -45,8 +45,8 @@ public class ReplayFileTests
     [Fact]
     public void A_replay_of_the_first_format_still_reads()
     {
-        var text = string.Join('\n', Sample().ToText().Split('\n').Where(l => !l.StartsWith("dev ") && !l.StartsWith("forced ") && !l.StartsWith("rules ") && l.Split(' ')[0] is not ("v" or "c" or "k")))
-            .Replace("twofold-replay 3", "twofold-replay 1").Replace("ads 0 Mw== 0", "ads 0 Mw==");
+        var text = string.Join('\n', Sample().ToText().Split('\n').Where(l => !l.StartsWith("dev ") && !l.StartsWith("forced ") && !l.StartsWith("rules ") && !l.StartsWith("moves ") && l.Split(' ')[0] is not ("v" or "c" or "k")))
+            .Replace("twofold-replay 4", "twofold-replay 1").Replace("ads 0 Mw== 0", "ads 0 Mw==");
         var old = Replay.Parse(text, out var problem);
         Assert.True(old is not null, problem);
         // that format knew no network switch: it was up
@@ -64,8 +64,8 @@ public class ReplayFileTests
         // what is changed, into what, and what the refusal says
         { "rules " + GameApp.Rules, "rules 0", "under rules 0" },
         { "rules " + GameApp.Rules + "\n", "", "does not say which rules" },
-        { "twofold-replay 3", "twofold-replay 4", "another format (4; this game reads 3 and older)" },
-        { "twofold-replay 3", "hello", "not a replay" },
+        { "twofold-replay 4", "twofold-replay 5", "another format (5; this game reads 4 and older)" },
+        { "twofold-replay 4", "hello", "not a replay" },
         { "end 4", "", "stops before its end" },
         { "end 4", "end 5", "says 5 frames but holds 4" },
         { "f 3 ", "f -3 ", "frame step out of range" },
@@ -99,13 +99,18 @@ public class ReplayFileTests
         var text = Sample().ToText();
         Assert.NotNull(Replay.Parse(text.Replace("game " + GameApp.Version, "game 9.9.9"), out var problem));
         // a file from before replays named their rules: the version that recorded it tells them
-        var format2 = text.Replace("twofold-replay 3", "twofold-replay 2").Replace("rules " + GameApp.Rules + "\n", "");
+        // nor did a file from before the moves were kept say them: it reads, with none known
+        var format3 = string.Join('\n', text.Split('\n').Where(l => !l.StartsWith("moves ", StringComparison.Ordinal))).Replace("twofold-replay 4", "twofold-replay 3");
+        Assert.Equal((0, 0), Replay.Parse(format3, out problem) is { } three ? (three.Moves, three.BestValue) : (-1, -1));
+        Assert.Null(Replay.Parse(text.Replace("twofold-replay 4", "twofold-replay 3"), out problem));
+        Assert.Contains("unknown item 'moves'", problem);
+        var format2 = format3.Replace("twofold-replay 3", "twofold-replay 2").Replace("rules " + GameApp.Rules + "\n", "");
         var old = Replay.Parse(format2, out problem);
         Assert.True(old is not null, problem);
         Assert.Equal(GameApp.Rules, old.Rules);
         Assert.Null(Replay.Parse(format2.Replace("game " + GameApp.Version, "game 0.0.9"), out problem));
         Assert.Contains("recorded by version 0.0.9 of the game", problem);
-        Assert.Null(Replay.Parse(text.Replace("twofold-replay 3", "twofold-replay 2"), out problem));
+        Assert.Null(Replay.Parse(format3.Replace("twofold-replay 3", "twofold-replay 2"), out problem));
         Assert.Contains("unknown item 'rules'", problem);
     }
 

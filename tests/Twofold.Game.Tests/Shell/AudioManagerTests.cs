@@ -41,6 +41,26 @@ public class AudioManagerTests
     }
 
     [Fact]
+    public void The_same_sound_asked_again_within_50_ms_plays_once()
+    {
+        using var h = new GameHarness();
+        var audio = Audio(h);
+        var output = Assert.IsType<SilentAudio>(h.Runtime.Audio);
+        output.Played.Clear();
+
+        audio.PlaySound(GameSound.Success2048);
+        audio.PlaySound(GameSound.Success2048);
+        audio.PlaySound(GameSound.MergeCards4); // another clip is not held back
+        h.Host.Frames(2); // 33 ms
+        audio.PlaySound(GameSound.Success2048);
+        Assert.Equal(new[] { GameSound.Success2048, GameSound.MergeCards4 }, output.Played);
+
+        h.Host.Frames(1); // 50 ms since the first
+        audio.PlaySound(GameSound.Success2048);
+        Assert.Equal(new[] { GameSound.Success2048, GameSound.MergeCards4, GameSound.Success2048 }, output.Played);
+    }
+
+    [Fact]
     public void The_sound_switch_silences_the_next_sound_and_both_switch_together()
     {
         using var h = new GameHarness(beforeBoot: rt => rt.Settings.SetInt("Sound", 0));

@@ -132,6 +132,23 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void The_reduce_motion_switch_is_stored_and_shows_its_value_in_the_next_run()
+    {
+        var h = Home();
+        var ui = OpenSettings(h);
+        Assert.False(ui.reduceMotionToggle!.IsOn);
+        Assert.False(Motion.Reduced(h.Runtime));
+        Press(h, SettingsUI.ReduceMotionSwitch);
+        Assert.Equal(1, h.Runtime.Settings.GetInt(PrefsManager.ReduceMotion.Name));
+        Assert.True(Motion.Reduced(h.Runtime));
+
+        h = Home();
+        Assert.True(OpenSettings(h).reduceMotionToggle!.IsOn);
+        Press(h, SettingsUI.ReduceMotionSwitch);
+        Assert.Equal(0, h.Runtime.Settings.GetInt(PrefsManager.ReduceMotion.Name));
+    }
+
+    [Fact]
     public void Cycling_the_haptics_goes_high_low_off_and_is_felt_after_the_first_and_third_press()
     {
         var h = Home(rt => rt.Settings.SetInt(VibrationManager.LevelKey, 0));

@@ -111,6 +111,9 @@ public sealed class ThemeChooserTests
             shown.Add(popup.currentTheme!.UID);
             Assert.True(h.Gm.BlockInput);
             Press(h, ThemeUnlockPanel.CloseButton);
+            // the next comes only once this one has gone, never over it
+            Assert.False(popup.IsOpen);
+            h.Host.RunUntil(() => popup.IsOpen || PopupManager.instance!.IsIdle, 2f);
             Assert.True(shown.Count <= announced.Length, "more popups than themes");
         }
         Assert.Equal(announced, shown);

@@ -30,7 +30,9 @@ public sealed class InputMapper
     private static readonly IReadOnlyList<KeyBindings.Binding> KeyMap = KeyBindings.Table;
 
     private readonly InputState _input;
-    private static readonly IReadOnlyList<KeyBindings.PadBinding> PadMap = KeyBindings.PadTable;
+    // each game key with the pad buttons that press it, grouped once: a frame's poll then allocates nothing
+    private static readonly (Key Key, Buttons[] Buttons)[] PadKeys =
+        KeyBindings.PadTable.GroupBy(b => b.GameKey).Select(g => (g.Key, g.Select(b => b.Button).ToArray())).ToArray();
 
     private readonly bool[] _keyDown = new bool[KeyMap.Count];
     private readonly Dictionary<Key, bool> _padDown = new();
@@ -125,7 +127,7 @@ public sealed class InputMapper
             if (e.Down) pressedAt = e.Position;
             else releasedAt = e.Position;
         }
-        _playing.AddRange(_latched.Take(take));
+        for (var i = 0; i < take; i++) _playing.Add(_latched[i]);
         _latched.RemoveRange(0, take);
         return _latched.Count > 0;
     }
@@ -133,13 +135,16 @@ public sealed class InputMapper
     /// <summary>A game key of the pad is down while any of its buttons is (the stick and the pad's arrows are one key).</summary>
     private void PollPad(GamePadState pad)
     {
-        foreach (var group in PadMap.GroupBy(b => b.GameKey))
+        foreach (var (key, buttons) in PadKeys)
         {
-            var down = pad.IsConnected && group.Any(b => pad.IsButtonDown(b.Button));
-            _padDown.TryGetValue(group.Key, out var was);
+            var down = false;
+            if (pad.IsConnected)
+                foreach (var button in buttons)
+                    down |= pad.IsButtonDown(button);
+            _padDown.TryGetValue(key, out var was);
             if (down == was) continue;
-            _padDown[group.Key] = down;
-            _input.QueueKey(group.Key, down);
+            _padDown[key] = down;
+            _input.QueueKey(key, down);
         }
     }
 

@@ -24,8 +24,8 @@ public static class KeyBindings
         new(Keys.RightShift, Key.Shift, "held with Tab: move the focus ring back"),
         new(Keys.Up, Key.Up, "move the focus ring to the control above"),
         new(Keys.Down, Key.Down, "move the focus ring to the control below"),
-        new(Keys.Left, Key.Left, "move the focus ring to the control on the left"),
-        new(Keys.Right, Key.Right, "move the focus ring to the control on the right"),
+        new(Keys.Left, Key.Left, "move the focus ring to the control on the left; watching a replay, paused: one move back"),
+        new(Keys.Right, Key.Right, "move the focus ring to the control on the right; watching a replay, paused: one move forward"),
         new(Keys.Back, Key.Backspace, "in a developer panel field: delete the last digit (held down, it goes on deleting)"),
         new(Keys.D1, Key.D1, "drop the current card on column 1"),
         new(Keys.D2, Key.D2, "drop the current card on column 2"),
@@ -35,7 +35,7 @@ public static class KeyBindings
         new(Keys.U, Key.U, "undo the last move"),
         new(Keys.R, Key.R, "refresh: deal the deck's two cards afresh"),
         new(Keys.P, Key.P, "watching a replay: pause, or go on"),
-        new(Keys.F, Key.F, "watching a replay: double the speed, or back to normal"),
+        new(Keys.F, Key.F, "watching a replay: faster (1x, 2x, 4x, then 1x again)"),
         new(Keys.H, Key.H, "hint: the column (or the discard pile) the bot would play the current card on glows, with an arrow, until you move"),
     };
 

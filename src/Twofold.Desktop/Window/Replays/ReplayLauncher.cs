@@ -9,17 +9,22 @@ namespace Twofold.Desktop;
 /// </summary>
 public static class ReplayLauncher
 {
-    public static void Start(string replayPath, Log log)
+    public static void Start(string replayPath, Log log) => Open(log, $"replay {replayPath}", "--replay", replayPath);
+
+    /// <summary>WATCH THE BOT: the demo in a window of its own; closing it leaves this one on its home screen.</summary>
+    public static void StartDemo(Log log) => Open(log, "demo", "--demo");
+
+    private static void Open(Log log, string what, params string[] args)
     {
         try
         {
-            var start = SelfProcess.StartInfo("--replay", replayPath);
+            var start = SelfProcess.StartInfo(args);
             using var child = Process.Start(start);
-            log.Debug($"replay opened: {replayPath}");
+            log.Debug($"{what} opened");
         }
         catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or IOException)
         {
-            log.Warning($"the replay could not be opened ({e.Message}); watch it with: twofold --replay {replayPath}");
+            log.Warning($"the {what} could not be opened ({e.Message}); open it with: twofold {string.Join(' ', args)}");
         }
     }
 }

@@ -94,6 +94,8 @@ public sealed class FrameRecorder
             ["drawCallsMax"] = _drawCalls.Count == 0 ? 0 : _drawCalls.Max(),
             ["pixelsMedian"] = Math.Round(Percentile(_pixels, 0.5)),
             ["bytesPerFrameMedian"] = _allocated.Count == 0 ? 0 : _allocated.Order().ElementAt(_allocated.Count / 2),
+            // a median hides the frame in a hundred that allocates: the sum does not
+            ["bytesAllocated"] = _allocated.Sum(),
             ["wallMs"] = Round(Stopwatch.GetElapsedTime(_begun).TotalMilliseconds),
             ["processorMs"] = Round((ProcessorTime() - _processorAtBegin).TotalMilliseconds),
         };

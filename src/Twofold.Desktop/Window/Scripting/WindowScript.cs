@@ -145,7 +145,7 @@ public sealed class WindowScript
         }
         if (_waitIdle)
         {
-            var idle = GameManager.instance?.IsIdle ?? true;
+            var idle = (GameManager.instance?.IsIdle ?? true) && !PanelFade.AnyMoving(_runtime);
             if (!idle && ++_idleWaited < IdleLimitFrames) return;
             _waitIdle = false;
         }
@@ -292,6 +292,8 @@ public sealed class WindowScript
     {
         var state = new JsonObject { ["scene"] = _runtime.Scenes.ActiveScene, ["frame"] = _runtime.Time.FrameCount };
         GameProtocol.AddPanels(_runtime, state);
+        // a panel still easing in or out: drawn, but not yet (or no longer) the panel the list names
+        state["easing"] = PanelFade.AnyMoving(_runtime);
         GameProtocol.AddGameState(state);
         var points = new JsonObject();
         if (GameManager.instance is { } gm)
@@ -306,7 +308,9 @@ public sealed class WindowScript
         }
         var controls = new JsonObject();
         foreach (var w in _runtime.Ui.Widgets)
-            if (w.Id.Length > 0 && w.Interactable && w.IsActiveAndEnabled && !controls.ContainsKey(w.Id)) controls[w.Id] = Desktop(w.WorldBounds.Center);
+            // a control of a panel still easing in is listed once it has come to rest, so a click aimed at it lands
+            if (w.Id.Length > 0 && w.Interactable && w.IsActiveAndEnabled && !controls.ContainsKey(w.Id) && !PanelFade.InMotion(w.Owner))
+                controls[w.Id] = Desktop(w.WorldBounds.Center);
         points["controls"] = controls;
         state["points"] = points;
         if (GameManager.instance is { } game) state["live"] = Live(game);

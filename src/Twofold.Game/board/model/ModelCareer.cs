@@ -81,7 +81,7 @@ public sealed class ModelCareer
     {
         GamesPlayed++;
         var b = Board;
-        if (ReseedEachGame && !b.Dice.Untouched) b.Dice.Reseed(b.Dice.Range(int.MinValue, int.MaxValue));
+        if (ReseedEachGame) Deals.DrawNext(b.Dice);
         b.NewGame();
         int moves = 0, best = 0, specials = b.SpecialsDealt;
         long score = 0;
