@@ -123,7 +123,7 @@ public sealed class WindowLayoutTests : IClassFixture<WindowDisplay>, IClassFixt
         }
     }
 
-    private static void AssertInside(Box r, int width, int height, string what) =>
+    private static void AssertInside(LayoutBox r, int width, int height, string what) =>
         Assert.True(r.X >= -1 && r.Y >= -1 && r.Right <= width + 1 && r.Bottom <= height + 1, $"{what} is not inside the {width}×{height} window: {r}");
 
     private static JsonObject Read(string path)
@@ -132,16 +132,7 @@ public sealed class WindowLayoutTests : IClassFixture<WindowDisplay>, IClassFixt
         return (JsonObject)JsonNode.Parse(File.ReadAllText(path))!;
     }
 
-    private readonly record struct Box(double X, double Y, double W, double H)
-    {
-        public double Right => X + W;
-        public double Bottom => Y + H;
+    private static LayoutBox Rect(JsonNode n) => LayoutBox.Of(n);
 
-        public double Overlap(Box o) =>
-            Math.Max(0, Math.Min(Right, o.Right) - Math.Max(X, o.X)) * Math.Max(0, Math.Min(Bottom, o.Bottom) - Math.Max(Y, o.Y));
-    }
-
-    private static Box Rect(JsonNode n) => new(n["x"]!.GetValue<double>(), n["y"]!.GetValue<double>(), n["width"]!.GetValue<double>(), n["height"]!.GetValue<double>());
-
-    private static List<Box> Rects(JsonNode list) => list.AsArray().Select(n => Rect(n!)).ToList();
+    private static List<LayoutBox> Rects(JsonNode list) => list.AsArray().Select(n => Rect(n!)).ToList();
 }

@@ -120,7 +120,8 @@ public static class PopupPanels
             var item = rt.CreateObject("Item " + i, t);
             item.Transform.LocalPosition = new Vector3(x, 0.1f, 0);
             item.AddComponent(new SpriteRenderer { Sprite = Sprites.Circle, Size = new Vector2(2.3f, 2.3f), Color = new Color(1, 1, 1, 0.12f), SortingLayer = UiKit.PanelLayer, SortingOrder = Order + 10 });
-            UiKit.Label(rt, item.Transform, "Name", names[i], new Vector2(0, -1.65f), 0.45f, order: Order + 10, bold: true);
+            // each name within its own slot, so a long one shrinks (or wraps) rather than reaching its neighbour's
+            UiKit.Label(rt, item.Transform, "Name", names[i], new Vector2(0, -1.65f), 0.45f, order: Order + 10, bold: true).MaxWidth = 2.8f;
             items[i] = item;
             // the icon is the popup's own, not the item's: it leaves the item to fly to its widget
             var ico = rt.CreateObject("Icon " + i, t);

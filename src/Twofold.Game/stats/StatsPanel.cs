@@ -204,7 +204,8 @@ public sealed class StatsPanel : Component
         var dim = new Color(1, 1, 1, 0.7f);
         var lines = Lines(new PlayerStats().Figures());
         var values = new TextRenderer[lines.Count];
-        const float top = 8.1f, step = 0.78f;
+        // a row is tall enough for a caption wrapped onto two lines at the smallest text size of the smallest window
+        const float top = 8.2f, step = 0.97f;
         for (var i = 0; i < lines.Count; i++)
         {
             // two columns, read across: the left column's figure first
@@ -218,10 +219,10 @@ public sealed class StatsPanel : Component
             value.Align = TextAlign.Right;
             values[i] = value;
         }
-        UiKit.Label(rt, t, "Scores Caption", I18n.T("stats.scores"), new Vector2(0, 2.35f), 0.42f, UiKit.Accent, bold: true);
-        var scores = BuildChart(rt, t, "Scores", new Vector2(0, 0.4f), line: true);
-        UiKit.Label(rt, t, "Cards Caption", I18n.T("stats.cards"), new Vector2(0, -1.75f), 0.42f, UiKit.Accent, bold: true);
-        var cards = BuildChart(rt, t, "Cards", new Vector2(0, -3.7f), line: false);
+        UiKit.Label(rt, t, "Scores Caption", I18n.T("stats.scores"), new Vector2(0, 1.1f), 0.42f, UiKit.Accent, bold: true);
+        var scores = BuildChart(rt, t, "Scores", new Vector2(0, -0.8f), line: true);
+        UiKit.Label(rt, t, "Cards Caption", I18n.T("stats.cards"), new Vector2(0, -2.8f), 0.42f, UiKit.Accent, bold: true);
+        var cards = BuildChart(rt, t, "Cards", new Vector2(0, -4.75f), line: false);
 
         var reset = UiKit.Button(rt, t, ResetButton, I18n.T("stats.reset"), new Vector2(-2.55f, -8.9f), new Vector2(4.5f, 1.3f), UiKit.Quiet);
         var close = UiKit.Button(rt, t, CloseButton, I18n.T("common.close"), new Vector2(2.55f, -8.9f), new Vector2(4.5f, 1.3f), UiKit.Accent);

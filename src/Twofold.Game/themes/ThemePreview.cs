@@ -40,7 +40,16 @@ public sealed class ThemePreview : Component
     /// <summary>Corner of a preview's rounded background, and of whatever is laid over it whole.</summary>
     public static float CornerFor(float width) => 0.06f * width;
 
-    /// <summary>Builds a preview of the given width (height 0.62 of it) at a point of its parent.</summary>
+    /// <summary>
+    /// The narrowest preview whose cards hold a readable "2048": at the smallest text size of the smallest
+    /// window it takes a card about a unit wide.
+    /// </summary>
+    public const float NumberedWidth = 3.6f;
+
+    /// <summary>
+    /// Builds a preview of the given width (height 0.62 of it) at a point of its parent. A preview narrower
+    /// than <see cref="NumberedWidth"/> (the chooser's) leaves the numbers out: its cards show the colours.
+    /// </summary>
     public static ThemePreview Build(Runtime rt, Transform parent, Vector2 at, float width, int order)
     {
         var root = rt.CreateObject("Preview", parent);
@@ -65,6 +74,7 @@ public sealed class ThemePreview : Component
             {
                 Sprite = Sprites.CardBorder, Size = cardSize + new Vector2(0.04f, 0.04f), SortingLayer = UiKit.PanelLayer, SortingOrder = order + 2,
             });
+            if (width < NumberedWidth) continue;
             var label = (1 << Values[i]).ToString(System.Globalization.CultureInfo.InvariantCulture);
             numbers[i] = UiKit.Label(rt, card.Transform, "Number", label, new Vector2(0, cardSize.Y * 0.22f), cardW * (label.Length > 3 ? 0.3f : 0.4f), order: order + 3, bold: true);
         }

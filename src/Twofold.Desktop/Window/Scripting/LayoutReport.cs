@@ -28,7 +28,7 @@ public static class LayoutReport
             ["panels"] = new JsonArray(GameProtocol.Panels(rt).Select(n => (JsonNode)n).ToArray()),
         };
         report["cards"] = Cards(rt, view, toWindow);
-        report["texts"] = Texts(texts, toWindow);
+        report["texts"] = Texts(rt, texts, view, toWindow);
         report["controls"] = Controls(rt, view, toWindow);
         return report;
     }
@@ -59,7 +59,7 @@ public static class LayoutReport
         return cards;
     }
 
-    private static JsonArray Texts(IReadOnlyList<DrawnText> texts, ViewToWindow toWindow)
+    private static JsonArray Texts(Runtime rt, IReadOnlyList<DrawnText> texts, Letterbox view, ViewToWindow toWindow)
     {
         var keys = TextKeys();
         var list = new JsonArray();
@@ -73,6 +73,12 @@ public static class LayoutReport
             o["name"] = t.Label.Owner.Name;
             o["panel"] = PanelOf(t.Label.Transform);
             o["layer"] = t.Label.SortingLayer;
+            var centre = toWindow(new Vector2(t.Rect.X + t.Rect.Width * 0.5f, t.Rect.Y + t.Rect.Height * 0.5f));
+            if (BoxOf(rt, view, toWindow, t.Label.Transform, centre) is var (name, box))
+            {
+                box["name"] = name;
+                o["box"] = box;
+            }
             list.Add(o);
         }
         return list;
@@ -94,6 +100,37 @@ public static class LayoutReport
             list.Add(o);
         }
         return list;
+    }
+
+    /// <summary>
+    /// The box a text is laid out in: the nearest picture under it among its own object and those it hangs
+    /// from (a button's face, a badge, a card), else the card of the panel it is on; null for a text of the
+    /// screen itself with nothing under it, whose box is the window. Named after the control on it, if any.
+    /// </summary>
+    private static (string, JsonObject)? BoxOf(Runtime rt, Letterbox view, ViewToWindow toWindow, Transform t, Vector2 centre)
+    {
+        for (var at = t; at is not null; at = at.Parent)
+        {
+            if (at.Owner.GetComponent<ScreenPanel>() is { } panel)
+            {
+                var card = at.Children.Select(c => c.Owner).FirstOrDefault(o => o.Name == "Panel")?.GetComponent<SpriteRenderer>();
+                return card is null ? null : (panel.Name, Picture(rt, view, toWindow, card));
+            }
+            if (at.Owner.GetComponent<SpriteRenderer>() is not { IsActiveAndEnabled: true } face) continue;
+            var box = Picture(rt, view, toWindow, face);
+            var (x, y, w, h) = ((double)box["x"]!, (double)box["y"]!, (double)box["width"]!, (double)box["height"]!);
+            if (centre.X < x || centre.X > x + w || centre.Y < y || centre.Y > y + h) continue;
+            var name = at.Owner.GetComponent<UiWidget>() is { Id.Length: > 0 } control ? control.Id : at.Owner.Name;
+            return (name, box);
+        }
+        return null;
+    }
+
+    private static JsonObject Picture(Runtime rt, Letterbox view, ViewToWindow toWindow, SpriteRenderer picture)
+    {
+        var half = picture.Size * 0.5f;
+        var (a, c) = WorldRect(rt, view, toWindow, picture.Transform, picture.Offset - half, picture.Offset + half)!.Value;
+        return Rect(a, c);
     }
 
     /// <summary>The name of the panel a thing belongs to, or "" for the screen itself.</summary>
