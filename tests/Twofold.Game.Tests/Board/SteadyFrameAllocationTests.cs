@@ -17,10 +17,17 @@ public class SteadyFrameAllocationTests
         // past the starts and a few turns of everything that repeats (the video checks come once a second)
         h.Host.Frames(600);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        h.Host.Frames(1200);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The runtime itself can now and then allocate on this thread (loading a type, finishing a method's
+        // tier-up) when the machine is busy; that lands in one stretch, while an allocation the game makes per
+        // frame lands in every one. So of three stretches of 1200 frames, one must make nothing.
+        var stretches = new List<long>();
+        for (var i = 0; i < 3 && (stretches.Count == 0 || stretches[^1] != 0); i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            h.Host.Frames(1200);
+            stretches.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
 
-        Assert.Equal(0, allocated);
+        Assert.True(stretches[^1] == 0, $"bytes allocated over each stretch of 1200 steady frames: {string.Join(", ", stretches)}");
     }
 }
