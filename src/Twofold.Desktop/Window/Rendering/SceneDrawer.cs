@@ -34,7 +34,8 @@ public sealed class SceneDrawer
     public int Drawn { get; private set; }
 
     /// <summary>Draws into a batch that has begun on a view of <paramref name="viewSize"/> pixels.</summary>
-    public void Draw(Runtime runtime, QuadBatch batch, SysVector2 viewSize)
+    /// <param name="drawBackground">False when the view was already cleared to <see cref="Background"/>.</param>
+    public void Draw(Runtime runtime, QuadBatch batch, SysVector2 viewSize, bool drawBackground = true)
     {
         Drawn = 0;
         var camera = runtime.MainCamera;
@@ -46,11 +47,12 @@ public sealed class SceneDrawer
             centre = new SysVector2(p.X, p.Y);
             halfHeight = camera.OrthographicSize;
         }
-        var background = camera?.Background ?? Color.Black;
-        // the camera's background covers the view; the bars outside it were cleared before
-        var tex = _atlas.Texture;
-        batch.Quad(tex, XnaVector2.Zero, new XnaVector2(viewSize.X, 0), new XnaVector2(0, viewSize.Y), new XnaVector2(viewSize.X, viewSize.Y),
-            _atlas.Regions.White, QuadBatch.Premultiply(background with { A = 1f }, 1f));
+        // the camera's background covers the view; the bars outside it were cleared before. A view that
+        // fills the window is cleared to it instead (see Background), which costs a renderer far less than
+        // blending a quad over the whole window
+        if (drawBackground)
+            batch.Quad(_atlas.Texture, XnaVector2.Zero, new XnaVector2(viewSize.X, 0), new XnaVector2(0, viewSize.Y),
+                new XnaVector2(viewSize.X, viewSize.Y), _atlas.Regions.White, Background(runtime));
         if (halfHeight <= 0f) return;
         var pixelsPerUnit = viewSize.Y / (2f * halfHeight);
         _view = new ViewMapping(centre, pixelsPerUnit, viewSize);
@@ -76,6 +78,13 @@ public sealed class SceneDrawer
             }
             Drawn++;
         }
+    }
+
+    /// <summary>The colour the view is cleared to before the scene is drawn: the main camera's background, opaque.</summary>
+    public static XnaColor Background(Runtime runtime)
+    {
+        var c = runtime.MainCamera?.Background ?? Color.Black;
+        return QuadBatch.Premultiply(c with { A = 1f }, 1f);
     }
 
     /// <summary>Whether a renderer facing this way is drawn on a plane turned as this one is.</summary>
