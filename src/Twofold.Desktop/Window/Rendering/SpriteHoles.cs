@@ -24,7 +24,8 @@ public sealed class SpriteHoles
     /// <summary>The part of the sprite's picture to leave undrawn, or <see cref="PictureRect.None"/>.</summary>
     /// <param name="plane">Where the sprite's object lands in view pixels.</param>
     /// <param name="view">Maps a cover's object to view pixels the same way.</param>
-    public PictureRect Of(SpriteRenderer s, ScreenAffine plane, in ViewMapping view)
+    /// <param name="later">Sprites drawn after this one whose pictures may lie over it (a card over the one below it).</param>
+    public PictureRect Of(SpriteRenderer s, ScreenAffine plane, in ViewMapping view, ReadOnlySpan<SpriteRenderer> later = default)
     {
         var hole = _regions.InteriorOf(s.Sprite).Clear;
         if (s.CoveredBy is { } covers)
@@ -33,8 +34,23 @@ public sealed class SpriteHoles
                 var under = UnderCover(s, plane, cover, view);
                 if (under.Area > hole.Area) hole = under;
             }
+        foreach (var cover in later)
+        {
+            var under = UnderCover(s, plane, cover, view);
+            if (under.Area > hole.Area) hole = under;
+        }
         return hole.Area >= MinShare ? hole : PictureRect.None;
     }
+
+    /// <summary>
+    /// Whether a sprite may hide what is drawn before it: drawn whole and opaque, not sliced, with a solid
+    /// middle. Where it lies is not checked here.
+    /// </summary>
+    public bool MayCover(SpriteRenderer s) =>
+        s.IsVisible && !(s.RadialFill && s.FillAmount < 1f)
+        && QuadBatch.Premultiply(s.Color, s.Owner.HierarchyAlpha).A == 255
+        && _regions.SliceBorderOf(s) == SysVector2.Zero
+        && !_regions.InteriorOf(s.Sprite).Solid.IsEmpty;
 
     private PictureRect UnderCover(SpriteRenderer s, ScreenAffine plane, SpriteRenderer? cover, in ViewMapping view)
     {
