@@ -27,19 +27,44 @@ public sealed class SpriteHoles
     /// <param name="later">Sprites drawn after this one whose pictures may lie over it (a card over the one below it).</param>
     public PictureRect Of(SpriteRenderer s, ScreenAffine plane, in ViewMapping view, ReadOnlySpan<SpriteRenderer> later = default)
     {
-        var hole = _regions.InteriorOf(s.Sprite).Clear;
-        if (s.CoveredBy is { } covers)
-            foreach (var cover in covers)
-            {
-                var under = UnderCover(s, plane, cover, view);
-                if (under.Area > hole.Area) hole = under;
-            }
-        foreach (var cover in later)
+        // every part that need not be drawn; the hole is the largest rectangle found in them together
+        Span<PictureRect> parts = stackalloc PictureRect[MaxParts];
+        var n = 0;
+        void Add(PictureRect r, Span<PictureRect> parts)
         {
-            var under = UnderCover(s, plane, cover, view);
-            if (under.Area > hole.Area) hole = under;
+            if (!r.IsEmpty && n < MaxParts) parts[n++] = r;
         }
+        Add(_regions.InteriorOf(s.Sprite).Clear, parts);
+        if (s.CoveredBy is { } covers)
+            foreach (var cover in covers) Add(UnderCover(s, plane, cover, view), parts);
+        foreach (var cover in later) Add(UnderCover(s, plane, cover, view), parts);
+
+        var hole = PictureRect.None;
+        foreach (var r in parts[..n])
+            if (r.Area > hole.Area) hole = r;
+        // a card's face and the card over it hide its shadow in two rectangles that meet: together, one
+        for (var pass = 0; pass < 2; pass++)
+            foreach (var r in parts[..n])
+                if (Joined(hole, r) is var joined && joined.Area > hole.Area) hole = joined;
         return hole.Area >= MinShare ? hole : PictureRect.None;
+    }
+
+    // covers looked at for one sprite, at most
+    private const int MaxParts = 16;
+
+    /// <summary>
+    /// The largest rectangle inside two that overlap across the full width or height they share: their
+    /// common columns over both their rows, or their common rows across both their columns. Empty when
+    /// they do not overlap.
+    /// </summary>
+    public static PictureRect Joined(PictureRect a, PictureRect b)
+    {
+        float left = MathF.Max(a.Left, b.Left), right = MathF.Min(a.Right, b.Right);
+        float top = MathF.Max(a.Top, b.Top), bottom = MathF.Min(a.Bottom, b.Bottom);
+        if (!(right > left && bottom > top)) return PictureRect.None;
+        var down = new PictureRect(left, MathF.Min(a.Top, b.Top), right, MathF.Max(a.Bottom, b.Bottom));
+        var across = new PictureRect(MathF.Min(a.Left, b.Left), top, MathF.Max(a.Right, b.Right), bottom);
+        return down.Area >= across.Area ? down : across;
     }
 
     /// <summary>
