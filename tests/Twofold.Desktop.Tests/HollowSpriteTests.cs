@@ -212,7 +212,7 @@ public sealed class HollowSpriteTests
         {
             var driver = new GameDriver(host);
             driver.WaitIdle();
-            GameProtocol.WritePosition(System.Text.Json.Nodes.JsonNode.Parse("""{"slots":[",5,4,3",",",",",","]}""")!.AsObject());
+            GameProtocol.WritePosition(System.Text.Json.Nodes.JsonNode.Parse("""{"slots":[",5,4,3","","",""]}""")!.AsObject());
             host.Runtime.Scenes.LoadScene("Game");
             host.Runtime.Scenes.ApplyPendingLoad();
             host.Step();
@@ -220,9 +220,10 @@ public sealed class HollowSpriteTests
             var cards = new List<Card>();
             host.Runtime.FindObjectsOfType(cards);
             var card = cards.First(c => c.body is not null && c.cardAbove?.body is not null && c.value > 0 && c.cardAbove.value > 0);
-            var below = card.body!;
-            var above = card.cardAbove!.body!;
-            if (change == "the card above fading") card.cardAbove.Owner.Alpha = 0.6f;
+            // a card lies over the one it was put on (its cardAbove, toward the column's base)
+            var below = card.cardAbove!.body!;
+            var above = card.body!;
+            if (change == "the card above fading") card.Owner.Alpha = 0.6f;
             if (change == "the card above drawn first") above.SortingOrder = below.SortingOrder - 1;
 
             var camera = host.Runtime.MainCamera!;
