@@ -238,6 +238,27 @@ public sealed class HollowSpriteTests
         finally { host.Quit(); }
     }
 
+    public static TheoryData<PictureRect, PictureRect, PictureRect> JoinCases() => new()
+    {
+        // a face over the top and the card put on it over the rest: one hole down the shared columns
+        { new(0.1f, 0.1f, 0.9f, 0.6f), new(0f, 0.4f, 1f, 1f), new(0.1f, 0.1f, 0.9f, 1f) },
+        // side by side: across the shared rows
+        { new(0f, 0.2f, 0.5f, 0.8f), new(0.4f, 0.1f, 1f, 0.9f), new(0f, 0.2f, 1f, 0.8f) },
+        // one inside the other: the outer
+        { new(0.2f, 0.2f, 0.8f, 0.8f), new(0.1f, 0.1f, 0.9f, 0.9f), new(0.1f, 0.1f, 0.9f, 0.9f) },
+        // apart or only touching: nothing joins them
+        { new(0f, 0f, 0.4f, 0.4f), new(0.6f, 0.6f, 1f, 1f), PictureRect.None },
+        { new(0f, 0f, 1f, 0.5f), new(0f, 0.5f, 1f, 1f), PictureRect.None },
+    };
+
+    [Theory]
+    [MemberData(nameof(JoinCases))]
+    public void Two_hidden_parts_that_overlap_join_into_a_rectangle_inside_both_together(PictureRect a, PictureRect b, PictureRect joined)
+    {
+        Assert.Equal(joined, SpriteHoles.Joined(a, b));
+        Assert.Equal(joined, SpriteHoles.Joined(b, a));
+    }
+
     private static void AssertUnderSolid(SpriteRenderer sprite, ScreenAffine plane, PictureRect hole, SpriteRenderer cover, ViewMapping view)
     {
         var coverPlane = view.Plane(cover.Transform.WorldMatrix);

@@ -54,14 +54,16 @@ public sealed class SpriteHoles
 
     /// <summary>
     /// The largest rectangle inside two that overlap across the full width or height they share: their
-    /// common columns over both their rows, or their common rows across both their columns. Empty when
-    /// they do not overlap.
+    /// common columns over both their rows, or their common rows across both their columns (the outer one
+    /// when one holds the other). Empty when they do not overlap.
     /// </summary>
     public static PictureRect Joined(PictureRect a, PictureRect b)
     {
         float left = MathF.Max(a.Left, b.Left), right = MathF.Min(a.Right, b.Right);
         float top = MathF.Max(a.Top, b.Top), bottom = MathF.Min(a.Bottom, b.Bottom);
         if (!(right > left && bottom > top)) return PictureRect.None;
+        if (new PictureRect(left, top, right, bottom) == b) return a;
+        if (new PictureRect(left, top, right, bottom) == a) return b;
         var down = new PictureRect(left, MathF.Min(a.Top, b.Top), right, MathF.Max(a.Bottom, b.Bottom));
         var across = new PictureRect(MathF.Min(a.Left, b.Left), top, MathF.Max(a.Right, b.Right), bottom);
         return down.Area >= across.Area ? down : across;
