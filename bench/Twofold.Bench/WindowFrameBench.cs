@@ -11,7 +11,7 @@ namespace Twofold.Bench;
 /// the HUD, while a chain runs the first column down from a dropped 2 into a 2048 that is celebrated and
 /// cleared. The game plays a script (one round per board); every frame's work (update, draw, present)
 /// draw calls and pixels blended are pooled over the rounds. Goal: one or a few draw calls per frame.
-/// usage: window-frames [--rounds N] [--game twofold.dll] (another build of the game, to compare with)
+/// usage: window-frames [--rounds N] [--size WxH] [--game twofold.dll] (another build of the game, to compare with)
 /// </summary>
 public static class WindowFrameBench
 {
@@ -20,10 +20,17 @@ public static class WindowFrameBench
         {"values":{"tofe_fte":{"int":1},"undo_card":{"int":1},"wild_card":{"int":1},"bomby_card":{"int":1},"UndoIntroduced":{"int":1},"WildIntroduced":{"int":1},"BombIntroduced":{"int":1}}}
         """;
 
+    /// <summary>A frame's work (update, draw and present) during the chain, at the 99th percentile.</summary>
+    public const double WorkGoalMs = 8;
+
+    /// <summary>Pixels blended in a frame, as a share of the window's area.</summary>
+    public const double BlendGoal = 1.5;
+
     public static int Run(string[] args)
     {
         var rounds = WindowStartupBench.Option(args, "--rounds", 5);
         if (!WindowStartupBench.HasDisplay("window-frames")) return 2;
+        var size = Array.IndexOf(args, "--size") is var z and >= 0 && z + 1 < args.Length ? args[z + 1] : "540x960";
         var other = Array.IndexOf(args, "--game") is var g and >= 0 && g + 1 < args.Length ? Path.GetFullPath(args[g + 1]) : null;
         if (other is not null && !File.Exists(other))
         {
@@ -53,7 +60,7 @@ public static class WindowFrameBench
             File.WriteAllLines(script, lines);
 
             var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { game, "--data-dir", data, "--seed", "1", "--script", script }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { game, "--data-dir", data, "--seed", "1", "--size", size, "--script", script }) psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
             p.OutputDataReceived += (_, _) => { };
             var stderr = p.StandardError.ReadToEndAsync();
@@ -94,18 +101,34 @@ public static class WindowFrameBench
                 perMove.Add(roundBytes.Sum());
             }
             var inv = CultureInfo.InvariantCulture;
-            Console.WriteLine($"window frames, full board of 40 cards while a chain runs into a 2048 and its clearing, {rounds} rounds, {workMs.Count} frames:");
+            Console.WriteLine($"window frames at {size}, full board of 40 cards while a chain runs into a 2048 and its clearing, {rounds} rounds, {workMs.Count} frames:");
             Console.WriteLine(string.Create(inv, $"  frame work (update + draw + present): median {WindowStartupBench.Median(workMs):0.00} ms, p99 {FrameRecorder.Percentile(workMs, 0.99):0.00} ms, max {workMs.Max():0.00} ms"));
             Console.WriteLine(string.Create(inv, $"    of which the game's own (update + drawing the batch): median {WindowStartupBench.Median(ownMs):0.00} ms, p99 {FrameRecorder.Percentile(ownMs, 0.99):0.00} ms"));
             Console.WriteLine(string.Create(inv, $"    and presenting (the renderer rasterises): median {WindowStartupBench.Median(presentMs):0.00} ms, p99 {FrameRecorder.Percentile(presentMs, 0.99):0.00} ms"));
             Console.WriteLine(string.Create(inv, $"  draw calls per frame: median {WindowStartupBench.Median(calls):0}, max {calls.Max():0}"));
             if (pixels.Count > 0)
-                Console.WriteLine(string.Create(inv, $"  pixels blended per frame: median {WindowStartupBench.Median(pixels) / 1e6:0.00} M, max {pixels.Max() / 1e6:0.00} M"));
+            {
+                var parts = size.Split('x');
+                var area = double.Parse(parts[0], inv) * double.Parse(parts[1], inv);
+                Console.WriteLine(string.Create(inv, $"  pixels blended per frame: median {WindowStartupBench.Median(pixels) / 1e6:0.00} M ({WindowStartupBench.Median(pixels) / area:0.00}x the window), p99 {FrameRecorder.Percentile(pixels, 0.99) / area:0.00}x, max {pixels.Max() / 1e6:0.00} M ({pixels.Max() / area:0.00}x)"));
+            }
             Console.WriteLine(string.Create(inv, $"  allocated per frame: median {WindowStartupBench.Median(bytes):0} B, p99 {FrameRecorder.Percentile(bytes, 0.99):0} B; per move (a round): median {WindowStartupBench.Median(perMove) / 1024:0.0} KiB"));
             // the position command loads the scene again, so each round fills the effect pools anew
             Console.WriteLine("    (each round starts from a freshly loaded scene; the headless moves bench gives steady play)");
             var met = calls.Max() <= 4;
             Console.WriteLine(met ? "  goal met (a few draw calls at most)" : "  GOAL MISSED: more than a few draw calls in a frame");
+            var p99 = FrameRecorder.Percentile(workMs, 0.99);
+            var workMet = p99 <= WorkGoalMs;
+            Console.WriteLine(string.Create(inv, $"  {(workMet ? "goal met" : "GOAL MISSED")}: p99 frame work {p99 / WorkGoalMs:0.00}x of {WorkGoalMs} ms"));
+            if (pixels.Count > 0)
+            {
+                var parts = size.Split('x');
+                var share = pixels.Max() / (double.Parse(parts[0], inv) * double.Parse(parts[1], inv));
+                var blendMet = share <= BlendGoal;
+                Console.WriteLine(string.Create(inv, $"  {(blendMet ? "goal met" : "GOAL MISSED")}: the most blended in a frame is {share / BlendGoal:0.00}x of {BlendGoal}x the window"));
+                met &= blendMet;
+            }
+            met &= workMet;
             return met ? 0 : 3;
         }
         finally

@@ -11,7 +11,7 @@ namespace Twofold.Bench;
 /// a number of seconds (frames at the display's rate) and reports its frame rate and the processor time
 /// of all its threads, the software renderer's included, and what its frame thread allocated. Goal: at
 /// the display's rate, a small share of one core, and nothing allocated.
-/// usage: window-idle [--seconds N]
+/// usage: window-idle [--seconds N] [--game twofold.dll] (another build of the game, to compare with)
 /// </summary>
 public static class WindowIdleBench
 {
@@ -22,7 +22,13 @@ public static class WindowIdleBench
     {
         var seconds = WindowStartupBench.Option(args, "--seconds", 10);
         if (!WindowStartupBench.HasDisplay("window-idle")) return 2;
-        if (WindowStartupBench.BuildGame() is not { } game) return 1;
+        var other = Array.IndexOf(args, "--game") is var g and >= 0 && g + 1 < args.Length ? Path.GetFullPath(args[g + 1]) : null;
+        if (other is not null && !File.Exists(other))
+        {
+            Console.Error.WriteLine($"window-idle: no game at {other}");
+            return 2;
+        }
+        if ((other ?? WindowStartupBench.BuildGame()) is not { } game) return 1;
 
         var work = Directory.CreateTempSubdirectory("twofold-idle-");
         try

@@ -192,22 +192,90 @@ public sealed class HollowSpriteTests
         if (!hidden) return;
 
         // every point of the hole lies in the solid middle of whichever face is drawn over it
-        var cover = SceneDrawer.Shows(Facing.Front, plane) ? body : back;
+        AssertUnderSolid(shadow, plane, hole, SceneDrawer.Shows(Facing.Front, plane) ? body : back, view);
+    }
+
+    public static TheoryData<string, bool> CardAboveCases() => new()
+    {
+        { "as dealt", true },
+        { "the card above fading", false },
+        { "the card above drawn first", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(CardAboveCases))]
+    public void A_card_is_left_out_where_the_opaque_card_above_it_in_its_column_is_drawn_over_it(string change, bool hidden)
+    {
+        using var data = new TempFolder("hollow-column");
+        var host = new HeadlessHost(new RuntimeOptions { DataDirectory = data.Path, Seed = 2, Log = new Log { EchoToConsole = false } }, rt => GameApp.Boot(rt));
+        try
+        {
+            var driver = new GameDriver(host);
+            driver.WaitIdle();
+            GameProtocol.WritePosition(System.Text.Json.Nodes.JsonNode.Parse("""{"slots":[",5,4,3","","",""]}""")!.AsObject());
+            host.Runtime.Scenes.LoadScene("Game");
+            host.Runtime.Scenes.ApplyPendingLoad();
+            host.Step();
+            driver.WaitIdle();
+            var cards = new List<Card>();
+            host.Runtime.FindObjectsOfType(cards);
+            var card = cards.First(c => c.body is not null && c.cardAbove?.body is not null && c.value > 0 && c.cardAbove.value > 0);
+            // a card lies over the one it was put on (its cardAbove, toward the column's base)
+            var below = card.cardAbove!.body!;
+            var above = card.body!;
+            if (change == "the card above fading") card.Owner.Alpha = 0.6f;
+            if (change == "the card above drawn first") above.SortingOrder = below.SortingOrder - 1;
+
+            var camera = host.Runtime.MainCamera!;
+            var view = new ViewMapping(new Vector2(camera.Transform.Position.X, camera.Transform.Position.Y), 960f / (2f * camera.OrthographicSize), new Vector2(540, 960));
+            var plane = view.Plane(below.Transform.WorldMatrix);
+            var holes = new SpriteHoles(Regions.Value);
+            Assert.True(holes.Of(below, plane, view).IsEmpty, "a card face has no hole of its own");
+            var hole = holes.Of(below, plane, view, [above]);
+            Assert.Equal(hidden, !hole.IsEmpty);
+            if (hidden) AssertUnderSolid(below, plane, hole, above, view);
+        }
+        finally { host.Quit(); }
+    }
+
+    public static TheoryData<PictureRect, PictureRect, PictureRect> JoinCases() => new()
+    {
+        // a face over the top and the card put on it over the rest: one hole down the shared columns
+        { new(0.1f, 0.1f, 0.9f, 0.6f), new(0f, 0.4f, 1f, 1f), new(0.1f, 0.1f, 0.9f, 1f) },
+        // side by side: across the shared rows
+        { new(0f, 0.2f, 0.5f, 0.8f), new(0.4f, 0.1f, 1f, 0.9f), new(0f, 0.2f, 1f, 0.8f) },
+        // one inside the other: the outer
+        { new(0.2f, 0.2f, 0.8f, 0.8f), new(0.1f, 0.1f, 0.9f, 0.9f), new(0.1f, 0.1f, 0.9f, 0.9f) },
+        // apart or only touching: nothing joins them
+        { new(0f, 0f, 0.4f, 0.4f), new(0.6f, 0.6f, 1f, 1f), PictureRect.None },
+        { new(0f, 0f, 1f, 0.5f), new(0f, 0.5f, 1f, 1f), PictureRect.None },
+    };
+
+    [Theory]
+    [MemberData(nameof(JoinCases))]
+    public void Two_hidden_parts_that_overlap_join_into_a_rectangle_inside_both_together(PictureRect a, PictureRect b, PictureRect joined)
+    {
+        Assert.Equal(joined, SpriteHoles.Joined(a, b));
+        Assert.Equal(joined, SpriteHoles.Joined(b, a));
+    }
+
+    private static void AssertUnderSolid(SpriteRenderer sprite, ScreenAffine plane, PictureRect hole, SpriteRenderer cover, ViewMapping view)
+    {
         var coverPlane = view.Plane(cover.Transform.WorldMatrix);
         var solid = Regions.Value.InteriorOf(cover.Sprite).Solid;
-        var half = shadow.Size * 0.5f;
+        var half = sprite.Size * 0.5f;
         var coverHalf = cover.Size * 0.5f;
         for (var i = 0; i <= 20; i++)
             for (var j = 0; j <= 20; j++)
             {
                 var fx = hole.Left + (hole.Right - hole.Left) * i / 20f;
                 var fy = hole.Top + (hole.Bottom - hole.Top) * j / 20f;
-                var screen = plane.Map(shadow.Offset.X - half.X + 2f * half.X * fx, shadow.Offset.Y + half.Y - 2f * half.Y * fy);
+                var screen = plane.Map(sprite.Offset.X - half.X + 2f * half.X * fx, sprite.Offset.Y + half.Y - 2f * half.Y * fy);
                 var local = coverPlane.Unmap(screen);
                 var cx = (local.X - (cover.Offset.X - coverHalf.X)) / (2f * coverHalf.X);
                 var cy = ((cover.Offset.Y + coverHalf.Y) - local.Y) / (2f * coverHalf.Y);
                 Assert.True(cx >= solid.Left - 1e-4f && cx <= solid.Right + 1e-4f && cy >= solid.Top - 1e-4f && cy <= solid.Bottom + 1e-4f,
-                    $"shadow point ({fx}, {fy}) is under the face at ({cx}, {cy}), outside its solid middle {solid}");
+                    $"point ({fx}, {fy}) of {sprite.Sprite} is under {cover.Sprite} at ({cx}, {cy}), outside its solid middle {solid}");
             }
     }
 }

@@ -55,7 +55,7 @@ public sealed class WindowHost : GameHost, IWindowProbe, IDisposable
     private FramePacer _pacer = new(FramePacer.DefaultRate);
     /// <summary>An unchanged picture is kept on screen for at most this many frames before it is drawn again.</summary>
     public const int KeptFramesLimit = 60;
-    private (Letterbox, int, int) _lastScreen;
+    private (Letterbox, int, int, XnaColor) _lastScreen;
     private int _framesKept;
     private bool _keepPicture;
     private bool _pacingLogged;
@@ -240,7 +240,11 @@ public sealed class WindowHost : GameHost, IWindowProbe, IDisposable
             return false;
         }
         device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
-        device.Clear(BarColour);
+        // a clear fills the whole window: one that the view fills is cleared to the scene's background,
+        // which then need not be blended over it; one with bars beside the view is cleared to the bars
+        var background = SceneDrawer.Background(rt);
+        var fills = view.X == 0 && view.Y == 0 && view.Width == pp.BackBufferWidth && view.Height == pp.BackBufferHeight;
+        device.Clear(fills ? background : BarColour);
         device.Viewport = new Viewport(view.X, view.Y, view.Width, view.Height);
         _batch.CountPixels = _frames.Recording;
         _batch.Begin();
@@ -250,7 +254,7 @@ public sealed class WindowHost : GameHost, IWindowProbe, IDisposable
             _drawnTexts.Clear();
             _text!.Record = _drawnTexts;
         }
-        _scene.Draw(rt, _batch, new SysVector2(view.Width, view.Height));
+        _scene.Draw(rt, _batch, new SysVector2(view.Width, view.Height), drawBackground: !fills);
         if (layoutDue)
         {
             _text!.Record = null;
@@ -262,7 +266,7 @@ public sealed class WindowHost : GameHost, IWindowProbe, IDisposable
         // and then, in case the desktop lost what was on screen
         var shotAt = Math.Min(ScreenshotFrame, QuitAtFrame ?? ScreenshotFrame);
         var shotDue = (_commandLine.ScreenshotPath is not null && FramesDrawn + 1 == shotAt) || _pendingShots.Count > 0;
-        var screen = (view, pp.BackBufferWidth, pp.BackBufferHeight);
+        var screen = (view, pp.BackBufferWidth, pp.BackBufferHeight, background);
         if (shotDue || screen != _lastScreen || ++_framesKept >= KeptFramesLimit) _batch.ForgetLastPass();
         _keepPicture = !_batch.EndIfChanged();
         if (!_keepPicture)

@@ -34,7 +34,8 @@ public sealed class SceneDrawer
     public int Drawn { get; private set; }
 
     /// <summary>Draws into a batch that has begun on a view of <paramref name="viewSize"/> pixels.</summary>
-    public void Draw(Runtime runtime, QuadBatch batch, SysVector2 viewSize)
+    /// <param name="drawBackground">False when the view was already cleared to <see cref="Background"/>.</param>
+    public void Draw(Runtime runtime, QuadBatch batch, SysVector2 viewSize, bool drawBackground = true)
     {
         Drawn = 0;
         var camera = runtime.MainCamera;
@@ -46,11 +47,12 @@ public sealed class SceneDrawer
             centre = new SysVector2(p.X, p.Y);
             halfHeight = camera.OrthographicSize;
         }
-        var background = camera?.Background ?? Color.Black;
-        // the camera's background covers the view; the bars outside it were cleared before
-        var tex = _atlas.Texture;
-        batch.Quad(tex, XnaVector2.Zero, new XnaVector2(viewSize.X, 0), new XnaVector2(0, viewSize.Y), new XnaVector2(viewSize.X, viewSize.Y),
-            _atlas.Regions.White, QuadBatch.Premultiply(background with { A = 1f }, 1f));
+        // the camera's background covers the view; the bars outside it were cleared before. A view that
+        // fills the window is cleared to it instead (see Background), which costs a renderer far less than
+        // blending a quad over the whole window
+        if (drawBackground)
+            batch.Quad(_atlas.Texture, XnaVector2.Zero, new XnaVector2(viewSize.X, 0), new XnaVector2(0, viewSize.Y),
+                new XnaVector2(viewSize.X, viewSize.Y), _atlas.Regions.White, Background(runtime));
         if (halfHeight <= 0f) return;
         var pixelsPerUnit = viewSize.Y / (2f * halfHeight);
         _view = new ViewMapping(centre, pixelsPerUnit, viewSize);
@@ -58,8 +60,10 @@ public sealed class SceneDrawer
         _renderers.Clear();
         runtime.FindObjectsOfType(_renderers);
         _renderers.Sort(RendererOrder.Comparison);
-        foreach (var r in _renderers)
+        FindCovers();
+        for (var i = 0; i < _renderers.Count; i++)
         {
+            var r = _renderers[i];
             if (!r.IsVisible) continue;
             var alpha = r.Owner.HierarchyAlpha;
             var world = r.Transform.WorldMatrix;
@@ -68,7 +72,7 @@ public sealed class SceneDrawer
             switch (r)
             {
                 case SpriteRenderer s:
-                    DrawSprite(batch, s, plane, alpha);
+                    DrawSprite(batch, s, plane, alpha, i);
                     break;
                 case TextRenderer t:
                     _text.Draw(batch, t, plane, alpha);
@@ -76,6 +80,13 @@ public sealed class SceneDrawer
             }
             Drawn++;
         }
+    }
+
+    /// <summary>The colour the view is cleared to before the scene is drawn: the main camera's background, opaque.</summary>
+    public static XnaColor Background(Runtime runtime)
+    {
+        var c = runtime.MainCamera?.Background ?? Color.Black;
+        return QuadBatch.Premultiply(c with { A = 1f }, 1f);
     }
 
     /// <summary>Whether a renderer facing this way is drawn on a plane turned as this one is.</summary>
@@ -86,7 +97,51 @@ public sealed class SceneDrawer
         _ => true,
     };
 
-    private void DrawSprite(QuadBatch batch, SpriteRenderer s, ScreenAffine plane, float alpha)
+    // Opaque sprites and where they lie on the view, in drawing order: what is drawn under one of them
+    // need not be blended (a card in a column hides most of the card below it).
+    private readonly List<(int Order, SpriteRenderer Sprite, Box Bounds)> _covers = new();
+    private readonly List<SpriteRenderer> _over = new();
+
+    private readonly record struct Box(float Left, float Top, float Right, float Bottom)
+    {
+        public bool Overlaps(in Box o) => Left < o.Right && o.Left < Right && Top < o.Bottom && o.Top < Bottom;
+    }
+
+    private Box BoundsOf(SpriteRenderer s, ScreenAffine plane)
+    {
+        var half = s.Size * 0.5f;
+        var o = s.Offset;
+        var a = plane.Map(o.X - half.X, o.Y + half.Y);
+        var b = plane.Map(o.X + half.X, o.Y + half.Y);
+        var c = plane.Map(o.X - half.X, o.Y - half.Y);
+        var d = plane.Map(o.X + half.X, o.Y - half.Y);
+        return new Box(MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)),
+            MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)), MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)));
+    }
+
+    private void FindCovers()
+    {
+        _covers.Clear();
+        for (var i = 0; i < _renderers.Count; i++)
+        {
+            if (_renderers[i] is not SpriteRenderer s || !_holes.MayCover(s)) continue;
+            var plane = _view.Plane(s.Transform.WorldMatrix);
+            if (!Shows(s.Facing, plane)) continue;
+            _covers.Add((i, s, BoundsOf(s, plane)));
+        }
+    }
+
+    // The opaque sprites drawn after the one at this place in the order that overlap it.
+    private ReadOnlySpan<SpriteRenderer> Over(SpriteRenderer s, ScreenAffine plane, int order)
+    {
+        _over.Clear();
+        var box = BoundsOf(s, plane);
+        foreach (var (at, cover, bounds) in _covers)
+            if (at > order && bounds.Overlaps(box)) _over.Add(cover);
+        return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_over);
+    }
+
+    private void DrawSprite(QuadBatch batch, SpriteRenderer s, ScreenAffine plane, float alpha, int order)
     {
         var colour = QuadBatch.Premultiply(s.Color, alpha);
         var uv = _atlas.Regions.Find(s.Sprite);
@@ -103,7 +158,7 @@ public sealed class SceneDrawer
                 batch.Sliced(tex, plane, o, s.Size, s.SliceCorner, border, uv, colour);
                 return;
             }
-            var hole = _holes.Of(s, plane, _view);
+            var hole = _holes.Of(s, plane, _view, Over(s, plane, order));
             if (!hole.IsEmpty)
             {
                 batch.Frame(tex, plane, o, half, uv, hole, colour);

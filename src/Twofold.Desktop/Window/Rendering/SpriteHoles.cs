@@ -24,17 +24,60 @@ public sealed class SpriteHoles
     /// <summary>The part of the sprite's picture to leave undrawn, or <see cref="PictureRect.None"/>.</summary>
     /// <param name="plane">Where the sprite's object lands in view pixels.</param>
     /// <param name="view">Maps a cover's object to view pixels the same way.</param>
-    public PictureRect Of(SpriteRenderer s, ScreenAffine plane, in ViewMapping view)
+    /// <param name="later">Sprites drawn after this one whose pictures may lie over it (a card over the one below it).</param>
+    public PictureRect Of(SpriteRenderer s, ScreenAffine plane, in ViewMapping view, ReadOnlySpan<SpriteRenderer> later = default)
     {
-        var hole = _regions.InteriorOf(s.Sprite).Clear;
+        // every part that need not be drawn; the hole is the largest rectangle found in them together
+        Span<PictureRect> parts = stackalloc PictureRect[MaxParts];
+        var n = 0;
+        void Add(PictureRect r, Span<PictureRect> parts)
+        {
+            if (!r.IsEmpty && n < MaxParts) parts[n++] = r;
+        }
+        Add(_regions.InteriorOf(s.Sprite).Clear, parts);
         if (s.CoveredBy is { } covers)
-            foreach (var cover in covers)
-            {
-                var under = UnderCover(s, plane, cover, view);
-                if (under.Area > hole.Area) hole = under;
-            }
+            foreach (var cover in covers) Add(UnderCover(s, plane, cover, view), parts);
+        foreach (var cover in later) Add(UnderCover(s, plane, cover, view), parts);
+
+        var hole = PictureRect.None;
+        foreach (var r in parts[..n])
+            if (r.Area > hole.Area) hole = r;
+        // a card's face and the card over it hide its shadow in two rectangles that meet: together, one
+        for (var pass = 0; pass < 2; pass++)
+            foreach (var r in parts[..n])
+                if (Joined(hole, r) is var joined && joined.Area > hole.Area) hole = joined;
         return hole.Area >= MinShare ? hole : PictureRect.None;
     }
+
+    // covers looked at for one sprite, at most
+    private const int MaxParts = 16;
+
+    /// <summary>
+    /// The largest rectangle inside two that overlap across the full width or height they share: their
+    /// common columns over both their rows, or their common rows across both their columns (the outer one
+    /// when one holds the other). Empty when they do not overlap.
+    /// </summary>
+    public static PictureRect Joined(PictureRect a, PictureRect b)
+    {
+        float left = MathF.Max(a.Left, b.Left), right = MathF.Min(a.Right, b.Right);
+        float top = MathF.Max(a.Top, b.Top), bottom = MathF.Min(a.Bottom, b.Bottom);
+        if (!(right > left && bottom > top)) return PictureRect.None;
+        if (new PictureRect(left, top, right, bottom) == b) return a;
+        if (new PictureRect(left, top, right, bottom) == a) return b;
+        var down = new PictureRect(left, MathF.Min(a.Top, b.Top), right, MathF.Max(a.Bottom, b.Bottom));
+        var across = new PictureRect(MathF.Min(a.Left, b.Left), top, MathF.Max(a.Right, b.Right), bottom);
+        return down.Area >= across.Area ? down : across;
+    }
+
+    /// <summary>
+    /// Whether a sprite may hide what is drawn before it: drawn whole and opaque, not sliced, with a solid
+    /// middle. Where it lies is not checked here.
+    /// </summary>
+    public bool MayCover(SpriteRenderer s) =>
+        s.IsVisible && !(s.RadialFill && s.FillAmount < 1f)
+        && QuadBatch.Premultiply(s.Color, s.Owner.HierarchyAlpha).A == 255
+        && _regions.SliceBorderOf(s) == SysVector2.Zero
+        && !_regions.InteriorOf(s.Sprite).Solid.IsEmpty;
 
     private PictureRect UnderCover(SpriteRenderer s, ScreenAffine plane, SpriteRenderer? cover, in ViewMapping view)
     {
