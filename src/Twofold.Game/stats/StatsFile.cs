@@ -44,17 +44,9 @@ public sealed class StatsFile
     {
         // a write still queued is what the file is about to hold
         _writer?.Wait();
-        _stuck = false;
-        switch (BoundedFile.TryRead(Path, MaxBytes, out var bytes, out var problem))
-        {
-            case BoundedFile.Outcome.Missing:
-                return new PlayerStats();
-            case BoundedFile.Outcome.Read:
-                if (TryParse(bytes, out var stats, out problem)) return stats;
-                break;
-        }
-        MoveAside(problem);
-        return new PlayerStats();
+        var stats = new PlayerStats();
+        _stuck = !JsonDataFile.TryLoad(Path, MaxBytes, bytes => TryParse(bytes, out stats, out var problem) ? null : problem, _log, "statistics file");
+        return stats;
     }
 
     /// <summary>
@@ -93,20 +85,6 @@ public sealed class StatsFile
         {
             _log.Warning($"statistics not written to {Path}: {e.Message}");
             return false;
-        }
-    }
-
-    private void MoveAside(string problem)
-    {
-        try
-        {
-            var aside = AtomicFile.MoveAside(Path, "corrupt");
-            _log.Warning($"statistics {Path} are unusable ({problem}); moved aside to {aside} and started afresh");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            _stuck = true;
-            _log.Warning($"statistics {Path} are unusable ({problem}) and could not be moved aside: {e.Message}");
         }
     }
 
