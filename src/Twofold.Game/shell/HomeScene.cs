@@ -46,24 +46,18 @@ public static class HomeScene
         UiKit.Button(rt, t, LevelManager.SettingsButton, I18n.T("home.settings"), new Vector2(1.85f, -4.9f), new Vector2(3.3f, 1.3f), UiKit.Quiet).Clicked += flow.OnSettings;
 
         // the other ways into a game, the statistics, and watching games
-        // the rows under THEMES and SETTINGS reach a little wider, for PLAY DEAL # and WATCH THE BOT on one line,
-        // and for a long word ("İSTATİSTİKLER") at the smallest text size of the smallest window
-        var row = new Vector2(3.1f, 1.1f);
-        var dailyButton = UiKit.Button(rt, t, DailyPanel.OpenButton, I18n.T("home.daily"), new Vector2(-3.2f, -6.4f), row, UiKit.Quiet);
-        var statsButton = UiKit.Button(rt, t, StatsPanel.HomeButton, I18n.T("home.stats"), new Vector2(0, -6.4f), row, UiKit.Quiet);
-        var dealButton = UiKit.Button(rt, t, DealPanel.OpenButton, I18n.T("home.deal"), new Vector2(3.2f, -6.4f), row, UiKit.Quiet);
-        var replaysButton = UiKit.Button(rt, t, ReplaysPanel.OpenButton, I18n.T("home.replays"), new Vector2(-2.05f, -7.9f), new Vector2(3.9f, 1.1f), UiKit.Quiet);
-        UiKit.Button(rt, t, Demo.HomeButton, I18n.T("home.demo"), new Vector2(2.05f, -7.9f), new Vector2(3.9f, 1.1f), UiKit.Quiet).Clicked += () => Demo.Start(rt);
-        // the panels are built after the buttons they cover, so a press on a panel's control lands on it and
-        // not on a home button of the same priority beneath
         var deal = DealPanel.Build(rt, t);
         var daily = DailyPanel.Build(rt, t);
         var stats = StatsPanel.Build(rt, t);
         var replays = ReplaysPanel.Build(rt, t);
-        dailyButton.Clicked += daily.Open;
-        statsButton.Clicked += stats.Open;
-        dealButton.Clicked += deal.Open;
-        replaysButton.Clicked += replays.Open;
+        // the rows under THEMES and SETTINGS reach a little wider, for PLAY DEAL # and WATCH THE BOT on one line,
+        // and for a long word ("İSTATİSTİKLER") at the smallest text size of the smallest window
+        var row = new Vector2(3.1f, 1.1f);
+        UiKit.Button(rt, t, DailyPanel.OpenButton, I18n.T("home.daily"), new Vector2(-3.2f, -6.4f), row, UiKit.Quiet).Clicked += daily.Open;
+        UiKit.Button(rt, t, StatsPanel.HomeButton, I18n.T("home.stats"), new Vector2(0, -6.4f), row, UiKit.Quiet).Clicked += stats.Open;
+        UiKit.Button(rt, t, DealPanel.OpenButton, I18n.T("home.deal"), new Vector2(3.2f, -6.4f), row, UiKit.Quiet).Clicked += deal.Open;
+        UiKit.Button(rt, t, ReplaysPanel.OpenButton, I18n.T("home.replays"), new Vector2(-2.05f, -7.9f), new Vector2(3.9f, 1.1f), UiKit.Quiet).Clicked += replays.Open;
+        UiKit.Button(rt, t, Demo.HomeButton, I18n.T("home.demo"), new Vector2(2.05f, -7.9f), new Vector2(3.9f, 1.1f), UiKit.Quiet).Clicked += () => Demo.Start(rt);
 
         var tip = UiKit.Label(rt, t, "Tip", I18n.T("home.tip"), new Vector2(0, -9.2f), 0.45f, dim);
         tip.MaxWidth = 10f;
