@@ -58,7 +58,8 @@ public static class GreedyBot
         Console.WriteLine("best card reached: " + string.Join(", ", best.GroupBy(b => b).OrderBy(x => x.Key).Select(x => $"{1 << x.Key}×{x.Count()}")));
         Console.WriteLine($"moves per second (headless, animations included): {totalMoves / wall.Elapsed.TotalSeconds:F0}");
         // play, not the disk, should bound the run: the two come out close when it does
-        Console.WriteLine($"wall time {wall.Elapsed.TotalSeconds:F1} s, processor time {Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds:F1} s");
-        return 0;
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
+        Console.WriteLine($"wall time {wall.Elapsed.TotalSeconds:F1} s, processor time {cpu:F1} s");
+        return Goals.Check("bot wall time per processor second", wall.Elapsed.TotalSeconds / Math.Max(0.001, cpu), 1.0, "x", "its processor time") ? 0 : 3;
     }
 }

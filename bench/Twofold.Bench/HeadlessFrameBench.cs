@@ -123,6 +123,7 @@ public class HeadlessFrameBench
     {
         var bench = new HeadlessFrameBench();
         bench.SetUp(StartFrames);
+        var met = true;
         try
         {
             if (types) return Sample(bench._game);
@@ -136,10 +137,11 @@ public class HeadlessFrameBench
                 Console.WriteLine($"  first minute: {minutes[0]}");
                 Console.WriteLine($"  warm-up, {minutes.Count} minutes{(Settled(minutes) ? "" : " (not settled)")}: medians {string.Join(" ", minutes.Select(m => m.Median.ToString("0.0")))} us");
                 Console.WriteLine($"  steady, {steadyMinutes} minutes after it: {steady}");
+                if (name == "GameScene") met = Goals.Check("allocated per steady headless frame", steady.BytesPerFrame, 0, "B", "nothing");
             }
         }
         finally { bench.Cleanup(); }
-        return 0;
+        return met ? 0 : 3;
     }
 
     public const int MaxWarmUpMinutes = 40;

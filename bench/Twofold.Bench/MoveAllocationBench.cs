@@ -53,13 +53,16 @@ public static class MoveAllocationBench
             host.Quit();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
-        Report("moves that merge", merging);
-        Report("moves that do not", plain);
+        var met = Report("moves that merge", merging);
+        met &= Report("moves that do not", plain);
         Console.WriteLine($"collections during the measured moves: {gen0} (generation 0)");
         Console.WriteLine($"of which a dealt card (a new card object, made for every deal): {CardBytes()} B");
         sampler?.Print();
-        return 0;
+        return met ? 0 : 3;
     }
+
+    /// <summary>What one move in steady play may allocate, all of it: the game's frames, the deal and the save.</summary>
+    public const double PerMoveGoal = 4096;
 
     /// <summary>Bytes of one card made from the game's card template, as a deal makes it.</summary>
     private static long CardBytes()
@@ -79,16 +82,17 @@ public static class MoveAllocationBench
         return bytes;
     }
 
-    private static void Report(string what, List<long> bytes)
+    private static bool Report(string what, List<long> bytes)
     {
         if (bytes.Count == 0)
         {
             Console.WriteLine($"{what}: none played");
-            return;
+            return false;
         }
         var sorted = bytes.Order().ToArray();
         Console.WriteLine($"{what} ({sorted.Length}): median {sorted[sorted.Length / 2]} B, mean {sorted.Average():F0} B, " +
                           $"p90 {sorted[(int)(sorted.Length * 0.9)]} B, max {sorted[^1]} B allocated per move");
+        return Goals.Check($"allocated per headless move, {what}", sorted[sorted.Length / 2], PerMoveGoal, "B", "4 KiB a move", sorted[0], sorted[(int)(sorted.Length * 0.9)]);
     }
 
     /// <summary>The runtime's allocation ticks (one about every 100 KB), counted by type while listening.</summary>

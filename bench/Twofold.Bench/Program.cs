@@ -21,10 +21,19 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "goals") return Goals.RunAll(args[1..], Run);
         foreach (var (mode, _, run) in Modes)
             if (args.Length > 0 && args[0] == mode) return run(args[1..]);
         Console.Error.WriteLine("usage: dotnet run -c Release --project bench/Twofold.Bench -- MODE [options]");
         foreach (var (mode, what, _) in Modes) Console.Error.WriteLine($"  {mode,-16} {what}");
+        Console.Error.WriteLine($"  {"goals",-16} runs every bench that states aims, one after another, and lists every aim with its figure at the end (--skip-MODE leaves one out)");
         return 2;
+    }
+
+    private static int Run(string mode, string[] args)
+    {
+        foreach (var (name, _, run) in Modes)
+            if (name == mode) return run(args);
+        throw new ArgumentException($"no bench named {mode}");
     }
 }

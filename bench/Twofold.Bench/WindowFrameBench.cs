@@ -115,20 +115,15 @@ public static class WindowFrameBench
             Console.WriteLine(string.Create(inv, $"  allocated per frame: median {WindowStartupBench.Median(bytes):0} B, p99 {FrameRecorder.Percentile(bytes, 0.99):0} B; per move (a round): median {WindowStartupBench.Median(perMove) / 1024:0.0} KiB"));
             // the position command loads the scene again, so each round fills the effect pools anew
             Console.WriteLine("    (each round starts from a freshly loaded scene; the headless moves bench gives steady play)");
-            var met = calls.Max() <= 4;
-            Console.WriteLine(met ? "  goal met (a few draw calls at most)" : "  GOAL MISSED: more than a few draw calls in a frame");
-            var p99 = FrameRecorder.Percentile(workMs, 0.99);
-            var workMet = p99 <= WorkGoalMs;
-            Console.WriteLine(string.Create(inv, $"  {(workMet ? "goal met" : "GOAL MISSED")}: p99 frame work {p99 / WorkGoalMs:0.00}x of {WorkGoalMs} ms"));
+            var met = Goals.Check($"most draw calls in a frame at {size}", calls.Max(), 4, "calls", "a few draw calls");
+            met &= Goals.Check($"p99 frame work during a chain at {size}", FrameRecorder.Percentile(workMs, 0.99), WorkGoalMs, "ms", "the frame budget");
             if (pixels.Count > 0)
             {
                 var parts = size.Split('x');
-                var share = pixels.Max() / (double.Parse(parts[0], inv) * double.Parse(parts[1], inv));
-                var blendMet = share <= BlendGoal;
-                Console.WriteLine(string.Create(inv, $"  {(blendMet ? "goal met" : "GOAL MISSED")}: the most blended in a frame is {share / BlendGoal:0.00}x of {BlendGoal}x the window"));
-                met &= blendMet;
+                var area = double.Parse(parts[0], inv) * double.Parse(parts[1], inv);
+                met &= Goals.Check($"most pixels blended in a frame at {size}", pixels.Max() / area, BlendGoal, "x", "the window's area",
+                    pixels.Min() / area, FrameRecorder.Percentile(pixels, 0.99) / area);
             }
-            met &= workMet;
             return met ? 0 : 3;
         }
         finally

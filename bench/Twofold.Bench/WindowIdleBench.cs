@@ -75,8 +75,9 @@ public static class WindowIdleBench
             // a frame at rest should leave nothing for the collector
             var bytes = (long)r["bytesAllocated"]!;
             Console.WriteLine(string.Create(inv, $"  allocated on the frame thread: {(double)bytes / Math.Max(1, frames):0.00} B per frame ({bytes} B in {frames} frames; goal 0)"));
-            var met = share <= Goal && fps <= 75 && bytes == 0;
-            Console.WriteLine(met ? $"  goal met (at most {Goal * 100:0}% of a core, at the display's rate, nothing allocated)" : "  GOAL MISSED");
+            var met = Goals.Check("processor at rest", share * 100, Goal * 100, "%", "one core");
+            met &= Goals.Check("frames a second at rest", fps, 75, "fps", "the display's rate");
+            met &= Goals.Check("allocated per frame at rest", (double)bytes / Math.Max(1, frames), 0, "B", "nothing");
             return met ? 0 : 3;
         }
         finally

@@ -102,33 +102,27 @@ public static partial class WindowStartupBench
         Console.WriteLine($"window start-up, both published precompiled and paced at 60 frames a second; {runs} alternated pairs each, {frames} frames a run");
         var freshRatios = Report("first launch, fresh data folder", fresh);
         var secondRatios = Report("second launch", second);
-        var checks = new (string What, double Ratio, double Goal)[]
-        {
-            ("second launch first frame", secondRatios[0], FirstFrameGoal),
-            ("second launch processor time to it", secondRatios[1], ProcessorGoal),
-            ("second launch peak memory", secondRatios[4], MemoryGoal),
-            ("fresh folder first frame", freshRatios[0], FreshFirstFrameGoal),
-        };
-        foreach (var (what, ratio, goal) in checks)
-            Console.WriteLine($"  {what,-38}{ratio,6:0.00}x  goal {goal:0.00}x  {(ratio <= goal ? "met" : "MISSED")}");
-        var met = checks.All(c => c.Ratio <= c.Goal);
-        Console.WriteLine(met ? "  goals met" : "  GOAL MISSED");
+        const string anchor = "the bare window";
+        var met = Goals.Check("second launch first frame", secondRatios[0].Median, FirstFrameGoal, "x", anchor, secondRatios[0].Low, secondRatios[0].High);
+        met &= Goals.Check("second launch processor time to it", secondRatios[1].Median, ProcessorGoal, "x", anchor, secondRatios[1].Low, secondRatios[1].High);
+        met &= Goals.Check("second launch peak memory", secondRatios[4].Median, MemoryGoal, "x", anchor, secondRatios[4].Low, secondRatios[4].High);
+        met &= Goals.Check("fresh folder first frame", freshRatios[0].Median, FreshFirstFrameGoal, "x", anchor, freshRatios[0].Low, freshRatios[0].High);
         return met ? 0 : 3;
     }
 
-    /// <summary>Prints the medians of both and the ratios with their spread; gives the median ratios.</summary>
-    private static double[] Report(string what, List<(Sample Game, Sample Bare)> pairs)
+    /// <summary>Prints the medians of both and the ratios with their spread; gives the ratios' medians and spreads.</summary>
+    private static (double Median, double Low, double High)[] Report(string what, List<(Sample Game, Sample Bare)> pairs)
     {
         Console.WriteLine($"{what}:");
         Console.WriteLine($"  {"",-20}{"twofold",12}{"bare window",14}{"ratio (median, lowest-highest)",34}");
-        var medians = new double[FigureNames.Length];
+        var medians = new (double Median, double Low, double High)[FigureNames.Length];
         for (var f = 0; f < FigureNames.Length; f++)
         {
             var ratios = pairs.Select(p => p.Game.Figures[f] / p.Bare.Figures[f]).Order().ToArray();
-            medians[f] = Median(ratios);
+            medians[f] = (Median(ratios), ratios[0], ratios[^1]);
             var unit = FigureUnits[f];
             Console.WriteLine($"  {FigureNames[f],-20}{Median(pairs.Select(p => p.Game.Figures[f])),9:0.0} {unit}{Median(pairs.Select(p => p.Bare.Figures[f])),11:0.0} {unit}" +
-                              $"{medians[f],14:0.00}x ({ratios[0]:0.00}-{ratios[^1]:0.00})");
+                              $"{medians[f].Median,14:0.00}x ({ratios[0]:0.00}-{ratios[^1]:0.00})");
         }
         return medians;
     }
