@@ -342,14 +342,13 @@ public sealed partial class GameManager
     {
         if (Unwritable(record, MainSaveName) || first is not null && Unwritable(first, FirstUndoName) || second is not null && Unwritable(second, SecondUndoName)) return;
         var group = new FileGroup();
-        group.Write(SaveGameSystem.FileName(MainSaveName), MainSaveFormat.Write(record));
+        group.WriteRented(MainSaveFile, MainSaveFormat.WriteRented(record, out var length), length);
         AddSnapshot(group, FirstUndoName, first);
         AddSnapshot(group, SecondUndoName, second);
         var store = PrefsManager.Store;
-        if (pin) store.Pin(PrefsManager.IsPreference);
+        if (pin) store.Pin(IsPreference);
         var writer = SaveGameSystem.Writer;
-        // the store lives beside the saves except where a test points the saves elsewhere
-        var together = Path.GetDirectoryName(Path.GetFullPath(store.FilePath)) == writer.Folder;
+        var together = StoredBeside(store, writer);
         if (together) store.AddTo(group);
         if (now) writer.WriteNow(group);
         else writer.Submit(group);
@@ -357,11 +356,29 @@ public sealed partial class GameManager
         _committed = new SettledSave(record, first, second);
     }
 
+    private static readonly Predicate<string> IsPreference = PrefsManager.IsPreference;
+
+    private (StoredSettings Store, DataWriter Writer, bool Together)? _beside;
+
+    // the store lives beside the saves except where a test points the saves elsewhere (asked once a pair)
+    private bool StoredBeside(StoredSettings store, DataWriter writer)
+    {
+        if (_beside is not { } b || !ReferenceEquals(b.Store, store) || !ReferenceEquals(b.Writer, writer))
+            _beside = b = (store, writer, Path.GetDirectoryName(Path.GetFullPath(store.FilePath)) == writer.Folder);
+        return b.Together;
+    }
+
     private static void AddSnapshot(FileGroup group, string name, MainSave? snapshot)
     {
-        if (snapshot is null) group.Delete(SaveGameSystem.FileName(name));
-        else group.Write(SaveGameSystem.FileName(name), MainSaveFormat.Write(snapshot));
+        var file = name == FirstUndoName ? FirstUndoFile : SecondUndoFile;
+        if (snapshot is null) group.Delete(file);
+        else group.WriteRented(file, MainSaveFormat.WriteRented(snapshot, out var length), length);
     }
+
+    // the files' names, made once rather than at every write
+    private static readonly string MainSaveFile = SaveGameSystem.FileName(MainSaveName);
+    private static readonly string FirstUndoFile = SaveGameSystem.FileName(FirstUndoName);
+    private static readonly string SecondUndoFile = SaveGameSystem.FileName(SecondUndoName);
 
     // what the loader would refuse is never written
     private bool Unwritable(MainSave record, string name)
