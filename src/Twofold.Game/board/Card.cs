@@ -100,6 +100,53 @@ public sealed class Card : Component
         }
     }
 
+    // ------------------------------------------------------------------ pooled lives
+
+    // A card goes back to the pool when it leaves the game, and comes out again as a new deal. Nothing of
+    // its last life may come with it: what points at it lets go as it is parked, and every field is put
+    // back as the card template leaves it.
+    protected override void OnParked()
+    {
+        spawnDeck?.Forget(this);
+        GM?.Forget(this);
+        PopupManager.instance?.PendingVisualization.Remove(this);
+    }
+
+    /// <summary>
+    /// The card has left the game since its <see cref="SceneObject.Life"/> was <paramref name="life"/>: it is
+    /// parked, or out again as another card.
+    /// </summary>
+    public bool GoneSince(int life) => IsDestroyed || Owner.Life != life;
+
+    protected override void OnReuse()
+    {
+        StopGlide();
+        value = 1;
+        defaultPosition = Transform.Position;
+        Type = CardType.Normal;
+        clearWaitTime = 0.5f;
+        order = 0;
+        column = -1;
+        multiplier = 1;
+        multiplier_great = 1;
+        Index = 0;
+        activated = false;
+        cardAbove = null;
+        spawnDeck = null;
+        MergingCardType = CardType.Normal;
+        passCard = null;
+        _isDragged = false;
+        comboFinish = false;
+        bomb = false;
+        Celebrating = false;
+        Zoomed = false;
+        if (box2d is not null) ChangeCollider(true);
+        if (text is not null) text.Text = "";
+        // as the template ends its build
+        ChangeOrder(CardTemplates.DeckOrder);
+        UpdateTheme();
+    }
+
     // ------------------------------------------------------------------ value and display
 
     public int TrueValue() => (int)Math.Pow(baseNumber, value);
