@@ -151,9 +151,13 @@ public sealed class Card : Component
 
     public int TrueValue() => (int)Math.Pow(baseNumber, value);
 
+    // The numbers a card shows and its object's names, made once: every deal and every merge step names one.
+    private static readonly string[] Faces = Enumerable.Range(0, 31).Select(v => (1 << v).ToString(CultureInfo.InvariantCulture)).ToArray();
+    private static readonly string[] Names = Faces.Select(f => "Card " + f).ToArray();
+
     public void InitValue(int v, Deck? deck, CardType type)
     {
-        Owner.Name = "Card " + ((int)Math.Pow(baseNumber, v)).ToString(CultureInfo.InvariantCulture);
+        Owner.Name = baseNumber == 2 && v is >= 0 and < 31 ? Names[v] : "Card " + ((int)Math.Pow(baseNumber, v)).ToString(CultureInfo.InvariantCulture);
         spawnDeck = deck;
         Type = type;
         SetValue(v);
@@ -167,7 +171,7 @@ public sealed class Card : Component
 
     public void UpdateValue()
     {
-        if (value > 0 && text is not null) text.Text = TrueValue().ToString(CultureInfo.InvariantCulture);
+        if (value > 0 && text is not null) text.Text = baseNumber == 2 && value < 31 ? Faces[value] : TrueValue().ToString(CultureInfo.InvariantCulture);
         UpdateTheme();
     }
 

@@ -129,7 +129,8 @@ public sealed class ReplayRecorder : IFrameTap
             f.Count++;
             return;
         }
-        _frame = new Replay.Frames(deltaSeconds, new List<InputEvent>());
+        // room for the one event a frame mostly has (a drag is a pointer event every frame)
+        _frame = new Replay.Frames(deltaSeconds, new List<InputEvent>(1));
         _recording.Steps.Add(_frame);
     }
 
