@@ -44,6 +44,23 @@ public sealed class FileGroup
         foreach (var d in _done) d(error);
         foreach (var array in _rented) ArrayPool<byte>.Shared.Return(array);
         _rented.Clear();
+        IsFinished = true;
+    }
+
+    /// <summary>The writer is done with the group (written or failed) and holds it no more.</summary>
+    public bool IsFinished { get; private set; }
+
+    /// <summary>
+    /// A finished group, emptied for the next write (one who writes after every move keeps one group);
+    /// a new one when it is not finished.
+    /// </summary>
+    public static FileGroup Reuse(ref FileGroup? kept)
+    {
+        if (kept is not { IsFinished: true } group) return kept = new FileGroup();
+        group._changes.Clear();
+        group._done.Clear();
+        group.IsFinished = false;
+        return group;
     }
 
     /// <summary>Takes in a newer group queued behind this one: what lands is what the newer one says, for every file either names.</summary>

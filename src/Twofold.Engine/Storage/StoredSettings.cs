@@ -111,6 +111,7 @@ public sealed class StoredSettings
     public float FlushInterval { get; set; } = 1f;
 
     private float _lastWrite = float.NegativeInfinity;
+    private FileGroup? _timedGroup;
 
     private void Changed()
     {
@@ -148,7 +149,7 @@ public sealed class StoredSettings
     {
         if (!_dirty || _failedSinceChange || now - _lastWrite < FlushInterval) return;
         _lastWrite = now;
-        var group = new FileGroup();
+        var group = FileGroup.Reuse(ref _timedGroup);
         if (AddTo(group)) _dataWriter.Submit(group);
     }
 

@@ -556,12 +556,16 @@ public sealed class Card : Component
     /// <summary>Sorting layer of the celebrated 2048 and its card back: above every card of the board.</summary>
     public const int CelebrationLayer = 2;
 
-    // a list of its own: a shared one would be written by two games on two threads (only a 2048 gets here)
+    // a list a thread: two games on two threads must not share one; every drag starts and ends here
+    [ThreadStatic] private static List<Renderer>? _renderers;
+
     private static void SetSortingLayer(SceneObject obj, int layer)
     {
-        var renderers = new List<Renderer>();
+        var renderers = _renderers ??= new List<Renderer>();
+        renderers.Clear();
         obj.GetComponentsInChildren(renderers, includeInactive: true);
         foreach (var r in renderers) r.SortingLayer = layer;
+        renderers.Clear();
     }
 
     public void StartClearRow() => StartRoutine(ClearRow());

@@ -268,7 +268,9 @@ public sealed partial class GameManager
         }
         save.hCCounter = hCCounter;
         save.discard = discardB?.count ?? 0;
-        save.PowerupPoints = lvlSys?.GetPowerupPoints() ?? new int[4];
+        if (save.PowerupPoints is not { Length: 4 }) save.PowerupPoints = new int[4];
+        if (lvlSys is not null) lvlSys.CopyPowerupPoints(save.PowerupPoints);
+        else Array.Clear(save.PowerupPoints);
         save.UndoCount = PrefsManager.ItemUndo.Get();
         var board = ToModel();
         save.spawn = board.DeckText();
@@ -341,7 +343,7 @@ public sealed partial class GameManager
     private void Commit(MainSave record, MainSave? first, MainSave? second, bool pin, bool now)
     {
         if (Unwritable(record, MainSaveName) || first is not null && Unwritable(first, FirstUndoName) || second is not null && Unwritable(second, SecondUndoName)) return;
-        var group = new FileGroup();
+        var group = FileGroup.Reuse(ref _group);
         group.WriteRented(MainSaveFile, MainSaveFormat.WriteRented(record, out var length), length);
         AddSnapshot(group, FirstUndoName, first);
         AddSnapshot(group, SecondUndoName, second);
@@ -357,6 +359,9 @@ public sealed partial class GameManager
     }
 
     private static readonly Predicate<string> IsPreference = PrefsManager.IsPreference;
+
+    // the group of the last write, taken again once the writer is done with it
+    private FileGroup? _group;
 
     private (StoredSettings Store, DataWriter Writer, bool Together)? _beside;
 
