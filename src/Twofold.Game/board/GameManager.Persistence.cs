@@ -395,15 +395,60 @@ public sealed partial class GameManager
     }
 
     /// <summary>The record of the board as it stands (the caller knows it is settled).</summary>
-    private MainSave LiveRecord()
+    private MainSave LiveRecord() => FillLive(MainSave.GetEmptySave());
+
+    private MainSave FillLive(MainSave save)
     {
-        var save = MainSave.GetEmptySave();
         PopulateSaveGame(save);
         CollectCards(save);
         save.RefreshCount = refreshAvailable;
         save.Version = SaveFileVersion;
         return save;
     }
+
+    // The snapshot is made in here first: before a move the board is mostly just as the last write left it,
+    // and then that record is the snapshot, and nothing new is made.
+    private MainSave? _snapshotScratch;
+
+    private static void Empty(MainSave save)
+    {
+        var empty = EmptyRecord;
+        Array.Copy(empty.slots, save.slots, MainSaveFormat.ArrayLength);
+        Array.Copy(empty.SlotsCardTypes, save.SlotsCardTypes, MainSaveFormat.ArrayLength);
+        Array.Copy(empty.PowerupPoints, save.PowerupPoints, MainSaveFormat.ArrayLength);
+        CopyValues(empty, save);
+    }
+
+    private static readonly MainSave EmptyRecord = MainSave.GetEmptySave();
+
+    private static void CopyValues(MainSave from, MainSave to)
+    {
+        to.SpawnCardTypes = from.SpawnCardTypes;
+        to.spawn = from.spawn;
+        to.Version = from.Version;
+        to.score = from.score;
+        to.multiplier = from.multiplier;
+        to.hCCounter = from.hCCounter;
+        to.discard = from.discard;
+        to.UndoCount = from.UndoCount;
+        to.RefreshCount = from.RefreshCount;
+        to.CurrentLevel = from.CurrentLevel;
+        to.XPCount = from.XPCount;
+    }
+
+    private static MainSave Copy(MainSave from)
+    {
+        var copy = new MainSave { slots = (string?[])from.slots.Clone(), SlotsCardTypes = (string?[])from.SlotsCardTypes.Clone(), PowerupPoints = (int[])from.PowerupPoints.Clone() };
+        CopyValues(from, copy);
+        return copy;
+    }
+
+    private static bool Same(MainSave a, MainSave b) =>
+        a.slots.AsSpan().SequenceEqual(b.slots) && a.SlotsCardTypes.AsSpan().SequenceEqual(b.SlotsCardTypes)
+        && a.PowerupPoints.AsSpan().SequenceEqual(b.PowerupPoints) && a.SpawnCardTypes == b.SpawnCardTypes && a.spawn == b.spawn
+        && a.Version == b.Version && a.score == b.score && a.multiplier == b.multiplier && a.hCCounter == b.hCCounter
+        && a.discard == b.discard && a.UndoCount == b.UndoCount && a.RefreshCount == b.RefreshCount
+        && a.CurrentLevel == b.CurrentLevel && a.XPCount == b.XPCount;
 
     /// <summary>
     /// The undo snapshot of a move about to be made: the board as the moves before it leave it. A 2048 of
@@ -413,11 +458,15 @@ public sealed partial class GameManager
     /// </summary>
     private MainSave? SnapshotRecord()
     {
-        var snapshot = LiveRecord();
+        var snapshot = _snapshotScratch ??= MainSave.GetEmptySave();
+        Empty(snapshot);
+        FillLive(snapshot);
         var due = Board.CelebrationsDue;
         if (due > 0 && cardMultiplierSlotAlt is not null && !VFX2048MergeWithScore && !FTE.IsFTE) snapshot.multiplier += due;
         if (Board.AnyClearing && !endGame) snapshot.discard = 0;
-        return MainSaveParsing.Refusal(snapshot, DeckLimit) is null ? snapshot : null;
+        if (MainSaveParsing.Refusal(snapshot, DeckLimit) is not null) return null;
+        // records are never changed once made, so the one written can stand for the snapshot too
+        return _committed?.Record is { } written && Same(snapshot, written) ? written : Copy(snapshot);
     }
 
     /// <summary>
