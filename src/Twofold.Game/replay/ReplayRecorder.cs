@@ -129,12 +129,11 @@ public sealed class ReplayRecorder : IFrameTap
             f.Count++;
             return;
         }
-        // room for the one event a frame mostly has (a drag is a pointer event every frame)
-        _frame = new Replay.Frames(deltaSeconds, new List<InputEvent>(1));
+        _frame = new Replay.Frames(deltaSeconds);
         _recording.Steps.Add(_frame);
     }
 
-    public void InputApplied(in InputEvent e) => _frame?.Input.Add(e);
+    public void InputApplied(in InputEvent e) => _frame?.Add(e);
 
     public void AppPaused(bool paused) => Note(new Replay.AppPause(paused));
 
