@@ -48,7 +48,7 @@ public sealed class LevelPanel : Component
         if (Points is null) return;
         // asked after every move: the text is made again only when its numbers changed (or it was replaced, as a new language does)
         if (_shown is { } shown && ReferenceEquals(Points.Text, shown.Text) && shown.Xp == xp && shown.Next == next) return;
-        Points.Text = I18n.T("level.progress", new Dictionary<string, object?> { ["xp"] = xp.ToDisplay(), ["next"] = next.ToDisplay() });
+        Points.Text = I18n.T("level.progress", new KeyValuePair<string, object?>[] { new("xp", xp.ToDisplay()), new("next", next.ToDisplay()) });
         _shown = (xp, next, Points.Text);
     }
 
