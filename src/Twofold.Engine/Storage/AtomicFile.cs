@@ -89,7 +89,7 @@ public static class AtomicFile
     }
 
     // "folder/.name.pid.hex8.tmp", made in one piece: the saves write a few of these after every move
-    private static string TemporaryPath(string folder, ReadOnlySpan<char> fileName)
+    internal static string TemporaryPath(string folder, ReadOnlySpan<char> fileName)
     {
         Span<char> hex = stackalloc char[32];
         Guid.NewGuid().TryFormat(hex, out _, "N");
@@ -116,7 +116,8 @@ public static class AtomicFile
         return new string(chars);
     }
 
-    private static void WriteNew(string tmp, ReadOnlySpan<byte> bytes, bool waitForDisk)
+    /// <summary>Writes a new file (the caller's temporary) whole and flushed; nothing is left of it on failure.</summary>
+    internal static void WriteNew(string tmp, ReadOnlySpan<byte> bytes, bool waitForDisk)
     {
         try
         {

@@ -234,7 +234,7 @@ public sealed class DataWriter
             var target = scratch.PathOf(name);
             if (bytes is { } b)
             {
-                var tmp = AtomicFile.WriteTemporaryIn(folder, name, b.Span, waitForDisk);
+                var tmp = scratch.WriteTemporary(name, b.Span, waitForDisk);
                 try { File.Move(tmp, target, overwrite: true); }
                 catch
                 {
@@ -250,10 +250,14 @@ public sealed class DataWriter
         steps.Clear();
         try
         {
-            foreach (var (name, bytes) in changes)
-                steps.Add((bytes is { } b ? AtomicFile.WriteTemporaryIn(folder, name, b.Span, waitForDisk) : null, scratch.PathOf(name)));
+            // by index: a list seen through its interface would make an enumerator each time
+            for (var i = 0; i < changes.Count; i++)
+            {
+                var (name, bytes) = changes[i];
+                steps.Add((bytes is { } b ? scratch.WriteTemporary(name, b.Span, waitForDisk) : null, scratch.PathOf(name)));
+            }
             var text = scratch.JournalText(changes);
-            var tmp = AtomicFile.WriteTemporaryIn(folder, JournalName, text, waitForDisk);
+            var tmp = scratch.WriteTemporary(JournalName, text, waitForDisk);
             try { File.Move(tmp, journal, overwrite: true); }
             catch
             {
@@ -290,6 +294,21 @@ public sealed class DataWriter
         {
             if (!_paths.TryGetValue(name, out var path)) _paths[name] = path = Path.Combine(Folder, name);
             return path;
+        }
+
+        // Each file's temporary, named once for this writer (its process and a random part, as every
+        // temporary is): every write of a group renames or deletes its temporaries, so the name is free
+        // again for the next.
+        private readonly Dictionary<string, string> _temporaries = new(StringComparer.Ordinal);
+
+        /// <summary>Writes the file's next contents to its temporary and returns the temporary's path.</summary>
+        public string WriteTemporary(string name, ReadOnlySpan<byte> bytes, bool waitForDisk)
+        {
+            if (!_temporaries.TryGetValue(name, out var tmp)) _temporaries[name] = tmp = AtomicFile.TemporaryPath(Folder, name);
+            // left by a write that could not clean up after itself: this one takes a name of its own
+            if (File.Exists(tmp)) return AtomicFile.WriteTemporaryIn(Folder, name, bytes, waitForDisk);
+            AtomicFile.WriteNew(tmp, bytes, waitForDisk);
+            return tmp;
         }
 
         /// <summary>The journal of <see cref="Steps"/> (made for <paramref name="changes"/>, in their order), as UTF-8.</summary>

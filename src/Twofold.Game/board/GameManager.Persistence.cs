@@ -289,7 +289,11 @@ public sealed partial class GameManager
     }
 
     /// <summary>A position written, with the undo snapshots held with it.</summary>
-    private sealed record SettledSave(MainSave Record, MainSave? FirstUndo, MainSave? SecondUndo);
+    private sealed class SettledSave
+    {
+        public MainSave Record = null!;
+        public MainSave? FirstUndo, SecondUndo;
+    }
 
     /// <summary>The position last written: what a save falls back on while a move still plays out.</summary>
     private SettledSave? _committed;
@@ -355,7 +359,11 @@ public sealed partial class GameManager
         if (now) writer.WriteNow(group);
         else writer.Submit(group);
         if (!together) store.FlushNow();
-        _committed = new SettledSave(record, first, second);
+        // one holder, filled again at every write
+        var settled = _committed ??= new SettledSave();
+        settled.Record = record;
+        settled.FirstUndo = first;
+        settled.SecondUndo = second;
     }
 
     private static readonly Predicate<string> IsPreference = PrefsManager.IsPreference;

@@ -119,7 +119,9 @@ public sealed class GUIMan : Component
         // the count runs every frame of a move: a text is made only when what it reads changes
         var shown = currentScore.ToDisplay(ref _shownScore);
         foreach (var label in scoreText) label.Text = shown;
-        var best = Math.Max(highScore, currentScore).ToDisplay(ref _shownBest);
+        // a game at its best shows one number twice: one text for both
+        var bestScore = Math.Max(highScore, currentScore);
+        var best = bestScore == currentScore ? _shownBest = shown : bestScore.ToDisplay(ref _shownBest);
         foreach (var label in highScoreText) label.Text = best;
     }
 
