@@ -40,11 +40,11 @@ public static class WindowIdleBench
 
     private sealed record Scenario(string Name, string What, string? Settings, string[] Setup);
 
-    // the guided hand comes about a second after its board settles and runs for some 18 s: two seconds in,
+    // the guided hand comes about a second after its board settles and runs for some 18 s: three seconds in,
     // the measured seconds see its pulses, its sparkle and its glide
     private static readonly Scenario[] Overlays =
     {
-        new("hand", "the guided first game's hand", null, ["""{"cmd":"idle"}""", """{"cmd":"frames","n":120}"""]),
+        new("hand", "the guided first game's hand", null, ["""{"cmd":"idle"}""", """{"cmd":"frames","n":180}"""]),
         new("hint", "a hint on a full board", PastIntroductions, [FullBoard, """{"cmd":"idle"}""", """{"cmd":"key","key":"H"}""", """{"cmd":"frames","n":60}"""]),
     };
 
