@@ -65,6 +65,7 @@ public sealed class WindowHost : GameHost, IWindowProbe, IDisposable
     private (Letterbox, int, int, XnaColor) _lastScreen;
     private int _framesKept;
     private int _fullRateFrames;
+    private long _presentedFrame, _inputFrame, _inputShown;
     private bool _keepPicture;
     private bool _pacingLogged;
     private bool _leaving;
@@ -196,7 +197,14 @@ public sealed class WindowHost : GameHost, IWindowProbe, IDisposable
         // input, and a pointer or finger held down, bring every frame back at once and for a while after
         var fed = _replay?.Keys ?? _demo ?? rt.Input;
         if (fed.EventsThisFrame > 0 || rt.Input.EventsThisFrame > 0 || fed.MouseHeld || fed.TouchCount > 0)
+        {
             _fullRateFrames = (int)Math.Ceiling(FullRateAfterInputSeconds * _pacer.Rate);
+            if (fed.EventsThisFrame > 0 || rt.Input.EventsThisFrame > 0)
+            {
+                _inputFrame = rt.Time.FrameCount;
+                _inputShown = 0;
+            }
+        }
         else if (_fullRateFrames > 0) _fullRateFrames--;
         if (_audio is null) TakeSoundOutput(rt);
         (_audio as DesktopAudio)?.Update();
@@ -290,7 +298,12 @@ public sealed class WindowHost : GameHost, IWindowProbe, IDisposable
             _ => false,
         };
         if (_keepPicture) _batch.Drop();
-        else _batch.Present();
+        else
+        {
+            _batch.Present();
+            _presentedFrame = rt.Time.FrameCount;
+            if (_inputShown == 0 && _inputFrame > 0) _inputShown = _presentedFrame;
+        }
         if (!_keepPicture)
         {
             _framesKept = 0;
@@ -386,6 +399,8 @@ public sealed class WindowHost : GameHost, IWindowProbe, IDisposable
         var sy = pp.BackBufferHeight > 0 ? (float)client.Height / pp.BackBufferHeight : 1f;
         return new SysVector2(client.X + back.X * sx, client.Y + back.Y * sy);
     }
+
+    (long Presented, long Input, long InputShown) IWindowProbe.Presenting => (_presentedFrame, _inputFrame, _inputShown);
 
     (int X, int Y, int Width, int Height) IWindowProbe.Bounds => (Window.ClientBounds.X, Window.ClientBounds.Y, Window.ClientBounds.Width, Window.ClientBounds.Height);
 

@@ -61,20 +61,11 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
 
     public void End() => Flush();
 
-    private readonly VertexPositionColorTexture[] _presented = new VertexPositionColorTexture[MaxVertices];
-    private readonly short[] _presentedIndices = new short[MaxIndices];
-    private int _presentedVertices = -1, _presentedIndexCount;
-    private Texture2D? _presentedTexture;
+    private readonly PassMemory _drawn = new(MaxVertices, MaxIndices);
+    private Texture2D? _drawnTexture;
 
-    // The pass without its low-rate parts, as this pass and as the last pass drawn: the rest of the picture.
-    private readonly VertexPositionColorTexture[] _still = new VertexPositionColorTexture[MaxVertices];
-    private readonly short[] _stillIndices = new short[MaxIndices];
-    private readonly VertexPositionColorTexture[] _presentedStill = new VertexPositionColorTexture[MaxVertices];
-    private readonly short[] _presentedStillIndices = new short[MaxIndices];
-    private int _stillVertices, _stillIndexCount, _presentedStillVertices = -1, _presentedStillIndexCount;
-
-    // Where the low-rate parts of this pass lie: vertices and indices from, to
-    private readonly List<(int V0, int V1, int I0, int I1)> _lowRanges = new(16);
+    // where the low-rate parts of this pass lie
+    private readonly List<LowRange> _lowRanges = new(16);
     private bool _lowRate;
     private int _lowFromVertex, _lowFromIndex;
 
@@ -94,50 +85,21 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
                 _lowFromVertex = _vertexCount;
                 _lowFromIndex = _indexCount;
             }
-            else if (_vertexCount > _lowFromVertex) _lowRanges.Add((_lowFromVertex, _vertexCount, _lowFromIndex, _indexCount));
+            else if (_vertexCount > _lowFromVertex) _lowRanges.Add(new LowRange(_lowFromVertex, _vertexCount, _lowFromIndex, _indexCount));
         }
     }
 
     /// <summary>
     /// How this pass differs from the last one drawn through <see cref="Present"/>: not at all, only in its
     /// low-rate parts, or in the rest of the picture. A pass that had to draw part of itself early, or
-    /// after <see cref="ForgetLastPass"/>, differs in the picture. End the pass with <see cref="Present"/>
-    /// or <see cref="Drop"/>.
+    /// one after <see cref="ForgetLastPass"/>, differs in the picture. End the pass with
+    /// <see cref="Present"/> or <see cref="Drop"/>.
     /// </summary>
     public PassChange Compare()
     {
         LowRate = false;
-        if (Calls != 0 || _texture is null || !ReferenceEquals(_texture, _presentedTexture)) return PassChange.Picture;
-        if (Same(_vertices, _vertexCount, _indices, _indexCount, _presented, _presentedVertices, _presentedIndices, _presentedIndexCount))
-            return PassChange.None;
-        if (_lowRanges.Count == 0 && _presentedStillVertices == _presentedVertices) return PassChange.Picture;
-        TakeStill();
-        return Same(_still, _stillVertices, _stillIndices, _stillIndexCount, _presentedStill, _presentedStillVertices, _presentedStillIndices, _presentedStillIndexCount)
-            ? PassChange.LowRateOnly
-            : PassChange.Picture;
-    }
-
-    private static bool Same(VertexPositionColorTexture[] v, int vn, short[] ix, int ixn, VertexPositionColorTexture[] w, int wn, short[] jx, int jxn) =>
-        vn == wn && ixn == jxn
-        && MemoryMarshal.AsBytes(v.AsSpan(0, vn)).SequenceEqual(MemoryMarshal.AsBytes(w.AsSpan(0, vn)))
-        && ix.AsSpan(0, ixn).SequenceEqual(jx.AsSpan(0, ixn));
-
-    // The pass with its low-rate parts left out; the indices of the rest shift down by the vertices taken out before them.
-    private void TakeStill()
-    {
-        int v = 0, ix = 0, taken = 0, nv = 0, ni = 0;
-        for (var r = 0; r <= _lowRanges.Count; r++)
-        {
-            var (v0, v1, i0, i1) = r < _lowRanges.Count ? _lowRanges[r] : (_vertexCount, _vertexCount, _indexCount, _indexCount);
-            _vertices.AsSpan(v, v0 - v).CopyTo(_still.AsSpan(nv));
-            nv += v0 - v;
-            for (var i = ix; i < i0; i++) _stillIndices[ni++] = (short)(_indices[i] - taken);
-            taken += v1 - v0;
-            v = v1;
-            ix = i1;
-        }
-        _stillVertices = nv;
-        _stillIndexCount = ni;
+        if (Calls != 0 || _texture is null || !ReferenceEquals(_texture, _drawnTexture)) return PassChange.Picture;
+        return _drawn.Compare(_vertices.AsSpan(0, _vertexCount), _indices.AsSpan(0, _indexCount), CollectionsMarshal.AsSpan(_lowRanges));
     }
 
     /// <summary>Draws the pass and keeps it to compare the next one with.</summary>
@@ -146,29 +108,10 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         LowRate = false;
         if (Calls == 0)
         {
-            _vertices.AsSpan(0, _vertexCount).CopyTo(_presented);
-            _indices.AsSpan(0, _indexCount).CopyTo(_presentedIndices);
-            _presentedVertices = _vertexCount;
-            _presentedIndexCount = _indexCount;
-            _presentedTexture = _texture;
-            if (_lowRanges.Count == 0)
-            {
-                // the whole pass is still: the copy above stands for it
-                _presentedStillVertices = _vertexCount;
-                _presentedStillIndexCount = _indexCount;
-                _vertices.AsSpan(0, _vertexCount).CopyTo(_presentedStill);
-                _indices.AsSpan(0, _indexCount).CopyTo(_presentedStillIndices);
-            }
-            else
-            {
-                TakeStill();
-                _still.AsSpan(0, _stillVertices).CopyTo(_presentedStill);
-                _stillIndices.AsSpan(0, _stillIndexCount).CopyTo(_presentedStillIndices);
-                _presentedStillVertices = _stillVertices;
-                _presentedStillIndexCount = _stillIndexCount;
-            }
+            _drawn.Remember(_vertices.AsSpan(0, _vertexCount), _indices.AsSpan(0, _indexCount), CollectionsMarshal.AsSpan(_lowRanges));
+            _drawnTexture = _texture;
         }
-        else ForgetLastPass();
+        else _drawn.Forget();
         Flush();
     }
 
@@ -181,11 +124,7 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
     }
 
     /// <summary>Forgets the last pass, so the next one draws whatever it holds.</summary>
-    public void ForgetLastPass()
-    {
-        _presentedVertices = -1;
-        _presentedStillVertices = -1;
-    }
+    public void ForgetLastPass() => _drawn.Forget();
 
     /// <summary>A colour of the game, its alpha times <paramref name="alpha"/>, as the premultiplied colour the batch takes.</summary>
     public static Color Premultiply(Twofold.Engine.Color c, float alpha)
@@ -347,15 +286,4 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
     }
 
     public void Dispose() => _effect.Dispose();
-}
-
-/// <summary>How a pass differs from the last one drawn.</summary>
-public enum PassChange
-{
-    /// <summary>Not at all: the picture on screen is this pass.</summary>
-    None,
-    /// <summary>Only in what low-rate renderers drew.</summary>
-    LowRateOnly,
-    /// <summary>In the rest of the picture, or it cannot be told.</summary>
-    Picture,
 }
