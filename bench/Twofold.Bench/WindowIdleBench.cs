@@ -38,14 +38,15 @@ public static class WindowIdleBench
     private const string FullBoard =
         """{"cmd":"position","slots":[",10,9,8,7,6,5,4,3,2,1",",1,2,3,4,5,6,7,8,9,3",",2,3,4,5,6,7,8,9,1,4",",3,4,5,6,7,8,9,1,2,5"],"spawn":",1,1"}""";
 
-    private sealed record Scenario(string Name, string What, string? Settings, string[] Setup);
+    /// <param name="MaxSeconds">What moves stops by itself after this many measured seconds.</param>
+    private sealed record Scenario(string Name, string What, string? Settings, string[] Setup, int MaxSeconds = int.MaxValue);
 
-    // the guided hand comes about a second after its board settles and runs for some 18 s: three seconds in,
-    // the measured seconds see its pulses, its sparkle and its glide
+    // the guided hand comes about a second after its board settles and runs for some 18 s: five seconds in,
+    // past the start's compiling, ten measured seconds see its pulses, its sparkle and its glides
     private static readonly Scenario[] Overlays =
     {
-        new("hand", "the guided first game's hand", null, ["""{"cmd":"idle"}""", """{"cmd":"frames","n":180}"""]),
-        new("hint", "a hint on a full board", PastIntroductions, [FullBoard, """{"cmd":"idle"}""", """{"cmd":"key","key":"H"}""", """{"cmd":"frames","n":60}"""]),
+        new("hand", "the guided first game's hand", null, ["""{"cmd":"idle"}""", """{"cmd":"frames","n":300}"""], MaxSeconds: 12),
+        new("hint", "a hint on a full board", PastIntroductions, [FullBoard, """{"cmd":"idle"}""", """{"cmd":"key","key":"H"}""", """{"cmd":"frames","n":300}"""]),
     };
 
     public static int Run(string[] args)
@@ -80,6 +81,7 @@ public static class WindowIdleBench
 
             foreach (var s in Overlays)
             {
+                var span = Math.Min(seconds, s.MaxSeconds);
                 var ours = new List<Sample>();
                 var full = new List<Sample>();
                 for (var i = 0; i < runs; i++)
@@ -87,12 +89,12 @@ public static class WindowIdleBench
                     // which of the pair goes first alternates
                     foreach (var fullFrames in i % 2 == 0 ? new[] { false, true } : [true, false])
                     {
-                        if (Measure(game, work.FullName, $"{s.Name}{i}{(fullFrames ? "-full" : "")}", s.Settings, s.Setup, seconds, fullFrames) is not { } run) return 1;
+                        if (Measure(game, work.FullName, $"{s.Name}{i}{(fullFrames ? "-full" : "")}", s.Settings, s.Setup, span, fullFrames) is not { } run) return 1;
                         (fullFrames ? full : ours).Add(run);
                     }
                 }
                 var ratios = ours.Zip(full, (a, b) => a.Share / b.Share).ToList();
-                Console.WriteLine(string.Create(inv, $"window while only {s.What} moves, {runs} pairs of {seconds} s:"));
+                Console.WriteLine(string.Create(inv, $"window while only {s.What} moves, {runs} pairs of {span} s:"));
                 Console.WriteLine(string.Create(inv, $"  processor: {Pct(ours)} of one core ({Presented(ours)}); every frame in full: {Pct(full)} ({Presented(full)})"));
                 met &= Goals.Check($"processor while only {s.What} moves", WindowStartupBench.Median(ratios), OverlayGoal, "x",
                     "the same build drawing every frame in full", ratios.Min(), ratios.Max());

@@ -55,8 +55,12 @@ public sealed class WindowHost : GameHost, IWindowProbe, IDisposable
     private FramePacer _pacer = new(FramePacer.DefaultRate);
     /// <summary>An unchanged picture is kept on screen for at most this many frames before it is drawn again.</summary>
     public const int KeptFramesLimit = 60;
-    /// <summary>While only low-rate things move (a hand, a hint's arrow), the picture is presented this many times a second.</summary>
-    public const int LowRateFps = 12;
+    /// <summary>
+    /// While only low-rate things move (a hand, a hint's arrow), a picture is presented this often, about eight
+    /// times a second. A software renderer pays some 6 ms of processor time for every picture presented
+    /// however little it holds, so the rate, not the drawing, is what such a window costs.
+    /// </summary>
+    public const double LowRateSeconds = 0.12;
     /// <summary>After any input the window draws every changed frame for this long, whatever moves.</summary>
     public const double FullRateAfterInputSeconds = 0.5;
     /// <summary>Set to 1, every changed frame is drawn at the full rate, low-rate things too (what the benches hold the saving against).</summary>
@@ -289,7 +293,7 @@ public sealed class WindowHost : GameHost, IWindowProbe, IDisposable
         var shotDue = (_commandLine.ScreenshotPath is not null && FramesDrawn + 1 == shotAt) || _pendingShots.Count > 0;
         var screen = (view, pp.BackBufferWidth, pp.BackBufferHeight, background);
         if (shotDue || screen != _lastScreen || ++_framesKept >= KeptFramesLimit) _batch.ForgetLastPass();
-        // while only low-rate things moved, the picture is presented a dozen times a second rather than on
+        // while only low-rate things moved, the picture is presented about eight times a second rather than on
         // every frame; anything else that changes, and any input, is presented on the frame it shows in
         _keepPicture = _batch.Compare() switch
         {
@@ -320,7 +324,7 @@ public sealed class WindowHost : GameHost, IWindowProbe, IDisposable
     }
 
     // frames from one presented picture to the next while only low-rate things move
-    private int LowRateEvery => Math.Max(1, (int)Math.Round((double)_pacer.Rate / LowRateFps));
+    private int LowRateEvery => Math.Max(1, (int)Math.Round(LowRateSeconds * _pacer.Rate));
 
     // Around the present: whether the picture is presented at all, then what presenting it took.
     private bool PresentStarting()
