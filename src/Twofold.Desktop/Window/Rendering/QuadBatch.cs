@@ -49,6 +49,8 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
     public void Begin()
     {
         Calls = 0;
+        _lowRate = false;
+        _lowRanges.Clear();
         Pixels = 0;
         _view = new Vector2(GraphicsDevice.Viewport.Width, GraphicsDevice.Viewport.Height);
         GraphicsDevice.BlendState = BlendState.AlphaBlend;
@@ -59,43 +61,70 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
 
     public void End() => Flush();
 
-    private readonly VertexPositionColorTexture[] _presented = new VertexPositionColorTexture[MaxVertices];
-    private readonly short[] _presentedIndices = new short[MaxIndices];
-    private int _presentedVertices = -1, _presentedIndexCount;
-    private Texture2D? _presentedTexture;
+    private readonly PassMemory _drawn = new(MaxVertices, MaxIndices);
+    private Texture2D? _drawnTexture;
+
+    // where the low-rate parts of this pass lie
+    private readonly List<LowRange> _lowRanges = new(16);
+    private bool _lowRate;
+    private int _lowFromVertex, _lowFromIndex;
 
     /// <summary>
-    /// Ends the pass like <see cref="End"/>, unless what it holds is exactly what the last pass that
-    /// ended here drew, in one call: then it draws nothing and returns false, and the caller may keep
-    /// the picture already on screen. A pass that had to draw part of itself early always draws.
+    /// While set, what is added belongs to a low-rate renderer (see <see cref="Twofold.Engine.Renderer.LowRate"/>):
+    /// <see cref="Compare"/> tells a pass in which only such parts changed from one in which the rest did.
     /// </summary>
-    public bool EndIfChanged()
+    public bool LowRate
     {
-        if (Calls == 0 && _texture is not null && _vertexCount == _presentedVertices && _indexCount == _presentedIndexCount
-            && ReferenceEquals(_texture, _presentedTexture)
-            && MemoryMarshal.AsBytes(_vertices.AsSpan(0, _vertexCount)).SequenceEqual(MemoryMarshal.AsBytes(_presented.AsSpan(0, _vertexCount)))
-            && _indices.AsSpan(0, _indexCount).SequenceEqual(_presentedIndices.AsSpan(0, _indexCount)))
+        get => _lowRate;
+        set
         {
-            _vertexCount = 0;
-            _indexCount = 0;
-            return false;
+            if (value == _lowRate) return;
+            _lowRate = value;
+            if (value)
+            {
+                _lowFromVertex = _vertexCount;
+                _lowFromIndex = _indexCount;
+            }
+            else if (_vertexCount > _lowFromVertex) _lowRanges.Add(new LowRange(_lowFromVertex, _vertexCount, _lowFromIndex, _indexCount));
         }
-        var whole = Calls == 0;
-        if (whole)
+    }
+
+    /// <summary>
+    /// How this pass differs from the last one drawn through <see cref="Present"/>: not at all, only in its
+    /// low-rate parts, or in the rest of the picture. A pass that had to draw part of itself early, or
+    /// one after <see cref="ForgetLastPass"/>, differs in the picture. End the pass with
+    /// <see cref="Present"/> or <see cref="Drop"/>.
+    /// </summary>
+    public PassChange Compare()
+    {
+        LowRate = false;
+        if (Calls != 0 || _texture is null || !ReferenceEquals(_texture, _drawnTexture)) return PassChange.Picture;
+        return _drawn.Compare(_vertices.AsSpan(0, _vertexCount), _indices.AsSpan(0, _indexCount), CollectionsMarshal.AsSpan(_lowRanges));
+    }
+
+    /// <summary>Draws the pass and keeps it to compare the next one with.</summary>
+    public void Present()
+    {
+        LowRate = false;
+        if (Calls == 0)
         {
-            _vertices.AsSpan(0, _vertexCount).CopyTo(_presented);
-            _indices.AsSpan(0, _indexCount).CopyTo(_presentedIndices);
-            _presentedVertices = _vertexCount;
-            _presentedIndexCount = _indexCount;
-            _presentedTexture = _texture;
+            _drawn.Remember(_vertices.AsSpan(0, _vertexCount), _indices.AsSpan(0, _indexCount), CollectionsMarshal.AsSpan(_lowRanges));
+            _drawnTexture = _texture;
         }
-        else _presentedVertices = -1;
+        else _drawn.Forget();
         Flush();
-        return true;
+    }
+
+    /// <summary>Ends the pass without drawing it: the picture already on screen stays.</summary>
+    public void Drop()
+    {
+        LowRate = false;
+        _vertexCount = 0;
+        _indexCount = 0;
     }
 
     /// <summary>Forgets the last pass, so the next one draws whatever it holds.</summary>
-    public void ForgetLastPass() => _presentedVertices = -1;
+    public void ForgetLastPass() => _drawn.Forget();
 
     /// <summary>A colour of the game, its alpha times <paramref name="alpha"/>, as the premultiplied colour the batch takes.</summary>
     public static Color Premultiply(Twofold.Engine.Color c, float alpha)

@@ -69,6 +69,7 @@ public sealed class SceneDrawer
             var world = r.Transform.WorldMatrix;
             var plane = _view.Plane(world);
             if (!Shows(r.Facing, plane)) continue;
+            batch.LowRate = r.LowRate;
             switch (r)
             {
                 case SpriteRenderer s:
@@ -80,6 +81,7 @@ public sealed class SceneDrawer
             }
             Drawn++;
         }
+        batch.LowRate = false;
     }
 
     /// <summary>The colour the view is cleared to before the scene is drawn: the main camera's background, opaque.</summary>
@@ -124,7 +126,8 @@ public sealed class SceneDrawer
         _covers.Clear();
         for (var i = 0; i < _renderers.Count; i++)
         {
-            if (_renderers[i] is not SpriteRenderer s || !_holes.MayCover(s)) continue;
+            // a low-rate sprite hides nothing: the holes it made would move the rest of the picture with it
+            if (_renderers[i] is not SpriteRenderer s || s.LowRate || !_holes.MayCover(s)) continue;
             var plane = _view.Plane(s.Transform.WorldMatrix);
             if (!Shows(s.Facing, plane)) continue;
             _covers.Add((i, s, BoundsOf(s, plane)));
