@@ -33,6 +33,7 @@ public sealed class SpriteSheetCacheTests
         { "a picture moved", true },
         { "not a sheet", true },
         { "another build", false },
+        { "an older format", false },
     };
 
     [Theory]
@@ -62,6 +63,8 @@ public sealed class SpriteSheetCacheTests
                     bytes[bytes.AsSpan().IndexOf(key) + key.Length] ^= 1;
                     break;
                 case "not a sheet": bytes = "{}"u8.ToArray(); break;
+                // the version in the file's first line, one before this build's
+                case "an older format": bytes[12]--; break;
             }
             File.WriteAllBytes(file, bytes);
             again = SpriteSheetCache.Load(dir.Path, log);

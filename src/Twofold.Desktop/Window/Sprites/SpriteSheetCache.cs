@@ -1,5 +1,5 @@
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
+using System.IO.Hashing;
 using System.Text;
 using Twofold.Engine;
 using Twofold.Game;
@@ -17,7 +17,8 @@ namespace Twofold.Desktop;
 public static class SpriteSheetCache
 {
     public const string FileName = "sprites.sheet";
-    private static readonly byte[] Magic = "TWOFOLDSHEET1\n"u8.ToArray();
+    // the last byte before the line's end is the file's version: one of another version is another build's
+    private static readonly byte[] Magic = "TWOFOLDSHEET2\n"u8.ToArray();
 
     public static string PathIn(string dataDirectory) => Path.Combine(dataDirectory, "cache", FileName);
 
@@ -56,7 +57,12 @@ public static class SpriteSheetCache
     {
         using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
         using var reader = new BinaryReader(file, Encoding.UTF8, leaveOpen: true);
-        if (!reader.ReadBytes(Magic.Length).AsSpan().SequenceEqual(Magic)) throw new InvalidDataException("not a sprite sheet file");
+        var magic = reader.ReadBytes(Magic.Length).AsSpan();
+        if (!magic.SequenceEqual(Magic))
+        {
+            if (magic.Length == Magic.Length && magic[..^2].SequenceEqual(Magic.AsSpan()[..^2]) && magic[^1] == '\n') return null;
+            throw new InvalidDataException("not a sprite sheet file");
+        }
         if (reader.ReadString() != stamp) return null;
         var size = reader.ReadInt32();
         var usedHeight = reader.ReadInt32();
@@ -76,7 +82,7 @@ public static class SpriteSheetCache
         var pixels = new XnaColor[size * size];
         var bytes = MemoryMarshal.AsBytes(pixels.AsSpan(0, size * usedHeight));
         file.ReadExactly(bytes);
-        var sum = new byte[SHA256.HashSizeInBytes];
+        var sum = new byte[ChecksumSize];
         file.ReadExactly(sum);
         if (file.Position != file.Length) throw new InvalidDataException("trailing bytes");
         if (!Checksum(entries, usedHeight, bytes).AsSpan().SequenceEqual(sum)) throw new InvalidDataException("checksum mismatch");
@@ -110,15 +116,20 @@ public static class SpriteSheetCache
         return buffer.ToArray();
     }
 
-    // Over the layout and the pixels, so a flipped byte anywhere after the stamp is caught.
+    private const int ChecksumSize = 16;
+
+    // Over the layout and the pixels, so a flipped byte anywhere after the stamp is caught. The file guards
+    // against damage, not against someone who can write the player's folder (they could as well write a
+    // matching sum of any kind), so a 128-bit checksum does; a cryptographic one would load the system's
+    // crypto library, megabytes and milliseconds, into every start.
     private static byte[] Checksum(List<SpriteSheet.Entry> entries, int usedHeight, ReadOnlySpan<byte> pixels)
     {
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var hash = new XxHash128();
         var layout = new StringBuilder().Append(usedHeight);
         foreach (var e in entries) layout.Append('|').Append(e.Key).Append(',').Append(e.Bounds.X).Append(',').Append(e.Bounds.Y)
             .Append(',').Append(e.Bounds.Width).Append(',').Append(e.Bounds.Height).Append(',').Append(e.UvInset);
-        hash.AppendData(Encoding.UTF8.GetBytes(layout.ToString()));
-        hash.AppendData(pixels);
+        hash.Append(Encoding.UTF8.GetBytes(layout.ToString()));
+        hash.Append(pixels);
         return hash.GetHashAndReset();
     }
 }
