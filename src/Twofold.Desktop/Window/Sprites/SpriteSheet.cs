@@ -15,7 +15,9 @@ public sealed class SpriteSheet
 
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
 
-    public readonly record struct Entry(string Key, Rectangle Bounds, int UvInset);
+    // a class, not a struct: the collections of it then share code the runtime ships precompiled rather
+    // than being compiled for it at every start
+    public sealed record Entry(string Key, Rectangle Bounds, int UvInset);
 
     private SpriteSheet() { }
 
