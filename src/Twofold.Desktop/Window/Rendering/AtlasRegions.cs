@@ -8,19 +8,18 @@ public readonly record struct AtlasRegion(float U0, float V0, float U1, float V1
 
 /// <summary>
 /// Where each picture of a <see cref="SpriteSheet"/> lies in texture coordinates, and its clear and solid
-/// middles (read from the sheet's pixels while it still holds them). An empty name means a plain block;
+/// middles (read from its pixels when it was painted). An empty name means a plain block;
 /// an unknown name draws as one too, with one warning per name.
 /// </summary>
 public sealed class AtlasRegions
 {
     // What is known of one picture. A class, so the dictionary of them shares code the runtime ships
     // precompiled: a dictionary of a struct of the game's would be compiled at every start.
-    private sealed class Picture(AtlasRegion region)
+    private sealed class Picture(AtlasRegion region, PictureInterior interior)
     {
         public readonly AtlasRegion Region = region;
-        // (flags rather than nullables, which are generic over the struct as well)
-        public PictureInterior Interior;
-        public bool HasInterior;
+        public readonly PictureInterior Interior = interior;
+        // (a flag rather than a nullable, which is generic over the struct as well)
         public System.Numerics.Vector2 SliceBorder;
         public bool Sliced;
     }
@@ -38,8 +37,8 @@ public sealed class AtlasRegions
         {
             var b = entry.Bounds;
             var inset = entry.UvInset;
-            var picture = _pictures[key] = new Picture(new AtlasRegion((b.Left + inset) / size, (b.Top + inset) / size, (b.Right - inset) / size, (b.Bottom - inset) / size));
-            if (sheet.Pixels is { } pixels) (picture.Interior, picture.HasInterior) = (PictureInterior.Of(pixels, SpriteSheet.Size, b, inset), true);
+            var region = new AtlasRegion((b.Left + inset) / size, (b.Top + inset) / size, (b.Right - inset) / size, (b.Bottom - inset) / size);
+            var picture = _pictures[key] = new Picture(region, entry.Interior);
             var border = SpriteArtist.SliceBorder(key);
             if (border > 0 && b.Width - 2 * inset > 0 && b.Height - 2 * inset > 0)
                 (picture.SliceBorder, picture.Sliced) = (new System.Numerics.Vector2(border / (float)(b.Width - 2 * inset), border / (float)(b.Height - 2 * inset)), true);
@@ -55,8 +54,7 @@ public sealed class AtlasRegions
     public PictureInterior InteriorOf(string? key)
     {
         if (string.IsNullOrEmpty(key)) return _whiteInterior;
-        if (!_pictures.TryGetValue(key, out var picture)) return _whiteInterior;
-        return picture.HasInterior ? picture.Interior : PictureInterior.None;
+        return _pictures.TryGetValue(key, out var picture) ? picture.Interior : _whiteInterior;
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
 using System.IO.Hashing;
 using System.Text;
@@ -76,7 +77,8 @@ public static class SpriteSheetCache
             var inset = reader.ReadInt32();
             if (bounds.X < 0 || bounds.Y < 0 || bounds.Width < 0 || bounds.Height < 0 || bounds.Right > size || bounds.Bottom > size)
                 throw new InvalidDataException($"picture '{key}' lies outside the sheet");
-            entries.Add(new SpriteSheet.Entry(key, bounds, inset));
+            var interior = new PictureInterior(ReadRect(reader, key), ReadRect(reader, key));
+            entries.Add(new SpriteSheet.Entry(key, bounds, inset, interior));
         }
         // only the rows the pictures use are kept; the rest of the sheet is empty, as a new array is
         var pixels = new XnaColor[size * size];
@@ -109,11 +111,30 @@ public static class SpriteSheetCache
                 writer.Write(e.Bounds.Width);
                 writer.Write(e.Bounds.Height);
                 writer.Write(e.UvInset);
+                WriteRect(writer, e.Interior.Clear);
+                WriteRect(writer, e.Interior.Solid);
             }
             writer.Write(bytes);
             writer.Write(Checksum(entries, sheet.UsedHeight, bytes));
         }
         return buffer.ToArray();
+    }
+
+    // A picture's middle, in shares of the picture: nothing outside it, nor anything that is not a number.
+    private static PictureRect ReadRect(BinaryReader reader, string key)
+    {
+        var r = new PictureRect(reader.ReadSingle(), reader.ReadSingle(), reader.ReadSingle(), reader.ReadSingle());
+        foreach (var v in (ReadOnlySpan<float>)[r.Left, r.Top, r.Right, r.Bottom])
+            if (!(v is >= 0f and <= 1f)) throw new InvalidDataException($"picture '{key}' has a middle outside itself");
+        return r;
+    }
+
+    private static void WriteRect(BinaryWriter writer, PictureRect r)
+    {
+        writer.Write(r.Left);
+        writer.Write(r.Top);
+        writer.Write(r.Right);
+        writer.Write(r.Bottom);
     }
 
     private const int ChecksumSize = 16;
@@ -127,9 +148,13 @@ public static class SpriteSheetCache
         var hash = new XxHash128();
         var layout = new StringBuilder().Append(usedHeight);
         foreach (var e in entries) layout.Append('|').Append(e.Key).Append(',').Append(e.Bounds.X).Append(',').Append(e.Bounds.Y)
-            .Append(',').Append(e.Bounds.Width).Append(',').Append(e.Bounds.Height).Append(',').Append(e.UvInset);
+            .Append(',').Append(e.Bounds.Width).Append(',').Append(e.Bounds.Height).Append(',').Append(e.UvInset)
+            .Append(',').Append(Bits(e.Interior.Clear)).Append(',').Append(Bits(e.Interior.Solid));
         hash.Append(Encoding.UTF8.GetBytes(layout.ToString()));
         hash.Append(pixels);
         return hash.GetHashAndReset();
     }
+
+    private static string Bits(PictureRect r) => string.Create(CultureInfo.InvariantCulture,
+        $"{BitConverter.SingleToInt32Bits(r.Left)};{BitConverter.SingleToInt32Bits(r.Top)};{BitConverter.SingleToInt32Bits(r.Right)};{BitConverter.SingleToInt32Bits(r.Bottom)}");
 }
