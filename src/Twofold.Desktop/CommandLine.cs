@@ -83,13 +83,130 @@ public sealed class CommandLine
         """;
 
     /// <summary>Reads the game's options and runs <paramref name="play"/> on them, or runs the subcommand the first argument names.</summary>
-    public static int Run(string[] args, Func<CommandLine, int> play)
+    /// <param name="quick">Plain options are read here without the parsing library (see <see cref="Quick"/>); false always asks it.</param>
+    public static int Run(string[] args, Func<CommandLine, int> play, bool quick = true) =>
+        quick && Quick(args) is { } cl ? play(cl) : RunParsed(args, play);
+
+    // kept apart so that a start on plain options never loads the parsing library
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static int RunParsed(string[] args, Func<CommandLine, int> play)
     {
         var options = new Declared();
         return Subcommands.Run(args, options.All, parsed => play(options.Read(parsed)));
     }
 
+    private static readonly string[] FlagNames = { "--version", "--dev", "--demo", "--verbose", "--headless" };
+    private static readonly string[] ValuedNames = { "--data-dir", "--seed", "--ads", "--replay", "--deal", "--scene", "--size", "--screenshot", "--quit-after", "--script" };
+    private static readonly string[] SubcommandNames = { "simulate", "verify" };
     private static readonly string[] WindowOnly = { "--screenshot", "--quit-after", "--script", "--size", "--replay", "--demo" };
+
+    /// <summary>
+    /// The options read without the parsing library, which takes a good part of the start to load and
+    /// set up: only when every argument is one of the game's options spelt out, each valued one followed
+    /// by a value that is plainly its own, none given twice and nothing wrong with any of them or their
+    /// combination. Anything else (a subcommand, --help, a fault of any kind, a value that starts like an
+    /// option) gives null and goes to the library, which says what is wrong with the same words.
+    /// </summary>
+    public static CommandLine? Quick(IReadOnlyList<string> args)
+    {
+        var cl = new CommandLine();
+        var given = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < args.Count; i++)
+        {
+            var name = args[i];
+            if (!given.Add(name)) return null;
+            if (Array.IndexOf(FlagNames, name) >= 0)
+            {
+                SetFlag(cl, name);
+                continue;
+            }
+            if (Array.IndexOf(ValuedNames, name) < 0 || ++i == args.Count) return null;
+            var value = args[i];
+            if (value.Length == 0 || value[0] is '-' or '@' or '[' || Array.IndexOf(SubcommandNames, value) >= 0) return null;
+            if (SetValue(cl, name, value) is not null) return null;
+        }
+        return CombinationFault(cl, given) is null ? cl : null;
+    }
+
+    private static void SetFlag(CommandLine cl, string name)
+    {
+        switch (name)
+        {
+            case "--version": cl.ShowVersion = true; break;
+            case "--dev": cl.Dev = true; break;
+            case "--demo": cl.Demo = true; break;
+            case "--verbose": cl.Verbose = true; break;
+            case "--headless": cl.Headless = true; break;
+        }
+    }
+
+    // Reads one option's value into cl; what is wrong with it, or null.
+    private static string? SetValue(CommandLine cl, string name, string value)
+    {
+        string? fault;
+        switch (name)
+        {
+            case "--data-dir": (cl.DataDir, fault) = ReadPath(name, "a folder", value); break;
+            case "--replay": (cl.ReplayPath, fault) = ReadPath(name, "a file name", value); break;
+            case "--screenshot": (cl.ScreenshotPath, fault) = ReadPath(name, "a file name", value); break;
+            case "--script": (cl.ScriptPath, fault) = ReadPath(name, "a file name", value); break;
+            case "--seed": (cl.Seed, fault) = ReadSeed(value); break;
+            case "--ads":
+                (var ads, fault) = ReadAds(value);
+                cl.Ads = ads ?? cl.Ads;
+                break;
+            case "--scene": (cl.StartScene, fault) = ReadScene(value); break;
+            case "--size":
+                (var size, fault) = ReadSize(value);
+                if (size is { } wh) (cl.WindowWidth, cl.WindowHeight) = wh;
+                break;
+            case "--quit-after": (cl.QuitAfterFrames, fault) = ReadQuitAfter(value); break;
+            case "--deal": (cl.Deal, fault) = ReadDeal(value); break;
+            default: return "unknown option " + name;
+        }
+        return fault;
+    }
+
+    private static (string?, string?) ReadPath(string name, string what, string v) =>
+        v.Length == 0 ? (null, $"{name} needs {what}, not an empty text")
+        : v.IndexOfAny(Path.GetInvalidPathChars()) >= 0 ? (null, $"{name}: '{v}' is not a usable path")
+        : (v, null);
+
+    private static (int?, string?) ReadSeed(string s) =>
+        int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed)
+            ? (seed, null)
+            : (null, $"--seed needs a whole number from {int.MinValue} to {int.MaxValue}, not '{s}'");
+
+    private static (string?, string?) ReadAds(string m) => m is "ready" or "none" or "fail" ? (m, null) : (null, $"--ads takes ready, none or fail, not '{m}'");
+
+    private static (string?, string?) ReadScene(string sc) =>
+        Array.IndexOf(Scenes, sc) >= 0 ? (sc, null) : (null, $"--scene takes {string.Join(", ", Scenes)}, not '{sc}'");
+
+    private static ((int, int)?, string?) ReadSize(string z) => ParseSize(z) is { } size
+        ? (size, null)
+        : (null, $"--size needs a width and a height in pixels from 1 to {MaxWindowSide}, such as 540x960, not '{z}'");
+
+    private static (int?, string?) ReadQuitAfter(string q) =>
+        int.TryParse(q, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+            ? (n, null)
+            : (null, $"--quit-after needs a positive whole number, not '{q}'");
+
+    private static (int?, string?) ReadDeal(string d) =>
+        int.TryParse(d, NumberStyles.None, CultureInfo.InvariantCulture, out var deal) && Twofold.Game.Deals.IsDeal(deal)
+            ? (deal, null)
+            : (null, $"--deal needs a deal number from 1 to {Twofold.Game.Deals.MaxDeal}, not '{d}'");
+
+    private static string? CombinationFault(CommandLine cl, HashSet<string> given)
+    {
+        if (!cl.Headless && given.Contains("--scene")) return "--scene is for --headless; the window always opens on the title";
+        if (cl.ReplayPath is not null && cl.ScriptPath is not null) return "--replay and --script each play the window; give one";
+        if (cl.Demo && (cl.ReplayPath is not null || cl.Deal is not null || cl.DataDir is not null || cl.ScriptPath is not null))
+            return "--demo plays a game of its own in a throwaway folder; give it without --replay, --deal, --data-dir or --script";
+        if (cl.ReplayPath is not null && cl.Deal is not null) return "--replay plays a recorded game; --deal does nothing with it";
+        if (cl.Headless && WindowOnly.FirstOrDefault(given.Contains) is { } windowOption)
+            return $"{windowOption} is for the window and does nothing with --headless";
+        return null;
+    }
 
     /// <summary>
     /// The options as the root command holds them. The library splits the arguments into options and
@@ -119,39 +236,22 @@ public sealed class CommandLine
 
         public Declared()
         {
-            _dataDir = PathValued("--data-dir", "a folder");
-            _replay = PathValued("--replay", "a file name");
-            _screenshot = PathValued("--screenshot", "a file name");
-            _script = PathValued("--script", "a file name");
-            _seed = Valued<int?>("--seed", s =>
-                int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed)
-                    ? (seed, null)
-                    : (null, $"--seed needs a whole number from {int.MinValue} to {int.MaxValue}, not '{s}'"));
-            _ads = Valued<string?>("--ads", m => m is "ready" or "none" or "fail" ? (m, null) : (null, $"--ads takes ready, none or fail, not '{m}'"));
-            _scene = Valued<string?>("--scene", sc =>
-                Scenes.Contains(sc, StringComparer.Ordinal) ? (sc, null) : (null, $"--scene takes {string.Join(", ", Scenes)}, not '{sc}'"));
-            _size = Valued<(int, int)?>("--size", z => ParseSize(z) is { } size
-                ? (size, null)
-                : (null, $"--size needs a width and a height in pixels from 1 to {MaxWindowSide}, such as 540x960, not '{z}'"));
-            _quitAfter = Valued<int?>("--quit-after", q =>
-                int.TryParse(q, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
-                    ? (n, null)
-                    : (null, $"--quit-after needs a positive whole number, not '{q}'"));
-            _deal = Valued<int?>("--deal", d =>
-                int.TryParse(d, NumberStyles.None, CultureInfo.InvariantCulture, out var deal) && Twofold.Game.Deals.IsDeal(deal)
-                    ? (deal, null)
-                    : (null, $"--deal needs a deal number from 1 to {Twofold.Game.Deals.MaxDeal}, not '{d}'"));
+            _dataDir = Valued<string?>("--data-dir", v => ReadPath("--data-dir", "a folder", v));
+            _replay = Valued<string?>("--replay", v => ReadPath("--replay", "a file name", v));
+            _screenshot = Valued<string?>("--screenshot", v => ReadPath("--screenshot", "a file name", v));
+            _script = Valued<string?>("--script", v => ReadPath("--script", "a file name", v));
+            _seed = Valued<int?>("--seed", ReadSeed);
+            _ads = Valued<string?>("--ads", ReadAds);
+            _scene = Valued<string?>("--scene", ReadScene);
+            _size = Valued<(int, int)?>("--size", ReadSize);
+            _quitAfter = Valued<int?>("--quit-after", ReadQuitAfter);
+            _deal = Valued<int?>("--deal", ReadDeal);
             All = new Option[] { _version, _dataDir, _seed, _ads, _dev, _replay, _deal, _demo, _verbose, _headless, _scene, _size, _screenshot, _quitAfter, _script };
         }
 
         public IReadOnlyList<Option> All { get; }
 
         private static Option<bool> Flag(string name) => new(name) { Arity = ArgumentArity.Zero };
-
-        private Option<string?> PathValued(string name, string what) => Valued<string?>(name, v =>
-            v.Length == 0 ? (null, $"{name} needs {what}, not an empty text")
-            : v.IndexOfAny(Path.GetInvalidPathChars()) >= 0 ? (null, $"{name}: '{v}' is not a usable path")
-            : (v, null));
 
         /// <summary>An option with a value, read by <paramref name="read"/> (the value, or what is wrong with the text).</summary>
         private Option<T> Valued<T>(string name, Func<string, (T Value, string? Fault)> read)
@@ -233,17 +333,6 @@ public sealed class CommandLine
         private HashSet<string> Given(ParseResult parsed) =>
             All.Where(o => parsed.GetResult(o) is { Implicit: false, IdentifierTokenCount: > 0 }).Select(o => o.Name).ToHashSet(StringComparer.Ordinal);
 
-        private static string? CombinationFault(CommandLine cl, HashSet<string> given)
-        {
-            if (!cl.Headless && given.Contains("--scene")) return "--scene is for --headless; the window always opens on the title";
-            if (cl.ReplayPath is not null && cl.ScriptPath is not null) return "--replay and --script each play the window; give one";
-            if (cl.Demo && (cl.ReplayPath is not null || cl.Deal is not null || cl.DataDir is not null || cl.ScriptPath is not null))
-                return "--demo plays a game of its own in a throwaway folder; give it without --replay, --deal, --data-dir or --script";
-            if (cl.ReplayPath is not null && cl.Deal is not null) return "--replay plays a recorded game; --deal does nothing with it";
-            if (cl.Headless && WindowOnly.FirstOrDefault(given.Contains) is { } windowOption)
-                return $"{windowOption} is for the window and does nothing with --headless";
-            return null;
-        }
     }
 
     /// <summary>The largest window side accepted: beyond any display, and small enough for any graphics driver.</summary>

@@ -83,7 +83,6 @@ public static class Program
             return ExitFolderInUse;
         }
 
-        com.dralin.mylib.ombrahandler.DefaultBehaviour = com.dralin.mylib.AdBehaviour.FromMode(cl.Ads)!;
         var log = new Log { ShowDebug = cl.Verbose, KeepsDebug = false };
         log.OpenFile(Path.Combine(dataDir, cl.Headless ? "twofold-headless.log" : "twofold.log"));
         if (lockWarning is not null) log.Warning(lockWarning);
@@ -91,17 +90,38 @@ public static class Program
 
         if (cl.Headless)
         {
+            ChooseAds(cl);
             try { return HeadlessProgram.Run(options, cl.StartScene ?? "Game", cl.Dev, new SoundBank().HasClip, cl.Deal); }
             finally { log.CloseFile(); }
         }
-        // "watch replay" on the game-over screen opens the game just ended in a window of its own
-        ReplayRecorder.WatchRequested = path => ReplayLauncher.Start(path, log);
-        // so does WATCH THE BOT on the home screen, which plays nowhere near this folder
-        Demo.Requested = () => ReplayLauncher.StartDemo(log);
+        // What the window's game is given by its host is set on the thread that boots it: the first touch
+        // of the game's context readies a good part of the game, milliseconds the window's thread would
+        // otherwise spend before it even opens.
+        void Choose()
+        {
+            ChooseAds(cl);
+            // "watch replay" on the game-over screen opens the game just ended in a window of its own
+            ReplayRecorder.WatchRequested = path => ReplayLauncher.Start(path, log);
+            // so does WATCH THE BOT on the home screen, which plays nowhere near this folder
+            Demo.Requested = () => ReplayLauncher.StartDemo(log);
+        }
         // a deal asked for on the command line is played at once, past the title and the home screen
-        Action<Runtime>? boot = cl.Deal is { } deal ? rt => { Deals.Request(deal); GameApp.Boot(rt, GameScene.Name); } : null;
+        Action<Runtime> boot = cl.Deal is { } deal
+            ? rt =>
+            {
+                Choose();
+                Deals.Request(deal);
+                GameApp.Boot(rt, GameScene.Name);
+            }
+            : rt =>
+            {
+                Choose();
+                GameApp.Boot(rt, GameApp.AppStartScene);
+            };
         return WindowProgram.Run(options, cl, script, boot);
     }
+
+    private static void ChooseAds(CommandLine cl) => com.dralin.mylib.ombrahandler.DefaultBehaviour = com.dralin.mylib.AdBehaviour.FromMode(cl.Ads)!;
 
     /// <summary>The demo: the bot plays in a folder of its own, removed afterwards, so the player's is never opened.</summary>
     private static int RunDemo(CommandLine cl)

@@ -96,6 +96,48 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal("", stdout);
     }
 
+    // Every option, as a player or a script spells them: read without the parsing library, and to the same
+    // values it would give.
+    public static TheoryData<string[]> PlainArguments => new()
+    {
+        Array.Empty<string>(),
+        new[] { "--data-dir", "some folder", "--quit-after", "60", "--verbose" },
+        new[] { "--headless", "--scene", "Splash", "--seed", "42", "--ads", "none", "--dev", "--deal", "7" },
+        new[] { "--size", "1280X720", "--screenshot", "shot.png", "--script", "run.jsonl", "--seed", "+5" },
+        new[] { "--replay", "game.replay", "--version" },
+        new[] { "--demo", "--seed", "2147483647", "--ads", "fail" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlainArguments))]
+    public void Plain_options_are_read_quickly_to_the_values_the_full_parse_gives(string[] args)
+    {
+        var quick = CommandLine.Quick(args);
+        Assert.NotNull(quick);
+        CommandLine? parsed = null;
+        CommandLine.Run(args, cl => { parsed = cl; return 0; }, quick: false);
+        Assert.Equal(Describe(parsed!), Describe(quick));
+    }
+
+    // What the quick reading leaves to the full parse: each of these means something else to it, or is a fault
+    // it words.
+    [Theory]
+    [InlineData("--seed=5")]
+    [InlineData("--seed", "-5")]
+    [InlineData("--data-dir", "simulate")]
+    [InlineData("--data-dir", "@args.txt")]
+    [InlineData("--data-dir", "")]
+    [InlineData("--seed", "1", "--seed", "1")]
+    [InlineData("--headless", "--size", "540x960")]
+    [InlineData("--quit-after")]
+    [InlineData("--verbose", "--help")]
+    [InlineData("verify", "x")]
+    [InlineData("--", "--seed", "1")]
+    public void Anything_but_plain_options_is_left_to_the_full_parse(params string[] args) => Assert.Null(CommandLine.Quick(args));
+
+    private static string Describe(CommandLine cl) =>
+        string.Join("; ", typeof(CommandLine).GetProperties().Select(p => $"{p.Name}={p.GetValue(cl)}"));
+
     [Theory]
     [InlineData("--seed", "x", "--help")]
     [InlineData("--data-dir", "--help")]

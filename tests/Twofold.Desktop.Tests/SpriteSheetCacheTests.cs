@@ -31,8 +31,10 @@ public sealed class SpriteSheetCacheTests
         { "truncated", true },
         { "a pixel flipped", true },
         { "a picture moved", true },
+        { "a middle outside its picture", true },
         { "not a sheet", true },
         { "another build", false },
+        { "an older format", false },
     };
 
     [Theory]
@@ -61,7 +63,14 @@ public sealed class SpriteSheetCacheTests
                     var key = System.Text.Encoding.UTF8.GetBytes(painted.Entries.Keys.Order(StringComparer.Ordinal).First());
                     bytes[bytes.AsSpan().IndexOf(key) + key.Length] ^= 1;
                     break;
+                // the first picture's clear middle starting past its right edge, checksum and all left as they are
+                case "a middle outside its picture":
+                    var first = System.Text.Encoding.UTF8.GetBytes(painted.Entries.Keys.Order(StringComparer.Ordinal).First());
+                    BitConverter.TryWriteBytes(bytes.AsSpan(bytes.AsSpan().IndexOf(first) + first.Length + 20), 2f);
+                    break;
                 case "not a sheet": bytes = "{}"u8.ToArray(); break;
+                // the version in the file's first line, one before this build's
+                case "an older format": bytes[12]--; break;
             }
             File.WriteAllBytes(file, bytes);
             again = SpriteSheetCache.Load(dir.Path, log);

@@ -9,6 +9,9 @@ public class LogTests
     [InlineData(true, "saved deck not restored: bad\n   at A.B()\n   at C.D()", "warning: saved deck not restored: bad (the stack trace is in {file})")]
     [InlineData(true, "no font found; looked in:\n  /usr/share/fonts\n  ~/.fonts", "warning: no font found; looked in:\n  /usr/share/fonts\n  ~/.fonts")]
     [InlineData(true, "one line", "warning: one line")]
+    [InlineData(true, "cannot write: denied\n\tat A.B()", "warning: cannot write: denied (the stack trace is in {file})")]
+    // a line that starts with "at" unindented is the message's own
+    [InlineData(true, "kept the deck\nat noon", "warning: kept the deck\nat noon")]
     // with no log file to point to, the console gets all of it
     [InlineData(false, "saved deck not restored: bad\n   at A.B()", "warning: saved deck not restored: bad\n   at A.B()")]
     public void A_stack_trace_stays_off_the_console_when_the_log_file_keeps_it(bool withFile, string message, string console)

@@ -167,6 +167,19 @@ public static class WindowProgram
     }
 
     // The runtime keeps its own copy of the environment; SDL reads the C library's.
+    private static int SetEnv(string name, string value, int overwrite)
+    {
+        var n = Marshal.StringToCoTaskMemUTF8(name);
+        var v = Marshal.StringToCoTaskMemUTF8(value);
+        try { return SetEnv(n, v, overwrite); }
+        finally
+        {
+            Marshal.FreeCoTaskMem(n);
+            Marshal.FreeCoTaskMem(v);
+        }
+    }
+
+    // texts passed as pointers: a call that needs no marshalling is made without a stub compiled at start
     [DllImport("libc", EntryPoint = "setenv")]
-    private static extern int SetEnv(string name, string value, int overwrite);
+    private static extern int SetEnv(nint name, nint value, int overwrite);
 }

@@ -19,7 +19,7 @@ public sealed class WindowStartup
             var sheet = SpriteSheetCache.Load(options.DataDirectory, log);
             // where each picture lies and what of it is opaque: read from the pixels here rather than on
             // the window's thread, where it would hold up the first frame
-            return (sheet, new AtlasRegions(sheet, log));
+            return new Pictures(sheet, new AtlasRegions(sheet, log));
         });
         Fonts = Task.Run(() => LoadFonts(log, options.ResourceRoot ?? Path.Combine(AppContext.BaseDirectory, "resources"), options.DataDirectory));
         _log = log;
@@ -44,7 +44,10 @@ public sealed class WindowStartup
     public sealed record FontLoad(FontLocator.Result? Files, TextDrawer? Drawer, string? Error);
 
     public AudioRelay Audio { get; }
-    public Task<(SpriteSheet Sheet, AtlasRegions Regions)> Sheet { get; }
+    /// <summary>The sheet and where each picture lies on it; a class, so the task of it shares code the runtime ships precompiled.</summary>
+    public sealed record Pictures(SpriteSheet Sheet, AtlasRegions Regions);
+
+    public Task<Pictures> Sheet { get; }
     public Task<FontLoad> Fonts { get; }
     /// <summary>The sound output being opened, once <see cref="StartSound"/> has been called; null before.</summary>
     public Task<IAudioBackend>? Sound { get; private set; }

@@ -108,13 +108,23 @@ public sealed partial class Log
             try { _file?.WriteLine(line); } catch (IOException) { /* a full disk must not stop the game */ }
             if (!EchoToConsole) return;
             var console = Console ?? System.Console.Error;
-            var trace = level == LogLevel.Warning && _filePath is not null ? StackTraceLine().Match(line) : null;
-            if (trace is not { Success: true }) console.WriteLine(line);
-            else console.WriteLine($"{line[..trace.Index].TrimEnd()} (the stack trace is in {_filePath})");
+            var trace = level == LogLevel.Warning && _filePath is not null ? StackTraceStart(line) : -1;
+            if (trace < 0) console.WriteLine(line);
+            else console.WriteLine($"{line[..trace].TrimEnd()} (the stack trace is in {_filePath})");
         }
     }
 
-    // the first line of a .NET stack trace: "   at Namespace.Type.Method(...)"
-    [System.Text.RegularExpressions.GeneratedRegex(@"\r?\n[ \t]+at ")]
-    private static partial System.Text.RegularExpressions.Regex StackTraceLine();
+    // Where the first line of a .NET stack trace ("   at Namespace.Type.Method(...)") begins, or -1. Read
+    // by hand: a pattern would load the regular expression library into every run that warns.
+    private static int StackTraceStart(string text)
+    {
+        for (var newline = text.IndexOf('\n'); newline >= 0; newline = text.IndexOf('\n', newline + 1))
+        {
+            var at = newline + 1;
+            while (at < text.Length && text[at] is ' ' or '\t') at++;
+            if (at > newline + 1 && text.AsSpan(at).StartsWith("at ", StringComparison.Ordinal))
+                return newline > 0 && text[newline - 1] == '\r' ? newline - 1 : newline;
+        }
+        return -1;
+    }
 }

@@ -47,7 +47,8 @@ public static class StrictJson
         if (!IsUtf8(ref bytes, out problem)) return false;
         try
         {
-            root = JsonNode.Parse(bytes, documentOptions: Options(syntax with { RepeatedKeys = false }));
+            root = JsonNode.Parse(bytes, documentOptions: Options(syntax));
+            if (RepeatedKey(bytes, syntax) is { } twice) throw new FormatException(twice);
             Walk(root);
             return true;
         }
@@ -71,6 +72,13 @@ public static class StrictJson
         try
         {
             doc = JsonDocument.Parse(bytes.ToArray(), Options(syntax));
+            if (!syntax.RepeatedKeys && RepeatedKey(bytes, syntax) is { } twice)
+            {
+                doc.Dispose();
+                doc = null;
+                problem = twice;
+                return false;
+            }
             return true;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -80,13 +88,45 @@ public static class StrictJson
         }
     }
 
+    // A key given twice is looked for here (RepeatedKey), not by the parser: its own check seeds its hashing
+    // from the system's crypto library, which would be loaded into every start for that alone.
     private static JsonDocumentOptions Options(Syntax syntax) => new()
     {
-        AllowDuplicateProperties = syntax.RepeatedKeys,
+        AllowDuplicateProperties = true,
         CommentHandling = syntax.Relaxed ? JsonCommentHandling.Skip : JsonCommentHandling.Disallow,
         AllowTrailingCommas = syntax.Relaxed,
         MaxDepth = syntax.MaxDepth,
     };
+
+    /// <summary>What is wrong when an object of the (already parsed, so well-formed) document names a key twice; null when none does.</summary>
+    private static string? RepeatedKey(ReadOnlySpan<byte> bytes, Syntax syntax)
+    {
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions
+        {
+            CommentHandling = syntax.Relaxed ? JsonCommentHandling.Skip : JsonCommentHandling.Disallow,
+            AllowTrailingCommas = syntax.Relaxed,
+            MaxDepth = syntax.MaxDepth,
+        });
+        // the keys of each object open around the reader, innermost last
+        var open = new Stack<HashSet<string>>();
+        while (reader.Read())
+        {
+            switch (reader.TokenType)
+            {
+                case JsonTokenType.StartObject:
+                    open.Push(new HashSet<string>(StringComparer.Ordinal));
+                    break;
+                case JsonTokenType.EndObject:
+                    open.Pop();
+                    break;
+                case JsonTokenType.PropertyName:
+                    var key = reader.GetString()!;
+                    if (!open.Peek().Add(key)) return $"the key '{key}' is given twice in one object";
+                    break;
+            }
+        }
+        return null;
+    }
 
     // A byte-order mark is dropped; the document reader passes bad bytes inside a text through unchecked.
     private static bool IsUtf8(ref ReadOnlySpan<byte> bytes, out string problem)

@@ -12,18 +12,22 @@ public sealed class Language
     {
         Code = code;
         Name = name;
-        Culture = CultureInfo.GetCultureInfo(culture);
+        _cultureName = culture;
         _plural = plural;
         PluralForms = forms;
     }
 
     private readonly Func<long, string> _plural;
+    private readonly string _cultureName;
+    // looked up when first asked for: each culture's data is megabytes' worth of pages, and a start
+    // needs the language it speaks, not all of them
+    private CultureInfo? _culture;
 
     public string Code { get; }
     public string Name { get; }
     /// <summary>The name as a button shows it: in capitals, by the language's own casing rules.</summary>
     public string ButtonName => Name.ToUpper(Culture);
-    public CultureInfo Culture { get; }
+    public CultureInfo Culture => _culture ??= CultureInfo.GetCultureInfo(_cultureName);
     public string TablePath => GameInit.TablePathPrefix + Code;
 
     /// <summary>The plural forms a counted text has in this language's table ("one", "few", "many", "other").</summary>

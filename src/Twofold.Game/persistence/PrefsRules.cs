@@ -47,8 +47,14 @@ public static class PrefsRules
             PrefsManager.RefreshOpened.Name, PrefsManager.UndoOpened.Name, PrefsManager.DiscardOpened.Name,
             PrefsManager.Fullscreen.Name, PrefsManager.ReduceMotion.Name]));
 
-    private static Dictionary<string, Rule> Table(params (Rule Rule, string[] Keys)[] groups) =>
-        groups.SelectMany(g => g.Keys.Select(k => (k, g.Rule))).ToDictionary(p => p.k, p => p.Rule, StringComparer.Ordinal);
+    // plain loops: the query over pairs this once was compiled at every start
+    private static Dictionary<string, Rule> Table(params (Rule Rule, string[] Keys)[] groups)
+    {
+        var table = new Dictionary<string, Rule>(StringComparer.Ordinal);
+        foreach (var (rule, keys) in groups)
+            foreach (var key in keys) table.Add(key, rule);
+        return table;
+    }
 
     // only 1 unlocks a theme: 5 put in range would unlock one the player never did
     private static Rule ThemeUnlock => OnWhenOne;

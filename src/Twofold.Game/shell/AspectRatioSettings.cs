@@ -17,6 +17,7 @@ public sealed class AspectRatioSettings
     private static readonly JsonSerializerOptions JsonOptions = new()
     {
         IncludeFields = true,
+        TypeInfoResolver = GameJsonTypes.Default,
         PropertyNameCaseInsensitive = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,

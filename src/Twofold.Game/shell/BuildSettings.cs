@@ -14,6 +14,7 @@ public sealed class BuildSettings
     private static readonly JsonSerializerOptions JsonOptions = new()
     {
         IncludeFields = true,
+        TypeInfoResolver = GameJsonTypes.Default,
         PropertyNameCaseInsensitive = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,

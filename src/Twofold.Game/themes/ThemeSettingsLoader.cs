@@ -18,6 +18,7 @@ public static class ThemeSettingsLoader
     private static readonly JsonSerializerOptions JsonOptions = new()
     {
         IncludeFields = true,
+        TypeInfoResolver = GameJsonTypes.Default,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         Converters = { new ColorJsonConverter(), new JsonStringEnumConverter() },

@@ -70,7 +70,9 @@ public sealed class InputMapper
     private readonly List<int> _fingers = new();
     private readonly List<int> _seen = new();
     private readonly object _gate = new();
-    private readonly List<Latched> _latched = new(), _playing = new();
+    // arrays and their counts rather than lists: a list of this struct would be compiled at every start
+    private Latched[] _latched = new Latched[16], _playing = new Latched[16];
+    private int _latchedCount, _playingCount;
     private SysVector2? _mouse;
     private bool _left;
     private double _lastTouch = double.NegativeInfinity;
@@ -84,7 +86,7 @@ public sealed class InputMapper
     /// <summary>The left button went down or up at a window point; any thread.</summary>
     public void LatchButton(bool down, SysVector2 window)
     {
-        lock (_gate) _latched.Add(new Latched(LatchKind.Button, window, down, default));
+        lock (_gate) Append(ref _latched, ref _latchedCount, new Latched(LatchKind.Button, window, down, default));
     }
 
     /// <summary>The pointer moved to a window point; any thread.</summary>
@@ -93,15 +95,15 @@ public sealed class InputMapper
         lock (_gate)
         {
             // only where the pointer was at a press or release matters, and where it ends
-            if (_latched.Count > 0 && _latched[^1].Kind == LatchKind.Motion) _latched[^1] = new Latched(LatchKind.Motion, window, false, default);
-            else _latched.Add(new Latched(LatchKind.Motion, window, false, default));
+            if (_latchedCount > 0 && _latched[_latchedCount - 1].Kind == LatchKind.Motion) _latched[_latchedCount - 1] = new Latched(LatchKind.Motion, window, false, default);
+            else Append(ref _latched, ref _latchedCount, new Latched(LatchKind.Motion, window, false, default));
         }
     }
 
     /// <summary>A key went down or up; any thread. Keys the game does not listen to are dropped at the poll.</summary>
     public void LatchKey(Keys key, bool down)
     {
-        lock (_gate) _latched.Add(new Latched(LatchKind.Key, default, down, key));
+        lock (_gate) Append(ref _latched, ref _latchedCount, new Latched(LatchKind.Key, default, down, key));
     }
 
     /// <summary>
@@ -111,7 +113,7 @@ public sealed class InputMapper
     public void LatchText(char c)
     {
         if (char.IsControl(c)) return;
-        lock (_gate) _latched.Add(new Latched(LatchKind.Text, default, false, default, c));
+        lock (_gate) Append(ref _latched, ref _latchedCount, new Latched(LatchKind.Text, default, false, default, c));
     }
 
     /// <summary>F11 went down in the last poll.</summary>
@@ -124,13 +126,14 @@ public sealed class InputMapper
         PollTouches(touches, view, pixelScale, nowSeconds);
         bool waiting;
         lock (_gate) waiting = TakeThisFramesEvents();
-        foreach (var e in _playing)
+        for (var i = 0; i < _playingCount; i++)
         {
+            var e = _playing[i];
             if (e.Kind == LatchKind.Key) Key(e.Key, e.Down);
             else if (e.Kind == LatchKind.Text) _input.QueueText(e.Char.ToString());
             else Mouse(view.ToLogical(e.Position * pixelScale), e.Kind == LatchKind.Button ? e.Down : _left, nowSeconds);
         }
-        _playing.Clear();
+        _playingCount = 0;
         // the polled state is already ahead of events still waiting: it would send them out of turn
         if (!waiting)
         {
@@ -145,7 +148,7 @@ public sealed class InputMapper
     {
         SysVector2? pressedAt = null, releasedAt = null;
         var take = 0;
-        for (; take < _latched.Count; take++)
+        for (; take < _latchedCount; take++)
         {
             var e = _latched[take];
             if (e.Kind is LatchKind.Key or LatchKind.Text) continue;
@@ -158,9 +161,21 @@ public sealed class InputMapper
             if (e.Down) pressedAt = e.Position;
             else releasedAt = e.Position;
         }
-        for (var i = 0; i < take; i++) _playing.Add(_latched[i]);
-        _latched.RemoveRange(0, take);
-        return _latched.Count > 0;
+        for (var i = 0; i < take; i++) Append(ref _playing, ref _playingCount, _latched[i]);
+        Array.Copy(_latched, take, _latched, 0, _latchedCount - take);
+        _latchedCount -= take;
+        return _latchedCount > 0;
+    }
+
+    private static void Append(ref Latched[] into, ref int count, Latched e)
+    {
+        if (count == into.Length)
+        {
+            var bigger = new Latched[into.Length * 2];
+            Array.Copy(into, bigger, count);
+            into = bigger;
+        }
+        into[count++] = e;
     }
 
     /// <summary>A game key of the pad is down while any of its buttons is (the stick and the pad's arrows are one key).</summary>

@@ -8,14 +8,23 @@ public readonly record struct AtlasRegion(float U0, float V0, float U1, float V1
 
 /// <summary>
 /// Where each picture of a <see cref="SpriteSheet"/> lies in texture coordinates, and its clear and solid
-/// middles (read from the sheet's pixels while it still holds them). An empty name means a plain block;
+/// middles (read from its pixels when it was painted). An empty name means a plain block;
 /// an unknown name draws as one too, with one warning per name.
 /// </summary>
 public sealed class AtlasRegions
 {
-    private readonly Dictionary<string, AtlasRegion> _regions = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, PictureInterior> _interiors = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, System.Numerics.Vector2> _sliceBorders = new(StringComparer.Ordinal);
+    // What is known of one picture. A class, so the dictionary of them shares code the runtime ships
+    // precompiled: a dictionary of a struct of the game's would be compiled at every start.
+    private sealed class Picture(AtlasRegion region, PictureInterior interior)
+    {
+        public readonly AtlasRegion Region = region;
+        public readonly PictureInterior Interior = interior;
+        // (a flag rather than a nullable, which is generic over the struct as well)
+        public System.Numerics.Vector2 SliceBorder;
+        public bool Sliced;
+    }
+
+    private readonly Dictionary<string, Picture> _pictures = new(StringComparer.Ordinal);
     private readonly PictureInterior _whiteInterior;
     private readonly HashSet<string> _unknown = new(StringComparer.Ordinal);
     private readonly Log _log;
@@ -28,14 +37,15 @@ public sealed class AtlasRegions
         {
             var b = entry.Bounds;
             var inset = entry.UvInset;
-            _regions[key] = new AtlasRegion((b.Left + inset) / size, (b.Top + inset) / size, (b.Right - inset) / size, (b.Bottom - inset) / size);
-            if (sheet.Pixels is { } pixels) _interiors[key] = PictureInterior.Of(pixels, SpriteSheet.Size, b, inset);
+            var region = new AtlasRegion((b.Left + inset) / size, (b.Top + inset) / size, (b.Right - inset) / size, (b.Bottom - inset) / size);
+            var picture = _pictures[key] = new Picture(region, entry.Interior);
             var border = SpriteArtist.SliceBorder(key);
             if (border > 0 && b.Width - 2 * inset > 0 && b.Height - 2 * inset > 0)
-                _sliceBorders[key] = new System.Numerics.Vector2(border / (float)(b.Width - 2 * inset), border / (float)(b.Height - 2 * inset));
+                (picture.SliceBorder, picture.Sliced) = (new System.Numerics.Vector2(border / (float)(b.Width - 2 * inset), border / (float)(b.Height - 2 * inset)), true);
         }
-        White = _regions[Sprites.White];
-        _interiors.TryGetValue(Sprites.White, out _whiteInterior);
+        var white = _pictures[Sprites.White];
+        White = white.Region;
+        _whiteInterior = white.Interior;
     }
 
     public AtlasRegion White { get; }
@@ -44,8 +54,7 @@ public sealed class AtlasRegions
     public PictureInterior InteriorOf(string? key)
     {
         if (string.IsNullOrEmpty(key)) return _whiteInterior;
-        if (_interiors.TryGetValue(key, out var interior)) return interior;
-        return _regions.ContainsKey(key) ? PictureInterior.None : _whiteInterior;
+        return _pictures.TryGetValue(key, out var picture) ? picture.Interior : _whiteInterior;
     }
 
     /// <summary>
@@ -53,12 +62,14 @@ public sealed class AtlasRegions
     /// zero for a sprite stretched whole (no corner asked for, or a picture with no corners to keep).
     /// </summary>
     public System.Numerics.Vector2 SliceBorderOf(SpriteRenderer s) =>
-        s.SliceCorner > 0f && s.Sprite is { } key && _sliceBorders.TryGetValue(key, out var border) ? border : System.Numerics.Vector2.Zero;
+        s.SliceCorner > 0f && s.Sprite is { } key && _pictures.TryGetValue(key, out var picture) && picture.Sliced
+            ? picture.SliceBorder
+            : System.Numerics.Vector2.Zero;
 
     public AtlasRegion Find(string? key)
     {
         if (string.IsNullOrEmpty(key)) return White;
-        if (_regions.TryGetValue(key, out var r)) return r;
+        if (_pictures.TryGetValue(key, out var picture)) return picture.Region;
         if (_unknown.Add(key)) _log.Warning($"no picture named '{key}'; drawing a plain rectangle");
         return White;
     }

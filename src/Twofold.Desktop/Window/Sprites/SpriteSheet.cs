@@ -15,7 +15,10 @@ public sealed class SpriteSheet
 
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
 
-    public readonly record struct Entry(string Key, Rectangle Bounds, int UvInset);
+    // a class, not a struct: the collections of it then share code the runtime ships precompiled rather
+    // than being compiled for it at every start
+    /// <param name="Interior">Its clear and solid middles, read from the pixels once they are painted.</param>
+    public sealed record Entry(string Key, Rectangle Bounds, int UvInset, PictureInterior Interior = default);
 
     private SpriteSheet() { }
 
@@ -67,6 +70,12 @@ public sealed class SpriteSheet
             var b = sheet._entries[key].Bounds;
             for (var row = 0; row < b.Height; row++)
                 Array.Copy(img.Pixels, row * b.Width, pixels, (b.Y + row) * Size + b.X, b.Width);
+        }
+        // the middles are read here, where the pixels are fresh, and kept with the sheet in its cache
+        foreach (var (key, _) in images)
+        {
+            var e = sheet._entries[key];
+            sheet._entries[key] = e with { Interior = PictureInterior.Of(pixels, Size, e.Bounds, e.UvInset) };
         }
         sheet.Pixels = pixels;
         return sheet;

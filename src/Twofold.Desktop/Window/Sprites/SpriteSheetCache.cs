@@ -1,5 +1,6 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
+using System.IO.Hashing;
 using System.Text;
 using Twofold.Engine;
 using Twofold.Game;
@@ -17,7 +18,8 @@ namespace Twofold.Desktop;
 public static class SpriteSheetCache
 {
     public const string FileName = "sprites.sheet";
-    private static readonly byte[] Magic = "TWOFOLDSHEET1\n"u8.ToArray();
+    // the last byte before the line's end is the file's version: one of another version is another build's
+    private static readonly byte[] Magic = "TWOFOLDSHEET2\n"u8.ToArray();
 
     public static string PathIn(string dataDirectory) => Path.Combine(dataDirectory, "cache", FileName);
 
@@ -56,7 +58,12 @@ public static class SpriteSheetCache
     {
         using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
         using var reader = new BinaryReader(file, Encoding.UTF8, leaveOpen: true);
-        if (!reader.ReadBytes(Magic.Length).AsSpan().SequenceEqual(Magic)) throw new InvalidDataException("not a sprite sheet file");
+        var magic = reader.ReadBytes(Magic.Length).AsSpan();
+        if (!magic.SequenceEqual(Magic))
+        {
+            if (magic.Length == Magic.Length && magic[..^2].SequenceEqual(Magic.AsSpan()[..^2]) && magic[^1] == '\n') return null;
+            throw new InvalidDataException("not a sprite sheet file");
+        }
         if (reader.ReadString() != stamp) return null;
         var size = reader.ReadInt32();
         var usedHeight = reader.ReadInt32();
@@ -70,13 +77,14 @@ public static class SpriteSheetCache
             var inset = reader.ReadInt32();
             if (bounds.X < 0 || bounds.Y < 0 || bounds.Width < 0 || bounds.Height < 0 || bounds.Right > size || bounds.Bottom > size)
                 throw new InvalidDataException($"picture '{key}' lies outside the sheet");
-            entries.Add(new SpriteSheet.Entry(key, bounds, inset));
+            var interior = new PictureInterior(ReadRect(reader, key), ReadRect(reader, key));
+            entries.Add(new SpriteSheet.Entry(key, bounds, inset, interior));
         }
         // only the rows the pictures use are kept; the rest of the sheet is empty, as a new array is
         var pixels = new XnaColor[size * size];
         var bytes = MemoryMarshal.AsBytes(pixels.AsSpan(0, size * usedHeight));
         file.ReadExactly(bytes);
-        var sum = new byte[SHA256.HashSizeInBytes];
+        var sum = new byte[ChecksumSize];
         file.ReadExactly(sum);
         if (file.Position != file.Length) throw new InvalidDataException("trailing bytes");
         if (!Checksum(entries, usedHeight, bytes).AsSpan().SequenceEqual(sum)) throw new InvalidDataException("checksum mismatch");
@@ -103,6 +111,8 @@ public static class SpriteSheetCache
                 writer.Write(e.Bounds.Width);
                 writer.Write(e.Bounds.Height);
                 writer.Write(e.UvInset);
+                WriteRect(writer, e.Interior.Clear);
+                WriteRect(writer, e.Interior.Solid);
             }
             writer.Write(bytes);
             writer.Write(Checksum(entries, sheet.UsedHeight, bytes));
@@ -110,15 +120,41 @@ public static class SpriteSheetCache
         return buffer.ToArray();
     }
 
-    // Over the layout and the pixels, so a flipped byte anywhere after the stamp is caught.
+    // A picture's middle, in shares of the picture: nothing outside it, nor anything that is not a number.
+    private static PictureRect ReadRect(BinaryReader reader, string key)
+    {
+        var r = new PictureRect(reader.ReadSingle(), reader.ReadSingle(), reader.ReadSingle(), reader.ReadSingle());
+        foreach (var v in (ReadOnlySpan<float>)[r.Left, r.Top, r.Right, r.Bottom])
+            if (!(v is >= 0f and <= 1f)) throw new InvalidDataException($"picture '{key}' has a middle outside itself");
+        return r;
+    }
+
+    private static void WriteRect(BinaryWriter writer, PictureRect r)
+    {
+        writer.Write(r.Left);
+        writer.Write(r.Top);
+        writer.Write(r.Right);
+        writer.Write(r.Bottom);
+    }
+
+    private const int ChecksumSize = 16;
+
+    // Over the layout and the pixels, so a flipped byte anywhere after the stamp is caught. The file guards
+    // against damage, not against someone who can write the player's folder (they could as well write a
+    // matching sum of any kind), so a 128-bit checksum does; a cryptographic one would load the system's
+    // crypto library, megabytes and milliseconds, into every start.
     private static byte[] Checksum(List<SpriteSheet.Entry> entries, int usedHeight, ReadOnlySpan<byte> pixels)
     {
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var hash = new XxHash128();
         var layout = new StringBuilder().Append(usedHeight);
         foreach (var e in entries) layout.Append('|').Append(e.Key).Append(',').Append(e.Bounds.X).Append(',').Append(e.Bounds.Y)
-            .Append(',').Append(e.Bounds.Width).Append(',').Append(e.Bounds.Height).Append(',').Append(e.UvInset);
-        hash.AppendData(Encoding.UTF8.GetBytes(layout.ToString()));
-        hash.AppendData(pixels);
+            .Append(',').Append(e.Bounds.Width).Append(',').Append(e.Bounds.Height).Append(',').Append(e.UvInset)
+            .Append(',').Append(Bits(e.Interior.Clear)).Append(',').Append(Bits(e.Interior.Solid));
+        hash.Append(Encoding.UTF8.GetBytes(layout.ToString()));
+        hash.Append(pixels);
         return hash.GetHashAndReset();
     }
+
+    private static string Bits(PictureRect r) => string.Create(CultureInfo.InvariantCulture,
+        $"{BitConverter.SingleToInt32Bits(r.Left)};{BitConverter.SingleToInt32Bits(r.Top)};{BitConverter.SingleToInt32Bits(r.Right)};{BitConverter.SingleToInt32Bits(r.Bottom)}");
 }
