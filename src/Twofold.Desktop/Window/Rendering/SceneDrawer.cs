@@ -34,41 +34,35 @@ public sealed class SceneDrawer
     public int Drawn { get; private set; }
 
     /// <summary>Draws into a batch that has begun on a view of <paramref name="viewSize"/> pixels.</summary>
-    /// <param name="drawBackground">False when the view was already cleared to <see cref="Background"/>.</param>
+    /// <param name="drawBackground">False when the view was already cleared to <see cref="Background(Runtime, SysVector2)"/>.</param>
     public void Draw(Runtime runtime, QuadBatch batch, SysVector2 viewSize, bool drawBackground = true)
     {
         Drawn = 0;
-        var camera = runtime.MainCamera;
-        var centre = SysVector2.Zero;
-        var halfHeight = DefaultHalfHeight;
-        if (camera is not null)
-        {
-            var p = camera.Transform.Position;
-            centre = new SysVector2(p.X, p.Y);
-            halfHeight = camera.OrthographicSize;
-        }
+        if (!ReferenceEquals(_prepared, runtime) || _preparedSize != viewSize) Prepare(runtime, viewSize);
+        _prepared = null;
         // the camera's background covers the view; the bars outside it were cleared before. A view that
         // fills the window is cleared to it instead (see Background), which costs a renderer far less than
         // blending a quad over the whole window
         if (drawBackground)
+        {
+            batch.Opaque = true;
+            batch.Depth = DepthOf(-1);
             batch.Quad(_atlas.Texture, XnaVector2.Zero, new XnaVector2(viewSize.X, 0), new XnaVector2(0, viewSize.Y),
-                new XnaVector2(viewSize.X, viewSize.Y), _atlas.Regions.White, Background(runtime));
-        if (halfHeight <= 0f) return;
-        var pixelsPerUnit = viewSize.Y / (2f * halfHeight);
-        _view = new ViewMapping(centre, pixelsPerUnit, viewSize);
+                new XnaVector2(viewSize.X, viewSize.Y), _atlas.Regions.White, _background);
+            batch.Opaque = false;
+        }
+        if (_halfHeight <= 0f) return;
 
-        _renderers.Clear();
-        runtime.FindObjectsOfType(_renderers);
-        _renderers.Sort(RendererOrder.Comparison);
-        FindCovers();
         for (var i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
-            if (!r.IsVisible) continue;
+            if (!r.IsVisible || _shades[i] < 0f) continue;
             var alpha = r.Owner.HierarchyAlpha;
             var world = r.Transform.WorldMatrix;
             var plane = _view.Plane(world);
             if (!Shows(r.Facing, plane)) continue;
+            batch.Depth = DepthOf(i);
+            batch.Shade = _shades[i];
             switch (r)
             {
                 case SpriteRenderer s:
@@ -80,13 +74,96 @@ public sealed class SceneDrawer
             }
             Drawn++;
         }
+        batch.Shade = 1f;
+        batch.Depth = 0f;
     }
 
-    /// <summary>The colour the view is cleared to before the scene is drawn: the main camera's background, opaque.</summary>
+    // Later in drawing order is nearer: from just under 1 for the background to just over 0 for the last.
+    private float DepthOf(int order) => 1f - (order + 2f) / (_renderers.Count + 2f);
+
+    private Runtime? _prepared;
+    private SysVector2 _preparedSize;
+    private float _halfHeight;
+    private XnaColor _background;
+    // per renderer, in drawing order: how much the veils drawn after it darken it, or -1 for a veil itself
+    private readonly List<float> _shades = new();
+
+    /// <summary>
+    /// The colour the view is cleared to before the scene is drawn on a view of this size: the main camera's
+    /// background, opaque, darkened by the veils over it (see <see cref="Draw"/>, which draws this frame's scene).
+    /// </summary>
+    public XnaColor Background(Runtime runtime, SysVector2 viewSize)
+    {
+        Prepare(runtime, viewSize);
+        return _background;
+    }
+
+    /// <summary>The main camera's background, opaque.</summary>
     public static XnaColor Background(Runtime runtime)
     {
         var c = runtime.MainCamera?.Background ?? Color.Black;
         return QuadBatch.Premultiply(c with { A = 1f }, 1f);
+    }
+
+    // Gathers the frame's renderers in drawing order and where they lie.
+    private void Prepare(Runtime runtime, SysVector2 viewSize)
+    {
+        _prepared = runtime;
+        _preparedSize = viewSize;
+        var camera = runtime.MainCamera;
+        var centre = SysVector2.Zero;
+        _halfHeight = DefaultHalfHeight;
+        if (camera is not null)
+        {
+            var p = camera.Transform.Position;
+            centre = new SysVector2(p.X, p.Y);
+            _halfHeight = camera.OrthographicSize;
+        }
+        _renderers.Clear();
+        _shades.Clear();
+        _covers.Clear();
+        _background = Background(runtime);
+        if (_halfHeight <= 0f) return;
+        _view = new ViewMapping(centre, viewSize.Y / (2f * _halfHeight), viewSize);
+        runtime.FindObjectsOfType(_renderers);
+        _renderers.Sort(RendererOrder.Comparison);
+        FindCovers();
+        FindVeils();
+    }
+
+    // A black veil over the whole view (a modal panel's dimmed backdrop) darkens everything under it by
+    // its opacity. Rather than blend it over every pixel, each thing under it is drawn darker by as much,
+    // and so is the background: the same picture, with no pixel blended for the veil.
+    private void FindVeils()
+    {
+        var shade = 1f;
+        for (var i = _renderers.Count - 1; i >= 0; i--)
+        {
+            if (_renderers[i] is SpriteRenderer s && VeilOpacity(s) is var a && a > 0f)
+            {
+                _shades.Add(-1f);
+                shade *= 1f - a;
+            }
+            else _shades.Add(shade);
+        }
+        _shades.Reverse();
+        if (shade < 1f)
+            _background = new XnaColor((byte)(_background.R * shade + 0.5f), (byte)(_background.G * shade + 0.5f), (byte)(_background.B * shade + 0.5f), (byte)255);
+    }
+
+    // How opaque a sprite is as a veil: a plain black picture, drawn whole, that covers the view; 0 for any other.
+    private float VeilOpacity(SpriteRenderer s)
+    {
+        if (!s.IsVisible || (s.RadialFill && s.FillAmount < 1f) || _atlas.Regions.SliceBorderOf(s) != SysVector2.Zero) return 0f;
+        if (!string.IsNullOrEmpty(s.Sprite) && s.Sprite != Twofold.Game.Sprites.White) return 0f;
+        var c = QuadBatch.Premultiply(s.Color, s.Owner.HierarchyAlpha);
+        if (c.R != 0 || c.G != 0 || c.B != 0 || c.A == 0 || c.A == 255) return 0f;
+        var plane = _view.Plane(s.Transform.WorldMatrix);
+        if (!Shows(s.Facing, plane) || MathF.Abs(plane.AxisX.Y) > 1e-4f * MathF.Abs(plane.AxisX.X) || MathF.Abs(plane.AxisY.X) > 1e-4f * MathF.Abs(plane.AxisY.Y))
+            return 0f;
+        var box = BoundsOf(s, plane);
+        if (box.Left > 0f || box.Top > 0f || box.Right < _view.ViewSize.X || box.Bottom < _view.ViewSize.Y) return 0f;
+        return c.A / 255f;
     }
 
     /// <summary>Whether a renderer facing this way is drawn on a plane turned as this one is.</summary>
@@ -150,15 +227,27 @@ public sealed class SceneDrawer
         var tex = _atlas.Texture;
         if (!s.RadialFill || s.FillAmount >= 1f)
         {
+            // an opaque picture's solid middle is drawn without blending: only its edge is blended
+            var solid = batch.SortsByDepth && _holes.MayCover(s) ? _atlas.Regions.InteriorOf(s.Sprite).Solid : PictureRect.None;
             // a sliced picture keeps its corners; its holes are worked out on the picture stretched whole, so
             // they are not used for it (the rounded pictures that are sliced have neither)
             var border = _atlas.Regions.SliceBorderOf(s);
             if (border != SysVector2.Zero)
             {
-                batch.Sliced(tex, plane, o, s.Size, s.SliceCorner, border, uv, colour);
+                batch.Opaque = !solid.IsEmpty;
+                batch.Sliced(tex, plane, o, s.Size, s.SliceCorner, border, uv, colour, solid);
+                batch.Opaque = false;
                 return;
             }
             var hole = _holes.Of(s, plane, _view, Over(s, plane, order));
+            if (!solid.IsEmpty)
+            {
+                // the solid middle but for what is hidden under what comes later, opaque; the rest blended
+                batch.Opaque = true;
+                batch.Frame(tex, plane, Inside(o, half, solid), Inside(half, solid), Inside(uv, solid), Within(hole, solid), colour);
+                batch.Opaque = false;
+                hole = SpriteHoles.Largest(hole, solid);
+            }
             if (!hole.IsEmpty)
             {
                 batch.Frame(tex, plane, o, half, uv, hole, colour);
@@ -175,6 +264,22 @@ public sealed class SceneDrawer
         for (var i = 0; i < n; i++) _fan[i] = Vertex(plane, o, outline[i], half, uv, colour);
         batch.Fan(tex, centre, _fan.AsSpan(0, n));
     }
+
+    // Where a part of a picture lies, given in the picture's fractions: its centre and half-size in the
+    // plane's units, its region on the atlas, and a rectangle of the picture in the part's fractions.
+    private static SysVector2 Inside(SysVector2 offset, SysVector2 half, PictureRect part) => new(
+        offset.X - half.X + half.X * (part.Left + part.Right), offset.Y + half.Y - half.Y * (part.Top + part.Bottom));
+
+    private static SysVector2 Inside(SysVector2 half, PictureRect part) => new(half.X * (part.Right - part.Left), half.Y * (part.Bottom - part.Top));
+
+    private static AtlasRegion Inside(AtlasRegion uv, PictureRect part) => new(
+        Lerp(uv.U0, uv.U1, part.Left), Lerp(uv.V0, uv.V1, part.Top), Lerp(uv.U0, uv.U1, part.Right), Lerp(uv.V0, uv.V1, part.Bottom));
+
+    private static PictureRect Within(PictureRect r, PictureRect part) => r.IsEmpty ? PictureRect.None : new PictureRect(
+        (r.Left - part.Left) / (part.Right - part.Left), (r.Top - part.Top) / (part.Bottom - part.Top),
+        (r.Right - part.Left) / (part.Right - part.Left), (r.Bottom - part.Top) / (part.Bottom - part.Top)).ClampToPicture();
+
+    private static float Lerp(float a, float b, float t) => a * (1f - t) + b * t;
 
     private static VertexPositionColorTexture Vertex(ScreenAffine plane, SysVector2 offset, SysVector2 local, SysVector2 half, AtlasRegion uv, XnaColor colour)
     {

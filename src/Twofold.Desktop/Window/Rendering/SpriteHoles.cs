@@ -39,14 +39,21 @@ public sealed class SpriteHoles
             foreach (var cover in covers) Add(UnderCover(s, plane, cover, view), parts);
         foreach (var cover in later) Add(UnderCover(s, plane, cover, view), parts);
 
+        var hole = Largest(parts[..n]);
+        return hole.Area >= MinShare ? hole : PictureRect.None;
+    }
+
+    /// <summary>The largest rectangle found inside rectangles together: the largest of them, or two or three joined.</summary>
+    public static PictureRect Largest(params ReadOnlySpan<PictureRect> parts)
+    {
         var hole = PictureRect.None;
-        foreach (var r in parts[..n])
+        foreach (var r in parts)
             if (r.Area > hole.Area) hole = r;
         // a card's face and the card over it hide its shadow in two rectangles that meet: together, one
         for (var pass = 0; pass < 2; pass++)
-            foreach (var r in parts[..n])
+            foreach (var r in parts)
                 if (Joined(hole, r) is var joined && joined.Area > hole.Area) hole = joined;
-        return hole.Area >= MinShare ? hole : PictureRect.None;
+        return hole;
     }
 
     // covers looked at for one sprite, at most
