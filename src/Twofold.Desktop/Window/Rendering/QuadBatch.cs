@@ -189,6 +189,15 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         for (var q = 0; q < quads; q++) AddQuad(l);
     }
 
+    /// <summary>Rectangles of a picture placed as <see cref="Frame"/> places it (see <see cref="PictureCut"/>).</summary>
+    public void Pieces(Texture2D texture, ScreenAffine plane, System.Numerics.Vector2 offset, System.Numerics.Vector2 half,
+        AtlasRegion uv, ReadOnlySpan<PictureRect> pieces, Color color)
+    {
+        var l = Reserve(texture, pieces.Length * 4, pieces.Length * 6);
+        var quads = FrameBands.WritePieces(plane, offset, half, uv, pieces, color, l.Vertices.AsSpan(l.VertexCount, pieces.Length * 4));
+        for (var q = 0; q < quads; q++) AddQuad(l);
+    }
+
     /// <summary>
     /// A picture cut into pieces that keep its corners (see <see cref="SlicedQuads"/>), in the same call as the
     /// rest. While <see cref="Opaque"/> is on, the pieces inside <paramref name="solid"/> (the picture's solid

@@ -228,21 +228,32 @@ public sealed class SceneDrawer
         if (!s.RadialFill || s.FillAmount >= 1f)
         {
             // an opaque picture's solid middle is drawn without blending: only its edge is blended
-            var solid = batch.SortsByDepth && _holes.MayCover(s) ? _atlas.Regions.InteriorOf(s.Sprite).Solid : PictureRect.None;
+            var interior = _atlas.Regions.InteriorOf(s.Sprite);
+            var opaque = batch.SortsByDepth && !interior.Solid.IsEmpty && s.IsVisible && colour.A == 255;
             // a sliced picture keeps its corners; its holes are worked out on the picture stretched whole, so
             // they are not used for it (the rounded pictures that are sliced have neither)
             var border = _atlas.Regions.SliceBorderOf(s);
             if (border != SysVector2.Zero)
             {
-                batch.Opaque = !solid.IsEmpty;
-                batch.Sliced(tex, plane, o, s.Size, s.SliceCorner, border, uv, colour, solid);
+                batch.Opaque = opaque;
+                batch.Sliced(tex, plane, o, s.Size, s.SliceCorner, border, uv, colour, interior.Solid);
                 batch.Opaque = false;
                 return;
             }
-            var hole = _holes.Of(s, plane, _view, Over(s, plane, order));
-            if (!solid.IsEmpty)
+            Span<PictureRect> hidden = stackalloc PictureRect[SpriteHoles.MaxParts + 2];
+            var count = _holes.Hidden(s, plane, _view, Over(s, plane, order), hidden[..SpriteHoles.MaxParts]);
+            if (plane.AxisX.Y == 0f && plane.AxisY.X == 0f)
+            {
+                // upright, the picture less what is hidden is a few rectangles meeting edge to edge
+                DrawPieces(batch, s, plane, uv, colour, interior, opaque, hidden, count);
+                return;
+            }
+            var hole = SpriteHoles.Largest(hidden[..count]);
+            if (hole.Area < SpriteHoles.MinShare) hole = PictureRect.None;
+            if (opaque)
             {
                 // the solid middle but for what is hidden under what comes later, opaque; the rest blended
+                var solid = interior.Solid;
                 batch.Opaque = true;
                 batch.Frame(tex, plane, Inside(o, half, solid), Inside(half, solid), Inside(uv, solid), Within(hole, solid), colour);
                 batch.Opaque = false;
@@ -263,6 +274,52 @@ public sealed class SceneDrawer
         var centre = Vertex(plane, o, SysVector2.Zero, half, uv, colour);
         for (var i = 0; i < n; i++) _fan[i] = Vertex(plane, o, outline[i], half, uv, colour);
         batch.Fan(tex, centre, _fan.AsSpan(0, n));
+    }
+
+    /// <summary>A hidden part smaller than this share of the picture is not cut out: it would cost more quads than it saves.</summary>
+    public const float MinCut = 0.01f;
+
+    // An upright picture as rectangles: its solid middle, less what later pictures hide, written without
+    // blending; all the rest that is not hidden, blended. The largest parts are cut first.
+    private void DrawPieces(QuadBatch batch, SpriteRenderer s, ScreenAffine plane, AtlasRegion uv, XnaColor colour,
+        PictureInterior interior, bool opaque, Span<PictureRect> hidden, int n)
+    {
+        var m = 0;
+        for (var i = 0; i < n; i++)
+            if (hidden[i].Area >= MinCut) hidden[m++] = hidden[i];
+        var cut = hidden[..m];
+        LargestFirst(cut);
+        Span<PictureRect> pieces = stackalloc PictureRect[PictureCut.MaxPieces];
+        var tex = _atlas.Texture;
+        var half = s.Size * 0.5f;
+        if (opaque)
+        {
+            batch.Opaque = true;
+            var wide = interior.SolidWide.IsEmpty ? interior.Solid : interior.SolidWide;
+            batch.Pieces(tex, plane, s.Offset, half, uv, pieces[..PictureCut.Subtract(wide, cut, pieces)], colour);
+            if (!interior.SolidTall.IsEmpty && interior.SolidTall != wide)
+            {
+                Span<PictureRect> besides = stackalloc PictureRect[SpriteHoles.MaxParts + 1];
+                besides[0] = wide;
+                cut.CopyTo(besides[1..]);
+                batch.Pieces(tex, plane, s.Offset, half, uv, pieces[..PictureCut.Subtract(interior.SolidTall, besides[..(m + 1)], pieces)], colour);
+            }
+            batch.Opaque = false;
+            // what was written opaque need not be blended again
+            hidden[m++] = wide;
+            if (!interior.SolidTall.IsEmpty) hidden[m++] = interior.SolidTall;
+            cut = hidden[..m];
+            LargestFirst(cut);
+        }
+        batch.Pieces(tex, plane, s.Offset, half, uv, pieces[..PictureCut.Subtract(PictureRect.Whole, cut, pieces)], colour);
+    }
+
+    // a handful at most: sorted in place
+    private static void LargestFirst(Span<PictureRect> parts)
+    {
+        for (var i = 1; i < parts.Length; i++)
+            for (var j = i; j > 0 && parts[j].Area > parts[j - 1].Area; j--)
+                (parts[j], parts[j - 1]) = (parts[j - 1], parts[j]);
     }
 
     // Where a part of a picture lies, given in the picture's fractions: its centre and half-size in the

@@ -29,18 +29,33 @@ public sealed class SpriteHoles
     {
         // every part that need not be drawn; the hole is the largest rectangle found in them together
         Span<PictureRect> parts = stackalloc PictureRect[MaxParts];
-        var n = 0;
-        void Add(PictureRect r, Span<PictureRect> parts)
-        {
-            if (!r.IsEmpty && n < MaxParts) parts[n++] = r;
-        }
-        Add(_regions.InteriorOf(s.Sprite).Clear, parts);
-        if (s.CoveredBy is { } covers)
-            foreach (var cover in covers) Add(UnderCover(s, plane, cover, view), parts);
-        foreach (var cover in later) Add(UnderCover(s, plane, cover, view), parts);
-
-        var hole = Largest(parts[..n]);
+        var hole = Largest(parts[..Hidden(s, plane, view, later, parts)]);
         return hole.Area >= MinShare ? hole : PictureRect.None;
+    }
+
+    /// <summary>
+    /// Every part of the sprite's picture that need not be drawn, as rectangles that may overlap: its clear
+    /// middle and what lies under the solid middles of the sprites drawn over it. Returns how many.
+    /// </summary>
+    public int Hidden(SpriteRenderer s, ScreenAffine plane, in ViewMapping view, ReadOnlySpan<SpriteRenderer> later, Span<PictureRect> into)
+    {
+        var n = 0;
+        var interior = _regions.InteriorOf(s.Sprite);
+        Add(interior.Clear, into, ref n);
+        Add(interior.ClearWide, into, ref n);
+        Add(interior.ClearTall, into, ref n);
+        if (s.CoveredBy is { } covers)
+            foreach (var cover in covers) UnderCover(s, plane, cover, view, into, ref n);
+        foreach (var cover in later) UnderCover(s, plane, cover, view, into, ref n);
+        return n;
+    }
+
+    private static void Add(PictureRect r, Span<PictureRect> into, ref int n)
+    {
+        if (r.IsEmpty || n == into.Length) return;
+        foreach (var had in into[..n])
+            if (had == r) return;
+        into[n++] = r;
     }
 
     /// <summary>The largest rectangle found inside rectangles together: the largest of them, or two or three joined.</summary>
@@ -56,8 +71,8 @@ public sealed class SpriteHoles
         return hole;
     }
 
-    // covers looked at for one sprite, at most
-    private const int MaxParts = 16;
+    /// <summary>Hidden parts looked at for one sprite, at most.</summary>
+    public const int MaxParts = 24;
 
     /// <summary>
     /// The largest rectangle inside two that overlap across the full width or height they share: their
@@ -86,20 +101,24 @@ public sealed class SpriteHoles
         && _regions.SliceBorderOf(s) == SysVector2.Zero
         && !_regions.InteriorOf(s.Sprite).Solid.IsEmpty;
 
-    private PictureRect UnderCover(SpriteRenderer s, ScreenAffine plane, SpriteRenderer? cover, in ViewMapping view)
+    private void UnderCover(SpriteRenderer s, ScreenAffine plane, SpriteRenderer? cover, in ViewMapping view, Span<PictureRect> into, ref int n)
     {
         // only a cover drawn whole, opaque and later than the sprite hides it
-        if (cover is null || ReferenceEquals(cover, s) || !cover.IsVisible) return PictureRect.None;
-        if (cover.RadialFill && cover.FillAmount < 1f) return PictureRect.None;
-        if (QuadBatch.Premultiply(cover.Color, cover.Owner.HierarchyAlpha).A != 255) return PictureRect.None;
-        if (RendererOrder.Instance.Compare(s, cover) >= 0) return PictureRect.None;
+        if (cover is null || ReferenceEquals(cover, s) || !cover.IsVisible) return;
+        if (cover.RadialFill && cover.FillAmount < 1f) return;
+        if (QuadBatch.Premultiply(cover.Color, cover.Owner.HierarchyAlpha).A != 255) return;
+        if (RendererOrder.Instance.Compare(s, cover) >= 0) return;
         // a sliced cover's solid middle does not lie where it would on the picture stretched whole
-        if (_regions.SliceBorderOf(cover) != SysVector2.Zero) return PictureRect.None;
-        var solid = _regions.InteriorOf(cover.Sprite).Solid;
-        if (solid.IsEmpty) return PictureRect.None;
+        if (_regions.SliceBorderOf(cover) != SysVector2.Zero) return;
+        var interior = _regions.InteriorOf(cover.Sprite);
+        if (interior.Solid.IsEmpty) return;
         var coverPlane = view.Plane(cover.Transform.WorldMatrix);
-        if (!SceneDrawer.Shows(cover.Facing, coverPlane)) return PictureRect.None;
-        return Under(plane, s.Offset, s.Size * 0.5f, coverPlane, cover.Offset, cover.Size * 0.5f, solid);
+        if (!SceneDrawer.Shows(cover.Facing, coverPlane)) return;
+        var half = s.Size * 0.5f;
+        var coverHalf = cover.Size * 0.5f;
+        Add(Under(plane, s.Offset, half, coverPlane, cover.Offset, coverHalf, interior.Solid), into, ref n);
+        if (interior.SolidWide != interior.Solid) Add(Under(plane, s.Offset, half, coverPlane, cover.Offset, coverHalf, interior.SolidWide), into, ref n);
+        if (interior.SolidTall != interior.Solid) Add(Under(plane, s.Offset, half, coverPlane, cover.Offset, coverHalf, interior.SolidTall), into, ref n);
     }
 
     /// <summary>

@@ -1,0 +1,58 @@
+namespace Twofold.Desktop;
+
+/// <summary>
+/// What is left of a rectangle of a picture once rectangles are cut out of it, as rectangles that do not
+/// overlap: a card's shadow less the faces over it is a few strips round their edges.
+/// </summary>
+public static class PictureCut
+{
+    public const int MaxPieces = 12;
+
+    /// <summary>
+    /// Writes <paramref name="from"/> less every one of <paramref name="holes"/> into <paramref name="into"/>
+    /// and returns how many pieces that makes. The holes are cut in the order given; one that would leave
+    /// more pieces than <see cref="MaxPieces"/> is not cut, so the pieces always cover all that is left, and
+    /// perhaps more.
+    /// </summary>
+    public static int Subtract(PictureRect from, ReadOnlySpan<PictureRect> holes, Span<PictureRect> into)
+    {
+        if (from.IsEmpty) return 0;
+        Span<PictureRect> next = stackalloc PictureRect[MaxPieces];
+        into[0] = from;
+        var n = 1;
+        foreach (var hole in holes)
+        {
+            if (hole.IsEmpty) continue;
+            var m = 0;
+            var fits = true;
+            for (var i = 0; i < n && fits; i++)
+            {
+                var p = into[i];
+                if (!(hole.Left < p.Right && p.Left < hole.Right && hole.Top < p.Bottom && p.Top < hole.Bottom))
+                {
+                    fits = Add(next, ref m, p);
+                    continue;
+                }
+                // above and below the hole across the piece, then beside it between the two
+                float top = MathF.Max(p.Top, hole.Top), bottom = MathF.Min(p.Bottom, hole.Bottom);
+                fits = Add(next, ref m, new PictureRect(p.Left, p.Top, p.Right, top))
+                    && Add(next, ref m, new PictureRect(p.Left, bottom, p.Right, p.Bottom))
+                    && Add(next, ref m, new PictureRect(p.Left, top, MathF.Max(p.Left, hole.Left), bottom))
+                    && Add(next, ref m, new PictureRect(MathF.Min(p.Right, hole.Right), top, p.Right, bottom));
+            }
+            if (!fits) continue;
+            next[..m].CopyTo(into);
+            n = m;
+            if (n == 0) break;
+        }
+        return n;
+    }
+
+    private static bool Add(Span<PictureRect> to, ref int n, PictureRect r)
+    {
+        if (r.IsEmpty) return true;
+        if (n == to.Length) return false;
+        to[n++] = r;
+        return true;
+    }
+}
