@@ -6,7 +6,7 @@ namespace Twofold.Desktop;
 /// </summary>
 public static class PictureCut
 {
-    public const int MaxPieces = 12;
+    public const int MaxPieces = 16;
 
     /// <summary>
     /// Writes <paramref name="from"/> less every one of <paramref name="holes"/> into <paramref name="into"/>

@@ -240,7 +240,7 @@ public sealed class SceneDrawer
                 batch.Opaque = false;
                 return;
             }
-            Span<PictureRect> hidden = stackalloc PictureRect[SpriteHoles.MaxParts + 2];
+            Span<PictureRect> hidden = stackalloc PictureRect[SpriteHoles.MaxParts + 4];
             var count = _holes.Hidden(s, plane, _view, Over(s, plane, order), hidden[..SpriteHoles.MaxParts]);
             if (plane.AxisX.Y == 0f && plane.AxisY.X == 0f)
             {
@@ -287,8 +287,8 @@ public sealed class SceneDrawer
         var m = 0;
         for (var i = 0; i < n; i++)
             if (hidden[i].Area >= MinCut) hidden[m++] = hidden[i];
+        CutOrder(hidden, ref m);
         var cut = hidden[..m];
-        LargestFirst(cut);
         Span<PictureRect> pieces = stackalloc PictureRect[PictureCut.MaxPieces];
         var tex = _atlas.Texture;
         var half = s.Size * 0.5f;
@@ -299,7 +299,7 @@ public sealed class SceneDrawer
             batch.Pieces(tex, plane, s.Offset, half, uv, pieces[..PictureCut.Subtract(wide, cut, pieces)], colour);
             if (!interior.SolidTall.IsEmpty && interior.SolidTall != wide)
             {
-                Span<PictureRect> besides = stackalloc PictureRect[SpriteHoles.MaxParts + 1];
+                Span<PictureRect> besides = stackalloc PictureRect[SpriteHoles.MaxParts + 4];
                 besides[0] = wide;
                 cut.CopyTo(besides[1..]);
                 batch.Pieces(tex, plane, s.Offset, half, uv, pieces[..PictureCut.Subtract(interior.SolidTall, besides[..(m + 1)], pieces)], colour);
@@ -308,19 +308,25 @@ public sealed class SceneDrawer
             // what was written opaque need not be blended again
             hidden[m++] = wide;
             if (!interior.SolidTall.IsEmpty) hidden[m++] = interior.SolidTall;
+            CutOrder(hidden, ref m);
             cut = hidden[..m];
-            LargestFirst(cut);
         }
         batch.Pieces(tex, plane, s.Offset, half, uv, pieces[..PictureCut.Subtract(PictureRect.Whole, cut, pieces)], colour);
     }
 
-    // a handful at most: sorted in place
-    private static void LargestFirst(Span<PictureRect> parts)
+    // The order to cut hidden parts in, so the few pieces there is room for go furthest: first the largest
+    // rectangle they make together (a face and the face over it), then each by its size.
+    private static void CutOrder(Span<PictureRect> parts, ref int n)
     {
-        for (var i = 1; i < parts.Length; i++)
-            for (var j = i; j > 0 && parts[j].Area > parts[j - 1].Area; j--)
+        if (n == 0) return;
+        var joined = SpriteHoles.Largest(parts[..n]);
+        if (n < parts.Length) parts[n++] = joined;
+        for (var i = 1; i < n; i++)
+            for (var j = i; j > 0 && Before(parts[j], parts[j - 1], joined); j--)
                 (parts[j], parts[j - 1]) = (parts[j - 1], parts[j]);
     }
+
+    private static bool Before(PictureRect a, PictureRect b, PictureRect first) => b != first && (a == first || a.Area > b.Area);
 
     // Where a part of a picture lies, given in the picture's fractions: its centre and half-size in the
     // plane's units, its region on the atlas, and a rectangle of the picture in the part's fractions.
