@@ -58,8 +58,7 @@ public sealed class SceneDrawer
             var r = _renderers[i];
             if (!r.IsVisible || _shades[i] < 0f) continue;
             var alpha = r.Owner.HierarchyAlpha;
-            var world = r.Transform.WorldMatrix;
-            var plane = _view.Plane(world);
+            var plane = _planes[i];
             if (!Shows(r.Facing, plane)) continue;
             batch.Depth = DepthOf(i);
             batch.Shade = _shades[i];
@@ -87,6 +86,7 @@ public sealed class SceneDrawer
     private XnaColor _background;
     // per renderer, in drawing order: how much the veils drawn after it darken it, or -1 for a veil itself
     private readonly List<float> _shades = new();
+    private readonly List<ScreenAffine> _planes = new();
 
     /// <summary>
     /// The colour the view is cleared to before the scene is drawn on a view of this size: the main camera's
@@ -127,6 +127,9 @@ public sealed class SceneDrawer
         _view = new ViewMapping(centre, viewSize.Y / (2f * _halfHeight), viewSize);
         runtime.FindObjectsOfType(_renderers);
         _renderers.Sort(RendererOrder.Comparison);
+        // where each lands, worked out once: a world matrix is multiplied up its whole parent chain
+        _planes.Clear();
+        foreach (var r in _renderers) _planes.Add(_view.Plane(r.Transform.WorldMatrix));
         FindCovers();
         FindVeils();
     }
@@ -139,7 +142,7 @@ public sealed class SceneDrawer
         var shade = 1f;
         for (var i = _renderers.Count - 1; i >= 0; i--)
         {
-            if (_renderers[i] is SpriteRenderer s && VeilOpacity(s) is var a && a > 0f)
+            if (_renderers[i] is SpriteRenderer s && VeilOpacity(s, _planes[i]) is var a && a > 0f)
             {
                 _shades.Add(-1f);
                 shade *= 1f - a;
@@ -152,13 +155,12 @@ public sealed class SceneDrawer
     }
 
     // How opaque a sprite is as a veil: a plain black picture, drawn whole, that covers the view; 0 for any other.
-    private float VeilOpacity(SpriteRenderer s)
+    private float VeilOpacity(SpriteRenderer s, ScreenAffine plane)
     {
         if (!s.IsVisible || (s.RadialFill && s.FillAmount < 1f) || _atlas.Regions.SliceBorderOf(s) != SysVector2.Zero) return 0f;
         if (!string.IsNullOrEmpty(s.Sprite) && s.Sprite != Twofold.Game.Sprites.White) return 0f;
         var c = QuadBatch.Premultiply(s.Color, s.Owner.HierarchyAlpha);
         if (c.R != 0 || c.G != 0 || c.B != 0 || c.A == 0 || c.A == 255) return 0f;
-        var plane = _view.Plane(s.Transform.WorldMatrix);
         if (!Shows(s.Facing, plane) || MathF.Abs(plane.AxisX.Y) > 1e-4f * MathF.Abs(plane.AxisX.X) || MathF.Abs(plane.AxisY.X) > 1e-4f * MathF.Abs(plane.AxisY.Y))
             return 0f;
         var box = BoundsOf(s, plane);
@@ -176,8 +178,8 @@ public sealed class SceneDrawer
 
     // Opaque sprites and where they lie on the view, in drawing order: what is drawn under one of them
     // need not be blended (a card in a column hides most of the card below it).
-    private readonly List<(int Order, SpriteRenderer Sprite, Box Bounds)> _covers = new();
-    private readonly List<SpriteRenderer> _over = new();
+    private readonly List<(int Order, Cover Cover, Box Bounds)> _covers = new();
+    private readonly List<Cover> _over = new();
 
     private readonly record struct Box(float Left, float Top, float Right, float Bottom)
     {
@@ -202,14 +204,14 @@ public sealed class SceneDrawer
         for (var i = 0; i < _renderers.Count; i++)
         {
             if (_renderers[i] is not SpriteRenderer s || !_holes.MayCover(s)) continue;
-            var plane = _view.Plane(s.Transform.WorldMatrix);
+            var plane = _planes[i];
             if (!Shows(s.Facing, plane)) continue;
-            _covers.Add((i, s, BoundsOf(s, plane)));
+            _covers.Add((i, new Cover(s, plane), BoundsOf(s, plane)));
         }
     }
 
     // The opaque sprites drawn after the one at this place in the order that overlap it.
-    private ReadOnlySpan<SpriteRenderer> Over(SpriteRenderer s, ScreenAffine plane, int order)
+    private ReadOnlySpan<Cover> Over(SpriteRenderer s, ScreenAffine plane, int order)
     {
         _over.Clear();
         var box = BoundsOf(s, plane);
@@ -279,6 +281,12 @@ public sealed class SceneDrawer
     /// <summary>A hidden part smaller than this share of the picture is not cut out: it would cost more quads than it saves.</summary>
     public const float MinCut = 0.01f;
 
+    /// <summary>
+    /// View pixels a cut must leave undrawn for each piece it adds: about what a software renderer blends in
+    /// the time it takes to set up the two triangles of a quad.
+    /// </summary>
+    public const float PixelsPerPiece = 100f;
+
     // An upright picture as rectangles: its solid middle, less what later pictures hide, written without
     // blending; all the rest that is not hidden, blended. The largest parts are cut first.
     private void DrawPieces(QuadBatch batch, SpriteRenderer s, ScreenAffine plane, AtlasRegion uv, XnaColor colour,
@@ -292,17 +300,18 @@ public sealed class SceneDrawer
         Span<PictureRect> pieces = stackalloc PictureRect[PictureCut.MaxPieces];
         var tex = _atlas.Texture;
         var half = s.Size * 0.5f;
+        var perPiece = PixelsPerPiece / MathF.Max(1f, MathF.Abs(plane.Determinant * 4f * half.X * half.Y));
         if (opaque)
         {
             batch.Opaque = true;
             var wide = interior.SolidWide.IsEmpty ? interior.Solid : interior.SolidWide;
-            batch.Pieces(tex, plane, s.Offset, half, uv, pieces[..PictureCut.Subtract(wide, cut, pieces)], colour);
+            batch.Pieces(tex, plane, s.Offset, half, uv, pieces[..PictureCut.Subtract(wide, cut, pieces, perPiece)], colour);
             if (!interior.SolidTall.IsEmpty && interior.SolidTall != wide)
             {
                 Span<PictureRect> besides = stackalloc PictureRect[SpriteHoles.MaxParts + 4];
                 besides[0] = wide;
                 cut.CopyTo(besides[1..]);
-                batch.Pieces(tex, plane, s.Offset, half, uv, pieces[..PictureCut.Subtract(interior.SolidTall, besides[..(m + 1)], pieces)], colour);
+                batch.Pieces(tex, plane, s.Offset, half, uv, pieces[..PictureCut.Subtract(interior.SolidTall, besides[..(m + 1)], pieces, perPiece)], colour);
             }
             batch.Opaque = false;
             // what was written opaque need not be blended again
@@ -311,16 +320,24 @@ public sealed class SceneDrawer
             CutOrder(hidden, ref m);
             cut = hidden[..m];
         }
-        batch.Pieces(tex, plane, s.Offset, half, uv, pieces[..PictureCut.Subtract(PictureRect.Whole, cut, pieces)], colour);
+        batch.Pieces(tex, plane, s.Offset, half, uv, pieces[..PictureCut.Subtract(PictureRect.Whole, cut, pieces, perPiece)], colour);
     }
 
     // The order to cut hidden parts in, so the few pieces there is room for go furthest: first the largest
-    // rectangle they make together (a face and the face over it), then each by its size.
+    // rectangle they make together (a face and the face over it), then each by its size. A part inside that
+    // rectangle has nothing left to cut once it is cut, and goes.
     private static void CutOrder(Span<PictureRect> parts, ref int n)
     {
         if (n == 0) return;
         var joined = SpriteHoles.Largest(parts[..n]);
-        if (n < parts.Length) parts[n++] = joined;
+        var m = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var p = parts[i];
+            if (!(p.Left >= joined.Left && p.Right <= joined.Right && p.Top >= joined.Top && p.Bottom <= joined.Bottom)) parts[m++] = p;
+        }
+        parts[m++] = joined;
+        n = m;
         for (var i = 1; i < n; i++)
             for (var j = i; j > 0 && Before(parts[j], parts[j - 1], joined); j--)
                 (parts[j], parts[j - 1]) = (parts[j - 1], parts[j]);

@@ -29,7 +29,9 @@ public sealed class SpriteHoles
     {
         // every part that need not be drawn; the hole is the largest rectangle found in them together
         Span<PictureRect> parts = stackalloc PictureRect[MaxParts];
-        var hole = Largest(parts[..Hidden(s, plane, view, later, parts)]);
+        var covers = new Cover[later.Length];
+        for (var i = 0; i < later.Length; i++) covers[i] = new Cover(later[i], view.Plane(later[i].Transform.WorldMatrix));
+        var hole = Largest(parts[..Hidden(s, plane, view, covers, parts)]);
         return hole.Area >= MinShare ? hole : PictureRect.None;
     }
 
@@ -37,7 +39,8 @@ public sealed class SpriteHoles
     /// Every part of the sprite's picture that need not be drawn, as rectangles that may overlap: its clear
     /// middle and what lies under the solid middles of the sprites drawn over it. Returns how many.
     /// </summary>
-    public int Hidden(SpriteRenderer s, ScreenAffine plane, in ViewMapping view, ReadOnlySpan<SpriteRenderer> later, Span<PictureRect> into)
+    /// <param name="later">Sprites drawn after this one whose pictures may lie over it, each with where its object lands.</param>
+    public int Hidden(SpriteRenderer s, ScreenAffine plane, in ViewMapping view, ReadOnlySpan<Cover> later, Span<PictureRect> into)
     {
         var n = 0;
         var interior = _regions.InteriorOf(s.Sprite);
@@ -45,8 +48,9 @@ public sealed class SpriteHoles
         Add(interior.ClearWide, into, ref n);
         Add(interior.ClearTall, into, ref n);
         if (s.CoveredBy is { } covers)
-            foreach (var cover in covers) UnderCover(s, plane, cover, view, into, ref n);
-        foreach (var cover in later) UnderCover(s, plane, cover, view, into, ref n);
+            foreach (var cover in covers)
+                if (cover is not null) UnderCover(s, plane, new Cover(cover, view.Plane(cover.Transform.WorldMatrix)), into, ref n);
+        foreach (var cover in later) UnderCover(s, plane, cover, into, ref n);
         return n;
     }
 
@@ -101,10 +105,11 @@ public sealed class SpriteHoles
         && _regions.SliceBorderOf(s) == SysVector2.Zero
         && !_regions.InteriorOf(s.Sprite).Solid.IsEmpty;
 
-    private void UnderCover(SpriteRenderer s, ScreenAffine plane, SpriteRenderer? cover, in ViewMapping view, Span<PictureRect> into, ref int n)
+    private void UnderCover(SpriteRenderer s, ScreenAffine plane, Cover over, Span<PictureRect> into, ref int n)
     {
         // only a cover drawn whole, opaque and later than the sprite hides it
-        if (cover is null || ReferenceEquals(cover, s) || !cover.IsVisible) return;
+        var cover = over.Sprite;
+        if (ReferenceEquals(cover, s) || !cover.IsVisible) return;
         if (cover.RadialFill && cover.FillAmount < 1f) return;
         if (QuadBatch.Premultiply(cover.Color, cover.Owner.HierarchyAlpha).A != 255) return;
         if (RendererOrder.Instance.Compare(s, cover) >= 0) return;
@@ -112,7 +117,7 @@ public sealed class SpriteHoles
         if (_regions.SliceBorderOf(cover) != SysVector2.Zero) return;
         var interior = _regions.InteriorOf(cover.Sprite);
         if (interior.Solid.IsEmpty) return;
-        var coverPlane = view.Plane(cover.Transform.WorldMatrix);
+        var coverPlane = over.Plane;
         if (!SceneDrawer.Shows(cover.Facing, coverPlane)) return;
         var half = s.Size * 0.5f;
         var coverHalf = cover.Size * 0.5f;
@@ -157,6 +162,9 @@ public sealed class SpriteHoles
         return hole.IsEmpty ? PictureRect.None : hole;
     }
 }
+
+/// <summary>A sprite that may hide part of another, and where its object lands in view pixels this frame.</summary>
+public readonly record struct Cover(SpriteRenderer Sprite, ScreenAffine Plane);
 
 /// <summary>How the drawer maps an object's world matrix to view pixels this frame.</summary>
 public readonly record struct ViewMapping(SysVector2 CameraCentre, float PixelsPerUnit, SysVector2 ViewSize)
