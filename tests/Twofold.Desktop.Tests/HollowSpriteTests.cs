@@ -301,6 +301,45 @@ public sealed class HollowSpriteTests
         Assert.All(pieces.Take(n), p => Assert.False(p.IsEmpty, $"{what}: an empty piece"));
     }
 
+    public static TheoryData<string, float> SplitCases() => new()
+    {
+        // a card face under the next one down its column, and the cost of a piece in the picture's share
+        { "every cut made", 0f },
+        { "only cuts worth a quad", 0.02f },
+        { "no cut worth it", 2f },
+    };
+
+    [Theory]
+    [MemberData(nameof(SplitCases))]
+    public void An_opaque_face_is_split_into_solid_pieces_and_blended_ones_that_together_draw_all_that_is_not_hidden(string what, float perPiece)
+    {
+        var interior = Regions.Value.InteriorOf(Sprites.CardBody);
+        // the face below it in the column hides its lower part, and a card of the next column its right edge
+        PictureRect[] given = [new(0.05f, 0.39f, 0.95f, 1f), new(0.1f, 0.37f, 0.9f, 1f), new(0.97f, 0.2f, 1f, 1f)];
+        var hidden = new PictureRect[given.Length + 4];
+        given.CopyTo(hidden, 0);
+        var opaque = new PictureRect[2 * PictureCut.MaxPieces];
+        var blended = new PictureRect[PictureCut.MaxPieces];
+        var (o, b) = PictureCut.Split(interior.SolidWide, interior.SolidTall, hidden, given.Length, perPiece, opaque, blended);
+
+        bool In(PictureRect r, float x, float y) => x > r.Left && x < r.Right && y > r.Top && y < r.Bottom;
+        var random = new Random(5);
+        for (var i = 0; i < 20000; i++)
+        {
+            var x = (float)random.NextDouble();
+            var y = (float)random.NextDouble();
+            var solid = opaque.Take(o).Count(p => In(p, x, y));
+            var blend = blended.Take(b).Count(p => In(p, x, y));
+            // written without blending only where the picture is solid, and never twice
+            if (solid > 0) Assert.True(In(interior.SolidWide, x, y) || In(interior.SolidTall, x, y), $"{what}: ({x}, {y}) is written opaque outside the solid middle");
+            Assert.True(solid <= 1 && blend <= 1, $"{what}: ({x}, {y}) is in {solid} opaque and {blend} blended pieces");
+            if (!given.Any(h => In(h, x, y))) Assert.True(solid + blend >= 1, $"{what}: ({x}, {y}) is not hidden and not drawn");
+            // with every cut made nothing is drawn twice or where it is hidden
+            if (perPiece == 0f) Assert.True(solid + blend == (given.Any(h => In(h, x, y)) ? 0 : 1), $"{what}: ({x}, {y}) drawn {solid + blend} times");
+        }
+        if (perPiece == 0f) Assert.True(b > 0 && o > 0, $"{what}: {o} opaque and {b} blended pieces");
+    }
+
     private static void AssertUnderSolid(SpriteRenderer sprite, ScreenAffine plane, PictureRect hole, SpriteRenderer cover, ViewMapping view)
     {
         var coverPlane = view.Plane(cover.Transform.WorldMatrix);

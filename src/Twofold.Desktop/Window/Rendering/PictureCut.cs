@@ -58,4 +58,66 @@ public static class PictureCut
         to[n++] = r;
         return true;
     }
+
+    /// <summary>A hidden part smaller than this share of the picture is not cut out: it would cost more quads than it saves.</summary>
+    public const float MinCut = 0.01f;
+
+    /// <summary>
+    /// A picture drawn over what lies under it, as pieces: its solid middle (<paramref name="wide"/> and
+    /// <paramref name="tall"/>, the arms of a rounded face's cross; empty for a picture drawn all blended) less
+    /// what is hidden, to write without blending, and all the rest that is not hidden, to blend. The hidden
+    /// parts are reordered and added to, past <paramref name="n"/>. A cut left out only makes a piece larger,
+    /// so the two together always cover every part of the picture that is not hidden.
+    /// </summary>
+    /// <param name="perPiece">See <see cref="Subtract"/>.</param>
+    /// <param name="opaque">Room for twice <see cref="MaxPieces"/>.</param>
+    public static (int Opaque, int Blended) Split(PictureRect wide, PictureRect tall, Span<PictureRect> hidden, int n, float perPiece,
+        Span<PictureRect> opaque, Span<PictureRect> blended)
+    {
+        var m = 0;
+        for (var i = 0; i < n; i++)
+            if (hidden[i].Area >= MinCut) hidden[m++] = hidden[i];
+        CutOrder(hidden, ref m);
+        var o = 0;
+        if (!wide.IsEmpty)
+        {
+            o = Subtract(wide, hidden[..m], opaque, perPiece);
+            if (!tall.IsEmpty && tall != wide)
+            {
+                // the tall arm beside the wide one: the wide one is cut out of it first, always, so no part is
+                // written twice, and the little that is left is cut as finely as the hidden parts ask
+                Span<PictureRect> besides = stackalloc PictureRect[m + 1];
+                besides[0] = wide;
+                hidden[..m].CopyTo(besides[1..]);
+                o += Subtract(tall, besides, opaque[o..]);
+            }
+            // what is written opaque need not be blended again
+            hidden[m++] = wide;
+            if (!tall.IsEmpty) hidden[m++] = tall;
+            CutOrder(hidden, ref m);
+        }
+        return (o, Subtract(PictureRect.Whole, hidden[..m], blended, perPiece));
+    }
+
+    // The order to cut hidden parts in, so the few pieces there is room for go furthest: first the largest
+    // rectangle they make together (a face and the face over it), then each by its size. A part inside that
+    // rectangle has nothing left to cut once it is cut, and goes.
+    private static void CutOrder(Span<PictureRect> parts, ref int n)
+    {
+        if (n == 0) return;
+        var joined = SpriteHoles.Largest(parts[..n]);
+        var m = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var p = parts[i];
+            if (!(p.Left >= joined.Left && p.Right <= joined.Right && p.Top >= joined.Top && p.Bottom <= joined.Bottom)) parts[m++] = p;
+        }
+        parts[m++] = joined;
+        n = m;
+        for (var i = 1; i < n; i++)
+            for (var j = i; j > 0 && Before(parts[j], parts[j - 1], joined); j--)
+                (parts[j], parts[j - 1]) = (parts[j - 1], parts[j]);
+    }
+
+    private static bool Before(PictureRect a, PictureRect b, PictureRect first) => b != first && (a == first || a.Area > b.Area);
 }

@@ -242,12 +242,13 @@ public sealed class SceneDrawer
                 batch.Opaque = false;
                 return;
             }
+            // room for the joined part and a face's two arms besides
             Span<PictureRect> hidden = stackalloc PictureRect[SpriteHoles.MaxParts + 4];
             var count = _holes.Hidden(s, plane, _view, Over(s, plane, order), hidden[..SpriteHoles.MaxParts]);
             if (plane.AxisX.Y == 0f && plane.AxisY.X == 0f)
             {
                 // upright, the picture less what is hidden is a few rectangles meeting edge to edge
-                DrawPieces(batch, s, plane, uv, colour, interior, opaque, hidden, count);
+                DrawPieces(batch, tex, s, plane, uv, colour, interior, opaque, hidden, count);
                 return;
             }
             var hole = SpriteHoles.Largest(hidden[..count]);
@@ -278,9 +279,6 @@ public sealed class SceneDrawer
         batch.Fan(tex, centre, _fan.AsSpan(0, n));
     }
 
-    /// <summary>A hidden part smaller than this share of the picture is not cut out: it would cost more quads than it saves.</summary>
-    public const float MinCut = 0.01f;
-
     /// <summary>
     /// View pixels a cut must leave undrawn for each piece it adds: about what a software renderer blends in
     /// the time it takes to set up the two triangles of a quad.
@@ -288,62 +286,21 @@ public sealed class SceneDrawer
     public const float PixelsPerPiece = 100f;
 
     // An upright picture as rectangles: its solid middle, less what later pictures hide, written without
-    // blending; all the rest that is not hidden, blended. The largest parts are cut first.
-    private void DrawPieces(QuadBatch batch, SpriteRenderer s, ScreenAffine plane, AtlasRegion uv, XnaColor colour,
+    // blending; all the rest that is not hidden, blended.
+    private static void DrawPieces(QuadBatch batch, Texture2D tex, SpriteRenderer s, ScreenAffine plane, AtlasRegion uv, XnaColor colour,
         PictureInterior interior, bool opaque, Span<PictureRect> hidden, int n)
     {
-        var m = 0;
-        for (var i = 0; i < n; i++)
-            if (hidden[i].Area >= MinCut) hidden[m++] = hidden[i];
-        CutOrder(hidden, ref m);
-        var cut = hidden[..m];
-        Span<PictureRect> pieces = stackalloc PictureRect[PictureCut.MaxPieces];
-        var tex = _atlas.Texture;
         var half = s.Size * 0.5f;
         var perPiece = PixelsPerPiece / MathF.Max(1f, MathF.Abs(plane.Determinant * 4f * half.X * half.Y));
-        if (opaque)
-        {
-            batch.Opaque = true;
-            var wide = interior.SolidWide.IsEmpty ? interior.Solid : interior.SolidWide;
-            batch.Pieces(tex, plane, s.Offset, half, uv, pieces[..PictureCut.Subtract(wide, cut, pieces, perPiece)], colour);
-            if (!interior.SolidTall.IsEmpty && interior.SolidTall != wide)
-            {
-                Span<PictureRect> besides = stackalloc PictureRect[SpriteHoles.MaxParts + 4];
-                besides[0] = wide;
-                cut.CopyTo(besides[1..]);
-                batch.Pieces(tex, plane, s.Offset, half, uv, pieces[..PictureCut.Subtract(interior.SolidTall, besides[..(m + 1)], pieces, perPiece)], colour);
-            }
-            batch.Opaque = false;
-            // what was written opaque need not be blended again
-            hidden[m++] = wide;
-            if (!interior.SolidTall.IsEmpty) hidden[m++] = interior.SolidTall;
-            CutOrder(hidden, ref m);
-            cut = hidden[..m];
-        }
-        batch.Pieces(tex, plane, s.Offset, half, uv, pieces[..PictureCut.Subtract(PictureRect.Whole, cut, pieces, perPiece)], colour);
+        Span<PictureRect> solid = stackalloc PictureRect[2 * PictureCut.MaxPieces];
+        Span<PictureRect> rest = stackalloc PictureRect[PictureCut.MaxPieces];
+        var wide = !opaque ? PictureRect.None : interior.SolidWide.IsEmpty ? interior.Solid : interior.SolidWide;
+        var (o, b) = PictureCut.Split(wide, opaque ? interior.SolidTall : PictureRect.None, hidden, n, perPiece, solid, rest);
+        batch.Opaque = true;
+        batch.Pieces(tex, plane, s.Offset, half, uv, solid[..o], colour);
+        batch.Opaque = false;
+        batch.Pieces(tex, plane, s.Offset, half, uv, rest[..b], colour);
     }
-
-    // The order to cut hidden parts in, so the few pieces there is room for go furthest: first the largest
-    // rectangle they make together (a face and the face over it), then each by its size. A part inside that
-    // rectangle has nothing left to cut once it is cut, and goes.
-    private static void CutOrder(Span<PictureRect> parts, ref int n)
-    {
-        if (n == 0) return;
-        var joined = SpriteHoles.Largest(parts[..n]);
-        var m = 0;
-        for (var i = 0; i < n; i++)
-        {
-            var p = parts[i];
-            if (!(p.Left >= joined.Left && p.Right <= joined.Right && p.Top >= joined.Top && p.Bottom <= joined.Bottom)) parts[m++] = p;
-        }
-        parts[m++] = joined;
-        n = m;
-        for (var i = 1; i < n; i++)
-            for (var j = i; j > 0 && Before(parts[j], parts[j - 1], joined); j--)
-                (parts[j], parts[j - 1]) = (parts[j - 1], parts[j]);
-    }
-
-    private static bool Before(PictureRect a, PictureRect b, PictureRect first) => b != first && (a == first || a.Area > b.Area);
 
     // Where a part of a picture lies, given in the picture's fractions: its centre and half-size in the
     // plane's units, its region on the atlas, and a rectangle of the picture in the part's fractions.

@@ -121,25 +121,26 @@ public sealed class SpriteHoles
         if (!SceneDrawer.Shows(cover.Facing, coverPlane)) return;
         var half = s.Size * 0.5f;
         var coverHalf = cover.Size * 0.5f;
-        Add(Under(plane, s.Offset, half, coverPlane, cover.Offset, coverHalf, interior.Solid), into, ref n);
-        if (interior.SolidWide != interior.Solid) Add(Under(plane, s.Offset, half, coverPlane, cover.Offset, coverHalf, interior.SolidWide), into, ref n);
-        if (interior.SolidTall != interior.Solid) Add(Under(plane, s.Offset, half, coverPlane, cover.Offset, coverHalf, interior.SolidTall), into, ref n);
+        Span<PictureRect> solid = [interior.Solid, interior.SolidWide, interior.SolidTall];
+        Span<PictureRect> under = stackalloc PictureRect[3];
+        var k = Under(plane, s.Offset, half, coverPlane, cover.Offset, coverHalf, solid, under);
+        foreach (var r in under[..k]) Add(r, into, ref n);
     }
 
     /// <summary>
-    /// The part of a picture that lies under a rectangle of another, in the first picture's fractions:
-    /// empty unless the two planes are turned alike (the rectangle stays a rectangle) and neither is
-    /// seen edge on.
+    /// The parts of a picture that lie under rectangles of another, in the first picture's fractions, written
+    /// to <paramref name="into"/> (those that lie off it left out); none unless the two planes are turned alike
+    /// (a rectangle stays a rectangle) and neither is seen edge on. Returns how many.
     /// </summary>
-    public static PictureRect Under(ScreenAffine plane, SysVector2 offset, SysVector2 half,
-        ScreenAffine coverPlane, SysVector2 coverOffset, SysVector2 coverHalf, PictureRect coverRect)
+    public static int Under(ScreenAffine plane, SysVector2 offset, SysVector2 half,
+        ScreenAffine coverPlane, SysVector2 coverOffset, SysVector2 coverHalf, ReadOnlySpan<PictureRect> coverRects, Span<PictureRect> into)
     {
         if (MathF.Abs(plane.Determinant) <= 1e-4f * plane.AxisX.Length() * plane.AxisY.Length() || MathF.Abs(half.X) < 1e-6f || MathF.Abs(half.Y) < 1e-6f)
-            return PictureRect.None;
+            return 0;
         var ax = plane.UnmapDirection(coverPlane.AxisX);
         var ay = plane.UnmapDirection(coverPlane.AxisY);
         if (MathF.Abs(ax.Y) > Skew * MathF.Abs(ax.X) || MathF.Abs(ay.X) > Skew * MathF.Abs(ay.Y) || ax.X == 0f || ay.Y == 0f)
-            return PictureRect.None;
+            return 0;
 
         SysVector2 Corner(float fx, float fy)
         {
@@ -149,17 +150,27 @@ public sealed class SpriteHoles
             // in the picture's fractions, from its left and top edges
             return new SysVector2((local.X - (offset.X - half.X)) / (2f * half.X), ((offset.Y + half.Y) - local.Y) / (2f * half.Y));
         }
-        var tl = Corner(coverRect.Left, coverRect.Top);
-        var tr = Corner(coverRect.Right, coverRect.Top);
-        var bl = Corner(coverRect.Left, coverRect.Bottom);
-        var br = Corner(coverRect.Right, coverRect.Bottom);
-        // the rectangle inside all four corners: what little skew was let through only shrinks it
-        var left = MathF.Max(MathF.Min(tl.X, tr.X), MathF.Min(bl.X, br.X));
-        var right = MathF.Min(MathF.Max(tl.X, tr.X), MathF.Max(bl.X, br.X));
-        var top = MathF.Max(MathF.Min(tl.Y, bl.Y), MathF.Min(tr.Y, br.Y));
-        var bottom = MathF.Min(MathF.Max(tl.Y, bl.Y), MathF.Max(tr.Y, br.Y));
-        var hole = new PictureRect(left, top, right, bottom).ClampToPicture();
-        return hole.IsEmpty ? PictureRect.None : hole;
+        // the cover's fractions to the picture's are affine: three corners give every point
+        var origin = Corner(0f, 0f);
+        var across = Corner(1f, 0f) - origin;
+        var down = Corner(0f, 1f) - origin;
+        var n = 0;
+        foreach (var r in coverRects)
+        {
+            if (r.IsEmpty || n == into.Length) continue;
+            var tl = origin + across * r.Left + down * r.Top;
+            var tr = origin + across * r.Right + down * r.Top;
+            var bl = origin + across * r.Left + down * r.Bottom;
+            var br = origin + across * r.Right + down * r.Bottom;
+            // the rectangle inside all four corners: what little skew was let through only shrinks it
+            var left = MathF.Max(MathF.Min(tl.X, tr.X), MathF.Min(bl.X, br.X));
+            var right = MathF.Min(MathF.Max(tl.X, tr.X), MathF.Max(bl.X, br.X));
+            var top = MathF.Max(MathF.Min(tl.Y, bl.Y), MathF.Min(tr.Y, br.Y));
+            var bottom = MathF.Min(MathF.Max(tl.Y, bl.Y), MathF.Max(tr.Y, br.Y));
+            var hole = new PictureRect(left, top, right, bottom).ClampToPicture();
+            if (!hole.IsEmpty) into[n++] = hole;
+        }
+        return n;
     }
 }
 
