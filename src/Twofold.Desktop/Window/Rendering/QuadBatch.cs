@@ -69,9 +69,6 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
     /// </summary>
     public double Pixels { get; private set; }
 
-    /// <summary>View pixels the opaque triangles cover, written without blending; kept as <see cref="Pixels"/> is.</summary>
-    public double OpaquePixels { get; private set; }
-
     /// <summary>Keep <see cref="Pixels"/>: it costs a little per triangle, so only while frames are measured.</summary>
     public bool CountPixels { get; set; }
 
@@ -110,7 +107,6 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
     {
         Calls = 0;
         Pixels = 0;
-        OpaquePixels = 0;
         Depth = 0f;
         Shade = 1f;
         SortsByDepth = GraphicsDevice.PresentationParameters.DepthStencilFormat != DepthFormat.None;
@@ -234,7 +230,7 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
             l.Indices[l.IndexCount++] = (short)c;
             l.Indices[l.IndexCount++] = (short)(c + 1 + i);
             l.Indices[l.IndexCount++] = (short)(c + 2 + i);
-            if (CountPixels) Count(l, AreaInView(l, c, c + 1 + i, c + 2 + i));
+            if (CountPixels && ReferenceEquals(l, _blended)) Pixels += AreaInView(l, c, c + 1 + i, c + 2 + i);
         }
         l.VertexCount += outline.Length + 1;
     }
@@ -263,7 +259,8 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         l.Indices[l.IndexCount++] = (short)(v + 3);
         l.Indices[l.IndexCount++] = (short)(v + 2);
         l.VertexCount += 4;
-        if (CountPixels) Count(l, AreaInView(l, v, v + 1, v + 2) + AreaInView(l, v + 1, v + 3, v + 2));
+        // opaque triangles are written without blending: they are not counted
+        if (CountPixels && ReferenceEquals(l, _blended)) Pixels += AreaInView(l, v, v + 1, v + 2) + AreaInView(l, v + 1, v + 3, v + 2);
     }
 
     // the depth and shade in force, onto vertices just written
@@ -279,12 +276,6 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
                 v.Color = new Color((byte)(c.R * shade + 0.5f), (byte)(c.G * shade + 0.5f), (byte)(c.B * shade + 0.5f), c.A);
             }
         }
-    }
-
-    private void Count(Layer l, double area)
-    {
-        if (ReferenceEquals(l, _opaque)) OpaquePixels += area;
-        else Pixels += area;
     }
 
     private double AreaInView(Layer l, int a, int b, int c)
