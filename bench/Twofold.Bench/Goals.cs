@@ -15,7 +15,7 @@ public static class Goals
         public bool Met => Value <= Aim;
 
         public string Spread => Low is { } lo && High is { } hi
-            ? string.Create(CultureInfo.InvariantCulture, $"({Format(lo, Unit)}-{Format(hi, Unit)})")
+            ? $"({Format(lo, Unit)}-{Format(hi, Unit)})"
             : "";
     }
 
@@ -35,7 +35,7 @@ public static class Goals
         var figure = new Figure(Bench, what, value, aim, unit, anchor, low, high);
         Seen.Add(figure);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  goal {(figure.Met ? "met   " : "MISSED")} {what}: {Format(value, unit)} {figure.Spread}, aim at most {Format(aim, unit)}, against {anchor}"));
+            $"  goal {(figure.Met ? "met   " : "MISSED")} {what}: {Format(value, unit)}{(figure.Spread == "" ? "" : " " + figure.Spread)}, aim at most {Format(aim, unit)}, against {anchor}"));
         return figure.Met;
     }
 

@@ -56,7 +56,7 @@ public static class MoveAllocationBench
         var met = Report("moves that merge", merging);
         met &= Report("moves that do not", plain);
         Console.WriteLine($"collections during the measured moves: {gen0} (generation 0)");
-        Console.WriteLine($"of which a dealt card (a new card object, made for every deal): {CardBytes()} B");
+        Console.WriteLine($"of which a dealt card (taken from the pool of cards that left the game): {CardBytes()} B");
         sampler?.Print();
         return met ? 0 : 3;
     }
@@ -64,7 +64,10 @@ public static class MoveAllocationBench
     /// <summary>What one move in steady play may allocate, all of it: the game's frames, the deal and the save.</summary>
     public const double PerMoveGoal = 4096;
 
-    /// <summary>Bytes of one card made from the game's card template, as a deal makes it.</summary>
+    /// <summary>
+    /// Bytes of one card as a deal in steady play takes it from the game's card template: out of the pool,
+    /// where the cards of earlier moves went back.
+    /// </summary>
     private static long CardBytes()
     {
         var dir = Directory.CreateTempSubdirectory("twofold-moves-").FullName;
@@ -73,10 +76,16 @@ public static class MoveAllocationBench
         var template = GameManager.instance!.card!;
         const int n = 100;
         var made = new SceneObject[n];
-        made[0] = host.Runtime.Instantiate(template, System.Numerics.Vector3.Zero); // warm
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 1; i < n; i++) made[i] = host.Runtime.Instantiate(template, System.Numerics.Vector3.Zero);
-        var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (n - 1);
+        long bytes = 0;
+        // the first round fills the pool (and settles the JIT); the second is measured
+        for (var round = 0; round < 2; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < n; i++) made[i] = host.Runtime.Instantiate(template, System.Numerics.Vector3.Zero);
+            bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / n;
+            foreach (var o in made) host.Runtime.Destroy(o);
+            host.Step();
+        }
         host.Quit();
         try { Directory.Delete(dir, true); } catch (IOException) { }
         return bytes;

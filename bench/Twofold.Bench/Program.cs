@@ -14,7 +14,7 @@ public static class Program
         ("moves", "bytes allocated per move in steady play, headless (N moves, default 400; --types samples them by type)", MoveAllocationBench.Run),
         ("window", "start-up (first frame, processor time to it, all frames) and peak memory on a fresh folder and a second launch, as ratios to a bare MonoGame window published and paced alike (--runs N pairs, default 7)", WindowStartupBench.Run),
         ("window-frames", "frame time, draw calls and pixels blended of the window with a full board while a chain animates (--rounds N, default 5; --size WxH, default 540x960; --game DLL: another build)", WindowFrameBench.Run),
-        ("window-idle", "processor use and frame rate of the window with a full board at rest (--seconds N, default 10; --game DLL: another build)", WindowIdleBench.Run),
+        ("window-idle", "processor use and frame rate of the window with a full board at rest, and while only the guided hand or a hint moves as a ratio to the same build presenting every frame, in alternated pairs (--seconds N, default 10; --runs N pairs, default 5; --game DLL: another build)", WindowIdleBench.Run),
         ("replay-seek", "a step back in the replay window (the game played again from its start): from the middle and from the end of a greedy game, alternated (--moves N, default 150; --runs N, default 7)", ReplaySeekBench.Run),
         ("headless", "frame cost of the headless host (add --quick for a fast check without BenchmarkDotNet: the first minute apart from the steady ones; --quick --types: what steady frames allocate, by type)", HeadlessFrameBench.Run),
     };

@@ -84,17 +84,25 @@ public static class WindowFrameBench
             var pixels = new List<double>();
             var bytes = new List<double>();
             var perMove = new List<double>();
+            // each round's own p99 and worst frame give the spread of the pooled figures
+            var roundP99 = new List<double>();
+            var roundWorst = new List<double>();
             for (var r = 0; r < rounds; r++)
             {
                 var report = JsonNode.Parse(File.ReadAllText(Path.Combine(work.FullName, $"round{r}.json")))!;
                 var round = report["workMs"]!.AsArray().Select(n => (double)n!).ToList();
                 var present = report["presentMs"]!.AsArray().Select(n => (double)n!).ToList();
                 workMs.AddRange(round);
+                roundP99.Add(FrameRecorder.Percentile(round, 0.99));
                 presentMs.AddRange(present);
                 ownMs.AddRange(round.Zip(present, (w, p) => w - p));
                 calls.AddRange(report["drawCalls"]!.AsArray().Select(n => (double)n!));
                 // builds from before the count was kept have none
-                if (report["pixels"] is JsonArray blended) pixels.AddRange(blended.Select(n => (double)n!));
+                if (report["pixels"] is JsonArray blended)
+                {
+                    pixels.AddRange(blended.Select(n => (double)n!));
+                    roundWorst.Add(blended.Max(n => (double)n!));
+                }
                 var roundBytes = report["bytes"]!.AsArray().Select(n => (double)n!).ToList();
                 bytes.AddRange(roundBytes);
                 // a round is one move: the drop, its chain, the 2048 and its clearing
@@ -116,13 +124,14 @@ public static class WindowFrameBench
             // the position command loads the scene again, so each round fills the effect pools anew
             Console.WriteLine("    (each round starts from a freshly loaded scene; the headless moves bench gives steady play)");
             var met = Goals.Check($"most draw calls in a frame at {size}", calls.Max(), 4, "calls", "a few draw calls");
-            met &= Goals.Check($"p99 frame work during a chain at {size}", FrameRecorder.Percentile(workMs, 0.99), WorkGoalMs, "ms", "the frame budget");
+            met &= Goals.Check($"p99 frame work during a chain at {size}", FrameRecorder.Percentile(workMs, 0.99), WorkGoalMs, "ms", "the frame budget",
+                roundP99.Min(), roundP99.Max());
             if (pixels.Count > 0)
             {
                 var parts = size.Split('x');
                 var area = double.Parse(parts[0], inv) * double.Parse(parts[1], inv);
                 met &= Goals.Check($"most pixels blended in a frame at {size}", pixels.Max() / area, BlendGoal, "x", "the window's area",
-                    pixels.Min() / area, FrameRecorder.Percentile(pixels, 0.99) / area);
+                    roundWorst.Min() / area, roundWorst.Max() / area);
             }
             return met ? 0 : 3;
         }

@@ -55,8 +55,21 @@ public sealed class WindowHost : GameHost, IWindowProbe, IDisposable
     private FramePacer _pacer = new(FramePacer.DefaultRate);
     /// <summary>An unchanged picture is kept on screen for at most this many frames before it is drawn again.</summary>
     public const int KeptFramesLimit = 60;
+    /// <summary>
+    /// While only low-rate things move (a hand, a hint's arrow), a picture is presented this often, about eight
+    /// times a second. A software renderer pays some 6 ms of processor time for every picture presented
+    /// however little it holds, so the rate, not the drawing, is what such a window costs.
+    /// </summary>
+    public const double LowRateSeconds = 0.12;
+    /// <summary>After any input the window draws every changed frame for this long, whatever moves.</summary>
+    public const double FullRateAfterInputSeconds = 0.5;
+    /// <summary>Set to 1, every changed frame is drawn at the full rate, low-rate things too (what the benches hold the saving against).</summary>
+    public const string FullFramesVariable = "TWOFOLD_FULL_FRAMES";
+    private readonly bool _fullFrames = Environment.GetEnvironmentVariable(FullFramesVariable) == "1";
     private (Letterbox, int, int, XnaColor) _lastScreen;
     private int _framesKept;
+    private int _fullRateFrames;
+    private long _presentedFrame, _inputFrame, _inputShown;
     private bool _keepPicture;
     private bool _pacingLogged;
     private bool _leaving;
@@ -187,6 +200,18 @@ public sealed class WindowHost : GameHost, IWindowProbe, IDisposable
         // a scripted frame is exactly 1/60 s of game time, so the moments a script names are repeatable;
         // a tenth of a millisecond of rounding keeps the recorded frame steps short
         else rt.Frame(_script is null ? (float)(Math.Round(elapsed * 10000) / 10000) : ScriptFrameSeconds);
+        // input, and a pointer or finger held down, bring every frame back at once and for a while after
+        var fed = _replay?.Keys ?? _demo ?? rt.Input;
+        if (fed.EventsThisFrame > 0 || rt.Input.EventsThisFrame > 0 || fed.MouseHeld || fed.TouchCount > 0)
+        {
+            _fullRateFrames = (int)Math.Ceiling(FullRateAfterInputSeconds * _pacer.Rate);
+            if (fed.EventsThisFrame > 0 || rt.Input.EventsThisFrame > 0)
+            {
+                _inputFrame = rt.Time.FrameCount;
+                _inputShown = 0;
+            }
+        }
+        else if (_fullRateFrames > 0) _fullRateFrames--;
         if (_audio is null) TakeSoundOutput(rt);
         (_audio as DesktopAudio)?.Update();
         _haptics?.Update();
@@ -270,7 +295,21 @@ public sealed class WindowHost : GameHost, IWindowProbe, IDisposable
         var shotDue = (_commandLine.ScreenshotPath is not null && FramesDrawn + 1 == shotAt) || _pendingShots.Count > 0;
         var screen = (view, pp.BackBufferWidth, pp.BackBufferHeight, background);
         if (shotDue || screen != _lastScreen || ++_framesKept >= KeptFramesLimit) _batch.ForgetLastPass();
-        _keepPicture = !_batch.EndIfChanged();
+        // while only low-rate things moved, the picture is presented about eight times a second rather than on
+        // every frame; anything else that changes, and any input, is presented on the frame it shows in
+        _keepPicture = _batch.Compare() switch
+        {
+            PassChange.None => true,
+            PassChange.LowRateOnly => !_fullFrames && _fullRateFrames == 0 && _framesKept < LowRateEvery,
+            _ => false,
+        };
+        if (_keepPicture) _batch.Drop();
+        else
+        {
+            _batch.Present();
+            _presentedFrame = rt.Time.FrameCount;
+            if (_inputShown == 0 && _inputFrame > 0) _inputShown = _presentedFrame;
+        }
         if (!_keepPicture)
         {
             _framesKept = 0;
@@ -286,6 +325,9 @@ public sealed class WindowHost : GameHost, IWindowProbe, IDisposable
         return true;
     }
 
+    // frames from one presented picture to the next while only low-rate things move
+    private int LowRateEvery => Math.Max(1, (int)Math.Round(LowRateSeconds * _pacer.Rate));
+
     // Around the present: whether the picture is presented at all, then what presenting it took.
     private bool PresentStarting()
     {
@@ -295,7 +337,7 @@ public sealed class WindowHost : GameHost, IWindowProbe, IDisposable
 
     private void Presented()
     {
-        _frames.FramePresented(DrawCallsLastFrame, _keepPicture || _batch is null ? 0 : _batch.Pixels);
+        _frames.FramePresented(DrawCallsLastFrame, _keepPicture || _batch is null ? 0 : _batch.Pixels, presented: !_keepPicture);
         _pacer.AfterFrame(presented: !_keepPicture);
         if (_pacer.Pacing && !_pacingLogged)
         {
@@ -363,6 +405,8 @@ public sealed class WindowHost : GameHost, IWindowProbe, IDisposable
         var sy = pp.BackBufferHeight > 0 ? (float)client.Height / pp.BackBufferHeight : 1f;
         return new SysVector2(client.X + back.X * sx, client.Y + back.Y * sy);
     }
+
+    (long Presented, long Input, long InputShown) IWindowProbe.Presenting => (_presentedFrame, _inputFrame, _inputShown);
 
     (int X, int Y, int Width, int Height) IWindowProbe.Bounds => (Window.ClientBounds.X, Window.ClientBounds.Y, Window.ClientBounds.Width, Window.ClientBounds.Height);
 

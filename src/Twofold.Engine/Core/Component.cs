@@ -49,6 +49,11 @@ public abstract class Component
     /// back as the template built them; the component resets the rest of its state here. OnEnable follows.
     /// </summary>
     protected internal virtual void OnReuse() { }
+    /// <summary>
+    /// The object of a pooled template goes back to its pool, to be handed out again as another: whatever
+    /// keeps a reference to it lets go here (a list it is in, a field naming it). OnDisable follows.
+    /// </summary>
+    protected internal virtual void OnParked() { }
     protected internal virtual void OnContactBegin(BoxCollider2D other) { }
     protected internal virtual void OnContactEnd(BoxCollider2D other) { }
 

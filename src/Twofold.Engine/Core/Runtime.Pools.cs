@@ -30,6 +30,7 @@ public sealed partial class Runtime
         if (obj is null) return false;
         var slot = obj.Pool!;
         slot.Parked = false;
+        foreach (var o in slot.Objects) MoveToEnd(o.Object);
         slot.Restore();
         if (parent is not null) obj.Transform.SetParent(parent, keepWorldPosition: false);
         obj.Transform.Position = position;
@@ -45,6 +46,9 @@ public sealed partial class Runtime
         var slot = obj.Pool!;
         obj.DestroyQueued = false;
         if (slot.Parked || obj.Gone) return;
+        // whatever still points at the object lets go of it now, while it is still what it was
+        foreach (var c in slot.Components)
+            if (!c.Component.Destroyed) CallHook(c.Component, Hook.OnParked);
         // a delayed destroy asked for in this life must not reach the next one
         obj.Generation++;
         SendHomeStrays(obj, slot);

@@ -464,6 +464,29 @@ public sealed partial class Runtime
         if (c.Owner.ActiveInHierarchy) Wake(c);
     }
 
+    /// <summary>
+    /// An object handed out again by its pool takes its place in the frame's lists as a new one would: last,
+    /// so it updates, animates, is found and is hit after everything made before it, and its hit box has a
+    /// new id, so contacts begin afresh.
+    /// </summary>
+    internal void MoveToEnd(SceneObject obj)
+    {
+        if (_objects.Remove(obj)) _objects.Add(obj);
+        foreach (var c in obj.Components)
+        {
+            if (c.Destroyed) continue;
+            if (_components.Remove(c)) _components.Add(c);
+            if (_updatables.Remove(c)) _updatables.Add(c);
+            if (c is AnimationController a && _animators.Remove(a)) _animators.Add(a);
+            if (c is BoxCollider2D box)
+            {
+                Physics.Forget(box);
+                box.Id = NextColliderId();
+                Physics.Register(box);
+            }
+        }
+    }
+
     internal void OnObjectActiveChanged(SceneObject obj, bool active)
     {
         // by index: a hook may add a component (which wakes by itself); none leave before the end of the frame
@@ -567,7 +590,7 @@ public sealed partial class Runtime
 
     // ---------------------------------------------------------------- errors
 
-    private enum Hook { Awake, OnEnable, Start, Update, OnDisable, OnDestroy, Pause, Resume, OnAppQuit, Animate, OnReuse }
+    private enum Hook { Awake, OnEnable, Start, Update, OnDisable, OnDestroy, Pause, Resume, OnAppQuit, Animate, OnReuse, OnParked }
 
     // A switch rather than delegates, so that calling hooks every frame allocates nothing.
     private void CallHook(Component c, Hook hook)
@@ -599,6 +622,7 @@ public sealed partial class Runtime
             case Hook.OnAppQuit: c.OnAppQuit(); break;
             case Hook.Animate: ((AnimationController)c).Tick(); break;
             case Hook.OnReuse: c.OnReuse(); break;
+            case Hook.OnParked: c.OnParked(); break;
         }
     }
 

@@ -34,6 +34,12 @@ public sealed class SceneObject
     /// <summary>Counts the lives of a pooled object, so a delayed destroy from an earlier one is ignored.</summary>
     internal int Generation;
 
+    /// <summary>
+    /// Which life of a pooled object this is (0 for any other). Code that keeps the object across frames
+    /// notes it, and takes a different one later for the object gone: it was parked and handed out again since.
+    /// </summary>
+    public int Life => Generation;
+
     /// <summary>Objects marked so are kept when another scene loads.</summary>
     public bool SurvivesSceneLoad { get; set; }
 

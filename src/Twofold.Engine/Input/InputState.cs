@@ -34,6 +34,8 @@ public sealed class InputState
     public bool MouseHeld { get; private set; }
     public bool MouseUp { get; private set; }
     public bool MousePresent { get; private set; }
+    /// <summary>Events the last frame took in (pointer, touch, keys, text); 0 on a frame without input.</summary>
+    public int EventsThisFrame { get; private set; }
     public IReadOnlyList<Touch> Touches => _touches;
     public int TouchCount => _touches.Count;
     public Touch GetTouch(int i) => _touches[i];
@@ -123,10 +125,12 @@ public sealed class InputState
         }
         _carrying.AddRange(_carry);
         _carry.Clear();
+        EventsThisFrame = _carrying.Count;
         foreach (var e in _carrying) Apply(e);
         _carrying.Clear();
         lock (_gate)
         {
+            EventsThisFrame += _queue.Count;
             foreach (var e in _queue)
             {
                 tap?.InputApplied(e);

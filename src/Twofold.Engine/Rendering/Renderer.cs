@@ -23,6 +23,13 @@ public abstract class Renderer : Component
     /// </summary>
     public Facing Facing { get; set; } = Facing.Both;
 
+    /// <summary>
+    /// A slow, ornamental animation (a pointing hand, a hint's arrow) that a window may show at a lower frame
+    /// rate while it is all that moves on screen, so a scene otherwise at rest is not drawn in full on every
+    /// frame for it. How it is drawn does not change.
+    /// </summary>
+    public bool LowRate { get; set; }
+
     /// <summary>Visible and not faded out completely.</summary>
     public bool IsVisible => IsActiveAndEnabled && Color.A * Owner.HierarchyAlpha > 0.001f;
 

@@ -65,21 +65,72 @@ public static class AtomicFile
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full)!;
-        Directory.CreateDirectory(dir);
-        var tmp = Path.Combine(dir, TempPrefix(full) + Environment.ProcessId + "." + Guid.NewGuid().ToString("N")[..8] + TempSuffix);
+        EnsureFolder(dir);
+        var tmp = TemporaryPath(dir, Path.GetFileName(full.AsSpan()));
+        WriteNew(tmp, bytes, waitForDisk ?? WaitForDisk);
+        return tmp;
+    }
+
+    /// <summary>
+    /// As <see cref="WriteTemporary"/>, for a file of a folder that is there already, given by its full path:
+    /// the temporary's path is the one thing made.
+    /// </summary>
+    internal static string WriteTemporaryIn(string folder, string fileName, ReadOnlySpan<byte> bytes, bool waitForDisk)
+    {
+        var tmp = TemporaryPath(folder, fileName);
+        WriteNew(tmp, bytes, waitForDisk);
+        return tmp;
+    }
+
+    /// <summary>Makes the folder unless it is there (asking first costs nothing; making it builds its description).</summary>
+    internal static void EnsureFolder(string folder)
+    {
+        if (!Directory.Exists(folder)) Directory.CreateDirectory(folder);
+    }
+
+    // "folder/.name.pid.hex8.tmp", made in one piece: the saves write a few of these after every move
+    internal static string TemporaryPath(string folder, ReadOnlySpan<char> fileName)
+    {
+        Span<char> hex = stackalloc char[32];
+        Guid.NewGuid().TryFormat(hex, out _, "N");
+        Span<char> pid = stackalloc char[11];
+        Environment.ProcessId.TryFormat(pid, out var pidLength, default, System.Globalization.CultureInfo.InvariantCulture);
+        var separator = Path.EndsInDirectorySeparator(folder) ? 0 : 1;
+        var length = folder.Length + separator + 1 + fileName.Length + 1 + pidLength + 1 + 8 + TempSuffix.Length;
+        Span<char> chars = length <= 512 ? stackalloc char[length] : new char[length];
+        var at = 0;
+        void Put(ReadOnlySpan<char> part, Span<char> into)
+        {
+            part.CopyTo(into[at..]);
+            at += part.Length;
+        }
+        Put(folder, chars);
+        if (separator == 1) Put([Path.DirectorySeparatorChar], chars);
+        Put(".", chars);
+        Put(fileName, chars);
+        Put(".", chars);
+        Put(pid[..pidLength], chars);
+        Put(".", chars);
+        Put(hex[..8], chars);
+        Put(TempSuffix, chars);
+        return new string(chars);
+    }
+
+    /// <summary>Writes a new file (the caller's temporary) whole and flushed; nothing is left of it on failure.</summary>
+    internal static void WriteNew(string tmp, ReadOnlySpan<byte> bytes, bool waitForDisk)
+    {
         try
         {
-            // one write of the whole span: no buffer of the stream's own
-            using var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: waitForDisk ?? WaitForDisk);
+            // one write of the whole span straight to the file: nothing buffered on the way
+            using var handle = File.OpenHandle(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            RandomAccess.Write(handle, bytes, 0);
+            if (waitForDisk) RandomAccess.FlushToDisk(handle);
         }
         catch
         {
             TryDelete(tmp);
             throw;
         }
-        return tmp;
     }
 
     /// <summary>Whether a file name is one of the temporary files this class makes (".name.pid.hex8.tmp").</summary>

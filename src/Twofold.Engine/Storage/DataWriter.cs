@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Text;
 
@@ -9,10 +10,22 @@ namespace Twofold.Engine;
 /// </summary>
 public sealed class FileGroup
 {
-    private readonly List<(string Name, byte[]? Bytes)> _changes = new();
+    private readonly List<(string Name, ReadOnlyMemory<byte>? Bytes)> _changes = new();
     private readonly List<Action<Exception?>> _done = new();
+    private readonly List<byte[]> _rented = new();
 
     public FileGroup Write(string name, byte[] bytes) => Set(name, bytes ?? throw new ArgumentNullException(nameof(bytes)));
+
+    /// <summary>
+    /// Writes the first <paramref name="length"/> bytes of an array rented from <see cref="ArrayPool{T}.Shared"/>:
+    /// the group gives it back once it is on disk or has failed, so nothing may touch it after this call.
+    /// </summary>
+    public FileGroup WriteRented(string name, byte[] rented, int length)
+    {
+        Set(name, new ReadOnlyMemory<byte>(rented, 0, length));
+        _rented.Add(rented);
+        return this;
+    }
 
     public FileGroup Delete(string name) => Set(name, null);
 
@@ -23,22 +36,53 @@ public sealed class FileGroup
         return this;
     }
 
-    public IReadOnlyList<(string Name, byte[]? Bytes)> Changes => _changes;
-    internal List<Action<Exception?>> Done => _done;
+    public IReadOnlyList<(string Name, ReadOnlyMemory<byte>? Bytes)> Changes => _changes;
+
+    /// <summary>Tells those waiting how the group went, then gives back what it rented.</summary>
+    internal void Finish(Exception? error)
+    {
+        foreach (var d in _done) d(error);
+        foreach (var array in _rented) ArrayPool<byte>.Shared.Return(array);
+        _rented.Clear();
+        IsFinished = true;
+    }
+
+    /// <summary>The writer is done with the group (written or failed) and holds it no more.</summary>
+    public bool IsFinished { get; private set; }
+
+    /// <summary>
+    /// A finished group, emptied for the next write (one who writes after every move keeps one group);
+    /// a new one when it is not finished.
+    /// </summary>
+    public static FileGroup Reuse(ref FileGroup? kept)
+    {
+        if (kept is not { IsFinished: true } group) return kept = new FileGroup();
+        group._changes.Clear();
+        group._done.Clear();
+        group.IsFinished = false;
+        return group;
+    }
 
     /// <summary>Takes in a newer group queued behind this one: what lands is what the newer one says, for every file either names.</summary>
     internal void Absorb(FileGroup newer)
     {
         foreach (var (name, bytes) in newer._changes) Set(name, bytes);
         _done.AddRange(newer._done);
+        // what this group held for a file the newer one replaces goes back with the rest, once all of it is written
+        _rented.AddRange(newer._rented);
+        newer._rented.Clear();
     }
 
-    private FileGroup Set(string name, byte[]? bytes)
+    private FileGroup Set(string name, ReadOnlyMemory<byte>? bytes)
     {
         if (!DataWriter.IsPlainName(name)) throw new ArgumentException($"'{name}' is not a plain file name", nameof(name));
-        var i = _changes.FindIndex(c => c.Name == name);
-        if (i >= 0) _changes[i] = (name, bytes);
-        else _changes.Add((name, bytes));
+        for (var i = 0; i < _changes.Count; i++)
+        {
+            if (_changes[i].Name != name) continue;
+            _changes[i] = (name, bytes);
+            return this;
+        }
+        _changes.Add((name, bytes));
         return this;
     }
 }
@@ -59,11 +103,18 @@ public sealed class DataWriter
     private const int MaxJournalBytes = 64 * 1024;
 
     private readonly object _gate = new();
-    private readonly ConcurrentQueue<(List<Action<Exception?>> Done, Exception? Error)> _outcomes = new();
+    private readonly ConcurrentQueue<(FileGroup Group, Exception? Error)> _outcomes = new();
     private FileGroup? _queued;
     private Task? _worker;
 
-    public DataWriter(string folder) => Folder = Path.GetFullPath(folder);
+    public DataWriter(string folder)
+    {
+        Folder = Path.GetFullPath(folder);
+        _scratch = new Scratch(Folder);
+    }
+
+    // what each write needs again (the files' paths, the journal's bytes), kept for the next; one write at a time uses it
+    private readonly Scratch _scratch;
 
     public string Folder { get; }
 
@@ -87,7 +138,7 @@ public sealed class DataWriter
     {
         if (!InBackground)
         {
-            Finish(group.Done, Apply(group));
+            group.Finish(Apply(group));
             return;
         }
         lock (_gate)
@@ -103,7 +154,7 @@ public sealed class DataWriter
     {
         Wait();
         var error = Apply(group);
-        Finish(group.Done, error);
+        group.Finish(error);
         return error;
     }
 
@@ -123,12 +174,7 @@ public sealed class DataWriter
     /// <summary>Reports the background writes finished since the last call, on the calling (the game's) thread.</summary>
     public void TakeOutcomes()
     {
-        while (_outcomes.TryDequeue(out var o)) Finish(o.Done, o.Error);
-    }
-
-    private static void Finish(List<Action<Exception?>> done, Exception? error)
-    {
-        foreach (var d in done) d(error);
+        while (_outcomes.TryDequeue(out var o)) o.Group.Finish(o.Error);
     }
 
     private void Work()
@@ -150,7 +196,7 @@ public sealed class DataWriter
             try { error = Apply(group); }
             // whatever goes wrong, the writer keeps going and the game hears of it
             catch (Exception e) { error = e; }
-            _outcomes.Enqueue((group.Done, error));
+            _outcomes.Enqueue((group, error));
         }
     }
 
@@ -160,7 +206,7 @@ public sealed class DataWriter
     {
         try
         {
-            Apply(Folder, group.Changes, WaitForDisk);
+            lock (_scratch) Apply(_scratch, group.Changes, WaitForDisk);
             return null;
         }
         catch (Exception e) when (IsWriteFailure(e))
@@ -170,10 +216,14 @@ public sealed class DataWriter
     }
 
     /// <summary>Writes the changes as one group (see the class); throws on failure, leaving the files as before or as after.</summary>
-    public static void Apply(string folder, IReadOnlyList<(string Name, byte[]? Bytes)> changes, bool waitForDisk = true)
+    public static void Apply(string folder, IReadOnlyList<(string Name, ReadOnlyMemory<byte>? Bytes)> changes, bool waitForDisk = true) =>
+        Apply(new Scratch(Path.GetFullPath(folder)), changes, waitForDisk);
+
+    private static void Apply(Scratch scratch, IReadOnlyList<(string Name, ReadOnlyMemory<byte>? Bytes)> changes, bool waitForDisk)
     {
-        Directory.CreateDirectory(folder);
-        var journal = Path.Combine(folder, JournalName);
+        var folder = scratch.Folder;
+        AtomicFile.EnsureFolder(folder);
+        var journal = scratch.Journal;
         // a group that could not finish earlier in this run goes first
         if (File.Exists(journal)) RollForward(folder, journal);
         if (changes.Count == 0) return;
@@ -181,47 +231,131 @@ public sealed class DataWriter
         {
             // one file alone is already atomic
             var (name, bytes) = changes[0];
-            if (bytes is not null) AtomicFile.WriteAllBytes(Path.Combine(folder, name), bytes, waitForDisk);
-            else if (DeleteIfThere(Path.Combine(folder, name))) AtomicFile.SyncFolder(folder, waitForDisk);
+            var target = scratch.PathOf(name);
+            if (bytes is { } b)
+            {
+                var tmp = scratch.WriteTemporary(name, b.Span, waitForDisk);
+                try { File.Move(tmp, target, overwrite: true); }
+                catch
+                {
+                    DeleteIfThere(tmp);
+                    throw;
+                }
+                AtomicFile.SyncFolder(folder, waitForDisk);
+            }
+            else if (DeleteIfThere(target)) AtomicFile.SyncFolder(folder, waitForDisk);
             return;
         }
-        var steps = new List<(string? Temporary, string Name)>();
+        var steps = scratch.Steps;
+        steps.Clear();
         try
         {
-            foreach (var (name, bytes) in changes)
-                steps.Add((bytes is null ? null : Path.GetFileName(AtomicFile.WriteTemporary(Path.Combine(folder, name), bytes, waitForDisk)), name));
-            var text = new StringBuilder(JournalHeader).Append('\n');
-            foreach (var (tmp, name) in steps)
-                text.Append(tmp is null ? $"delete\t{name}\n" : $"move\t{tmp}\t{name}\n");
-            text.Append("end\n");
-            AtomicFile.WriteAllText(journal, text.ToString(), waitForDisk);
+            // by index: a list seen through its interface would make an enumerator each time
+            for (var i = 0; i < changes.Count; i++)
+            {
+                var (name, bytes) = changes[i];
+                steps.Add((bytes is { } b ? scratch.WriteTemporary(name, b.Span, waitForDisk) : null, scratch.PathOf(name)));
+            }
+            var text = scratch.JournalText(changes);
+            var tmp = scratch.WriteTemporary(JournalName, text, waitForDisk);
+            try { File.Move(tmp, journal, overwrite: true); }
+            catch
+            {
+                DeleteIfThere(tmp);
+                throw;
+            }
+            AtomicFile.SyncFolder(folder, waitForDisk);
         }
         catch
         {
             foreach (var (tmp, _) in steps)
-                if (tmp is not null) DeleteIfThere(Path.Combine(folder, tmp));
+                if (tmp is not null) DeleteIfThere(tmp);
+            steps.Clear();
             throw;
         }
         // from here on the group has happened (the journal's rename is on disk): what a failure leaves undone,
         // the next group or start finishes
-        Finish(folder, journal, steps, waitForDisk);
+        try { Finish(folder, journal, steps, waitForDisk); }
+        finally { steps.Clear(); }
+    }
+
+    /// <summary>What each write of one folder needs again, made once: its files' full paths, the list of steps, the journal's bytes.</summary>
+    private sealed class Scratch(string folder)
+    {
+        private readonly Dictionary<string, string> _paths = new(StringComparer.Ordinal);
+        private byte[] _journal = new byte[512];
+
+        public string Folder { get; } = folder;
+        public string Journal { get; } = Path.Combine(folder, JournalName);
+        /// <summary>Each change: its temporary (null: a delete) and its target, both full paths.</summary>
+        public List<(string? Temporary, string Target)> Steps { get; } = new();
+
+        public string PathOf(string name)
+        {
+            if (!_paths.TryGetValue(name, out var path)) _paths[name] = path = Path.Combine(Folder, name);
+            return path;
+        }
+
+        // Each file's temporary, named once for this writer (its process and a random part, as every
+        // temporary is): every write of a group renames or deletes its temporaries, so the name is free
+        // again for the next.
+        private readonly Dictionary<string, string> _temporaries = new(StringComparer.Ordinal);
+
+        /// <summary>Writes the file's next contents to its temporary and returns the temporary's path.</summary>
+        public string WriteTemporary(string name, ReadOnlySpan<byte> bytes, bool waitForDisk)
+        {
+            if (!_temporaries.TryGetValue(name, out var tmp)) _temporaries[name] = tmp = AtomicFile.TemporaryPath(Folder, name);
+            // left by a write that could not clean up after itself: this one takes a name of its own
+            if (File.Exists(tmp)) return AtomicFile.WriteTemporaryIn(Folder, name, bytes, waitForDisk);
+            AtomicFile.WriteNew(tmp, bytes, waitForDisk);
+            return tmp;
+        }
+
+        /// <summary>The journal of <see cref="Steps"/> (made for <paramref name="changes"/>, in their order), as UTF-8.</summary>
+        public ReadOnlySpan<byte> JournalText(IReadOnlyList<(string Name, ReadOnlyMemory<byte>? Bytes)> changes)
+        {
+            var length = 0;
+            Append(ref length, JournalHeader);
+            Append(ref length, "\n");
+            for (var i = 0; i < Steps.Count; i++)
+            {
+                var tmp = Steps[i].Temporary;
+                if (tmp is null) Append(ref length, "delete\t");
+                else
+                {
+                    Append(ref length, "move\t");
+                    Append(ref length, Path.GetFileName(tmp.AsSpan()));
+                    Append(ref length, "\t");
+                }
+                Append(ref length, changes[i].Name);
+                Append(ref length, "\n");
+            }
+            Append(ref length, "end\n");
+            return _journal.AsSpan(0, length);
+        }
+
+        private void Append(ref int length, ReadOnlySpan<char> text)
+        {
+            var most = Encoding.UTF8.GetMaxByteCount(text.Length);
+            if (length + most > _journal.Length) Array.Resize(ref _journal, Math.Max(_journal.Length * 2, length + most));
+            length += Encoding.UTF8.GetBytes(text, _journal.AsSpan(length));
+        }
     }
 
     /// <summary>Makes a journal's renames and deletes, removes it, and flushes the folder so all of that outlasts a power cut.</summary>
-    private static void Finish(string folder, string journal, List<(string? Temporary, string Name)> steps, bool waitForDisk = true)
+    private static void Finish(string folder, string journal, List<(string? Temporary, string Target)> steps, bool waitForDisk = true)
     {
-        Replay(folder, steps);
+        Replay(steps);
         File.Delete(journal);
         AtomicFile.SyncFolder(folder, waitForDisk);
     }
 
-    private static void Replay(string folder, List<(string? Temporary, string Name)> steps)
+    private static void Replay(List<(string? Temporary, string Target)> steps)
     {
-        foreach (var (tmp, name) in steps)
+        foreach (var (tmp, target) in steps)
         {
-            var target = Path.Combine(folder, name);
             if (tmp is null) DeleteIfThere(target);
-            else if (File.Exists(Path.Combine(folder, tmp))) File.Move(Path.Combine(folder, tmp), target, overwrite: true);
+            else if (File.Exists(tmp)) File.Move(tmp, target, overwrite: true);
         }
     }
 
@@ -268,15 +402,19 @@ public sealed class DataWriter
         }
     }
 
+    // asked for once: the runtime hands out a new array at every call
+    private static readonly SearchValues<char> InvalidNameChars = SearchValues.Create(Path.GetInvalidFileNameChars());
+
     /// <summary>A file name with no folder part, naming a file inside the data folder itself.</summary>
     public static bool IsPlainName(string? name) =>
         !string.IsNullOrEmpty(name) && name is not "." and not ".." && name != JournalName
-        && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0 && name.IndexOf('/') < 0 && name.IndexOf('\\') < 0
+        && name.AsSpan().IndexOfAny(InvalidNameChars) < 0 && name.IndexOf('/') < 0 && name.IndexOf('\\') < 0
         && Path.GetFileName(name) == name;
 
     // The journal's steps, or null (with the reason) when it is not a whole journal of ours naming plain files.
-    private static List<(string? Temporary, string Name)>? ReadJournal(string path, out string problem)
+    private static List<(string? Temporary, string Target)>? ReadJournal(string path, out string problem)
     {
+        var folder = Path.GetDirectoryName(path)!;
         if (BoundedFile.TryRead(path, MaxJournalBytes, out var bytes, out problem) != BoundedFile.Outcome.Read) return null;
         string text;
         try { text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes); }
@@ -295,8 +433,8 @@ public sealed class DataWriter
         for (var i = 1; i < lines.Length - 2; i++)
         {
             var f = lines[i].Split('\t');
-            if (f is ["delete", var d] && IsPlainName(d)) steps.Add((null, d));
-            else if (f is ["move", var t, var n] && IsPlainName(n) && IsPlainName(t) && AtomicFile.IsTemporaryName(t)) steps.Add((t, n));
+            if (f is ["delete", var d] && IsPlainName(d)) steps.Add((null, Path.Combine(folder, d)));
+            else if (f is ["move", var t, var n] && IsPlainName(n) && IsPlainName(t) && AtomicFile.IsTemporaryName(t)) steps.Add((Path.Combine(folder, t), Path.Combine(folder, n)));
             else
             {
                 problem = $"line {i + 1} is not a step of plain file names";

@@ -33,6 +33,7 @@ public sealed class StoredSettings
     public StoredSettings(string path, Log log, DataWriter? writer = null)
     {
         FilePath = path;
+        FileName = Path.GetFileName(path);
         _log = log;
         _dataWriter = writer ?? new DataWriter(Path.GetDirectoryName(Path.GetFullPath(path))!);
         Load();
@@ -43,7 +44,7 @@ public sealed class StoredSettings
     private int _inFlight;
 
     public string FilePath { get; }
-    private string FileName => Path.GetFileName(FilePath);
+    private string FileName { get; }
     /// <summary>Changes are not on disk yet (pending, or in a background write under way).</summary>
     public bool IsDirty => _dirty || _inFlight > 0;
     /// <summary>Changes not yet handed to any write.</summary>
@@ -59,9 +60,17 @@ public sealed class StoredSettings
     /// <summary>The stored value whatever its type, or null.</summary>
     public object? GetRaw(string key) => _values.TryGetValue(key, out var v) ? v : null;
 
-    public void SetInt(string key, int value) => Set(key, value);
+    // the same value again (a total stored after every move) is not boxed only to be found equal
+    public void SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (!_values.TryGetValue(key, out var old) || old is not int i || i != value) Set(key, value);
+    }
+
     public void SetFloat(string key, float value)
     {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_values.TryGetValue(key, out var old) && old is float f && f.Equals(value)) return;
         // JSON has no NaN or infinity; storing one would make the whole store unwritable
         if (!float.IsFinite(value))
         {
@@ -102,6 +111,7 @@ public sealed class StoredSettings
     public float FlushInterval { get; set; } = 1f;
 
     private float _lastWrite = float.NegativeInfinity;
+    private FileGroup? _timedGroup;
 
     private void Changed()
     {
@@ -139,7 +149,7 @@ public sealed class StoredSettings
     {
         if (!_dirty || _failedSinceChange || now - _lastWrite < FlushInterval) return;
         _lastWrite = now;
-        var group = new FileGroup();
+        var group = FileGroup.Reuse(ref _timedGroup);
         if (AddTo(group)) _dataWriter.Submit(group);
     }
 
@@ -158,8 +168,16 @@ public sealed class StoredSettings
     /// </summary>
     public bool AddTo(FileGroup group)
     {
-        byte[] bytes;
-        try { bytes = Checked(Serialize()).ToArray(); }
+        byte[] rented;
+        int length;
+        try
+        {
+            var bytes = Checked(Serialize());
+            // a copy of its own for the group (the buffer is the next write's), lent by the pool and given back once written
+            length = bytes.Length;
+            rented = ArrayPool<byte>.Shared.Rent(length);
+            bytes.CopyTo(rented);
+        }
         catch (Exception e) when (IsWriteFailure(e))
         {
             Failed(e);
@@ -167,7 +185,7 @@ public sealed class StoredSettings
         }
         _dirty = false;
         _inFlight++;
-        group.Write(FileName, bytes).WhenDone(Written);
+        group.WriteRented(FileName, rented, length).WhenDone(_written ??= Written);
         return true;
     }
 
@@ -177,6 +195,8 @@ public sealed class StoredSettings
     // a store the next start would refuse must not replace the one on disk
     private static ReadOnlySpan<byte> Checked(ReadOnlySpan<byte> bytes) =>
         bytes.Length > MaxFileSize ? throw new IOException($"the store is {bytes.Length} bytes, above the limit of {MaxFileSize}") : bytes;
+
+    private Action<Exception?>? _written;
 
     // Back on the game's thread: a write that failed leaves its changes pending again.
     private void Written(Exception? outcome)
@@ -207,15 +227,23 @@ public sealed class StoredSettings
     /// </summary>
     public void Pin(Predicate<string> live)
     {
-        _pinned = new Dictionary<string, object>(_values, StringComparer.Ordinal);
+        // a game pins after every move: the last pin's table is filled again rather than made anew
+        var pinned = _pinned ?? _spare ?? new Dictionary<string, object>(_values.Count, StringComparer.Ordinal);
+        _spare = null;
+        pinned.Clear();
+        foreach (var (key, value) in _values) pinned[key] = value;
+        _pinned = pinned;
         _live = live;
     }
 
     public void Unpin()
     {
+        _spare = _pinned ?? _spare;
         _pinned = null;
         _live = null;
     }
+
+    private Dictionary<string, object>? _spare;
 
     public bool IsPinned => _pinned is not null;
 
@@ -275,7 +303,8 @@ public sealed class StoredSettings
                 if (live(k)) _sortedKeys.Add(k);
         }
         else _sortedKeys.AddRange(_values.Keys);
-        _sortedKeys.Sort(StringComparer.Ordinal);
+        // ordinal, as a comparison of its own: sorting by a comparer object makes a delegate every time
+        _sortedKeys.Sort(static (a, b) => string.CompareOrdinal(a, b));
         w.WriteStartObject();
         w.WriteNumber("version", 1);
         w.WriteStartObject("values");

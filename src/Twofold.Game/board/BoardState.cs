@@ -160,6 +160,12 @@ public sealed class BoardState
         col.Leaving.Remove(card);
     }
 
+    /// <summary>A card goes back to the pool: no column counts it among the cards still leaving.</summary>
+    public void Forget(Card card)
+    {
+        foreach (var col in _columns) col.Leaving.Remove(card);
+    }
+
     /// <summary>The clear behind a 2048 reached the base slot.</summary>
     public void ClearDone(int column)
     {

@@ -100,13 +100,64 @@ public sealed class Card : Component
         }
     }
 
+    // ------------------------------------------------------------------ pooled lives
+
+    // A card goes back to the pool when it leaves the game, and comes out again as a new deal. Nothing of
+    // its last life may come with it: what points at it lets go as it is parked, and every field is put
+    // back as the card template leaves it.
+    protected override void OnParked()
+    {
+        spawnDeck?.Forget(this);
+        GM?.Forget(this);
+        PopupManager.instance?.PendingVisualization.Remove(this);
+    }
+
+    /// <summary>
+    /// The card has left the game since its <see cref="SceneObject.Life"/> was <paramref name="life"/>: it is
+    /// parked, or out again as another card.
+    /// </summary>
+    public bool GoneSince(int life) => IsDestroyed || Owner.Life != life;
+
+    protected override void OnReuse()
+    {
+        StopGlide();
+        value = 1;
+        defaultPosition = Transform.Position;
+        Type = CardType.Normal;
+        clearWaitTime = 0.5f;
+        order = 0;
+        column = -1;
+        multiplier = 1;
+        multiplier_great = 1;
+        Index = 0;
+        activated = false;
+        cardAbove = null;
+        spawnDeck = null;
+        MergingCardType = CardType.Normal;
+        passCard = null;
+        _isDragged = false;
+        comboFinish = false;
+        bomb = false;
+        Celebrating = false;
+        Zoomed = false;
+        if (box2d is not null) ChangeCollider(true);
+        if (text is not null) text.Text = "";
+        // as the template ends its build
+        ChangeOrder(CardTemplates.DeckOrder);
+        UpdateTheme();
+    }
+
     // ------------------------------------------------------------------ value and display
 
     public int TrueValue() => (int)Math.Pow(baseNumber, value);
 
+    // The numbers a card shows and its object's names, made once: every deal and every merge step names one.
+    private static readonly string[] Faces = Enumerable.Range(0, 31).Select(v => (1 << v).ToString(CultureInfo.InvariantCulture)).ToArray();
+    private static readonly string[] Names = Faces.Select(f => "Card " + f).ToArray();
+
     public void InitValue(int v, Deck? deck, CardType type)
     {
-        Owner.Name = "Card " + ((int)Math.Pow(baseNumber, v)).ToString(CultureInfo.InvariantCulture);
+        Owner.Name = baseNumber == 2 && v is >= 0 and < 31 ? Names[v] : "Card " + ((int)Math.Pow(baseNumber, v)).ToString(CultureInfo.InvariantCulture);
         spawnDeck = deck;
         Type = type;
         SetValue(v);
@@ -120,7 +171,7 @@ public sealed class Card : Component
 
     public void UpdateValue()
     {
-        if (value > 0 && text is not null) text.Text = TrueValue().ToString(CultureInfo.InvariantCulture);
+        if (value > 0 && text is not null) text.Text = baseNumber == 2 && value < 31 ? Faces[value] : TrueValue().ToString(CultureInfo.InvariantCulture);
         UpdateTheme();
     }
 
@@ -505,12 +556,16 @@ public sealed class Card : Component
     /// <summary>Sorting layer of the celebrated 2048 and its card back: above every card of the board.</summary>
     public const int CelebrationLayer = 2;
 
-    // a list of its own: a shared one would be written by two games on two threads (only a 2048 gets here)
+    // a list a thread: two games on two threads must not share one; every drag starts and ends here
+    [ThreadStatic] private static List<Renderer>? _renderers;
+
     private static void SetSortingLayer(SceneObject obj, int layer)
     {
-        var renderers = new List<Renderer>();
+        var renderers = _renderers ??= new List<Renderer>();
+        renderers.Clear();
         obj.GetComponentsInChildren(renderers, includeInactive: true);
         foreach (var r in renderers) r.SortingLayer = layer;
+        renderers.Clear();
     }
 
     public void StartClearRow() => StartRoutine(ClearRow());

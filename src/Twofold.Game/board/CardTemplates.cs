@@ -37,6 +37,7 @@ public static class CardTemplates
     public const float Flip2048Length = 0.35f;
     public const float CardBackLength = 0.3f;
 
+    /// <summary>The card; pooled, as every deal makes one and every merge throws one away (see <see cref="Card"/> for its reset).</summary>
     public static Template CreateCard(Template cardBack, Template merge, Template wild, Template bomb, Template fx2048) =>
         new("Card", obj =>
         {
@@ -87,7 +88,7 @@ public static class CardTemplates
             obj.AddComponent(card);
             card.ChangeOrder(DeckOrder);
             card.UpdateTheme();
-        });
+        }) { Pooled = true };
 
     private static SpriteRenderer Part(Runtime rt, SceneObject parent, string name, string? sprite, Vector2 size) =>
         rt.CreateObject(name, parent.Transform).AddComponent(new SpriteRenderer { Sprite = sprite, Size = size });

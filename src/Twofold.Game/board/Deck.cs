@@ -57,6 +57,14 @@ public sealed class Deck : Component
 
     internal void MarkDealDone(Card card) => _dealing.Remove(card);
 
+    /// <summary>A card goes back to the pool: the deck keeps no hold on it, for it comes back as another.</summary>
+    internal void Forget(Card card)
+    {
+        cards.Remove(card);
+        _dealing.Remove(card);
+        if (ReferenceEquals(LastCard, card)) LastCard = null;
+    }
+
     /// <summary>A deal animation finished: move the new card forward and deal behind it, until full.</summary>
     public void Reset()
     {

@@ -121,9 +121,12 @@ public sealed partial class GameManager
                     if (p + 1 < columns[c].Count) order.Add(columns[c][p + 1]);
             }
             order.AddRange(deck);
-            foreach (var card in order)
+            // a card gone meanwhile may be out again as another (cards are pooled): its life says which
+            var lives = order.ConvertAll(c => c.Owner.Life);
+            for (var i = 0; i < order.Count; i++)
             {
-                if (card.IsDestroyed) continue;
+                var card = order[i];
+                if (card.GoneSince(lives[i])) continue;
                 card.GameOver(false);
                 t -= timeRange[0];
                 yield return t > 0 ? WaitFor.Seconds(t) : WaitFor.NextFrame;

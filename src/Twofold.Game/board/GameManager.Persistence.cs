@@ -268,7 +268,9 @@ public sealed partial class GameManager
         }
         save.hCCounter = hCCounter;
         save.discard = discardB?.count ?? 0;
-        save.PowerupPoints = lvlSys?.GetPowerupPoints() ?? new int[4];
+        if (save.PowerupPoints is not { Length: 4 }) save.PowerupPoints = new int[4];
+        if (lvlSys is not null) lvlSys.CopyPowerupPoints(save.PowerupPoints);
+        else Array.Clear(save.PowerupPoints);
         save.UndoCount = PrefsManager.ItemUndo.Get();
         var board = ToModel();
         save.spawn = board.DeckText();
@@ -287,7 +289,11 @@ public sealed partial class GameManager
     }
 
     /// <summary>A position written, with the undo snapshots held with it.</summary>
-    private sealed record SettledSave(MainSave Record, MainSave? FirstUndo, MainSave? SecondUndo);
+    private sealed class SettledSave
+    {
+        public MainSave Record = null!;
+        public MainSave? FirstUndo, SecondUndo;
+    }
 
     /// <summary>The position last written: what a save falls back on while a move still plays out.</summary>
     private SettledSave? _committed;
@@ -341,27 +347,51 @@ public sealed partial class GameManager
     private void Commit(MainSave record, MainSave? first, MainSave? second, bool pin, bool now)
     {
         if (Unwritable(record, MainSaveName) || first is not null && Unwritable(first, FirstUndoName) || second is not null && Unwritable(second, SecondUndoName)) return;
-        var group = new FileGroup();
-        group.Write(SaveGameSystem.FileName(MainSaveName), MainSaveFormat.Write(record));
+        var group = FileGroup.Reuse(ref _group);
+        group.WriteRented(MainSaveFile, MainSaveFormat.WriteRented(record, out var length), length);
         AddSnapshot(group, FirstUndoName, first);
         AddSnapshot(group, SecondUndoName, second);
         var store = PrefsManager.Store;
-        if (pin) store.Pin(PrefsManager.IsPreference);
+        if (pin) store.Pin(IsPreference);
         var writer = SaveGameSystem.Writer;
-        // the store lives beside the saves except where a test points the saves elsewhere
-        var together = Path.GetDirectoryName(Path.GetFullPath(store.FilePath)) == writer.Folder;
+        var together = StoredBeside(store, writer);
         if (together) store.AddTo(group);
         if (now) writer.WriteNow(group);
         else writer.Submit(group);
         if (!together) store.FlushNow();
-        _committed = new SettledSave(record, first, second);
+        // one holder, filled again at every write
+        var settled = _committed ??= new SettledSave();
+        settled.Record = record;
+        settled.FirstUndo = first;
+        settled.SecondUndo = second;
+    }
+
+    private static readonly Predicate<string> IsPreference = PrefsManager.IsPreference;
+
+    // the group of the last write, taken again once the writer is done with it
+    private FileGroup? _group;
+
+    private (StoredSettings Store, DataWriter Writer, bool Together)? _beside;
+
+    // the store lives beside the saves except where a test points the saves elsewhere (asked once a pair)
+    private bool StoredBeside(StoredSettings store, DataWriter writer)
+    {
+        if (_beside is not { } b || !ReferenceEquals(b.Store, store) || !ReferenceEquals(b.Writer, writer))
+            _beside = b = (store, writer, Path.GetDirectoryName(Path.GetFullPath(store.FilePath)) == writer.Folder);
+        return b.Together;
     }
 
     private static void AddSnapshot(FileGroup group, string name, MainSave? snapshot)
     {
-        if (snapshot is null) group.Delete(SaveGameSystem.FileName(name));
-        else group.Write(SaveGameSystem.FileName(name), MainSaveFormat.Write(snapshot));
+        var file = name == FirstUndoName ? FirstUndoFile : SecondUndoFile;
+        if (snapshot is null) group.Delete(file);
+        else group.WriteRented(file, MainSaveFormat.WriteRented(snapshot, out var length), length);
     }
+
+    // the files' names, made once rather than at every write
+    private static readonly string MainSaveFile = SaveGameSystem.FileName(MainSaveName);
+    private static readonly string FirstUndoFile = SaveGameSystem.FileName(FirstUndoName);
+    private static readonly string SecondUndoFile = SaveGameSystem.FileName(SecondUndoName);
 
     // what the loader would refuse is never written
     private bool Unwritable(MainSave record, string name)
@@ -373,15 +403,60 @@ public sealed partial class GameManager
     }
 
     /// <summary>The record of the board as it stands (the caller knows it is settled).</summary>
-    private MainSave LiveRecord()
+    private MainSave LiveRecord() => FillLive(MainSave.GetEmptySave());
+
+    private MainSave FillLive(MainSave save)
     {
-        var save = MainSave.GetEmptySave();
         PopulateSaveGame(save);
         CollectCards(save);
         save.RefreshCount = refreshAvailable;
         save.Version = SaveFileVersion;
         return save;
     }
+
+    // The snapshot is made in here first: before a move the board is mostly just as the last write left it,
+    // and then that record is the snapshot, and nothing new is made.
+    private MainSave? _snapshotScratch;
+
+    private static void Empty(MainSave save)
+    {
+        var empty = EmptyRecord;
+        Array.Copy(empty.slots, save.slots, MainSaveFormat.ArrayLength);
+        Array.Copy(empty.SlotsCardTypes, save.SlotsCardTypes, MainSaveFormat.ArrayLength);
+        Array.Copy(empty.PowerupPoints, save.PowerupPoints, MainSaveFormat.ArrayLength);
+        CopyValues(empty, save);
+    }
+
+    private static readonly MainSave EmptyRecord = MainSave.GetEmptySave();
+
+    private static void CopyValues(MainSave from, MainSave to)
+    {
+        to.SpawnCardTypes = from.SpawnCardTypes;
+        to.spawn = from.spawn;
+        to.Version = from.Version;
+        to.score = from.score;
+        to.multiplier = from.multiplier;
+        to.hCCounter = from.hCCounter;
+        to.discard = from.discard;
+        to.UndoCount = from.UndoCount;
+        to.RefreshCount = from.RefreshCount;
+        to.CurrentLevel = from.CurrentLevel;
+        to.XPCount = from.XPCount;
+    }
+
+    private static MainSave Copy(MainSave from)
+    {
+        var copy = new MainSave { slots = (string?[])from.slots.Clone(), SlotsCardTypes = (string?[])from.SlotsCardTypes.Clone(), PowerupPoints = (int[])from.PowerupPoints.Clone() };
+        CopyValues(from, copy);
+        return copy;
+    }
+
+    private static bool Same(MainSave a, MainSave b) =>
+        a.slots.AsSpan().SequenceEqual(b.slots) && a.SlotsCardTypes.AsSpan().SequenceEqual(b.SlotsCardTypes)
+        && a.PowerupPoints.AsSpan().SequenceEqual(b.PowerupPoints) && a.SpawnCardTypes == b.SpawnCardTypes && a.spawn == b.spawn
+        && a.Version == b.Version && a.score == b.score && a.multiplier == b.multiplier && a.hCCounter == b.hCCounter
+        && a.discard == b.discard && a.UndoCount == b.UndoCount && a.RefreshCount == b.RefreshCount
+        && a.CurrentLevel == b.CurrentLevel && a.XPCount == b.XPCount;
 
     /// <summary>
     /// The undo snapshot of a move about to be made: the board as the moves before it leave it. A 2048 of
@@ -391,11 +466,15 @@ public sealed partial class GameManager
     /// </summary>
     private MainSave? SnapshotRecord()
     {
-        var snapshot = LiveRecord();
+        var snapshot = _snapshotScratch ??= MainSave.GetEmptySave();
+        Empty(snapshot);
+        FillLive(snapshot);
         var due = Board.CelebrationsDue;
         if (due > 0 && cardMultiplierSlotAlt is not null && !VFX2048MergeWithScore && !FTE.IsFTE) snapshot.multiplier += due;
         if (Board.AnyClearing && !endGame) snapshot.discard = 0;
-        return MainSaveParsing.Refusal(snapshot, DeckLimit) is null ? snapshot : null;
+        if (MainSaveParsing.Refusal(snapshot, DeckLimit) is not null) return null;
+        // records are never changed once made, so the one written can stand for the snapshot too
+        return _committed?.Record is { } written && Same(snapshot, written) ? written : Copy(snapshot);
     }
 
     /// <summary>

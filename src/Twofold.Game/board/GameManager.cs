@@ -279,13 +279,13 @@ public sealed partial class GameManager : Component
 
     private void Follow(Vector2 pointer, bool released)
     {
-        if (targetShape is null) return;
+        if (targetShape is null && !_heldCardGone) return;
         lastTime += Runtime.Time.DeltaTime;
-        var c = targetShape.GetComponent<Card>();
+        var c = targetShape?.GetComponent<Card>();
         if (isDragging && lastTime > holdTime && c is not null)
         {
             var world = ScreenToWorld(pointer);
-            targetShape.Transform.Position = new Vector3(world.X, world.Y + pointerOffset, 0);
+            c.Transform.Position = new Vector3(world.X, world.Y + pointerOffset, 0);
             if (!c.isDragged) c.isDragged = true;
             c.ChangeCollider(false);
             discardB?.changeCollider(false);
@@ -303,8 +303,8 @@ public sealed partial class GameManager : Component
     public void LetGoOfHeldCard()
     {
         _carry = null;
-        if (targetShape is null) return;
-        EndDrag(targetShape.GetComponent<Card>(), drop: false);
+        if (targetShape is null && !_heldCardGone) return;
+        EndDrag(targetShape?.GetComponent<Card>(), drop: false);
     }
 
     /// <summary>Ends the drag: the glows go out, and the card is dropped where it is or sent back to rest.</summary>
@@ -334,6 +334,23 @@ public sealed partial class GameManager : Component
         lastTime = 0;
         targetCard = null;
         targetShape = null;
+        _heldCardGone = false;
+    }
+
+    /// <summary>The card in hand left the game before it was let go: the drag goes on, holding nothing, until the release.</summary>
+    private bool _heldCardGone;
+
+    /// <summary>A card goes back to the pool: the game keeps no hold on it, for it comes back as another.</summary>
+    internal void Forget(Card card)
+    {
+        if (ReferenceEquals(targetShape, card.Owner))
+        {
+            targetShape = null;
+            _heldCardGone = true;
+        }
+        if (ReferenceEquals(targetCard, card)) targetCard = null;
+        if (ReferenceEquals(_glowing, card)) _glowing = null;
+        _board?.Forget(card);
     }
 
     private Vector2 ScreenToWorld(Vector2 screen)
@@ -977,15 +994,17 @@ public sealed partial class GameManager : Component
         Board.FlipsStarted();
         try
         {
+            // a card gone may be out again as another before the last has flipped (cards are pooled): its life says which
+            var lives = cards.ConvertAll(c => c.Owner.Life);
             yield return WaitFor.NextFrame;
-            foreach (var c in cards)
+            for (var i = 0; i < cards.Count; i++)
             {
-                if (c.IsDestroyed) continue;
-                c.GameOver(bomb);
+                if (cards[i].GoneSince(lives[i])) continue;
+                cards[i].GameOver(bomb);
                 yield return WaitFor.Seconds(Runtime.Random.Range(timeRange[0], timeRange[1]));
             }
             // the last pause can be shorter than a flip: the game goes on once every card is gone
-            for (var f = 0; f < MaxFlipFrames && cards.Exists(c => !c.IsDestroyed); f++) yield return WaitFor.NextFrame;
+            for (var f = 0; f < MaxFlipFrames && AnyLeft(cards, lives); f++) yield return WaitFor.NextFrame;
             baseSlot?.DisableGlow();
             endGame = false;
         }
@@ -993,6 +1012,13 @@ public sealed partial class GameManager : Component
         {
             Board.FlipsEnded();
         }
+    }
+
+    private static bool AnyLeft(List<Card> cards, List<int> lives)
+    {
+        for (var i = 0; i < cards.Count; i++)
+            if (!cards[i].GoneSince(lives[i])) return true;
+        return false;
     }
 
     // ------------------------------------------------------------------ the multiplier

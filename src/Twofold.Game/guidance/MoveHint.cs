@@ -159,13 +159,14 @@ public sealed class MoveHint : Component
         var pileGlow = rt.CreateObject("Hint Pile Glow", board);
         pileGlow.AddComponent(new SpriteRenderer { Sprite = Sprites.CardGlow, Size = (CardTemplates.CardSize + new Vector2(1.2f, 1.2f)) * 1.25f, Color = UiKit.Accent, SortingLayer = 1, SortingOrder = 290 });
         var arrow = rt.CreateObject("Hint Arrow", board);
-        // an arrow pointing up, its tip at the object's origin: a shaft and two strokes of the head
+        // an arrow pointing up, its tip at the object's origin: a shaft and two strokes of the head. It bobs
+        // for as long as the hint shows, so a window may show it at a lower rate while nothing else moves
         void Stroke(string name, Vector2 at, Vector2 size, float degrees)
         {
             var part = rt.CreateObject(name, arrow.Transform);
             part.Transform.LocalPosition = new Vector3(at, 0);
             part.Transform.LocalEulerAngles = new Vector3(0, 0, degrees);
-            part.AddComponent(new SpriteRenderer { Sprite = Sprites.RoundedRect, Size = size, SliceCorner = UiKit.Pill, Color = UiKit.Accent, SortingLayer = 1, SortingOrder = 295 });
+            part.AddComponent(new SpriteRenderer { Sprite = Sprites.RoundedRect, Size = size, SliceCorner = UiKit.Pill, Color = UiKit.Accent, SortingLayer = 1, SortingOrder = 295, LowRate = true });
         }
         Stroke("Shaft", new Vector2(0, -0.85f), new Vector2(0.26f, 1.6f), 0);
         Stroke("Head Left", new Vector2(-0.25f, -0.27f), new Vector2(0.26f, 0.85f), -40f);

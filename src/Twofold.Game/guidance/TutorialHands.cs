@@ -91,12 +91,14 @@ public static class TutorialHands
         tip.Transform.LocalPosition = new Vector3(tipAt, 0);
         tip.Owner.SetActive(false);
 
+        // the hand, its sparkle and its blinking frames move slowly and for long: a window may show them
+        // at a lower rate while nothing else moves
         var handObj = rt.CreateObject("Hand", t);
         handObj.Transform.LocalPosition = new Vector3(rest - Fingertip, 0);
-        var hand = handObj.AddComponent(new SpriteRenderer { Sprite = Sprites.IconHand, Size = HandSize, SortingLayer = Layer, SortingOrder = Order + 1 });
+        var hand = handObj.AddComponent(new SpriteRenderer { Sprite = Sprites.IconHand, Size = HandSize, SortingLayer = Layer, SortingOrder = Order + 1, LowRate = true });
         var effect = rt.CreateObject("Sparkle", handObj.Transform);
         effect.Transform.LocalPosition = new Vector3(Fingertip, 0);
-        effect.AddComponent(new SpriteRenderer { Sprite = Sprites.SoftCircle, Size = new Vector2(1.4f, 1.4f), Color = new Color(1f, 1f, 0.8f, 0.8f), SortingLayer = Layer, SortingOrder = Order });
+        effect.AddComponent(new SpriteRenderer { Sprite = Sprites.SoftCircle, Size = new Vector2(1.4f, 1.4f), Color = new Color(1f, 1f, 0.8f, 0.8f), SortingLayer = Layer, SortingOrder = Order, LowRate = true });
         var sparkle = effect.AddComponent(new AnimationController { DefaultState = "sparkle" });
         sparkle.AddState(new AnimationClip("sparkle", 0.9f,
             new AnimationTrack(AnimProperty.Scale, new Keyframe(0, 0.6f), new Keyframe(0.45f, 1.15f), new Keyframe(0.9f, 0.6f))) { Loop = true });
@@ -121,7 +123,7 @@ public static class TutorialHands
     {
         var obj = rt.CreateObject(name, parent);
         obj.Transform.LocalPosition = new Vector3(at, 0);
-        obj.AddComponent(new SpriteRenderer { Sprite = sprite, Size = size, Color = FrameColor, SortingLayer = Layer, SortingOrder = Order - 1 });
+        obj.AddComponent(new SpriteRenderer { Sprite = sprite, Size = size, Color = FrameColor, SortingLayer = Layer, SortingOrder = Order - 1, LowRate = true });
         var anim = obj.AddComponent(new AnimationController());
         TutorialBorder.AddStates(anim);
         var border = obj.AddComponent(new TutorialBorder { animator = anim });

@@ -57,16 +57,47 @@ public static class MainSaveFormat
         return null;
     }
 
+    private const int RootId = 1, LibraryId = 2;
+
+    /// <summary>The header, the library and the class record: the same at the head of every file.</summary>
+    private static readonly byte[] Head = MakeHead();
+
+    private static byte[] MakeHead()
+    {
+        var w = new NrbfWriter();
+        w.Header(RootId);
+        w.Library(LibraryId, LibraryName);
+        w.ClassWithMembersAndTypes(RootId, ClassName, Members, LibraryId);
+        return w.ToArray();
+    }
+
+    // one writer a thread: the game's saves are made on its thread, a test's on its own
+    [ThreadStatic] private static NrbfWriter? _writer;
+
     /// <summary>The file's bytes: header, library, class record with its values, the arrays it refers to, end.</summary>
-    public static byte[] Write(MainSave save)
+    public static byte[] Write(MainSave save) => Encode(save).ToArray();
+
+    /// <summary>
+    /// As <see cref="Write"/>, into an array rented from <see cref="System.Buffers.ArrayPool{T}.Shared"/>
+    /// (its first <paramref name="length"/> bytes), for a <see cref="Twofold.Engine.FileGroup"/> to give back once written.
+    /// </summary>
+    public static byte[] WriteRented(MainSave save, out int length)
+    {
+        var bytes = Encode(save);
+        length = bytes.Length;
+        var rented = System.Buffers.ArrayPool<byte>.Shared.Rent(length);
+        bytes.CopyTo(rented);
+        return rented;
+    }
+
+    // the bytes in the thread's writer, good until its next save
+    private static ReadOnlySpan<byte> Encode(MainSave save)
     {
         if (CheckWritable(save) is string why) throw new ArgumentException(why, nameof(save));
-        const int rootId = 1, libraryId = 2;
+        var w = _writer ??= new NrbfWriter();
+        w.Clear();
+        w.Raw(Head);
         var nextId = 3;
-        using var w = new NrbfWriter();
-        w.Header(rootId);
-        w.Library(libraryId, LibraryName);
-        w.ClassWithMembersAndTypes(rootId, ClassName, Members, libraryId);
         // Arrays are referenced from the class record and follow it.
         int slotsId = nextId++, typesId = nextId++;
         w.Reference(slotsId);
@@ -80,7 +111,7 @@ public static class MainSaveFormat
         w.StringArray(typesId, save.SlotsCardTypes, ref nextId);
         w.Int32Array(pointsId, save.PowerupPoints);
         w.End();
-        return w.ToArray();
+        return w.Written;
     }
 
     /// <summary>

@@ -137,11 +137,65 @@ public static class MainSaveParsing
     /// </summary>
     public static string? Refusal(MainSave save, int deckLimit = DeckLimit)
     {
+        // The game's own records nearly always read whole, and are checked at every move: a look that makes
+        // nothing says so. What it cannot vouch for is read in full, which names the fault.
+        if (ReadsWhole(save, deckLimit)) return null;
         if (IsNewGameBoard(save)) return null;
         if (!TryReadColumns(save, out _, out var error)) return error;
         if (save.spawn is "1" or "") return null;
         if (!TryReadDeck(save.spawn, save.SpawnCardTypes, deckLimit, out _, out error)) return "deck: " + error;
         return null;
+    }
+
+    // True only for a record every column and the deck of which read as above; false says nothing. It takes
+    // the plain form the game writes (values of one or two digits, kinds -1 to 6 or empty) and leaves the
+    // rest (signs, leading zeros, a new game's "," columns) to the full reading.
+    private static bool ReadsWhole(MainSave save, int deckLimit)
+    {
+        if (save.slots is not { Length: >= ColumnCount } slots || save.SlotsCardTypes is not { Length: >= ColumnCount } types) return false;
+        for (var i = 0; i < ColumnCount; i++)
+            if (!ColumnReadsWhole(slots[i], types[i])) return false;
+        if (save.spawn is "1" or "") return true;
+        if (save.spawn is not { } spawn || save.SpawnCardTypes is null) return false;
+        var v = new Elements(spawn);
+        for (var index = 1; index <= deckLimit; index++)
+            if (!v.Next(out var value) || !IsPlainValue(value)) return false;
+        return true;
+    }
+
+    private static bool ColumnReadsWhole(string? values, string? types)
+    {
+        if (values is null || types is null) return false;
+        var v = new Elements(values);
+        var t = new Elements(types);
+        for (var j = 1; v.Next(out var value); j++)
+        {
+            if (j > MaxColumnSize || !IsPlainValue(value) || !t.Next(out var type)) return false;
+            if (!(type.IsEmpty || type is "-1" || type.Length == 1 && type[0] is >= '0' and <= (char)('0' + MaxType))) return false;
+        }
+        return true;
+    }
+
+    private static bool IsPlainValue(ReadOnlySpan<char> e) =>
+        e.Length is 1 or 2 && char.IsAsciiDigit(e[0]) && (e.Length == 1 || char.IsAsciiDigit(e[1]))
+        && (e.Length == 1 ? e[0] - '0' : (e[0] - '0') * 10 + e[1] - '0') is >= MinValue and <= MaxValue;
+
+    // The elements of a save text after element 0, as its split at "," gives them.
+    private ref struct Elements(string text)
+    {
+        private ReadOnlySpan<char> _rest = text.AsSpan();
+        private bool _done = text.IndexOf(',') < 0;
+
+        public bool Next(out ReadOnlySpan<char> element)
+        {
+            element = default;
+            if (_done) return false;
+            _rest = _rest[(_rest.IndexOf(',') + 1)..];
+            var end = _rest.IndexOf(',');
+            element = end < 0 ? _rest : _rest[..end];
+            if (end < 0) _done = true;
+            return true;
+        }
     }
 
     /// <summary>Whether an undo card is out: in the deck or on the board.</summary>

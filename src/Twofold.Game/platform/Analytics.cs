@@ -25,6 +25,6 @@ public sealed class Analytics : Component
     private void Drop(string what)
     {
         // a facade not yet on an object has no log to write to
-        if (Owner is not null) Runtime.Log.Debug("no native bridge: event " + what + " dropped");
+        if (Owner is not null && Runtime.Log.WantsDebug) Runtime.Log.Debug("no native bridge: event " + what + " dropped");
     }
 }

@@ -17,7 +17,7 @@ public static class GameEvents
         var analytics = Analytics(runtime);
         if (analytics is null)
         {
-            runtime.Log.Debug(value.Length == 0 ? "no analytics: event " + id + " dropped" : "no analytics: event " + id + " " + value + " dropped");
+            if (runtime.Log.WantsDebug) runtime.Log.Debug(value.Length == 0 ? "no analytics: event " + id + " dropped" : "no analytics: event " + id + " " + value + " dropped");
             return;
         }
         if (value.Length == 0) analytics.SendEventById(id);
@@ -28,7 +28,10 @@ public static class GameEvents
     public static void ReportDirect(Runtime runtime, string value)
     {
         var bridge = XAndro.instance;
-        if (bridge is null) runtime.Log.Debug("no native bridge: event " + value + " dropped");
+        if (bridge is null)
+        {
+            if (runtime.Log.WantsDebug) runtime.Log.Debug("no native bridge: event " + value + " dropped");
+        }
         else bridge.runJavaReport(value);
     }
 }

@@ -56,13 +56,13 @@ public sealed class XAndro : Component
 
     public void runJavaReport(string value)
     {
-        Runtime.Log.Debug("runJavaReport:" + value);
+        if (Runtime.Log.WantsDebug) Runtime.Log.Debug("runJavaReport:" + value);
         jc?.report(value);
     }
 
     public void runJavaReport(string key, string value)
     {
-        Runtime.Log.Debug("runJavaReport" + key + ":" + value);
+        if (Runtime.Log.WantsDebug) Runtime.Log.Debug("runJavaReport" + key + ":" + value);
         jc?.report(key, value);
     }
 
@@ -76,7 +76,7 @@ public sealed class XAndro : Component
     {
         // stored before calling out, so a result delivered during the call still finds it
         mAndroidListener = callback;
-        Runtime.Log.Debug("runJavaRewardAd:" + gamepid);
+        if (Runtime.Log.WantsDebug) Runtime.Log.Debug("runJavaRewardAd:" + gamepid);
         jc?.rewardAd(gamepid);
     }
 
@@ -85,7 +85,7 @@ public sealed class XAndro : Component
     /// <summary>A video result from the native part.</summary>
     public void ombraBridge(string key)
     {
-        Runtime.Log.Debug("runombrabridge --> " + key);
+        if (Runtime.Log.WantsDebug) Runtime.Log.Debug("runombrabridge --> " + key);
         if (string.Equals(key, "0", StringComparison.Ordinal)) return;
         var listener = mAndroidListener;
         if (listener is null)

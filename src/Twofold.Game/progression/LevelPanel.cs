@@ -46,8 +46,13 @@ public sealed class LevelPanel : Component
     public void SetExperience(int xp, int next)
     {
         if (Points is null) return;
-        Points.Text = I18n.T("level.progress", new Dictionary<string, object?> { ["xp"] = xp.ToDisplay(), ["next"] = next.ToDisplay() });
+        // asked after every move: the text is made again only when its numbers changed (or it was replaced, as a new language does)
+        if (_shown is { } shown && ReferenceEquals(Points.Text, shown.Text) && shown.Xp == xp && shown.Next == next) return;
+        Points.Text = I18n.T("level.progress", new KeyValuePair<string, object?>[] { new("xp", xp.ToDisplay()), new("next", next.ToDisplay()) });
+        _shown = (xp, next, Points.Text);
     }
+
+    private (int Xp, int Next, string Text)? _shown;
 
     public void SetCurrentLevel(int level, Color current, Color next)
     {

@@ -190,6 +190,15 @@ public sealed class LevelSystem : Component, ISpecialKindTally
 
     public int[] GetPowerupPoints() => new[] { undoPoints, wildPoints, rockyPoints, bombyPoints };
 
+    /// <summary>As <see cref="GetPowerupPoints"/>, into an array of four the caller has.</summary>
+    public void CopyPowerupPoints(int[] into)
+    {
+        into[0] = undoPoints;
+        into[1] = wildPoints;
+        into[2] = rockyPoints;
+        into[3] = bombyPoints;
+    }
+
     public void SetPowerupPoints(int[]? points)
     {
         if (points is null || points.Length < 4) return;

@@ -42,10 +42,49 @@ public sealed class Replay
 
     public abstract record Step;
     /// <summary><paramref name="Count"/> frames of one length; <paramref name="Input"/> is queued before the last of them.</summary>
-    public sealed record Frames(float Delta, List<InputEvent> Input) : Step
+    public sealed record Frames(float Delta) : Step
     {
+        public Frames(float delta, IEnumerable<InputEvent> input) : this(delta)
+        {
+            foreach (var e in input) Add(e);
+        }
+
         // counted up in place while frames of one length follow each other, so recording allocates nothing
         public int Count { get; set; } = 1;
+
+        // A frame with input mostly has one event (a drag moves the pointer once a frame): it is kept in
+        // the step itself, and only the events after it in a list of their own.
+        private InputEvent _first;
+        private List<InputEvent>? _more;
+        private int _inputs;
+
+        public InputView Input => new(this);
+
+        public void Add(in InputEvent e)
+        {
+            if (_inputs++ == 0) _first = e;
+            else (_more ??= new List<InputEvent>(2)).Add(e);
+        }
+
+        /// <summary>The frame's input events, in the order they were queued.</summary>
+        public readonly struct InputView(Frames frames) : IReadOnlyList<InputEvent>
+        {
+            public int Count => frames._inputs;
+            public InputEvent this[int i] => (uint)i < (uint)frames._inputs ? i == 0 ? frames._first : frames._more![i - 1] : throw new ArgumentOutOfRangeException(nameof(i));
+            public Enumerator GetEnumerator() => new(frames);
+            IEnumerator<InputEvent> IEnumerable<InputEvent>.GetEnumerator()
+            {
+                for (var i = 0; i < Count; i++) yield return this[i];
+            }
+            System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => ((IEnumerable<InputEvent>)this).GetEnumerator();
+        }
+
+        public struct Enumerator(Frames frames)
+        {
+            private int _i = -1;
+            public readonly InputEvent Current => _i == 0 ? frames._first : frames._more![_i - 1];
+            public bool MoveNext() => ++_i < frames._inputs;
+        }
     }
     public sealed record AppPause(bool Paused) : Step;
     /// <summary>The screen (in logical pixels) from the next frame on: a window can change shape mid-game.</summary>
@@ -286,7 +325,7 @@ public sealed class Replay
                         var count = Int(parts[1]);
                         var dt = Float(parts[2]);
                         if (count < 1 || !(dt >= 0f && dt <= 1f)) throw new FormatException("a frame step out of range");
-                        last = new Frames(dt, new List<InputEvent>()) { Count = count };
+                        last = new Frames(dt) { Count = count };
                         r.Steps.Add(last);
                         frames += count;
                         if (frames > MaxFrames) throw new FormatException("more frames than any game is recorded for");
@@ -298,7 +337,7 @@ public sealed class Replay
                         if (!Enum.IsDefined((InputKind)kind)) throw new FormatException($"an input of unknown kind {kind}");
                         var pos = new Vector2(Float(parts[4]), Float(parts[5]));
                         if (!float.IsFinite(pos.X) || !float.IsFinite(pos.Y)) throw new FormatException("an input at no point");
-                        last.Input.Add(new InputEvent((InputKind)kind, Int(parts[2]), Int(parts[3]), pos));
+                        last.Add(new InputEvent((InputKind)kind, Int(parts[2]), Int(parts[3]), pos));
                         break;
                     case "a":
                         Need(parts, 2);

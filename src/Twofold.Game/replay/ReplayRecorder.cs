@@ -129,11 +129,11 @@ public sealed class ReplayRecorder : IFrameTap
             f.Count++;
             return;
         }
-        _frame = new Replay.Frames(deltaSeconds, new List<InputEvent>());
+        _frame = new Replay.Frames(deltaSeconds);
         _recording.Steps.Add(_frame);
     }
 
-    public void InputApplied(in InputEvent e) => _frame?.Input.Add(e);
+    public void InputApplied(in InputEvent e) => _frame?.Add(e);
 
     public void AppPaused(bool paused) => Note(new Replay.AppPause(paused));
 

@@ -16,7 +16,8 @@ public sealed class CareerPlayer
 
     private readonly GameDriver _driver;
     private readonly Func<GameManager, int> _choose;
-    private readonly HashSet<Card> _specialsSeen = new();
+    // a card by its life: cards are pooled, so one object is dealt again and again
+    private readonly HashSet<(Card, int)> _specialsSeen = new();
     private int _games;
 
     /// <param name="choose">The column to play the current card on; the greedy player unless told.</param>
@@ -113,7 +114,7 @@ public sealed class CareerPlayer
             {
                 game.Dealt.Add(card.Type);
                 // a card is seen twice, waiting and then current: counted once
-                if (_specialsSeen.Add(card)) game.SpecialsDealt++;
+                if (_specialsSeen.Add((card, card.Owner.Life))) game.SpecialsDealt++;
             }
     }
 }

@@ -19,6 +19,30 @@ public static class ExtensionMethods
         return (f / 1000000000f).ToString("N2", provider) + "B";
     }
 
+    /// <summary>
+    /// As <see cref="ToDisplay(int, IFormatProvider?)"/>, for a label shown every frame: the text is made in
+    /// place and <paramref name="kept"/>, the string shown last, is kept while it reads the same.
+    /// </summary>
+    public static string ToDisplay(this int val, ref string? kept, IFormatProvider? provider = null)
+    {
+        provider ??= CultureInfo.CurrentCulture;
+        Span<char> text = stackalloc char[64];
+        int n;
+        if (val < 10000)
+        {
+            if (!val.TryFormat(text, out n, default, provider)) return kept = val.ToDisplay(provider);
+        }
+        else
+        {
+            float f = val;
+            var (scaled, unit) = val < 1000000 ? (f / 1000f, 'K') : val <= 999999999 ? (f / 1000000f, 'M') : (f / 1000000000f, 'B');
+            if (!scaled.TryFormat(text[..^1], out n, "N2", provider)) return kept = val.ToDisplay(provider);
+            text[n++] = unit;
+        }
+        if (kept is null || !text[..n].SequenceEqual(kept)) kept = new string(text[..n]);
+        return kept;
+    }
+
     /// <summary>Below 10000 the nearest whole number (halves to even); then K with 2, M with 3 and B with 4 decimals.</summary>
     public static string ToDisplay(this float val, IFormatProvider? provider = null)
     {

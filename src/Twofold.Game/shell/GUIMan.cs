@@ -99,6 +99,8 @@ public sealed class GUIMan : Component
 
     public void UpdateScore(int newScore) => UpdateScore(newScore, newScore);
 
+    private string? _shownScore, _shownBest;
+
     public void UpdateScore(int newScore, int newHighScore)
     {
         updateScore = true;
@@ -114,9 +116,12 @@ public sealed class GUIMan : Component
             updateScore = false;
             highScore = Math.Max(highScore, targetScore);
         }
-        var shown = currentScore.ToDisplay();
+        // the count runs every frame of a move: a text is made only when what it reads changes
+        var shown = currentScore.ToDisplay(ref _shownScore);
         foreach (var label in scoreText) label.Text = shown;
-        var best = Math.Max(highScore, currentScore).ToDisplay();
+        // a game at its best shows one number twice: one text for both
+        var bestScore = Math.Max(highScore, currentScore);
+        var best = bestScore == currentScore ? _shownBest = shown : bestScore.ToDisplay(ref _shownBest);
         foreach (var label in highScoreText) label.Text = best;
     }
 

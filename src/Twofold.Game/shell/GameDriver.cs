@@ -57,7 +57,7 @@ public sealed class GameDriver
     /// Waits for the board to settle, drags the current card onto a column's top and waits again.
     /// Returns whether the drop was accepted; <paramref name="timedOut"/> tells if a wait ran past its bound.
     /// </summary>
-    public bool Drop(int column, out bool timedOut) => DropAt(gm => ReleasePointFor(column), out timedOut);
+    public bool Drop(int column, out bool timedOut) => DropAt(column, out timedOut);
 
     /// <summary>Where a dragged card must be released to land on the discard pile.</summary>
     public Vector2 ReleasePointForPile()
@@ -67,15 +67,18 @@ public sealed class GameDriver
     }
 
     /// <summary>As <see cref="Drop(int, out bool)"/>, onto the discard pile.</summary>
-    public bool Discard(out bool timedOut) => DropAt(_ => ReleasePointForPile(), out timedOut);
+    public bool Discard(out bool timedOut) => DropAt(Pile, out timedOut);
 
-    private bool DropAt(Func<GameManager, Vector2> releasePoint, out bool timedOut)
+    private const int Pile = -1;
+
+    // onto a column, or the pile (-1)
+    private bool DropAt(int column, out bool timedOut)
     {
         timedOut = !WaitIdle();
         var gm = Game;
         var current = gm?.deckCardSlot?.GetNextCard();
         if (timedOut || gm is null || current is null || gm.endGame) return false;
-        DragCurrentTo(releasePoint(gm), Math.Max(0.25f, gm.holdTime * 2.5f));
+        DragCurrentTo(column == Pile ? ReleasePointForPile() : ReleasePointFor(column), Math.Max(0.25f, gm.holdTime * 2.5f));
         var accepted = current.IsDestroyed || current.activated || !gm.deckCardSlot!.cards.Contains(current);
         timedOut = !WaitIdle();
         return accepted;

@@ -12,9 +12,13 @@ public sealed class DataWriterTests : IDisposable
 
     private static byte[] B(string text) => System.Text.Encoding.UTF8.GetBytes(text);
 
+    // the save's bytes are lent by the pool, as the game's are: the group gives them back once written
     private static FileGroup Group(string save, string? undo)
     {
-        var g = new FileGroup().Write("save.dat", B(save)).Write("settings.json", B("totals of " + save));
+        var bytes = B(save);
+        var rented = System.Buffers.ArrayPool<byte>.Shared.Rent(bytes.Length);
+        bytes.CopyTo(rented, 0);
+        var g = new FileGroup().WriteRented("save.dat", rented, bytes.Length).Write("settings.json", B("totals of " + save));
         return undo is null ? g.Delete("undo.dat") : g.Write("undo.dat", B(undo));
     }
 

@@ -2,22 +2,28 @@ namespace Twofold.Game.Tests.Persistence;
 
 public sealed class MainSaveParsingTests
 {
+    /// <summary>Column texts, the cards they read as, and the fault that stops the reading (null: none).</summary>
+    public static readonly TheoryData<string?, string?, string, string?> Columns = new()
+    {
+        { "", "", "", null },
+        { ",10,9,8,7", ",-1,-1,-1,-1", "10/-1 9/-1 8/-1 7/-1", null },
+        { ",4,2", ",4,", "4/4 2/-1", null }, // an empty type element keeps the card normal
+        { ",4,2,1", ",-1,-1,-1,-1,-1", "4/-1 2/-1 1/-1", null }, // spare type elements are ignored
+        { ",", ",", "", "value ''" }, // the reset record's column
+        { ",5,x,3", ",-1,-1,-1", "5/-1", "value 'x'" }, // cards before the fault stay
+        { ",5, 3", ",-1,-1", "5/-1", "value ' 3'" },
+        { ",5,3", ",-1", "5/-1", "no type element" },
+        { ",5,3", ",-1,wild", "5/-1", "type 'wild'" },
+        { ",12", ",-1", "", "value '12'" },
+        { ",0", ",-1", "", "value '0'" },
+        { ",3", ",7", "", "type '7'" },
+        { ",11,10,9,8,7,6,5,4,3,2,1", ",-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1", "11/-1 10/-1 9/-1 8/-1 7/-1 6/-1 5/-1 4/-1 3/-1 2/-1", "more than 10" },
+        { null, "", "", "values text is absent" },
+        { ",1", null, "", "types text is absent" },
+    };
+
     [Theory]
-    [InlineData("", "", "", null)]
-    [InlineData(",10,9,8,7", ",-1,-1,-1,-1", "10/-1 9/-1 8/-1 7/-1", null)]
-    [InlineData(",4,2", ",4,", "4/4 2/-1", null)]                     // an empty type element keeps the card normal
-    [InlineData(",4,2,1", ",-1,-1,-1,-1,-1", "4/-1 2/-1 1/-1", null)]   // spare type elements are ignored
-    [InlineData(",", ",", "", "value ''")]                              // the reset record's column
-    [InlineData(",5,x,3", ",-1,-1,-1", "5/-1", "value 'x'")]            // cards before the fault stay
-    [InlineData(",5, 3", ",-1,-1", "5/-1", "value ' 3'")]
-    [InlineData(",5,3", ",-1", "5/-1", "no type element")]
-    [InlineData(",5,3", ",-1,wild", "5/-1", "type 'wild'")]
-    [InlineData(",12", ",-1", "", "value '12'")]
-    [InlineData(",0", ",-1", "", "value '0'")]
-    [InlineData(",3", ",7", "", "type '7'")]
-    [InlineData(",11,10,9,8,7,6,5,4,3,2,1", ",-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1", "11/-1 10/-1 9/-1 8/-1 7/-1 6/-1 5/-1 4/-1 3/-1 2/-1", "more than 10")]
-    [InlineData(null, "", "", "values text is absent")]
-    [InlineData(",1", null, "", "types text is absent")]
+    [MemberData(nameof(Columns))]
     public void Column_texts_read_as_cards_up_to_the_first_fault(string? values, string? types, string cards, string? fault)
     {
         var read = new List<SavedCard>();
@@ -27,6 +33,34 @@ public sealed class MainSaveParsingTests
         Assert.Equal(cards, Show(read));
         Assert.Equal(fault is null, ok);
         if (fault is not null) Assert.Contains(fault, error);
+    }
+
+    [Theory]
+    [MemberData(nameof(Columns))]
+    public void A_record_is_refused_exactly_when_a_column_does_not_read(string? values, string? types, string cards, string? fault)
+    {
+        _ = cards;
+        var save = SaveRecords.Example();
+        save.slots[1] = values;
+        save.SlotsCardTypes[1] = types;
+
+        Assert.Equal(fault is null, MainSaveParsing.Refusal(save) is null);
+    }
+
+    [Theory]
+    [InlineData(",5,2", ",-1,-1", true)]
+    [InlineData(",5,2,7", ",x", true)]    // a kind that does not read is a normal card; values past the deck's are ignored
+    [InlineData(",5", ",-1", false)]      // fewer values than the deck holds
+    [InlineData(",5,12", ",-1,-1", false)]
+    [InlineData(",5,+2", ",-1,-1", true)] // a sign is read as a number is
+    [InlineData(",5,2", null, false)]
+    public void A_record_is_refused_exactly_when_its_deck_does_not_read(string spawn, string? types, bool reads)
+    {
+        var save = SaveRecords.Example();
+        save.spawn = spawn;
+        save.SpawnCardTypes = types;
+
+        Assert.Equal(reads, MainSaveParsing.Refusal(save, deckLimit: 2) is null);
     }
 
     [Fact]

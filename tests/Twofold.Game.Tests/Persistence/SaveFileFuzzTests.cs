@@ -153,7 +153,7 @@ public sealed class SaveFileFuzzTests
 
     private static byte[] Records(Action<NrbfWriter> body)
     {
-        using var w = new NrbfWriter();
+        var w = new NrbfWriter();
         w.Header(1);
         body(w);
         w.End();
@@ -163,7 +163,7 @@ public sealed class SaveFileFuzzTests
     /// <summary>A well-formed file of any class shape, each member holding a plain value of its declared kind.</summary>
     private static byte[] Compose(string className, IReadOnlyList<NrbfMember> members, int arrayLength = 4)
     {
-        using var w = new NrbfWriter();
+        var w = new NrbfWriter();
         w.Header(1);
         w.Library(2, "Twofold.Game");
         w.ClassWithMembersAndTypes(1, className, members, 2);

@@ -18,14 +18,14 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
     // opaque pieces are few and plain (a card's solid middle): a smaller buffer does
     private const int MaxOpaqueVertices = 2048;
 
-    /// <summary>Triangles drawn the same way in one call, and the copy of the last pass's that was presented.</summary>
-    private sealed class Layer(int vertices)
+    /// <summary>Triangles drawn the same way in one call, and room for a copy of the last pass's that was presented.</summary>
+    private sealed class Layer(int vertices, int presented)
     {
         public readonly VertexPositionColorTexture[] Vertices = new VertexPositionColorTexture[vertices];
         public readonly short[] Indices = new short[vertices * 3];
         public int VertexCount, IndexCount;
-        public readonly VertexPositionColorTexture[] Presented = new VertexPositionColorTexture[vertices];
-        public readonly short[] PresentedIndices = new short[vertices * 3];
+        public readonly VertexPositionColorTexture[] Presented = new VertexPositionColorTexture[presented];
+        public readonly short[] PresentedIndices = new short[presented * 3];
         public int PresentedVertices = -1, PresentedIndexCount;
 
         public bool Fits(int vertices, int indices) => VertexCount + vertices <= Vertices.Length && IndexCount + indices <= Indices.Length;
@@ -45,7 +45,8 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         public void Clear() => VertexCount = IndexCount = 0;
     }
 
-    private readonly Layer _blended = new(MaxVertices), _opaque = new(MaxOpaqueVertices);
+    // the blended layer's last pass is kept in a PassMemory, which tells its low-rate parts apart
+    private readonly Layer _blended = new(MaxVertices, 0), _opaque = new(MaxOpaqueVertices, MaxOpaqueVertices);
     private Layer _into;
     private readonly SpriteEffect _effect;
     private Texture2D? _texture;
@@ -85,7 +86,7 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
     public bool Opaque
     {
         get => ReferenceEquals(_into, _opaque);
-        set => _into = value && SortsByDepth ? _opaque : _blended;
+        set => _into = value && SortsByDepth && !_lowRate ? _opaque : _blended;
     }
 
     /// <summary>
@@ -106,6 +107,8 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
     public void Begin()
     {
         Calls = 0;
+        _lowRate = false;
+        _lowRanges.Clear();
         Pixels = 0;
         Depth = 0f;
         Shade = 1f;
@@ -124,35 +127,82 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         GraphicsDevice.DepthStencilState = DepthStencilState.None;
     }
 
-    private Texture2D? _presentedTexture;
+    // the blended triangles of the pass last drawn, its low-rate parts apart; the opaque ones hold no
+    // low-rate part (a low-rate sprite is never written opaque) and are kept whole in their layer
+    private readonly PassMemory _drawn = new(MaxVertices, MaxIndices);
+    private Texture2D? _drawnTexture;
+
+    // where the low-rate parts of this pass lie, among the blended triangles
+    private readonly List<LowRange> _lowRanges = new(16);
+    private bool _lowRate;
+    private int _lowFromVertex, _lowFromIndex;
 
     /// <summary>
-    /// Ends the pass like <see cref="End"/>, unless what it holds is exactly what the last pass that
-    /// ended here drew, in one flush: then it draws nothing and returns false, and the caller may keep
-    /// the picture already on screen. A pass that had to draw part of itself early always draws.
+    /// While set, what is added belongs to a low-rate renderer (see <see cref="Twofold.Engine.Renderer.LowRate"/>):
+    /// <see cref="Compare"/> tells a pass in which only such parts changed from one in which the rest did.
+    /// What is added meanwhile is blended.
     /// </summary>
-    public bool EndIfChanged()
+    public bool LowRate
     {
-        if (Calls == 0 && _texture is not null && ReferenceEquals(_texture, _presentedTexture)
-            && _blended.SameAsPresented() && _opaque.SameAsPresented())
+        get => _lowRate;
+        set
         {
-            _blended.Clear();
-            _opaque.Clear();
-            return false;
+            if (value == _lowRate) return;
+            _lowRate = value;
+            if (value)
+            {
+                _into = _blended;
+                _lowFromVertex = _blended.VertexCount;
+                _lowFromIndex = _blended.IndexCount;
+            }
+            else if (_blended.VertexCount > _lowFromVertex)
+                _lowRanges.Add(new LowRange(_lowFromVertex, _blended.VertexCount, _lowFromIndex, _blended.IndexCount));
         }
+    }
+
+    /// <summary>
+    /// How this pass differs from the last one drawn through <see cref="Present"/>: not at all, only in its
+    /// low-rate parts, or in the rest of the picture. A pass that had to draw part of itself early, or
+    /// one after <see cref="ForgetLastPass"/>, differs in the picture. End the pass with
+    /// <see cref="Present"/> or <see cref="Drop"/>.
+    /// </summary>
+    public PassChange Compare()
+    {
+        LowRate = false;
+        if (Calls != 0 || _texture is null || !ReferenceEquals(_texture, _drawnTexture) || !_opaque.SameAsPresented()) return PassChange.Picture;
+        return _drawn.Compare(_blended.Vertices.AsSpan(0, _blended.VertexCount), _blended.Indices.AsSpan(0, _blended.IndexCount),
+            CollectionsMarshal.AsSpan(_lowRanges));
+    }
+
+    /// <summary>Draws the pass and keeps it to compare the next one with.</summary>
+    public void Present()
+    {
+        LowRate = false;
         if (Calls == 0)
         {
-            _blended.KeepAsPresented();
+            _drawn.Remember(_blended.Vertices.AsSpan(0, _blended.VertexCount), _blended.Indices.AsSpan(0, _blended.IndexCount),
+                CollectionsMarshal.AsSpan(_lowRanges));
             _opaque.KeepAsPresented();
-            _presentedTexture = _texture;
+            _drawnTexture = _texture;
         }
         else ForgetLastPass();
         End();
-        return true;
+    }
+
+    /// <summary>Ends the pass without drawing it: the picture already on screen stays.</summary>
+    public void Drop()
+    {
+        LowRate = false;
+        _blended.Clear();
+        _opaque.Clear();
     }
 
     /// <summary>Forgets the last pass, so the next one draws whatever it holds.</summary>
-    public void ForgetLastPass() => _blended.PresentedVertices = _opaque.PresentedVertices = -1;
+    public void ForgetLastPass()
+    {
+        _drawn.Forget();
+        _opaque.PresentedVertices = -1;
+    }
 
     /// <summary>A colour of the game, its alpha times <paramref name="alpha"/>, as the premultiplied colour the batch takes.</summary>
     public static Color Premultiply(Twofold.Engine.Color c, float alpha)

@@ -62,6 +62,7 @@ public sealed class SceneDrawer
             if (!Shows(r.Facing, plane)) continue;
             batch.Depth = DepthOf(i);
             batch.Shade = _shades[i];
+            batch.LowRate = r.LowRate;
             switch (r)
             {
                 case SpriteRenderer s:
@@ -75,6 +76,7 @@ public sealed class SceneDrawer
         }
         batch.Shade = 1f;
         batch.Depth = 0f;
+        batch.LowRate = false;
     }
 
     // Later in drawing order is nearer: from just under 1 for the background to just over 0 for the last.
@@ -203,7 +205,8 @@ public sealed class SceneDrawer
         _covers.Clear();
         for (var i = 0; i < _renderers.Count; i++)
         {
-            if (_renderers[i] is not SpriteRenderer s || !_holes.MayCover(s)) continue;
+            // a low-rate sprite hides nothing: the holes it made would move the rest of the picture with it
+            if (_renderers[i] is not SpriteRenderer s || s.LowRate || !_holes.MayCover(s)) continue;
             var plane = _planes[i];
             if (!Shows(s.Facing, plane)) continue;
             _covers.Add((i, new Cover(s, plane), BoundsOf(s, plane)));
@@ -231,7 +234,8 @@ public sealed class SceneDrawer
         {
             // an opaque picture's solid middle is drawn without blending: only its edge is blended
             var interior = _atlas.Regions.InteriorOf(s.Sprite);
-            var opaque = batch.SortsByDepth && !interior.Solid.IsEmpty && s.IsVisible && colour.A == 255;
+            // (nor a low-rate one: it is left out of the picture it is compared with, and must hide nothing)
+            var opaque = batch.SortsByDepth && !s.LowRate && !interior.Solid.IsEmpty && s.IsVisible && colour.A == 255;
             // a sliced picture keeps its corners; its holes are worked out on the picture stretched whole, so
             // they are not used for it (the rounded pictures that are sliced have neither)
             var border = _atlas.Regions.SliceBorderOf(s);

@@ -18,6 +18,7 @@ public sealed class FrameRecorder
     private readonly List<double> _pixels = new(4096);
     private readonly List<long> _allocated = new(4096);
     private long _frameStart, _presentStart, _lastPresented, _allocatedAtStart, _begun;
+    private int _presentedCount;
     private TimeSpan _processorAtBegin;
 
     public bool Recording { get; private set; }
@@ -30,6 +31,7 @@ public sealed class FrameRecorder
         _drawCalls.Clear();
         _pixels.Clear();
         _allocated.Clear();
+        _presentedCount = 0;
         _lastPresented = 0;
         // the frame that asks is already under way; timing starts with the next one
         _frameStart = 0;
@@ -60,9 +62,11 @@ public sealed class FrameRecorder
     }
 
     /// <summary>Called once the frame is presented; <paramref name="pixels"/> is the area its triangles covered (0 for a frame kept on screen).</summary>
-    public void FramePresented(int drawCalls, double pixels)
+    /// <param name="presented">False when the picture on screen was kept rather than drawn and presented again.</param>
+    public void FramePresented(int drawCalls, double pixels, bool presented = true)
     {
         if (!Recording || _frameStart == 0) return;
+        if (presented) _presentedCount++;
         var now = Stopwatch.GetTimestamp();
         _work.Add(Stopwatch.GetElapsedTime(_frameStart, now).TotalMilliseconds);
         _present.Add(_presentStart == 0 ? 0 : Stopwatch.GetElapsedTime(_presentStart, now).TotalMilliseconds);
@@ -83,6 +87,8 @@ public sealed class FrameRecorder
         var summary = new JsonObject
         {
             ["frames"] = _work.Count,
+            // the rest kept the picture already on screen
+            ["presented"] = _presentedCount,
             ["workMedianMs"] = Round(Percentile(_work, 0.5)),
             ["workP99Ms"] = Round(Percentile(_work, 0.99)),
             ["workMaxMs"] = Round(_work.Count == 0 ? 0 : _work.Max()),

@@ -315,7 +315,12 @@ public sealed class WindowScript
         state["points"] = points;
         if (GameManager.instance is { } game) state["live"] = Live(game);
         var (x, y, width, height) = _window.Bounds;
-        state["window"] = new JsonObject { ["x"] = x, ["y"] = y, ["width"] = width, ["height"] = height };
+        var (presented, input, inputShown) = _window.Presenting;
+        state["window"] = new JsonObject
+        {
+            ["x"] = x, ["y"] = y, ["width"] = width, ["height"] = height,
+            ["presented"] = presented, ["input"] = input, ["inputShown"] = inputShown,
+        };
         // written whole, then renamed, so a test watching for the file never reads half of it
         var temp = path + ".part";
         File.WriteAllText(temp, state.ToJsonString());
@@ -400,4 +405,10 @@ public interface IWindowProbe
 
     /// <summary>The window's drawing area on the desktop.</summary>
     (int X, int Y, int Width, int Height) Bounds { get; }
+
+    /// <summary>
+    /// Frames of the game's clock: the last whose picture was presented, the last that took input, and the
+    /// first presented from that one on (0 while there is none).
+    /// </summary>
+    (long Presented, long Input, long InputShown) Presenting { get; }
 }

@@ -487,19 +487,41 @@ public sealed class BoardModel
     /// <summary>A column as the save writes it: "," and each value, first card first; empty for an empty column.</summary>
     public string ColumnText(int column, bool kinds = false)
     {
-        var sb = new StringBuilder();
-        for (var i = 1; i <= _sizes[column]; i++)
-            sb.Append(',').Append(kinds ? (int)_columns[column][i].Kind : _columns[column][i].Value);
-        return sb.ToString();
+        // ten cards of at most three characters each, with their commas
+        var most = (_sizes[column] + 1) * 12;
+        Span<char> text = most <= 1024 ? stackalloc char[most] : new char[most];
+        var length = 0;
+        for (var i = 1; i <= _sizes[column]; i++) AppendNumber(text, ref length, kinds ? (int)_columns[column][i].Kind : _columns[column][i].Value);
+        return Kept(ref _columnTexts[column * 2 + (kinds ? 1 : 0)], text[..length]);
     }
 
     /// <summary>The deck as the save writes it: "1" and ",-1,-1" when empty.</summary>
     public string DeckText(bool kinds = false)
     {
         if (_deckCount == 0) return kinds ? ",-1,-1" : "1";
-        var sb = new StringBuilder();
-        for (var i = 0; i < _deckCount; i++) sb.Append(',').Append(kinds ? (int)_deck[i].Kind : _deck[i].Value);
-        return sb.ToString();
+        var most = (_deckCount + 1) * 12;
+        Span<char> text = most <= 1024 ? stackalloc char[most] : new char[most];
+        var length = 0;
+        for (var i = 0; i < _deckCount; i++) AppendNumber(text, ref length, kinds ? (int)_deck[i].Kind : _deck[i].Value);
+        return Kept(ref _deckTexts[kinds ? 1 : 0], text[..length]);
+    }
+
+    // The texts last made, a column's and the deck's: a save after every move finds most of them unchanged.
+    private readonly string?[] _columnTexts = new string?[Columns * 2];
+    private readonly string?[] _deckTexts = new string?[2];
+
+    private static void AppendNumber(Span<char> text, ref int length, int number)
+    {
+        text[length++] = ',';
+        number.TryFormat(text[length..], out var written, default, System.Globalization.CultureInfo.InvariantCulture);
+        length += written;
+    }
+
+    // the text kept when it says the same, else a new one kept in its place
+    private static string Kept(ref string? kept, ReadOnlySpan<char> text)
+    {
+        if (kept is null || !text.SequenceEqual(kept)) kept = text.Length == 0 ? "" : new string(text);
+        return kept;
     }
 
     /// <summary>The whole position in one line: the four columns with their kinds, then the deck.</summary>
