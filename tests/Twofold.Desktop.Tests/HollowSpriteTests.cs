@@ -136,7 +136,17 @@ public sealed class HollowSpriteTests
                 }
         }
         Check(interior.Clear, c => c.PackedValue == 0, "clear");
+        Check(interior.ClearWide, c => c.PackedValue == 0, "clear");
+        Check(interior.ClearTall, c => c.PackedValue == 0, "clear");
         Check(interior.Solid, c => c.A == 255, "solid");
+        Check(interior.SolidWide, c => c.A == 255, "solid");
+        Check(interior.SolidTall, c => c.A == 255, "solid");
+        // a rounded picture's two arms cross: together they hold more than the largest alone
+        if (key is Sprites.CardBody or Sprites.CardBorder)
+        {
+            var (wide, tall) = key == Sprites.CardBody ? (interior.SolidWide, interior.SolidTall) : (interior.ClearWide, interior.ClearTall);
+            Assert.True(wide.Right - wide.Left > tall.Right - tall.Left && tall.Bottom - tall.Top > wide.Bottom - wide.Top, $"{key}: arms {wide} and {tall} do not cross");
+        }
     }
 
     public static TheoryData<string, bool> CoverCases() => new()
@@ -259,10 +269,82 @@ public sealed class HollowSpriteTests
         Assert.Equal(joined, SpriteHoles.Joined(b, a));
     }
 
+    public static TheoryData<string, PictureRect[], bool> CutCases() => new()
+    {
+        // what is cut, and whether every hole fits in the pieces there is room for
+        { "nothing cut", [], true },
+        { "a hole in the middle", [new(0.2f, 0.3f, 0.8f, 0.7f)], true },
+        { "a hole over all of it", [new(-0.1f, -0.1f, 1.1f, 1.1f)], true },
+        { "a hole off the picture", [new(1.2f, 0f, 1.5f, 1f)], true },
+        { "a face and the faces over it, down a column",
+            [new(0.1f, 0.08f, 0.85f, 1f), new(0.18f, 0.05f, 0.78f, 0.87f), new(0.1f, 0.4f, 0.85f, 1f), new(0.95f, 0.1f, 1f, 0.8f), new(0f, 0.43f, 0.02f, 1f)], true },
+        { "more holes than there is room for", Enumerable.Range(0, 12).Select(i => new PictureRect(i / 12f + 0.01f, 0.1f + i * 0.05f, i / 12f + 0.06f, 0.2f + i * 0.05f)).ToArray(), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(CutCases))]
+    public void A_picture_less_its_holes_is_pieces_that_cover_all_the_rest_once(string what, PictureRect[] holes, bool allCut)
+    {
+        var pieces = new PictureRect[PictureCut.MaxPieces];
+        var n = PictureCut.Subtract(PictureRect.Whole, holes, pieces);
+        var random = new Random(3);
+        for (var i = 0; i < 20000; i++)
+        {
+            var x = (float)random.NextDouble();
+            var y = (float)random.NextDouble();
+            var hits = pieces.Take(n).Count(p => x > p.Left && x < p.Right && y > p.Top && y < p.Bottom);
+            var inHole = holes.Any(h => x > h.Left && x < h.Right && y > h.Top && y < h.Bottom);
+            Assert.True(hits <= 1, $"{what}: ({x}, {y}) lies in {hits} pieces");
+            if (!inHole) Assert.True(hits == 1, $"{what}: ({x}, {y}) is in no hole and no piece");
+            else if (allCut) Assert.True(hits == 0, $"{what}: ({x}, {y}) in a hole is drawn");
+        }
+        Assert.All(pieces.Take(n), p => Assert.False(p.IsEmpty, $"{what}: an empty piece"));
+    }
+
+    public static TheoryData<string, float> SplitCases() => new()
+    {
+        // a card face under the next one down its column, and the cost of a piece in the picture's share
+        { "every cut made", 0f },
+        { "only cuts worth a quad", 0.02f },
+        { "no cut worth it", 2f },
+    };
+
+    [Theory]
+    [MemberData(nameof(SplitCases))]
+    public void An_opaque_face_is_split_into_solid_pieces_and_blended_ones_that_together_draw_all_that_is_not_hidden(string what, float perPiece)
+    {
+        var interior = Regions.Value.InteriorOf(Sprites.CardBody);
+        // the face below it in the column hides its lower part, and a card of the next column its right edge
+        PictureRect[] given = [new(0.05f, 0.39f, 0.95f, 1f), new(0.1f, 0.37f, 0.9f, 1f), new(0.97f, 0.2f, 1f, 1f)];
+        var hidden = new PictureRect[given.Length + 4];
+        given.CopyTo(hidden, 0);
+        var opaque = new PictureRect[2 * PictureCut.MaxPieces];
+        var blended = new PictureRect[PictureCut.MaxPieces];
+        var (o, b) = PictureCut.Split(interior.SolidWide, interior.SolidTall, hidden, given.Length, perPiece, opaque, blended);
+
+        bool In(PictureRect r, float x, float y) => x > r.Left && x < r.Right && y > r.Top && y < r.Bottom;
+        var random = new Random(5);
+        for (var i = 0; i < 20000; i++)
+        {
+            var x = (float)random.NextDouble();
+            var y = (float)random.NextDouble();
+            var solid = opaque.Take(o).Count(p => In(p, x, y));
+            var blend = blended.Take(b).Count(p => In(p, x, y));
+            // written without blending only where the picture is solid, and never twice
+            if (solid > 0) Assert.True(In(interior.SolidWide, x, y) || In(interior.SolidTall, x, y), $"{what}: ({x}, {y}) is written opaque outside the solid middle");
+            Assert.True(solid <= 1 && blend <= 1, $"{what}: ({x}, {y}) is in {solid} opaque and {blend} blended pieces");
+            if (!given.Any(h => In(h, x, y))) Assert.True(solid + blend >= 1, $"{what}: ({x}, {y}) is not hidden and not drawn");
+            // with every cut made nothing is drawn twice or where it is hidden
+            if (perPiece == 0f) Assert.True(solid + blend == (given.Any(h => In(h, x, y)) ? 0 : 1), $"{what}: ({x}, {y}) drawn {solid + blend} times");
+        }
+        if (perPiece == 0f) Assert.True(b > 0 && o > 0, $"{what}: {o} opaque and {b} blended pieces");
+    }
+
     private static void AssertUnderSolid(SpriteRenderer sprite, ScreenAffine plane, PictureRect hole, SpriteRenderer cover, ViewMapping view)
     {
         var coverPlane = view.Plane(cover.Transform.WorldMatrix);
-        var solid = Regions.Value.InteriorOf(cover.Sprite).Solid;
+        var interior = Regions.Value.InteriorOf(cover.Sprite);
+        bool Inside(PictureRect r, float x, float y) => x >= r.Left - 1e-4f && x <= r.Right + 1e-4f && y >= r.Top - 1e-4f && y <= r.Bottom + 1e-4f;
         var half = sprite.Size * 0.5f;
         var coverHalf = cover.Size * 0.5f;
         for (var i = 0; i <= 20; i++)
@@ -274,8 +356,8 @@ public sealed class HollowSpriteTests
                 var local = coverPlane.Unmap(screen);
                 var cx = (local.X - (cover.Offset.X - coverHalf.X)) / (2f * coverHalf.X);
                 var cy = ((cover.Offset.Y + coverHalf.Y) - local.Y) / (2f * coverHalf.Y);
-                Assert.True(cx >= solid.Left - 1e-4f && cx <= solid.Right + 1e-4f && cy >= solid.Top - 1e-4f && cy <= solid.Bottom + 1e-4f,
-                    $"point ({fx}, {fy}) of {sprite.Sprite} is under {cover.Sprite} at ({cx}, {cy}), outside its solid middle {solid}");
+                Assert.True(Inside(interior.Solid, cx, cy) || Inside(interior.SolidWide, cx, cy) || Inside(interior.SolidTall, cx, cy),
+                    $"point ({fx}, {fy}) of {sprite.Sprite} is under {cover.Sprite} at ({cx}, {cy}), outside its solid middle {interior}");
             }
     }
 }

@@ -96,6 +96,27 @@ public sealed class WindowTests : IClassFixture<WindowDisplay>, IClassFixture<Ow
         }
     }
 
+    [SkippableFact]
+    public void A_panel_s_dimmed_backdrop_darkens_the_screen_under_it_as_a_black_veil_would()
+    {
+        RequireDisplay();
+        var shot = Path.Combine(_temp.Path, "panel.png");
+        // the settings panel over the home screen, once it has come in
+        PictureAfter(_temp.Path, shot, "home.settings", s => WindowInputTests.ControlShown(s, "settings.sound") && !s["easing"]!.GetValue<bool>());
+        var pic = Load(shot);
+        var (ToX, ToY, _) = Mapping(pic.Image);
+
+        // the plain background in the top corner, seen through the backdrop, and the panel's own colour in its middle
+        var under = DefaultThemeBackground();
+        var dim = 1f - UiKit.Dim.A;
+        var expected = ((int)MathF.Round(under.Item1 * dim), (int)MathF.Round(under.Item2 * dim), (int)MathF.Round(under.Item3 * dim));
+        var corner = pic.At(3, 3);
+        Assert.True(Near(corner, expected, 3), $"the backdrop over the background is {corner}, not {expected}");
+        var panel = pic.At((int)ToX(0f), (int)ToY(-1.5f));
+        var body = Rgb(ThemedLook.PanelBody(DefaultTheme()));
+        Assert.True(Near(panel, body, 3), $"the panel is drawn {panel}, not {body}");
+    }
+
     public static TheoryData<int, int, float, float, bool, float> Shapes => new()
     {
         // window, the camera's half-height and the board's shift from the view's centre its shape's layout

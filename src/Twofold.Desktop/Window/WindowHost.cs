@@ -93,6 +93,8 @@ public sealed class WindowHost : GameHost, IWindowProbe, IDisposable
             PreferredBackBufferWidth = _windowedSize.X,
             PreferredBackBufferHeight = _windowedSize.Y,
             SynchronizeWithVerticalRetrace = true,
+            // the scene drawer writes opaque pictures without blending, sorted by depth
+            PreferredDepthStencilFormat = DepthFormat.Depth24,
             HardwareModeSwitch = false,
             IsFullScreen = false,
         };
@@ -267,7 +269,7 @@ public sealed class WindowHost : GameHost, IWindowProbe, IDisposable
         device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
         // a clear fills the whole window: one that the view fills is cleared to the scene's background,
         // which then need not be blended over it; one with bars beside the view is cleared to the bars
-        var background = SceneDrawer.Background(rt);
+        var background = _scene.Background(rt, new SysVector2(view.Width, view.Height));
         var fills = view.X == 0 && view.Y == 0 && view.Width == pp.BackBufferWidth && view.Height == pp.BackBufferHeight;
         device.Clear(fills ? background : BarColour);
         device.Viewport = new Viewport(view.X, view.Y, view.Width, view.Height);

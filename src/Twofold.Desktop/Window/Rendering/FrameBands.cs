@@ -48,6 +48,27 @@ public static class FrameBands
         return n;
     }
 
+    /// <summary>
+    /// Writes rectangles of a picture (see <see cref="PictureCut"/>) as quads as <see cref="Write"/> does, each
+    /// showing its part of the picture. On a plane that is not turned their edges lie exactly on each other's,
+    /// so they meet without a seam.
+    /// </summary>
+    public static int WritePieces(ScreenAffine plane, SysVector2 offset, SysVector2 half, AtlasRegion uv, ReadOnlySpan<PictureRect> pieces,
+        XnaColor colour, Span<VertexPositionColorTexture> into)
+    {
+        var n = 0;
+        foreach (var r in pieces)
+        {
+            if (r.IsEmpty) continue;
+            into[n * 4] = Vertex(plane, offset, half, uv, r.Left, r.Top, colour);
+            into[n * 4 + 1] = Vertex(plane, offset, half, uv, r.Right, r.Top, colour);
+            into[n * 4 + 2] = Vertex(plane, offset, half, uv, r.Left, r.Bottom, colour);
+            into[n * 4 + 3] = Vertex(plane, offset, half, uv, r.Right, r.Bottom, colour);
+            n++;
+        }
+        return n;
+    }
+
     /// <summary>The vertex at a point of the picture given in fractions from its left and top edges.</summary>
     private static VertexPositionColorTexture Vertex(ScreenAffine plane, SysVector2 offset, SysVector2 half, AtlasRegion uv,
         float fx, float fy, XnaColor colour)

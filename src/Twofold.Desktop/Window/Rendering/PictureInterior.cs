@@ -27,6 +27,17 @@ public readonly record struct PictureInterior(PictureRect Clear, PictureRect Sol
 {
     public static readonly PictureInterior None = default;
 
+    /// <summary>
+    /// The widest and the tallest centred clear rectangles. Inside a rounded outline they cross, and the
+    /// two together are all its clear middle but the corners.
+    /// </summary>
+    public PictureRect ClearWide { get; init; }
+    public PictureRect ClearTall { get; init; }
+
+    /// <summary>The widest and the tallest centred solid rectangles (a rounded card face's, all but its corners).</summary>
+    public PictureRect SolidWide { get; init; }
+    public PictureRect SolidTall { get; init; }
+
     // Linear filtering reads the texels within half a texel of a sample; the other half is slack for
     // the rounding of texture coordinates across a triangle.
     private const int Margin = 1;
@@ -52,14 +63,19 @@ public readonly record struct PictureInterior(PictureRect Clear, PictureRect Sol
                 solid[i] = (c.A != 255 ? 1 : 0) + solid[i - 1] + solid[up] - solid[up - 1];
             }
         }
-        return new PictureInterior(Largest(clear, w, h, uvInset), Largest(solid, w, h, uvInset));
+        var clearMiddle = Largest(clear, w, h, uvInset);
+        var solidMiddle = Largest(solid, w, h, uvInset);
+        return new PictureInterior(clearMiddle.Largest, solidMiddle.Largest)
+        {
+            ClearWide = clearMiddle.Wide, ClearTall = clearMiddle.Tall, SolidWide = solidMiddle.Wide, SolidTall = solidMiddle.Tall,
+        };
     }
 
     /// <summary>
-    /// The largest centred rectangle holding none of the texels a summed-area table counts, in fractions of
-    /// the part of the picture that is sampled.
+    /// The largest, the widest and the tallest centred rectangles holding none of the texels a summed-area
+    /// table counts, in fractions of the part of the picture that is sampled.
     /// </summary>
-    private static PictureRect Largest(int[] counted, int w, int h, int inset)
+    private static (PictureRect Largest, PictureRect Wide, PictureRect Tall) Largest(int[] counted, int w, int h, int inset)
     {
         int Count(int x0, int y0, int x1, int y1) =>
             counted[y1 * (w + 1) + x1] - counted[y0 * (w + 1) + x1] - counted[y1 * (w + 1) + x0] + counted[y0 * (w + 1) + x0];
@@ -68,6 +84,7 @@ public readonly record struct PictureInterior(PictureRect Clear, PictureRect Sol
 
         var best = PictureRect.None;
         var bestArea = 0f;
+        PictureRect wide = PictureRect.None, tall = PictureRect.None;
         // texels x0 .. w - x0 - 1 across and y0 .. h - y0 - 1 down; the narrower, the taller it may be
         for (var x0 = 0; w - 2 * x0 > 2 * Margin; x0++)
         {
@@ -81,10 +98,12 @@ public readonly record struct PictureInterior(PictureRect Clear, PictureRect Sol
             }
             if (h - 2 * lo <= 2 * Margin) continue;
             var r = new PictureRect(Across(x0 + Margin), Down(lo + Margin), Across(w - x0 - Margin), Down(h - lo - Margin));
+            if (wide.IsEmpty) wide = r;
+            if (tall.IsEmpty || r.Bottom - r.Top > tall.Bottom - tall.Top) tall = r;
             if (r.Area <= bestArea) continue;
             bestArea = r.Area;
             best = r;
         }
-        return best;
+        return (best, wide, tall);
     }
 }

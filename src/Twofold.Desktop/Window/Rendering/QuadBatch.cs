@@ -15,11 +15,40 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
 {
     private const int MaxVertices = 8192;
     private const int MaxIndices = MaxVertices * 3;
+    // opaque pieces are few and plain (a card's solid middle): a smaller buffer does
+    private const int MaxOpaqueVertices = 2048;
 
-    private readonly VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[MaxVertices];
-    private readonly short[] _indices = new short[MaxIndices];
+    /// <summary>Triangles drawn the same way in one call, and room for a copy of the last pass's that was presented.</summary>
+    private sealed class Layer(int vertices, int presented)
+    {
+        public readonly VertexPositionColorTexture[] Vertices = new VertexPositionColorTexture[vertices];
+        public readonly short[] Indices = new short[vertices * 3];
+        public int VertexCount, IndexCount;
+        public readonly VertexPositionColorTexture[] Presented = new VertexPositionColorTexture[presented];
+        public readonly short[] PresentedIndices = new short[presented * 3];
+        public int PresentedVertices = -1, PresentedIndexCount;
+
+        public bool Fits(int vertices, int indices) => VertexCount + vertices <= Vertices.Length && IndexCount + indices <= Indices.Length;
+
+        public bool SameAsPresented() => VertexCount == PresentedVertices && IndexCount == PresentedIndexCount
+            && MemoryMarshal.AsBytes(Vertices.AsSpan(0, VertexCount)).SequenceEqual(MemoryMarshal.AsBytes(Presented.AsSpan(0, VertexCount)))
+            && Indices.AsSpan(0, IndexCount).SequenceEqual(PresentedIndices.AsSpan(0, IndexCount));
+
+        public void KeepAsPresented()
+        {
+            Vertices.AsSpan(0, VertexCount).CopyTo(Presented);
+            Indices.AsSpan(0, IndexCount).CopyTo(PresentedIndices);
+            PresentedVertices = VertexCount;
+            PresentedIndexCount = IndexCount;
+        }
+
+        public void Clear() => VertexCount = IndexCount = 0;
+    }
+
+    // the blended layer's last pass is kept in a PassMemory, which tells its low-rate parts apart
+    private readonly Layer _blended = new(MaxVertices, 0), _opaque = new(MaxOpaqueVertices, MaxOpaqueVertices);
+    private Layer _into;
     private readonly SpriteEffect _effect;
-    private int _vertexCount, _indexCount;
     private Texture2D? _texture;
 
     public QuadBatch(GraphicsDevice device)
@@ -27,6 +56,7 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         GraphicsDevice = device;
         // the shader sprite batches use: view pixels in, the viewport's projection applied
         _effect = new SpriteEffect(device);
+        _into = _blended;
     }
 
     public GraphicsDevice GraphicsDevice { get; }
@@ -35,13 +65,41 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
     public int Calls { get; private set; }
 
     /// <summary>
-    /// View pixels the triangles since <see cref="Begin"/> cover, overlaps counted again: what a renderer
-    /// blends to draw them. Kept only while <see cref="CountPixels"/> is on.
+    /// View pixels the blended triangles since <see cref="Begin"/> cover, overlaps counted again: what a
+    /// renderer blends to draw them. Kept only while <see cref="CountPixels"/> is on.
     /// </summary>
     public double Pixels { get; private set; }
 
     /// <summary>Keep <see cref="Pixels"/>: it costs a little per triangle, so only while frames are measured.</summary>
     public bool CountPixels { get; set; }
+
+    /// <summary>
+    /// Whether the view has a depth buffer, so opaque triangles can be written without blending in a pass
+    /// of their own before the blended ones, each hiding what lies deeper (see <see cref="Depth"/>).
+    /// </summary>
+    public bool SortsByDepth { get; private set; }
+
+    /// <summary>
+    /// Whether what comes next is opaque: every pixel of it fully covers what lies under it, so it is drawn
+    /// without blending. Without a depth buffer everything is blended, in order.
+    /// </summary>
+    public bool Opaque
+    {
+        get => ReferenceEquals(_into, _opaque);
+        set => _into = value && SortsByDepth && !_lowRate ? _opaque : _blended;
+    }
+
+    /// <summary>
+    /// Depth of what comes next, from 0 (nearest) to 1: a later thing in drawing order lies nearer, so an
+    /// opaque one hides what was drawn before it under it wherever it was written in the frame.
+    /// </summary>
+    public float Depth { get; set; }
+
+    /// <summary>
+    /// Darkens what comes next: its colour (not its coverage) times this, as a black veil of opacity 1 - shade
+    /// drawn over it would.
+    /// </summary>
+    public float Shade { get; set; } = 1f;
 
     private Vector2 _view;
 
@@ -52,6 +110,10 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         _lowRate = false;
         _lowRanges.Clear();
         Pixels = 0;
+        Depth = 0f;
+        Shade = 1f;
+        SortsByDepth = GraphicsDevice.PresentationParameters.DepthStencilFormat != DepthFormat.None;
+        _into = _blended;
         _view = new Vector2(GraphicsDevice.Viewport.Width, GraphicsDevice.Viewport.Height);
         GraphicsDevice.BlendState = BlendState.AlphaBlend;
         GraphicsDevice.DepthStencilState = DepthStencilState.None;
@@ -59,12 +121,18 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         GraphicsDevice.SamplerStates[0] = SamplerState.LinearClamp;
     }
 
-    public void End() => Flush();
+    public void End()
+    {
+        Flush();
+        GraphicsDevice.DepthStencilState = DepthStencilState.None;
+    }
 
+    // the blended triangles of the pass last drawn, its low-rate parts apart; the opaque ones hold no
+    // low-rate part (a low-rate sprite is never written opaque) and are kept whole in their layer
     private readonly PassMemory _drawn = new(MaxVertices, MaxIndices);
     private Texture2D? _drawnTexture;
 
-    // where the low-rate parts of this pass lie
+    // where the low-rate parts of this pass lie, among the blended triangles
     private readonly List<LowRange> _lowRanges = new(16);
     private bool _lowRate;
     private int _lowFromVertex, _lowFromIndex;
@@ -72,6 +140,7 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
     /// <summary>
     /// While set, what is added belongs to a low-rate renderer (see <see cref="Twofold.Engine.Renderer.LowRate"/>):
     /// <see cref="Compare"/> tells a pass in which only such parts changed from one in which the rest did.
+    /// What is added meanwhile is blended.
     /// </summary>
     public bool LowRate
     {
@@ -82,10 +151,12 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
             _lowRate = value;
             if (value)
             {
-                _lowFromVertex = _vertexCount;
-                _lowFromIndex = _indexCount;
+                _into = _blended;
+                _lowFromVertex = _blended.VertexCount;
+                _lowFromIndex = _blended.IndexCount;
             }
-            else if (_vertexCount > _lowFromVertex) _lowRanges.Add(new LowRange(_lowFromVertex, _vertexCount, _lowFromIndex, _indexCount));
+            else if (_blended.VertexCount > _lowFromVertex)
+                _lowRanges.Add(new LowRange(_lowFromVertex, _blended.VertexCount, _lowFromIndex, _blended.IndexCount));
         }
     }
 
@@ -98,8 +169,9 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
     public PassChange Compare()
     {
         LowRate = false;
-        if (Calls != 0 || _texture is null || !ReferenceEquals(_texture, _drawnTexture)) return PassChange.Picture;
-        return _drawn.Compare(_vertices.AsSpan(0, _vertexCount), _indices.AsSpan(0, _indexCount), CollectionsMarshal.AsSpan(_lowRanges));
+        if (Calls != 0 || _texture is null || !ReferenceEquals(_texture, _drawnTexture) || !_opaque.SameAsPresented()) return PassChange.Picture;
+        return _drawn.Compare(_blended.Vertices.AsSpan(0, _blended.VertexCount), _blended.Indices.AsSpan(0, _blended.IndexCount),
+            CollectionsMarshal.AsSpan(_lowRanges));
     }
 
     /// <summary>Draws the pass and keeps it to compare the next one with.</summary>
@@ -108,23 +180,29 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         LowRate = false;
         if (Calls == 0)
         {
-            _drawn.Remember(_vertices.AsSpan(0, _vertexCount), _indices.AsSpan(0, _indexCount), CollectionsMarshal.AsSpan(_lowRanges));
+            _drawn.Remember(_blended.Vertices.AsSpan(0, _blended.VertexCount), _blended.Indices.AsSpan(0, _blended.IndexCount),
+                CollectionsMarshal.AsSpan(_lowRanges));
+            _opaque.KeepAsPresented();
             _drawnTexture = _texture;
         }
-        else _drawn.Forget();
-        Flush();
+        else ForgetLastPass();
+        End();
     }
 
     /// <summary>Ends the pass without drawing it: the picture already on screen stays.</summary>
     public void Drop()
     {
         LowRate = false;
-        _vertexCount = 0;
-        _indexCount = 0;
+        _blended.Clear();
+        _opaque.Clear();
     }
 
     /// <summary>Forgets the last pass, so the next one draws whatever it holds.</summary>
-    public void ForgetLastPass() => _drawn.Forget();
+    public void ForgetLastPass()
+    {
+        _drawn.Forget();
+        _opaque.PresentedVertices = -1;
+    }
 
     /// <summary>A colour of the game, its alpha times <paramref name="alpha"/>, as the premultiplied colour the batch takes.</summary>
     public static Color Premultiply(Twofold.Engine.Color c, float alpha)
@@ -136,13 +214,13 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
     /// <summary>A quad given by its four corners; UVs run left to right and top to bottom over the region.</summary>
     public void Quad(Texture2D texture, Vector2 topLeft, Vector2 topRight, Vector2 bottomLeft, Vector2 bottomRight, AtlasRegion uv, Color color)
     {
-        Reserve(texture, 4, 6);
-        var v = _vertexCount;
-        _vertices[v] = new VertexPositionColorTexture(new Vector3(topLeft, 0), color, new Vector2(uv.U0, uv.V0));
-        _vertices[v + 1] = new VertexPositionColorTexture(new Vector3(topRight, 0), color, new Vector2(uv.U1, uv.V0));
-        _vertices[v + 2] = new VertexPositionColorTexture(new Vector3(bottomLeft, 0), color, new Vector2(uv.U0, uv.V1));
-        _vertices[v + 3] = new VertexPositionColorTexture(new Vector3(bottomRight, 0), color, new Vector2(uv.U1, uv.V1));
-        AddQuadIndices(v);
+        var l = Reserve(texture, 4, 6);
+        var v = l.VertexCount;
+        l.Vertices[v] = new VertexPositionColorTexture(new Vector3(topLeft, 0), color, new Vector2(uv.U0, uv.V0));
+        l.Vertices[v + 1] = new VertexPositionColorTexture(new Vector3(topRight, 0), color, new Vector2(uv.U1, uv.V0));
+        l.Vertices[v + 2] = new VertexPositionColorTexture(new Vector3(bottomLeft, 0), color, new Vector2(uv.U0, uv.V1));
+        l.Vertices[v + 3] = new VertexPositionColorTexture(new Vector3(bottomRight, 0), color, new Vector2(uv.U1, uv.V1));
+        AddQuad(l);
     }
 
     /// <summary>
@@ -152,67 +230,109 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
     public void Frame(Texture2D texture, ScreenAffine plane, System.Numerics.Vector2 offset, System.Numerics.Vector2 half,
         AtlasRegion uv, PictureRect hole, Color color)
     {
-        Reserve(texture, FrameBands.MaxVertices, FrameBands.MaxQuads * 6);
-        var quads = FrameBands.Write(plane, offset, half, uv, hole, color, _vertices.AsSpan(_vertexCount, FrameBands.MaxVertices));
-        for (var q = 0; q < quads; q++) AddQuadIndices(_vertexCount);
+        var l = Reserve(texture, FrameBands.MaxVertices, FrameBands.MaxQuads * 6);
+        var quads = FrameBands.Write(plane, offset, half, uv, hole, color, l.Vertices.AsSpan(l.VertexCount, FrameBands.MaxVertices));
+        for (var q = 0; q < quads; q++) AddQuad(l);
     }
 
-    /// <summary>A picture cut into pieces that keep its corners (see <see cref="SlicedQuads"/>), in the same call as the rest.</summary>
-    public void Sliced(Texture2D texture, ScreenAffine plane, System.Numerics.Vector2 offset, System.Numerics.Vector2 size,
-        float corner, System.Numerics.Vector2 border, AtlasRegion uv, Color color)
+    /// <summary>Rectangles of a picture placed as <see cref="Frame"/> places it (see <see cref="PictureCut"/>).</summary>
+    public void Pieces(Texture2D texture, ScreenAffine plane, System.Numerics.Vector2 offset, System.Numerics.Vector2 half,
+        AtlasRegion uv, ReadOnlySpan<PictureRect> pieces, Color color)
     {
-        Reserve(texture, SlicedQuads.MaxVertices, Twofold.Engine.NineSlice.MaxCells * 6);
-        var quads = SlicedQuads.Write(plane, offset, size, corner, border, uv, color, _vertices.AsSpan(_vertexCount, SlicedQuads.MaxVertices));
-        for (var q = 0; q < quads; q++) AddQuadIndices(_vertexCount);
+        var l = Reserve(texture, pieces.Length * 4, pieces.Length * 6);
+        var quads = FrameBands.WritePieces(plane, offset, half, uv, pieces, color, l.Vertices.AsSpan(l.VertexCount, pieces.Length * 4));
+        for (var q = 0; q < quads; q++) AddQuad(l);
+    }
+
+    /// <summary>
+    /// A picture cut into pieces that keep its corners (see <see cref="SlicedQuads"/>), in the same call as the
+    /// rest. While <see cref="Opaque"/> is on, the pieces inside <paramref name="solid"/> (the picture's solid
+    /// middle) go without blending and the rest blended.
+    /// </summary>
+    public void Sliced(Texture2D texture, ScreenAffine plane, System.Numerics.Vector2 offset, System.Numerics.Vector2 size,
+        float corner, System.Numerics.Vector2 border, AtlasRegion uv, Color color, PictureRect solid = default)
+    {
+        var opaque = Opaque;
+        Span<VertexPositionColorTexture> quads = stackalloc VertexPositionColorTexture[SlicedQuads.MaxVertices];
+        Span<bool> inside = stackalloc bool[Twofold.Engine.NineSlice.MaxCells];
+        var n = SlicedQuads.Write(plane, offset, size, corner, border, uv, color, quads, opaque ? solid : PictureRect.None, inside);
+        for (var q = 0; q < n; q++)
+        {
+            Opaque = opaque && inside[q];
+            var l = Reserve(texture, 4, 6);
+            quads.Slice(q * 4, 4).CopyTo(l.Vertices.AsSpan(l.VertexCount));
+            AddQuad(l);
+        }
+        Opaque = opaque;
     }
 
     /// <summary>A triangle fan around <paramref name="centre"/> through the outline points in order.</summary>
     public void Fan(Texture2D texture, in VertexPositionColorTexture centre, ReadOnlySpan<VertexPositionColorTexture> outline)
     {
         if (outline.Length < 2) return;
-        Reserve(texture, outline.Length + 1, (outline.Length - 1) * 3);
-        var c = _vertexCount;
-        _vertices[c] = centre;
-        for (var i = 0; i < outline.Length; i++) _vertices[c + 1 + i] = outline[i];
+        var l = Reserve(texture, outline.Length + 1, (outline.Length - 1) * 3);
+        var c = l.VertexCount;
+        l.Vertices[c] = centre;
+        for (var i = 0; i < outline.Length; i++) l.Vertices[c + 1 + i] = outline[i];
+        Stamp(l, c, outline.Length + 1);
         for (var i = 0; i < outline.Length - 1; i++)
         {
-            _indices[_indexCount++] = (short)c;
-            _indices[_indexCount++] = (short)(c + 1 + i);
-            _indices[_indexCount++] = (short)(c + 2 + i);
-            if (CountPixels) Pixels += AreaInView(c, c + 1 + i, c + 2 + i);
+            l.Indices[l.IndexCount++] = (short)c;
+            l.Indices[l.IndexCount++] = (short)(c + 1 + i);
+            l.Indices[l.IndexCount++] = (short)(c + 2 + i);
+            if (CountPixels && ReferenceEquals(l, _blended)) Pixels += AreaInView(l, c, c + 1 + i, c + 2 + i);
         }
-        _vertexCount += outline.Length + 1;
+        l.VertexCount += outline.Length + 1;
     }
 
     public void DrawQuad(Texture2D texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight,
         ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight)
     {
-        Reserve(texture, 4, 6);
-        var v = _vertexCount;
-        _vertices[v] = topLeft;
-        _vertices[v + 1] = topRight;
-        _vertices[v + 2] = bottomLeft;
-        _vertices[v + 3] = bottomRight;
-        AddQuadIndices(v);
+        var l = Reserve(texture, 4, 6);
+        var v = l.VertexCount;
+        l.Vertices[v] = topLeft;
+        l.Vertices[v + 1] = topRight;
+        l.Vertices[v + 2] = bottomLeft;
+        l.Vertices[v + 3] = bottomRight;
+        AddQuad(l);
     }
 
-    private void AddQuadIndices(int v)
+    // the quad whose four vertices were just written at the layer's end
+    private void AddQuad(Layer l)
     {
-        _indices[_indexCount++] = (short)v;
-        _indices[_indexCount++] = (short)(v + 1);
-        _indices[_indexCount++] = (short)(v + 2);
-        _indices[_indexCount++] = (short)(v + 1);
-        _indices[_indexCount++] = (short)(v + 3);
-        _indices[_indexCount++] = (short)(v + 2);
-        _vertexCount += 4;
-        if (CountPixels) Pixels += AreaInView(v, v + 1, v + 2) + AreaInView(v + 1, v + 3, v + 2);
+        var v = l.VertexCount;
+        Stamp(l, v, 4);
+        l.Indices[l.IndexCount++] = (short)v;
+        l.Indices[l.IndexCount++] = (short)(v + 1);
+        l.Indices[l.IndexCount++] = (short)(v + 2);
+        l.Indices[l.IndexCount++] = (short)(v + 1);
+        l.Indices[l.IndexCount++] = (short)(v + 3);
+        l.Indices[l.IndexCount++] = (short)(v + 2);
+        l.VertexCount += 4;
+        // opaque triangles are written without blending: they are not counted
+        if (CountPixels && ReferenceEquals(l, _blended)) Pixels += AreaInView(l, v, v + 1, v + 2) + AreaInView(l, v + 1, v + 3, v + 2);
     }
 
-    private double AreaInView(int a, int b, int c)
+    // the depth and shade in force, onto vertices just written
+    private void Stamp(Layer l, int from, int count)
     {
-        var pa = _vertices[a].Position;
-        var pb = _vertices[b].Position;
-        var pc = _vertices[c].Position;
+        var shade = Shade;
+        foreach (ref var v in l.Vertices.AsSpan(from, count))
+        {
+            v.Position.Z = Depth;
+            if (shade < 1f)
+            {
+                var c = v.Color;
+                v.Color = new Color((byte)(c.R * shade + 0.5f), (byte)(c.G * shade + 0.5f), (byte)(c.B * shade + 0.5f), c.A);
+            }
+        }
+    }
+
+    private double AreaInView(Layer l, int a, int b, int c)
+    {
+        var pa = l.Vertices[a].Position;
+        var pb = l.Vertices[b].Position;
+        var pc = l.Vertices[c].Position;
         return AreaInView(new Vector2(pa.X, pa.Y), new Vector2(pb.X, pb.Y), new Vector2(pc.X, pc.Y), _view);
     }
 
@@ -262,27 +382,50 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         _ => view.Y - p.Y,
     };
 
-    private void Reserve(Texture2D texture, int vertices, int indices)
+    // the layer the next triangles go to, with room for them
+    private Layer Reserve(Texture2D texture, int vertices, int indices)
     {
-        if (!ReferenceEquals(texture, _texture) || _vertexCount + vertices > MaxVertices || _indexCount + indices > MaxIndices)
+        if (!ReferenceEquals(texture, _texture) || !_into.Fits(vertices, indices))
         {
             Flush();
             _texture = texture;
         }
+        return _into;
     }
 
+    // The opaque triangles first, then the blended ones over them: a blended one lying under an opaque one
+    // drawn later is left out by the depth test, so the picture is the one drawing all in order makes. A
+    // flush that comes early keeps that too: whatever is drawn after it lies nearer than all before it.
     private void Flush()
     {
-        if (_indexCount == 0 || _texture is null) return;
+        if (_texture is not null)
+        {
+            if (_opaque.IndexCount > 0)
+            {
+                GraphicsDevice.BlendState = BlendState.Opaque;
+                GraphicsDevice.DepthStencilState = DepthStencilState.Default;
+                DrawLayer(_opaque);
+            }
+            if (_blended.IndexCount > 0)
+            {
+                GraphicsDevice.BlendState = BlendState.AlphaBlend;
+                GraphicsDevice.DepthStencilState = SortsByDepth ? DepthStencilState.DepthRead : DepthStencilState.None;
+                DrawLayer(_blended);
+            }
+        }
+        _opaque.Clear();
+        _blended.Clear();
+    }
+
+    private void DrawLayer(Layer l)
+    {
         GraphicsDevice.Textures[0] = _texture;
         foreach (var pass in _effect.CurrentTechnique.Passes)
         {
             pass.Apply();
-            GraphicsDevice.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _vertexCount, _indices, 0, _indexCount / 3);
+            GraphicsDevice.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, l.Vertices, 0, l.VertexCount, l.Indices, 0, l.IndexCount / 3);
             Calls++;
         }
-        _vertexCount = 0;
-        _indexCount = 0;
     }
 
     public void Dispose() => _effect.Dispose();

@@ -19,10 +19,11 @@ public static class SlicedQuads
     /// <summary>
     /// Writes the quads of a picture centred on <paramref name="offset"/> of a plane, <paramref name="size"/> across,
     /// its corners <paramref name="corner"/> units and <paramref name="border"/> of the picture, as four vertices each
-    /// in the order <see cref="QuadBatch"/> takes them. Returns the quads written.
+    /// in the order <see cref="QuadBatch"/> takes them. Returns the quads written; <paramref name="inside"/>, when
+    /// given, tells for each whether its part of the picture lies within <paramref name="within"/>.
     /// </summary>
     public static int Write(ScreenAffine plane, SysVector2 offset, SysVector2 size, float corner, SysVector2 border,
-        AtlasRegion uv, XnaColor colour, Span<VertexPositionColorTexture> into)
+        AtlasRegion uv, XnaColor colour, Span<VertexPositionColorTexture> into, PictureRect within = default, Span<bool> inside = default)
     {
         Span<SliceCell> cells = stackalloc SliceCell[NineSlice.MaxCells];
         var n = NineSlice.Cells(offset, size, corner, border, cells);
@@ -34,6 +35,8 @@ public static class SlicedQuads
             q[1] = Vertex(plane, c.X1, c.Y0, uv, c.U1, c.V0, colour);
             q[2] = Vertex(plane, c.X0, c.Y1, uv, c.U0, c.V1, colour);
             q[3] = Vertex(plane, c.X1, c.Y1, uv, c.U1, c.V1, colour);
+            if (i < inside.Length)
+                inside[i] = !within.IsEmpty && c.U0 >= within.Left && c.U1 <= within.Right && c.V0 >= within.Top && c.V1 <= within.Bottom;
         }
         return n;
     }

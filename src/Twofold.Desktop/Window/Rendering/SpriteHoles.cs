@@ -29,28 +29,54 @@ public sealed class SpriteHoles
     {
         // every part that need not be drawn; the hole is the largest rectangle found in them together
         Span<PictureRect> parts = stackalloc PictureRect[MaxParts];
-        var n = 0;
-        void Add(PictureRect r, Span<PictureRect> parts)
-        {
-            if (!r.IsEmpty && n < MaxParts) parts[n++] = r;
-        }
-        Add(_regions.InteriorOf(s.Sprite).Clear, parts);
-        if (s.CoveredBy is { } covers)
-            foreach (var cover in covers) Add(UnderCover(s, plane, cover, view), parts);
-        foreach (var cover in later) Add(UnderCover(s, plane, cover, view), parts);
-
-        var hole = PictureRect.None;
-        foreach (var r in parts[..n])
-            if (r.Area > hole.Area) hole = r;
-        // a card's face and the card over it hide its shadow in two rectangles that meet: together, one
-        for (var pass = 0; pass < 2; pass++)
-            foreach (var r in parts[..n])
-                if (Joined(hole, r) is var joined && joined.Area > hole.Area) hole = joined;
+        var covers = new Cover[later.Length];
+        for (var i = 0; i < later.Length; i++) covers[i] = new Cover(later[i], view.Plane(later[i].Transform.WorldMatrix));
+        var hole = Largest(parts[..Hidden(s, plane, view, covers, parts)]);
         return hole.Area >= MinShare ? hole : PictureRect.None;
     }
 
-    // covers looked at for one sprite, at most
-    private const int MaxParts = 16;
+    /// <summary>
+    /// Every part of the sprite's picture that need not be drawn, as rectangles that may overlap: its clear
+    /// middle and what lies under the solid middles of the sprites drawn over it. Returns how many.
+    /// </summary>
+    /// <param name="later">Sprites drawn after this one whose pictures may lie over it, each with where its object lands.</param>
+    public int Hidden(SpriteRenderer s, ScreenAffine plane, in ViewMapping view, ReadOnlySpan<Cover> later, Span<PictureRect> into)
+    {
+        var n = 0;
+        var interior = _regions.InteriorOf(s.Sprite);
+        Add(interior.Clear, into, ref n);
+        Add(interior.ClearWide, into, ref n);
+        Add(interior.ClearTall, into, ref n);
+        if (s.CoveredBy is { } covers)
+            foreach (var cover in covers)
+                if (cover is not null) UnderCover(s, plane, new Cover(cover, view.Plane(cover.Transform.WorldMatrix)), into, ref n);
+        foreach (var cover in later) UnderCover(s, plane, cover, into, ref n);
+        return n;
+    }
+
+    private static void Add(PictureRect r, Span<PictureRect> into, ref int n)
+    {
+        if (r.IsEmpty || n == into.Length) return;
+        foreach (var had in into[..n])
+            if (had == r) return;
+        into[n++] = r;
+    }
+
+    /// <summary>The largest rectangle found inside rectangles together: the largest of them, or two or three joined.</summary>
+    public static PictureRect Largest(params ReadOnlySpan<PictureRect> parts)
+    {
+        var hole = PictureRect.None;
+        foreach (var r in parts)
+            if (r.Area > hole.Area) hole = r;
+        // a card's face and the card over it hide its shadow in two rectangles that meet: together, one
+        for (var pass = 0; pass < 2; pass++)
+            foreach (var r in parts)
+                if (Joined(hole, r) is var joined && joined.Area > hole.Area) hole = joined;
+        return hole;
+    }
+
+    /// <summary>Hidden parts looked at for one sprite, at most.</summary>
+    public const int MaxParts = 24;
 
     /// <summary>
     /// The largest rectangle inside two that overlap across the full width or height they share: their
@@ -79,36 +105,42 @@ public sealed class SpriteHoles
         && _regions.SliceBorderOf(s) == SysVector2.Zero
         && !_regions.InteriorOf(s.Sprite).Solid.IsEmpty;
 
-    private PictureRect UnderCover(SpriteRenderer s, ScreenAffine plane, SpriteRenderer? cover, in ViewMapping view)
+    private void UnderCover(SpriteRenderer s, ScreenAffine plane, Cover over, Span<PictureRect> into, ref int n)
     {
         // only a cover drawn whole, opaque and later than the sprite hides it
-        if (cover is null || ReferenceEquals(cover, s) || !cover.IsVisible) return PictureRect.None;
-        if (cover.RadialFill && cover.FillAmount < 1f) return PictureRect.None;
-        if (QuadBatch.Premultiply(cover.Color, cover.Owner.HierarchyAlpha).A != 255) return PictureRect.None;
-        if (RendererOrder.Instance.Compare(s, cover) >= 0) return PictureRect.None;
+        var cover = over.Sprite;
+        if (ReferenceEquals(cover, s) || !cover.IsVisible) return;
+        if (cover.RadialFill && cover.FillAmount < 1f) return;
+        if (QuadBatch.Premultiply(cover.Color, cover.Owner.HierarchyAlpha).A != 255) return;
+        if (RendererOrder.Instance.Compare(s, cover) >= 0) return;
         // a sliced cover's solid middle does not lie where it would on the picture stretched whole
-        if (_regions.SliceBorderOf(cover) != SysVector2.Zero) return PictureRect.None;
-        var solid = _regions.InteriorOf(cover.Sprite).Solid;
-        if (solid.IsEmpty) return PictureRect.None;
-        var coverPlane = view.Plane(cover.Transform.WorldMatrix);
-        if (!SceneDrawer.Shows(cover.Facing, coverPlane)) return PictureRect.None;
-        return Under(plane, s.Offset, s.Size * 0.5f, coverPlane, cover.Offset, cover.Size * 0.5f, solid);
+        if (_regions.SliceBorderOf(cover) != SysVector2.Zero) return;
+        var interior = _regions.InteriorOf(cover.Sprite);
+        if (interior.Solid.IsEmpty) return;
+        var coverPlane = over.Plane;
+        if (!SceneDrawer.Shows(cover.Facing, coverPlane)) return;
+        var half = s.Size * 0.5f;
+        var coverHalf = cover.Size * 0.5f;
+        Span<PictureRect> solid = [interior.Solid, interior.SolidWide, interior.SolidTall];
+        Span<PictureRect> under = stackalloc PictureRect[3];
+        var k = Under(plane, s.Offset, half, coverPlane, cover.Offset, coverHalf, solid, under);
+        foreach (var r in under[..k]) Add(r, into, ref n);
     }
 
     /// <summary>
-    /// The part of a picture that lies under a rectangle of another, in the first picture's fractions:
-    /// empty unless the two planes are turned alike (the rectangle stays a rectangle) and neither is
-    /// seen edge on.
+    /// The parts of a picture that lie under rectangles of another, in the first picture's fractions, written
+    /// to <paramref name="into"/> (those that lie off it left out); none unless the two planes are turned alike
+    /// (a rectangle stays a rectangle) and neither is seen edge on. Returns how many.
     /// </summary>
-    public static PictureRect Under(ScreenAffine plane, SysVector2 offset, SysVector2 half,
-        ScreenAffine coverPlane, SysVector2 coverOffset, SysVector2 coverHalf, PictureRect coverRect)
+    public static int Under(ScreenAffine plane, SysVector2 offset, SysVector2 half,
+        ScreenAffine coverPlane, SysVector2 coverOffset, SysVector2 coverHalf, ReadOnlySpan<PictureRect> coverRects, Span<PictureRect> into)
     {
         if (MathF.Abs(plane.Determinant) <= 1e-4f * plane.AxisX.Length() * plane.AxisY.Length() || MathF.Abs(half.X) < 1e-6f || MathF.Abs(half.Y) < 1e-6f)
-            return PictureRect.None;
+            return 0;
         var ax = plane.UnmapDirection(coverPlane.AxisX);
         var ay = plane.UnmapDirection(coverPlane.AxisY);
         if (MathF.Abs(ax.Y) > Skew * MathF.Abs(ax.X) || MathF.Abs(ay.X) > Skew * MathF.Abs(ay.Y) || ax.X == 0f || ay.Y == 0f)
-            return PictureRect.None;
+            return 0;
 
         SysVector2 Corner(float fx, float fy)
         {
@@ -118,19 +150,32 @@ public sealed class SpriteHoles
             // in the picture's fractions, from its left and top edges
             return new SysVector2((local.X - (offset.X - half.X)) / (2f * half.X), ((offset.Y + half.Y) - local.Y) / (2f * half.Y));
         }
-        var tl = Corner(coverRect.Left, coverRect.Top);
-        var tr = Corner(coverRect.Right, coverRect.Top);
-        var bl = Corner(coverRect.Left, coverRect.Bottom);
-        var br = Corner(coverRect.Right, coverRect.Bottom);
-        // the rectangle inside all four corners: what little skew was let through only shrinks it
-        var left = MathF.Max(MathF.Min(tl.X, tr.X), MathF.Min(bl.X, br.X));
-        var right = MathF.Min(MathF.Max(tl.X, tr.X), MathF.Max(bl.X, br.X));
-        var top = MathF.Max(MathF.Min(tl.Y, bl.Y), MathF.Min(tr.Y, br.Y));
-        var bottom = MathF.Min(MathF.Max(tl.Y, bl.Y), MathF.Max(tr.Y, br.Y));
-        var hole = new PictureRect(left, top, right, bottom).ClampToPicture();
-        return hole.IsEmpty ? PictureRect.None : hole;
+        // the cover's fractions to the picture's are affine: three corners give every point
+        var origin = Corner(0f, 0f);
+        var across = Corner(1f, 0f) - origin;
+        var down = Corner(0f, 1f) - origin;
+        var n = 0;
+        foreach (var r in coverRects)
+        {
+            if (r.IsEmpty || n == into.Length) continue;
+            var tl = origin + across * r.Left + down * r.Top;
+            var tr = origin + across * r.Right + down * r.Top;
+            var bl = origin + across * r.Left + down * r.Bottom;
+            var br = origin + across * r.Right + down * r.Bottom;
+            // the rectangle inside all four corners: what little skew was let through only shrinks it
+            var left = MathF.Max(MathF.Min(tl.X, tr.X), MathF.Min(bl.X, br.X));
+            var right = MathF.Min(MathF.Max(tl.X, tr.X), MathF.Max(bl.X, br.X));
+            var top = MathF.Max(MathF.Min(tl.Y, bl.Y), MathF.Min(tr.Y, br.Y));
+            var bottom = MathF.Min(MathF.Max(tl.Y, bl.Y), MathF.Max(tr.Y, br.Y));
+            var hole = new PictureRect(left, top, right, bottom).ClampToPicture();
+            if (!hole.IsEmpty) into[n++] = hole;
+        }
+        return n;
     }
 }
+
+/// <summary>A sprite that may hide part of another, and where its object lands in view pixels this frame.</summary>
+public readonly record struct Cover(SpriteRenderer Sprite, ScreenAffine Plane);
 
 /// <summary>How the drawer maps an object's world matrix to view pixels this frame.</summary>
 public readonly record struct ViewMapping(SysVector2 CameraCentre, float PixelsPerUnit, SysVector2 ViewSize)
