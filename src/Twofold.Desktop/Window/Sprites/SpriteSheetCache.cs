@@ -19,7 +19,7 @@ public static class SpriteSheetCache
 {
     public const string FileName = "sprites.sheet";
     // the last byte before the line's end is the file's version: one of another version is another build's
-    private static readonly byte[] Magic = "TWOFOLDSHEET2\n"u8.ToArray();
+    private static readonly byte[] Magic = "TWOFOLDSHEET3\n"u8.ToArray();
 
     public static string PathIn(string dataDirectory) => Path.Combine(dataDirectory, "cache", FileName);
 
@@ -77,7 +77,13 @@ public static class SpriteSheetCache
             var inset = reader.ReadInt32();
             if (bounds.X < 0 || bounds.Y < 0 || bounds.Width < 0 || bounds.Height < 0 || bounds.Right > size || bounds.Bottom > size)
                 throw new InvalidDataException($"picture '{key}' lies outside the sheet");
-            var interior = new PictureInterior(ReadRect(reader, key), ReadRect(reader, key));
+            var interior = new PictureInterior(ReadRect(reader, key), ReadRect(reader, key))
+            {
+                ClearWide = ReadRect(reader, key),
+                ClearTall = ReadRect(reader, key),
+                SolidWide = ReadRect(reader, key),
+                SolidTall = ReadRect(reader, key),
+            };
             entries.Add(new SpriteSheet.Entry(key, bounds, inset, interior));
         }
         // only the rows the pictures use are kept; the rest of the sheet is empty, as a new array is
@@ -111,8 +117,7 @@ public static class SpriteSheetCache
                 writer.Write(e.Bounds.Width);
                 writer.Write(e.Bounds.Height);
                 writer.Write(e.UvInset);
-                WriteRect(writer, e.Interior.Clear);
-                WriteRect(writer, e.Interior.Solid);
+                foreach (var r in Rects(e.Interior)) WriteRect(writer, r);
             }
             writer.Write(bytes);
             writer.Write(Checksum(entries, sheet.UsedHeight, bytes));
@@ -149,11 +154,14 @@ public static class SpriteSheetCache
         var layout = new StringBuilder().Append(usedHeight);
         foreach (var e in entries) layout.Append('|').Append(e.Key).Append(',').Append(e.Bounds.X).Append(',').Append(e.Bounds.Y)
             .Append(',').Append(e.Bounds.Width).Append(',').Append(e.Bounds.Height).Append(',').Append(e.UvInset)
-            .Append(',').Append(Bits(e.Interior.Clear)).Append(',').Append(Bits(e.Interior.Solid));
+            .Append(',').AppendJoin(',', Rects(e.Interior).Select(Bits));
         hash.Append(Encoding.UTF8.GetBytes(layout.ToString()));
         hash.Append(pixels);
         return hash.GetHashAndReset();
     }
+
+    // every middle the drawer cuts by, in the order the file keeps them
+    private static PictureRect[] Rects(PictureInterior i) => [i.Clear, i.Solid, i.ClearWide, i.ClearTall, i.SolidWide, i.SolidTall];
 
     private static string Bits(PictureRect r) => string.Create(CultureInfo.InvariantCulture,
         $"{BitConverter.SingleToInt32Bits(r.Left)};{BitConverter.SingleToInt32Bits(r.Top)};{BitConverter.SingleToInt32Bits(r.Right)};{BitConverter.SingleToInt32Bits(r.Bottom)}");
