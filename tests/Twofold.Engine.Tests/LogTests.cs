@@ -36,4 +36,22 @@ public class LogTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    [Fact]
+    public void The_capture_keeps_the_last_lines_in_order_within_its_limit()
+    {
+        var log = new Log { EchoToConsole = false, CaptureLimit = 100 };
+        string Lines() => string.Join(",", log.Captured.Select(e => e.Message));
+        // past its first room and past the limit, the oldest go first
+        for (var i = 0; i < 150; i++) log.Debug(i.ToString());
+        Assert.Equal(string.Join(",", Enumerable.Range(50, 100)), Lines());
+        log.CaptureLimit = 3;
+        log.Warning("w");
+        Assert.Equal("148,149,w", Lines());
+        Assert.Equal(new[] { "w" }, log.Warnings);
+        log.ClearCapture();
+        log.Debug("a");
+        log.Debug("b");
+        Assert.Equal("a,b", Lines());
+    }
 }

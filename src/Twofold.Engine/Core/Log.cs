@@ -15,8 +15,10 @@ public readonly record struct LogEntry(LogLevel Level, string Message);
 public sealed partial class Log
 {
     private readonly object _gate = new();
-    // the last lines for tests to read; a queue, so a full capture drops its oldest line without shifting the rest
-    private readonly Queue<LogEntry> _captured = new();
+    // the last lines for tests to read, oldest first from _head: a ring, so a full capture drops its oldest
+    // line without shifting the rest (and an array, as a queue of this struct is compiled at every start)
+    private LogEntry[] _captured = new LogEntry[64];
+    private int _head, _count;
     private StreamWriter? _file;
     private string? _filePath;
     private readonly HashSet<string> _told = new(StringComparer.Ordinal);
@@ -53,14 +55,45 @@ public sealed partial class Log
 
     public IReadOnlyList<LogEntry> Captured
     {
-        get { lock (_gate) return _captured.ToArray(); }
+        get
+        {
+            lock (_gate)
+            {
+                var lines = new LogEntry[_count];
+                for (var i = 0; i < _count; i++) lines[i] = _captured[(_head + i) % _captured.Length];
+                return lines;
+            }
+        }
     }
 
     public IEnumerable<string> Warnings => Captured.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message);
 
     public void ClearCapture()
     {
-        lock (_gate) _captured.Clear();
+        lock (_gate)
+        {
+            Array.Clear(_captured);
+            _head = _count = 0;
+        }
+    }
+
+    // under the gate
+    private void Capture(LogEntry line)
+    {
+        for (var limit = Math.Max(1, CaptureLimit); _count >= limit; _count--)
+        {
+            _captured[_head] = default;
+            _head = (_head + 1) % _captured.Length;
+        }
+        if (_count == _captured.Length)
+        {
+            var bigger = new LogEntry[_captured.Length * 2];
+            for (var i = 0; i < _count; i++) bigger[i] = _captured[(_head + i) % _captured.Length];
+            _captured = bigger;
+            _head = 0;
+        }
+        _captured[(_head + _count) % _captured.Length] = line;
+        _count++;
     }
 
     /// <summary>Appends to a log file from now on. A file that cannot be opened leaves the log on the console.</summary>
@@ -101,8 +134,7 @@ public sealed partial class Log
         if (level == LogLevel.Debug && !WantsDebug) return;
         lock (_gate)
         {
-            while (_captured.Count >= Math.Max(1, CaptureLimit)) _captured.Dequeue();
-            _captured.Enqueue(new LogEntry(level, message));
+            Capture(new LogEntry(level, message));
             if (level != LogLevel.Warning && !ShowDebug) return;
             var line = level == LogLevel.Warning ? "warning: " + message : message;
             try { _file?.WriteLine(line); } catch (IOException) { /* a full disk must not stop the game */ }

@@ -17,15 +17,15 @@ public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Posi
 /// </summary>
 public sealed class InputState
 {
-    private readonly List<InputEvent> _queue = new();
-    private readonly List<Touch> _touches = new();
+    private readonly InputEventBuffer _queue = new();
+    private readonly TouchList _touches = new();
     private readonly Dictionary<int, Vector2> _held = new();
     private readonly HashSet<Key> _keysDown = new(), _keysHeld = new(), _keysUp = new();
     private readonly object _gate = new();
     private readonly System.Text.StringBuilder _typed = new();
     // Touch events that would hide an earlier phase of the same finger this frame wait for the next one,
     // so a tap inside one frame still shows "began", then "ended".
-    private readonly List<InputEvent> _carry = new(), _carrying = new();
+    private readonly InputEventBuffer _carry = new(), _carrying = new();
 
 
     public Vector2 MousePosition { get; private set; }
@@ -126,13 +126,14 @@ public sealed class InputState
         _carrying.AddRange(_carry);
         _carry.Clear();
         EventsThisFrame = _carrying.Count;
-        foreach (var e in _carrying) Apply(e);
+        for (var i = 0; i < _carrying.Count; i++) Apply(_carrying[i]);
         _carrying.Clear();
         lock (_gate)
         {
             EventsThisFrame += _queue.Count;
-            foreach (var e in _queue)
+            for (var i = 0; i < _queue.Count; i++)
             {
+                var e = _queue[i];
                 tap?.InputApplied(e);
                 Apply(e);
             }
@@ -236,8 +237,8 @@ public sealed class InputState
 
     private bool IsCarried(int id)
     {
-        foreach (var c in _carry)
-            if (c.Id == id) return true;
+        for (var i = 0; i < _carry.Count; i++)
+            if (_carry[i].Id == id) return true;
         return false;
     }
 }

@@ -69,7 +69,34 @@ public sealed class CSVMap
         var template = ClassTemplate ?? throw new InvalidOperationException("CSVMap has no record type; call defineColumns first");
         if (!typeof(T).IsAssignableFrom(template))
             throw new InvalidOperationException($"CSVMap makes {template.Name} records, not {typeof(T).Name}");
+        // the usual table is read here; anything out of the ordinary goes to the CSV library, which reads it
+        // (or refuses it) with its own line numbers and messages
+        if (PlainCsv.TryRead(data, out var headers, out var rows) && TryRecords(template, headers, rows, out List<T> records))
+            return records;
+        return ReadWithLibrary<T>(template, data);
+    }
 
+    private bool TryRecords<T>(Type template, string[] headers, List<string?[]> rows, out List<T> result)
+    {
+        result = new List<T>(rows.Count);
+        var fields = new FieldInfo?[headers.Length];
+        for (var i = 0; i < headers.Length; i++) fields[i] = columnMap.GetValueOrDefault(headers[i]);
+        foreach (var row in rows)
+        {
+            var record = Activator.CreateInstance(template)!;
+            for (var i = 0; i < fields.Length; i++)
+            {
+                if (fields[i] is not { } field || row[i] is not { } text) continue;
+                try { field.SetValue(record, Convert(text, field.FieldType)); }
+                catch (Exception e) when (e is not OutOfMemoryException) { return false; }
+            }
+            result.Add((T)record);
+        }
+        return true;
+    }
+
+    internal List<T> ReadWithLibrary<T>(Type template, string data)
+    {
         var result = new List<T>();
         using var reader = CsvReader.FromText(data, Dialect);
         var fields = reader.Headers.Select(name => columnMap.GetValueOrDefault(name)).ToArray();
@@ -80,31 +107,30 @@ public sealed class CSVMap
             {
                 var field = fields[i];
                 if (field is null || reader.IsEmpty(i)) continue;
-                field.SetValue(record, Convert(reader.GetString(i), field, reader));
+                var text = reader.GetString(i);
+                object? value;
+                try { value = Convert(text, field.FieldType); }
+                // a converter may throw anything for text it cannot read; every such cell fails the table
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    throw new CsvFormatException(
+                        $"line {reader.LineNumber}: \"{text}\" in column {field.Name} is not a valid {field.FieldType.Name}",
+                        reader.RowNumber + 1, 0, e);
+                }
+                field.SetValue(record, value);
             }
             result.Add((T)record);
         }
         return result;
     }
 
-    private static object? Convert(string text, FieldInfo field, CsvReader reader)
+    private static object? Convert(string text, Type type)
     {
-        var type = field.FieldType;
-        try
-        {
-            if (type == typeof(int)) return int.Parse(text, WholeNumber, CultureInfo.InvariantCulture);
-            if (type == typeof(string)) return text;
-            if (type == typeof(long)) return long.Parse(text, WholeNumber, CultureInfo.InvariantCulture);
-            if (type == typeof(float)) return float.Parse(text, DecimalNumber, CultureInfo.InvariantCulture);
-            if (type == typeof(double)) return double.Parse(text, DecimalNumber, CultureInfo.InvariantCulture);
-            return TypeDescriptor.GetConverter(type).ConvertFromInvariantString(text);
-        }
-        // a converter may throw anything for text it cannot read; every such cell fails the table
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            throw new CsvFormatException(
-                $"line {reader.LineNumber}: \"{text}\" in column {field.Name} is not a valid {type.Name}",
-                reader.RowNumber + 1, 0, e);
-        }
+        if (type == typeof(int)) return int.Parse(text, WholeNumber, CultureInfo.InvariantCulture);
+        if (type == typeof(string)) return text;
+        if (type == typeof(long)) return long.Parse(text, WholeNumber, CultureInfo.InvariantCulture);
+        if (type == typeof(float)) return float.Parse(text, DecimalNumber, CultureInfo.InvariantCulture);
+        if (type == typeof(double)) return double.Parse(text, DecimalNumber, CultureInfo.InvariantCulture);
+        return TypeDescriptor.GetConverter(type).ConvertFromInvariantString(text);
     }
 }

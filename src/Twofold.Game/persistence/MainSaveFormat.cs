@@ -5,8 +5,9 @@ namespace Twofold.Game;
 
 /// <summary>
 /// The save file's bytes: one <see cref="MainSave"/> as an MS-NRBF class record. Written by our own
-/// writer; read with the NRBF decoder, accepting only the exact class shape below, so that a file from
-/// disk never reaches a general-purpose object deserializer.
+/// writer; a file exactly as that writer makes it is read back directly, any other with the NRBF decoder,
+/// accepting only the exact class shape below, so that a file from disk never reaches a general-purpose
+/// object deserializer.
 /// </summary>
 public static class MainSaveFormat
 {
@@ -125,6 +126,18 @@ public static class MainSaveFormat
             problem = $"file is {bytes.Length} bytes, above the limit of {MaxFileSize}";
             return null;
         }
+        // a file as our own writer makes it is read without the general decoder and the metadata libraries it loads
+        if (ReadOwn(bytes) is { } own)
+        {
+            problem = "";
+            return own;
+        }
+        return ReadWithDecoder(bytes, out problem);
+    }
+
+    /// <summary>As <see cref="Read"/>, always through the NRBF decoder: for any file that is not byte for byte our own writer's.</summary>
+    internal static MainSave? ReadWithDecoder(ReadOnlySpan<byte> bytes, out string problem)
+    {
         try
         {
             if (CheckLayout(bytes) is string layout)
@@ -158,6 +171,108 @@ public static class MainSaveFormat
             // The decoder reports damage with several exception types; all of them mean an unreadable file.
             problem = $"unreadable ({e.GetType().Name}: {e.Message})";
             return null;
+        }
+    }
+
+    /// <summary>
+    /// The record when <paramref name="bytes"/> are exactly what <see cref="Write"/> gives for it (read back and
+    /// written again, the two must match byte for byte); otherwise null, and the decoder has the last word.
+    /// </summary>
+    internal static MainSave? ReadOwn(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length > MaxFileSize || !bytes.StartsWith(Head)) return null;
+        var r = new OwnReader(bytes[Head.Length..]);
+        // the references to the two string arrays, the two strings, the reference to the int array, the ints
+        if (!r.Skip(MemberReferenceSize * 2) || !r.StringValue(out var spawnTypes) || !r.StringValue(out var spawn)
+            || !r.Skip(MemberReferenceSize))
+            return null;
+        var ints = new int[Ints.Length];
+        for (var i = 0; i < ints.Length; i++)
+            if (!r.Int32(out ints[i])) return null;
+        if (!r.StringArray(out var slots) || !r.StringArray(out var types) || !r.Int32Array(out var points)) return null;
+        var save = new MainSave { slots = slots, SlotsCardTypes = types, SpawnCardTypes = spawnTypes, spawn = spawn, PowerupPoints = points };
+        for (var i = 0; i < ints.Length; i++) Ints[i].Set(save, ints[i]);
+        try
+        {
+            return Encode(save).SequenceEqual(bytes) ? save : null;
+        }
+        catch (ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    private const int MemberReferenceSize = 5;
+
+    // reads the values in the order our writer puts them; ids and record kinds are checked by writing again
+    private ref struct OwnReader(ReadOnlySpan<byte> bytes)
+    {
+        private static readonly UTF8Encoding Strict = new(false, true);
+        private ReadOnlySpan<byte> _rest = bytes;
+
+        public bool Skip(int count)
+        {
+            if (_rest.Length < count) return false;
+            _rest = _rest[count..];
+            return true;
+        }
+
+        public bool Int32(out int value)
+        {
+            value = 0;
+            if (_rest.Length < 4) return false;
+            value = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(_rest);
+            _rest = _rest[4..];
+            return true;
+        }
+
+        // null, or a string with an id of its own
+        public bool StringValue(out string? value)
+        {
+            value = null;
+            if (_rest.IsEmpty) return false;
+            var kind = _rest[0];
+            _rest = _rest[1..];
+            if (kind == 10) return true;
+            return kind == 6 && Skip(4) && String(out value);
+        }
+
+        public bool StringArray(out string?[] items)
+        {
+            items = new string?[ArrayLength];
+            if (!Skip(1 + 4) || !Int32(out var count) || count != ArrayLength) return false;
+            for (var i = 0; i < ArrayLength; i++)
+                if (!StringValue(out items[i])) return false;
+            return true;
+        }
+
+        public bool Int32Array(out int[] items)
+        {
+            items = new int[ArrayLength];
+            if (!Skip(1 + 4) || !Int32(out var count) || count != ArrayLength || !Skip(1)) return false;
+            for (var i = 0; i < ArrayLength; i++)
+                if (!Int32(out items[i])) return false;
+            return true;
+        }
+
+        // a 7-bit encoded length, then that many bytes of UTF-8
+        private bool String(out string? value)
+        {
+            value = null;
+            var length = 0;
+            for (var shift = 0; ; shift += 7)
+            {
+                if (_rest.IsEmpty || shift > 28) return false;
+                var b = _rest[0];
+                _rest = _rest[1..];
+                length |= (b & 0x7f) << shift;
+                if (b < 0x80) break;
+            }
+            if (length < 0 || _rest.Length < length) return false;
+            try { value = Strict.GetString(_rest[..length]); }
+            catch (DecoderFallbackException) { return false; }
+            _rest = _rest[length..];
+            return true;
         }
     }
 

@@ -21,7 +21,7 @@ public sealed class AspectRatioSettings
         PropertyNameCaseInsensitive = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
-        Converters = { new JsonStringEnumConverter() },
+        Converters = { new EnumNameConverter<AspectRatioX.AspectRatio>() },
     };
 
     public List<AspectDatum> AspectRatioData = new();

@@ -21,7 +21,7 @@ public static class ThemeSettingsLoader
         TypeInfoResolver = GameJsonTypes.Default,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
-        Converters = { new ColorJsonConverter(), new JsonStringEnumConverter() },
+        Converters = { new ColorJsonConverter(), new EnumNameConverter<UnlockType>() },
     };
 
     private static readonly HashSet<string> KnownSprites = new(Sprites.All, StringComparer.Ordinal);

@@ -48,6 +48,47 @@ public class CsvTableTests
     public void A_malformed_table_fails_whole(string csv) =>
         Assert.Throws<CsvFormatException>(() => Rows(csv));
 
+    // the start path reads tables itself and leaves anything unusual to the library: both must agree on
+    // every table, rows or refusal alike (the message too)
+    private static string Outcome(Func<List<I18nGDS>> read)
+    {
+        try { return string.Join(" | ", read().Select(r => $"{r.KEY ?? "null"}={r.CONTENT ?? "null"}")); }
+        catch (CsvFormatException e) { return "refused: " + e.Message; }
+    }
+
+    private static void SameAsLibrary(string csv)
+    {
+        var map = new CSVMap(typeof(I18nGDS));
+        Assert.Equal(Outcome(() => map.ReadWithLibrary<I18nGDS>(typeof(I18nGDS), csv)), Outcome(() => map.loadCsvFromString<I18nGDS>(csv)));
+    }
+
+    public static TheoryData<string> Unusual => new()
+    {
+        "KEY,CONTENT\nk\n", "KEY,CONTENT\nk,v,w\n", "KEY,CONTENT\nk,\"open\n", "KEY,CONTENT\nk,\"closed\"then\n",
+        "KEY,CONTENT\nk,a \"stray\" quote\n", "KEY,CONTENT\nk,\tv\t\n", "KEY,CONTENT\nk,\u00a0v\u00a0\n", "KEY,CONTENT\nk,   \n",
+        "KEY,CONTENT\n   \nk,v", "KEY,CONTENT\rk,v", "KEY,CONTENT\nk,v\r", "KEY,CONTENT\nk,\"a\r\nb\"\n", "KEY,CONTENT\nk,  \"v\"  \n",
+        "KEY,CONTENT\nk,", "KEY,CONTENT\nk,\r\n", " KEY , CONTENT \nk,v", "\"KEY\",CONTENT\nk,v", ",CONTENT\nk,v", "  #k,v\nKEY,CONTENT",
+        "KEY,CONTENT\n#c\r\nk,v\r\n", "\uFEFFKEY,CONTENT\nk,v",
+    };
+
+    [Theory]
+    [MemberData(nameof(Unusual))]
+    public void Unusual_tables_read_as_the_library_reads_them(string csv) => SameAsLibrary(csv);
+
+    [Fact]
+    public void Every_shipped_table_is_read_without_the_library_and_as_it_reads_it()
+    {
+        var tables = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "resources", "GDS"), "*.csv");
+        Assert.NotEmpty(tables);
+        foreach (var path in tables)
+        {
+            var csv = File.ReadAllText(path);
+            Assert.True(PlainCsv.TryRead(csv, out _, out _), Path.GetFileName(path));
+            SameAsLibrary(csv);
+        }
+        foreach (var (csv, _) in Tables.Select(t => ((string)t[0], (string)t[1]))) SameAsLibrary(csv);
+    }
+
     public sealed class Cells
     {
         public int count;

@@ -34,6 +34,26 @@ public sealed class SaveFileFuzzTests
         Assert.InRange(accepted, 1, Valid.Length * 4 - 1);
     }
 
+    // our own files skip the decoder; every damaged one must then read exactly as the decoder reads it
+    [Theory]
+    [MemberData(nameof(SaveRecords.Names), MemberType = typeof(SaveRecords))]
+    public void Own_files_read_directly_and_damaged_ones_as_the_decoder_reads_them(string name)
+    {
+        var valid = MainSaveFormat.Write(SaveRecords.All[name]());
+        Assert.Equal(SaveRecords.Describe(SaveRecords.All[name]()), SaveRecords.Describe(MainSaveFormat.ReadOwn(valid)!));
+        static string Outcome(MainSave? save, string problem) => save is null ? "refused: " + problem : SaveRecords.Describe(save);
+        void Same(byte[] bytes) => Assert.Equal(Outcome(MainSaveFormat.ReadWithDecoder(bytes, out var p), p), Outcome(MainSaveFormat.Read(bytes, out var q), q));
+        for (var length = 0; length <= valid.Length; length++) Same(valid[..length]);
+        Same([.. valid, 0]);
+        foreach (byte mask in new byte[] { 0x01, 0x10, 0x80, 0xFF })
+            for (var i = 0; i < valid.Length; i++)
+            {
+                var bytes = (byte[])valid.Clone();
+                bytes[i] ^= mask;
+                Same(bytes);
+            }
+    }
+
     public static TheoryData<string> ForeignNames => new(Foreign.Keys);
 
     private static readonly Dictionary<string, Func<byte[]>> Foreign = new()
