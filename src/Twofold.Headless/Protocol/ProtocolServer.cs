@@ -14,7 +14,7 @@ namespace Twofold.Headless;
 public sealed class ProtocolServer
 {
     /// <summary>0: framing, frames, pointer, state, quit; 1 to 14 are the game's commands (<see cref="GameProtocol"/>).</summary>
-    public const int ProtocolVersion = 16;
+    public const int ProtocolVersion = 17;
     /// <summary>Longest line accepted; a longer one is refused, not buffered without end.</summary>
     public const int MaxLineLength = 1 << 20;
 
