@@ -552,7 +552,6 @@ public sealed class Card : Component
         if (FTE.IsFTE) FTE.instance.GuidedGameCleared();
     }
 
-    /// <summary>Starts the column clear at this card itself.</summary>
     /// <summary>Sorting layer of the celebrated 2048 and its card back: above every card of the board.</summary>
     public const int CelebrationLayer = 2;
 
@@ -568,6 +567,7 @@ public sealed class Card : Component
         renderers.Clear();
     }
 
+    /// <summary>Starts the column clear at this card itself.</summary>
     public void StartClearRow() => StartRoutine(ClearRow());
 
     /// <summary>Flips this card away after a pause, then goes on with the card it rests on, down to the base.</summary>

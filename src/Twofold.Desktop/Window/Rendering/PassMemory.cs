@@ -17,56 +17,73 @@ public enum PassChange
     Picture,
 }
 
+/// <summary>A pass kept as it was drawn, its vertices and indices, to tell whether another is the same.</summary>
+public sealed class KeptPass(int maxVertices, int maxIndices)
+{
+    private readonly VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[maxVertices];
+    private readonly short[] _indices = new short[maxIndices];
+    private int _vertexCount = -1, _indexCount;
+
+    /// <summary>Whether a pass is kept (none at first, nor after <see cref="Forget"/>).</summary>
+    public bool Holds => _vertexCount >= 0;
+
+    /// <summary>The kept pass's vertices; -1 while none is kept.</summary>
+    public int VertexCount => _vertexCount;
+
+    public bool SameAs(ReadOnlySpan<VertexPositionColorTexture> vertices, ReadOnlySpan<short> indices) =>
+        vertices.Length == _vertexCount && indices.Length == _indexCount
+        && MemoryMarshal.AsBytes(vertices).SequenceEqual(MemoryMarshal.AsBytes(_vertices.AsSpan(0, _vertexCount)))
+        && indices.SequenceEqual(_indices.AsSpan(0, _indexCount));
+
+    public void Keep(ReadOnlySpan<VertexPositionColorTexture> vertices, ReadOnlySpan<short> indices)
+    {
+        vertices.CopyTo(_vertices);
+        indices.CopyTo(_indices);
+        _vertexCount = vertices.Length;
+        _indexCount = indices.Length;
+    }
+
+    public void Forget() => _vertexCount = -1;
+}
+
 /// <summary>
 /// The pass last drawn, kept whole and with its low-rate parts taken out, to tell how the next one differs:
 /// not at all, only in what low-rate renderers drew, or in the rest of the picture.
 /// </summary>
 public sealed class PassMemory(int maxVertices, int maxIndices)
 {
-    private readonly VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[maxVertices];
-    private readonly short[] _indices = new short[maxIndices];
-    private int _vertexCount = -1, _indexCount;
-
-    // the rest of the picture, as last drawn and as the pass being looked at
-    private readonly VertexPositionColorTexture[] _still = new VertexPositionColorTexture[maxVertices];
-    private readonly short[] _stillIndices = new short[maxIndices];
-    private int _stillVertices = -1, _stillIndexCount;
+    private readonly KeptPass _whole = new(maxVertices, maxIndices);
+    // the rest of the picture, as last drawn
+    private readonly KeptPass _still = new(maxVertices, maxIndices);
+    // the rest of the pass being looked at
     private readonly VertexPositionColorTexture[] _scratch = new VertexPositionColorTexture[maxVertices];
     private readonly short[] _scratchIndices = new short[maxIndices];
 
     /// <summary>How a pass differs from the one remembered; <see cref="PassChange.Picture"/> when none is.</summary>
     public PassChange Compare(ReadOnlySpan<VertexPositionColorTexture> vertices, ReadOnlySpan<short> indices, ReadOnlySpan<LowRange> low)
     {
-        if (_vertexCount < 0) return PassChange.Picture;
-        if (Same(vertices, indices, _vertices.AsSpan(0, _vertexCount), _indices.AsSpan(0, _indexCount))) return PassChange.None;
+        if (!_whole.Holds) return PassChange.Picture;
+        if (_whole.SameAs(vertices, indices)) return PassChange.None;
         // neither has low-rate parts: what differs is the picture
-        if (low.IsEmpty && _stillVertices == _vertexCount) return PassChange.Picture;
+        if (low.IsEmpty && _still.VertexCount == _whole.VertexCount) return PassChange.Picture;
         var (nv, ni) = Still(vertices, indices, low, _scratch, _scratchIndices);
-        return Same(_scratch.AsSpan(0, nv), _scratchIndices.AsSpan(0, ni), _still.AsSpan(0, _stillVertices), _stillIndices.AsSpan(0, _stillIndexCount))
-            ? PassChange.LowRateOnly
-            : PassChange.Picture;
+        return _still.SameAs(_scratch.AsSpan(0, nv), _scratchIndices.AsSpan(0, ni)) ? PassChange.LowRateOnly : PassChange.Picture;
     }
 
     /// <summary>Keeps a pass as the one drawn.</summary>
     public void Remember(ReadOnlySpan<VertexPositionColorTexture> vertices, ReadOnlySpan<short> indices, ReadOnlySpan<LowRange> low)
     {
-        vertices.CopyTo(_vertices);
-        indices.CopyTo(_indices);
-        _vertexCount = vertices.Length;
-        _indexCount = indices.Length;
-        (_stillVertices, _stillIndexCount) = Still(vertices, indices, low, _still, _stillIndices);
+        _whole.Keep(vertices, indices);
+        var (nv, ni) = Still(vertices, indices, low, _scratch, _scratchIndices);
+        _still.Keep(_scratch.AsSpan(0, nv), _scratchIndices.AsSpan(0, ni));
     }
 
     /// <summary>Forgets the pass drawn, so the next one differs in the picture whatever it holds.</summary>
     public void Forget()
     {
-        _vertexCount = -1;
-        _stillVertices = -1;
+        _whole.Forget();
+        _still.Forget();
     }
-
-    private static bool Same(ReadOnlySpan<VertexPositionColorTexture> v, ReadOnlySpan<short> ix, ReadOnlySpan<VertexPositionColorTexture> w, ReadOnlySpan<short> jx) =>
-        v.Length == w.Length && ix.Length == jx.Length
-        && MemoryMarshal.AsBytes(v).SequenceEqual(MemoryMarshal.AsBytes(w)) && ix.SequenceEqual(jx);
 
     // The pass with its low-rate parts taken out: the indices of the rest shift down by the vertices taken
     // out before them, so a hand that gains or loses a triangle leaves the rest as it was.

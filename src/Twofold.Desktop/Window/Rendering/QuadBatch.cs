@@ -24,23 +24,14 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         public readonly VertexPositionColorTexture[] Vertices = new VertexPositionColorTexture[vertices];
         public readonly short[] Indices = new short[vertices * 3];
         public int VertexCount, IndexCount;
-        public readonly VertexPositionColorTexture[] Presented = new VertexPositionColorTexture[presented];
-        public readonly short[] PresentedIndices = new short[presented * 3];
-        public int PresentedVertices = -1, PresentedIndexCount;
+        // what was presented last, for a layer that is compared whole
+        public readonly KeptPass? Presented = presented > 0 ? new KeptPass(presented, presented * 3) : null;
 
         public bool Fits(int vertices, int indices) => VertexCount + vertices <= Vertices.Length && IndexCount + indices <= Indices.Length;
 
-        public bool SameAsPresented() => VertexCount == PresentedVertices && IndexCount == PresentedIndexCount
-            && MemoryMarshal.AsBytes(Vertices.AsSpan(0, VertexCount)).SequenceEqual(MemoryMarshal.AsBytes(Presented.AsSpan(0, VertexCount)))
-            && Indices.AsSpan(0, IndexCount).SequenceEqual(PresentedIndices.AsSpan(0, IndexCount));
+        public bool SameAsPresented() => Presented!.SameAs(Vertices.AsSpan(0, VertexCount), Indices.AsSpan(0, IndexCount));
 
-        public void KeepAsPresented()
-        {
-            Vertices.AsSpan(0, VertexCount).CopyTo(Presented);
-            Indices.AsSpan(0, IndexCount).CopyTo(PresentedIndices);
-            PresentedVertices = VertexCount;
-            PresentedIndexCount = IndexCount;
-        }
+        public void KeepAsPresented() => Presented!.Keep(Vertices.AsSpan(0, VertexCount), Indices.AsSpan(0, IndexCount));
 
         public void Clear() => VertexCount = IndexCount = 0;
     }
@@ -201,7 +192,7 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
     public void ForgetLastPass()
     {
         _drawn.Forget();
-        _opaque.PresentedVertices = -1;
+        _opaque.Presented!.Forget();
     }
 
     /// <summary>A colour of the game, its alpha times <paramref name="alpha"/>, as the premultiplied colour the batch takes.</summary>
